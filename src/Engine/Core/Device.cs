@@ -1,0 +1,51 @@
+namespace FareRush.Engine;
+
+/// <summary>Opens web addresses for the game; the desktop one hands them to the system's opener.</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>The device the game runs on: screen, safe area, quitting, opening addresses.</summary>
+public sealed class Device
+{
+    readonly List<string> _opened = new();
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public float Dpi { get; set; } = 96f;
+
+    /// <summary>Safe area in pixels (x, y, width, height); the whole screen on a desktop.</summary>
+    public (float X, float Y, float Width, float Height) SafeArea => (0, 0, ScreenWidth, ScreenHeight);
+
+    public int SleepTimeout { get; set; } = -1;
+    public bool QuitRequested { get; private set; }
+    public IUrlOpener? UrlOpener { get; set; }
+
+    /// <summary>Addresses the game asked to open this run, newest last.</summary>
+    public IReadOnlyList<string> OpenedUrls => _opened;
+    public int Vibrations { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+    public void Vibrate() => Vibrations++;
+
+    /// <summary>Opens an http or https address; anything else is refused and logged.</summary>
+    public bool OpenUrl(string url, DebugLog? log = null)
+    {
+        if (!IsWebAddress(url))
+        {
+            log?.Warning($"Refused to open '{url}': only http and https addresses open");
+            return false;
+        }
+        _opened.Add(url);
+        try { UrlOpener?.Open(url); }
+        catch (Exception e) { log?.Warning($"Could not open '{url}': {e.Message}"); }
+        return true;
+    }
+
+    public static bool IsWebAddress(string? url) =>
+        url != null
+        && Uri.TryCreate(url, UriKind.Absolute, out var u)
+        && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(u.Host);
+}

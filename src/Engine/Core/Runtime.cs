@@ -1,0 +1,294 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace FareRush.Engine;
+
+/// <summary>Settings a host gives the runtime when it creates one.</summary>
+public sealed record RuntimeOptions
+{
+    public IPreferences? Prefs { get; init; }
+    public int Seed { get; init; } = 1;
+    public IFontMetrics? Fonts { get; init; }
+    /// <summary>Rethrow component exceptions instead of logging them (tests want to see them).</summary>
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>
+/// The headless component runtime: holds the scene's objects and services and runs one frame at a
+/// time in the fixed order every component relies on (see <see cref="Frame"/>).
+/// </summary>
+public sealed class Runtime
+{
+    readonly List<SceneObject> _objects = new();
+    readonly bool _rethrow;
+    long _serial;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        _rethrow = options.RethrowExceptions;
+        Log = new DebugLog();
+        Time = new Time();
+        Log.UseClock(() => Time.RealTime);
+        Prefs = options.Prefs ?? new MemoryPreferences();
+        Random = new GameRandom(options.Seed);
+        Fonts = options.Fonts ?? new ApproximateFontMetrics();
+        Lifecycle = new Lifecycle(this);
+        Sequences = new SequenceScheduler(this);
+        Scenes = new SceneManager(this);
+        Ui = new UiSystem(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    public Time Time { get; }
+    public DebugLog Log { get; }
+    public IPreferences Prefs { get; set; }
+    public GameRandom Random { get; }
+    public IFontMetrics Fonts { get; set; }
+    public InputState Input { get; } = new();
+    public Device Device { get; } = new();
+    public AudioListener Audio { get; } = new();
+    public RenderSettings RenderSettings { get; set; } = new();
+    public Lifecycle Lifecycle { get; }
+    public SequenceScheduler Sequences { get; }
+    public SceneManager Scenes { get; }
+    public UiSystem Ui { get; }
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Awoken components in creation order; the frame callbacks walk this list.</summary>
+    internal List<Component> Components { get; } = new();
+    public IReadOnlyList<Component> AllComponents => Components;
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Drawing of the frame (the backend's); runs between the late update and the end of the frame.</summary>
+    public Action<Runtime>? Renderer { get; set; }
+
+    /// <summary>Exceptions thrown by components and sequences this run, newest last.</summary>
+    public List<Exception> Exceptions { get; } = new();
+
+    /// <summary>Shared values services leave for each other (the running game's settings, say).</summary>
+    public Dictionary<string, object> Services { get; } = new();
+
+    internal long NextSerial() => ++_serial;
+
+    // ---------------------------------------------------------------- objects
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        _objects.Add(o);
+        if (parent != null) o.Transform.SetParent(parent.Transform, keepWorld: false);
+        return o;
+    }
+
+    public SceneObject CreateObject(string name, Vector3 position, SceneObject? parent = null)
+    {
+        var o = CreateObject(name, parent);
+        o.Transform.LocalPosition = position;
+        return o;
+    }
+
+    /// <summary>Keeps a root object (and its children) through scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject o)
+    {
+        var root = o;
+        while (root.Transform.Parent != null) root = root.Transform.Parent.Object;
+        root.Persistent = true;
+    }
+
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed) return;
+        if (o.ActiveInHierarchy) Lifecycle.Deactivated(o);
+        DestroyTree(o);
+        o.Transform.SetParentRaw(null);
+    }
+
+    void DestroyTree(SceneObject o)
+    {
+        foreach (var child in o.Transform.Children.ToArray()) DestroyTree(child.Object);
+        foreach (var c in o.Components.ToArray())
+        {
+            Lifecycle.Destroyed(c);
+            o.RemoveComponent(c);
+        }
+        o.IsDestroyed = true;
+        _objects.Remove(o);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        Lifecycle.Destroyed(c);
+        c.Object.RemoveComponent(c);
+    }
+
+    /// <summary>The first active object with the tag, in creation order.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Every active object with the tag, in creation order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag) =>
+        _objects.Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+
+    /// <summary>The first active object with the name.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>The first object with the name, shown or hidden.</summary>
+    public SceneObject? FindAny(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name) return o;
+        return null;
+    }
+
+    public IEnumerable<T> FindComponents<T>() where T : class => Components.OfType<T>();
+    public T? FindComponent<T>() where T : class => Components.OfType<T>().FirstOrDefault();
+
+    /// <summary>
+    /// Creates a copy of a template object and its children. Component fields that point into the
+    /// template's own tree are pointed at the copy's counterparts; anything else is shared.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Vector3? position = null, Quaternion? rotation = null, SceneObject? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(template, parent, map);
+        foreach (var (from, to) in map.ToArray())
+            if (from is Component) RemapFields((Component)to, map);
+        if (position is { } p) copy.Transform.Position = p;
+        if (rotation is { } r) copy.Transform.Rotation = r;
+        if (template.ActiveSelf) copy.SetActive(true);
+        return copy;
+    }
+
+    SceneObject CopyTree(SceneObject src, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var o = new SceneObject(this, src.Name) { Tag = src.Tag };
+        o.SetActiveRaw(false);
+        _objects.Add(o);
+        map[src] = o;
+        map[src.Transform] = o.Transform;
+        if (parent != null) o.Transform.SetParent(parent.Transform, keepWorld: false);
+        o.Transform.LocalPosition = src.Transform.LocalPosition;
+        o.Transform.LocalRotation = src.Transform.LocalRotation;
+        o.Transform.LocalScale = src.Transform.LocalScale;
+        foreach (var c in src.Components)
+        {
+            var clone = c.CloneForTemplate();
+            map[c] = clone;
+            o.AddComponent(clone);
+        }
+        foreach (var child in src.Transform.Children)
+        {
+            var cc = CopyTree(child.Object, o, map);
+            if (child.Object.ActiveSelf) cc.SetActiveRaw(true);
+        }
+        return o;
+    }
+
+    static void RemapFields(Component c, Dictionary<object, object> map)
+    {
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var v = f.GetValue(c);
+                if (v == null) continue;
+                if (map.TryGetValue(v, out var mapped)) f.SetValue(c, mapped);
+                else if (v is ICopyOnInstantiate copyable) f.SetValue(c, copyable.Copy());
+            }
+        }
+    }
+
+    internal void UnloadSceneObjects()
+    {
+        foreach (var o in _objects.ToArray())
+            if (!o.IsDestroyed && o.Transform.Parent == null && !o.Persistent) Destroy(o);
+        Ui.Reset();
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>
+    /// Runs one frame: time, fixed physics steps, first-frame calls, UI events, each-frame calls,
+    /// sequences, late calls, drawing, end-of-frame sequences and a requested scene load.
+    /// The host polls input into <see cref="Input"/> before calling this.
+    /// </summary>
+    public void Frame(float realStep)
+    {
+        Time.BeginFrame(realStep);
+
+        int steps = 0;
+        while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-7 && Time.FixedDeltaTime > 0)
+        {
+            Time.FixedAccumulator -= Time.FixedDeltaTime;
+            if (++steps > 16) { Time.FixedAccumulator = 0; break; } // never spiral after a stall
+            FixedStep();
+        }
+
+        Lifecycle.RunStarts();
+        Ui.Process();
+
+        foreach (var c in Components.ToArray())
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, c.Update);
+
+        Sequences.ResumeFrame();
+
+        foreach (var c in Components.ToArray())
+            if (c.Started && c.IsActiveAndEnabled) Guard(c, c.LateUpdate);
+
+        Renderer?.Invoke(this);
+
+        Sequences.ResumeEndOfFrame();
+        Scenes.ApplyPending();
+    }
+
+    void FixedStep()
+    {
+        Time.InFixedStep = true;
+        try
+        {
+            foreach (var c in Components.ToArray())
+                if (c.Started && c.IsActiveAndEnabled) Guard(c, c.FixedUpdate);
+            try { Physics.Step(Time.FixedDeltaTime); }
+            catch (Exception e) { Log.Error($"Physics step failed: {e}"); ReportException(e); }
+            Sequences.ResumeFixedStep();
+        }
+        finally { Time.InFixedStep = false; }
+    }
+
+    internal void Guard(Component c, Action call)
+    {
+        try { call(); }
+        catch (Exception e)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Object.Name}' threw: {e}");
+            ReportException(e);
+        }
+    }
+
+    internal void ReportException(Exception e)
+    {
+        Exceptions.Add(e);
+        if (Exceptions.Count > 100) Exceptions.RemoveAt(0);
+        if (_rethrow) throw new ComponentException(e);
+    }
+}
+
+/// <summary>A component's exception, rethrown for tests that ask to see them.</summary>
+public sealed class ComponentException(Exception inner) : Exception(inner.Message, inner);
+
+/// <summary>Values that a template copy gets its own copy of (button events, say).</summary>
+public interface ICopyOnInstantiate
+{
+    object Copy();
+}

@@ -1,0 +1,75 @@
+namespace FareRush.Engine;
+
+/// <summary>Builds a scene's objects into the runtime.</summary>
+public delegate void SceneBuilder(Runtime runtime);
+
+/// <summary>Scenes registered by name and build position; a load happens at the end of the frame.</summary>
+public sealed class SceneManager
+{
+    readonly Runtime _rt;
+    readonly List<(string Name, SceneBuilder Build)> _scenes = new();
+    string? _pending;
+
+    internal SceneManager(Runtime rt) => _rt = rt;
+
+    public string ActiveSceneName { get; private set; } = "";
+    public int ActiveBuildIndex => IndexOf(ActiveSceneName);
+    public int SceneCount => _scenes.Count;
+    public string? PendingLoad => _pending;
+    public int LoadsCompleted { get; private set; }
+
+    /// <summary>Fires after a scene has been built, with its name.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public void Register(string name, SceneBuilder build)
+    {
+        if (IndexOf(name) >= 0) throw new InvalidOperationException($"Scene '{name}' is registered twice");
+        _scenes.Add((name, build));
+    }
+
+    public int IndexOf(string name) => _scenes.FindIndex(s => s.Name == name);
+    public string NameAt(int index) => _scenes[index].Name;
+    public bool Has(string name) => IndexOf(name) >= 0;
+
+    /// <summary>Asks for a scene by name; it is built at the end of this frame. An unknown name is logged and ignored.</summary>
+    public void Load(string name)
+    {
+        if (!Has(name))
+        {
+            _rt.Log.Error($"Scene '{name}' couldn't be loaded because it is not registered");
+            return;
+        }
+        _pending = name;
+    }
+
+    public void Load(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _scenes.Count)
+        {
+            _rt.Log.Error($"Scene with build index {buildIndex} couldn't be loaded");
+            return;
+        }
+        _pending = _scenes[buildIndex].Name;
+    }
+
+    public void ReloadActive() => Load(ActiveSceneName);
+
+    /// <summary>Loads at once; for hosts before the first frame, and for tests.</summary>
+    public void LoadNow(string name)
+    {
+        _pending = name;
+        ApplyPending();
+    }
+
+    internal void ApplyPending()
+    {
+        if (_pending == null) return;
+        var name = _pending;
+        _pending = null;
+        _rt.UnloadSceneObjects();
+        ActiveSceneName = name;
+        _scenes[IndexOf(name)].Build(_rt);
+        LoadsCompleted++;
+        SceneLoaded?.Invoke(name);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace FareRush.Engine;
+
+public enum Key
+{
+    None, Escape, Enter, Space, Backspace, Tab,
+    Up, Down, Left, Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+    LeftShift, RightShift, LeftControl, RightControl, F1, F2, F3, F12, Minus, Equal, PageUp, PageDown,
+}
+
+public enum PointerButton { Left, Right, Middle }
+
+public enum PadButton { South, East, West, North, Start, Select, LeftShoulder, RightShoulder }
+
+/// <summary>
+/// What the player is doing this frame. The backend (or a test) writes the raw state before the
+/// frame; components read it. Pointer positions are in screen pixels, y down.
+/// </summary>
+public sealed class InputState
+{
+    readonly HashSet<Key> _down = new(), _pressed = new(), _released = new();
+    readonly bool[] _pointerDown = new bool[3], _pointerPressed = new bool[3], _pointerReleased = new bool[3];
+    readonly HashSet<PadButton> _padDown = new(), _padPressed = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    public float Wheel { get; private set; }
+
+    /// <summary>Gamepad left stick (x right, y down) and triggers (0 to 1).</summary>
+    public Vector2 PadStick { get; private set; }
+    public float PadLeftTrigger { get; private set; }
+    public float PadRightTrigger { get; private set; }
+    public bool PadConnected { get; private set; }
+
+    /// <summary>Pixels of pointer movement that make one unit of the "Mouse X" axis.</summary>
+    public float PointerAxisScale { get; set; } = 0.1f;
+
+    public bool GetKey(Key k) => _down.Contains(k);
+    public bool GetKeyDown(Key k) => _pressed.Contains(k);
+    public bool GetKeyUp(Key k) => _released.Contains(k);
+
+    /// <summary>The device's back key: Escape on a desktop.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape);
+
+    public bool GetPointer(PointerButton b = PointerButton.Left) => _pointerDown[(int)b];
+    public bool GetPointerDown(PointerButton b = PointerButton.Left) => _pointerPressed[(int)b];
+    public bool GetPointerUp(PointerButton b = PointerButton.Left) => _pointerReleased[(int)b];
+
+    public bool GetPadButton(PadButton b) => _padDown.Contains(b);
+    public bool GetPadButtonDown(PadButton b) => _padPressed.Contains(b);
+
+    /// <summary>Named axes: "Mouse X", "Mouse Y", "Horizontal", "Vertical".</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Mouse X" => PointerDelta.X * PointerAxisScale,
+        "Mouse Y" => -PointerDelta.Y * PointerAxisScale,
+        "Horizontal" => Math.Clamp((GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0) + PadStick.X, -1, 1),
+        "Vertical" => Math.Clamp((GetKey(Key.Up) || GetKey(Key.W) ? 1 : 0) - (GetKey(Key.Down) || GetKey(Key.S) ? 1 : 0) - PadStick.Y, -1, 1),
+        _ => 0f,
+    };
+
+    // ---- written by the backend or a test, once per frame ----
+
+    /// <summary>Starts a new frame of input: edges from the last frame are cleared.</summary>
+    public void BeginFrame()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        _padPressed.Clear();
+        Array.Clear(_pointerPressed);
+        Array.Clear(_pointerReleased);
+        PointerDelta = Vector2.Zero;
+        Wheel = 0;
+    }
+
+    public void SetKey(Key k, bool down)
+    {
+        if (down && _down.Add(k)) _pressed.Add(k);
+        else if (!down && _down.Remove(k)) _released.Add(k);
+    }
+
+    /// <summary>A tap: down and up in the same frame.</summary>
+    public void TapKey(Key k)
+    {
+        _pressed.Add(k);
+        _released.Add(k);
+    }
+
+    public void SetPointerPosition(Vector2 p)
+    {
+        PointerDelta += p - PointerPosition;
+        PointerPosition = p;
+    }
+
+    public void SetPointerButton(PointerButton b, bool down)
+    {
+        int i = (int)b;
+        if (down && !_pointerDown[i]) _pointerPressed[i] = true;
+        if (!down && _pointerDown[i]) _pointerReleased[i] = true;
+        _pointerDown[i] = down;
+    }
+
+    /// <summary>Pressed and released within one frame (a quick click).</summary>
+    public void ClickPointer(PointerButton b = PointerButton.Left)
+    {
+        _pointerPressed[(int)b] = true;
+        _pointerReleased[(int)b] = true;
+    }
+
+    public void AddWheel(float w) => Wheel += w;
+
+    public void SetPad(bool connected, Vector2 stick, float leftTrigger, float rightTrigger)
+    {
+        PadConnected = connected;
+        PadStick = stick;
+        PadLeftTrigger = leftTrigger;
+        PadRightTrigger = rightTrigger;
+    }
+
+    public void SetPadButton(PadButton b, bool down)
+    {
+        if (down && _padDown.Add(b)) _padPressed.Add(b);
+        else if (!down) _padDown.Remove(b);
+    }
+
+    public IEnumerable<Key> KeysDown => _down;
+}

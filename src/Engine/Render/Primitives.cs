@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace FareRush.Engine;
+
+/// <summary>Simple meshes built in code.</summary>
+public static class Primitives
+{
+    /// <summary>A unit cube centred on the origin: 24 vertices, each face with its own normals and UVs.</summary>
+    public static Mesh Cube()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(Vector3.Zero, Vector3.One, Color.White);
+        return b.Build("cube");
+    }
+
+    public static Mesh Plane(float width, float depth, Color color)
+    {
+        var b = new MeshBuilder();
+        b.AddQuad(new Vector3(-width / 2, 0, -depth / 2), new Vector3(-width / 2, 0, depth / 2),
+                  new Vector3(width / 2, 0, depth / 2), new Vector3(width / 2, 0, -depth / 2), color);
+        return b.Build("plane");
+    }
+}
+
+/// <summary>Collects coloured boxes and quads into one mesh, so static geometry draws in few calls.</summary>
+public sealed class MeshBuilder
+{
+    readonly List<Vector3> _v = new();
+    readonly List<Vector3> _n = new();
+    readonly List<Vector2> _uv = new();
+    readonly List<Color> _c = new();
+    readonly List<int> _t = new();
+
+    public int VertexCount => _v.Count;
+
+    /// <summary>A quad from four corners in counter-clockwise order seen from the front.</summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        int i = _v.Count;
+        _v.AddRange([a, b, c, d]);
+        _n.AddRange([n, n, n, n]);
+        _uv.AddRange([new(0, 1), new(0, 0), new(1, 0), new(1, 1)]);
+        _c.AddRange([color, color, color, color]);
+        _t.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+    }
+
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        int i = _v.Count;
+        _v.AddRange([a, b, c]);
+        _n.AddRange([n, n, n]);
+        _uv.AddRange([new(0, 0), new(1, 0), new(0, 1)]);
+        _c.AddRange([color, color, color]);
+        _t.AddRange([i, i + 1, i + 2]);
+    }
+
+    /// <summary>An axis-aligned box, optionally turned about Y by <paramref name="yawDeg"/>.</summary>
+    public void AddBox(Vector3 center, Vector3 size, Color color, float yawDeg = 0f, bool bottom = true)
+    {
+        var h = size / 2;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * MathX.Deg2Rad);
+        Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), q);
+        AddQuad(P(-1, -1, 1), P(-1, 1, 1), P(1, 1, 1), P(1, -1, 1), color);     // +Z
+        AddQuad(P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), P(-1, -1, -1), color); // -Z
+        AddQuad(P(1, -1, 1), P(1, 1, 1), P(1, 1, -1), P(1, -1, -1), color);     // +X
+        AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1), color); // -X
+        AddQuad(P(-1, 1, 1), P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), color);     // +Y
+        if (bottom) AddQuad(P(-1, -1, -1), P(-1, -1, 1), P(1, -1, 1), P(1, -1, -1), color); // -Y
+    }
+
+    /// <summary>Adds another mesh, moved by <paramref name="m"/> and tinted by <paramref name="tint"/>.</summary>
+    public void AddMesh(Mesh mesh, Matrix4x4 m, Color tint)
+    {
+        int i0 = _v.Count;
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+        {
+            _v.Add(Vector3.Transform(mesh.Vertices[i], m));
+            _n.Add(mesh.Normals != null ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], m)) : Vector3.UnitY);
+            _uv.Add(mesh.UV != null ? mesh.UV[i] : Vector2.Zero);
+            var c = mesh.Colors != null ? mesh.Colors[i] : Color.White;
+            _c.Add(new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+        }
+        foreach (var t in mesh.Triangles) _t.Add(i0 + t);
+    }
+
+    public Mesh Build(string name)
+    {
+        var m = new Mesh
+        {
+            Name = name,
+            Vertices = _v.ToArray(),
+            Normals = _n.ToArray(),
+            UV = _uv.ToArray(),
+            Colors = _c.ToArray(),
+            Triangles = _t.ToArray(),
+        };
+        m.MarkChanged();
+        return m;
+    }
+}

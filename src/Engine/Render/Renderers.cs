@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace FareRush.Engine;
+
+/// <summary>Draws a mesh at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Color Tint { get; set; } = Color.White;
+    public Texture2D? Texture { get; set; }
+
+    /// <summary>Lit by the sun and fogged; off for icons and sky-like things.</summary>
+    public bool Lit { get; set; } = true;
+
+    /// <summary>Static geometry never moves, so the backend may keep its world matrix.</summary>
+    public bool Static { get; set; }
+
+    /// <summary>Layers a camera can choose to see (the mini-map draws only its icons, say).</summary>
+    public int Layer { get; set; } = Layers.Default;
+}
+
+public static class Layers
+{
+    public const int Default = 1;
+    public const int MapIcons = 2;
+    public const int MapOnly = 4;
+    public const int All = ~0;
+}
+
+/// <summary>A view into the world: perspective or orthographic, onto the screen or into a texture.</summary>
+public sealed class Camera : Component
+{
+    public bool Orthographic { get; set; }
+    /// <summary>Half the height of the view in world units, as orthographic cameras measure it.</summary>
+    public float OrthographicSize { get; set; } = 50f;
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.3f;
+    public float Far { get; set; } = 1000f;
+    public Color ClearColor { get; set; } = Color.FromHex(0x9FC9E8);
+    public RenderTexture? TargetTexture { get; set; }
+    public int CullingMask { get; set; } = Layers.Default | Layers.MapIcons;
+    /// <summary>Cameras draw from low depth to high; the highest screen camera is "the" main camera.</summary>
+    public float Depth { get; set; }
+
+    public static Camera? Main(Runtime rt) =>
+        rt.Components.OfType<Camera>().Where(c => c.IsActiveAndEnabled && c.TargetTexture == null)
+            .OrderByDescending(c => c.Depth).FirstOrDefault();
+}
+
+/// <summary>Light and air of the scene: a sun, ambient light and distance fog.</summary>
+public sealed class RenderSettings
+{
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+    public Color Ambient { get; set; } = new(0.42f, 0.45f, 0.52f);
+    public Color FogColor { get; set; } = Color.FromHex(0xB8D4E8);
+    public float FogStart { get; set; } = 120f;
+    public float FogEnd { get; set; } = 420f;
+}
+
+/// <summary>Animation parameters; the backend (or a simple pose script) reads them.</summary>
+public sealed class Animator : Component
+{
+    readonly Dictionary<string, float> _floats = new();
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+}

@@ -1,0 +1,116 @@
+using System.Text;
+
+namespace FareRush.Engine;
+
+/// <summary>
+/// Preferences persisted to one small file. Every write replaces the file atomically: a temporary file
+/// is written and flushed to disk, then renamed over the old one, so a crash leaves the old or the new
+/// content and never half a file. A file that does not parse is moved aside and the store starts empty;
+/// a folder that cannot be written keeps the game going on memory alone.
+/// </summary>
+public sealed class FilePreferences : MemoryPreferences
+{
+    public const string FileName = "prefs.txt";
+    const string Header = "# FareRush preferences v1";
+
+    readonly DebugLog _log;
+    bool _inMemoryOnly;
+
+    public FilePreferences(string folder, DebugLog log)
+    {
+        _log = log;
+        Folder = folder;
+        Path = System.IO.Path.Combine(folder, FileName);
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) { FallBack($"cannot create '{folder}': {e.Message}"); return; }
+        Load();
+    }
+
+    public string Folder { get; }
+    public string Path { get; }
+    public bool InMemoryOnly => _inMemoryOnly;
+
+    /// <summary>For crash tests: called after the temporary file is written and before the rename.</summary>
+    public Action? BeforeRename { get; set; }
+
+    public override void SetInt(string key, int value)
+    {
+        if (!ValidKey(key))
+        {
+            _log.Warning($"Preference key '{key}' has characters the store cannot keep; ignored");
+            return;
+        }
+        base.SetInt(key, value);
+        if (!_inMemoryOnly) Save();
+    }
+
+    static bool ValidKey(string key) =>
+        key.Length > 0 && key.All(c => c != '=' && c != '\n' && c != '\r' && c != '#') && key.Trim() == key;
+
+    void Load()
+    {
+        if (!File.Exists(Path)) return;
+        string text;
+        try { text = File.ReadAllText(Path, Encoding.UTF8); }
+        catch (Exception e) { FallBack($"cannot read '{Path}': {e.Message}"); return; }
+        if (!TryParse(text, out var parsed))
+        {
+            var aside = Path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try { File.Move(Path, aside, overwrite: true); } catch { /* keep going from defaults anyway */ }
+            _log.Warning($"Preferences file was broken; moved it to '{aside}' and started from defaults");
+            return;
+        }
+        foreach (var kv in parsed) Values[kv.Key] = kv.Value;
+    }
+
+    internal static bool TryParse(string text, out Dictionary<string, int> values)
+    {
+        values = new Dictionary<string, int>(StringComparer.Ordinal);
+        var lines = text.Split('\n');
+        if (lines.Length == 0 || lines[0].TrimEnd('\r') != Header) return false;
+        bool sawEnd = false;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimEnd('\r');
+            if (line.Length == 0) continue;
+            if (line == "# end") { sawEnd = true; continue; }
+            if (sawEnd) return false;
+            int eq = line.LastIndexOf('=');
+            if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), System.Globalization.NumberStyles.AllowLeadingSign,
+                    System.Globalization.CultureInfo.InvariantCulture, out var v))
+                return false;
+            values[line[..eq]] = v;
+        }
+        return sawEnd;
+    }
+
+    void Save()
+    {
+        var sb = new StringBuilder(Header).Append('\n');
+        foreach (var kv in Values.OrderBy(k => k.Key, StringComparer.Ordinal))
+            sb.Append(kv.Key).Append('=').Append(kv.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("# end\n");
+        var tmp = Path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeRename?.Invoke();
+            File.Move(tmp, Path, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            FallBack($"cannot write '{Path}': {e.Message}");
+        }
+    }
+
+    void FallBack(string why)
+    {
+        _inMemoryOnly = true;
+        _log.Warning($"Preferences kept in memory only for this run: {why}");
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace FareRush.Engine;
+
+/// <summary>
+/// Root of a UI tree. With a reference resolution the canvas scales with the window, matching the
+/// height; canvas units equal screen pixels when the window has the reference size.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public bool ScaleWithScreen { get; set; } = true;
+    public int SortOrder { get; set; }
+
+    public float ScaleFactor => ScaleWithScreen ? Math.Max(0.1f, Device.ScreenHeight / ReferenceResolution.Y) : 1f;
+
+    /// <summary>The canvas's size in screen pixels.</summary>
+    public Rect PixelRect => new(0, 0, Device.ScreenWidth, Device.ScreenHeight);
+
+    public override void Awake()
+    {
+        var rt = GetComponent<RectTransform>() ?? Object.AddComponent<RectTransform>();
+        rt.RootSize = () => new Vector2(Device.ScreenWidth, Device.ScreenHeight) / ScaleFactor;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+    }
+}
+
+/// <summary>Fades and gates a UI subtree: alpha, interactable, and whether it takes the pointer.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>Alpha of every group from this object up to the canvas, multiplied.</summary>
+    public static float AlphaAt(SceneObject o)
+    {
+        float a = 1f;
+        for (var t = o.Transform; t != null; t = t.Parent)
+            foreach (var g in t.Object.GetComponents<CanvasGroup>())
+                if (g.Enabled) a *= g.Alpha;
+        return a;
+    }
+
+    public static bool InteractableAt(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            foreach (var g in t.Object.GetComponents<CanvasGroup>())
+                if (g.Enabled && !g.Interactable) return false;
+        return true;
+    }
+
+    public static bool BlocksAt(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            foreach (var g in t.Object.GetComponents<CanvasGroup>())
+                if (g.Enabled && !g.BlocksRaycasts) return false;
+        return true;
+    }
+}

@@ -1,0 +1,164 @@
+namespace FareRush.Engine;
+
+/// <summary>Something the player can press; drives its graphic's hover, pressed and disabled looks.</summary>
+public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+{
+    public bool Interactable { get; set; } = true;
+    public Graphic? TargetGraphic { get; set; }
+    public bool Hovered { get; private set; }
+    public bool Pressed { get; private set; }
+
+    public Color HoverTint { get; set; } = new(1.12f, 1.12f, 1.12f);
+    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.7f);
+
+    /// <summary>Interactable and not shut off by a canvas group above it.</summary>
+    public bool IsInteractable => Interactable && CanvasGroup.InteractableAt(Object);
+
+    public override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
+
+    public override void LateUpdate()
+    {
+        if (TargetGraphic == null) return;
+        TargetGraphic.StateTint = !IsInteractable ? DisabledTint : Pressed ? PressedTint : Hovered ? HoverTint : Color.White;
+    }
+
+    public override void OnDisable()
+    {
+        Hovered = Pressed = false;
+        if (TargetGraphic != null) TargetGraphic.StateTint = Color.White;
+    }
+
+    public virtual void OnPointerEnter(PointerEventData data) => Hovered = true;
+    public virtual void OnPointerExit(PointerEventData data) { Hovered = false; Pressed = false; }
+    public virtual void OnPointerDown(PointerEventData data) => Pressed = IsInteractable;
+    public virtual void OnPointerUp(PointerEventData data) => Pressed = false;
+}
+
+/// <summary>A push button; its click event holds the handlers the scene bound to it.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent OnClick { get; } = new();
+
+    /// <summary>Raised on every accepted press, for the click sound.</summary>
+    public static event Action<Button>? AnyClicked;
+
+    public void OnPointerClick(PointerEventData data) => Click();
+
+    /// <summary>Presses the button as a click would: only when it is shown and interactable.</summary>
+    public bool Click()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable) return false;
+        AnyClicked?.Invoke(this);
+        OnClick.Invoke();
+        return true;
+    }
+}
+
+/// <summary>An on/off switch.</summary>
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    bool _isOn;
+
+    public UiEvent<bool> OnValueChanged { get; } = new();
+    /// <summary>The check mark shown while on.</summary>
+    public Graphic? Checkmark { get; set; }
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            if (Checkmark != null) Checkmark.Object.SetActive(value);
+            OnValueChanged.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the state without raising the event (scene set-up).</summary>
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        _isOn = value;
+        if (Checkmark != null) Checkmark.Object.SetActive(value);
+    }
+
+    public void OnPointerClick(PointerEventData data)
+    {
+        if (IsActiveAndEnabled && IsInteractable) IsOn = !IsOn;
+    }
+}
+
+/// <summary>A drop-down list of texts; choosing one raises the value event with its index.</summary>
+public sealed class Dropdown : Selectable, IPointerClickHandler
+{
+    int _value;
+
+    public List<string> Options { get; } = new();
+    public UiEvent<int> OnValueChanged { get; } = new();
+    /// <summary>The label showing the chosen option.</summary>
+    public Text? CaptionText { get; set; }
+    public bool Expanded { get; private set; }
+    /// <summary>First option shown when the list is open (the list scrolls).</summary>
+    public int ScrollOffset { get; set; }
+    public int VisibleOptions { get; set; } = 8;
+
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            int v = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+            if (v == _value) { RefreshCaption(); return; }
+            _value = v;
+            RefreshCaption();
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    public string? SelectedText => _value < Options.Count ? Options[_value] : null;
+
+    public void SetValueWithoutNotify(int value)
+    {
+        _value = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+        RefreshCaption();
+    }
+
+    public void RefreshCaption()
+    {
+        if (CaptionText != null) CaptionText.Value = SelectedText ?? "";
+    }
+
+    public void OnPointerClick(PointerEventData data)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable) return;
+        if (Expanded) Hide();
+        else Show();
+    }
+
+    public void Show()
+    {
+        Expanded = true;
+        ScrollOffset = Math.Clamp(_value - VisibleOptions / 2, 0, Math.Max(0, Options.Count - VisibleOptions));
+        Runtime.Ui.OpenDropdown = this;
+    }
+
+    public void Hide()
+    {
+        Expanded = false;
+        if (Runtime.Ui.OpenDropdown == this) Runtime.Ui.OpenDropdown = null;
+    }
+
+    /// <summary>Chooses an option as the open list would.</summary>
+    public void Choose(int index)
+    {
+        Hide();
+        Value = index;
+    }
+
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        Hide();
+    }
+}

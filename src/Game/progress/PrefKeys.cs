@@ -1,0 +1,22 @@
+namespace FareRush;
+
+/// <summary>Every key the game keeps in the preferences store. No other file spells these out.</summary>
+public static class PrefKeys
+{
+    public const string TotalMoneySaved = "TotalMoneySaved";
+    public const string LevelNo = "LevelNo";
+    public const string CarNo = "CarNo";
+    public const string CarUnlock1 = "CarUnlock1";
+    public const string CarUnlock2 = "CarUnlock2";
+    public const string CarUnlock3 = "CarUnlock3";
+    public const string AgedSaved = "AgedSaved";
+    public const string SavedAge = "SavedAge";
+    public const string Mute = "Mute";
+    public const string Controlvalue = "Controlvalue";
+
+    /// <summary>"SavedLevel" followed by the level number: 1 once that level was finished.</summary>
+    public static string SavedLevel(int level) => "SavedLevel" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Rotation position of main promotion slot <paramref name="slotIndex"/> (0-based).</summary>
+    public static string AdSlot(int slotIndex) => "QPX_ADSlot_" + slotIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
