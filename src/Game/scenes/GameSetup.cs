@@ -9,5 +9,11 @@ public static class GameSetup
     {
         rt.Services[nameof(GameSettings)] = settings;
         rt.Scenes.Register(SceneNames.First, FirstScene.Build);
+        rt.Scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
+        rt.Scenes.Register(SceneNames.Garage, GarageScene.Build);
+        rt.Scenes.Register(SceneNames.Selection, SelectionScene.Build);
+        rt.Scenes.Register(SceneNames.GamePlay, GamePlayScene.Build);
+        // The main menu's play button asks for "Gameplay": it leads to the level selection.
+        rt.Scenes.Register(SceneNames.Gameplay, SelectionScene.Build);
     }
 }
