@@ -9,6 +9,10 @@ public static class PrefKeys
     public const string CarUnlock1 = "CarUnlock1";
     public const string CarUnlock2 = "CarUnlock2";
     public const string CarUnlock3 = "CarUnlock3";
+    // Cars 5 to 7 keep purchase records of their own, so buying one of them does not show the others as bought.
+    public const string CarUnlock4 = "CarUnlock4";
+    public const string CarUnlock5 = "CarUnlock5";
+    public const string CarUnlock6 = "CarUnlock6";
     public const string AgedSaved = "AgedSaved";
     public const string SavedAge = "SavedAge";
     public const string Mute = "Mute";
