@@ -1,0 +1,88 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// Put on an element that has a tooltip: entering it shows the shared panel beside it, leaving hides it.
+/// The panel is registered by <see cref="TooltipSetup.InitializeTooltip"/>.
+/// </summary>
+public class UI_TooltipReceiver : Component, IPointerEnterHandler, IPointerExitHandler
+{
+    /// <summary>The shared tooltip panel, for every receiver in every scene until another is registered.</summary>
+    public static RectTransform? UITooltipObject;
+
+    // A panel left behind by an unloaded scene counts as none.
+    static RectTransform? Panel => UITooltipObject is { IsDestroyed: false } p && !p.Object.IsDestroyed ? p : null;
+
+    public virtual void OnPointerEnter(PointerEventData data)
+    {
+        if (data.Dragging) return;
+        ShowTooltip(true, data);
+        UpdateTooltipPosition(data);
+    }
+
+    public virtual void OnPointerExit(PointerEventData data) => ShowTooltip(false, data);
+
+    public void ShowTooltip(bool show, PointerEventData? data)
+    {
+        var panel = Panel;
+        if (panel == null) return;
+        SetActive(show);
+        if (panel.GetComponent<CanvasGroup>() is { } group) group.BlocksRaycasts = false;
+    }
+
+    public static void SetActive(bool show) => Panel?.Object.SetActive(show);
+
+    /// <summary>Puts the panel beside this element, then back inside the canvas on the right and at the bottom.</summary>
+    protected virtual void UpdateTooltipPosition(PointerEventData? data)
+    {
+        var t = Panel;
+        var r = GetComponent<RectTransform>();
+        var setup = TooltipSetup.instance;
+        if (t == null || r == null || setup == null) return;
+        bool centre = setup.showTooltipInCenterOfObject;
+
+        float wR = r.Width, hR = r.Height;
+        var (xR, yR) = ElementCentreInPanelSpace(r, t);
+        var (wC, hC) = CanvasSize(setup, t);
+
+        t.LocalPosition = centre ? new Vector2(xR, yR) : new Vector2(xR + wR * 0.5f, yR + hR * 0.5f);
+
+        float wT = t.Width, hT = t.Height;
+        if (t.AnchoredPosition.X + wT > wC)
+            t.LocalPosition = centre
+                ? t.LocalPosition + new Vector2(-wT, 0)
+                : new Vector2(xR - wR * 0.5f - wT, yR + hR * 0.5f);
+
+        if (hT - t.AnchoredPosition.Y > hC)
+        {
+            if (centre) t.LocalPosition += new Vector2(0, hT);
+            else t.AnchoredPosition = new Vector2(t.AnchoredPosition.X, hT - hC);
+        }
+    }
+
+    // The element's centre measured from the panel's parent's pivot. When the element is the panel's
+    // sibling with its pivot at its centre this is just its local position; measuring it this way lets
+    // the element sit inside groups and keep whatever pivot its layout uses.
+    static (float X, float Y) ElementCentreInPanelSpace(RectTransform element, RectTransform panel)
+    {
+        var centre = element.CanvasRect.Center;
+        var parent = panel.ParentRect;
+        if (parent == null) return (centre.X, centre.Y);
+        var pr = parent.CanvasRect;
+        var origin = new Vector2(pr.X + parent.Pivot.X * pr.Width, pr.Y + parent.Pivot.Y * pr.Height);
+        return (centre.X - origin.X, centre.Y - origin.Y);
+    }
+
+    // The canvas's pixel rectangle in canvas units: the same numbers when the canvas is unscaled, and the
+    // units the panel's anchored position and size are in when the window is not the reference size.
+    static (float W, float H) CanvasSize(TooltipSetup setup, RectTransform panel)
+    {
+        var canvas = setup.canvasObject ?? panel.Canvas;
+        if (canvas == null) return (float.MaxValue, float.MaxValue);
+        var px = canvas.PixelRect;
+        float k = canvas.ScaleFactor;
+        return (px.Width / k, px.Height / k);
+    }
+}
