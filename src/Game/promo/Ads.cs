@@ -47,7 +47,39 @@ public sealed partial class Ads : Component
     public float frontAdLastUpate { get => _frontAdLastUpate; private set => _frontAdLastUpate = value; }
     public float backAdLastUpate { get => _backAdLastUpate; private set => _backAdLastUpate = value; }
 
-    public override void Awake() => Instance = this;
+    /// <summary>Where the transfers go; from the game's settings unless a scene or test sets one.</summary>
+    public WebClient? Web;
+    public IPromoCacheStore? CacheStore;
+    public IPromoClock Clock = new SystemPromoClock();
+
+    /// <summary>Receives the promotion system's diagnostics; silent unless someone listens.</summary>
+    public Action<string>? Diagnostics;
+
+    readonly List<WebTransfer> _transfers = new();
+
+    public override void Awake()
+    {
+        Instance = this;
+        var settings = GameSettings.Of(Runtime);
+        Web ??= new WebClient(null, settings.ContentDir, settings.CacheDir);
+        CacheStore ??= new DiskPromoCacheStore(settings.CacheDir);
+        if (string.IsNullOrEmpty(frontURL)) frontURL = settings.PromoMainUrl ?? PromoDefaults.MainUrl(settings.ContentDir);
+        if (string.IsNullOrEmpty(bacURL)) bacURL = settings.PromoBackUrl ?? PromoDefaults.BackUrl(settings.ContentDir);
+    }
+
+    public override void Start()
+    {
+        UpdateInstalledPackages();
+        StartSequence(getFrontAds(null));
+        StartSequence(getBackScreenAds(false));
+    }
+
+    public override void OnDestroy()
+    {
+        foreach (var t in _transfers) t.Dispose();
+        _transfers.Clear();
+        if (_instance == this) _instance = null;
+    }
 
     /// <summary>Click URL of 1-based banner <paramref name="bannerIndex"/>; empty beyond the banners collected.</summary>
     public string GetAdURL(int bannerIndex, bool isBack)
@@ -67,9 +99,58 @@ public sealed partial class Ads : Component
 
     public void ResetMainBanners()
     {
+        if (!_frontadReady || IsDestroyed) return;
+        _frontadReady = false;
+        frontAdURL.Clear();
+        frontAdImgURL.Clear();
+        frontBannerTex.Clear();
+        StartSequence(getFrontAds(null));
     }
 
     public void ResetBackscreenBanners()
     {
+        if (!_backReady || IsDestroyed) return;
+        _backReady = false;
+        backAdBannerURL.Clear();
+        backAdURL.Clear();
+        backAdTex.Clear();
+        StartSequence(getBackScreenAds(false));
+    }
+
+    /// <summary>A GET whose answer nobody reads (a ping a scene may bind to a control).</summary>
+    public void FuncReq(string www)
+    {
+        if (IsDestroyed) return;
+        StartSequence(Ping(www ?? ""));
+    }
+
+    System.Collections.IEnumerator Ping(string www)
+    {
+        var t = Track(Web!.GetBytes(www));
+        yield return t;
+        Release(t);
+    }
+
+    /// <summary>Runs the cache clean-up the first time both banner sets are ready.</summary>
+    void AdCompletion()
+    {
+        if (_frontadReady && _backReady && !CacheSessionCleaned) OldCacheCleanFunc();
+    }
+
+    void logingDebugger(string Message)
+    {
+        Diagnostics?.Invoke(Message);
+    }
+
+    WebTransfer Track(WebTransfer t)
+    {
+        _transfers.Add(t);
+        return t;
+    }
+
+    void Release(WebTransfer t)
+    {
+        _transfers.Remove(t);
+        t.Dispose();
     }
 }

@@ -1,0 +1,76 @@
+using System.Text;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// One GET of text, bytes or an image, running on the thread pool. A sequence waits on it with
+/// <c>yield return transfer</c>; its results are read only once <see cref="IsDone"/> is true.
+/// </summary>
+public sealed class WebTransfer : IAwaitable, IDisposable
+{
+    readonly CancellationTokenSource _cancel = new();
+    volatile bool _done;
+    byte[] _bytes = Array.Empty<byte>();
+    string? _error;
+    string? _imageError;
+    Texture2D? _texture;
+
+    internal WebTransfer(string url, bool wantsImage)
+    {
+        Url = url;
+        WantsImage = wantsImage;
+    }
+
+    public string Url { get; }
+    public bool WantsImage { get; }
+    public bool IsDone => _done;
+    internal CancellationToken Token => _cancel.Token;
+
+    /// <summary>Why the transfer failed (unreachable, refused, status, timeout, too large); null on success.</summary>
+    public string? Error => Read(_error);
+    /// <summary>Why the received bytes gave no image; the placeholder stands in for it then.</summary>
+    public string? ImageError => Read(_imageError);
+    public byte[] Bytes => Read(_bytes);
+
+    public string Text
+    {
+        get
+        {
+            var b = Bytes;
+            int skip = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
+            return Encoding.UTF8.GetString(b, skip, b.Length - skip);
+        }
+    }
+
+    /// <summary>The decoded image, or the placeholder when there is none (failed transfer, not an image).</summary>
+    public Texture2D Texture => Read(_texture) ?? Placeholder.Create();
+
+    T Read<T>(T value)
+    {
+        if (!_done) throw new InvalidOperationException("The transfer of " + Url + " has not finished");
+        return value;
+    }
+
+    internal void Succeed(byte[] bytes, Texture2D? texture, string? imageError)
+    {
+        _bytes = bytes;
+        _texture = texture;
+        _imageError = imageError;
+        _done = true;
+    }
+
+    internal void Fail(string error)
+    {
+        _error = error;
+        _imageError = WantsImage ? error : null;
+        _done = true;
+    }
+
+    /// <summary>Stops a transfer still running and lets go of what it holds.</summary>
+    public void Dispose()
+    {
+        if (!_done) _cancel.Cancel();
+        _cancel.Dispose();
+    }
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Text;
+
+namespace FareRush;
+
+/// <summary>Splits a banner image address into its key and time stamp, and names its cache file.</summary>
+public static class ImageAddress
+{
+    const int MaxNameLength = 96;
+
+    /// <summary>The key is the text before the first "?"; the stamp the integer between the first and second "?", else 0.</summary>
+    public static (string Key, int TimeStamp) Split(string url)
+    {
+        url ??= "";
+        var parts = url.Split('?');
+        int stamp = parts.Length > 1 && int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var t) ? t : 0;
+        return (parts[0], stamp);
+    }
+
+    /// <summary>
+    /// The cache file name: the key's file name without extension, "_", the stamp, the extension.
+    /// The key comes from a server, so only letters, digits, '-', '_' and one '.' survive.
+    /// </summary>
+    public static string CacheFileName(string key, int timeStamp)
+    {
+        var last = key ?? "";
+        int slash = last.LastIndexOfAny(['/', '\\']);
+        if (slash >= 0) last = last[(slash + 1)..];
+        int dot = last.LastIndexOf('.');
+        var stem = Safe(dot > 0 ? last[..dot] : dot == 0 ? "" : last);
+        var ext = dot >= 0 ? Safe(last[(dot + 1)..]) : "";
+        if (stem.Length > MaxNameLength) stem = stem[..MaxNameLength];
+        if (ext.Length > 8) ext = ext[..8];
+        var name = stem + "_" + timeStamp.ToString(CultureInfo.InvariantCulture);
+        return ext.Length > 0 ? name + "." + ext : name;
+    }
+
+    /// <summary>The cache file's path, always directly inside <paramref name="folder"/>; null without a folder.</summary>
+    public static string? CachePath(string folder, string key, int timeStamp)
+    {
+        if (string.IsNullOrEmpty(folder)) return null;
+        var root = Path.GetFullPath(folder);
+        var path = Path.GetFullPath(Path.Combine(root, CacheFileName(key, timeStamp)));
+        return Path.GetDirectoryName(path) == Path.TrimEndingDirectorySeparator(root) ? path : null;
+    }
+
+    static string Safe(string s)
+    {
+        var b = new StringBuilder(s.Length);
+        foreach (var c in s)
+            b.Append(c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '_' ? c : '_');
+        return b.ToString();
+    }
+}

@@ -1,0 +1,50 @@
+namespace FareRush;
+
+/// <summary>The folder of promotion image files, behind an interface so tests can fake the disk.</summary>
+public interface IPromoCacheStore
+{
+    /// <summary>The cache's own folder; empty when there is none.</summary>
+    string Folder { get; }
+    bool Exists(string path);
+    void WriteAllBytes(string path, byte[] bytes);
+    void Delete(string path);
+    DateTime GetLastWriteTime(string path);
+    void SetLastWriteTime(string path, DateTime time);
+    /// <summary>Files directly in the folder, not in subfolders.</summary>
+    IEnumerable<string> ListFiles();
+}
+
+/// <summary>The local clock the 30-day clean-up and the file touches read.</summary>
+public interface IPromoClock
+{
+    DateTime Now { get; }
+}
+
+public sealed class SystemPromoClock : IPromoClock
+{
+    public DateTime Now => DateTime.Now;
+}
+
+/// <summary>The cache on disk: a folder of its own, so nothing else lives where the clean-up deletes.</summary>
+public sealed class DiskPromoCacheStore(string folder) : IPromoCacheStore
+{
+    public string Folder { get; } = string.IsNullOrWhiteSpace(folder) ? "" : Path.GetFullPath(folder);
+
+    public bool Exists(string path) => File.Exists(path);
+
+    public void WriteAllBytes(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Folder);
+        // Written beside and moved over, so a crash never leaves half an image under the real name.
+        var temp = path + ".part";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public void Delete(string path) => File.Delete(path);
+    public DateTime GetLastWriteTime(string path) => File.GetLastWriteTime(path);
+    public void SetLastWriteTime(string path, DateTime time) => File.SetLastWriteTime(path, time);
+
+    public IEnumerable<string> ListFiles() =>
+        Folder.Length > 0 && Directory.Exists(Folder) ? Directory.GetFiles(Folder) : Array.Empty<string>();
+}
