@@ -1,0 +1,16 @@
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>The local calendar clock the game reads "today" from; tests set their own.</summary>
+public static class GameClock
+{
+    const string ServiceKey = nameof(GameClock);
+
+    public static void Set(Runtime rt, Func<DateTime> now) => rt.Services[ServiceKey] = now;
+
+    public static DateTime Now(Runtime rt) =>
+        rt.Services.TryGetValue(ServiceKey, out var s) && s is Func<DateTime> now ? now() : DateTime.Now;
+
+    public static DateTime Today(Runtime rt) => Now(rt).Date;
+}
