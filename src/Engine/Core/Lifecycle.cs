@@ -21,7 +21,8 @@ public sealed class Lifecycle
         {
             c.Awoken = true;
             _rt.Guard(c, c.Awake);
-            _rt.Components.Add(c);
+            // A component that destroyed its object while waking (a second single instance) must not linger in the list.
+            if (!c.IsDestroyed) _rt.Components.Add(c);
         }
         if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
         if (c.Enabled) Enable(c);

@@ -1,0 +1,66 @@
+using System.Collections;
+using System.Globalization;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// The level selection: a level button names a level; a loading panel and an ad follow, then the
+/// gameplay scene. The chosen number reaches the gameplay scene as "LevelNo", written when this scene ends.
+/// </summary>
+public sealed class LevelSelectionManager : Component
+{
+    public const int HighestLevel = 20;
+    const float LoadingWait = 3f;
+    const float GameplayMusicVolume = 0.3f;
+
+    public int Levelselected;
+    public SceneObject? LoadingPanel;
+    public AudioSource? MainSound;
+
+    public override void Awake()
+    {
+        MainSound = Runtime.Find(Music.HolderName)?.GetComponent<AudioSource>();
+        if (Prefs.GetInt(PrefKeys.AgedSaved, 0) > 0)
+        {
+            AdCalls.RequestInterstitial();
+            Log.Info("Ad Loadindedddddddddddddddddddd first sceneeeeeeeeeeee");
+        }
+    }
+
+    public override void Start()
+    {
+        LoadingPanel?.SetActive(false);
+        Levelselected = 0;
+    }
+
+    /// <summary>"Level1" to "Level20" choose that level; any other text does nothing.</summary>
+    public void selectLevel(string name)
+    {
+        int level = LevelNumber(name);
+        if (level == 0) return;
+        Levelselected = level;
+        StartSequence(WaitForLoading());
+    }
+
+    /// <summary>The number of a level name "Level1" to "Level20", written exactly so; 0 for anything else.</summary>
+    public static int LevelNumber(string? name)
+    {
+        for (int n = 1; n <= HighestLevel; n++)
+            if (name == "Level" + n.ToString(CultureInfo.InvariantCulture)) return n;
+        return 0;
+    }
+
+    IEnumerator WaitForLoading()
+    {
+        LoadingPanel?.SetActive(true);
+        AdCalls.ShowInterstitialOrVideo();
+        Log.Info("Ad Showwwwwwwwwwwwwwwwwwwwwwwwwwwww First Scene");
+        yield return Wait.Seconds(LoadingWait);
+        if (MainSound != null) MainSound.Volume = GameplayMusicVolume;
+        Scenes.Load(SceneNames.GamePlay);
+    }
+
+    // Runs however the scene is left, so "LevelNo" always says what was chosen here (0 for nothing).
+    public override void OnDisable() => Prefs.SetInt(PrefKeys.LevelNo, Levelselected);
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>The 3D scenery behind the menus: a city corner at dusk and the garage's showroom.</summary>
+public static class MenuBackdrop
+{
+    /// <summary>A crossing with pavements, a few blocks, trees and lamps, merged into one mesh; the camera circles a cab.</summary>
+    public static void CityCorner(Runtime rt, int car = 1)
+    {
+        Light(rt, new Color(0.45f, 0.48f, 0.58f), Color.FromHex(0x2A3950), sunWarm: true);
+        var b = new MeshBuilder();
+        var asphalt = Color.FromHex(0x3A3F47);
+        var pavement = Color.FromHex(0x9C9A94);
+        var paint = Color.FromHex(0xECECE4);
+
+        b.AddBox(new Vector3(0, -0.05f, 0), new Vector3(240, 0.1f, 240), Color.FromHex(0x4F7A43));
+        b.AddBox(new Vector3(0, 0.01f, 0), new Vector3(240, 0.02f, 12), asphalt);
+        b.AddBox(new Vector3(0, 0.012f, 0), new Vector3(12, 0.02f, 240), asphalt);
+        for (float d = -110; d <= 110; d += 6)
+        {
+            if (Math.Abs(d) < 9) continue;
+            b.AddBox(new Vector3(d, 0.03f, 0), new Vector3(3f, 0.01f, 0.25f), paint);
+            b.AddBox(new Vector3(0, 0.03f, d), new Vector3(0.25f, 0.01f, 3f), paint);
+        }
+        for (int i = -2; i <= 2; i++)
+        {
+            b.AddBox(new Vector3(i * 1.8f, 0.03f, 8.2f), new Vector3(0.9f, 0.01f, 3f), paint);
+            b.AddBox(new Vector3(8.2f, 0.03f, i * 1.8f), new Vector3(3f, 0.01f, 0.9f), paint);
+        }
+
+        uint[] walls = [0xB5643C, 0xD9C8A9, 0x6F7F8F, 0xA34A4A, 0xE3B35A, 0x7C9A8B, 0x8E7DAA, 0xC9A07A];
+        int w = 0;
+        foreach (var (sx, sz) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1) })
+        {
+            b.AddBox(new Vector3(sx * 64, 0.1f, sz * 64), new Vector3(116, 0.2f, 116), pavement);
+            for (int row = 0; row < 3; row++)
+                for (int col = 0; col < 3; col++)
+                {
+                    float x = sx * (16 + col * 14), z = sz * (16 + row * 14);
+                    float h = 8 + ((row * 7 + col * 5 + w) % 6) * 4;
+                    Building(b, new Vector3(x, 0.2f, z), new Vector3(11, h, 11), Color.FromHex(walls[w++ % walls.Length]));
+                }
+            Tree(b, new Vector3(sx * 8.5f, 0.2f, sz * 12));
+            Tree(b, new Vector3(sx * 12, 0.2f, sz * 8.5f));
+            Lamp(b, new Vector3(sx * 7.2f, 0.2f, sz * 7.2f));
+        }
+
+        var city = rt.CreateObject("MenuCity");
+        city.AddComponent(new MeshRenderer { Mesh = b.Build("menu city"), Static = true });
+
+        var cab = rt.CreateObject("MenuCab", new Vector3(2.5f, 0.02f, -3));
+        cab.Transform.LocalEulerAngles = new Vector3(0, 35, 0);
+        cab.AddComponent(new MeshRenderer { Mesh = ShowroomCars.Build(car) });
+
+        var cam = rt.CreateObject("Main Camera", new Vector3(9, 4.2f, -11));
+        cam.AddComponent(new Camera { FieldOfView = 50, ClearColor = Color.FromHex(0x2A3950) });
+        cam.AddComponent(new CameraOrbit { Focus = new Vector3(2.5f, 1.1f, -3), Radius = 11, Height = 4.2f, DegreesPerSecond = 6 });
+    }
+
+    /// <summary>A dark showroom with a lit turntable; returns the turntable, which the cars stand on.</summary>
+    public static SceneObject Showroom(Runtime rt)
+    {
+        Light(rt, new Color(0.5f, 0.5f, 0.56f), Color.FromHex(0x161B22), sunWarm: false);
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, -0.05f, 0), new Vector3(60, 0.1f, 60), Color.FromHex(0x262B33));
+        for (int i = -6; i <= 6; i++)
+        {
+            b.AddBox(new Vector3(i * 4, 0.005f, 0), new Vector3(0.05f, 0.01f, 60), Color.FromHex(0x2F353E));
+            b.AddBox(new Vector3(0, 0.005f, i * 4), new Vector3(60, 0.01f, 0.05f), Color.FromHex(0x2F353E));
+        }
+        b.AddBox(new Vector3(0, 6, 14), new Vector3(60, 12, 0.4f), Color.FromHex(0x1C2128));
+        b.AddBox(new Vector3(-16, 6, 0), new Vector3(0.4f, 12, 40), Color.FromHex(0x1C2128));
+        b.AddBox(new Vector3(16, 6, 0), new Vector3(0.4f, 12, 40), Color.FromHex(0x1C2128));
+        // Light strips on the back wall and a taxi-yellow stripe behind the car.
+        for (int i = -3; i <= 3; i++)
+            b.AddBox(new Vector3(i * 6, 9.5f, 13.7f), new Vector3(4, 0.25f, 0.1f), Color.FromHex(0xF4F1E1));
+        b.AddBox(new Vector3(0, 1.2f, 13.75f), new Vector3(60, 0.35f, 0.05f), Theme.Taxi);
+        var room = rt.CreateObject("Showroom");
+        room.AddComponent(new MeshRenderer { Mesh = b.Build("showroom"), Static = true });
+
+        var table = rt.CreateObject("Turntable", new Vector3(0, 0, 0));
+        table.AddComponent(new MeshRenderer { Mesh = Disc(4.2f, 0.18f, Color.FromHex(0x4A525E), Color.FromHex(0xF5C518)) });
+        table.AddComponent(new Turntable { DegreesPerSecond = 20 });
+
+        var cam = rt.CreateObject("Main Camera", new Vector3(-5.5f, 3.0f, -8.5f));
+        cam.Transform.LookAt(new Vector3(0.6f, 0.9f, 0));
+        cam.AddComponent(new Camera { FieldOfView = 45, ClearColor = Color.FromHex(0x161B22) });
+        return table;
+    }
+
+    static void Light(Runtime rt, Color ambient, Color fog, bool sunWarm)
+    {
+        rt.RenderSettings = new RenderSettings
+        {
+            SunDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, 0.35f)),
+            SunColor = sunWarm ? new Color(1f, 0.86f, 0.68f) : new Color(0.95f, 0.95f, 1f),
+            Ambient = ambient,
+            FogColor = fog,
+            FogStart = 60,
+            FogEnd = 200,
+        };
+    }
+
+    static void Building(MeshBuilder b, Vector3 foot, Vector3 size, Color wall)
+    {
+        b.AddBox(foot + new Vector3(0, size.Y / 2, 0), size, wall, bottom: false);
+        var lit = Color.FromHex(0xFFD98A);
+        var off = Color.FromHex(0x2C3440);
+        int floors = (int)(size.Y / 3.2f);
+        for (int f = 0; f < floors; f++)
+            for (int k = -1; k <= 1; k++)
+            {
+                float y = foot.Y + 2 + f * 3.2f;
+                var c = ((f * 3 + k + (int)size.Y) % 4 == 0) ? lit : off;
+                b.AddBox(foot + new Vector3(k * 3.2f, y - foot.Y, -size.Z / 2 - 0.02f), new Vector3(1.6f, 1.5f, 0.05f), c);
+                b.AddBox(foot + new Vector3(k * 3.2f, y - foot.Y, size.Z / 2 + 0.02f), new Vector3(1.6f, 1.5f, 0.05f), c);
+                b.AddBox(foot + new Vector3(-size.X / 2 - 0.02f, y - foot.Y, k * 3.2f), new Vector3(0.05f, 1.5f, 1.6f), c);
+                b.AddBox(foot + new Vector3(size.X / 2 + 0.02f, y - foot.Y, k * 3.2f), new Vector3(0.05f, 1.5f, 1.6f), c);
+            }
+        b.AddBox(foot + new Vector3(0, size.Y + 0.2f, 0), new Vector3(size.X + 0.4f, 0.4f, size.Z + 0.4f), wall.Scaled(0.75f));
+    }
+
+    static void Tree(MeshBuilder b, Vector3 foot)
+    {
+        b.AddBox(foot + new Vector3(0, 1.2f, 0), new Vector3(0.3f, 2.4f, 0.3f), Color.FromHex(0x6B4A2E));
+        b.AddBox(foot + new Vector3(0, 3.2f, 0), new Vector3(2.2f, 2f, 2.2f), Color.FromHex(0x3E7D3A), 20);
+        b.AddBox(foot + new Vector3(0, 4.3f, 0), new Vector3(1.4f, 1.2f, 1.4f), Color.FromHex(0x4C9244), 45);
+    }
+
+    static void Lamp(MeshBuilder b, Vector3 foot)
+    {
+        b.AddBox(foot + new Vector3(0, 2.5f, 0), new Vector3(0.15f, 5, 0.15f), Color.FromHex(0x30353C));
+        b.AddBox(foot + new Vector3(0, 5.05f, 0), new Vector3(0.6f, 0.2f, 0.6f), Color.FromHex(0xFFE9A8));
+    }
+
+    /// <summary>A flat disc with a coloured rim, as a many-sided prism.</summary>
+    static Mesh Disc(float radius, float height, Color top, Color rim)
+    {
+        var b = new MeshBuilder();
+        const int sides = 48;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var p0 = new Vector3(MathF.Cos(a0) * radius, height, MathF.Sin(a0) * radius);
+            var p1 = new Vector3(MathF.Cos(a1) * radius, height, MathF.Sin(a1) * radius);
+            b.AddTriangle(new Vector3(0, height, 0), p1, p0, i % 2 == 0 ? top : top.Scaled(1.06f));
+            b.AddQuad(p0 with { Y = 0 }, p0, p1, p1 with { Y = 0 }, rim);
+        }
+        return b.Build("turntable");
+    }
+}
+
+/// <summary>Turns its object about the vertical axis in real time, so it keeps turning while a panel stops the game.</summary>
+public sealed class Turntable : Component
+{
+    public float DegreesPerSecond { get; set; } = 20;
+
+    public override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.UnscaledDeltaTime, 0));
+}
+
+/// <summary>Circles the camera slowly round a point it keeps looking at.</summary>
+public sealed class CameraOrbit : Component
+{
+    public Vector3 Focus { get; set; }
+    public float Radius { get; set; } = 10;
+    public float Height { get; set; } = 4;
+    public float DegreesPerSecond { get; set; } = 6;
+    float _angle = -40;
+
+    public override void Start() => Place();
+
+    public override void LateUpdate()
+    {
+        _angle += DegreesPerSecond * Time.UnscaledDeltaTime;
+        Place();
+    }
+
+    void Place()
+    {
+        float a = _angle * MathX.Deg2Rad;
+        Transform.Position = Focus + new Vector3(MathF.Sin(a) * Radius, Height, -MathF.Cos(a) * Radius);
+        Transform.LookAt(Focus);
+    }
+}
