@@ -15,8 +15,14 @@ public sealed class Device
     public int ScreenHeight { get; set; } = 720;
     public float Dpi { get; set; } = 96f;
 
-    /// <summary>Safe area in pixels (x, y, width, height); the whole screen on a desktop.</summary>
-    public (float X, float Y, float Width, float Height) SafeArea => (0, 0, ScreenWidth, ScreenHeight);
+    (float X, float Y, float Width, float Height)? _safeArea;
+
+    /// <summary>Safe area in pixels (x, y, width, height); the whole screen on a desktop unless set (a phone's notch, say).</summary>
+    public (float X, float Y, float Width, float Height) SafeArea
+    {
+        get => _safeArea ?? (0, 0, ScreenWidth, ScreenHeight);
+        set => _safeArea = value;
+    }
 
     public int SleepTimeout { get; set; } = -1;
     public bool QuitRequested { get; private set; }

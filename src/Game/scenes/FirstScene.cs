@@ -3,35 +3,63 @@ using FareRush.Engine;
 
 namespace FareRush;
 
-/// <summary>The scene the game opens with (build position 0).</summary>
+/// <summary>
+/// The scene the game opens with (build position 0): the ad services that live for the whole run, the
+/// first-scene loader and the age gate, over the city corner at dusk.
+/// </summary>
 public static class FirstScene
 {
+    public const string GameId = "farerush-desktop";
+
     public static void Build(Runtime rt)
     {
-        var cam = rt.CreateObject("Main Camera", new Vector3(0, 6, -12));
-        cam.Transform.LookAt(new Vector3(0, 1, 0));
-        cam.AddComponent(new Camera { FieldOfView = 55 });
+        // The manager first, so it has started its network before anyone asks it for ads. The desktop
+        // build runs on the network's sample ids; a store build sets its own ids here and testAds off.
+        var ads = rt.CreateObject("NetworkAds");
+        ads.AddComponent(new NetworkAds_Custom
+        {
+            testAds = true,
+            bannerAdSize = Banner_AdSizes.Banner_320x50,
+            adPosition = AdBannerPosition.Bottom,
+        });
+        rt.CreateObject(StandardVideoAd.ObjectName).AddComponent<StandardVideoAd>();
 
-        var ground = rt.CreateObject("Ground");
-        ground.AddComponent(new MeshRenderer { Mesh = Primitives.Plane(80, 80, Color.FromHex(0x5E8C4A)), Static = true });
+        MenuBackdrop.CityCorner(rt);
 
-        var box = rt.CreateObject("Box", new Vector3(0, 1, 0));
-        box.Transform.LocalScale = new Vector3(2, 2, 2);
-        box.AddComponent(new MeshRenderer { Mesh = Primitives.Cube(), Tint = Theme.Taxi });
-        box.AddComponent<Spin>();
+        rt.CreateObject("Loader").AddComponent(new NextLoad { gameId = GameId });
 
         var canvas = Ui.Canvas(rt, "Canvas");
-        var panel = Ui.Panel(canvas, "StartPanel", Anchor.Center, new Vector2(0, -120), new Vector2(520, 220));
-        Ui.Label(panel, "Title", "FareRush", Anchor.Top, new Vector2(0, -20), new Vector2(480, 70), Theme.Title, Theme.Taxi, bold: true);
-        var status = Ui.Label(panel, "Status", "Ready for your first fare", Anchor.Center, new Vector2(0, 0), new Vector2(480, 40), Theme.Body);
-        int fares = 0;
-        Ui.Button(panel, "StartButton", "Take a call", Anchor.Bottom, new Vector2(0, 20), new Vector2(260, 56),
-            () => status.Value = $"Calls taken: {++fares}");
+        Ui.Label(canvas, "Title", "FareRush", Anchor.Top, new Vector2(0, -40), new Vector2(700, 80), Theme.Title, Theme.Taxi, bold: true);
+        Ui.Label(canvas, "Subtitle", "City taxi", Anchor.Top, new Vector2(0, -112), new Vector2(700, 36), Theme.Body, Theme.TextDim);
+        BuildAgeGate(rt, canvas);
     }
 
-    /// <summary>Turns the box slowly so the screen is alive.</summary>
-    sealed class Spin : Component
+    static void BuildAgeGate(Runtime rt, SceneObject canvas)
     {
-        public override void Update() => Transform.Rotate(new Vector3(0, 40 * Time.DeltaTime, 0));
+        var gate = new DropDownScript();
+        var panel = Ui.Panel(canvas, "ageVarification_Pnl", Anchor.Center, new Vector2(0, -40), new Vector2(720, 360));
+        Ui.Label(panel, "AgeHeading", "When were you born?", Anchor.Top, new Vector2(0, -24), new Vector2(660, 44),
+            Theme.Heading, bold: true);
+        Ui.Label(panel, "AgeBody", "We ask once, to choose the ads that suit you.", Anchor.Top, new Vector2(0, -74),
+            new Vector2(660, 30), Theme.Small, Theme.TextDim);
+
+        var size = new Vector2(190, 52);
+        Ui.Label(panel, "MonthCaption", "Month", Anchor.Center, new Vector2(-215, 40), new Vector2(190, 26), Theme.Small, Theme.TextDim);
+        Ui.Label(panel, "DayCaption", "Day", Anchor.Center, new Vector2(0, 40), new Vector2(190, 26), Theme.Small, Theme.TextDim);
+        Ui.Label(panel, "YearCaption", "Year", Anchor.Center, new Vector2(215, 40), new Vector2(190, 26), Theme.Small, Theme.TextDim);
+        // The choosers start empty; the gate fills them with its own lists on its first frame.
+        gate.month = Ui.Dropdown(panel, "MonthDropdown", [], Anchor.Center, new Vector2(-215, 0), size);
+        gate.day = Ui.Dropdown(panel, "DayDropdown", [], Anchor.Center, new Vector2(0, 0), size);
+        gate.year = Ui.Dropdown(panel, "YearDropdown", [], Anchor.Center, new Vector2(215, 0), size);
+        gate.noSuchDay_Text = Ui.Label(panel, "NoSuchDayText", "That month has no such day", Anchor.Center,
+            new Vector2(0, -50), new Vector2(660, 28), Theme.Small, Theme.Danger).Object;
+
+        var confirm = Ui.Button(panel, "selectButton", "Continue", Anchor.Bottom, new Vector2(0, 28), new Vector2(260, 60), gate.SelectButton);
+        gate.selectButton = confirm.Object;
+        gate.ageVarification_Pnl = panel;
+        foreach (var chooser in new[] { gate.month, gate.day, gate.year })
+            chooser.OnValueChanged.AddListener(gate.OkButton);
+
+        rt.CreateObject("AgeGate").AddComponent(gate);
     }
 }
