@@ -23,7 +23,7 @@ public sealed class LevelSelectionManager : Component
         MainSound = Runtime.Find(Music.HolderName)?.GetComponent<AudioSource>();
         if (Prefs.GetInt(PrefKeys.AgedSaved, 0) > 0)
         {
-            AdCalls.RequestInterstitial();
+            AdCalls.RequestInterstitial(Runtime);
             Log.Info("Ad Loadindedddddddddddddddddddd first sceneeeeeeeeeeee");
         }
     }

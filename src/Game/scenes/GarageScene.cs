@@ -1,10 +1,100 @@
+using System.Numerics;
 using FareRush.Engine;
 
 namespace FareRush;
 
+/// <summary>The garage: the seven cabs on a turntable, their stats and prices, buying, selecting and the money video.</summary>
 public static class GarageScene
 {
+    /// <summary>The purchase marker; differs from every record's default (1 to 6).</summary>
+    public const int PurchaseMarker = 10;
+
     public static void Build(Runtime rt)
     {
+        MenuMusic.Place(rt);
+        var table = MenuBackdrop.Showroom(rt);
+        var models = new SceneObject[CarCatalog.Count];
+        for (int car = 1; car <= CarCatalog.Count; car++)
+        {
+            var m = table.CreateChild("Car" + car, new Vector3(0, 0.18f, 0));
+            m.AddComponent(new MeshRenderer { Mesh = ShowroomCars.Build(car) });
+            models[car - 1] = m;
+        }
+
+        var canvas = Ui.Canvas(rt, "Canvas");
+        var garageObject = rt.CreateObject("CarSelection");
+        garageObject.Tag = CarSelection.Tag;
+        var garage = new CarSelection
+        {
+            firstCar = models[0], secondCar = models[1], thirdCar = models[2], fourthCar = models[3],
+            fifthCar = models[4], sixthCar = models[5], seventhCar = models[6],
+            SavedCar = PurchaseMarker,
+        };
+
+        MenuWidgets.BackButton(canvas, "MENU", () => rt.Scenes.Load(SceneNames.MainMenu));
+        MenuWidgets.ScreenTitle(canvas, "GARAGE");
+        garage.TotalMoneyText = MenuWidgets.MoneyChip(canvas, "MoneyText", Anchor.TopRight, new Vector2(-30, -30));
+        Ui.Button(canvas, "FreeMoneyButton", "+1000 $  FREE", Anchor.TopRight, new Vector2(-30, -100), new Vector2(230, 50),
+            garage.Moneyadd, ButtonStyle.Good, Theme.Small);
+
+        Ui.Button(canvas, "PreviousButton", "<", Anchor.Left, new Vector2(40, -20), new Vector2(72, 96),
+            () => garage.SelectCar("Previous"), ButtonStyle.Secondary, Theme.Title).Object.Rect().Pivot = new Vector2(0, 0.5f);
+        Ui.Button(canvas, "NextButton", ">", Anchor.Right, new Vector2(-470, -20), new Vector2(72, 96),
+            () => garage.SelectCar("Next"), ButtonStyle.Secondary, Theme.Title).Object.Rect().Pivot = new Vector2(1, 0.5f);
+
+        var card = Ui.Panel(canvas, "CarCard", Anchor.Right, new Vector2(-30, -20), new Vector2(400, 470), fade: false);
+        card.Rect().Pivot = new Vector2(1, 0.5f);
+        var hud = new GarageHud { Garage = garage };
+        hud.Index = Ui.Label(card, "CarIndex", "1 / 7", Anchor.Top, new Vector2(0, -18), new Vector2(360, 28), Theme.Small, Theme.TextDim);
+        garage.carName = Ui.Label(card, "CarName", "", Anchor.Top, new Vector2(0, -48), new Vector2(360, 52), Theme.Heading, Theme.Taxi, bold: true);
+        hud.InUseBadge = Ui.Label(card, "InUseBadge", "IN USE", Anchor.Top, new Vector2(0, -100), new Vector2(120, 28), Theme.Small, Theme.Good, bold: true).Object;
+        (garage.powerCar, hud.PowerBar) = Stat(card, "PowerText", -140);
+        (garage.weightCar, hud.WeightBar) = Stat(card, "WeightText", -210);
+        (garage.torqueCar, hud.TorqueBar) = Stat(card, "TorqueText", -280);
+
+        var buy = new Action[] { garage.BuyCar1, garage.BuyCar2, garage.BuyCar3, garage.BuyCar4, garage.BuyCar5, garage.BuyCar6 };
+        var prices = new Text[6];
+        var buttons = new SceneObject[6];
+        for (int slot = 1; slot <= 6; slot++)
+        {
+            prices[slot - 1] = Ui.Label(card, "PriceText" + slot, "", Anchor.Bottom, new Vector2(0, 96), new Vector2(360, 44),
+                Theme.Heading, Theme.Text, bold: true);
+            buttons[slot - 1] = Ui.Button(card, "BuyButton" + slot, "BUY", Anchor.Bottom, new Vector2(0, 26), new Vector2(340, 62),
+                buy[slot - 1], fontSize: Theme.Heading).Object;
+        }
+        (garage.PlayerCar1ValueText, garage.PlayerCar2ValueText, garage.PlayerCar3ValueText) = (prices[0], prices[1], prices[2]);
+        (garage.PlayerCar4ValueText, garage.PlayerCar5ValueText, garage.PlayerCar6ValueText) = (prices[3], prices[4], prices[5]);
+        (garage.BuyButton1, garage.BuyButton2, garage.BuyButton3) = (buttons[0], buttons[1], buttons[2]);
+        (garage.BuyButton4, garage.BuyButton5, garage.BuyButton6) = (buttons[3], buttons[4], buttons[5]);
+        garage.selectButton = Ui.Button(card, "SelectButton", "SELECT", Anchor.Bottom, new Vector2(0, 26), new Vector2(340, 62),
+            garage.CarSelected, ButtonStyle.Good, Theme.Heading).Object;
+
+        var (insufficient, insufficientBox) = MenuWidgets.Modal(canvas, "InsufficientMoneyPanel", "NOT ENOUGH MONEY", new Vector2(560, 190), Theme.Danger);
+        insufficient.GetComponent<Image>()!.RaycastTarget = false;
+        Ui.Label(insufficientBox, "InsufficientText", "Finish more fares, or watch a video for 1000 $.", Anchor.Top,
+            new Vector2(0, -90), new Vector2(500, 60), Theme.Body, Theme.TextDim);
+        garage.InsufMoneyPnl = insufficient;
+
+        var (video, videoBox) = MenuWidgets.Modal(canvas, "VideoPanel", "FREE MONEY", new Vector2(600, 300), Theme.Good);
+        Ui.Label(videoBox, "VideoText", "Watch a short video and get 1000 $ for your garage.", Anchor.Top,
+            new Vector2(0, -90), new Vector2(540, 60), Theme.Body, Theme.TextDim);
+        var notAvailable = Ui.Label(videoBox, "AdNotAvailable", "No video right now. Try again later.", Anchor.Bottom,
+            new Vector2(0, 96), new Vector2(540, 34), Theme.Small, Theme.Danger).Object;
+        MoneyVideoAd? moneyVideo = null;
+        Ui.Button(videoBox, "WatchButton", "WATCH", Anchor.Bottom, new Vector2(120, 28), new Vector2(200, 58), () => moneyVideo?.ShowRewardedVideo(), ButtonStyle.Good);
+        Ui.Button(videoBox, "CancelButton", "NO THANKS", Anchor.Bottom, new Vector2(-120, 28), new Vector2(200, 58), garage.Cancel, ButtonStyle.Secondary);
+        garage.Videopnl = video;
+
+        garageObject.AddComponent(garage);
+        garageObject.AddComponent(hud);
+        // The money video finds the garage by its tag when created, so it comes after it.
+        moneyVideo = garageObject.AddComponent(new MoneyVideoAd { AdnotText = notAvailable });
+    }
+
+    static (Text Label, Image Bar) Stat(SceneObject card, string name, float y)
+    {
+        var label = Ui.Label(card, name, "", Anchor.Top, new Vector2(0, y), new Vector2(340, 30), Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
+        var bar = Ui.Bar(card, name + "Bar", Anchor.Top, new Vector2(0, y - 38), new Vector2(340, 14), Theme.Taxi, 0);
+        return (label, bar);
     }
 }

@@ -1,10 +1,108 @@
+using System.Numerics;
 using FareRush.Engine;
 
 namespace FareRush;
 
+/// <summary>
+/// The main menu: money, play, garage, controls, more games, the sound switch and the exit prompt the
+/// back key opens, over a city corner with the chosen cab.
+/// </summary>
 public static class MainMenuScene
 {
+    const float GarageLoading = 3f, PlayLoading = 2f;
+
     public static void Build(Runtime rt)
     {
+        MenuMusic.Place(rt);
+        MenuBackdrop.CityCorner(rt, ChosenCar(rt));
+
+        var canvas = Ui.Canvas(rt, "Canvas");
+        var menu = rt.CreateObject("MainMenu");
+        var manager = menu.AddComponent<MainMenuManager>();
+        var prompt = menu.AddComponent<MenuAppear>();
+
+        Ui.Label(canvas, "Title", "FARE RUSH", Anchor.TopLeft, new Vector2(48, -36), new Vector2(560, 80), Theme.Title + 16,
+            Theme.Taxi, TextAnchor.MiddleLeft, bold: true);
+        Ui.Label(canvas, "Subtitle", "Pick them up. Drop them off. Get paid.", Anchor.TopLeft, new Vector2(52, -112),
+            new Vector2(600, 34), Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
+        manager.totalMoneyShow_Text = MenuWidgets.MoneyChip(canvas, "MoneyText", Anchor.TopRight, new Vector2(-30, -30));
+
+        var list = Ui.Panel(canvas, "MenuPanel", Anchor.Left, new Vector2(48, 10), new Vector2(340, 330), fade: false);
+        list.Rect().Pivot = new Vector2(0, 0.5f);
+        LoadingScript? loadingBar = null;
+        Ui.Button(list, "PlayButton", "PLAY", Anchor.Top, new Vector2(0, -24), new Vector2(290, 84), () =>
+        {
+            loadingBar!.loadingTime = PlayLoading;
+            manager.MainMenuButton("Play");
+        }, fontSize: Theme.Heading);
+        Ui.Button(list, "GarageButton", "GARAGE", Anchor.Top, new Vector2(0, -124), new Vector2(290, 56), () =>
+        {
+            loadingBar!.loadingTime = GarageLoading;
+            manager.MainMenuButton("Garage");
+        }, ButtonStyle.Secondary);
+        Ui.Button(list, "ControlsButton", "CONTROLS", Anchor.Top, new Vector2(0, -192), new Vector2(290, 56),
+            manager.SelectionMenuDisable, ButtonStyle.Secondary);
+        Ui.Button(list, "MoreGamesButton", "MORE GAMES", Anchor.Top, new Vector2(0, -260), new Vector2(290, 48),
+            () => manager.MainMenuButton("MoreGames"), ButtonStyle.Ghost, Theme.Small);
+
+        Mute? sound = null;
+        var on = Ui.Button(canvas, "MuteButton", "SOUND ON", Anchor.BottomRight, new Vector2(-30, 30), new Vector2(190, 54),
+            () => sound!.MuteButton(), ButtonStyle.Secondary, Theme.Small);
+        var off = Ui.Button(canvas, "UnmuteButton", "SOUND OFF", Anchor.BottomRight, new Vector2(-30, 30), new Vector2(190, 54),
+            () => sound!.MuteButton(), ButtonStyle.Danger, Theme.Small);
+        sound = rt.CreateObject("SoundSwitch").AddComponent(new Mute { mute = on.Object, unmunte = off.Object });
+
+        PromoScene.AddMainBanners(rt, canvas);
+
+        manager.controllerPnl = ControlsPanel(canvas, manager);
+        prompt.exit_pnl = ExitPanel(canvas, prompt);
+        // The loading screen covers everything, so it is built (and drawn) last.
+        (manager.Loading, loadingBar) = MenuWidgets.LoadingScreen(canvas, "LoadingPanel", GarageLoading, "Warming up the engine...");
+    }
+
+    static int ChosenCar(Runtime rt)
+    {
+        int car = rt.Prefs.GetInt(PrefKeys.CarNo, 1);
+        return car is >= 1 and <= CarCatalog.Count ? car : 1;
+    }
+
+    static SceneObject ControlsPanel(SceneObject canvas, MainMenuManager manager)
+    {
+        var (overlay, panel) = MenuWidgets.Modal(canvas, "ControlPanel", "DRIVING CONTROLS", new Vector2(640, 330));
+        Ui.Label(panel, "ControlHint", "How do you want to steer your cab?", Anchor.Top, new Vector2(0, -80), new Vector2(580, 34),
+            Theme.Body, Theme.TextDim);
+        var choices = new (string Name, string Text, int Value)[] { ("ControlButtons", "BUTTONS", 0), ("ControlWheel", "WHEEL", 1), ("ControlTilt", "TILT", 2) };
+        var images = new List<(Image Image, int Value)>();
+        void Mark()
+        {
+            int chosen = canvas.Runtime.Prefs.GetInt(PrefKeys.Controlvalue, 0);
+            foreach (var (img, v) in images) img.Outline = v == chosen ? Theme.Taxi : null;
+        }
+        for (int i = 0; i < choices.Length; i++)
+        {
+            var c = choices[i];
+            var b = Ui.Button(panel, c.Name, c.Text, Anchor.Center, new Vector2((i - 1) * 190, -10), new Vector2(170, 80), () =>
+            {
+                manager.Controlvalue(c.Value);
+                Mark();
+            }, ButtonStyle.Secondary);
+            images.Add((b.GetComponent<Image>()!, c.Value));
+        }
+        Mark();
+        Ui.Button(panel, "ControlDone", "DONE", Anchor.Bottom, new Vector2(0, 24), new Vector2(200, 54), () => overlay.SetActive(false));
+        overlay.SetActive(false);
+        return overlay;
+    }
+
+    static SceneObject ExitPanel(SceneObject canvas, MenuAppear prompt)
+    {
+        var (overlay, panel) = MenuWidgets.Modal(canvas, "ExitPanel", "LEAVING ALREADY?", new Vector2(720, 440), Theme.Danger);
+        Ui.Label(panel, "ExitText", "Your passengers are still waiting. Try one of these while you are here:", Anchor.Top,
+            new Vector2(0, -82), new Vector2(640, 60), Theme.Body, Theme.TextDim);
+        PromoScene.AddBackBanners(panel, position: new Vector2(0, 10));
+        Ui.Button(panel, "YesButton", "QUIT", Anchor.Bottom, new Vector2(-220, 28), new Vector2(190, 58), prompt.ClickExit, ButtonStyle.Danger);
+        Ui.Button(panel, "RateButton", "RATE US", Anchor.Bottom, new Vector2(0, 28), new Vector2(190, 58), prompt.RateUrl, ButtonStyle.Secondary);
+        Ui.Button(panel, "NoButton", "KEEP DRIVING", Anchor.Bottom, new Vector2(220, 28), new Vector2(190, 58), prompt.Nobutton);
+        return overlay;
     }
 }

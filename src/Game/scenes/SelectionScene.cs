@@ -1,10 +1,100 @@
+using System.Globalization;
+using System.Numerics;
 using FareRush.Engine;
 
 namespace FareRush;
 
+/// <summary>The level selection: the board of fifteen levels, open or locked, the loading screen and a way back.</summary>
 public static class SelectionScene
 {
+    const int Columns = 5;
+    static readonly Vector2 Tile = new(124, 104);
+    const float Gap = 18;
+
     public static void Build(Runtime rt)
     {
+        MenuMusic.Place(rt);
+        int car = rt.Prefs.GetInt(PrefKeys.CarNo, 1);
+        MenuBackdrop.CityCorner(rt, car is >= 1 and <= CarCatalog.Count ? car : 1);
+
+        var canvas = Ui.Canvas(rt, "Canvas");
+        var owner = rt.CreateObject("LevelSelection");
+        var selection = new LevelSelectionManager();
+        var board = new LevelUnlocker();
+
+        MenuWidgets.BackButton(canvas, "MENU", () => rt.Scenes.Load(SceneNames.MainMenu));
+        MenuWidgets.ScreenTitle(canvas, "CHOOSE A FARE");
+
+        int rows = (LevelUnlocker.Levels + Columns - 1) / Columns;
+        var size = new Vector2(Columns * Tile.X + (Columns - 1) * Gap + 60, rows * Tile.Y + (rows - 1) * Gap + 60);
+        var panel = Ui.Panel(canvas, "LevelBoard", Anchor.Center, new Vector2(0, -30), size, fade: false);
+        for (int n = 1; n <= LevelUnlocker.Levels; n++)
+        {
+            int col = (n - 1) % Columns, row = (n - 1) / Columns;
+            var pos = new Vector2(30 + col * (Tile.X + Gap) + Tile.X / 2, -30 - row * (Tile.Y + Gap) - Tile.Y / 2);
+            var open = OpenTile(panel, n, pos, rt.Prefs.GetInt(PrefKeys.SavedLevel(n), 0) == 1, selection);
+            var locked = LockedTile(panel, n, pos);
+            // Until the board's rules run, level 1 stands open and the rest locked.
+            open.SetActive(n == 1);
+            locked.SetActive(n != 1);
+            SetForms(board, n, open, locked);
+        }
+        Ui.Label(canvas, "BoardHint", "Finish a level to open the next one.", Anchor.Bottom, new Vector2(0, 40), new Vector2(700, 34),
+            Theme.Body, Theme.TextDim);
+
+        (selection.LoadingPanel, _) = MenuWidgets.LoadingScreen(canvas, "LoadingPanel", 3f, "Your passenger is calling...");
+        owner.AddComponent(selection);
+        owner.AddComponent(board);
+    }
+
+    static SceneObject OpenTile(SceneObject panel, int n, Vector2 pos, bool finished, LevelSelectionManager selection)
+    {
+        string name = "Level" + n.ToString(CultureInfo.InvariantCulture);
+        var b = Ui.Button(panel, name + "Unlocked", n.ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, pos, Tile,
+            () => selection.selectLevel(name), ButtonStyle.Primary, Theme.Title);
+        b.Object.Rect().Pivot = new Vector2(0.5f, 0.5f);
+        if (finished)
+        {
+            var done = Ui.Box(b.Object, "Done", Anchor.TopRight, new Vector2(-8, -8), new Vector2(26, 26), Theme.Good, 13, "circle");
+            Ui.Label(done.Object, "DoneMark", "OK", Anchor.Center, Vector2.Zero, new Vector2(26, 26), 11, Theme.TextOnTaxi, bold: true);
+        }
+        return b.Object;
+    }
+
+    static SceneObject LockedTile(SceneObject panel, int n, Vector2 pos)
+    {
+        string name = "Level" + n.ToString(CultureInfo.InvariantCulture) + "Locked";
+        var tile = Ui.Box(panel, name, Anchor.TopLeft, pos, Tile, Theme.SlateLight, Theme.ButtonRadius).Object;
+        tile.Rect().Pivot = new Vector2(0.5f, 0.5f);
+        Ui.Label(tile, "Number", n.ToString(CultureInfo.InvariantCulture), Anchor.Top, new Vector2(0, -6), new Vector2(Tile.X, 40),
+            Theme.Body, Theme.TextDim, bold: true);
+        // A padlock from two shapes: the shackle (a ring drawn as an outline) and the body.
+        var shackle = Ui.Box(tile, "Shackle", Anchor.Center, new Vector2(0, -12), new Vector2(26, 26), Color.Clear, 13);
+        shackle.Outline = Theme.TextDim;
+        Ui.Box(tile, "Lock", Anchor.Center, new Vector2(0, -28), new Vector2(38, 28), Theme.TextDim, 5);
+        return tile;
+    }
+
+    // The board's fields bear the level forms' given names, lower-case "locked" on some included.
+    static void SetForms(LevelUnlocker b, int n, SceneObject open, SceneObject locked)
+    {
+        switch (n)
+        {
+            case 1: b.Level1Unlocked = open; b.Level1Locked = locked; break;
+            case 2: b.Level2Unlocked = open; b.Level2Locked = locked; break;
+            case 3: b.Level3Unlocked = open; b.Level3Locked = locked; break;
+            case 4: b.Level4Unlocked = open; b.Level4locked = locked; break;
+            case 5: b.Level5Unlocked = open; b.Level5locked = locked; break;
+            case 6: b.Level6Unlocked = open; b.Level6Locked = locked; break;
+            case 7: b.Level7Unlocked = open; b.Level7Locked = locked; break;
+            case 8: b.Level8Unlocked = open; b.Level8Locked = locked; break;
+            case 9: b.Level9Unlocked = open; b.Level9locked = locked; break;
+            case 10: b.Level10Unlocked = open; b.Level10locked = locked; break;
+            case 11: b.Level11Unlocked = open; b.Level11locked = locked; break;
+            case 12: b.Level12Unlocked = open; b.Level12locked = locked; break;
+            case 13: b.Level13Unlocked = open; b.Level13locked = locked; break;
+            case 14: b.Level14Unlocked = open; b.Level14locked = locked; break;
+            case 15: b.Level15Unlocked = open; b.Level15locked = locked; break;
+        }
     }
 }
