@@ -1,6 +1,77 @@
+using System.CommandLine;
+
 namespace FareRush.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var root = BuildCommand(options => Launcher.Run(options, Console.Out, Console.Error));
+        return root.Parse(args).Invoke();
+    }
+
+    /// <summary>The command line; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
+    public static RootCommand BuildCommand(Func<LaunchOptions, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep preferences, log and cache under this folder", HelpName = "DIR" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 720 };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the first one", HelpName = "NAME" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --after seconds, then exit", HelpName = "FILE" };
+        var after = new Option<double>("--after") { Description = "Seconds of game time before the screenshot (headless: before exiting)", DefaultValueFactory = _ => 2, HelpName = "SECONDS" };
+        var level = new Option<string?>("--level") { Description = "Level to start on: N, A-B or all (stored as the chosen level)", HelpName = "N" };
+        var promoMain = new Option<string?>("--promo-main") { Description = "Address of the main promotion list", HelpName = "URL" };
+        var promoBack = new Option<string?>("--promo-back") { Description = "Address of the exit promotion list", HelpName = "URL" };
+        var ads = new Option<string>("--ads") { Description = "How the desktop ad stand-ins behave", DefaultValueFactory = _ => "fill" };
+        ads.AcceptOnlyFromAmong("fill", "nofill", "slow");
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the game drive itself" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, frames as fast as they go" };
+        var seed = new Option<int>("--seed") { Description = "Seed for traffic and other random choices", HelpName = "N", DefaultValueFactory = _ => 1 };
+
+        width.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 320 or > 16384) r.AddError("--width must be from 320 to 16384"); });
+        height.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 240 or > 16384) r.AddError("--height must be from 240 to 16384"); });
+        after.Validators.Add(r => { var v = r.GetValueOrDefault<double>(); if (!double.IsFinite(v) || v < 0 || v > 3600) r.AddError("--after must be from 0 to 3600 seconds"); });
+        level.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && !LevelList.TryParse(v, out _, out var why)) r.AddError(why);
+        });
+        foreach (var url in new[] { promoMain, promoBack })
+            url.Validators.Add(r =>
+            {
+                var v = r.GetValueOrDefault<string?>();
+                if (v != null && !FareRush.Engine.Device.IsWebAddress(v)) r.AddError($"'{v}' is not an http or https address");
+            });
+
+        var root = new RootCommand("FareRush: a 3D taxi driving game")
+        {
+            dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, headless, seed,
+        };
+        root.SetAction(r =>
+        {
+            var levelText = r.GetValue(level);
+            IReadOnlyList<int> levels = [];
+            if (levelText != null) LevelList.TryParse(levelText, out levels, out _);
+            return run(new LaunchOptions
+            {
+                DataDir = r.GetValue(dataDir),
+                Width = r.GetValue(width),
+                Height = r.GetValue(height),
+                Fullscreen = r.GetValue(fullscreen),
+                Scene = r.GetValue(scene),
+                Screenshot = r.GetValue(screenshot),
+                After = r.GetValue(after),
+                AfterGiven = r.GetResult(after) is { Implicit: false },
+                Levels = levels,
+                PromoMain = r.GetValue(promoMain),
+                PromoBack = r.GetValue(promoBack),
+                Ads = r.GetValue(ads) ?? "fill",
+                Autopilot = r.GetValue(autopilot),
+                Headless = r.GetValue(headless),
+                Seed = r.GetValue(seed),
+            });
+        });
+        return root;
+    }
 }

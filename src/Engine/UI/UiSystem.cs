@@ -35,6 +35,14 @@ public sealed class UiSystem
         return list;
     }
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with every shown graphic in drawing order; the painter reuses one list.</summary>
+    public void DrawList(List<Graphic> into)
+    {
+        into.Clear();
+        foreach (var canvas in Canvases())
+            Collect(canvas.Object, into);
+    }
+
     public IEnumerable<Canvas> Canvases() =>
         _rt.Components.OfType<Canvas>().Where(c => c.IsActiveAndEnabled && c.Transform.Parent == null)
             .OrderBy(c => c.SortOrder).ThenBy(c => c.Object.Serial);

@@ -15,6 +15,10 @@ public sealed record GameSettings
     public string AdsMode { get; init; } = "fill";
     public bool Autopilot { get; init; }
     public int TrafficSeed { get; init; } = 1;
+    /// <summary>Levels chosen with <c>--level</c> ("N", "A-B" or "all"), in order; empty when none was given.</summary>
+    public IReadOnlyList<int> Levels { get; init; } = [];
+    /// <summary>Frames run without a window, as fast as they go.</summary>
+    public bool Headless { get; init; }
 
     public static GameSettings Of(FareRush.Engine.Runtime rt) =>
         rt.Services.TryGetValue(nameof(GameSettings), out var s) ? (GameSettings)s : new GameSettings();

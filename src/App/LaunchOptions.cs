@@ -1,0 +1,22 @@
+namespace FareRush.App;
+
+/// <summary>What the player asked for on the command line.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? Scene { get; init; }
+    public string? Screenshot { get; init; }
+    public double After { get; init; } = 2;
+    public IReadOnlyList<int> Levels { get; init; } = [];
+    public string? PromoMain { get; init; }
+    public string? PromoBack { get; init; }
+    public string Ads { get; init; } = "fill";
+    public bool Autopilot { get; init; }
+    public bool Headless { get; init; }
+    public int Seed { get; init; } = 1;
+    /// <summary>Set when --after was given, so a headless run knows to stop.</summary>
+    public bool AfterGiven { get; init; }
+}

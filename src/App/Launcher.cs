@@ -1,0 +1,137 @@
+using FareRush.Engine;
+using FareRush.Engine.RaylibBackend;
+
+namespace FareRush.App;
+
+/// <summary>Sets up folders, log, preferences and scenes, then runs the game in a window or headless.</summary>
+public static class Launcher
+{
+    public const string LogFileName = "farerush.log";
+
+    public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        var notes = new List<string>();
+        var folders = o.DataDir != null
+            ? DataFolders.Under(o.DataDir)
+            : DataFolders.ForThisMachine(Environment.GetEnvironmentVariable, notes.Add);
+
+        var rt = new Runtime(new RuntimeOptions { Seed = o.Seed });
+        using var log = new LogFile(Path.Combine(folders.Config, LogFileName), stderr: stderr);
+        rt.Log.AddSink(log.Write);
+        foreach (var n in notes) rt.Log.Warning(n);
+        rt.Log.Info($"FareRush starting; preferences and log in '{folders.Config}'");
+
+        bool cancelled = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancelled = true; };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            rt.Prefs = new FilePreferences(folders.Config, rt.Log);
+            var settings = new GameSettings
+            {
+                DataDir = folders.Config,
+                CacheDir = folders.Cache,
+                PromoMainUrl = o.PromoMain,
+                PromoBackUrl = o.PromoBack,
+                AdsMode = o.Ads,
+                Autopilot = o.Autopilot,
+                TrafficSeed = o.Seed,
+                Levels = o.Levels,
+                Headless = o.Headless,
+            };
+            GameSetup.Register(rt, settings);
+
+            string first;
+            if (o.Scene != null)
+            {
+                if (!rt.Scenes.Has(o.Scene))
+                {
+                    var names = string.Join(", ", Enumerable.Range(0, rt.Scenes.SceneCount).Select(rt.Scenes.NameAt));
+                    stderr.WriteLine($"Unknown scene '{o.Scene}'. Scenes: {names}");
+                    return 2;
+                }
+                first = o.Scene;
+            }
+            else first = rt.Scenes.NameAt(0);
+
+            if (o.Levels.Count > 0) rt.Prefs.SetInt(PrefKeys.LevelNo, o.Levels[0]);
+
+            return o.Headless ? RunHeadless(rt, o, first, stderr, () => cancelled) : RunWindow(rt, o, first, stdout, stderr, () => cancelled);
+        }
+        catch (Exception e)
+        {
+            rt.Log.Error($"FareRush stopped on an error: {e}");
+            return 1;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    static int RunHeadless(Runtime rt, LaunchOptions o, string first, TextWriter stderr, Func<bool> cancelled)
+    {
+        if (o.Screenshot != null)
+        {
+            stderr.WriteLine("--screenshot needs a window; leave out --headless");
+            return 2;
+        }
+        rt.Scenes.LoadNow(first);
+        var runner = new HeadlessRunner();
+        runner.Run(rt, () => cancelled() || o.AfterGiven && Elapsed(rt) >= o.After);
+        rt.Log.Info($"Headless run ended after {runner.Frames} frames");
+        return 0;
+    }
+
+    static int RunWindow(Runtime rt, LaunchOptions o, string first, TextWriter stdout, TextWriter stderr, Func<bool> cancelled)
+    {
+        if (!Display.Available())
+        {
+            stderr.WriteLine("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are empty). Run under xvfb-run, or use --headless.");
+            return 1;
+        }
+        using var backend = new RaylibBackend(new WindowOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Fullscreen = o.Fullscreen,
+            Log = s => rt.Log.Warning(s),
+        });
+        rt.Fonts = backend.Fonts;
+        rt.Device.UrlOpener = new SystemUrlOpener();
+        rt.Scenes.LoadNow(first);
+
+        bool requested = false;
+        GameLoop.Run(rt, backend, () =>
+        {
+            if (cancelled()) return true;
+            if (o.Screenshot == null) return false;
+            if (backend.ScreenshotDone) return true;
+            if (!requested && Elapsed(rt) >= o.After)
+            {
+                backend.RequestScreenshot(o.Screenshot);
+                requested = true;
+            }
+            return false;
+        });
+
+        if (o.Screenshot != null)
+        {
+            if (!backend.ScreenshotDone)
+            {
+                stderr.WriteLine("The window closed before the screenshot was taken");
+                return 1;
+            }
+            if (backend.ScreenshotError != null)
+            {
+                rt.Log.Error(backend.ScreenshotError);
+                return 1;
+            }
+            stdout.WriteLine($"Saved {Path.GetFullPath(o.Screenshot)}");
+        }
+        return 0;
+    }
+
+    // Game time, or real time while the game stands still at time scale 0.
+    static double Elapsed(Runtime rt) => rt.Time.TimeScale > 0 ? rt.Time.GameTime : rt.Time.RealTime;
+}

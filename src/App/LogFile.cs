@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Text;
+using FareRush.Engine;
+
+namespace FareRush.App;
+
+/// <summary>
+/// The game's log beside the preferences. It stays small: past the size limit the file is moved to
+/// ".1" (replacing the older one) and a new file starts. Warnings and errors also go to stderr.
+/// </summary>
+public sealed class LogFile : IDisposable
+{
+    public const long DefaultLimit = 1024 * 1024;
+
+    readonly long _limit;
+    readonly TextWriter? _stderr;
+    FileStream? _stream;
+    bool _broken;
+
+    public LogFile(string path, long limitBytes = DefaultLimit, TextWriter? stderr = null)
+    {
+        Path = path;
+        _limit = Math.Max(1024, limitBytes);
+        _stderr = stderr;
+    }
+
+    public string Path { get; }
+    public string RotatedPath => Path + ".1";
+
+    public void Write(LogLine line)
+    {
+        var level = line.Level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
+        if (line.Level != LogLevel.Info) _stderr?.WriteLine($"FareRush {level}: {line.Text}");
+        if (_broken) return;
+        try
+        {
+            var text = $"{DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)}Z [{level}] {line.Text}\n";
+            var bytes = Encoding.UTF8.GetBytes(text);
+            var s = Open();
+            if (s.Length > 0 && s.Length + bytes.Length > _limit)
+            {
+                Rotate();
+                s = Open();
+            }
+            s.Write(bytes);
+            s.Flush();
+        }
+        catch (Exception e)
+        {
+            // A log that cannot be written must not stop the game; say so once.
+            _broken = true;
+            _stderr?.WriteLine($"FareRush WARN: the log file '{Path}' cannot be written ({e.Message}); logging to stderr only");
+        }
+    }
+
+    FileStream Open()
+    {
+        if (_stream != null) return _stream;
+        var dir = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        return _stream;
+    }
+
+    void Rotate()
+    {
+        _stream?.Dispose();
+        _stream = null;
+        File.Move(Path, RotatedPath, overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        _stream?.Dispose();
+        _stream = null;
+    }
+}

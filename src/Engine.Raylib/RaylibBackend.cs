@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace FareRush.Engine.RaylibBackend;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string Title { get; init; } = "FareRush";
+    /// <summary>Raylib's own log lines at warning and above go here (null keeps them quiet).</summary>
+    public Action<string>? Log { get; init; }
+}
+
+/// <summary>The desktop window: input in, the scene and its UI drawn each frame, sound out.</summary>
+public sealed class RaylibBackend : IBackend
+{
+    readonly InputReader _input = new();
+    readonly FontSet _fonts;
+    readonly SceneRenderer _scene;
+    readonly UiPainter _ui;
+    readonly AudioPlayer _audio;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly Action<string>? _log;
+    double _lastFrame;
+    string? _screenshotPath;
+    bool _disposed;
+
+    public RaylibBackend(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        _log = options.Log;
+        if (!Display.Available())
+            throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run");
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        SetConfigFlags(flags);
+        InitWindow(Math.Clamp(options.Width, 320, 16384), Math.Clamp(options.Height, 240, 16384), options.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window did not open");
+        SetWindowMinSize(320, 240);
+        // Escape is the game's back key; only the window's close button closes it.
+        SetExitKey(KeyboardKey.Null);
+
+        _fonts = new FontSet(_log);
+        _scene = new SceneRenderer();
+        _ui = new UiPainter(_fonts, _scene);
+        _audio = new AudioPlayer(_log);
+        _lastFrame = _clock.Elapsed.TotalSeconds;
+    }
+
+    public bool IsOpen => !_disposed && !WindowShouldClose();
+    public IFontMetrics Fonts => _fonts;
+    public bool AudioReady => _audio.Ready;
+    public bool FontIsFallback => _fonts.IsFallback;
+
+    /// <summary>Set once a requested screenshot has been written (or failed); holds the error text if it failed.</summary>
+    public bool ScreenshotDone { get; private set; }
+    public string? ScreenshotError { get; private set; }
+
+    public float FrameSeconds()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = (float)(now - _lastFrame);
+        _lastFrame = now;
+        return dt;
+    }
+
+    public void PollInput(Runtime rt)
+    {
+        rt.Device.UrlOpener ??= new SystemUrlOpener();
+        _input.Poll(rt);
+    }
+
+    public void Render(Runtime rt)
+    {
+        _scene.RenderTargets(rt);
+        BeginDrawing();
+        _scene.RenderScreen(GetScreenWidth(), GetScreenHeight());
+        _ui.Paint(rt);
+        if (_screenshotPath != null) SaveScreenshot(_screenshotPath);
+        EndDrawing();
+        _audio.Update(rt);
+    }
+
+    public void RequestScreenshot(string path)
+    {
+        _screenshotPath = Path.GetFullPath(path);
+        ScreenshotDone = false;
+        ScreenshotError = null;
+    }
+
+    void SaveScreenshot(string path)
+    {
+        _screenshotPath = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = LoadImageFromScreen();
+            bool ok = ExportImage(img, path);
+            UnloadImage(img);
+            if (!ok) ScreenshotError = $"Could not write the screenshot to '{path}'";
+        }
+        catch (Exception e) { ScreenshotError = $"Could not write the screenshot to '{path}': {e.Message}"; }
+        ScreenshotDone = true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _audio.Dispose();
+        _scene.Dispose();
+        _fonts.Dispose();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,392 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EMesh = FareRush.Engine.Mesh;
+using ETexture = FareRush.Engine.Texture2D;
+using RColor = Raylib_cs.Color;
+
+namespace FareRush.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the scene's meshes through its cameras. Meshes and textures are uploaded once and again only
+/// when their version changes; world matrices and bounds are kept until the transform changes.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    const int MaxVerticesPerPart = 65535; // 16-bit indices
+    const int EvictAfterFrames = 600;
+
+    sealed class GpuMesh
+    {
+        public int Version;
+        public Raylib_cs.Mesh[] Parts = [];
+        public Vector3 Center;
+        public float Radius;
+        public long LastUsed;
+    }
+
+    sealed class GpuTexture
+    {
+        public int Version;
+        public Raylib_cs.Texture2D Texture;
+        public long LastUsed;
+    }
+
+    sealed class DrawCache
+    {
+        public int TransformVersion = -1;
+        public EMesh? Mesh;
+        public int MeshVersion = -1;
+        public Matrix4x4 Model; // in Raylib's column-vector convention
+        public Vector3 Center;
+        public float Radius;
+    }
+
+    readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ETexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    readonly ConditionalWeakTable<MeshRenderer, DrawCache> _drawCache = new();
+    readonly List<Camera> _cameras = new();
+    readonly List<MeshRenderer> _renderers = new();
+    readonly List<MeshRenderer> _transparent = new();
+    readonly List<EMesh> _evictMeshes = new();
+    readonly List<ETexture> _evictTextures = new();
+
+    readonly Shader _shader;
+    Material _material;
+    readonly Raylib_cs.Texture2D _white;
+    readonly int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locLit;
+    long _frame;
+
+    public SceneRenderer()
+    {
+        _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _material = LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _locSunDir = GetShaderLocation(_shader, "sunDir");
+        _locSunColor = GetShaderLocation(_shader, "sunColor");
+        _locAmbient = GetShaderLocation(_shader, "ambient");
+        _locFogColor = GetShaderLocation(_shader, "fogColor");
+        _locFogRange = GetShaderLocation(_shader, "fogRange");
+        _locViewPos = GetShaderLocation(_shader, "viewPos");
+        _locLit = GetShaderLocation(_shader, "lit");
+    }
+
+    /// <summary>The screen camera found by the last <see cref="RenderTargets"/> call.</summary>
+    public Camera? MainCamera { get; private set; }
+
+    /// <summary>Collects cameras and renderers and draws every texture-target camera. Call before BeginDrawing's screen pass.</summary>
+    public void RenderTargets(Runtime rt)
+    {
+        _frame++;
+        _cameras.Clear();
+        _renderers.Clear();
+        MainCamera = null;
+        var all = rt.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c is MeshRenderer mr) { if (mr.Mesh != null && mr.IsActiveAndEnabled) _renderers.Add(mr); }
+            else if (c is Camera cam && cam.IsActiveAndEnabled)
+            {
+                if (cam.TargetTexture != null) _cameras.Add(cam);
+                else if (MainCamera == null || cam.Depth > MainCamera.Depth) MainCamera = cam;
+            }
+        }
+        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        SetFrameUniforms(rt.RenderSettings);
+        foreach (var cam in _cameras)
+        {
+            var target = TargetFor(cam.TargetTexture!);
+            BeginTextureMode(target);
+            ClearBackground(ToColor(cam.ClearColor));
+            DrawThrough(cam, target.Texture.Width / (float)target.Texture.Height);
+            EndTextureMode();
+        }
+        if (_frame % 120 == 0) Evict();
+    }
+
+    /// <summary>Draws the main camera's view onto the screen (inside BeginDrawing).</summary>
+    public void RenderScreen(int width, int height)
+    {
+        if (MainCamera == null) { ClearBackground(new RColor(24, 30, 38, 255)); return; }
+        ClearBackground(ToColor(MainCamera.ClearColor));
+        DrawThrough(MainCamera, width / (float)Math.Max(1, height));
+    }
+
+    public Raylib_cs.Texture2D? TextureOf(RenderTexture target) =>
+        _targets.TryGetValue(target, out var t) ? t.Texture : null;
+
+    public Raylib_cs.Texture2D TextureOf(ETexture tex)
+    {
+        if (!_textures.TryGetValue(tex, out var g))
+        {
+            var img = GenImageColor(tex.Width, tex.Height, RColor.Blank);
+            g = new GpuTexture { Texture = LoadTextureFromImage(img), Version = int.MinValue };
+            UnloadImage(img);
+            _textures[tex] = g;
+        }
+        if (g.Version != tex.Version)
+        {
+            UpdateTexture(g.Texture, tex.Pixels);
+            SetTextureFilter(g.Texture, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            g.Version = tex.Version;
+        }
+        g.LastUsed = _frame;
+        return g.Texture;
+    }
+
+    RenderTexture2D TargetFor(RenderTexture rtex)
+    {
+        if (!_targets.TryGetValue(rtex, out var t))
+        {
+            t = LoadRenderTexture(Math.Max(1, rtex.Width), Math.Max(1, rtex.Height));
+            SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+            _targets[rtex] = t;
+        }
+        return t;
+    }
+
+    void SetFrameUniforms(RenderSettings s)
+    {
+        var sun = s.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
+        SetShaderValue(_shader, _locSunDir, sun, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locSunColor, Rgb(s.SunColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locAmbient, Rgb(s.Ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locFogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locFogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    void DrawThrough(Camera cam, float aspect)
+    {
+        var tf = cam.Transform;
+        var eye = tf.Position;
+        var rot = tf.Rotation;
+        var f = MathX.Forward(rot);
+        var r = MathX.Right(rot);
+        var u = MathX.Up(rot);
+        float near = Math.Max(0.01f, cam.Near), far = Math.Max(near + 0.01f, cam.Far);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        float halfH = cam.OrthographicSize;
+        float tanV = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad / 2);
+        var proj = cam.Orthographic
+            ? Raymath.MatrixOrtho(-halfH * aspect, halfH * aspect, -halfH, halfH, near, far)
+            : Raymath.MatrixPerspective(cam.FieldOfView * MathX.Deg2Rad, aspect, near, far);
+        Rlgl.MultMatrixf(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // The game's world has +X to the right of +Z (left-handed); OpenGL's eye space looks down -Z with
+        // +X right, so the view maps right, up and forward onto x, y and -z.
+        Rlgl.MultMatrixf(new Matrix4x4(
+            r.X, r.Y, r.Z, -Vector3.Dot(r, eye),
+            u.X, u.Y, u.Z, -Vector3.Dot(u, eye),
+            -f.X, -f.Y, -f.Z, Vector3.Dot(f, eye),
+            0, 0, 0, 1));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
+
+        float tanH = tanV * aspect;
+        float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
+        _transparent.Clear();
+        foreach (var mr in _renderers)
+        {
+            if ((mr.Layer & cam.CullingMask) == 0) continue;
+            var dc = Prepare(mr);
+            if (dc == null) continue;
+            var d = dc.Center - eye;
+            float z = Vector3.Dot(d, f), x = Vector3.Dot(d, r), y = Vector3.Dot(d, u), rad = dc.Radius;
+            if (z + rad < near || z - rad > far) continue;
+            if (cam.Orthographic)
+            {
+                if (MathF.Abs(x) > halfH * aspect + rad || MathF.Abs(y) > halfH + rad) continue;
+            }
+            else if (MathF.Abs(x) - z * tanH > rad * secH || MathF.Abs(y) - z * tanV > rad * secV) continue;
+
+            if (mr.Tint.A < 0.999f) { _transparent.Add(mr); continue; }
+            Draw(mr, dc);
+        }
+        foreach (var mr in _transparent) Draw(mr, Prepare(mr)!);
+        EndMode3D();
+    }
+
+    DrawCache? Prepare(MeshRenderer mr)
+    {
+        var mesh = mr.Mesh!;
+        var gpu = Upload(mesh);
+        if (gpu.Parts.Length == 0) return null;
+        var dc = _drawCache.GetOrCreateValue(mr);
+        var t = mr.Transform;
+        if (dc.TransformVersion != t.Version || !ReferenceEquals(dc.Mesh, mesh) || dc.MeshVersion != gpu.Version)
+        {
+            var world = t.WorldMatrix;
+            dc.Model = Matrix4x4.Transpose(world);
+            dc.Center = Vector3.Transform(gpu.Center, world);
+            float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+            float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+            float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+            dc.Radius = gpu.Radius * Math.Max(sx, Math.Max(sy, sz));
+            dc.TransformVersion = t.Version;
+            dc.Mesh = mesh;
+            dc.MeshVersion = gpu.Version;
+        }
+        return dc;
+    }
+
+    void Draw(MeshRenderer mr, DrawCache dc)
+    {
+        var gpu = _meshes[mr.Mesh!];
+        gpu.LastUsed = _frame;
+        float lit = mr.Lit ? 1f : 0f;
+        SetShaderValue(_shader, _locLit, lit, ShaderUniformDataType.Float);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mr.Tint);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mr.Texture != null ? TextureOf(mr.Texture) : _white;
+        foreach (var part in gpu.Parts) DrawMesh(part, _material, dc.Model);
+    }
+
+    GpuMesh Upload(EMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh { Version = int.MinValue };
+            _meshes[mesh] = gpu;
+        }
+        gpu.LastUsed = _frame;
+        if (gpu.Version == mesh.Version) return gpu;
+        foreach (var p in gpu.Parts) UnloadMesh(p);
+        gpu.Parts = BuildParts(mesh);
+        gpu.Version = mesh.Version;
+        Bounds(mesh, out gpu.Center, out gpu.Radius);
+        return gpu;
+    }
+
+    static void Bounds(EMesh mesh, out Vector3 center, out float radius)
+    {
+        var min = mesh.BoundsMin;
+        var max = mesh.BoundsMax;
+        if (min == max && mesh.Vertices.Length > 0)
+        {
+            // Bounds are filled by MarkChanged; a mesh built by hand may not have called it.
+            mesh.RecalculateBounds();
+            min = mesh.BoundsMin;
+            max = mesh.BoundsMax;
+        }
+        center = (min + max) / 2;
+        radius = (max - min).Length() / 2 + 0.01f;
+    }
+
+    /// <summary>Splits the triangles into parts of at most 65,535 vertices each.</summary>
+    static Raylib_cs.Mesh[] BuildParts(EMesh mesh)
+    {
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        if (verts.Length == 0 || tris.Length < 3) return [];
+        if (verts.Length <= MaxVerticesPerPart)
+        {
+            var ident = new int[verts.Length];
+            for (int i = 0; i < ident.Length; i++) ident[i] = i;
+            return [Make(mesh, ident, tris)];
+        }
+        var parts = new List<Raylib_cs.Mesh>();
+        var remap = new Dictionary<int, int>();
+        var used = new List<int>();
+        var local = new List<int>();
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int newCount = 0;
+            for (int k = 0; k < 3; k++) if (!remap.ContainsKey(tris[t + k])) newCount++;
+            if (used.Count + newCount > MaxVerticesPerPart)
+            {
+                parts.Add(Make(mesh, used.ToArray(), local.ToArray()));
+                remap.Clear(); used.Clear(); local.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = tris[t + k];
+                if (!remap.TryGetValue(v, out int li)) { li = used.Count; remap[v] = li; used.Add(v); }
+                local.Add(li);
+            }
+        }
+        if (local.Count > 0) parts.Add(Make(mesh, used.ToArray(), local.ToArray()));
+        return parts.ToArray();
+    }
+
+    /// <summary>One Raylib mesh from the listed source vertices and triangle indices into that list.</summary>
+    static Raylib_cs.Mesh Make(EMesh src, int[] vertexIds, int[] indices)
+    {
+        int n = vertexIds.Length;
+        var m = new Raylib_cs.Mesh(n, indices.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocColors();
+        m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var nor = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var col = m.ColorsAs<RColor>();
+        var idx = m.IndicesAs<ushort>();
+        var sv = src.Vertices;
+        var sn = src.Normals is { } a && a.Length == sv.Length ? a : null;
+        var suv = src.UV is { } b && b.Length == sv.Length ? b : null;
+        var sc = src.Colors is { } c && c.Length == sv.Length ? c : null;
+        for (int i = 0; i < n; i++)
+        {
+            int s = vertexIds[i];
+            pos[i] = sv[s];
+            nor[i] = sn != null ? sn[s] : Vector3.UnitY;
+            uv[i] = suv != null ? suv[s] : Vector2.Zero;
+            col[i] = sc != null ? ToColor(sc[s]) : RColor.White;
+        }
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int v = indices[i];
+            idx[i] = (ushort)(v >= 0 && v < n ? v : 0); // a bad index draws a degenerate triangle, not garbage
+        }
+        UploadMesh(ref m, false);
+        return m;
+    }
+
+    void Evict()
+    {
+        _evictMeshes.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+            if (_frame - gpu.LastUsed > EvictAfterFrames) _evictMeshes.Add(mesh);
+        foreach (var mesh in _evictMeshes)
+        {
+            foreach (var p in _meshes[mesh].Parts) UnloadMesh(p);
+            _meshes.Remove(mesh);
+        }
+        _evictTextures.Clear();
+        foreach (var (tex, gpu) in _textures)
+            if (_frame - gpu.LastUsed > EvictAfterFrames) _evictTextures.Add(tex);
+        foreach (var tex in _evictTextures)
+        {
+            UnloadTexture(_textures[tex].Texture);
+            _textures.Remove(tex);
+        }
+    }
+
+    public static RColor ToColor(Color c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * 255 + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255 + 0.5f), (byte)(Math.Clamp(c.A, 0f, 1f) * 255 + 0.5f));
+
+    static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    public void Dispose()
+    {
+        foreach (var g in _meshes.Values) foreach (var p in g.Parts) UnloadMesh(p);
+        foreach (var g in _textures.Values) UnloadTexture(g.Texture);
+        foreach (var t in _targets.Values) UnloadRenderTexture(t);
+        _meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+        UnloadShader(_shader);
+    }
+}

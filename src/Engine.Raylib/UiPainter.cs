@@ -1,0 +1,263 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+
+namespace FareRush.Engine.RaylibBackend;
+
+/// <summary>Paints the canvases' graphics in drawing order, then the open drop-down list on top.</summary>
+sealed class UiPainter
+{
+    static readonly RColor RowBack = new(31, 41, 51, 250);
+    static readonly RColor RowHover = new(53, 66, 79, 255);
+    static readonly RColor RowText = new(255, 255, 255, 255);
+    static readonly RColor RowChosen = new(245, 197, 24, 255);
+
+    readonly FontSet _fonts;
+    readonly SceneRenderer _scene;
+    readonly List<Graphic> _graphics = new();
+
+    public UiPainter(FontSet fonts, SceneRenderer scene)
+    {
+        _fonts = fonts;
+        _scene = scene;
+    }
+
+    public void Paint(Runtime rt)
+    {
+        Rlgl.DisableBackfaceCulling();
+        rt.Ui.DrawList(_graphics);
+        foreach (var g in _graphics)
+        {
+            var rect = g.GetComponent<RectTransform>();
+            if (rect == null) continue;
+            var (x, y, w, h) = rect.ScreenRect;
+            if (w <= 0 || h <= 0) continue;
+            float k = rect.Canvas?.ScaleFactor ?? 1f;
+            var color = g.DrawColor;
+            if (color.A <= 0.002f) continue;
+            switch (g)
+            {
+                case Image img: PaintImage(img, new RRect(x, y, w, h), k, color); break;
+                case RawImage raw: PaintRaw(raw, new RRect(x, y, w, h), color); break;
+                case Text text: PaintText(text, new RRect(x, y, w, h), k, color); break;
+            }
+        }
+        PaintDropdown(rt);
+        _graphics.Clear();
+    }
+
+    void PaintImage(Image img, RRect r, float k, Color color)
+    {
+        var c = SceneRenderer.ToColor(color);
+        float radius = Math.Min(img.CornerRadius * k, Math.Min(r.Width, r.Height) / 2);
+
+        if (img.Shadow) PaintShadow(r, radius, k, color.A);
+
+        if (img.Shape is { } shape && PaintShape(shape, img, r, c)) return;
+
+        if (img.Texture != null)
+        {
+            var tex = _scene.TextureOf(img.Texture);
+            var src = new RRect(0, 0, tex.Width, tex.Height);
+            var dst = r;
+            if (img.Filled) Crop(img, ref src, ref dst);
+            DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);
+        }
+        else
+        {
+            var dst = r;
+            if (img.Filled)
+            {
+                if (img.FillMethod == FillMethod.Radial360)
+                {
+                    PaintRadial(img, r, c);
+                    return;
+                }
+                var src = dst;
+                Crop(img, ref src, ref dst);
+                if (dst.Width <= 0.5f || dst.Height <= 0.5f) return;
+            }
+            Rounded(dst, Math.Min(radius, Math.Min(dst.Width, dst.Height) / 2), c);
+        }
+
+        if (img.Outline is { } outline)
+        {
+            var oc = SceneRenderer.ToColor(outline with { A = outline.A * color.A });
+            float thick = Math.Max(1f, 2f * k);
+            if (radius < 0.5f) DrawRectangleLinesEx(r, thick, oc);
+            else DrawRectangleRoundedLinesEx(r, Roundness(r, radius), Segments(radius), thick, oc);
+        }
+    }
+
+    static void PaintShadow(RRect r, float radius, float k, float alpha)
+    {
+        // Three widening layers, offset down, make a soft edge without a blur pass.
+        for (int i = 3; i >= 1; i--)
+        {
+            float grow = i * 2.2f * k;
+            var s = new RRect(r.X - grow + 1 * k, r.Y - grow + 4 * k, r.Width + 2 * grow, r.Height + 2 * grow);
+            var sc = new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * alpha * 0.09f));
+            Rounded(s, radius + grow, sc);
+        }
+    }
+
+    static void Crop(Image img, ref RRect src, ref RRect dst)
+    {
+        float f = img.FillAmount;
+        if (img.FillMethod == FillMethod.Horizontal)
+        {
+            float dw = dst.Width * f, sw = src.Width * f;
+            if (img.FillOrigin == 1) { dst.X += dst.Width - dw; src.X += src.Width - sw; }
+            dst.Width = dw;
+            src.Width = sw;
+        }
+        else if (img.FillMethod == FillMethod.Vertical)
+        {
+            float dh = dst.Height * f, sh = src.Height * f;
+            // Origin 0 fills from the bottom (screen y grows down).
+            if (img.FillOrigin == 0) { dst.Y += dst.Height - dh; src.Y += src.Height - sh; }
+            dst.Height = dh;
+            src.Height = sh;
+        }
+    }
+
+    static void PaintRadial(Image img, RRect r, RColor c)
+    {
+        if (img.FillAmount <= 0) return;
+        var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float radius = Math.Min(r.Width, r.Height) / 2;
+        // Origins as bottom, right, top, left; the fill runs clockwise.
+        float start = (img.FillOrigin & 3) switch { 0 => 90, 1 => 0, 2 => -90, _ => 180 };
+        float end = start + 360 * img.FillAmount;
+        if (img.Shape == "ring") DrawRing(center, radius * 0.72f, radius, start, end, 64, c);
+        else DrawCircleSector(center, radius, start, end, 64, c);
+    }
+
+    bool PaintShape(string shape, Image img, RRect r, RColor c)
+    {
+        var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float rad = Math.Min(r.Width, r.Height) / 2;
+        if (img.Filled && img.FillMethod == FillMethod.Radial360 && (shape == "circle" || shape == "ring"))
+        {
+            PaintRadial(img, r, c);
+            return true;
+        }
+        switch (shape)
+        {
+            case "circle":
+                DrawCircleSector(center, rad, 0, 360, Math.Clamp((int)rad, 24, 72), c);
+                return true;
+            case "ring":
+                DrawRing(center, rad * 0.72f, rad, 0, 360, Math.Clamp((int)rad, 24, 72), c);
+                return true;
+            case "triangle":
+            case "arrow-up":
+                Tri(new(center.X, r.Y), new(r.X, r.Y + r.Height), new(r.X + r.Width, r.Y + r.Height), c);
+                return true;
+            case "arrow-down":
+                Tri(new(r.X, r.Y), new(r.X + r.Width, r.Y), new(center.X, r.Y + r.Height), c);
+                return true;
+            case "arrow-left":
+                Tri(new(r.X, center.Y), new(r.X + r.Width, r.Y + r.Height), new(r.X + r.Width, r.Y), c);
+                return true;
+            case "arrow-right":
+                Tri(new(r.X + r.Width, center.Y), new(r.X, r.Y), new(r.X, r.Y + r.Height), c);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Raylib wants counter-clockwise corners on screen; sort the winding out here.
+    static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) DrawTriangle(a, b, c, color);
+        else DrawTriangle(a, c, b, color);
+    }
+
+    void PaintRaw(RawImage raw, RRect r, Color color)
+    {
+        var c = SceneRenderer.ToColor(color);
+        var uv = raw.UVRect;
+        if (raw.RenderTexture != null)
+        {
+            if (_scene.TextureOf(raw.RenderTexture) is not { } tex) return;
+            // Render textures are stored bottom row first: a negative height turns them upright.
+            var src = new RRect(uv.X * tex.Width, uv.Y * tex.Height, uv.W * tex.Width, -uv.H * tex.Height);
+            DrawTexturePro(tex, src, r, Vector2.Zero, 0, c);
+        }
+        else if (raw.Texture != null)
+        {
+            var tex = _scene.TextureOf(raw.Texture);
+            // UV y counts from the bottom; the pixels are top row first.
+            var src = new RRect(uv.X * tex.Width, (1 - uv.Y - uv.H) * tex.Height, uv.W * tex.Width, uv.H * tex.Height);
+            DrawTexturePro(tex, src, r, Vector2.Zero, 0, c);
+        }
+        else DrawRectangleRec(r, c);
+    }
+
+    void PaintText(Text text, RRect r, float k, Color color)
+    {
+        if (text.Value.Length == 0) return;
+        float px = text.FontSize * k;
+        if (px < 1) return;
+        var font = _fonts.Pick(px, text.Bold);
+        var c = SceneRenderer.ToColor(color);
+        var lines = text.Lines();
+        float lineH = _fonts.LineHeight(text.FontSize) * k;
+        float block = lines.Count * lineH;
+        float top = text.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.Y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.Y + r.Height - block,
+            _ => r.Y + (r.Height - block) / 2,
+        };
+        int column = (int)text.Alignment % 3;
+        float pad = (lineH - px) / 2;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            float w = _fonts.Measure(font, line, px);
+            float x = column switch { 0 => r.X, 2 => r.X + r.Width - w, _ => r.X + (r.Width - w) / 2 };
+            _fonts.DrawLine(font, line, new Vector2(MathF.Round(x), MathF.Round(top + i * lineH + pad)), px, c);
+        }
+    }
+
+    void PaintDropdown(Runtime rt)
+    {
+        var dd = rt.Ui.OpenDropdown;
+        if (dd == null || !dd.IsActiveAndEnabled) return;
+        var rows = rt.Ui.DropdownRows();
+        if (rows.Count == 0) return;
+        float k = dd.GetComponent<RectTransform>()?.Canvas?.ScaleFactor ?? 1f;
+        var first = rows[0].Rect;
+        var last = rows[^1].Rect;
+        var all = new RRect(first.X, first.Y, first.W, last.Y + last.H - first.Y);
+        PaintShadow(all, 8 * k, k, 1f);
+        Rounded(all, 8 * k, RowBack);
+        var pointer = rt.Input.PointerPosition;
+        float size = (dd.CaptionText?.FontSize ?? 22) * k;
+        var font = _fonts.Pick(size, bold: false);
+        foreach (var (index, rr) in rows)
+        {
+            var row = new RRect(rr.X, rr.Y, rr.W, rr.H);
+            if (CheckCollisionPointRec(pointer, row)) Rounded(new RRect(row.X + 3 * k, row.Y + 2 * k, row.Width - 6 * k, row.Height - 4 * k), 6 * k, RowHover);
+            var label = index < dd.Options.Count ? dd.Options[index] : "";
+            _fonts.DrawLine(font, label, new Vector2(MathF.Round(row.X + 14 * k), MathF.Round(row.Y + (row.Height - size) / 2)), size,
+                index == dd.Value ? RowChosen : RowText);
+        }
+    }
+
+    static float Roundness(RRect r, float radius) => Math.Clamp(radius / (Math.Min(r.Width, r.Height) / 2), 0f, 1f);
+    static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, 16);
+
+    static void Rounded(RRect r, float radius, RColor c)
+    {
+        if (radius < 0.5f) DrawRectangleRec(r, c);
+        else DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), c);
+    }
+}
