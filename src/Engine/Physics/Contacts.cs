@@ -1,0 +1,236 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AABB = nkast.Aether.Physics2D.Collision.AABB;
+
+namespace FareRush.Engine;
+
+internal enum PhysicsEventKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionExit }
+
+internal struct PhysicsEvent
+{
+    public PhysicsEventKind Kind;
+    public ColliderProxy A, B;
+    public float ImpactSpeed;
+    /// <summary>A's velocity minus B's at the contact point.</summary>
+    public Vector3 RelativeVelocity;
+    public Vector3 Point;
+}
+
+// Trigger pairs are found here for every kind of body, not taken from Aether's sensor contacts:
+// Aether sees nothing between two non-dynamic bodies (a frozen car's door zone and a passenger
+// walked by code), and one set of pairs avoids a false exit when a body switches kind.
+public partial class PhysicsWorld
+{
+    HashSet<long> _pairs = new();   // overlapping trigger pairs after the last step
+    HashSet<long> _found = new();   // pairs found this step
+    ColliderProxy? _querying;
+    int _removingId;
+    readonly QueryReportFixtureDelegate _queryPairs;
+    readonly Predicate<long> _dropPairsOf;
+
+    static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+    static int KeyLow(long k) => (int)(k >> 32);
+    static int KeyHigh(long k) => (int)(k & 0xffffffff);
+
+    bool DropPairsOf(long k) => KeyLow(k) == _removingId || KeyHigh(k) == _removingId;
+
+    void FindTriggerPairs()
+    {
+        // Bodies' colliders follow their bodies; static ones were placed when registered or moved.
+        for (int i = 0; i < _byId.Count; i++)
+        {
+            var p = _byId[i];
+            if (p?.Fixture == null || !p.OwnedByBody) continue;
+            p.Host!.GetTransform(out var xf);
+            var (s, c) = MathF.SinCos(xf.q.Phase);
+            var lc = p.LocalCenter;
+            var center = new Vector2(xf.p.X + lc.X * c - lc.Y * s, xf.p.Y + lc.X * s + lc.Y * c);
+            var w = p.World;
+            p.World = p.Collider is SphereCollider
+                ? GroundShape.Circle(center, w.Half.X)
+                : GroundShape.Box(center, xf.q.Phase + p.LocalAngle, w.Half);
+        }
+
+        _found.Clear();
+        // Whatever moves (or may have) looks up its overlaps in Aether's tree; two static colliders
+        // that stayed put keep the answer they had.
+        for (int i = 0; i < _byId.Count; i++)
+        {
+            var p = _byId[i];
+            if (p?.Fixture == null || !(p.OwnedByBody || p.Moved)) continue;
+            _querying = p;
+            p.World.Bounds(out var min, out var max);
+            var aabb = new AABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
+            _world.QueryAABB(_queryPairs, ref aabb);
+        }
+        _querying = null;
+        foreach (var k in _pairs)
+        {
+            var a = _byId[KeyLow(k)];
+            var b = _byId[KeyHigh(k)];
+            if (a == null || b == null) continue;
+            if (a.OwnedByBody || a.Moved || b.OwnedByBody || b.Moved) continue;
+            _found.Add(k);
+        }
+        for (int i = 0; i < _byId.Count; i++)
+            if (_byId[i] is { } p) p.Moved = false;
+
+        foreach (var k in _found)
+            _events.Add(new PhysicsEvent
+            {
+                Kind = _pairs.Contains(k) ? PhysicsEventKind.TriggerStay : PhysicsEventKind.TriggerEnter,
+                A = _byId[KeyLow(k)]!,
+                B = _byId[KeyHigh(k)]!,
+            });
+        foreach (var k in _pairs)
+            if (!_found.Contains(k))
+                _events.Add(new PhysicsEvent { Kind = PhysicsEventKind.TriggerExit, A = _byId[KeyLow(k)]!, B = _byId[KeyHigh(k)]! });
+        (_pairs, _found) = (_found, _pairs);
+    }
+
+    bool QueryPairsCallback(Fixture f)
+    {
+        var p = _querying!;
+        if (f.Tag is not ColliderProxy q || q == p) return true;
+        if (!p.IsTrigger && !q.IsTrigger) return true;
+        if (q.Owner != null && q.Owner == p.Owner) return true;
+        if (GroundShape.Overlap(p.World, q.World)) _found.Add(Key(p.Id, q.Id));
+        return true;
+    }
+
+    // ---------------------------------------------------------------- solid contacts
+
+    bool OnBeginContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (_mutating || fa.IsSensor || fb.IsSensor) return true; // sensors: always keep the contact
+        if (fa.Tag is not ColliderProxy a || fb.Tag is not ColliderProxy b) return true;
+
+        contact.GetWorldManifold(out var normal, out var points);
+        int n = contact.Manifold.PointCount;
+        AVec point = n switch
+        {
+            0 => (fa.Body.Position + fb.Body.Position) * 0.5f,
+            1 => points[0],
+            _ => (points[0] + points[1]) * 0.5f,
+        };
+        // Velocities here are those before the impact is solved.
+        var va = fa.Body.GetLinearVelocityFromWorldPoint(point);
+        var vb = fb.Body.GetLinearVelocityFromWorldPoint(point);
+        var rel = va - vb;
+        _events.Add(new PhysicsEvent
+        {
+            Kind = PhysicsEventKind.CollisionEnter,
+            A = a,
+            B = b,
+            ImpactSpeed = MathF.Abs(rel.X * normal.X + rel.Y * normal.Y),
+            RelativeVelocity = new Vector3(rel.X, 0, rel.Y),
+            Point = new Vector3(point.X, a.Collider.Transform.Position.Y, point.Y),
+        });
+        return true;
+    }
+
+    void OnEndContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        // Our own fixture removals and body switches are not separations.
+        if (_mutating || fa.IsSensor || fb.IsSensor) return;
+        if (fa.Tag is not ColliderProxy a || fb.Tag is not ColliderProxy b) return;
+        _events.Add(new PhysicsEvent { Kind = PhysicsEventKind.CollisionExit, A = a, B = b });
+    }
+
+    // ---------------------------------------------------------------- callbacks
+
+    void DispatchEvents()
+    {
+        if (_events.Count == 0) return;
+        _busy = true;
+        try
+        {
+            for (int i = 0; i < _events.Count; i++) Dispatch(_events[i]);
+        }
+        finally
+        {
+            _busy = false;
+            _events.Clear();
+        }
+    }
+
+    static bool Alive(Collider c) => c.Registered && c.IsActiveAndEnabled;
+
+    void Dispatch(in PhysicsEvent e)
+    {
+        var a = e.A.Collider;
+        var b = e.B.Collider;
+        if (!Alive(a) || !Alive(b)) return;
+        switch (e.Kind)
+        {
+            case PhysicsEventKind.CollisionEnter:
+            case PhysicsEventKind.CollisionExit:
+                bool enter = e.Kind == PhysicsEventKind.CollisionEnter;
+                SendCollision(e.A, new Collision { Collider = b, ImpactSpeed = e.ImpactSpeed, RelativeVelocity = e.RelativeVelocity, Point = e.Point }, enter);
+                if (Alive(a) && Alive(b))
+                    SendCollision(e.B, new Collision { Collider = a, ImpactSpeed = e.ImpactSpeed, RelativeVelocity = -e.RelativeVelocity, Point = e.Point }, enter);
+                break;
+            default:
+                SendTrigger(e.A, b, e.Kind);
+                if (Alive(a) && Alive(b)) SendTrigger(e.B, a, e.Kind);
+                break;
+        }
+    }
+
+    // A collider's messages go to its own object and to the object of the body it belongs to.
+    void SendTrigger(ColliderProxy self, Collider other, PhysicsEventKind kind)
+    {
+        CollectReceivers(self);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var c = _receivers[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (kind == PhysicsEventKind.TriggerEnter) c.OnTriggerEnter(other);
+                else if (kind == PhysicsEventKind.TriggerStay) c.OnTriggerStay(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception ex) when (ex is not ComponentException) { Report(c, ex); }
+        }
+        _receivers.Clear();
+    }
+
+    void SendCollision(ColliderProxy self, Collision collision, bool enter)
+    {
+        CollectReceivers(self);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var c = _receivers[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (enter) c.OnCollisionEnter(collision);
+                else c.OnCollisionExit(collision);
+            }
+            catch (Exception ex) when (ex is not ComponentException) { Report(c, ex); }
+        }
+        _receivers.Clear();
+    }
+
+    void CollectReceivers(ColliderProxy self)
+    {
+        _receivers.Clear();
+        var own = self.Collider.Object;
+        _receivers.AddRange(own.Components);
+        var bodyObject = self.Owner?.Object;
+        if (bodyObject != null && bodyObject != own) _receivers.AddRange(bodyObject.Components);
+    }
+
+    void Report(Component c, Exception e)
+    {
+        _rt.Log.Error($"{c.GetType().Name} on '{c.Object.Name}' threw: {e}");
+        _rt.ReportException(e);
+    }
+}

@@ -1,0 +1,399 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AABB = nkast.Aether.Physics2D.Collision.AABB;
+using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
+using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
+
+namespace FareRush.Engine;
+
+/// <summary>
+/// The physics world on the ground plane (world X/Z is Aether's x/y; a yaw of +a degrees is an Aether
+/// angle of -a). The runtime calls <see cref="Step"/> once per fixed step; it moves bodies, writes their
+/// transforms and then dispatches trigger and collision callbacks, after Aether has finished, so
+/// callbacks may freeze bodies, move or destroy objects: such changes reach Aether before the next step.
+/// </summary>
+public partial class PhysicsWorld
+{
+    readonly Runtime _rt;
+    readonly HashSet<Collider> _colliders = new();
+    readonly HashSet<Rigidbody> _bodies = new();
+    readonly World _world = new(AVec.Zero);
+    readonly Body _sharedStatic;
+
+    // Proxy table indexed by id; freed ids are reused.
+    readonly List<ColliderProxy?> _byId = new();
+    readonly Stack<int> _freeIds = new();
+
+    // Changes collected between steps and applied by Flush, never while Aether is stepping.
+    readonly List<Rigidbody> _dirtyBodies = new();
+    readonly List<Collider> _dirtyColliders = new();
+    readonly HashSet<Rigidbody> _massDirty = new();
+
+    readonly List<PhysicsEvent> _events = new();
+    readonly List<Component> _receivers = new();
+
+    /// <summary>True while callbacks run: structural changes wait for the next flush.</summary>
+    bool _busy;
+    /// <summary>True while we add or remove fixtures ourselves: Aether's end-of-contact calls are not exits.</summary>
+    bool _mutating;
+
+    internal PhysicsWorld(Runtime rt)
+    {
+        _rt = rt;
+        _sharedStatic = _world.CreateBody(AVec.Zero, 0, BodyType.Static);
+        _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.EndContact = OnEndContact;
+        _queryPairs = QueryPairsCallback;
+        _queryShape = QueryShapeCallback;
+        _rayCallback = RayCallback;
+        _dropPairsOf = DropPairsOf;
+    }
+
+    public IReadOnlyCollection<Collider> Colliders => _colliders;
+    public IReadOnlyCollection<Rigidbody> Bodies => _bodies;
+
+    /// <summary>The Aether world underneath, for benchmarks and diagnostics.</summary>
+    public World AetherWorld => _world;
+
+    internal void Register(Collider c)
+    {
+        _colliders.Add(c);
+        c.Registered = true;
+        MarkDirty(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        _colliders.Remove(c);
+        c.Registered = false;
+        MarkDirty(c);
+    }
+
+    internal void Register(Rigidbody b)
+    {
+        _bodies.Add(b);
+        b.Registered = true;
+        MarkDirty(b);
+    }
+
+    internal void Unregister(Rigidbody b)
+    {
+        _bodies.Remove(b);
+        b.Registered = false;
+        MarkDirty(b);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (!_dirtyColliders.Contains(c)) _dirtyColliders.Add(c);
+    }
+
+    internal void MarkDirty(Rigidbody b)
+    {
+        if (!_dirtyBodies.Contains(b)) _dirtyBodies.Add(b);
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    public virtual void Step(float dt)
+    {
+        if (dt <= 0) return;
+        Flush();
+        _events.Clear();
+        PushBodies();
+        PushMovedStatics();
+
+        _world.Step(dt);
+
+        PullBodies();
+        FindTriggerPairs();
+        DispatchEvents();
+    }
+
+    /// <summary>Transforms moved by code move their bodies; forces collected since the last step are applied.</summary>
+    void PushBodies()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body == null) continue;
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion)
+            {
+                body.SetTransform(Ground(t.Position), AngleOf(t));
+                rb.SyncedVersion = t.Version;
+            }
+            if (body.BodyType != BodyType.Dynamic) continue;
+            if (rb.PendingImpulse != Vector3.Zero) body.ApplyLinearImpulse(Ground(rb.PendingImpulse));
+            if (rb.PendingForce != Vector3.Zero) body.ApplyForce(Ground(rb.PendingForce));
+            if (rb.PendingTorque != 0) body.ApplyTorque(-rb.PendingTorque);
+            rb.PendingImpulse = rb.PendingForce = Vector3.Zero;
+            rb.PendingTorque = 0;
+        }
+    }
+
+    void PushMovedStatics()
+    {
+        for (int i = 0; i < _byId.Count; i++)
+        {
+            var p = _byId[i];
+            if (p == null || p.OwnedByBody || p.Fixture == null) continue;
+            var t = p.Collider.Transform;
+            if (t.Version == p.Version) continue;
+            if (!p.Mobile)
+            {
+                // First move: leave the shared static body for one of its own, which moves cheaply.
+                p.Mobile = true;
+                _mutating = true;
+                try { RemoveFixture(p); Place(p, null); }
+                finally { _mutating = false; }
+                continue;
+            }
+            var wc = Flat(t.TransformPoint(p.Collider.Center));
+            float wa = AngleOf(t);
+            p.Host!.SetTransform(Ground(wc), wa);
+            p.World = ShapeOf(p.Collider, wc, wa);
+            p.Version = t.Version;
+            p.Moved = true;
+        }
+    }
+
+    /// <summary>Dynamic bodies write their place back to their transforms (height kept as it was).</summary>
+    void PullBodies()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body;
+            if (body == null || body.BodyType != BodyType.Dynamic) continue;
+            var t = rb.Transform;
+            var pos = body.Position;
+            var old = t.Position;
+            if (old.X != pos.X || old.Z != pos.Y) t.Position = new Vector3(pos.X, old.Y, pos.Y);
+            float turn = MathX.Wrap360((AngleOf(t) - body.Rotation) * MathX.Rad2Deg);
+            if (turn > 1e-4f && turn < 359.9999f) t.Rotation = MathX.AngleAxis(turn, Vector3.UnitY) * t.Rotation;
+            rb.SyncedVersion = t.Version;
+        }
+    }
+
+    // ---------------------------------------------------------------- registration changes
+
+    /// <summary>Applies queued registrations, freezes and shape changes. Never while callbacks run.</summary>
+    void Flush()
+    {
+        if (_busy || _world.IsLocked) return;
+        if (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0) return;
+        _mutating = true;
+        try
+        {
+            // Bodies first, so colliders find the body they belong to.
+            for (int i = 0; i < _dirtyBodies.Count; i++) ApplyBody(_dirtyBodies[i]);
+            _dirtyBodies.Clear();
+            for (int i = 0; i < _dirtyColliders.Count; i++) ApplyCollider(_dirtyColliders[i]);
+            _dirtyColliders.Clear();
+            foreach (var rb in _massDirty) ApplyMass(rb);
+            _massDirty.Clear();
+        }
+        finally { _mutating = false; }
+    }
+
+    void ApplyBody(Rigidbody rb)
+    {
+        bool wanted = rb.Registered && !rb.IsDestroyed;
+        if (!wanted)
+        {
+            if (rb.Body == null) return;
+            // Its colliders become static (or go, if they were unregistered too).
+            for (int i = 0; i < _byId.Count; i++)
+                if (_byId[i] is { } p && p.Owner == rb) { RemoveFixture(p); MarkDirty(p.Collider); }
+            _world.Remove(rb.Body);
+            rb.Body = null;
+            return;
+        }
+
+        var type = rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+        if (rb.Body == null)
+        {
+            var t = rb.Transform;
+            var v = rb.Velocity;
+            float w = rb.AngularVelocity;
+            var body = _world.CreateBody(Ground(t.Position), AngleOf(t), type);
+            body.Tag = rb;
+            body.SleepingAllowed = false;
+            body.LinearDamping = rb.LinearDamping;
+            body.AngularDamping = rb.AngularDamping;
+            rb.Body = body;
+            rb.SyncedVersion = t.Version;
+            if (type == BodyType.Dynamic)
+            {
+                body.LinearVelocity = Ground(v);
+                body.AngularVelocity = -w;
+            }
+            // Colliders already registered below this body move onto it.
+            foreach (var c in rb.Object.GetComponentsInChildren<Collider>())
+                if (c.Registered) MarkDirty(c);
+        }
+        else if (rb.Body.BodyType != type)
+        {
+            rb.Body.BodyType = type;
+            if (type == BodyType.Kinematic)
+            {
+                rb.Body.ResetDynamics();
+                rb.Body.LinearVelocity = AVec.Zero;
+                rb.Body.AngularVelocity = 0;
+            }
+        }
+        _massDirty.Add(rb);
+    }
+
+    void ApplyCollider(Collider c)
+    {
+        var p = c.Proxy;
+        if (!c.Registered || c.IsDestroyed)
+        {
+            if (p != null) RemoveProxy(p);
+            return;
+        }
+        var owner = c.AttachedRigidbody;
+        if (owner != null && (!owner.Registered || owner.Body == null)) owner = null;
+        if (p == null)
+        {
+            p = new ColliderProxy(c, NextId());
+            _byId[p.Id] = p;
+            c.Proxy = p;
+        }
+        else RemoveFixture(p);
+        Place(p, owner);
+    }
+
+    /// <summary>Creates the proxy's fixture on its host body at the collider's current place.</summary>
+    void Place(ColliderProxy p, Rigidbody? owner)
+    {
+        var c = p.Collider;
+        var t = c.Transform;
+        var wc = Flat(t.TransformPoint(c.Center));
+        float wa = AngleOf(t);
+        p.Owner = owner;
+        p.IsTrigger = c.IsTrigger;
+        Body host;
+        if (owner != null)
+        {
+            // Offset from the body's transform, which the body is synced to before the step.
+            var bt = owner.Transform;
+            float ba = AngleOf(bt);
+            var (s, co) = MathF.SinCos(-ba);
+            var d = wc - Flat(bt.Position);
+            p.LocalCenter = new Vector2(d.X * co - d.Y * s, d.X * s + d.Y * co);
+            p.LocalAngle = wa - ba;
+            host = owner.Body!;
+            _massDirty.Add(owner);
+        }
+        else if (p.Mobile)
+        {
+            host = _world.CreateBody(new AVec(wc.X, wc.Y), wa, BodyType.Static);
+            p.LocalCenter = Vector2.Zero;
+            p.LocalAngle = 0;
+        }
+        else
+        {
+            host = _sharedStatic;
+            p.LocalCenter = wc;
+            p.LocalAngle = wa;
+        }
+
+        float density = c.IsTrigger ? 0f : 1f;
+        var lc = new AVec(p.LocalCenter.X, p.LocalCenter.Y);
+        var shape = ShapeOf(c, Vector2.Zero, 0);
+        Fixture f;
+        if (shape.IsCircle)
+            f = host.CreateFixture(new CircleShape(shape.Half.X, density) { Position = lc });
+        else
+            f = host.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(shape.Half.X, shape.Half.Y, lc, p.LocalAngle), density));
+        f.IsSensor = c.IsTrigger;
+        f.Tag = p;
+        p.Host = host;
+        p.Fixture = f;
+        p.World = ShapeOf(c, wc, wa);
+        p.Version = t.Version;
+        p.Moved = true;
+    }
+
+    void RemoveFixture(ColliderProxy p)
+    {
+        if (p.Fixture == null) return;
+        var host = p.Host!;
+        if (host.World != null)
+        {
+            host.Remove(p.Fixture);
+            if (!p.OwnedByBody && host != _sharedStatic) _world.Remove(host);
+            else if (p.Owner != null) _massDirty.Add(p.Owner);
+        }
+        p.Fixture = null;
+        p.Host = null;
+    }
+
+    void RemoveProxy(ColliderProxy p)
+    {
+        RemoveFixture(p);
+        // No exit for a collider that went away: its pairs are simply forgotten.
+        _removingId = p.Id;
+        _pairs.RemoveWhere(_dropPairsOf);
+        _byId[p.Id] = null;
+        _freeIds.Push(p.Id);
+        p.Collider.Proxy = null;
+    }
+
+    int NextId()
+    {
+        if (_freeIds.Count > 0) return _freeIds.Pop();
+        _byId.Add(null);
+        return _byId.Count - 1;
+    }
+
+    /// <summary>Mass comes from the body's setting; fixtures only give its shape (and inertia).</summary>
+    void ApplyMass(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null || body.BodyType != BodyType.Dynamic) return;
+        body.ResetMassData(); // solids have density 1: mass = area
+        float area = body.Mass;
+        float inertia = body.Inertia;
+        bool solids = false;
+        foreach (var f in body.FixtureList) if (!f.IsSensor) { solids = true; break; }
+        body.Mass = rb.Mass;
+        body.Inertia = solids && area > 1e-6f ? inertia * rb.Mass / area : rb.Mass * 0.5f;
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    internal static AVec Ground(Vector3 v) => new(v.X, v.Z);
+    static AVec Ground(Vector2 v) => new(v.X, v.Y);
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>Aether angle of a transform's heading: minus its yaw, in radians.</summary>
+    internal static float AngleOf(Transform t)
+    {
+        var f = t.Forward;
+        return -MathF.Atan2(f.X, f.Z);
+    }
+
+    static GroundShape ShapeOf(Collider c, Vector2 center, float angle)
+    {
+        var s = c.Transform.LossyScale;
+        switch (c)
+        {
+            case SphereCollider sc:
+                float r = MathF.Abs(sc.Radius) * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+                return GroundShape.Circle(center, MathF.Max(r, 1e-3f));
+            case BoxCollider bc:
+                float hx = MathF.Max(MathF.Abs(bc.Size.X * s.X), 2e-3f) / 2;
+                float hz = MathF.Max(MathF.Abs(bc.Size.Z * s.Z), 2e-3f) / 2;
+                return GroundShape.Box(center, angle, new Vector2(hx, hz));
+            default:
+                throw new NotSupportedException($"{c.GetType().Name} has no ground shape");
+        }
+    }
+
+}
