@@ -144,6 +144,7 @@ public sealed class NetworkAds_Custom : Component
 
     public void ShowInterstitial()
     {
+        if (interstitial == null) return; // nothing was ever requested: nothing to show or to renew
         if (IsInterstitialLoaded()) interstitial!.Show();
         else RequestInterstitial(false);
     }
