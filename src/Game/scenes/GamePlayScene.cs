@@ -8,5 +8,74 @@ public static class GamePlayScene
     public static void Build(Runtime rt)
     {
         var city = CityScene.BuildWorld(rt);
+        var table = LevelTable.Load(GameSettings.Of(rt).ContentDir);
+        Build(rt, city, table, LevelObjects.Plain);
+    }
+
+    /// <summary>Builds the missions onto a city already in the scene; tests pass small cities of their own.</summary>
+    public static GameplayScene Build(Runtime rt, CityWorld city, LevelTable table, LevelObjects.PointResolver resolve)
+    {
+        var dashboard = city.Dashboard ?? Ui.Canvas(rt, PessengerPick.DashboardName, sortOrder: 5);
+        if (dashboard.GetComponent<GameUI>() == null) dashboard.AddComponent(new GameUI());
+
+        var controlsPanel = dashboard.FindDescendant("ControlsPanel");
+        var dashboardPanel = dashboard.FindDescendant("DashboardPanel");
+        if (controlsPanel == null || dashboardPanel == null)
+            (controlsPanel, dashboardPanel) = StandInControls.Build(dashboard);
+
+        var panels = GameplayPanels.Build(rt, TutorialTargets(controlsPanel, dashboardPanel));
+        var levels = LevelObjects.Build(rt, table, resolve, panels);
+
+        // The bar drains over the chosen level's time; the scene is built again for every level.
+        int chosen = rt.Prefs.GetInt(PrefKeys.LevelNo, 0);
+        if (table.TryGet(chosen, out var entry)) panels.ParkBar.loadingTime = entry.LoadingTime;
+
+        foreach (var car in city.Cars) MissionRig.Fit(car, panels, controlsPanel, dashboardPanel);
+
+        var loader = rt.CreateObject("LevelLoadManager").AddComponent(new LevelLoadManager { Level = levels, Loadingg = panels.LoadingPanel });
+        var manager = rt.CreateObject("GameManager").AddComponent(new GameManager { Loading = panels.LoadingPanel });
+        // Created after the level loader so that it finds the chosen level's fuel timer.
+        var fuelVideo = rt.CreateObject("FuelVideo").AddComponent(new FuelVideoAd());
+
+        Bind(panels, loader, manager, fuelVideo);
+        return new GameplayScene(city, panels, levels, loader, manager);
+    }
+
+    static void Bind(GameplayPanels ui, LevelLoadManager loader, GameManager manager, FuelVideoAd fuelVideo)
+    {
+        ui.RefillButton.OnClick.AddListener(loader.RefillFuell);
+        ui.FuelVideoButton.OnClick.AddListener(fuelVideo.ShowRewardedVideo);
+
+        ui.NextLevelButton.OnClick.AddListener(loader.NextLevel);
+        ui.ReplayButton.OnClick.AddListener(() => manager.MainMenuButton("Play"));
+        ui.CompleteMenuButton.OnClick.AddListener(() => manager.MainMenuButton("Main"));
+
+        ui.GameOverRestartButton.OnClick.AddListener(loader.RestartLevel);
+        ui.GameOverMenuButton.OnClick.AddListener(() => manager.MainMenuButton("MainMenuWithAdd"));
+
+        ui.PauseButton.OnClick.AddListener(() => { manager.Pause(true); ui.PausePanel.SetActive(true); });
+        ui.ResumeButton.OnClick.AddListener(() => { ui.PausePanel.SetActive(false); manager.Pause(false); });
+        ui.PauseRestartButton.OnClick.AddListener(manager.RestartLevel);
+        ui.LevelSelectButton.OnClick.AddListener(() => manager.MainMenuButton("Selection"));
+        ui.PauseMenuButton.OnClick.AddListener(() => manager.MainMenuButton("Main"));
+    }
+
+    // The five tutorial arrows, in the order they are shown: steering, gas, brake, then the fuel gauge.
+    static List<(string, Rect)> TutorialTargets(SceneObject controls, SceneObject dashboard)
+    {
+        var list = new List<(string, Rect)>();
+        void Add(SceneObject? o, string caption)
+        {
+            if (o?.GetComponent<RectTransform>() is { } r) list.Add((caption, r.CanvasRect));
+        }
+        Add(controls.FindDescendant("SteerLeftButton"), "Hold to steer left");
+        Add(controls.FindDescendant("SteerRightButton"), "Hold to steer right");
+        Add(controls.FindDescendant("GasButton"), "Hold to drive");
+        Add(controls.FindDescendant("BrakeButton"), "Brake and reverse");
+        Add(dashboard.FindDescendant("FuelGauge") ?? dashboard, "Fuel is your clock");
+        return list;
     }
 }
+
+/// <summary>Handles to what the gameplay scene built, for tests and tools.</summary>
+public sealed record GameplayScene(CityWorld City, GameplayPanels Panels, SceneObject[] Levels, LevelLoadManager Loader, GameManager Manager);

@@ -1,0 +1,60 @@
+using System.Collections;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>The gameplay scene's pause, restart and leave buttons.</summary>
+public sealed class GameManager : Component
+{
+    public SceneObject? Loading;
+
+    public override void Start()
+    {
+        Time.TimeScale = 1;
+        Audio.Volume = 1;
+        Loading?.SetActive(false);
+    }
+
+    public void Pause(bool state)
+    {
+        Time.TimeScale = state ? 0 : 1;
+        Audio.Volume = state ? 0 : 1;
+    }
+
+    /// <summary>Leaves by exit name: "Selection", "Play", "Main" or "MainMenuWithAdd"; any other name only unpauses.</summary>
+    public void MainMenuButton(string btnName)
+    {
+        Time.TimeScale = 1;
+        Audio.Volume = 1;
+        switch (btnName)
+        {
+            case "Selection": StartSequence(LeaveAfterRealWait(SceneNames.Selection)); break;
+            case "Play": Scenes.Load(SceneNames.GamePlay); break;
+            case "Main": StartSequence(LeaveAfterRealWait(SceneNames.MainMenu)); break;
+            case "MainMenuWithAdd": StartSequence(LeaveWithAd()); break;
+        }
+    }
+
+    IEnumerator LeaveAfterRealWait(string scene)
+    {
+        Loading?.SetActive(true);
+        yield return Wait.RealSeconds(2);
+        Scenes.Load(scene);
+    }
+
+    IEnumerator LeaveWithAd()
+    {
+        Loading?.SetActive(true);
+        AdOrFallback.Show();
+        Log.Info("Ad Showwwwwwwwwwwwwwwwwwwwwwwwwwwww MainMenu buttonnnnn refillll");
+        yield return Wait.Seconds(3);
+        Scenes.Load(SceneNames.MainMenu);
+    }
+
+    public void RestartLevel()
+    {
+        Scenes.Load(Scenes.ActiveBuildIndex);
+        Time.TimeScale = 1;
+        Audio.Volume = 1;
+    }
+}

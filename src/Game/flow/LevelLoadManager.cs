@@ -1,0 +1,70 @@
+using System.Collections;
+using System.Globalization;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// In the gameplay scene: switches on the one level object named after the saved "LevelNo" and serves
+/// the next-level, restart and fuel-refill buttons.
+/// </summary>
+public sealed class LevelLoadManager : Component
+{
+    /// <summary>After this level the next-level button starts again at level 1.</summary>
+    public const int LastLevel = 15;
+
+    public SceneObject[] Level = [];
+    public int LevelSelected;
+    public SceneObject? Loadingg;
+    public TimerReduce? timerScript;
+
+    public override void Awake()
+    {
+        LevelSelected = Prefs.GetInt(PrefKeys.LevelNo, 0);
+        ActivateLevel();
+    }
+
+    public void ActivateLevel()
+    {
+        string name = "Level" + LevelSelected.ToString(CultureInfo.InvariantCulture);
+        foreach (var level in Level) level.SetActive(level.Name == name);
+    }
+
+    public override void Start()
+    {
+        Time.TimeScale = 1;
+        Loadingg?.SetActive(false);
+        timerScript = FindWithTag(MissionTags.Level)?.GetComponent<TimerReduce>();
+    }
+
+    public void NextLevel()
+    {
+        Time.TimeScale = 1;
+        LevelSelected = LevelSelected < LastLevel ? LevelSelected + 1 : 1;
+        Prefs.SetInt(PrefKeys.LevelNo, LevelSelected);
+        Scenes.Load(Scenes.ActiveSceneName);
+        StartSequence(Wait());
+    }
+
+    // The reload asked for above replaces the scene first; this only keeps the loading panel up meanwhile.
+    IEnumerator Wait()
+    {
+        Loadingg?.SetActive(true);
+        yield return Engine.Wait.Seconds(3);
+        Scenes.Load(Scenes.ActiveSceneName);
+    }
+
+    public void RestartLevel()
+    {
+        AdOrFallback.Show();
+        Scenes.Load(Scenes.ActiveBuildIndex);
+        Time.TimeScale = 1;
+        Audio.Volume = 1;
+    }
+
+    public void RefillFuell()
+    {
+        timerScript?.Refill();
+        Log.Info("Refill butoonnnnnnnnnn presssssssssssssss");
+    }
+}

@@ -1,0 +1,250 @@
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// The mission controller on the player's car: reads the level's points at level start, reacts to the
+/// car's contacts (resting in a zone, water, obstacles, people, knocks) and starts the timed sequences
+/// that carry the mission from the call to the level-complete or game-over panel.
+/// </summary>
+public sealed partial class PessengerPick : Component
+{
+    public enum Locations { Pick = 0, Drop = 1, Park = 2 }
+
+    public Rigidbody? rb;
+    /// <summary>A passenger is on the way to or in the car; read by the walker and the map.</summary>
+    public bool passengerMove;
+    public bool isFemaleCharacter;
+    public bool OneTime;
+    public bool adCallOneTime;
+    public bool checkIfCarHit;
+    public bool pessengerKilled;
+    public Transform? carPosition;
+    public Transform? passengerNewPosition;
+    public SceneObject? adLoading_Pnl, gameOver_Pnl, levelComplete_pnl, blackScreen, dropNoti_Pnl, carCrashedScreen;
+    public SceneObject[] dropNotiText = [];
+    public SceneObject? driverText, parkText, malePic, femalePic, driverPic;
+    public SceneObject? passengerMoodText_Pnl, passengerMoodBar_pnl, pessengerKiller_Pnl;
+    public SceneObject[] arrows = [];
+    public SceneObject[] passengerMood = [];
+    public SceneObject[]? pickBoxPoint, dropBoxPoint, parkBoxPoint, passengerobj;
+    public int levelSelected;
+    public int randomNumber;
+    public int randomNumberForMood;
+    public int rewardBonusMoney, timeBonusMoney, moodBonusMoney, totalBonusMoney;
+    public int totalBonusMoneySaved;
+    public Text? call_PickNotiText, reward_BonusText, timeBonusMoney_Text, moodbonusMoney_Text, totalBonusMoney_Text;
+    public Image? passengerMoodBar;
+    public Locations loc;
+    public CarPark? levelCompleteBool;
+    public int passengerLeft;
+    public directionalArrow? directions;
+    public TimerReduce? TimeLeft;
+    public VehicleController? gettingCarControllerScript;
+    public GameUI? gettingGameUiScript;
+    public float StartTime;
+
+    /// <summary>Set when the game-over or the level-complete sequence has begun: the other may not begin then.</summary>
+    public bool finalSequenceBegun;
+
+    /// <summary>Object name of the dashboard canvas that holds the mini-map.</summary>
+    public const string DashboardName = "Dashboard";
+
+    public override void Awake()
+    {
+        levelSelected = Prefs.GetInt(PrefKeys.LevelNo, 0);
+        totalBonusMoneySaved = Prefs.GetInt(PrefKeys.TotalMoneySaved, 0);
+        AdOrFallback.RequestInterstitial(Runtime);
+        Log.Info("Ad Loadindedddddddddddddddddddd Second Sceneeeeeee");
+    }
+
+    public override void Start()
+    {
+        rb = GetComponent<Rigidbody>();
+        var level = FindWithTag(MissionTags.Level);
+        carPosition = level != null && level.Transform.ChildCount > 4 ? level.Transform.GetChild(4) : null;
+        TimeLeft = level?.GetComponent<TimerReduce>();
+        gettingCarControllerScript = GetComponent<VehicleController>();
+        directions = GetComponentInChildren<directionalArrow>(includeInactive: true);
+        gettingGameUiScript = Find(DashboardName)?.GetComponent<GameUI>();
+        levelCompleteBool = GetComponent<CarPark>();
+
+        passengerMove = false;
+        if (carPosition != null)
+        {
+            Transform.Position = carPosition.Position;
+            Transform.Rotation = carPosition.Rotation;
+        }
+        blackScreen?.SetActive(false);
+        levelComplete_pnl?.SetActive(false);
+        gameOver_Pnl?.SetActive(false);
+        CallNoti_Textfunction();
+        dropNoti_Pnl?.SetActive(false);
+
+        passengerLeft = TotalPassengerCount(levelSelected);
+        pickBoxPoint = FetchingPickUp_Loc(levelSelected);
+        dropBoxPoint = FetchingDropUp_Loc(levelSelected);
+        parkBoxPoint = FetchingParkUp_Loc(levelSelected);
+        passengerobj = FetchingPassengers_Obj(levelSelected);
+        isFemaleCharacter = CheckIfItsFemales(levelSelected);
+
+        DeactivatePointFunction(pickBoxPoint);
+        DeactivatePointFunction(dropBoxPoint);
+        DeactivatePointFunction(passengerobj);
+        DirectionalArrow(Locations.Pick);
+
+        driverText?.SetActive(false);
+        parkText?.SetActive(false);
+        driverPic?.SetActive(false);
+        passengerMoodText_Pnl?.SetActive(false);
+        if (passengerMoodBar != null) passengerMoodBar.FillAmount = 1;
+        StartTime = TimeLeft?.fuelQuantity ?? 0;
+        moodBonusMoney = 400;
+        SetText(moodbonusMoney_Text, moodBonusMoney);
+
+        OneTime = false;
+        adCallOneTime = false;
+        carCrashedScreen?.SetActive(false);
+        checkIfCarHit = true;
+        pessengerKilled = false;
+        pessengerKiller_Pnl?.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        if (passengerLeft > 0 && CurrentPassenger()?.GetComponent<PassengerWalk>() is { getDropNotiPnl_Bool: true } walker)
+        {
+            StartSequence(PassengerDropNotiText_Pnlfunction());
+            walker.getDropNotiPnl_Bool = false;
+            if (walker.Object.Transform.ChildCount > 2) walker.Object.GetChild(2).SetActive(false);
+        }
+        if (levelSelected <= 3 && !OneTime && levelCompleteBool is { levelComplete: false })
+        {
+            StartSequence(TutorialArrows());
+            OneTime = true;
+        }
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    public override void OnTriggerStay(Collider other)
+    {
+        if (other.CompareTag(MissionTags.Pick)) StartSequence(PickFunction());
+        else if (other.CompareTag(MissionTags.Drop)) StartSequence(DropFunction());
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(MissionTags.Water)) StartSequence(GameOverAdd());
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (passengerLeft > 0 && CurrentWalker() is { doorNotRepeat: false } && SpeedKmh > KnockKmh)
+            StartSequence(PassengerMoodfuction());
+        if (collision.OtherTag == MissionTags.DestroyingObjects)
+            StartSequence(GameOverAdd());
+        if (collision.OtherTag == MissionTags.Human && passengerLeft > 0 && CurrentWalker() is { passengerCollide: true })
+        {
+            pessengerKilled = true;
+            StartSequence(GameOverAdd());
+        }
+    }
+
+    /// <summary>Speeds in km/h: above this a knock upsets the passenger; up to the other the car is at rest.</summary>
+    public const float KnockKmh = 3f, RestKmh = 1f;
+
+    public float SpeedKmh => (rb?.Velocity.Length() ?? 0) * 3.6f;
+    bool AtRest => SpeedKmh <= RestKmh;
+
+    PassengerWalk? CurrentWalker() => CurrentPassenger()?.GetComponent<PassengerWalk>();
+
+    // ---------------------------------------------------------------- level lookups
+
+    T? LevelPart<T>(int levelNum) where T : class
+    {
+        string name = "Level" + levelNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var o in Runtime.FindAllWithTag(MissionTags.Level))
+            if (o.Name == name) return o.GetComponent<T>();
+        return null;
+    }
+
+    Location? LevelLocation(int levelNum) => LevelPart<Location>(levelNum);
+
+    public int TotalPassengerCount(int levelNum) => LevelPart<TimerReduce>(levelNum)?.totalPassengerCount ?? 0;
+    public bool CheckIfCarPark(int levelNum) => LevelLocation(levelNum)?.parkFeature ?? false;
+    public bool CheckIfItsFemales(int levelNum) => LevelLocation(levelNum)?.isFemales ?? false;
+    public SceneObject[]? FetchingPickUp_Loc(int levelNum) => LevelLocation(levelNum)?.FetchPickupLoc();
+    public SceneObject[]? FetchingDropUp_Loc(int levelNum) => LevelLocation(levelNum)?.FetchDropLoc();
+    public SceneObject[]? FetchingParkUp_Loc(int levelNum) => LevelLocation(levelNum)?.FetchParkLoc();
+    public SceneObject[]? FetchingPassengers_Obj(int levelNum) => LevelLocation(levelNum)?.FetchPassengerObj();
+
+    // ---------------------------------------------------------------- mission queries and commands
+
+    int CurrentIndex(SceneObject[]? array) => (array?.Length ?? 0) - passengerLeft;
+
+    static SceneObject? At(SceneObject[]? array, int i) => array != null && i >= 0 && i < array.Length ? array[i] : null;
+
+    public SceneObject? CurrentPassenger() => At(passengerobj, CurrentIndex(passengerobj));
+
+    public SceneObject? CurrentPoint(bool isPickPoint) =>
+        isPickPoint ? At(pickBoxPoint, CurrentIndex(pickBoxPoint)) : At(dropBoxPoint, CurrentIndex(dropBoxPoint));
+
+    public void DeactivatePointFunction(SceneObject[]? points)
+    {
+        if (points == null) return;
+        for (int i = 1; i < points.Length; i++) points[i].SetActive(false);
+    }
+
+    public void DirectionalArrow(Locations _loc)
+    {
+        if (directions != null)
+        {
+            switch (_loc)
+            {
+                case Locations.Park: directions.TrackingParkLocation = At(parkBoxPoint, 0)?.Transform; break;
+                case Locations.Drop: directions.TrackingDropLocation = CurrentPoint(false)?.Transform; break;
+                case Locations.Pick: directions.TrackingPickLocation = CurrentPoint(true)?.Transform; break;
+            }
+        }
+        loc = _loc;
+    }
+
+    public void CallNoti_Textfunction()
+    {
+        if (call_PickNotiText == null) return;
+        var text = MissionText(levelSelected);
+        if (text != null) call_PickNotiText.Value = text;
+    }
+
+    /// <summary>The mission text by level range; null above 15, where the label keeps the scene's text.</summary>
+    public static string? MissionText(int level) => level switch
+    {
+        <= 3 => "PICK UP PASSENGER AND DROP TO THE LOCATION",
+        <= 6 => "PICK UP 2 PASSENGERS AND DROP TO THE LOCATION",
+        <= 11 => "PICK UP 1 PASSENGERS AND DROP TO THE LOCATION AND PARK THE CAR",
+        <= 15 => "PICK UP 2 PASSENGERS AND DROP TO THE LOCATION AND PARK THE CAR",
+        _ => null,
+    };
+
+    public void IsLevelComplete(bool isLevelCompleted)
+    {
+        if (isLevelCompleted) StartSequence(WaitAddShow());
+    }
+
+    /// <summary>For the sound controls: silences or restores the scene's sounds and the car's controls.</summary>
+    public void SoundManager(bool state)
+    {
+        if (state) gettingCarControllerScript?.EnableController();
+        else gettingCarControllerScript?.DisableController();
+        foreach (var source in Runtime.FindComponents<AudioSource>())
+            if (source.IsActiveAndEnabled && source.Object.Name != "MainSound") source.Volume = state ? 1 : 0;
+    }
+
+    public float Percentage(float totalTime, float percentage) => totalTime * percentage / 100;
+
+    static void SetText(Text? label, int value)
+    {
+        if (label != null) label.Value = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>Every panel of the gameplay screen, built once; the scene hands these to the mission components.</summary>
+public sealed class GameplayPanels
+{
+    public required SceneObject Canvas;
+    public required SceneObject CallPanel;
+    public required Text MissionText;
+    public required Button AcceptButton;
+    public required SceneObject MessagePanel;
+    public required SceneObject[] PassengerMessages;
+    public required SceneObject DriverText, ParkText, MalePic, FemalePic, DriverPic;
+    public required SceneObject MoodBarPanel, MoodReactionPanel;
+    public required Image MoodBar;
+    public required SceneObject[] MoodReactions;
+    public required SceneObject ParkPanel;
+    public required ParkLoad ParkBar;
+    public required SceneObject FuelCanButton, FuelPanel;
+    public required Button RefillButton, FuelVideoButton, FuelCloseButton;
+    public required SceneObject BlackScreen, CrashOverlay, PersonHitPanel, AdLoadingPanel;
+    public required SceneObject LevelCompletePanel;
+    public required Text RewardText, TimeBonusText, MoodBonusText, TotalText;
+    public required Button NextLevelButton, ReplayButton, CompleteMenuButton;
+    public required SceneObject GameOverPanel;
+    public required Button GameOverRestartButton, GameOverMenuButton;
+    public required Button PauseButton;
+    public required SceneObject PausePanel;
+    public required Button ResumeButton, PauseRestartButton, LevelSelectButton, PauseMenuButton;
+    public required SceneObject LoadingPanel;
+    public required SceneObject[] TutorialArrows;
+
+    static Vector2 V(float x, float y) => new(x, y);
+
+    /// <summary>Builds the panels; <paramref name="controlsTargets"/> are the on-screen controls the tutorial arrows point at.</summary>
+    public static GameplayPanels Build(Runtime rt, IReadOnlyList<(string Caption, Rect Target)> controlsTargets)
+    {
+        var canvas = Ui.Canvas(rt, "GameplayCanvas", sortOrder: 10);
+
+        // ---- driving HUD: mood, passenger messages, parking, fuel
+        var moodPanel = Ui.Panel(canvas, "MoodBarPanel", Anchor.Top, V(0, -16), V(380, 74));
+        Ui.Label(moodPanel, "MoodTitle", "Passenger mood", Anchor.Top, V(0, -6), V(360, 26), Theme.Small, Theme.TextDim);
+        var moodBar = Ui.Bar(moodPanel, "MoodBar", Anchor.Bottom, V(0, 12), V(340, 24), Theme.Good);
+
+        var reaction = Ui.Panel(canvas, "MoodReactionPanel", Anchor.Top, V(0, -100), V(560, 64), Theme.Danger.WithAlpha(0.92f));
+        var knocks = new SceneObject[GameplayTexts.Knocks.Length];
+        for (int i = 0; i < knocks.Length; i++)
+        {
+            knocks[i] = Ui.Label(reaction, "Knock" + (i + 1), GameplayTexts.Knocks[i], Anchor.Center, Vector2.Zero, V(530, 56), Theme.Body, bold: true).Object;
+            knocks[i].SetActive(false);
+        }
+
+        var message = Ui.Panel(canvas, "MessagePanel", Anchor.Bottom, V(0, 70), V(720, 150));
+        var male = Portrait(message, "MalePic", Portraits.Man());
+        var female = Portrait(message, "FemalePic", Portraits.Woman());
+        var driver = Portrait(message, "DriverPic", Portraits.Driver());
+        var texts = new SceneObject[GameplayTexts.Boarding.Length];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            texts[i] = MessageLine(message, "PassengerMessage" + (i + 1), GameplayTexts.Boarding[i]);
+            texts[i].SetActive(false);
+        }
+        var driverText = MessageLine(message, "DriverText", GameplayTexts.DriverReply);
+        var parkText = MessageLine(message, "ParkText", GameplayTexts.ParkInstruction);
+
+        var parkPanel = Ui.Panel(canvas, "ParkPanel", Anchor.Center, V(0, 150), V(440, 96));
+        parkPanel.Tag = MissionTags.ParkPnl;
+        var barHolder = Ui.Group(parkPanel, "ParkBarGroup", Anchor.Bottom, V(0, 14), V(400, 30));
+        var parkFill = Ui.Bar(barHolder, "ParkBar", Anchor.Center, Vector2.Zero, V(400, 26), Theme.Taxi);
+        var parkLoad = barHolder.AddComponent(new ParkLoad { loadingBar = parkFill });
+        Ui.Label(parkPanel, "ParkTitle", "Parking... hold still", Anchor.Top, V(0, -8), V(420, 34), Theme.Body, bold: true);
+
+        var fuelCan = Ui.Button(canvas, "FuelCanButton", "", Anchor.Right, V(-24, 40), V(96, 96), style: ButtonStyle.Danger);
+        Ui.Box(fuelCan.Object, "CanBody", Anchor.Center, V(0, -6), V(44, 52), Theme.Text, 6);
+        Ui.Box(fuelCan.Object, "CanCap", Anchor.Center, V(14, 26), V(14, 12), Theme.Text, 3);
+        Ui.Label(fuelCan.Object, "CanLabel", "FUEL", Anchor.Center, V(0, -6), V(60, 24), Theme.Small, Theme.Danger, bold: true);
+
+        var fuelPanel = Ui.Overlay(canvas, "FuelPanel");
+        var fuelBox = Ui.Panel(fuelPanel, "FuelBox", Anchor.Center, Vector2.Zero, V(560, 330));
+        Ui.Label(fuelBox, "FuelTitle", "Out of fuel!", Anchor.Top, V(0, -24), V(520, 60), Theme.Heading, Theme.Danger, bold: true);
+        Ui.Label(fuelBox, "FuelLine", "The meter is still running. Fill up the tank to finish the fare.", Anchor.Top, V(0, -90), V(500, 64), Theme.Body, Theme.TextDim);
+        var video = Ui.Button(fuelBox, "FuelVideoButton", "Watch a video: full tank", Anchor.Bottom, V(0, 104), V(420, 58));
+        var refill = Ui.Button(fuelBox, "RefillButton", "Refill 120 fuel", Anchor.Bottom, V(-110, 28), V(200, 56), style: ButtonStyle.Good);
+        var close = Ui.Button(fuelBox, "FuelCloseButton", "Not now", Anchor.Bottom, V(110, 28), V(200, 56), style: ButtonStyle.Secondary);
+        fuelCan.OnClick.AddListener(() => fuelPanel.SetActive(true));
+        close.OnClick.AddListener(() => fuelPanel.SetActive(false));
+
+        // ---- the call
+        var call = Ui.Overlay(canvas, "CallPanel");
+        var callBox = Ui.Panel(call, "CallBox", Anchor.Center, V(0, 20), V(600, 360));
+        var ringing = Ui.Box(callBox, "PhoneIcon", Anchor.Top, V(0, -24), V(84, 84), Theme.Good, shape: "circle");
+        Ui.Box(ringing.Object, "Handset", Anchor.Center, Vector2.Zero, V(40, 14), Theme.Text, 7);
+        ringing.Object.AddComponent<Pulse>();
+        Ui.Label(callBox, "CallTitle", GameplayTexts.CallerName, Anchor.Top, V(0, -116), V(560, 44), Theme.Heading, Theme.Taxi, bold: true);
+        Ui.Label(callBox, "CallLine", GameplayTexts.CallLine, Anchor.Top, V(0, -160), V(560, 30), Theme.Body, Theme.TextDim);
+        var missionText = Ui.Label(callBox, "MissionText", "", Anchor.Top, V(0, -196), V(540, 64), Theme.Body, bold: true);
+        var accept = Ui.Button(callBox, "AcceptButton", "Accept", Anchor.Bottom, V(0, 24), V(260, 60), style: ButtonStyle.Good);
+
+        // ---- pause
+        var pauseButton = Ui.Button(canvas, "PauseButton", "", Anchor.TopLeft, V(20, -20), V(64, 64), style: ButtonStyle.Secondary);
+        Ui.Box(pauseButton.Object, "BarLeft", Anchor.Center, V(-9, 0), V(10, 30), Theme.Text, 3);
+        Ui.Box(pauseButton.Object, "BarRight", Anchor.Center, V(9, 0), V(10, 30), Theme.Text, 3);
+
+        // ---- tutorial arrows: each points down or sideways at a control
+        var arrows = new SceneObject[controlsTargets.Count];
+        for (int i = 0; i < arrows.Length; i++) arrows[i] = TutorialArrow(canvas, i, controlsTargets[i].Caption, controlsTargets[i].Target);
+
+        // ---- what ends a level
+        var black = Ui.Overlay(canvas, "BlackScreen", Color.Black);
+        var crash = Ui.Overlay(canvas, "CrashOverlay", Theme.Danger.WithAlpha(0.35f));
+        Ui.Label(crash, "CrashTitle", "CRASH!", Anchor.Center, V(0, 120), V(700, 110), 96, Theme.Text, bold: true);
+        var hit = Ui.Panel(canvas, "PersonHitPanel", Anchor.Center, V(0, -40), V(600, 130), Theme.Danger);
+        Ui.Label(hit, "PersonHitTitle", "You hit a person!", Anchor.Top, V(0, -14), V(560, 50), Theme.Heading, bold: true);
+        Ui.Label(hit, "PersonHitLine", "A taxi driver keeps an eye on the pavement.", Anchor.Bottom, V(0, 16), V(560, 40), Theme.Body);
+
+        var complete = Ui.Overlay(canvas, "LevelCompletePanel");
+        var cBox = Ui.Panel(complete, "LevelCompleteBox", Anchor.Center, Vector2.Zero, V(640, 500));
+        Ui.Label(cBox, "CompleteTitle", "Fare complete!", Anchor.Top, V(0, -22), V(600, 64), Theme.Title, Theme.Taxi, bold: true);
+        var reward = PayRow(cBox, "Reward", "Fare", 0);
+        var timeBonus = PayRow(cBox, "TimeBonus", "Fuel bonus", 1);
+        var moodBonus = PayRow(cBox, "MoodBonus", "Mood bonus", 2);
+        Ui.Box(cBox, "PayDivider", Anchor.Top, V(0, -300), V(520, 2), Theme.SlateLight);
+        var total = PayRow(cBox, "Total", "Total", 3, big: true);
+        var next = Ui.Button(cBox, "NextLevelButton", "Next fare", Anchor.Bottom, V(0, 96), V(300, 60));
+        var replay = Ui.Button(cBox, "ReplayButton", "Play again", Anchor.Bottom, V(-150, 24), V(260, 56), style: ButtonStyle.Secondary);
+        var cMenu = Ui.Button(cBox, "CompleteMenuButton", "Main menu", Anchor.Bottom, V(150, 24), V(260, 56), style: ButtonStyle.Secondary);
+
+        var over = Ui.Overlay(canvas, "GameOverPanel");
+        var oBox = Ui.Panel(over, "GameOverBox", Anchor.Center, Vector2.Zero, V(580, 320));
+        Ui.Label(oBox, "GameOverTitle", "Game over", Anchor.Top, V(0, -24), V(540, 70), Theme.Title, Theme.Danger, bold: true);
+        Ui.Label(oBox, "GameOverLine", "The fare is lost. Try the ride again?", Anchor.Top, V(0, -104), V(540, 40), Theme.Body, Theme.TextDim);
+        var oRestart = Ui.Button(oBox, "GameOverRestartButton", "Try again", Anchor.Bottom, V(-140, 32), V(250, 60));
+        var oMenu = Ui.Button(oBox, "GameOverMenuButton", "Main menu", Anchor.Bottom, V(140, 32), V(250, 60), style: ButtonStyle.Secondary);
+
+        var pause = Ui.Overlay(canvas, "PausePanel");
+        var pBox = Ui.Panel(pause, "PauseBox", Anchor.Center, Vector2.Zero, V(440, 420));
+        Ui.Label(pBox, "PauseTitle", "Paused", Anchor.Top, V(0, -22), V(400, 64), Theme.Title, bold: true);
+        var resume = Ui.Button(pBox, "ResumeButton", "Resume", Anchor.Top, V(0, -110), V(320, 58));
+        var pRestart = Ui.Button(pBox, "PauseRestartButton", "Restart fare", Anchor.Top, V(0, -180), V(320, 56), style: ButtonStyle.Secondary);
+        var levels = Ui.Button(pBox, "LevelSelectButton", "Choose level", Anchor.Top, V(0, -246), V(320, 56), style: ButtonStyle.Secondary);
+        var pMenu = Ui.Button(pBox, "PauseMenuButton", "Main menu", Anchor.Top, V(0, -312), V(320, 56), style: ButtonStyle.Secondary);
+
+        var adLoading = Ui.Overlay(canvas, "AdLoadingPanel", Theme.SlateDeep.WithAlpha(0.92f));
+        Ui.Label(adLoading, "AdLoadingTitle", "Loading ad...", Anchor.Center, V(0, 20), V(600, 60), Theme.Heading, bold: true);
+        Ui.Box(adLoading, "AdSpinner", Anchor.Center, V(0, -50), V(60, 60), Theme.Taxi, shape: "ring").Object.AddComponent<Pulse>();
+
+        var loading = Ui.Overlay(canvas, "LoadingPanel", Theme.SlateDeep, fade: false);
+        Ui.Label(loading, "LoadingTitle", "Loading...", Anchor.Center, V(0, 60), V(600, 70), Theme.Title, Theme.Taxi, bold: true);
+        var loadBar = Ui.Bar(loading, "LoadingBar", Anchor.Center, V(0, -20), V(560, 30), Theme.Taxi, 0);
+        var percent = Ui.Label(loading, "LoadingPercent", "0%", Anchor.Center, V(0, -70), V(200, 40), Theme.Body);
+        loading.AddComponent(new LoadingScript { loadingTime = 3f, loadingBar = loadBar, Percent = percent });
+
+        // Shown by their owners when needed; the mission and parking hide the rest on their first frame.
+        foreach (var o in new[] { reaction, driverText, parkText, fuelPanel, pause, loading })
+            o.SetActive(false);
+
+        return new GameplayPanels
+        {
+            Canvas = canvas, CallPanel = call, MissionText = missionText, AcceptButton = accept,
+            MessagePanel = message, PassengerMessages = texts, DriverText = driverText, ParkText = parkText,
+            MalePic = male, FemalePic = female, DriverPic = driver,
+            MoodBarPanel = moodPanel, MoodReactionPanel = reaction, MoodBar = moodBar, MoodReactions = knocks,
+            ParkPanel = parkPanel, ParkBar = parkLoad,
+            FuelCanButton = fuelCan.Object, FuelPanel = fuelPanel, RefillButton = refill, FuelVideoButton = video, FuelCloseButton = close,
+            BlackScreen = black, CrashOverlay = crash, PersonHitPanel = hit, AdLoadingPanel = adLoading,
+            LevelCompletePanel = complete, RewardText = reward, TimeBonusText = timeBonus, MoodBonusText = moodBonus, TotalText = total,
+            NextLevelButton = next, ReplayButton = replay, CompleteMenuButton = cMenu,
+            GameOverPanel = over, GameOverRestartButton = oRestart, GameOverMenuButton = oMenu,
+            PauseButton = pauseButton, PausePanel = pause, ResumeButton = resume, PauseRestartButton = pRestart,
+            LevelSelectButton = levels, PauseMenuButton = pMenu,
+            LoadingPanel = loading, TutorialArrows = arrows,
+        };
+    }
+
+    static SceneObject Portrait(SceneObject panel, string name, Texture2D picture)
+    {
+        var o = panel.CreateChild(name);
+        o.AddComponent<RectTransform>().At(Anchor.Left, V(18, 0), V(112, 112));
+        o.AddComponent(new RawImage { Texture = picture, RaycastTarget = false });
+        o.SetActive(false);
+        return o;
+    }
+
+    static SceneObject MessageLine(SceneObject panel, string name, string text)
+    {
+        var label = Ui.Label(panel, name, text, Anchor.Right, V(-20, 0), V(550, 130), Theme.Body, align: TextAnchor.MiddleLeft);
+        return label.Object;
+    }
+
+    static Text PayRow(SceneObject box, string name, string caption, int row, bool big = false)
+    {
+        float y = -110 - row * 56 - (big ? 16 : 0);
+        float size = big ? Theme.Heading : Theme.Body;
+        Ui.Label(box, name + "Caption", caption, Anchor.Top, V(-110, y), V(300, 48), size, Theme.TextDim, TextAnchor.MiddleLeft);
+        return Ui.Label(box, name + "Money", "0", Anchor.Top, V(130, y), V(220, 48), size, Theme.Good, TextAnchor.MiddleRight, bold: true);
+    }
+
+    // Places an arrow beside a control's rectangle (canvas units, bottom-left origin) with a caption.
+    static SceneObject TutorialArrow(SceneObject canvas, int index, string caption, Rect target)
+    {
+        var o = canvas.CreateChild("TutorialArrow" + (index + 1));
+        var c = target.Center;
+        bool onLeft = c.X < 640;
+        // Above the control pointing down at it, or below it pointing up when it sits at the top.
+        bool below = target.YMax + 130 > 720;
+        var tipY = below ? target.Y - 68 : target.YMax + 8;
+        o.AddComponent<RectTransform>().At(Anchor.BottomLeft, new Vector2(c.X - 30, tipY), V(60, 60), new Vector2(0, 0));
+        o.AddComponent(new Image { Color = Theme.Taxi, Shape = below ? "arrow-up" : "arrow-down", RaycastTarget = false });
+        o.AddComponent<Pulse>();
+        var label = Ui.Label(o, "Caption", caption, below ? (onLeft ? Anchor.BottomLeft : Anchor.BottomRight) : (onLeft ? Anchor.TopLeft : Anchor.TopRight),
+            new Vector2(onLeft ? -20 : 20, below ? -54 : 54), V(280, 60), Theme.Body, Theme.Taxi,
+            below ? (onLeft ? TextAnchor.UpperLeft : TextAnchor.UpperRight) : (onLeft ? TextAnchor.LowerLeft : TextAnchor.LowerRight), bold: true);
+        label.Object.Rect().Pivot = new Vector2(onLeft ? 0 : 1, below ? 1 : 0);
+        o.SetActive(false);
+        return o;
+    }
+}
+
+/// <summary>Gently scales a UI object up and down (ringing phone, tutorial arrows), in real time.</summary>
+public sealed class Pulse : Component
+{
+    float _t;
+
+    public override void Update()
+    {
+        _t += Time.UnscaledDeltaTime;
+        float k = 1 + 0.08f * MathF.Sin(_t * 6);
+        Transform.LocalScale = new Vector3(k, k, 1);
+    }
+}

@@ -1,0 +1,31 @@
+namespace FareRush;
+
+/// <summary>The gameplay screen's wording: passengers' messages, reactions to knocks, the driver's reply.</summary>
+public static class GameplayTexts
+{
+    /// <summary>What a passenger says on boarding; one is picked at random (index 0 to 5).</summary>
+    public static readonly string[] Boarding =
+    [
+        "Hi! I'm late for a meeting, please hurry - but don't scare me!",
+        "Evening! Take me to the marked spot, and mind the bumps.",
+        "Thanks for stopping! I've got a cake on my lap, so drive gently.",
+        "Hello! First time in this city - is the traffic always this bad?",
+        "Phew, my feet hurt. Smooth ride, please, and I'll be happy.",
+        "Hey there! My friend said you're the best driver in town. Prove it!",
+    ];
+
+    /// <summary>What a passenger says after a knock; one is picked at random (index 0 to 4).</summary>
+    public static readonly string[] Knocks =
+    [
+        "Ouch! Watch where you're going!",
+        "Hey! Do you even have a licence?",
+        "My coffee! All over my shirt!",
+        "Slow down, you're scaring me!",
+        "That's it, no tip for you!",
+    ];
+
+    public const string DriverReply = "No problem, hold on tight - I'll get you there!";
+    public const string ParkInstruction = "Passenger dropped! Now park the taxi in the blue bay and hold still.";
+    public const string CallerName = "Incoming call";
+    public const string CallLine = "A passenger is waiting for a taxi!";
+}

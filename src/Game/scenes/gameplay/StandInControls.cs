@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// Driving buttons and a small dashboard for a city that brings none of its own: hold buttons that
+/// write the player's on-screen input, and a speed and fuel readout.
+/// </summary>
+public static class StandInControls
+{
+    public static (SceneObject Controls, SceneObject Dashboard) Build(SceneObject canvas)
+    {
+        var controls = Ui.FullGroup(canvas, "ControlsPanel");
+        Hold(controls, "SteerLeftButton", "arrow-left", Anchor.BottomLeft, new Vector2(28, 28), c => c.ScreenSteer = -1, c => c.ScreenSteer = 0);
+        Hold(controls, "SteerRightButton", "arrow-right", Anchor.BottomLeft, new Vector2(176, 28), c => c.ScreenSteer = 1, c => c.ScreenSteer = 0);
+        Hold(controls, "BrakeButton", "arrow-down", Anchor.BottomRight, new Vector2(-176, 28), c => c.ScreenBrake = 1, c => c.ScreenBrake = 0);
+        Hold(controls, "GasButton", "arrow-up", Anchor.BottomRight, new Vector2(-28, 28), c => c.ScreenThrottle = 1, c => c.ScreenThrottle = 0);
+
+        var dash = Ui.Panel(canvas, "DashboardPanel", Anchor.TopRight, new Vector2(-20, -20), new Vector2(220, 84), fade: false);
+        var speed = Ui.Label(dash, "SpeedText", "0 km/h", Anchor.Top, new Vector2(0, -6), new Vector2(200, 36), Theme.Heading, bold: true);
+        Ui.Label(dash, "FuelCaption", "FUEL", Anchor.BottomLeft, new Vector2(10, 10), new Vector2(60, 24), Theme.Small, Theme.TextDim);
+        var fuel = Ui.Bar(dash, "FuelGauge", Anchor.BottomRight, new Vector2(-10, 12), new Vector2(130, 20), Theme.Taxi);
+        dash.AddComponent(new DashReadout { Speed = speed, Fuel = fuel });
+        return (controls, dash);
+    }
+
+    static void Hold(SceneObject parent, string name, string shape, Vector2 anchor, Vector2 pos,
+        Action<VehicleController> down, Action<VehicleController> up)
+    {
+        var b = Ui.Button(parent, name, "", anchor, pos, new Vector2(128, 128), style: ButtonStyle.Ghost);
+        Ui.Box(b.Object, "Icon", Anchor.Center, Vector2.Zero, new Vector2(56, 56), Theme.Text, shape: shape);
+        b.Object.AddComponent(new HoldInput { Down = down, Up = up });
+    }
+}
+
+/// <summary>A button held down: writes the player's input while pressed.</summary>
+public sealed class HoldInput : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+{
+    public Action<VehicleController>? Down, Up;
+
+    VehicleController? Car => FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>();
+
+    public void OnPointerDown(PointerEventData data) { if (Car is { } c) Down?.Invoke(c); }
+    public void OnPointerUp(PointerEventData data) { if (Car is { } c) Up?.Invoke(c); }
+    public void OnPointerExit(PointerEventData data) { if (Car is { } c) Up?.Invoke(c); }
+}
+
+/// <summary>Shows the player's speed and fuel on the stand-in dashboard.</summary>
+public sealed class DashReadout : Component
+{
+    public Text? Speed;
+    public Image? Fuel;
+    VehicleController? _car;
+
+    public override void Update()
+    {
+        _car ??= FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>();
+        if (_car == null) return;
+        if (Speed != null) Speed.Value = _car.SpeedKmh.ToString("F0", CultureInfo.InvariantCulture) + " km/h";
+        if (Fuel != null) Fuel.FillAmount = _car.FuelCapacity > 0 ? _car.FuelLevel / _car.FuelCapacity : 0;
+    }
+}
