@@ -78,6 +78,9 @@ public sealed class Rigidbody : Component
     internal int SyncedVersion = -1;
     internal bool Registered;
 
+    /// <summary>The Aether body once the first step (or query) has made it; for diagnostics and benchmarks.</summary>
+    public Body? AetherBody => Body;
+
     public float Mass
     {
         get => _mass;
