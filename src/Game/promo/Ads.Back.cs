@@ -56,7 +56,7 @@ public sealed partial class Ads
             if (!found)
             {
                 backAdBannerURL.Add(ad);
-                backAdURL.Add(img);
+                backAdURL.Add(ResolveImage(bacURL, img));
             }
         }
 

@@ -164,7 +164,7 @@ public sealed partial class Ads
             int s = d - '0';
             if (s != prev && s != prev + 1) return null;
             prev = s;
-            list.Add(new MainEntry(s, slotid[^1].ToString(), ad, img));
+            list.Add(new MainEntry(s, slotid[^1].ToString(), ad, ResolveImage(frontURL, img)));
         }
         return list;
     }
@@ -180,6 +180,13 @@ public sealed partial class Ads
         {
             return null;
         }
+    }
+
+    /// <summary>An image address relative to its manifest (the shipped ones are) made absolute.</summary>
+    static string ResolveImage(string manifestUrl, string img)
+    {
+        if (img.Length == 0 || Uri.TryCreate(img, UriKind.Absolute, out _)) return img;
+        return Uri.TryCreate(manifestUrl, UriKind.Absolute, out var b) && Uri.TryCreate(b, img, out var r) ? r.AbsoluteUri : img;
     }
 
     static string? Str(JsonNode? node, string key)

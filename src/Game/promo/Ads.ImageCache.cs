@@ -69,7 +69,11 @@ public sealed partial class Ads
             if (rewrite && transfer.Error == null && p != null)
             {
                 if (label == BannerLabel.Main) logingDebugger("QPX Image (Main) WritingAllBytes!");
-                TryCache(() => CacheStore.WriteAllBytes(p, transfer.Bytes), tag, "write");
+                TryCache(() =>
+                {
+                    CacheStore.WriteAllBytes(p, transfer.Bytes);
+                    CacheStore.SetLastWriteTime(p, Clock.Now);
+                }, tag, "write");
             }
             else if (rewrite && transfer.Error != null)
             {

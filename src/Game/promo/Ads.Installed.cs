@@ -10,6 +10,7 @@ public sealed partial class Ads
         logingDebugger("Updating Installed packages");
         _InstalledApps.Clear();
         LoadJarClass.Host ??= Runtime;
+        LoadJarClass.DesktopLister ??= new DesktopPackageLister(GameSettings.Of(Runtime).DataDir);
         var replies = PackagePrefixes.Select(LoadJarClass.FetchAllPackages).ToArray();
         foreach (var reply in replies) _InstalledApps.AddRange(ParsePackageReply(reply));
     }

@@ -6,6 +6,9 @@ namespace FareRush;
 /// <summary>What a scene builder calls to place a promotion manager and its banners.</summary>
 public static class PromoScene
 {
+    /// <summary>This game's own package id: main banners never promote it.</summary>
+    public const string OwnBundleId = "com.farerush.taxi";
+
     /// <summary>
     /// Places the scene's promotion manager (reading the manifest addresses and folders from the game's
     /// settings) and <paramref name="count"/> main banners in a row under <paramref name="parent"/>.
@@ -33,7 +36,7 @@ public static class PromoScene
         var existing = rt.FindComponent<Ads>();
         if (existing != null && !existing.IsDestroyed) return existing;
         var o = rt.CreateObject("PromoAds");
-        return o.AddComponent(new Ads());
+        return o.AddComponent(new Ads { BundleID = OwnBundleId });
     }
 
     static void AddRow(SceneObject parent, string name, int count, bool isBack, Vector2 anchor, Vector2 pos, Vector2 size, float gap)

@@ -1,0 +1,194 @@
+namespace FareRush.Tests.Promo;
+
+using Ads = FareRush.Ads;
+
+public sealed class AdsImageCacheTests : IDisposable
+{
+    readonly PromoRig _rig = new();
+    public void Dispose() => _rig.Dispose();
+
+    [Theory]
+    [InlineData("http://h.test/img/banner.png?7", "banner_7.png")]
+    [InlineData("http://h.test/img/banner.png", "banner_0.png")]
+    [InlineData("http://h.test/img/banner.png?v2", "banner_0.png")]
+    [InlineData("http://h.test/img/banner.png?-3?9", "banner_-3.png")]
+    [InlineData("http://h.test/img/banner?4", "banner_4")]
+    [InlineData("http://h.test/a/../../../../etc/passwd?3", "passwd_3")]
+    [InlineData("..\\..\\evil.png?1", "evil_1.png")]
+    [InlineData("http://h.test/%2e%2e%2f%2e%2e%2fx.png", "_2e_2e_2f_2e_2e_2fx_0.png")]
+    [InlineData("http://h.test/..", "__0")]
+    [InlineData("http://h.test/we ird:na*me.p;ng?2", "we_ird_na_me_2.p_ng")]
+    public void Cache_names_keep_the_time_stamp_and_always_land_in_the_cache_folder(string imgurl, string expected)
+    {
+        var (key, stamp) = ImageAddress.Split(imgurl);
+        var path = ImageAddress.CachePath(_rig.CacheDir, key, stamp);
+        Assert.Equal(Path.Combine(Path.GetFullPath(_rig.CacheDir), expected), path);
+    }
+
+    [Theory]
+    [InlineData(3, 5, true)]    // another key holding the same stamp does not make an old image current
+    [InlineData(5, 5, false)]
+    [InlineData(null, 5, true)]
+    public void DownloadData_compares_with_the_stamp_of_that_key_only(int? heldForA, int asked, bool expected)
+    {
+        var ads = _rig.NewManager();
+        var tex = new FareRush.Engine.Texture2D(1, 1);
+        if (heldForA is int a) ads.SetCachedTexture("a", a, tex);
+        ads.SetCachedTexture("b", 5, tex);
+        Assert.Equal(expected, ads.DownloadData("a", asked));
+    }
+
+    void ServeTwoBannerSets(string stamp = "1")
+    {
+        _rig.Server.Serve("main.json", PromoRig.Manifest(("21", "com.m2", _rig.Image("m2.png", stamp: stamp)), ("11", "com.m1", _rig.Image("m1.png", stamp: stamp))));
+        _rig.Server.Serve("back.json", PromoRig.Manifest(
+            ("b1", "com.b1", _rig.Image("b1.png", stamp: stamp)), ("b2", "com.b2", _rig.Image("b2.png", stamp: stamp)), ("b3", "com.b3", _rig.Image("b3.png", stamp: stamp))));
+    }
+
+    [Fact]
+    public void A_second_manager_reads_a_warm_disk_cache_and_touches_the_files()
+    {
+        ServeTwoBannerSets();
+        var first = _rig.NewManager();
+        _rig.Settle(first);
+        Assert.Equal(5, _rig.Server.ImageHits);
+        Assert.True(File.Exists(Path.Combine(_rig.CacheDir, "m1_1.png")));
+
+        // Rotation runs reuse the memory cache: no transfer at all.
+        first.ResetMainBanners();
+        first.ResetBackscreenBanners();
+        _rig.Settle(first);
+        Assert.Equal(5, _rig.Server.ImageHits);
+
+        _rig.Host.Runtime.Destroy(first.Object);
+        _rig.Clock.Now = _rig.Clock.Now.AddDays(3);
+        var second = _rig.NewManager();
+        _rig.Settle(second);
+        Assert.Equal(5, _rig.Server.ImageHits);
+        Assert.Equal((4, 2), (second.GetAdTexture(1, false)!.Width, second.GetAdTexture(1, false)!.Height));
+        Assert.Equal(_rig.Clock.Now, File.GetLastWriteTime(Path.Combine(_rig.CacheDir, "m1_1.png")));
+    }
+
+    [Fact]
+    public void A_raised_stamp_downloads_again_and_writes_a_new_file()
+    {
+        ServeTwoBannerSets("1");
+        _rig.Settle(_rig.NewManager());
+        _rig.Host.Runtime.Destroy(Ads.Instance!.Object);
+
+        ServeTwoBannerSets("2");
+        _rig.Settle(_rig.NewManager());
+        Assert.Equal(2, _rig.Server.Hits("m1.png"));
+        Assert.True(File.Exists(Path.Combine(_rig.CacheDir, "m1_2.png")));
+        Assert.True(File.Exists(Path.Combine(_rig.CacheDir, "m1_1.png")));
+    }
+
+    [Fact]
+    public void A_corrupt_cached_file_is_replaced_by_exactly_one_download()
+    {
+        ServeTwoBannerSets();
+        Directory.CreateDirectory(_rig.CacheDir);
+        var cached = Path.Combine(_rig.CacheDir, "m1_1.png");
+        File.WriteAllBytes(cached, [1, 2, 3, 4, 5]);
+
+        var ads = _rig.NewManager();
+        _rig.Settle(ads);
+        Assert.Equal(1, _rig.Server.Hits("m1.png"));
+        Assert.Equal(PromoRig.Png(4, 2), File.ReadAllBytes(cached));
+        Assert.False(Placeholder.Is(ads.GetAdTexture(1, false)));
+    }
+
+    [Fact]
+    public void With_caching_off_each_image_comes_from_the_network_once_per_manager()
+    {
+        ServeTwoBannerSets();
+        _rig.Settle(_rig.NewManager());
+        _rig.Host.Runtime.Destroy(Ads.Instance!.Object);
+        var ads = _rig.NewManager(a => a.UseCaching = false);
+        _rig.Settle(ads);
+        ads.ResetMainBanners();
+        _rig.Settle(ads);
+        Assert.Equal(2, _rig.Server.Hits("m1.png"));
+    }
+
+    [Theory]
+    [InlineData(PromoServer.Mode.NotFound)]
+    [InlineData(PromoServer.Mode.ServerError)]
+    [InlineData(PromoServer.Mode.Oversized)]
+    [InlineData(PromoServer.Mode.Hang)]
+    public void A_failed_image_shows_the_placeholder_writes_nothing_and_is_not_fetched_again(PromoServer.Mode mode)
+    {
+        ServeTwoBannerSets();
+        _rig.Server.Fail("m1.png", mode);
+        var ads = _rig.NewManager();
+        _rig.Settle(ads);
+
+        Assert.True(Placeholder.Is(ads.GetAdTexture(1, false)));
+        Assert.False(File.Exists(Path.Combine(_rig.CacheDir, "m1_1.png")));
+        ads.ResetMainBanners();
+        _rig.Settle(ads);
+        Assert.Equal(1, _rig.Server.Hits("m1.png"));
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_image_are_kept_as_sent_and_show_the_placeholder()
+    {
+        ServeTwoBannerSets();
+        _rig.Server.Serve("m1.png", "<html>not an image</html>");
+        var ads = _rig.NewManager();
+        _rig.Settle(ads);
+        Assert.True(Placeholder.Is(ads.GetAdTexture(1, false)));
+        Assert.Equal("<html>not an image</html>", File.ReadAllText(Path.Combine(_rig.CacheDir, "m1_1.png")));
+    }
+
+    [Fact]
+    public void The_clean_up_deletes_files_unused_for_30_days_exactly_and_keeps_one_tick_younger()
+    {
+        Directory.CreateDirectory(_rig.CacheDir);
+        string At(string name, DateTime t)
+        {
+            var p = Path.Combine(_rig.CacheDir, name);
+            File.WriteAllBytes(p, [1]);
+            File.SetLastWriteTime(p, t);
+            return p;
+        }
+        var now = _rig.Clock.Now;
+        var old = At("old_1.png", now.AddTicks(-Ads.CacheMaxAgeTicks));
+        var young = At("young_1.png", now.AddTicks(-Ads.CacheMaxAgeTicks + 1));
+        var outside = Path.Combine(_rig.Root, "not-cache.txt");
+        File.WriteAllBytes(outside, [1]);
+        File.SetLastWriteTime(outside, now.AddYears(-1));
+
+        var ads = _rig.NewManager();
+        ads.OldCacheCleanFunc();
+
+        Assert.True(ads.CacheSessionCleaned);
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(young));
+        Assert.True(File.Exists(outside));
+    }
+
+    [Fact]
+    public void The_clean_up_waits_for_both_sets_and_never_runs_when_they_fail()
+    {
+        Directory.CreateDirectory(_rig.CacheDir);
+        var stale = Path.Combine(_rig.CacheDir, "stale_0.png");
+        File.WriteAllBytes(stale, [1]);
+        File.SetLastWriteTime(stale, _rig.Clock.Now.AddDays(-40));
+
+        _rig.Server.Fail("main.json", PromoServer.Mode.ServerError);
+        _rig.Server.Fail("back.json", PromoServer.Mode.NotFound);
+        var offline = _rig.NewManager();
+        _rig.Idle(0.3f);
+        Assert.False(offline.CacheSessionCleaned);
+        Assert.True(File.Exists(stale));
+
+        _rig.Host.Runtime.Destroy(offline.Object);
+        ServeTwoBannerSets();
+        var online = _rig.NewManager();
+        _rig.Settle(online);
+        Assert.True(online.CacheSessionCleaned);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(Path.Combine(_rig.CacheDir, "m1_1.png")));
+    }
+}

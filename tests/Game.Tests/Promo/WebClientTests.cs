@@ -1,0 +1,85 @@
+using System.Text;
+
+namespace FareRush.Tests.Promo;
+
+public sealed class WebClientTests : IDisposable
+{
+    readonly PromoRig _rig = new();
+    public void Dispose() => _rig.Dispose();
+
+    WebTransfer Wait(WebTransfer t)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (!t.IsDone && DateTime.UtcNow < end) Thread.Sleep(2);
+        Assert.True(t.IsDone);
+        return t;
+    }
+
+    WebClient Client => new(_rig.Limits, _rig.ContentDir, _rig.CacheDir);
+
+    [Fact]
+    public void Files_are_read_only_inside_the_content_and_cache_folders()
+    {
+        File.WriteAllText(Path.Combine(_rig.ContentDir, "Main.json"), "{\"slots\":[]}");
+        var secret = Path.Combine(_rig.Root, "secret.txt");
+        File.WriteAllText(secret, "keep out");
+        // A sibling folder whose name merely starts like the content folder's.
+        Directory.CreateDirectory(_rig.ContentDir + "-other");
+        File.WriteAllText(Path.Combine(_rig.ContentDir + "-other", "x.json"), "{}");
+
+        Assert.Equal("{\"slots\":[]}", Wait(Client.GetText(WebClient.FileUrl(Path.Combine(_rig.ContentDir, "Main.json")))).Text);
+        foreach (var url in new[]
+        {
+            WebClient.FileUrl(secret),
+            "file://" + _rig.ContentDir + "/../secret.txt",
+            WebClient.FileUrl(Path.Combine(_rig.ContentDir + "-other", "x.json")),
+            "file://evil.test/share/x.json",
+            "ftp://127.0.0.1/x",
+            "not an address",
+        })
+        {
+            var t = Wait(Client.GetText(url));
+            Assert.NotNull(t.Error);
+            Assert.Empty(t.Bytes);
+        }
+    }
+
+    [Theory]
+    [InlineData(PromoServer.Mode.NotFound, "404")]
+    [InlineData(PromoServer.Mode.ServerError, "500")]
+    [InlineData(PromoServer.Mode.Oversized, "too large")]
+    [InlineData(PromoServer.Mode.Hang, "timed out")]
+    public void A_misbehaving_server_gives_an_error_within_the_bounds(PromoServer.Mode mode, string expected)
+    {
+        _rig.Server.Fail("m.json", mode);
+        var t = Wait(Client.GetText(_rig.Server.Url("m.json")));
+        Assert.Contains(expected, t.Error);
+        Assert.Empty(t.Bytes);
+    }
+
+    [Fact]
+    public void Nothing_listening_is_an_error_too()
+    {
+        var t = Wait(Client.GetText($"http://127.0.0.1:{PromoServer.FreePort()}/Main.json"));
+        Assert.StartsWith("unreachable", t.Error);
+    }
+
+    [Fact]
+    public void Images_decode_top_row_first_and_anything_else_gives_the_placeholder()
+    {
+        _rig.Server.Serve("ok.png", PromoRig.Png(3, 2));
+        _rig.Server.Serve("garbage.png", Encoding.UTF8.GetBytes("GIF89a but not really"));
+        _rig.Server.Serve("huge.png", PromoRig.Png(5000, 1));
+        var ok = Wait(Client.GetTexture(_rig.Server.Url("ok.png")));
+        Assert.Null(ok.ImageError);
+        Assert.Equal((3, 2), (ok.Texture.Width, ok.Texture.Height));
+        Assert.Equal(200, ok.Texture.Pixels[0]);
+
+        foreach (var name in new[] { "garbage.png", "huge.png", "missing.png" })
+        {
+            var t = Wait(Client.GetTexture(_rig.Server.Url(name)));
+            Assert.NotNull(t.ImageError);
+            Assert.True(Placeholder.Is(t.Texture), name);
+        }
+    }
+}
