@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace FareRush.Smoke;
+
+/// <summary>Opens the real window in a child process (a native crash cannot take the test host down).</summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output)
+{
+    [SkippableFact]
+    public void Window_opens_and_saves_a_screenshot_that_is_not_blank()
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!display) output.WriteLine("No display (DISPLAY and WAYLAND_DISPLAY are empty): the window smoke test is skipped. Run it under xvfb-run -a.");
+        Skip.IfNot(display, "No display; run under xvfb-run -a to open the window");
+
+        var dir = Directory.CreateTempSubdirectory("farerush-smoke-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shots", "smoke.png");
+            var (code, stdout, stderr) = RunApp(TimeSpan.FromSeconds(90),
+                "--data-dir", Path.Combine(dir.FullName, "data"), "--screenshot", shot, "--after", "1");
+            output.WriteLine(stdout);
+            output.WriteLine(stderr);
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(shot), "no screenshot was written");
+
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.True(img.Width >= 320 && img.Height >= 240, $"screenshot is only {img.Width}x{img.Height}");
+            var colours = new HashSet<int>();
+            bool anyLight = false;
+            for (int i = 0; i < img.Data.Length; i += 4 * 7)
+            {
+                colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+                anyLight |= img.Data[i] + img.Data[i + 1] + img.Data[i + 2] > 60;
+            }
+            Assert.True(colours.Count > 16, $"the picture has only {colours.Count} colours");
+            Assert.True(anyLight, "the picture is all black");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    /// <summary>Runs the built game (FareRush.dll beside the tests) with dotnet and waits for it.</summary>
+    internal static (int Code, string Stdout, string Stderr) RunApp(TimeSpan timeout, params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "FareRush.dll");
+        Assert.True(File.Exists(app), $"the game was not built next to the tests: {app}");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not exit within {timeout.TotalSeconds} s");
+        }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+}
