@@ -1,0 +1,11 @@
+namespace FareRush;
+
+/// <summary>The gameplay scene's fuel video: a finished video refills the level's tank.</summary>
+public sealed class FuelVideoAd : RewardedVideoAd
+{
+    public TimerReduce? refillFuel;
+
+    public override void Awake() => refillFuel = FindWithTag("Level")?.GetComponent<TimerReduce>();
+
+    protected override void Reward() => refillFuel?.Refill();
+}
