@@ -1,3 +1,4 @@
+using System.Numerics;
 using FareRush.Engine;
 
 namespace FareRush;
@@ -5,13 +6,79 @@ namespace FareRush;
 /// <summary>Builds the city the gameplay scene drives through: roads, buildings, cars, traffic, camera, dashboard.</summary>
 public static class CityScene
 {
+    /// <summary>Seed of the city's own layout (building heights, trees); traffic has its own seed.</summary>
+    public const int LayoutSeed = 20240611;
+    public static readonly Color Sky = Color.FromHex(0x8EC3EA);
+
     /// <summary>The city alone, as a scene of its own.</summary>
     public static void Build(Runtime rt) => BuildWorld(rt);
 
     public static CityWorld BuildWorld(Runtime rt)
     {
+        var settings = GameSettings.Of(rt);
+        var specs = CarTable.Load(settings.ContentDir);
         var world = new CityWorld();
+
+        rt.RenderSettings = new RenderSettings
+        {
+            SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f)),
+            SunColor = new Color(1f, 0.95f, 0.86f),
+            Ambient = new Color(0.46f, 0.5f, 0.58f),
+            FogColor = Color.FromHex(0xB4D2EA),
+            FogStart = 140f,
+            FogEnd = 460f,
+        };
+
+        world.Roads = CityPlan.BuildGraph();
+        world.Spots = CitySpots.Build(world.Roads);
+        world.Statics = new CityBuilder(rt, world.Roads, LayoutSeed).Build();
+
+        var start = world.Spots.First(s => s.Name == CitySpots.StartSpot);
+        var cars = new SceneObject[specs.Count];
+        for (int i = 0; i < specs.Count; i++)
+            cars[i] = CreateCar(rt, i, specs[i], start.Position, start.Rotation, active: i == 0);
+        world.Cars = cars;
+
+        var camObj = rt.CreateObject("PlayerCamera", start.Position - start.Forward * 10 + new Vector3(0, 5, 0));
+        world.PlayerCamera = camObj.AddComponent(new Camera { ClearColor = Sky, FieldOfView = 60, Near = 0.3f, Far = 650f });
+        camObj.AddComponent(new ChaseCamera());
+
+        world.Dashboard = DashboardGauges.Create(rt);
+        OnScreenControls.Create(world.Dashboard);
+
+        var data = rt.CreateObject("DataImplementer");
+        data.AddComponent(new DataImplementer
+        {
+            firstCar = cars[0], secondCar = cars[1], thirdCar = cars[2], fourthCar = cars[3],
+            fifthCar = cars[4], sixthCar = cars[5], seventhCar = cars[6],
+        });
+
+        world.Traffic = TrafficManager.Create(rt, world.Roads, world.PlayerCamera, settings);
         return world;
+    }
+
+    /// <summary>One drivable car: body, solid box, the door zone on the passenger's (right) side, controller and sounds.</summary>
+    public static SceneObject CreateCar(Runtime rt, int index, CarSpec spec, Vector3 position, Quaternion rotation, bool active)
+    {
+        var car = rt.CreateObject(spec.Name, position);
+        car.Transform.Rotation = rotation;
+        car.Tag = "Player";
+        if (!active) car.SetActive(false);
+
+        var model = car.CreateChild("Model");
+        model.AddComponent(new MeshRenderer { Mesh = CarModels.Build(index, spec.Length, spec.Width) });
+
+        car.AddComponent(new Rigidbody { Mass = spec.Mass, LinearDamping = 0.08f, AngularDamping = 3f });
+        car.AddComponent(new BoxCollider { Size = new Vector3(spec.Width, 1.5f, spec.Length), Center = new Vector3(0, 0.75f, 0) });
+
+        var door = car.CreateChild("Door", new Vector3(spec.Width / 2 + 0.75f, 0, spec.Length * 0.08f));
+        door.Tag = "Door";
+        door.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.5f, 1.6f, 1.8f), Center = new Vector3(0, 0.8f, 0) });
+
+        var controller = car.AddComponent(new VehicleController());
+        controller.Apply(spec);
+        car.AddComponent(new CarAudio());
+        return car;
     }
 }
 
@@ -24,4 +91,11 @@ public sealed class CityWorld
     /// <summary>The dashboard canvas (object name "Dashboard").</summary>
     public SceneObject? Dashboard { get; set; }
     public RoadGraph Roads { get; set; } = new();
+    /// <summary>Named places along the roads for laying out levels.</summary>
+    public IReadOnlyList<CitySpot> Spots { get; set; } = [];
+    public CityStatics Statics { get; set; } = new();
+    public TrafficManager? Traffic { get; set; }
+
+    /// <summary>The car "CarNo" made active (or car 1).</summary>
+    public SceneObject? ActiveCar => Cars.FirstOrDefault(c => c.ActiveSelf);
 }

@@ -1,0 +1,338 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// The on-screen driving controls on the dashboard: touch buttons, a steering wheel, tilt and a joystick,
+/// and a button that switches between them. The saved choice ("Controlvalue": 0 touch buttons,
+/// 1 steering wheel, 2 tilt) is read when the controls are created and applied on their first frame;
+/// a switch during play writes it back (the joystick is not saved).
+/// </summary>
+public sealed class OnScreenControls : Component
+{
+    static readonly string[] SchemeLabels = ["TOUCH", "TILT", "WHEEL", "STICK"];
+
+    /// <summary>The saved choice as read when the controls were created.</summary>
+    public int controlValue;
+    public VehicleController? car;
+
+    // Set by the builder.
+    public SceneObject? Root, Pedals, TouchGroup, TiltGroup, WheelGroup, JoystickGroup;
+    public HoldButton? LeftButton, RightButton, GasButton, BrakeButton;
+    public SteeringWheelControl? Wheel;
+    public TiltControl? Tilt;
+    public JoystickControl? Stick;
+    public Text? SchemeLabel;
+
+    int _shownScheme = -1;
+    bool _shownMobile = true;
+
+    public override void Awake()
+    {
+        controlValue = Prefs.GetInt(PrefKeys.Controlvalue, 0);
+    }
+
+    public override void Start()
+    {
+        Bind(FindWithTag("Player")?.GetComponent<VehicleController>());
+        if (car is { MobileControls: true })
+        {
+            switch (controlValue)
+            {
+                case 0: car.SetScheme(VehicleController.SchemeTouch); break;
+                case 1: car.SetScheme(VehicleController.SchemeWheel); break;
+                case 2: car.SetScheme(VehicleController.SchemeTilt); break;
+            }
+        }
+        Refresh();
+    }
+
+    void Bind(VehicleController? c)
+    {
+        if (car == c) return;
+        if (car != null) car.SchemeSwitched -= OnSchemeSwitched;
+        car = c;
+        if (car != null) car.SchemeSwitched += OnSchemeSwitched;
+    }
+
+    public override void OnDestroy() => Bind(null);
+
+    // The player switched scheme during play: remember it as the main menu numbers it.
+    void OnSchemeSwitched(int scheme)
+    {
+        switch (scheme)
+        {
+            case VehicleController.SchemeTouch: Prefs.SetInt(PrefKeys.Controlvalue, 0); break;
+            case VehicleController.SchemeTilt: Prefs.SetInt(PrefKeys.Controlvalue, 2); break;
+            case VehicleController.SchemeWheel: Prefs.SetInt(PrefKeys.Controlvalue, 1); break;
+        }
+    }
+
+    /// <summary>Button handler: the next scheme in the controller's order.</summary>
+    public void NextScheme()
+    {
+        if (car == null) return;
+        car.SwitchScheme((car.ControlScheme + 1) % 4);
+        Refresh();
+    }
+
+    public override void Update()
+    {
+        if (car == null || !car.Object.ActiveInHierarchy)
+            Bind(FindWithTag("Player")?.GetComponent<VehicleController>());
+        if (car == null) return;
+        Refresh();
+        if (!car.MobileControls)
+        {
+            car.ScreenSteer = car.ScreenThrottle = car.ScreenBrake = 0;
+            return;
+        }
+        float steer = 0, gas = 0, brake = 0;
+        switch (car.ControlScheme)
+        {
+            case VehicleController.SchemeTouch:
+                steer = (RightButton?.Held == true ? 1 : 0) - (LeftButton?.Held == true ? 1 : 0);
+                break;
+            case VehicleController.SchemeTilt:
+                steer = Tilt?.Value ?? 0;
+                break;
+            case VehicleController.SchemeWheel:
+                steer = Wheel?.Value ?? 0;
+                break;
+            case VehicleController.SchemeJoystick:
+                if (Stick != null)
+                {
+                    steer = Stick.Value.X;
+                    gas = Math.Max(0, Stick.Value.Y);
+                    brake = Math.Max(0, -Stick.Value.Y);
+                }
+                break;
+        }
+        if (car.ControlScheme != VehicleController.SchemeJoystick)
+        {
+            gas = GasButton?.Held == true ? 1 : 0;
+            brake = BrakeButton?.Held == true ? 1 : 0;
+        }
+        car.ScreenSteer = steer;
+        car.ScreenThrottle = gas;
+        car.ScreenBrake = brake;
+    }
+
+    void Refresh()
+    {
+        if (car == null) return;
+        int s = car.ControlScheme;
+        if (s == _shownScheme && car.MobileControls == _shownMobile) return;
+        _shownScheme = s;
+        _shownMobile = car.MobileControls;
+        Root?.SetActive(car.MobileControls);
+        TouchGroup?.SetActive(s == VehicleController.SchemeTouch);
+        TiltGroup?.SetActive(s == VehicleController.SchemeTilt);
+        WheelGroup?.SetActive(s == VehicleController.SchemeWheel);
+        JoystickGroup?.SetActive(s == VehicleController.SchemeJoystick);
+        Pedals?.SetActive(s != VehicleController.SchemeJoystick);
+        if (SchemeLabel != null) SchemeLabel.Value = s is >= 0 and < 4 ? SchemeLabels[s] : "CONTROLS";
+    }
+
+    /// <summary>Builds the controls under the dashboard canvas and returns their component.</summary>
+    public static OnScreenControls Create(SceneObject canvas)
+    {
+        var c = new OnScreenControls();
+        var root = Ui.FullGroup(canvas, "MobileControls");
+        c.Root = root;
+
+        c.Pedals = Ui.FullGroup(root, "Pedals");
+        c.GasButton = HoldButton.Create(c.Pedals, "GasButton", "GAS", Anchor.BottomRight, new Vector2(-36, 36), new Vector2(120, 170), Theme.Good);
+        c.BrakeButton = HoldButton.Create(c.Pedals, "BrakeButton", "BRAKE", Anchor.BottomRight, new Vector2(-172, 36), new Vector2(120, 110), Theme.Danger);
+
+        c.TouchGroup = Ui.FullGroup(root, "TouchControls");
+        c.LeftButton = HoldButton.Create(c.TouchGroup, "LeftButton", "<", Anchor.BottomLeft, new Vector2(36, 36), new Vector2(130, 130), Theme.SlateLight);
+        c.RightButton = HoldButton.Create(c.TouchGroup, "RightButton", ">", Anchor.BottomLeft, new Vector2(182, 36), new Vector2(130, 130), Theme.SlateLight);
+
+        c.WheelGroup = Ui.FullGroup(root, "WheelControls");
+        c.Wheel = SteeringWheelControl.Create(c.WheelGroup);
+
+        c.TiltGroup = Ui.FullGroup(root, "TiltControls");
+        c.Tilt = TiltControl.Create(c.TiltGroup);
+
+        c.JoystickGroup = Ui.FullGroup(root, "JoystickControls");
+        c.Stick = JoystickControl.Create(c.JoystickGroup);
+
+        var sb = Ui.Button(canvas, "SchemeButton", "", Anchor.TopRight, new Vector2(-20, -20), new Vector2(170, 46), style: ButtonStyle.Secondary, fontSize: Theme.Small);
+        c.SchemeLabel = Ui.Label(sb.Object, "SchemeLabel", "TOUCH", Anchor.Center, Vector2.Zero, new Vector2(160, 40), Theme.Small, bold: true);
+        canvas.AddComponent(c);
+        sb.OnClick.AddListener(c.NextScheme);
+        return c;
+    }
+}
+
+/// <summary>A button that counts while the pointer holds it down (pedals, steering buttons).</summary>
+public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public bool Held { get; private set; }
+    public Image? Graphic;
+
+    public void OnPointerDown(PointerEventData data) => Held = true;
+    public void OnPointerUp(PointerEventData data) => Held = false;
+    public override void OnDisable() => Held = false;
+
+    public override void LateUpdate()
+    {
+        if (Graphic != null) Graphic.StateTint = Held ? new Color(0.75f, 0.75f, 0.75f) : Color.White;
+    }
+
+    public static HoldButton Create(SceneObject parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
+    {
+        var o = parent.CreateChild(name);
+        o.AddComponent<RectTransform>().At(anchor, pos, size);
+        var img = o.AddComponent(new Image { Color = color.WithAlpha(0.78f), CornerRadius = 18, Shadow = true });
+        Ui.Label(o, "Text", text, Anchor.Center, Vector2.Zero, size, Theme.Body, bold: true).Object.GetComponent<Text>()!.RaycastTarget = false;
+        return o.AddComponent(new HoldButton { Graphic = img });
+    }
+}
+
+/// <summary>A steering wheel turned by dragging round its centre; it springs back when let go.</summary>
+public sealed class SteeringWheelControl : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    /// <summary>Degrees of wheel turn that give full lock.</summary>
+    public float MaxAngle = 120f;
+    public float ReturnSpeed = 360f;
+    public RectTransform? Mark;
+
+    float _angle, _grabAngle, _grabWheel;
+    bool _held;
+
+    /// <summary>-1 (full left) to 1 (full right).</summary>
+    public float Value => Math.Clamp(_angle / MaxAngle, -1f, 1f);
+
+    float PointerAngle(Vector2 screen)
+    {
+        var (x, y, w, h) = GetComponent<RectTransform>()!.ScreenRect;
+        var d = screen - new Vector2(x + w / 2, y + h / 2);
+        return MathF.Atan2(d.X, -d.Y) * MathX.Rad2Deg; // 0 at the top, clockwise positive
+    }
+
+    public void OnPointerDown(PointerEventData data)
+    {
+        _held = true;
+        _grabAngle = PointerAngle(data.Position);
+        _grabWheel = _angle;
+    }
+
+    public void OnDrag(PointerEventData data)
+    {
+        float delta = PointerAngle(data.Position) - _grabAngle;
+        if (delta > 180) delta -= 360;
+        if (delta < -180) delta += 360;
+        _angle = Math.Clamp(_grabWheel + delta, -MaxAngle, MaxAngle);
+    }
+
+    public void OnPointerUp(PointerEventData data) => _held = false;
+    public override void OnDisable() { _held = false; _angle = 0; }
+
+    public override void Update()
+    {
+        if (!_held) _angle = MathX.MoveTowards(_angle, 0, ReturnSpeed * Time.UnscaledDeltaTime);
+        if (Mark != null)
+        {
+            float a = _angle * MathX.Deg2Rad;
+            Mark.AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * 82f;
+        }
+    }
+
+    public static SteeringWheelControl Create(SceneObject parent)
+    {
+        var o = parent.CreateChild("SteeringWheel");
+        o.AddComponent<RectTransform>().At(Anchor.BottomLeft, new Vector2(36, 30), new Vector2(220, 220));
+        o.AddComponent(new Image { Color = Theme.SlateDeep.WithAlpha(0.8f), Shape = "circle", Outline = Theme.TextDim, Shadow = true });
+        Ui.Box(o, "Hub", Anchor.Center, Vector2.Zero, new Vector2(70, 70), Theme.SlateLight, shape: "circle");
+        var mark = Ui.Box(o, "WheelMark", Anchor.Center, new Vector2(0, 82), new Vector2(34, 34), Theme.Taxi, shape: "circle");
+        return o.AddComponent(new SteeringWheelControl { Mark = mark.Object.GetComponent<RectTransform>() });
+    }
+}
+
+/// <summary>
+/// Tilt steering on the desktop: hold the pointer on the pad and its position across the pad is the
+/// tilt, or lean with Q and E (the tilt eases back when the keys are let go).
+/// </summary>
+public sealed class TiltControl : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    public float KeyRate = 2.5f;
+    public RectTransform? Mark;
+    float _value;
+    bool _held;
+
+    public float Value => _value;
+
+    void FromPointer(Vector2 screen)
+    {
+        var (x, _, w, _) = GetComponent<RectTransform>()!.ScreenRect;
+        _value = Math.Clamp((screen.X - (x + w / 2)) / (w / 2) * 1.2f, -1f, 1f);
+    }
+
+    public void OnPointerDown(PointerEventData data) { _held = true; FromPointer(data.Position); }
+    public void OnDrag(PointerEventData data) => FromPointer(data.Position);
+    public void OnPointerUp(PointerEventData data) => _held = false;
+    public override void OnDisable() { _held = false; _value = 0; }
+
+    public override void Update()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        bool q = Input.GetKey(Key.Q), e = Input.GetKey(Key.E);
+        if (q || e) _value = Math.Clamp(_value + ((e ? 1 : 0) - (q ? 1 : 0)) * KeyRate * dt, -1f, 1f);
+        else if (!_held) _value = MathX.MoveTowards(_value, 0, KeyRate * dt);
+        if (Mark != null) Mark.AnchoredPosition = new Vector2(_value * 130f, 0);
+    }
+
+    public static TiltControl Create(SceneObject parent)
+    {
+        var o = parent.CreateChild("TiltPad");
+        o.AddComponent<RectTransform>().At(Anchor.BottomLeft, new Vector2(36, 40), new Vector2(320, 110));
+        o.AddComponent(new Image { Color = Theme.SlateDeep.WithAlpha(0.7f), CornerRadius = 20, Shadow = true });
+        Ui.Label(o, "TiltHint", "TILT  Q / E", Anchor.Top, new Vector2(0, -6), new Vector2(300, 26), Theme.Small, Theme.TextDim)
+            .RaycastTarget = false;
+        var mark = Ui.Box(o, "TiltMark", Anchor.Center, new Vector2(0, -8), new Vector2(44, 44), Theme.Taxi, 22);
+        return o.AddComponent(new TiltControl { Mark = mark.Object.GetComponent<RectTransform>() });
+    }
+}
+
+/// <summary>A joystick: the knob's offset from the centre steers (x) and drives or brakes (y).</summary>
+public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    public float Radius = 80f;
+    public RectTransform? Knob;
+    Vector2 _value;
+
+    /// <summary>x -1..1 right positive; y -1..1 forward positive.</summary>
+    public Vector2 Value => _value;
+
+    void FromPointer(Vector2 screen)
+    {
+        var (x, y, w, h) = GetComponent<RectTransform>()!.ScreenRect;
+        var canvasScale = w / GetComponent<RectTransform>()!.Width;
+        var d = (screen - new Vector2(x + w / 2, y + h / 2)) / (Radius * canvasScale);
+        d.Y = -d.Y;
+        if (d.Length() > 1) d = Vector2.Normalize(d);
+        _value = d;
+    }
+
+    public void OnPointerDown(PointerEventData data) => FromPointer(data.Position);
+    public void OnDrag(PointerEventData data) => FromPointer(data.Position);
+    public void OnPointerUp(PointerEventData data) => _value = Vector2.Zero;
+    public override void OnDisable() => _value = Vector2.Zero;
+
+    public override void Update()
+    {
+        if (Knob != null) Knob.AnchoredPosition = _value * Radius;
+    }
+
+    public static JoystickControl Create(SceneObject parent)
+    {
+        var o = parent.CreateChild("Joystick");
+        o.AddComponent<RectTransform>().At(Anchor.BottomLeft, new Vector2(46, 36), new Vector2(220, 220));
+        o.AddComponent(new Image { Color = Theme.SlateDeep.WithAlpha(0.7f), Shape = "circle", Outline = Theme.TextDim, Shadow = true });
+        var knob = Ui.Box(o, "JoystickKnob", Anchor.Center, Vector2.Zero, new Vector2(86, 86), Theme.Taxi, shape: "circle");
+        return o.AddComponent(new JoystickControl { Knob = knob.Object.GetComponent<RectTransform>() });
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush;
+
+// The driving model: a top-down car on the body. Each physics step it gathers input, burns fuel, cancels
+// the sideways slide by the car's grip, pushes along its nose and turns by a yaw rate that grows with speed.
+public sealed partial class VehicleController
+{
+    /// <summary>The car's stats and handling; set by the scene from the car table.</summary>
+    public CarSpec Spec { get; set; } = DefaultSpec;
+    /// <summary>Full tank, for the fuel gauge.</summary>
+    public float FuelCapacity { get; set; } = 120f;
+
+    /// <summary>What the on-screen controls ask for this frame (written by <see cref="OnScreenControls"/>).</summary>
+    public float ScreenThrottle { get; set; }
+    public float ScreenBrake { get; set; }
+    public float ScreenSteer { get; set; }
+
+    public Rigidbody? Body { get; private set; }
+
+    /// <summary>Speed in metres per second: the body's velocity magnitude.</summary>
+    public float Speed => Body?.Velocity.Length() ?? 0f;
+    public float SpeedKmh => Speed * 3.6f;
+    /// <summary>Speed along the nose; negative when reversing.</summary>
+    public float ForwardSpeed => Body == null ? 0f : Vector3.Dot(Body.Velocity, Flat(Transform.Forward));
+
+    /// <summary>True when the engine pushes the car this step (engine on, fuel left, controller enabled).</summary>
+    public bool CanDrive => EngineRunning && FuelLevel > 0 && ControllerEnabled;
+
+    public static readonly CarSpec DefaultSpec = new()
+    {
+        Name = "CAR", PowerHp = 200, WeightKg = 200, TorqueNm = 300, FuelConsumption = 0.6f, Length = 4.5f, Width = 1.9f,
+        Mass = 1000, TopSpeed = 28, Acceleration = 4.5f, BrakeDecel = 9, Grip = 0.95f, HandbrakeGrip = 0.12f, TurnRate = 1.8f,
+        ReverseFactor = 0.4f,
+    };
+
+    public override void Awake()
+    {
+        Body = GetComponent<Rigidbody>();
+    }
+
+    /// <summary>Takes a car's handling from the table, with its own fuel use.</summary>
+    public void Apply(CarSpec spec)
+    {
+        Spec = spec;
+        FuelConsumption = spec.FuelConsumption;
+        if (Body != null) Body.Mass = spec.Mass;
+    }
+
+    public override void FixedUpdate()
+    {
+        GatherInput();
+        var body = Body;
+        if (body == null || body.IsKinematic) return;
+        float dt = Time.DeltaTime;
+
+        var fwd = Flat(Transform.Forward);
+        if (fwd.LengthSquared() < 1e-6f) return;
+        fwd = Vector3.Normalize(fwd);
+        var right = Lane.RightOf(fwd);
+        var v = body.Velocity;
+        float vf = Vector3.Dot(v, fwd);
+        float vl = Vector3.Dot(v, right);
+
+        // Grip: take away most of the sideways slide; the handbrake lets the tail go.
+        float grip = Handbrake ? Spec.HandbrakeGrip : Spec.Grip;
+        body.AddImpulse(-right * vl * grip * body.Mass);
+
+        bool drive = CanDrive;
+        float throttle = drive ? Math.Clamp(Throttle, -1f, 1f) : 0f;
+        float brake = ControllerEnabled ? Math.Clamp(Brake, 0f, 1f) : 0f;
+        if (drive && throttle != 0f)
+            FuelLevel = Math.Max(0f, FuelLevel - FuelConsumption * MathF.Abs(throttle) * dt);
+
+        if (throttle > 0f)
+        {
+            float share = Math.Clamp(1f - vf / Spec.TopSpeed, 0f, 1f);
+            body.AddForce(fwd * throttle * Spec.Acceleration * body.Mass * MathF.Sqrt(share));
+        }
+        else if (throttle < 0f)
+        {
+            float top = Spec.TopSpeed * Spec.ReverseFactor;
+            float share = Math.Clamp(1f + vf / top, 0f, 1f);
+            body.AddForce(fwd * throttle * Spec.Acceleration * Spec.ReverseFactor * 1.5f * body.Mass * share);
+        }
+
+        // Brakes (and the handbrake, and a little rolling drag) work against the motion along the nose.
+        float decel = brake * Spec.BrakeDecel + (Handbrake ? Spec.BrakeDecel * 0.6f : 0f) + (throttle == 0f ? 0.6f : 0f);
+        if (decel > 0f && MathF.Abs(vf) > 0.01f)
+        {
+            float dv = MathF.Min(decel * dt, MathF.Abs(vf));
+            body.AddImpulse(-fwd * MathF.Sign(vf) * dv * body.Mass);
+        }
+
+        // Steering turns the car at a rate that builds up with speed and flips when reversing.
+        float steer = ControllerEnabled ? Math.Clamp(Steer, -1f, 1f) : 0f;
+        float speedShare = Math.Clamp(MathF.Abs(vf) / 6f, 0f, 1f);
+        float highSpeedEase = 1f - 0.35f * Math.Clamp(MathF.Abs(vf) / Spec.TopSpeed, 0f, 1f);
+        body.AngularVelocity = steer * Spec.TurnRate * speedShare * highSpeedEase * MathF.Sign(vf) * (Handbrake ? 1.3f : 1f);
+    }
+
+    // Input sources in priority: the driver (autopilot), then the keyboard, the gamepad and the on-screen controls.
+    void GatherInput()
+    {
+        if (!ControllerEnabled)
+        {
+            Throttle = Brake = Steer = 0f;
+            Handbrake = false;
+            return;
+        }
+        if (Driver != null)
+        {
+            Driver.Drive(this);
+            return;
+        }
+        var input = Input;
+        float steer = 0f, up = 0f, down = 0f;
+        bool handbrake = input.GetKey(Key.Space);
+        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) steer -= 1f;
+        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) steer += 1f;
+        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) up = 1f;
+        if (input.GetKey(Key.Down) || input.GetKey(Key.S)) down = 1f;
+        bool keys = steer != 0f || up != 0f || down != 0f || handbrake;
+
+        if (!keys && input.PadConnected)
+        {
+            steer = DeadZone(input.PadStick.X);
+            up = Math.Clamp(input.PadRightTrigger, 0f, 1f);
+            down = Math.Clamp(input.PadLeftTrigger, 0f, 1f);
+            handbrake = input.GetPadButton(PadButton.South);
+            keys = steer != 0f || up != 0f || down != 0f || handbrake;
+        }
+        if (!keys && MobileControls)
+        {
+            steer = ScreenSteer;
+            up = ScreenThrottle;
+            down = ScreenBrake;
+        }
+        SetPedals(up, down);
+        Steer = Math.Clamp(steer, -1f, 1f);
+        Handbrake = handbrake;
+    }
+
+    // The brake pedal brakes while rolling forwards and reverses once the car has (nearly) stopped.
+    void SetPedals(float up, float down)
+    {
+        float vf = ForwardSpeed;
+        Throttle = up;
+        Brake = 0f;
+        if (down > 0f)
+        {
+            if (vf > 0.8f) Brake = down;
+            else if (up == 0f) Throttle = -down;
+        }
+        if (up > 0f && vf < -0.8f) { Brake = up; Throttle = 0f; }
+    }
+
+    static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
+    static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+}

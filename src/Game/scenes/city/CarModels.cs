@@ -1,0 +1,138 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// The seven drivable cars' low-poly meshes, in garage order. Each is built around its own origin on
+/// the ground, nose towards +Z, sized by the car's length and width.
+/// </summary>
+public static class CarModels
+{
+    static readonly Color Tyre = Color.FromHex(0x1C1C1E);
+    static readonly Color Hub = Color.FromHex(0xB8BEC6);
+    static readonly Color Glass = Color.FromHex(0x23364A);
+    static readonly Color Head = Color.FromHex(0xFFF6D0);
+    static readonly Color Tail = Color.FromHex(0xD0282E);
+    static readonly Color Trim = Color.FromHex(0x2A2D31);
+    static readonly Color Checker = Color.FromHex(0x151515);
+
+    public static Mesh Build(int index, float length, float width)
+    {
+        var b = new MeshBuilder();
+        float l = length, w = width;
+        switch (index)
+        {
+            case 0: // VICTORIA: the classic yellow cab with a roof sign and a checker band
+                Body(b, l, w, 0.35f, 0.75f, Theme.Taxi, cabinFrom: -0.32f, cabinTo: 0.2f, cabinH: 0.62f, cabinInset: 0.14f);
+                Band(b, l, w, 0.78f, Checker);
+                RoofSign(b, 0.72f + 0.62f + 0.35f, -0.05f * l, w * 0.4f);
+                Wheels(b, l, w, 0.36f);
+                break;
+            case 1: // SPORTY: a red coupe, cabin set back, twin stripes
+                Body(b, l, w, 0.3f, 0.62f, Color.FromHex(0xD22F27), cabinFrom: -0.38f, cabinTo: 0.05f, cabinH: 0.5f, cabinInset: 0.18f);
+                b.AddBox(new Vector3(-0.22f, 0.93f, 0.28f * l), new Vector3(0.18f, 0.02f, 0.42f * l), Color.White);
+                b.AddBox(new Vector3(0.22f, 0.93f, 0.28f * l), new Vector3(0.18f, 0.02f, 0.42f * l), Color.White);
+                Wheels(b, l, w, 0.34f);
+                break;
+            case 2: // LIMO TEXI: long black limousine with a yellow skirt and a roof sign
+                Body(b, l, w, 0.35f, 0.72f, Color.FromHex(0x1E1F24), cabinFrom: -0.36f, cabinTo: 0.22f, cabinH: 0.6f, cabinInset: 0.12f);
+                Band(b, l, w, 0.45f, Theme.Taxi);
+                RoofSign(b, 0.7f + 0.6f + 0.35f, 0.05f * l, w * 0.45f);
+                Wheels(b, l, w, 0.36f, extraAxle: true);
+                break;
+            case 3: // BUGGAT 230: very low, two-tone blue and black, wedge nose
+                Body(b, l, w, 0.28f, 0.55f, Color.FromHex(0x1F5FBF), cabinFrom: -0.22f, cabinTo: 0.12f, cabinH: 0.45f, cabinInset: 0.2f);
+                b.AddBox(new Vector3(0, 0.62f, -0.05f * l), new Vector3(w * 0.62f, 0.6f, 0.5f * l), Color.FromHex(0x15171C));
+                b.AddBox(new Vector3(0, 0.5f, 0.44f * l), new Vector3(w * 0.9f, 0.12f, 0.1f * l), Color.FromHex(0x1F5FBF).Scaled(0.8f));
+                Wheels(b, l, w, 0.35f);
+                break;
+            case 4: // BRONS SUV: tall and boxy, dark green, roof rack, big wheels
+                Body(b, l, w, 0.5f, 0.95f, Color.FromHex(0x2F5D3A), cabinFrom: -0.42f, cabinTo: 0.22f, cabinH: 0.75f, cabinInset: 0.08f);
+                b.AddBox(new Vector3(0, 1.45f + 0.75f + 0.08f, -0.1f * l), new Vector3(w * 0.8f, 0.1f, 0.5f * l), Trim);
+                b.AddBox(new Vector3(0, 0.55f, -0.5f * l - 0.12f), new Vector3(0.7f, 0.7f, 0.25f), Trim); // spare wheel
+                Wheels(b, l, w, 0.46f);
+                break;
+            case 5: // GT RACER320: orange racer with a rear wing and side intakes
+                Body(b, l, w, 0.3f, 0.58f, Color.FromHex(0xF07A1A), cabinFrom: -0.25f, cabinTo: 0.12f, cabinH: 0.48f, cabinInset: 0.2f);
+                b.AddBox(new Vector3(0, 1.22f, -0.46f * l), new Vector3(w * 0.95f, 0.08f, 0.35f), Trim);
+                b.AddBox(new Vector3(-w * 0.35f, 1.0f, -0.46f * l), new Vector3(0.08f, 0.4f, 0.2f), Trim);
+                b.AddBox(new Vector3(w * 0.35f, 1.0f, -0.46f * l), new Vector3(0.08f, 0.4f, 0.2f), Trim);
+                b.AddBox(new Vector3(-w / 2, 0.6f, -0.1f * l), new Vector3(0.04f, 0.25f, 0.5f), Trim);
+                b.AddBox(new Vector3(w / 2, 0.6f, -0.1f * l), new Vector3(0.04f, 0.25f, 0.5f), Trim);
+                Wheels(b, l, w, 0.35f);
+                break;
+            default: // PORS 718: silver roadster, open top with two roll hoops
+                Body(b, l, w, 0.3f, 0.6f, Color.FromHex(0xC4CAD1), cabinFrom: 0, cabinTo: 0, cabinH: 0, cabinInset: 0);
+                b.AddBox(new Vector3(0, 0.92f, 0.12f * l), new Vector3(w * 0.8f, 0.35f, 0.06f), Glass); // windscreen
+                b.AddBox(new Vector3(-0.4f, 0.85f, -0.1f * l), new Vector3(0.55f, 0.25f, 0.7f), Color.FromHex(0x7A2222)); // seats
+                b.AddBox(new Vector3(0.4f, 0.85f, -0.1f * l), new Vector3(0.55f, 0.25f, 0.7f), Color.FromHex(0x7A2222));
+                b.AddBox(new Vector3(-0.4f, 1.15f, -0.22f * l), new Vector3(0.45f, 0.35f, 0.08f), Trim);
+                b.AddBox(new Vector3(0.4f, 1.15f, -0.22f * l), new Vector3(0.45f, 0.35f, 0.08f), Trim);
+                Wheels(b, l, w, 0.34f);
+                break;
+        }
+        Lights(b, l, w, index == 4 ? 0.85f : 0.62f);
+        return b.Build($"car{index + 1}");
+    }
+
+    /// <summary>A simple traffic car: one of three shapes, painted by the renderer's tint.</summary>
+    public static Mesh Traffic(int shape)
+    {
+        var b = new MeshBuilder();
+        var paint = Color.White;
+        switch (shape % 3)
+        {
+            case 0: Body(b, 4.3f, 1.8f, 0.33f, 0.7f, paint, -0.3f, 0.18f, 0.58f, 0.14f); Wheels(b, 4.3f, 1.8f, 0.34f); break;
+            case 1: Body(b, 3.7f, 1.7f, 0.33f, 0.75f, paint, -0.42f, 0.12f, 0.62f, 0.1f); Wheels(b, 3.7f, 1.7f, 0.33f); break;
+            default: Body(b, 5.2f, 2.0f, 0.45f, 1.4f, paint, -0.5f, 0.3f, 0.5f, 0.04f); Wheels(b, 5.2f, 2.0f, 0.42f); break; // van
+        }
+        Lights(b, shape % 3 == 2 ? 5.2f : shape % 3 == 1 ? 3.7f : 4.3f, 1.8f, 0.6f);
+        return b.Build($"traffic{shape % 3}");
+    }
+
+    /// <summary>Lower body, and a glass cabin with a painted roof.</summary>
+    static void Body(MeshBuilder b, float l, float w, float clearance, float bodyH, Color paint,
+        float cabinFrom, float cabinTo, float cabinH, float cabinInset)
+    {
+        b.AddBox(new Vector3(0, clearance + bodyH / 2, 0), new Vector3(w, bodyH, l), paint);
+        b.AddBox(new Vector3(0, clearance + 0.08f, 0.5f * l + 0.06f), new Vector3(w * 0.96f, 0.16f, 0.12f), Trim); // bumpers
+        b.AddBox(new Vector3(0, clearance + 0.08f, -0.5f * l - 0.06f), new Vector3(w * 0.96f, 0.16f, 0.12f), Trim);
+        if (cabinH <= 0) return;
+        float cz = (cabinFrom + cabinTo) / 2 * l, cl = (cabinTo - cabinFrom) * l;
+        float top = clearance + bodyH;
+        b.AddBox(new Vector3(0, top + cabinH / 2, cz), new Vector3(w - 2 * cabinInset, cabinH, cl), Glass);
+        b.AddBox(new Vector3(0, top + cabinH + 0.04f, cz), new Vector3(w - 2 * cabinInset + 0.04f, 0.08f, cl * 0.86f), paint);
+        // Pillars between the windows, in the body colour.
+        b.AddBox(new Vector3(0, top + cabinH / 2, cz), new Vector3(w - 2 * cabinInset + 0.03f, cabinH, 0.12f), paint);
+    }
+
+    static void Band(MeshBuilder b, float l, float w, float y, Color c) =>
+        b.AddBox(new Vector3(0, y, 0), new Vector3(w + 0.03f, 0.14f, l * 0.7f), c);
+
+    static void RoofSign(MeshBuilder b, float y, float z, float width)
+    {
+        b.AddBox(new Vector3(0, y, z), new Vector3(width, 0.26f, 0.4f), Color.FromHex(0xFFF3A0));
+        b.AddBox(new Vector3(0, y, z), new Vector3(width * 0.8f, 0.12f, 0.42f), Checker);
+    }
+
+    static void Wheels(MeshBuilder b, float l, float w, float r, bool extraAxle = false)
+    {
+        float[] axles = extraAxle ? [0.33f * l, -0.2f * l, -0.36f * l] : [0.32f * l, -0.32f * l];
+        foreach (var z in axles)
+            foreach (var s in new[] { -1f, 1f })
+            {
+                b.AddBox(new Vector3(s * (w / 2 - 0.1f), r, z), new Vector3(0.3f, 2 * r, 2 * r), Tyre);
+                b.AddBox(new Vector3(s * (w / 2 + 0.05f), r, z), new Vector3(0.02f, r, r), Hub);
+            }
+    }
+
+    static void Lights(MeshBuilder b, float l, float w, float y)
+    {
+        foreach (var s in new[] { -1f, 1f })
+        {
+            b.AddBox(new Vector3(s * w * 0.33f, y, 0.5f * l + 0.01f), new Vector3(w * 0.22f, 0.14f, 0.04f), Head);
+            b.AddBox(new Vector3(s * w * 0.35f, y, -0.5f * l - 0.01f), new Vector3(w * 0.2f, 0.12f, 0.04f), Tail);
+        }
+    }
+}

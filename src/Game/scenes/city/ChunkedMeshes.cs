@@ -1,0 +1,51 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// Collects static geometry into one mesh per square chunk of the city, so the renderer draws the
+/// whole city in a few calls and can skip chunks out of view. A chunk that grows past the vertex
+/// limit of one draw starts a second mesh.
+/// </summary>
+public sealed class ChunkedMeshes(string name, float chunkSize)
+{
+    const int VertexLimit = 60000;
+    readonly Dictionary<(int, int), List<MeshBuilder>> _chunks = new();
+
+    public MeshBuilder At(Vector3 p)
+    {
+        var key = ((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize));
+        if (!_chunks.TryGetValue(key, out var list)) _chunks[key] = list = [new MeshBuilder()];
+        if (list[^1].VertexCount > VertexLimit) list.Add(new MeshBuilder());
+        return list[^1];
+    }
+
+    public void Box(Vector3 center, Vector3 size, Color color, float yaw = 0, bool bottom = false) =>
+        At(center).AddBox(center, size, color, yaw, bottom);
+
+    /// <summary>A flat rectangle facing up at height <paramref name="y"/>.</summary>
+    public void Flat(float x0, float z0, float x1, float z1, float y, Color color)
+    {
+        var b = At(new Vector3((x0 + x1) / 2, y, (z0 + z1) / 2));
+        b.AddQuad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), color);
+    }
+
+    /// <summary>Creates one static object per mesh under <paramref name="parent"/>; returns the meshes.</summary>
+    public List<Mesh> Emit(SceneObject parent)
+    {
+        var meshes = new List<Mesh>();
+        foreach (var ((cx, cz), builders) in _chunks.OrderBy(k => k.Key))
+        {
+            for (int i = 0; i < builders.Count; i++)
+            {
+                if (builders[i].VertexCount == 0) continue;
+                var mesh = builders[i].Build($"{name}_{cx}_{cz}_{i}");
+                var o = parent.CreateChild(mesh.Name);
+                o.AddComponent(new MeshRenderer { Mesh = mesh, Static = true });
+                meshes.Add(mesh);
+            }
+        }
+        return meshes;
+    }
+}

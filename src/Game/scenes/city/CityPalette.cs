@@ -1,0 +1,38 @@
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>The city's colours: road, pavement, grass, water and buildings tell apart at a glance.</summary>
+public static class CityPalette
+{
+    public static readonly Color Grass = Color.FromHex(0x5E9E4A);
+    public static readonly Color ParkGrass = Color.FromHex(0x6DB356);
+    public static readonly Color Road = Color.FromHex(0x3B3E44);
+    public static readonly Color Junction = Color.FromHex(0x404349);
+    public static readonly Color Pavement = Color.FromHex(0xBDB6AA);
+    public static readonly Color Kerb = Color.FromHex(0x8C8780);
+    public static readonly Color Quay = Color.FromHex(0xA39A8C);
+    public static readonly Color Marking = Color.FromHex(0xF2F2EE);
+    public static readonly Color CentreLine = Color.FromHex(0xE8C547);
+    public static readonly Color Water = Color.FromHex(0x2E6FA6);
+    public static readonly Color DeepWater = Color.FromHex(0x245A8C);
+    public static readonly Color Window = Color.FromHex(0x2C3E50);
+    public static readonly Color WindowLit = Color.FromHex(0x8FB3CF);
+    public static readonly Color Trunk = Color.FromHex(0x6B4A2F);
+    public static readonly Color Leaves = Color.FromHex(0x3E8A3A);
+    public static readonly Color LeavesLight = Color.FromHex(0x58A844);
+    public static readonly Color Pole = Color.FromHex(0x4A5058);
+    public static readonly Color Lamp = Color.FromHex(0xFFF2B0);
+    public static readonly Color Barrier = Color.FromHex(0xE5484D);
+    public static readonly Color BarrierStripe = Color.FromHex(0xF4F4F4);
+    public static readonly Color Cone = Color.FromHex(0xF28C28);
+    public static readonly Color Crate = Color.FromHex(0xA8763E);
+    public static readonly Color Bollard = Color.FromHex(0x2D3238);
+
+    public static readonly Color[] Buildings =
+    [
+        Color.FromHex(0xC97B63), Color.FromHex(0xE0D2B4), Color.FromHex(0x8FA3B8), Color.FromHex(0xD9A05B),
+        Color.FromHex(0x7D8C8F), Color.FromHex(0xEDE6DA), Color.FromHex(0xA45A52), Color.FromHex(0x6F8FAF),
+        Color.FromHex(0xB5C4A1), Color.FromHex(0xD6B8C9),
+    ];
+}

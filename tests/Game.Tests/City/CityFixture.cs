@@ -1,0 +1,36 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush.Tests.City;
+
+/// <summary>A headless game holding just the city scene, with fresh preferences and the shipped content.</summary>
+public sealed class CityGame
+{
+    public HeadlessHost Host { get; }
+    public Runtime Rt => Host.Runtime;
+    public CityWorld World { get; private set; } = null!;
+
+    public CityGame(Action<IPreferences>? prefs = null, bool build = true)
+    {
+        TrafficManager.Instance = null;
+        var p = new MemoryPreferences();
+        prefs?.Invoke(p);
+        Host = new HeadlessHost(new RuntimeOptions { Prefs = p, RethrowExceptions = true });
+        Rt.Services[nameof(GameSettings)] = new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content") };
+        Rt.Scenes.Register("City", r => World = CityScene.BuildWorld(r));
+        if (build) Host.Load("City");
+    }
+
+    public SceneObject ActiveCar => World.ActiveCar!;
+    public VehicleController Controller => ActiveCar.GetComponent<VehicleController>()!;
+    public Rigidbody Body => ActiveCar.GetComponent<Rigidbody>()!;
+
+    /// <summary>Puts the car at rest at a place and heading.</summary>
+    public void PlaceCar(Vector3 position, float yaw)
+    {
+        ActiveCar.Transform.Position = position;
+        ActiveCar.Transform.Rotation = MathX.FromEuler(new Vector3(0, yaw, 0));
+        Body.Velocity = Vector3.Zero;
+        Body.AngularVelocity = 0;
+    }
+}
