@@ -1,0 +1,112 @@
+using FareRush.App;
+using FareRush.Engine;
+
+namespace FareRush.Smoke;
+
+/// <summary>The launcher's options and its headless run, in process (no window opens).</summary>
+public sealed class LauncherTests : IDisposable
+{
+    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("farerush-launch-");
+    readonly StringWriter _out = new(), _err = new();
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    string Data => Path.Combine(_dir.FullName, "data");
+
+    [Theory]
+    [InlineData("7", new[] { 7 })]
+    [InlineData(" 3-5 ", new[] { 3, 4, 5 })]
+    [InlineData("20-20", new[] { 20 })]
+    [InlineData("ALL", new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15 })]
+    public void Level_lists_parse(string text, int[] expected)
+    {
+        Assert.True(LevelList.TryParse(text, out var levels, out var why), why);
+        Assert.Equal(expected, levels);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("21")]
+    [InlineData("-3")]
+    [InlineData("5-2")]
+    [InlineData("2-")]
+    [InlineData("1-99")]
+    [InlineData("+4")]
+    [InlineData("two")]
+    [InlineData("")]
+    public void Bad_level_lists_are_refused_with_a_reason(string text)
+    {
+        Assert.False(LevelList.TryParse(text, out _, out var why));
+        Assert.Contains("level", why, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Command_line_fills_the_options()
+    {
+        LaunchOptions? got = null;
+        int code = Program.BuildCommand(o => { got = o; return 0; }).Parse(
+            ["--data-dir", Data, "--width", "800", "--height", "600", "--scene", "Garage", "--level", "2-3",
+             "--ads", "slow", "--seed", "42", "--autopilot", "--headless", "--promo-main", "https://example.org/list.json"]).Invoke();
+        Assert.Equal(0, code);
+        Assert.NotNull(got);
+        Assert.Equal((800, 600, "Garage", "slow", 42), (got!.Width, got.Height, got.Scene, got.Ads, got.Seed));
+        Assert.Equal([2, 3], got.Levels);
+        Assert.True(got.Autopilot && got.Headless && !got.AfterGiven);
+        Assert.Equal("https://example.org/list.json", got.PromoMain);
+    }
+
+    [Theory]
+    [InlineData("--ads", "sometimes")]
+    [InlineData("--level", "0")]
+    [InlineData("--width", "10")]
+    [InlineData("--after", "-1")]
+    [InlineData("--promo-main", "file:///etc/passwd")]
+    [InlineData("--promo-back", "javascript:alert(1)")]
+    public void Bad_option_values_stop_before_the_game_starts(string option, string value)
+    {
+        bool ran = false;
+        int code = Program.BuildCommand(_ => { ran = true; return 0; }).Parse([option, value]).Invoke();
+        Assert.NotEqual(0, code);
+        Assert.False(ran);
+    }
+
+    [Fact]
+    public void Headless_run_keeps_the_chosen_level_and_writes_log_and_preferences()
+    {
+        int code = Launcher.Run(new LaunchOptions { DataDir = Data, Headless = true, After = 0.5, AfterGiven = true, Levels = [4, 5] }, _out, _err);
+        Assert.Equal(0, code);
+
+        var prefs = new FilePreferences(Data, new DebugLog());
+        Assert.Equal(4, prefs.GetInt(PrefKeys.LevelNo));
+        var log = File.ReadAllText(Path.Combine(Data, Launcher.LogFileName));
+        Assert.Contains("FareRush starting", log);
+        Assert.Contains("Headless run ended", log);
+    }
+
+    [Fact]
+    public void Unknown_scene_and_a_headless_screenshot_are_usage_errors()
+    {
+        Assert.Equal(2, Launcher.Run(new LaunchOptions { DataDir = Data, Headless = true, Scene = "Nowhere" }, _out, _err));
+        Assert.Contains("Unknown scene 'Nowhere'", _err.ToString());
+        Assert.Contains(SceneNames.MainMenu, _err.ToString());
+
+        Assert.Equal(2, Launcher.Run(new LaunchOptions { DataDir = Data, Headless = true, Screenshot = Path.Combine(_dir.FullName, "x.png") }, _out, _err));
+        Assert.Contains("--screenshot needs a window", _err.ToString());
+    }
+
+    [Fact]
+    public void Log_file_rotates_once_and_stays_bounded()
+    {
+        var path = Path.Combine(_dir.FullName, "logs", "game.log");
+        using (var log = new LogFile(path, limitBytes: 4096, stderr: _err))
+        {
+            for (int i = 0; i < 500; i++) log.Write(new LogLine(i % 100 == 0 ? LogLevel.Warning : LogLevel.Info, $"line {i} " + new string('x', 40), 0));
+        }
+        Assert.True(new FileInfo(path).Length <= 4096);
+        Assert.True(new FileInfo(path + ".1").Length <= 4096);
+        Assert.Contains("line 499", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".2"));
+        // Only warnings and errors reach stderr.
+        Assert.Equal(5, _err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+}
