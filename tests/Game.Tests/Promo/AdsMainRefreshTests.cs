@@ -59,6 +59,7 @@ public sealed class AdsMainRefreshTests : IDisposable
         {
             _rig.Settle(ads, back: run == 0);
             runs.Add(string.Join(",", ads.frontAdURL.Select(u => App(u)[^1])));
+            if (run == 2) break;
             ads.ResetMainBanners();
             Assert.False(ads.fronadReady);
         }

@@ -1,0 +1,66 @@
+using FareRush.Engine;
+
+namespace FareRush.Tests.Promo;
+
+using Ads = FareRush.Ads;
+
+public sealed class PromoSceneTests : IDisposable
+{
+    readonly PromoRig _rig = new();
+    public void Dispose() => _rig.Dispose();
+
+    Ads Build(string? mainUrl = null)
+    {
+        _rig.Host.Runtime.Services[nameof(GameSettings)] = new GameSettings
+        {
+            CacheDir = _rig.CacheDir, DataDir = _rig.DataDir, PromoMainUrl = mainUrl,
+        };
+        var canvas = Ui.Canvas(_rig.Host.Runtime, "Canvas");
+        var ads = PromoScene.AddMainBanners(_rig.Host.Runtime, canvas);
+        var exit = Ui.Panel(canvas, "ExitPanel", Anchor.Center, default, new System.Numerics.Vector2(600, 300));
+        PromoScene.AddBackBanners(exit);
+        ads.Diagnostics = _rig.Diagnostics.Add;
+        return ads;
+    }
+
+    RawImage Shown(string name) => _rig.Host.Find(name)!.GetComponent<RawImage>()!;
+
+    [Fact]
+    public void The_shipped_banners_show_and_a_second_start_reads_them_from_the_cache()
+    {
+        var ads = Build();
+        _rig.Settle(ads);
+        _rig.Host.Step(2);
+        foreach (var name in new[] { "PromoMain1", "PromoMain2", "PromoMain3", "PromoBack1", "PromoBack2", "PromoBack3" })
+        {
+            Assert.Equal(Color.White, Shown(name).Color);
+            Assert.Equal((320, 160), (Shown(name).Texture!.Width, Shown(name).Texture!.Height));
+        }
+        Assert.DoesNotContain(ads.frontAdURL, u => u.Contains(PromoScene.OwnBundleId));
+        Assert.True(File.Exists(Path.Combine(_rig.CacheDir, "park_pro_1.png")) || File.Exists(Path.Combine(_rig.CacheDir, "drift_king_1.png")));
+
+        _rig.Host.Press("PromoMain1");
+        Assert.Equal(ads.GetAdURL(1, false), Assert.Single(_rig.Host.Runtime.Device.OpenedUrls));
+
+        _rig.Host.Runtime.Destroy(ads.Object);
+        _rig.Diagnostics.Clear();
+        var second = PromoScene.AddManager(_rig.Host.Runtime);
+        second.Diagnostics = _rig.Diagnostics.Add;
+        _rig.Settle(second);
+        Assert.Contains("A local file was found and caching is enabled! (Main)", _rig.Diagnostics);
+        Assert.DoesNotContain(_rig.Diagnostics, d => d.StartsWith("Re-downloading"));
+    }
+
+    [Fact]
+    public void With_nothing_listening_at_the_main_address_the_main_banners_stay_hidden()
+    {
+        var ads = Build($"http://127.0.0.1:{PromoServer.FreePort()}/Main.json");
+        _rig.Settle(ads, main: false);
+        _rig.Idle(0.3f);
+        Assert.False(ads.fronadReady);
+        Assert.Equal(Color.Clear, Shown("PromoMain1").Color);
+        _rig.Host.Press("PromoMain1");
+        Assert.Empty(_rig.Host.Runtime.Device.OpenedUrls);
+        Assert.Equal(Color.White, Shown("PromoBack1").Color);
+    }
+}
