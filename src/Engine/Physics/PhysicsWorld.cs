@@ -30,6 +30,7 @@ public partial class PhysicsWorld
     // Changes collected between steps and applied by Flush, never while Aether is stepping.
     readonly List<Rigidbody> _dirtyBodies = new();
     readonly List<Collider> _dirtyColliders = new();
+    readonly HashSet<object> _dirtySet = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Rigidbody> _massDirty = new();
 
     readonly List<PhysicsEvent> _events = new();
@@ -88,12 +89,12 @@ public partial class PhysicsWorld
 
     internal void MarkDirty(Collider c)
     {
-        if (!_dirtyColliders.Contains(c)) _dirtyColliders.Add(c);
+        if (_dirtySet.Add(c)) _dirtyColliders.Add(c);
     }
 
     internal void MarkDirty(Rigidbody b)
     {
-        if (!_dirtyBodies.Contains(b)) _dirtyBodies.Add(b);
+        if (_dirtySet.Add(b)) _dirtyBodies.Add(b);
     }
 
     // ---------------------------------------------------------------- the step
@@ -190,13 +191,18 @@ public partial class PhysicsWorld
         {
             // Bodies first, so colliders find the body they belong to.
             for (int i = 0; i < _dirtyBodies.Count; i++) ApplyBody(_dirtyBodies[i]);
-            _dirtyBodies.Clear();
             for (int i = 0; i < _dirtyColliders.Count; i++) ApplyCollider(_dirtyColliders[i]);
-            _dirtyColliders.Clear();
             foreach (var rb in _massDirty) ApplyMass(rb);
-            _massDirty.Clear();
         }
-        finally { _mutating = false; }
+        finally
+        {
+            // Whatever failed is not retried every step.
+            _dirtyBodies.Clear();
+            _dirtyColliders.Clear();
+            _dirtySet.Clear();
+            _massDirty.Clear();
+            _mutating = false;
+        }
     }
 
     void ApplyBody(Rigidbody rb)
