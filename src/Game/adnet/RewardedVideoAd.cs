@@ -26,14 +26,13 @@ public abstract class RewardedVideoAd : Component
         {
             case ShowResult.Finished:
                 Log.Info("Video completed - Offer a reward to the player");
-                Reward();
+                if (!IsDestroyed) Reward(); // the scene may have ended while the video ran
                 break;
             case ShowResult.Skipped:
                 Log.Warning("Video was skipped - Do NOT reward the player");
                 break;
             case ShowResult.Failed:
                 Log.Error("Video failed to show");
-                // The scene may have ended while the video ran: only a live component shows its notice.
                 if (Object.ActiveInHierarchy && !IsDestroyed) StartSequence(AdNotAvailable());
                 break;
         }
