@@ -311,7 +311,7 @@ public sealed class CityBuilder
             Obstacle("WorkBarrier", new Vector3(ox, 0, z), new Vector3(0.5f, 1.0f, 2.8f), CityPalette.Barrier, striped: true);
         Obstacle("WorkPit", new Vector3(ox + 1.8f, 0, 182), new Vector3(2.4f, 0.5f, 16), CityPalette.Crate);
         for (float z = 150; z < 160; z += 2.5f)
-            Obstacle("Cone", new Vector3(ox - 1.0f + (z - 150) * 0.08f, 0, z), new Vector3(0.5f, 0.8f, 0.5f), CityPalette.Cone);
+            Obstacle("Cone", new Vector3(ox - 0.6f + (z - 150) * 0.06f, 0, z), new Vector3(0.5f, 0.8f, 0.5f), CityPalette.Cone);
 
         // Crates stacked on the quay by the fish market.
         float qz = CityPlan.QuayEdgeZ + 4;

@@ -53,7 +53,8 @@ public static class CityScene
             fifthCar = cars[4], sixthCar = cars[5], seventhCar = cars[6],
         });
 
-        world.Traffic = TrafficManager.Create(rt, world.Roads, world.PlayerCamera, settings);
+        world.Traffic = TrafficManager.Create(rt, world.Roads, world.PlayerCamera, settings,
+            keepClear: [start.Position], pavementWidth: CityPlan.PavementWidth, pavementHeight: CityPlan.KerbHeight);
         return world;
     }
 
