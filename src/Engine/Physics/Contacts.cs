@@ -1,8 +1,8 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AABB = nkast.Aether.Physics2D.Collision.AABB;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace FareRush.Engine;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AABB = nkast.Aether.Physics2D.Collision.AABB;
-using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
 
 namespace FareRush.Engine;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AABB = nkast.Aether.Physics2D.Collision.AABB;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace FareRush.Engine;
 

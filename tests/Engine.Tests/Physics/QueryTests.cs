@@ -41,6 +41,9 @@ public class QueryTests
         s.Box("B", new Vector3(3, 0, 0), new Vector3(2, 1, 2), trigger: true);
         var c = s.Rt.CreateObject("C", new Vector3(0, 0, 5));
         c.AddComponent<SphereCollider>().Radius = 1;
+        var scaled = s.Rt.CreateObject("Scaled", new Vector3(20, 0, 0));
+        scaled.Transform.LocalScale = new Vector3(4, 1, 1);
+        s.Box("D", Vector3.Zero, Vector3.One, parent: scaled); // 4 m by 1 m through its parent's scale
         s.Steps(1);
         var phys = s.Rt.Physics;
 
@@ -52,5 +55,7 @@ public class QueryTests
         Assert.Equal("A,C", Names(phys.OverlapBox(new Vector3(0, 0, 2.5f), new Vector3(0.2f, 1, 8))));
         Assert.Equal("C", Names(phys.OverlapCircle(new Vector3(0, 0, 6.5f), 0.6f)));
         Assert.Empty(phys.OverlapCircle(new Vector3(1.6f, 0, 3.6f), 0.3f)); // in the gap between A's corner and C
+        Assert.Equal("D", Names(phys.OverlapCircle(new Vector3(21.8f, 0, 0), 0.1f)));
+        Assert.Empty(phys.OverlapCircle(new Vector3(20, 0, 0.7f), 0.1f));
     }
 }
