@@ -42,7 +42,7 @@ public static class GarageScene
         Ui.Button(canvas, "NextButton", ">", Anchor.Right, new Vector2(-470, -20), new Vector2(72, 96),
             () => garage.SelectCar("Next"), ButtonStyle.Secondary, Theme.Title).Object.Rect().Pivot = new Vector2(1, 0.5f);
 
-        var card = Ui.Panel(canvas, "CarCard", Anchor.Right, new Vector2(-30, -20), new Vector2(400, 470), fade: false);
+        var card = Ui.Panel(canvas, "CarCard", Anchor.Right, new Vector2(-30, -45), new Vector2(400, 450), fade: false);
         card.Rect().Pivot = new Vector2(1, 0.5f);
         var hud = new GarageHud { Garage = garage };
         hud.Index = Ui.Label(card, "CarIndex", "1 / 7", Anchor.Top, new Vector2(0, -18), new Vector2(360, 28), Theme.Small, Theme.TextDim);

@@ -46,9 +46,9 @@ public static class MainMenuScene
             () => manager.MainMenuButton("MoreGames"), ButtonStyle.Ghost, Theme.Small);
 
         Mute? sound = null;
-        var on = Ui.Button(canvas, "MuteButton", "SOUND ON", Anchor.BottomRight, new Vector2(-30, 30), new Vector2(190, 54),
+        var on = Ui.Button(canvas, "MuteButton", "SOUND ON", Anchor.TopRight, new Vector2(-30, -100), new Vector2(230, 50),
             () => sound!.MuteButton(), ButtonStyle.Secondary, Theme.Small);
-        var off = Ui.Button(canvas, "UnmuteButton", "SOUND OFF", Anchor.BottomRight, new Vector2(-30, 30), new Vector2(190, 54),
+        var off = Ui.Button(canvas, "UnmuteButton", "SOUND OFF", Anchor.TopRight, new Vector2(-30, -100), new Vector2(230, 50),
             () => sound!.MuteButton(), ButtonStyle.Danger, Theme.Small);
         sound = rt.CreateObject("SoundSwitch").AddComponent(new Mute { mute = on.Object, unmunte = off.Object });
 

@@ -50,13 +50,13 @@ public static class MenuBackdrop
         var city = rt.CreateObject("MenuCity");
         city.AddComponent(new MeshRenderer { Mesh = b.Build("menu city"), Static = true });
 
-        var cab = rt.CreateObject("MenuCab", new Vector3(2.5f, 0.02f, -3));
-        cab.Transform.LocalEulerAngles = new Vector3(0, 35, 0);
+        var cab = rt.CreateObject("MenuCab", new Vector3(1.5f, 0.02f, -2.5f));
+        cab.Transform.LocalEulerAngles = new Vector3(0, 60, 0);
         cab.AddComponent(new MeshRenderer { Mesh = ShowroomCars.Build(car) });
 
         var cam = rt.CreateObject("Main Camera", new Vector3(9, 4.2f, -11));
         cam.AddComponent(new Camera { FieldOfView = 50, ClearColor = Color.FromHex(0x2A3950) });
-        cam.AddComponent(new CameraOrbit { Focus = new Vector3(2.5f, 1.1f, -3), Radius = 11, Height = 4.2f, DegreesPerSecond = 6 });
+        cam.AddComponent(new CameraOrbit { Focus = new Vector3(1.5f, 1.0f, -2.5f), Radius = 10, Height = 3.4f });
     }
 
     /// <summary>A dark showroom with a lit turntable; returns the turntable, which the cars stand on.</summary>
@@ -84,8 +84,9 @@ public static class MenuBackdrop
         table.AddComponent(new MeshRenderer { Mesh = Disc(4.2f, 0.18f, Color.FromHex(0x4A525E), Color.FromHex(0xF5C518)) });
         table.AddComponent(new Turntable { DegreesPerSecond = 20 });
 
-        var cam = rt.CreateObject("Main Camera", new Vector3(-5.5f, 3.0f, -8.5f));
-        cam.Transform.LookAt(new Vector3(0.6f, 0.9f, 0));
+        // The car sits left of centre: the garage's card takes the right of the screen.
+        var cam = rt.CreateObject("Main Camera", new Vector3(-4.4f, 3.1f, -8.8f));
+        cam.Transform.LookAt(new Vector3(1.7f, 0.8f, 0));
         cam.AddComponent(new Camera { FieldOfView = 45, ClearColor = Color.FromHex(0x161B22) });
         return table;
     }
@@ -160,26 +161,31 @@ public sealed class Turntable : Component
     public override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.UnscaledDeltaTime, 0));
 }
 
-/// <summary>Circles the camera slowly round a point it keeps looking at.</summary>
+/// <summary>Swings the camera slowly to and fro round a point it keeps looking at, staying over the road.</summary>
 public sealed class CameraOrbit : Component
 {
     public Vector3 Focus { get; set; }
     public float Radius { get; set; } = 10;
     public float Height { get; set; } = 4;
-    public float DegreesPerSecond { get; set; } = 6;
-    float _angle = -40;
+    /// <summary>Middle of the swing, degrees about the vertical (0 looks along +Z).</summary>
+    public float CenterAngle { get; set; } = -30;
+    public float Swing { get; set; } = 22;
+    /// <summary>Seconds for one swing there and back.</summary>
+    public float Period { get; set; } = 40;
+    double _t;
 
     public override void Start() => Place();
 
     public override void LateUpdate()
     {
-        _angle += DegreesPerSecond * Time.UnscaledDeltaTime;
+        _t += Time.UnscaledDeltaTime;
         Place();
     }
 
     void Place()
     {
-        float a = _angle * MathX.Deg2Rad;
+        float angle = CenterAngle + Swing * MathF.Sin((float)(_t / Period * Math.Tau));
+        float a = angle * MathX.Deg2Rad;
         Transform.Position = Focus + new Vector3(MathF.Sin(a) * Radius, Height, -MathF.Cos(a) * Radius);
         Transform.LookAt(Focus);
     }
