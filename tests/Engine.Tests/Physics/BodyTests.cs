@@ -80,15 +80,22 @@ public class BodyTests
     }
 
     [Fact]
-    public void Dynamic_body_moved_by_code_is_teleported()
+    public void Dynamic_body_moved_by_code_is_teleported_out_of_its_zone()
     {
         var s = new PhysicsScene();
-        var car = s.Box("Car", Vector3.Zero, new Vector3(2, 1, 4));
+        var bay = s.Box("Bay", Vector3.Zero, new Vector3(6, 1, 6), trigger: true, tag: "Park");
+        bay.SetActive(false);
+        var car = s.Box("Car", new Vector3(30, 0, 0), new Vector3(2, 1, 4));
         var rb = s.Body(car);
+        var carLog = PhysicsScene.Log(car);
         s.Steps(2);
+        bay.SetActive(true);
+        car.Transform.Position = Vector3.Zero; // parked by code in a bay just shown
+        s.Steps(3);
         car.Transform.Position = new Vector3(40, 1, -7);
         s.Steps(1);
         Assert.Equal(new Vector3(40, 1, -7), car.Transform.Position);
         Assert.Equal(40f, rb.AetherBody!.Position.X);
+        Assert.Equal(new[] { "Enter:Bay", "Stay:Bay", "Stay:Bay", "Exit:Bay" }, carLog.Lines);
     }
 }
