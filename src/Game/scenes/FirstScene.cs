@@ -10,6 +10,7 @@ namespace FareRush;
 public static class FirstScene
 {
     public const string GameId = "farerush-desktop";
+    static readonly Color ChooserBack = Color.FromHex(0xEEF1F4);
 
     public static void Build(Runtime rt)
     {
@@ -20,7 +21,7 @@ public static class FirstScene
         {
             testAds = true,
             bannerAdSize = Banner_AdSizes.Banner_320x50,
-            adPosition = AdBannerPosition.Bottom,
+            adPosition = AdBannerPosition.Top,
         });
         rt.CreateObject(StandardVideoAd.ObjectName).AddComponent<StandardVideoAd>();
 
@@ -58,7 +59,13 @@ public static class FirstScene
         gate.selectButton = confirm.Object;
         gate.ageVarification_Pnl = panel;
         foreach (var chooser in new[] { gate.month, gate.day, gate.year })
+        {
+            // Light choosers, so the gate's green and red captions read clearly.
+            chooser.Object.GetComponent<Image>()!.Color = ChooserBack;
+            chooser.CaptionText!.Color = Theme.TextOnTaxi;
+            chooser.CaptionText.Bold = true;
             chooser.OnValueChanged.AddListener(gate.OkButton);
+        }
 
         rt.CreateObject("AgeGate").AddComponent(gate);
     }

@@ -120,9 +120,10 @@ public sealed class AdBannerView
             .Object.Rect().Pivot = new Vector2(0, 0.5f);
         Ui.Label(strip, "AdBadgeText", "Ad", Anchor.Left, new Vector2(6, 0), new Vector2(34, 20), Theme.Small * 0.8f,
             Theme.TextOnTaxi, bold: true).Object.Rect().Pivot = new Vector2(0, 0.5f);
-        var text = size.Y >= 120 ? "City Cab Co.\nRides across town, day and night" : "City Cab Co. - rides across town";
-        Ui.Label(strip, "AdBannerText", text, Anchor.Center, new Vector2(20, 0), new Vector2(size.X - 56, size.Y - 6),
-            Math.Min(Theme.Small, size.Y * 0.4f), Theme.Text);
+        var text = size.Y >= 120 ? "City Cab Co.\nRides across town, day and night" : "City Cab Co. - book a ride";
+        var label = Ui.Label(strip, "AdBannerText", text, Anchor.Center, new Vector2(20, 0), new Vector2(size.X - 56, size.Y - 6),
+            Math.Min(Theme.Small * 0.9f, size.Y * 0.4f), Theme.Text);
+        label.Wrap = size.Y >= 120;
         return strip;
     }
 
