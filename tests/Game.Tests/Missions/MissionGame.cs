@@ -59,17 +59,18 @@ sealed class MissionGame
     }
 
     /// <summary>Fifteen levels on open ground: zones 40 m apart along +Z, bays off to the side.</summary>
-    public static string TableJson(Func<int, string>? extra = null)
+    public static string TableJson(Func<int, string>? extra = null, int skip = 0)
     {
         var sb = new StringBuilder("{\"levels\":[");
         for (int n = 1; n <= 15; n++)
         {
+            if (n == skip) continue;
             int passengers = n is >= 4 and <= 6 or >= 12 ? 2 : 1;
             bool park = n >= 7;
             string P(float z) => string.Create(CultureInfo.InvariantCulture, $"{{\"x\":0,\"z\":{z}}}");
             var picks = string.Join(",", Enumerable.Range(0, passengers).Select(i => P(40 + i * 80)));
             var drops = string.Join(",", Enumerable.Range(0, passengers).Select(i => P(80 + i * 80)));
-            if (n > 1) sb.Append(',');
+            if (sb[^1] == '}') sb.Append(',');
             sb.Append(CultureInfo.InvariantCulture, $"{{\"level\":{n},\"passengers\":{passengers},\"fuel\":{50 + n},\"isFemales\":{(n % 2 == 0 ? "true" : "false")},");
             sb.Append(CultureInfo.InvariantCulture, $"\"parkFeature\":{(park ? "true" : "false")},\"start\":{{\"x\":0,\"z\":0}},\"pickUps\":[{picks}],\"dropOffs\":[{drops}]");
             if (park) sb.Append(",\"park\":{\"x\":30,\"z\":200},\"loadingTime\":5");
@@ -120,22 +121,37 @@ sealed class MissionGame
         return Now - t0;
     }
 
-    /// <summary>Knocks the car into a fixed block at a speed, away from every zone, then backs it off.</summary>
-    public void Knock(float speed = 6f)
+    /// <summary>Knocks the car into a light crate at a speed, away from every zone, then parks it aside.</summary>
+    /// <returns>The game time of the knock that upset the passenger, or NaN when none did.</returns>
+    public double Knock(float speed = 6f)
     {
-        var wall = Rt.FindAny("KnockWall") ?? MakeWall();
-        PlaceAtRest(wall.Transform.Position + new Vector3(0, 0, -4.5f));
+        if (Rt.FindAny("KnockCrate") is { } old) Rt.Destroy(old);
+        var crate = Rt.CreateObject("KnockCrate", new Vector3(-60, 0, -60));
+        crate.AddComponent(new Rigidbody { Mass = 20 });
+        crate.AddComponent(new BoxCollider { Size = new Vector3(1, 1, 1) });
+        PlaceAtRest(new Vector3(-60, 0, -63.5f));
         Car.Transform.Rotation = Quaternion.Identity;
         Body.Velocity = new Vector3(0, 0, speed);
-        Host.Step(20);
+        double at = double.NaN;
+        for (int i = 0; i < 30; i++)
+        {
+            bool ready = Pick.checkIfCarHit;
+            Host.Step();
+            if (ready && !Pick.checkIfCarHit) at = Now;
+        }
         PlaceAtRest(new Vector3(-60, 0, 0));
+        return at;
     }
 
-    SceneObject MakeWall()
+    /// <summary>Keeps the car moving at a velocity for a while, as a driver leaving a spot would.</summary>
+    public void DriveFor(float seconds, Vector3 velocity)
     {
-        var wall = Rt.CreateObject("KnockWall", new Vector3(-60, 0, -60));
-        wall.AddComponent(new BoxCollider { Size = new Vector3(8, 2, 1) });
-        return wall;
+        double end = Now + seconds;
+        while (Now < end)
+        {
+            Body.Velocity = velocity;
+            Host.Step();
+        }
     }
 
     public bool Shown(string name) => Host.IsShown(name);
