@@ -17,7 +17,7 @@ public static class GarageScene
         for (int car = 1; car <= CarCatalog.Count; car++)
         {
             var m = table.CreateChild("Car" + car, new Vector3(0, 0.18f, 0));
-            m.AddComponent(new MeshRenderer { Mesh = ShowroomCars.Build(car) });
+            m.AddComponent(new MeshRenderer { Mesh = ShowroomCars.Model(rt, car) });
             models[car - 1] = m;
         }
 

@@ -52,7 +52,7 @@ public static class MenuBackdrop
 
         var cab = rt.CreateObject("MenuCab", new Vector3(1.5f, 0.02f, -2.5f));
         cab.Transform.LocalEulerAngles = new Vector3(0, 60, 0);
-        cab.AddComponent(new MeshRenderer { Mesh = ShowroomCars.Build(car) });
+        cab.AddComponent(new MeshRenderer { Mesh = ShowroomCars.Model(rt, car) });
 
         var cam = rt.CreateObject("Main Camera", new Vector3(9, 4.2f, -11));
         cam.AddComponent(new Camera { FieldOfView = 50, ClearColor = Color.FromHex(0x2A3950) });

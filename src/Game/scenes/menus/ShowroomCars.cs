@@ -4,11 +4,28 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// The seven garage display cars, drawn from boxes: a body, a cabin with glass, wheels, lights and a
-/// roof sign, each car with its own paint and proportions. Length runs along +Z (the nose).
+/// The seven cars as the menus show them: the same models the city drives, sized from the car table.
+/// Without a readable car table a simpler box model of our own stands in, so a menu never fails for a
+/// display model. Length runs along +Z (the nose).
 /// </summary>
 public static class ShowroomCars
 {
+    /// <summary>The display mesh of car <paramref name="car"/> (1 to 7).</summary>
+    public static Mesh Model(Runtime rt, int car)
+    {
+        car = Math.Clamp(car, 1, Shapes.Length);
+        try
+        {
+            var specs = CarTable.Load(GameSettings.Of(rt).ContentDir);
+            if (car <= specs.Count) return CarModels.Build(car - 1, specs[car - 1].Length, specs[car - 1].Width);
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Warning("Car table unreadable, the menus show simple cars: " + e.Message);
+        }
+        return Build(car);
+    }
+
     sealed record Shape(Color Paint, float Length, float Width, float BodyHeight, float CabinHeight,
         float CabinLength, float CabinShift, float Clearance, bool Spoiler);
 
@@ -23,7 +40,7 @@ public static class ShowroomCars
         new(Color.FromHex(0xC7CCD1), 4.3f, 1.9f, 0.55f, 0.5f, 1.9f, -0.4f, 0.28f, false),   // PORS 718
     ];
 
-    /// <summary>The mesh of car <paramref name="car"/> (1 to 7), standing on y = 0.</summary>
+    /// <summary>The stand-in mesh of car <paramref name="car"/> (1 to 7), standing on y = 0.</summary>
     public static Mesh Build(int car)
     {
         var s = Shapes[Math.Clamp(car, 1, Shapes.Length) - 1];
