@@ -51,6 +51,8 @@ public static class MenuWidgets
         Ui.Label(panel, "LoadingTitle", "LOADING", Anchor.Center, new Vector2(0, 90), new Vector2(600, 70), Theme.Title, Theme.Taxi, bold: true);
         Ui.Label(panel, "LoadingTip", tip, Anchor.Center, new Vector2(0, 30), new Vector2(900, 40), Theme.Body, Theme.TextDim);
         var fill = Ui.Bar(panel, "LoadingBar", Anchor.Center, new Vector2(0, -40), new Vector2(640, 26), Theme.Taxi, 0);
+        // The usual dark track would vanish on this dark screen.
+        fill.Object.Transform.Parent!.Object.GetComponent<Image>()!.Color = Theme.SlateLight;
         var percent = Ui.Label(panel, "LoadingPercent", "0%", Anchor.Center, new Vector2(0, -90), new Vector2(200, 40), Theme.Heading, Theme.Text, bold: true);
         var bar = panel.AddComponent(new LoadingScript { loadingTime = loadingTime, loadingBar = fill, Percent = percent });
         panel.SetActive(false);
