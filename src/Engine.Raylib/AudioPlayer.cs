@@ -158,10 +158,10 @@ sealed unsafe class AudioPlayer : IDisposable
             foreach (var v in _voices.Values) { StopSound(v.Alias); UnloadSoundAlias(v.Alias); }
             foreach (var a in _oneShots) { StopSound(a); UnloadSoundAlias(a); }
             foreach (var s in _sounds.Values) UnloadSound(s);
+            CloseAudioDevice();
         }
         _voices.Clear();
         _oneShots.Clear();
         _sounds.Clear();
-        CloseAudioDevice();
     }
 }

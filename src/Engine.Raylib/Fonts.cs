@@ -123,7 +123,9 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
                 log?.Invoke($"Font '{path}' did not load");
                 return null;
             }
-            SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            // Mipmaps keep small text smooth where a large size is drawn scaled down.
+            GenTextureMipmaps(ref f.Texture);
+            SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             fonts[i] = f;
         }
         return fonts;

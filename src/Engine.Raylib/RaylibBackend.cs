@@ -11,7 +11,9 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public string Title { get; init; } = "FareRush";
-    /// <summary>Raylib's own log lines at warning and above go here (null keeps them quiet).</summary>
+    /// <summary>Four-sample anti-aliasing of 3D edges; it halves the frame rate on a software renderer. UI edges are smooth either way.</summary>
+    public bool Antialias { get; init; }
+    /// <summary>Where the backend reports what it could not do (no font, no audio device).</summary>
     public Action<string>? Log { get; init; }
 }
 
@@ -22,6 +24,7 @@ public sealed class RaylibBackend : IBackend
     readonly FontSet _fonts;
     readonly SceneRenderer _scene;
     readonly UiPainter _ui;
+    readonly ShapeAtlas _shapes;
     readonly AudioPlayer _audio;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Action<string>? _log;
@@ -37,7 +40,8 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run");
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         SetConfigFlags(flags);
         InitWindow(Math.Clamp(options.Width, 320, 16384), Math.Clamp(options.Height, 240, 16384), options.Title);
@@ -48,7 +52,8 @@ public sealed class RaylibBackend : IBackend
 
         _fonts = new FontSet(_log);
         _scene = new SceneRenderer();
-        _ui = new UiPainter(_fonts, _scene);
+        _shapes = new ShapeAtlas();
+        _ui = new UiPainter(_fonts, _scene, _shapes);
         _audio = new AudioPlayer(_log);
         _lastFrame = _clock.Elapsed.TotalSeconds;
     }
@@ -117,6 +122,7 @@ public sealed class RaylibBackend : IBackend
         _disposed = true;
         _audio.Dispose();
         _scene.Dispose();
+        _shapes.Dispose();
         _fonts.Dispose();
         CloseWindow();
     }

@@ -16,12 +16,14 @@ sealed class UiPainter
 
     readonly FontSet _fonts;
     readonly SceneRenderer _scene;
+    readonly ShapeAtlas _shapes;
     readonly List<Graphic> _graphics = new();
 
-    public UiPainter(FontSet fonts, SceneRenderer scene)
+    public UiPainter(FontSet fonts, SceneRenderer scene, ShapeAtlas shapes)
     {
         _fonts = fonts;
         _scene = scene;
+        _shapes = shapes;
     }
 
     public void Paint(Runtime rt)
@@ -91,17 +93,8 @@ sealed class UiPainter
         }
     }
 
-    static void PaintShadow(RRect r, float radius, float k, float alpha)
-    {
-        // Three widening layers, offset down, make a soft edge without a blur pass.
-        for (int i = 3; i >= 1; i--)
-        {
-            float grow = i * 2.2f * k;
-            var s = new RRect(r.X - grow + 1 * k, r.Y - grow + 4 * k, r.Width + 2 * grow, r.Height + 2 * grow);
-            var sc = new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * alpha * 0.09f));
-            Rounded(s, radius + grow, sc);
-        }
-    }
+    void PaintShadow(RRect r, float radius, float k, float alpha) =>
+        _shapes.Shadow(r, radius, 10 * k, 4 * k, new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * Math.Clamp(alpha, 0, 1) * 0.45f)));
 
     static void Crop(Image img, ref RRect src, ref RRect dst)
     {
@@ -123,7 +116,7 @@ sealed class UiPainter
         }
     }
 
-    static void PaintRadial(Image img, RRect r, RColor c)
+    void PaintRadial(Image img, RRect r, RColor c)
     {
         if (img.FillAmount <= 0) return;
         var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
@@ -131,7 +124,7 @@ sealed class UiPainter
         // Origins as bottom, right, top, left; the fill runs clockwise.
         float start = (img.FillOrigin & 3) switch { 0 => 90, 1 => 0, 2 => -90, _ => 180 };
         float end = start + 360 * img.FillAmount;
-        if (img.Shape == "ring") DrawRing(center, radius * 0.72f, radius, start, end, 64, c);
+        if (img.Shape == "ring") DrawRing(center, radius * ShapeAtlas.RingInner, radius, start, end, 64, c);
         else DrawCircleSector(center, radius, start, end, 64, c);
     }
 
@@ -147,10 +140,10 @@ sealed class UiPainter
         switch (shape)
         {
             case "circle":
-                DrawCircleSector(center, rad, 0, 360, Math.Clamp((int)rad, 24, 72), c);
+                _shapes.Disc(center, rad, c);
                 return true;
             case "ring":
-                DrawRing(center, rad * 0.72f, rad, 0, 360, Math.Clamp((int)rad, 24, 72), c);
+                _shapes.Ring(center, rad, c);
                 return true;
             case "triangle":
             case "arrow-up":
@@ -255,9 +248,5 @@ sealed class UiPainter
     static float Roundness(RRect r, float radius) => Math.Clamp(radius / (Math.Min(r.Width, r.Height) / 2), 0f, 1f);
     static int Segments(float radius) => Math.Clamp((int)(radius / 2), 4, 16);
 
-    static void Rounded(RRect r, float radius, RColor c)
-    {
-        if (radius < 0.5f) DrawRectangleRec(r, c);
-        else DrawRectangleRounded(r, Roundness(r, radius), Segments(radius), c);
-    }
+    void Rounded(RRect r, float radius, RColor c) => _shapes.RoundedRect(r, radius, c);
 }
