@@ -221,7 +221,7 @@ public sealed class CityBuilder
         var glass = _rnd.Value < 0.3f ? CityPalette.WindowLit : CityPalette.Window;
         for (float y = 3.2f; y + 1.4f < size.Y - 0.8f; y += 3.4f)
         {
-            float y0 = y, y1 = y + 1.5f;
+            float y0 = y + 0.2f, y1 = y + 1.4f;
             float ix = hx - 1.2f, iz = hz - 1.2f;
             b.AddQuad(new(foot.X - ix, y0, foot.Z + hz), new(foot.X - ix, y1, foot.Z + hz), new(foot.X + ix, y1, foot.Z + hz), new(foot.X + ix, y0, foot.Z + hz), glass);
             b.AddQuad(new(foot.X + ix, y0, foot.Z - hz), new(foot.X + ix, y1, foot.Z - hz), new(foot.X - ix, y1, foot.Z - hz), new(foot.X - ix, y0, foot.Z - hz), glass);

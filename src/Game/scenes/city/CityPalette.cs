@@ -16,8 +16,8 @@ public static class CityPalette
     public static readonly Color CentreLine = Color.FromHex(0xE8C547);
     public static readonly Color Water = Color.FromHex(0x2E6FA6);
     public static readonly Color DeepWater = Color.FromHex(0x245A8C);
-    public static readonly Color Window = Color.FromHex(0x2C3E50);
-    public static readonly Color WindowLit = Color.FromHex(0x8FB3CF);
+    public static readonly Color Window = Color.FromHex(0x3B5670);
+    public static readonly Color WindowLit = Color.FromHex(0x9CC3DE);
     public static readonly Color Trunk = Color.FromHex(0x6B4A2F);
     public static readonly Color Leaves = Color.FromHex(0x3E8A3A);
     public static readonly Color LeavesLight = Color.FromHex(0x58A844);

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Numerics;
+using FareRush;
+using FareRush.Engine;
+using FareRush.Engine.RaylibBackend;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EMesh = FareRush.Engine.Mesh;
+
+// Render benchmark: median frame time of the gameplay scene in the real window, then of a bare Raylib
+// loop drawing the same meshes from the same camera with nothing of the game around it.
+//   dotnet run -c Release --project bench/RenderBench -- [--scene GamePlay|City] [--frames 300] [--screenshot file.png]
+
+string scene = Arg("--scene") ?? SceneNames.GamePlay;
+int frames = int.TryParse(Arg("--frames"), out var f) ? Math.Clamp(f, 10, 100000) : 300;
+string? shot = Arg("--screenshot");
+
+var settings = new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content") };
+var rt = new Runtime(new RuntimeOptions { Prefs = new MemoryPreferences() });
+GameSetup.Register(rt, settings);
+rt.Scenes.Register("City", CityScene.Build);
+rt.Prefs.SetInt(PrefKeys.LevelNo, 1);
+rt.Prefs.SetInt(PrefKeys.CarNo, 1);
+
+using var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, Antialias = false });
+ClearWindowState(ConfigFlags.VSyncHint);
+SetTargetFPS(0);
+rt.Fonts = backend.Fonts;
+rt.Renderer = backend.Render;
+rt.Device.ScreenWidth = GetScreenWidth();
+rt.Device.ScreenHeight = GetScreenHeight();
+rt.Scenes.LoadNow(scene);
+Console.WriteLine($"Scene {scene}: {rt.FindComponents<MeshRenderer>().Count()} mesh renderers, {rt.Physics.Bodies.Count} bodies, {rt.Physics.Colliders.Count} colliders");
+
+// Drive forward so the frames show a moving camera and traffic, as a player sees them.
+rt.Input.SetKey(Key.W, true);
+double[] game = Measure(frames, () =>
+{
+    float dt = backend.FrameSeconds();
+    backend.PollInput(rt);
+    rt.Input.SetKey(Key.W, true);
+    rt.Frame(dt);
+}, warmup: 90);
+if (shot != null)
+{
+    backend.RequestScreenshot(shot);
+    rt.Frame(backend.FrameSeconds());
+    Console.WriteLine(backend.ScreenshotError ?? $"Saved {Path.GetFullPath(shot)}");
+}
+
+// The same meshes, placed as they stand now, drawn by a plain loop.
+var cam = Camera.Main(rt) ?? throw new InvalidOperationException("the scene has no camera");
+var draws = new List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model, Raylib_cs.Color Tint)>();
+var uploaded = new Dictionary<EMesh, Raylib_cs.Mesh>();
+foreach (var mr in rt.FindComponents<MeshRenderer>())
+{
+    if (!mr.IsActiveAndEnabled || mr.Mesh == null || mr.Mesh.Vertices.Length == 0) continue;
+    if (!uploaded.TryGetValue(mr.Mesh, out var m)) uploaded[mr.Mesh] = m = Upload(mr.Mesh);
+    draws.Add((m, Matrix4x4.Transpose(mr.Transform.WorldMatrix), ToColor(mr.Tint)));
+}
+var material = LoadMaterialDefault();
+var c3 = new Camera3D
+{
+    Position = cam.Transform.Position,
+    Target = cam.Transform.Position + cam.Transform.Forward,
+    Up = Vector3.UnitY,
+    FovY = cam.FieldOfView,
+    Projection = CameraProjection.Perspective,
+};
+var sky = ToColor(cam.ClearColor);
+double[] bare = Measure(frames, () =>
+{
+    BeginDrawing();
+    ClearBackground(sky);
+    BeginMode3D(c3);
+    foreach (var (mesh, model, tint) in draws)
+    {
+        unsafe { material.Maps[0].Color = tint; }
+        DrawMesh(mesh, material, model);
+    }
+    EndMode3D();
+    EndDrawing();
+}, warmup: 30);
+
+double mg = Median(game), mb = Median(bare);
+Console.WriteLine($"Draw calls in the bare loop: {draws.Count}");
+Console.WriteLine($"Gameplay scene   median frame: {mg:F2} ms ({1000 / mg:F0} fps)");
+Console.WriteLine($"Bare Raylib loop median frame: {mb:F2} ms ({1000 / mb:F0} fps)");
+Console.WriteLine($"Ratio game / bare: {mg / mb:F2}");
+foreach (var m in uploaded.Values) UnloadMesh(m);
+return 0;
+
+static double[] Measure(int n, Action frame, int warmup)
+{
+    for (int i = 0; i < warmup; i++) frame();
+    var times = new double[n];
+    var sw = new Stopwatch();
+    for (int i = 0; i < n; i++)
+    {
+        sw.Restart();
+        frame();
+        times[i] = sw.Elapsed.TotalMilliseconds;
+    }
+    return times;
+}
+
+static double Median(double[] xs)
+{
+    var s = (double[])xs.Clone();
+    Array.Sort(s);
+    return s[s.Length / 2];
+}
+
+static Raylib_cs.Color ToColor(FareRush.Engine.Color c) =>
+    new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
+
+static Raylib_cs.Mesh Upload(EMesh src)
+{
+    var m = new Raylib_cs.Mesh(src.Vertices.Length, src.Triangles.Length / 3);
+    m.AllocVertices();
+    m.AllocNormals();
+    m.AllocColors();
+    m.AllocIndices();
+    var v = m.VerticesAs<Vector3>();
+    var n = m.NormalsAs<Vector3>();
+    var col = m.ColorsAs<Raylib_cs.Color>();
+    var idx = m.IndicesAs<ushort>();
+    for (int i = 0; i < src.Vertices.Length; i++)
+    {
+        v[i] = src.Vertices[i];
+        n[i] = src.Normals?[i] ?? Vector3.UnitY;
+        col[i] = ToColor(src.Colors?[i] ?? FareRush.Engine.Color.White);
+    }
+    for (int i = 0; i < src.Triangles.Length; i++) idx[i] = (ushort)src.Triangles[i];
+    UploadMesh(ref m, false);
+    return m;
+}
+
+string? Arg(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
