@@ -1,0 +1,46 @@
+namespace FareRush.Tests.City;
+
+public class ContentTests
+{
+    static string ShippedCars => File.ReadAllText(CarTable.PathIn(Path.Combine(AppContext.BaseDirectory, "content")));
+
+    [Fact]
+    public void The_shipped_car_table_gives_more_power_a_higher_top_speed_and_more_torque_per_kilo_more_pull()
+    {
+        var cars = CarTable.Parse(ShippedCars);
+        Assert.Equal(CarCatalogNames, cars.Select(c => c.Name));
+        var victoria = cars[0]; var sporty = cars[1]; var suv = cars[4]; var pors = cars[6];
+        Assert.True(pors.TopSpeed > victoria.TopSpeed);
+        Assert.True(sporty.Acceleration > suv.Acceleration);
+        Assert.True(suv.Mass > victoria.Mass);
+        Assert.All(cars, c => Assert.InRange(c.TopSpeed * 3.6f, 80f, 200f));
+    }
+
+    static readonly string[] CarCatalogNames = ["VICTORIA", "SPORTY", "LIMO TEXI", "BUGGAT 230", "BRONS SUV", "GT RACER320", "PORS 718"];
+
+    [Theory]
+    [InlineData("\"powerHp\": 190", "\"powerHp\": -5", "car 1 (VICTORIA): 'powerHp' is -5")]
+    [InlineData("\"weightKg\": 300", "\"weightKg\": \"heavy\"", "car 5 (BRONS SUV): 'weightKg' is missing or not a number")]
+    [InlineData("\"name\": \"PORS 718\",", "", "car 7: 'name' is missing")]
+    [InlineData("\"turnRateBase\": 2.1,", "", "handling: 'turnRateBase' is missing")]
+    [InlineData("{ \"name\": \"PORS 718\"", "{ \"name\": \"X\", \"powerHp\": 1, \"weightKg\": 1, \"torqueNm\": 1, \"fuelConsumption\": 1, \"length\": 4, \"width\": 2 }, { \"name\": \"PORS 718\"", "must list the 7 drivable cars, found 8")]
+    [InlineData("\"cars\": [", "\"cars\": [[", "not valid JSON")]
+    public void Bad_car_data_is_an_error_that_names_the_car_and_field(string find, string replace, string message)
+    {
+        var json = ShippedCars;
+        Assert.Contains(find, json);
+        var e = Assert.Throws<ContentException>(() => CarTable.Parse(json.Replace(find, replace)));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Traffic_settings_load_and_refuse_a_fractional_car_count()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content");
+        var s = TrafficSettings.Load(dir);
+        Assert.True(s.Cars >= 30 && s.Pedestrians >= 40);
+        var bad = File.ReadAllText(Path.Combine(dir, "city", TrafficSettings.FileName)).Replace($"\"cars\": {s.Cars}", "\"cars\": 2.5");
+        Assert.Contains("'cars' must be a whole number", Assert.Throws<ContentException>(() => TrafficSettings.Parse(bad)).Message);
+        Assert.Throws<ContentException>(() => TrafficSettings.Load(Path.Combine(dir, "nowhere")));
+    }
+}
