@@ -9,8 +9,17 @@ public static class GamePlayScene
     {
         var city = CityScene.BuildWorld(rt);
         var table = LevelTable.Load(GameSettings.Of(rt).ContentDir);
-        Build(rt, city, table, LevelObjects.Plain);
+        Build(rt, city, table, SpotResolver(city));
     }
+
+    /// <summary>Level points by the city's spot names (or plain x and z).</summary>
+    public static LevelObjects.PointResolver SpotResolver(CityWorld city) => (point, where) =>
+    {
+        if (string.IsNullOrEmpty(point.Spot)) return LevelObjects.Plain(point, where);
+        var spot = city.Spots.FirstOrDefault(s => s.Name == point.Spot)
+            ?? throw new LevelDataException($"{where}: the city has no spot named '{point.Spot}'");
+        return (spot.Position, spot.Yaw + point.Yaw, spot.Pavement);
+    };
 
     /// <summary>Builds the missions onto a city already in the scene; tests pass small cities of their own.</summary>
     public static GameplayScene Build(Runtime rt, CityWorld city, LevelTable table, LevelObjects.PointResolver resolve)
@@ -18,8 +27,8 @@ public static class GamePlayScene
         var dashboard = city.Dashboard ?? Ui.Canvas(rt, PessengerPick.DashboardName, sortOrder: 5);
         if (dashboard.GetComponent<GameUI>() == null) dashboard.AddComponent(new GameUI());
 
-        var controlsPanel = dashboard.FindDescendant("ControlsPanel");
-        var dashboardPanel = dashboard.FindDescendant("DashboardPanel");
+        var controlsPanel = dashboard.FindDescendant("MobileControls");
+        var dashboardPanel = dashboard.FindDescendant("SpeedPanel");
         if (controlsPanel == null || dashboardPanel == null)
             (controlsPanel, dashboardPanel) = StandInControls.Build(dashboard);
 
@@ -68,11 +77,11 @@ public static class GamePlayScene
         {
             if (o?.GetComponent<RectTransform>() is { } r) list.Add((caption, r.CanvasRect));
         }
-        Add(controls.FindDescendant("SteerLeftButton"), "Hold to steer left");
-        Add(controls.FindDescendant("SteerRightButton"), "Hold to steer right");
+        Add(controls.FindDescendant("LeftButton"), "Hold to steer left");
+        Add(controls.FindDescendant("RightButton"), "Hold to steer right");
         Add(controls.FindDescendant("GasButton"), "Hold to drive");
         Add(controls.FindDescendant("BrakeButton"), "Brake and reverse");
-        Add(dashboard.FindDescendant("FuelGauge") ?? dashboard, "Fuel is your clock");
+        Add(dashboard.FindDescendant("FuelBar") ?? dashboard, "Fuel is your clock");
         return list;
     }
 }

@@ -52,7 +52,7 @@ public sealed class GameplayPanels
             knocks[i].SetActive(false);
         }
 
-        var message = Ui.Panel(canvas, "MessagePanel", Anchor.Bottom, V(0, 70), V(720, 150));
+        var message = Ui.Panel(canvas, "MessagePanel", Anchor.Top, V(0, -178), V(720, 150));
         var male = Portrait(message, "MalePic", Portraits.Man());
         var female = Portrait(message, "FemalePic", Portraits.Woman());
         var driver = Portrait(message, "DriverPic", Portraits.Driver());
@@ -65,7 +65,7 @@ public sealed class GameplayPanels
         var driverText = MessageLine(message, "DriverText", GameplayTexts.DriverReply);
         var parkText = MessageLine(message, "ParkText", GameplayTexts.ParkInstruction);
 
-        var parkPanel = Ui.Panel(canvas, "ParkPanel", Anchor.Center, V(0, 150), V(440, 96));
+        var parkPanel = Ui.Panel(canvas, "ParkPanel", Anchor.Bottom, V(0, 172), V(440, 96));
         parkPanel.Tag = MissionTags.ParkPnl;
         var barHolder = Ui.Group(parkPanel, "ParkBarGroup", Anchor.Bottom, V(0, 14), V(400, 30));
         var parkFill = Ui.Bar(barHolder, "ParkBar", Anchor.Center, Vector2.Zero, V(400, 26), Theme.Taxi);

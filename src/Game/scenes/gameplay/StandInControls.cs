@@ -12,16 +12,16 @@ public static class StandInControls
 {
     public static (SceneObject Controls, SceneObject Dashboard) Build(SceneObject canvas)
     {
-        var controls = Ui.FullGroup(canvas, "ControlsPanel");
-        Hold(controls, "SteerLeftButton", "arrow-left", Anchor.BottomLeft, new Vector2(28, 28), c => c.ScreenSteer = -1, c => c.ScreenSteer = 0);
-        Hold(controls, "SteerRightButton", "arrow-right", Anchor.BottomLeft, new Vector2(176, 28), c => c.ScreenSteer = 1, c => c.ScreenSteer = 0);
+        var controls = Ui.FullGroup(canvas, "MobileControls");
+        Hold(controls, "LeftButton", "arrow-left", Anchor.BottomLeft, new Vector2(28, 28), c => c.ScreenSteer = -1, c => c.ScreenSteer = 0);
+        Hold(controls, "RightButton", "arrow-right", Anchor.BottomLeft, new Vector2(176, 28), c => c.ScreenSteer = 1, c => c.ScreenSteer = 0);
         Hold(controls, "BrakeButton", "arrow-down", Anchor.BottomRight, new Vector2(-176, 28), c => c.ScreenBrake = 1, c => c.ScreenBrake = 0);
         Hold(controls, "GasButton", "arrow-up", Anchor.BottomRight, new Vector2(-28, 28), c => c.ScreenThrottle = 1, c => c.ScreenThrottle = 0);
 
-        var dash = Ui.Panel(canvas, "DashboardPanel", Anchor.TopRight, new Vector2(-20, -20), new Vector2(220, 84), fade: false);
+        var dash = Ui.Panel(canvas, "SpeedPanel", Anchor.TopRight, new Vector2(-20, -20), new Vector2(220, 84), fade: false);
         var speed = Ui.Label(dash, "SpeedText", "0 km/h", Anchor.Top, new Vector2(0, -6), new Vector2(200, 36), Theme.Heading, bold: true);
         Ui.Label(dash, "FuelCaption", "FUEL", Anchor.BottomLeft, new Vector2(10, 10), new Vector2(60, 24), Theme.Small, Theme.TextDim);
-        var fuel = Ui.Bar(dash, "FuelGauge", Anchor.BottomRight, new Vector2(-10, 12), new Vector2(130, 20), Theme.Taxi);
+        var fuel = Ui.Bar(dash, "FuelBar", Anchor.BottomRight, new Vector2(-10, 12), new Vector2(130, 20), Theme.Taxi);
         dash.AddComponent(new DashReadout { Speed = speed, Fuel = fuel });
         return (controls, dash);
     }
