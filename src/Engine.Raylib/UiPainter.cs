@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -18,6 +19,16 @@ sealed class UiPainter
     readonly SceneRenderer _scene;
     readonly ShapeAtlas _shapes;
     readonly List<Graphic> _graphics = new();
+    readonly ConditionalWeakTable<Text, LineCache> _lines = new();
+
+    /// <summary>A label's wrapped lines, kept until its text, width or size changes.</summary>
+    sealed class LineCache
+    {
+        public string? Value;
+        public float Width = -1, Size = -1;
+        public bool Wrap;
+        public List<string> Lines = new();
+    }
 
     public UiPainter(FontSet fonts, SceneRenderer scene, ShapeAtlas shapes)
     {
@@ -38,7 +49,8 @@ sealed class UiPainter
             if (w <= 0 || h <= 0) continue;
             float k = rect.Canvas?.ScaleFactor ?? 1f;
             var color = g.DrawColor;
-            if (color.A <= 0.002f) continue;
+            // An invisible fill may still carry a visible outline.
+            if (color.A <= 0.002f && !(g is Image { Outline: not null } && CanvasGroup.AlphaAt(g.Object) > 0.002f)) continue;
             switch (g)
             {
                 case Image img: PaintImage(img, new RRect(x, y, w, h), k, color); break;
@@ -86,7 +98,7 @@ sealed class UiPainter
 
         if (img.Outline is { } outline)
         {
-            var oc = SceneRenderer.ToColor(outline with { A = outline.A * color.A });
+            var oc = SceneRenderer.ToColor(outline with { A = outline.A * CanvasGroup.AlphaAt(img.Object) });
             float thick = Math.Max(1f, 2f * k);
             if (radius < 0.5f) DrawRectangleLinesEx(r, thick, oc);
             else DrawRectangleRoundedLinesEx(r, Roundness(r, radius), Segments(radius), thick, oc);
@@ -199,7 +211,7 @@ sealed class UiPainter
         if (px < 1) return;
         var font = _fonts.Pick(px, text.Bold);
         var c = SceneRenderer.ToColor(color);
-        var lines = text.Lines();
+        var lines = LinesOf(text, r.Width / k);
         float lineH = _fonts.LineHeight(text.FontSize) * k;
         float block = lines.Count * lineH;
         float top = text.Alignment switch
@@ -218,6 +230,20 @@ sealed class UiPainter
             float x = column switch { 0 => r.X, 2 => r.X + r.Width - w, _ => r.X + (r.Width - w) / 2 };
             _fonts.DrawLine(font, line, new Vector2(MathF.Round(x), MathF.Round(top + i * lineH + pad)), px, c);
         }
+    }
+
+    List<string> LinesOf(Text text, float width)
+    {
+        var c = _lines.GetOrCreateValue(text);
+        if (!ReferenceEquals(c.Value, text.Value) || c.Width != width || c.Size != text.FontSize || c.Wrap != text.Wrap)
+        {
+            c.Lines = text.Lines();
+            c.Value = text.Value;
+            c.Width = width;
+            c.Size = text.FontSize;
+            c.Wrap = text.Wrap;
+        }
+        return c.Lines;
     }
 
     void PaintDropdown(Runtime rt)
