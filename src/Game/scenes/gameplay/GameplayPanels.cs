@@ -153,7 +153,7 @@ public sealed class GameplayPanels
         loading.AddComponent(new LoadingScript { loadingTime = 3f, loadingBar = loadBar, Percent = percent });
 
         // Shown by their owners when needed; the mission and parking hide the rest on their first frame.
-        foreach (var o in new[] { reaction, driverText, parkText, fuelPanel, pause, loading })
+        foreach (var o in new[] { reaction, driverText, parkText, fuelPanel, pause, loading, adLoading })
             o.SetActive(false);
 
         return new GameplayPanels
