@@ -22,7 +22,7 @@ public sealed class Lifecycle
             c.Awoken = true;
             _rt.Guard(c, c.Awake);
             // A component that destroyed its object while waking (a second single instance) must not linger in the list.
-            if (!c.IsDestroyed) _rt.Components.Add(c);
+            if (!c.IsDestroyed) _rt.Track(c);
         }
         if (c.IsDestroyed || !c.Object.ActiveInHierarchy) return;
         if (c.Enabled) Enable(c);
@@ -84,6 +84,6 @@ public sealed class Lifecycle
         _rt.Sequences.StopAll(c);
         if (c.Awoken) _rt.Guard(c, c.OnDestroy);
         _pendingStart.Remove(c);
-        _rt.Components.Remove(c);
+        _rt.Untrack(c);
     }
 }

@@ -55,8 +55,31 @@ public sealed class Runtime
     public UiSystem Ui { get; }
     public PhysicsWorld Physics { get; }
 
-    /// <summary>Awoken components in creation order; the frame callbacks walk this list.</summary>
+    /// <summary>Awoken components in creation order.</summary>
     internal List<Component> Components { get; } = new();
+
+    // The components that override each per-frame callback, in creation order, and a reusable
+    // snapshot so a component added or removed mid-phase does not disturb the walk.
+    readonly List<Component> _updaters = new(), _fixedUpdaters = new(), _lateUpdaters = new();
+    readonly List<Component> _snapshot = new();
+
+    internal void Track(Component c)
+    {
+        Components.Add(c);
+        var mask = CallbackMask.Of(c.GetType());
+        if ((mask & Callbacks.Update) != 0) _updaters.Add(c);
+        if ((mask & Callbacks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((mask & Callbacks.LateUpdate) != 0) _lateUpdaters.Add(c);
+    }
+
+    internal void Untrack(Component c)
+    {
+        Components.Remove(c);
+        var mask = CallbackMask.Of(c.GetType());
+        if ((mask & Callbacks.Update) != 0) _updaters.Remove(c);
+        if ((mask & Callbacks.FixedUpdate) != 0) _fixedUpdaters.Remove(c);
+        if ((mask & Callbacks.LateUpdate) != 0) _lateUpdaters.Remove(c);
+    }
     public IReadOnlyList<Component> AllComponents => Components;
     public IReadOnlyList<SceneObject> Objects => _objects;
 
@@ -238,13 +261,9 @@ public sealed class Runtime
         Lifecycle.RunStarts();
         Ui.Process();
 
-        foreach (var c in Components.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, c.Update);
-
+        RunPhase(_updaters, Callbacks.Update);
         Sequences.ResumeFrame();
-
-        foreach (var c in Components.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) Guard(c, c.LateUpdate);
+        RunPhase(_lateUpdaters, Callbacks.LateUpdate);
 
         Renderer?.Invoke(this);
 
@@ -257,13 +276,37 @@ public sealed class Runtime
         Time.InFixedStep = true;
         try
         {
-            foreach (var c in Components.ToArray())
-                if (c.Started && c.IsActiveAndEnabled) Guard(c, c.FixedUpdate);
+            RunPhase(_fixedUpdaters, Callbacks.FixedUpdate);
             try { Physics.Step(Time.FixedDeltaTime); }
             catch (Exception e) { Log.Error($"Physics step failed: {e}"); ReportException(e); }
             Sequences.ResumeFixedStep();
         }
         finally { Time.InFixedStep = false; }
+    }
+
+    void RunPhase(List<Component> list, Callbacks which)
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(list);
+        foreach (var c in _snapshot)
+        {
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (which)
+                {
+                    case Callbacks.Update: c.Update(); break;
+                    case Callbacks.FixedUpdate: c.FixedUpdate(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) when (e is not ComponentException)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.Object.Name}' threw: {e}");
+                ReportException(e);
+            }
+        }
+        _snapshot.Clear();
     }
 
     internal void Guard(Component c, Action call)

@@ -54,6 +54,8 @@ public sealed class SequenceScheduler
 {
     readonly Runtime _rt;
     readonly List<Sequence> _running = new();
+    readonly List<Sequence> _batch = new();
+    static readonly Predicate<Sequence> IsFinished = s => s.IsDone;
 
     internal SequenceScheduler(Runtime rt) => _rt = rt;
 
@@ -79,21 +81,32 @@ public sealed class SequenceScheduler
             if (s.Owner == owner) s.Stop();
     }
 
-    internal void ResumeFrame() => Resume(s => !s.AtEndOfFrame && !s.AtFixedStep);
-    internal void ResumeEndOfFrame() => Resume(s => s.AtEndOfFrame);
-    internal void ResumeFixedStep() => Resume(s => s.AtFixedStep);
+    enum Phase { Frame, EndOfFrame, FixedStep }
 
-    void Resume(Func<Sequence, bool> phase)
+    internal void ResumeFrame() => Resume(Phase.Frame);
+    internal void ResumeEndOfFrame() => Resume(Phase.EndOfFrame);
+    internal void ResumeFixedStep() => Resume(Phase.FixedStep);
+
+    void Resume(Phase phase)
     {
         if (_running.Count == 0) return;
-        var batch = _running.ToArray();
-        foreach (var s in batch)
+        _batch.Clear();
+        _batch.AddRange(_running);
+        foreach (var s in _batch)
         {
-            if (s.IsDone || !phase(s)) continue;
+            if (s.IsDone) continue;
+            bool due = phase switch
+            {
+                Phase.EndOfFrame => s.AtEndOfFrame,
+                Phase.FixedStep => s.AtFixedStep,
+                _ => !s.AtEndOfFrame && !s.AtFixedStep,
+            };
+            if (!due) continue;
             if (s.Ready != null && !SafeReady(s)) continue;
             Advance(s);
         }
-        _running.RemoveAll(s => s.IsDone);
+        _batch.Clear();
+        _running.RemoveAll(IsFinished);
     }
 
     bool SafeReady(Sequence s)

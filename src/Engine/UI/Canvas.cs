@@ -23,6 +23,9 @@ public sealed class Canvas : Component
         rt.RootSize = () => new Vector2(Device.ScreenWidth, Device.ScreenHeight) / ScaleFactor;
         rt.Pivot = new Vector2(0.5f, 0.5f);
     }
+
+    public override void OnEnable() => Runtime.Ui.Register(this);
+    public override void OnDisable() => Runtime.Ui.Unregister(this);
 }
 
 /// <summary>Fades and gates a UI subtree: alpha, interactable, and whether it takes the pointer.</summary>

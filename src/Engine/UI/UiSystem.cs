@@ -43,9 +43,28 @@ public sealed class UiSystem
             Collect(canvas.Object, into);
     }
 
-    public IEnumerable<Canvas> Canvases() =>
-        _rt.Components.OfType<Canvas>().Where(c => c.IsActiveAndEnabled && c.Transform.Parent == null)
-            .OrderBy(c => c.SortOrder).ThenBy(c => c.Object.Serial);
+    readonly List<Canvas> _allCanvases = new();
+    readonly List<Canvas> _shownCanvases = new();
+    readonly List<Graphic> _hitList = new();
+    readonly List<SceneObject> _chain = new();
+
+    internal void Register(Canvas c) { if (!_allCanvases.Contains(c)) _allCanvases.Add(c); }
+    internal void Unregister(Canvas c) => _allCanvases.Remove(c);
+
+    /// <summary>Shown root canvases by sort order, then creation. The list is reused: read it, don't keep it.</summary>
+    public List<Canvas> Canvases()
+    {
+        _shownCanvases.Clear();
+        foreach (var c in _allCanvases)
+        {
+            if (!c.IsActiveAndEnabled || c.Transform.Parent != null) continue;
+            int i = _shownCanvases.Count;
+            while (i > 0 && (_shownCanvases[i - 1].SortOrder > c.SortOrder
+                   || _shownCanvases[i - 1].SortOrder == c.SortOrder && _shownCanvases[i - 1].Object.Serial > c.Object.Serial)) i--;
+            _shownCanvases.Insert(i, c);
+        }
+        return _shownCanvases;
+    }
 
     static void Collect(SceneObject o, List<Graphic> into)
     {
@@ -146,7 +165,8 @@ public sealed class UiSystem
     /// <summary>The topmost raycast target under a screen point, or none.</summary>
     public SceneObject? HitTest(Vector2 screenPos)
     {
-        var list = DrawList();
+        var list = _hitList;
+        DrawList(list);
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var g = list[i];
@@ -162,10 +182,12 @@ public sealed class UiSystem
 
     void UpdateHover(SceneObject? top)
     {
-        var chain = new List<SceneObject>();
+        var chain = _chain;
+        chain.Clear();
         for (var t = top?.Transform; t != null; t = t.Parent) chain.Add(t.Object);
-        foreach (var old in _hoverChain.ToArray())
+        for (int i = 0; i < _hoverChain.Count; i++)
         {
+            var old = _hoverChain[i];
             if (chain.Contains(old)) continue;
             _data.PointerEnter = top;
             foreach (var h in old.GetComponents<IPointerExitHandler>()) h.OnPointerExit(_data);
