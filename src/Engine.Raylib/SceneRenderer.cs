@@ -281,29 +281,46 @@ sealed unsafe class SceneRenderer : IDisposable
         radius = (max - min).Length() / 2 + 0.01f;
     }
 
-    /// <summary>Splits the triangles into parts of at most 65,535 vertices each.</summary>
     static Raylib_cs.Mesh[] BuildParts(EMesh mesh)
     {
-        var verts = mesh.Vertices;
-        var tris = mesh.Triangles;
-        if (verts.Length == 0 || tris.Length < 3) return [];
-        if (verts.Length <= MaxVerticesPerPart)
+        if (mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) return [];
+        var parts = Split(mesh.Vertices.Length, mesh.Triangles, MaxVerticesPerPart);
+        var result = new Raylib_cs.Mesh[parts.Count];
+        for (int i = 0; i < parts.Count; i++) result[i] = Make(mesh, parts[i].VertexIds, parts[i].Indices);
+        return result;
+    }
+
+    /// <summary>
+    /// Splits triangles into parts of at most <paramref name="maxVertices"/> vertices, each with its own
+    /// vertex list (source indices) and triangle indices into that list. Triangles naming a vertex that
+    /// does not exist are dropped, as is a trailing partial triangle.
+    /// </summary>
+    internal static List<(int[] VertexIds, int[] Indices)> Split(int vertexCount, int[] tris, int maxVertices)
+    {
+        var parts = new List<(int[], int[])>();
+        if (vertexCount <= maxVertices)
         {
-            var ident = new int[verts.Length];
+            var ident = new int[vertexCount];
             for (int i = 0; i < ident.Length; i++) ident[i] = i;
-            return [Make(mesh, ident, tris)];
+            var kept = new List<int>(tris.Length);
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+                if (Valid(tris[t]) && Valid(tris[t + 1]) && Valid(tris[t + 2])) kept.AddRange([tris[t], tris[t + 1], tris[t + 2]]);
+            if (kept.Count > 0) parts.Add((ident, kept.ToArray()));
+            return parts;
         }
-        var parts = new List<Raylib_cs.Mesh>();
         var remap = new Dictionary<int, int>();
         var used = new List<int>();
         var local = new List<int>();
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
-            int newCount = 0;
-            for (int k = 0; k < 3; k++) if (!remap.ContainsKey(tris[t + k])) newCount++;
-            if (used.Count + newCount > MaxVerticesPerPart)
+            if (!Valid(tris[t]) || !Valid(tris[t + 1]) || !Valid(tris[t + 2])) continue;
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            int newCount = (remap.ContainsKey(a) ? 0 : 1)
+                + (b != a && !remap.ContainsKey(b) ? 1 : 0)
+                + (c != a && c != b && !remap.ContainsKey(c) ? 1 : 0);
+            if (used.Count + newCount > maxVertices)
             {
-                parts.Add(Make(mesh, used.ToArray(), local.ToArray()));
+                parts.Add((used.ToArray(), local.ToArray()));
                 remap.Clear(); used.Clear(); local.Clear();
             }
             for (int k = 0; k < 3; k++)
@@ -313,8 +330,10 @@ sealed unsafe class SceneRenderer : IDisposable
                 local.Add(li);
             }
         }
-        if (local.Count > 0) parts.Add(Make(mesh, used.ToArray(), local.ToArray()));
-        return parts.ToArray();
+        if (local.Count > 0) parts.Add((used.ToArray(), local.ToArray()));
+        return parts;
+
+        bool Valid(int v) => v >= 0 && v < vertexCount;
     }
 
     /// <summary>One Raylib mesh from the listed source vertices and triangle indices into that list.</summary>
@@ -344,11 +363,7 @@ sealed unsafe class SceneRenderer : IDisposable
             uv[i] = suv != null ? suv[s] : Vector2.Zero;
             col[i] = sc != null ? ToColor(sc[s]) : RColor.White;
         }
-        for (int i = 0; i < indices.Length; i++)
-        {
-            int v = indices[i];
-            idx[i] = (ushort)(v >= 0 && v < n ? v : 0); // a bad index draws a degenerate triangle, not garbage
-        }
+        for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
         UploadMesh(ref m, false);
         return m;
     }

@@ -55,6 +55,20 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal("https://example.org/list.json", got.PromoMain);
     }
 
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var help = new StringWriter();
+        bool ran = false;
+        int code = Program.BuildCommand(_ => { ran = true; return 0; }).Parse(["--help"])
+            .Invoke(new System.CommandLine.InvocationConfiguration { Output = help });
+        Assert.Equal(0, code);
+        Assert.False(ran);
+        foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--scene", "--screenshot", "--after",
+                     "--level", "--promo-main", "--promo-back", "--ads", "--autopilot", "--headless", "--seed" })
+            Assert.Contains(option, help.ToString());
+    }
+
     [Theory]
     [InlineData("--ads", "sometimes")]
     [InlineData("--level", "0")]
