@@ -3,17 +3,28 @@ using FareRush.Engine;
 
 namespace FareRush;
 
-/// <summary>The 3D arrow by the car that points at the goal the mission controller tracks (<c>loc</c>).</summary>
+/// <summary>
+/// The 3D arrow by the car that points at the goal the mission controller tracks (<c>loc</c>). The
+/// arrow's object hangs under <see cref="pivot"/>, which turns; the arrow itself only bobs a little.
+/// </summary>
 public sealed class directionalArrow : Component
 {
     /// <summary>Written by the mission controller when the goal changes.</summary>
     public Transform? TrackingPickLocation;
     public Transform? TrackingDropLocation;
     public Transform? TrackingParkLocation;
+    /// <summary>The anchor: the object tagged "DirectionalArrow".</summary>
     public Transform? center;
     public Transform? pivot;
+    /// <summary>Offset of the pivot from the anchor.</summary>
     public Vector3 Adjustment;
     public PessengerPick? passengerPickScript;
+
+    /// <summary>How far the arrow floats up and down, in metres, and how many times a second.</summary>
+    public float BobHeight = 0.12f;
+    public float BobRate = 0.8f;
+
+    Vector3 _restLocal;
 
     public override void Start()
     {
@@ -21,10 +32,19 @@ public sealed class directionalArrow : Component
         center = FindWithTag(MissionTags.DirectionalArrow)?.Transform;
         if (pivot != null && center != null) pivot.Position = center.Position + Adjustment;
         if (pivot != null && pivot != Transform) Transform.SetParent(pivot, keepWorld: true);
+        _restLocal = Transform.LocalPosition;
     }
 
-    public override void Update() => pointArrow();
+    // Late, after the sequences of the frame have run: a goal changed by any of them is pointed at in
+    // the frame it changed, before the frame is drawn.
+    public override void LateUpdate()
+    {
+        pointArrow();
+        if (pivot != null && pivot != Transform && BobHeight > 0)
+            Transform.LocalPosition = _restLocal + new Vector3(0, BobHeight * MathF.Sin((float)(Time.GameTime * BobRate * MathF.Tau)), 0);
+    }
 
+    /// <summary>Turns the pivot so its forward axis points at the tracked goal, world up as up.</summary>
     public void pointArrow()
     {
         if (passengerPickScript == null || pivot == null) return;

@@ -40,6 +40,7 @@ public static class GamePlayScene
         if (table.TryGet(chosen, out var entry)) panels.ParkBar.loadingTime = entry.LoadingTime;
 
         foreach (var car in city.Cars) MissionRig.Fit(car, panels, controlsPanel, dashboardPanel);
+        NavigationRig.Build(rt, city, dashboard);
 
         var loader = rt.CreateObject("LevelLoadManager").AddComponent(new LevelLoadManager { Level = levels, Loadingg = panels.LoadingPanel });
         var manager = rt.CreateObject("GameManager").AddComponent(new GameManager { Loading = panels.LoadingPanel });

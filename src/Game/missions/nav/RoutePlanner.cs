@@ -1,0 +1,147 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// The shortest way along the roads between two places, as points on the centre lines of the lanes
+/// driven (traffic keeps right). The route joins the road network at the nearest road to each end and
+/// leaves it on the lane whose kerb the goal lies by, so the car arrives on the goal's side of the street.
+/// One planner keeps its search arrays between plans; <see cref="Plan"/> is the one-off form.
+/// </summary>
+public sealed class RoutePlanner
+{
+    /// <summary>Points put into each turn across a junction, the lane ends excluded.</summary>
+    const int TurnSteps = 4;
+
+    float[] _dist = [];
+    RoadEdge?[] _via = [];
+    bool[] _done = [];
+    readonly List<RoadNode> _path = new();
+
+    /// <summary>The route from <paramref name="from"/> to <paramref name="to"/>; empty when the roads cannot join them.</summary>
+    public static IReadOnlyList<Vector3> Plan(RoadGraph roads, Vector3 from, Vector3 to)
+    {
+        var points = new List<Vector3>();
+        new RoutePlanner().PlanInto(roads, from, to, points);
+        return points;
+    }
+
+    /// <summary>Fills <paramref name="points"/> with the route; false (and no points) when there is none.</summary>
+    public bool PlanInto(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points)
+    {
+        points.Clear();
+        if (roads.Edges.Count == 0) return false;
+
+        var (startEdge, startCentre, _) = roads.NearestEdge(from);
+        var (goalEdge, goalCentre, _) = roads.NearestEdge(to);
+        // The side of the road says which lane: right of A→B is the lane running from A to B.
+        bool startForward = Side(startEdge, from, startCentre) >= 0;
+        bool goalForward = Side(goalEdge, to, goalCentre) >= 0;
+        var startLane = startForward ? startEdge.LaneFrom(startEdge.A) : startEdge.LaneFrom(startEdge.B);
+        var goalLaneDirect = goalForward ? goalEdge.LaneFrom(goalEdge.A) : goalEdge.LaneFrom(goalEdge.B);
+
+        float startAlong = startLane.Project(from);
+        if (startEdge == goalEdge && startForward == goalForward && startLane.Project(to) >= startAlong)
+        {
+            Add(points, startLane.PointAt(startAlong));
+            Add(points, startLane.PointAt(startLane.Project(to)));
+            return true;
+        }
+
+        var leaveAt = startLane.To;
+        var enterAt = goalLaneDirect.From;
+        if (!Search(roads, leaveAt, enterAt)) return false;
+
+        Add(points, startLane.PointAt(startAlong));
+        Add(points, startLane.End);
+        var previous = startLane;
+        for (int i = 1; i < _path.Count; i++)
+        {
+            var node = _path[i];
+            var lane = _via[node.Id]!.LaneFrom(_path[i - 1]);
+            AddTurn(points, previous, lane);
+            Add(points, lane.End);
+            previous = lane;
+        }
+        AddTurn(points, previous, goalLaneDirect);
+        Add(points, goalLaneDirect.PointAt(goalLaneDirect.Project(to)));
+        return true;
+    }
+
+    static float Side(RoadEdge edge, Vector3 p, Vector3 centre)
+    {
+        var right = Lane.RightOf(edge.Direction);
+        var d = p - centre;
+        return d.X * right.X + d.Z * right.Z;
+    }
+
+    // Dijkstra over the junctions; the graph is a few dozen nodes, so a plain scan beats a heap.
+    bool Search(RoadGraph roads, RoadNode start, RoadNode goal)
+    {
+        int n = roads.Nodes.Count;
+        if (_dist.Length != n)
+        {
+            _dist = new float[n];
+            _via = new RoadEdge?[n];
+            _done = new bool[n];
+        }
+        Array.Fill(_dist, float.PositiveInfinity);
+        Array.Clear(_via);
+        Array.Clear(_done);
+        _dist[start.Id] = 0;
+
+        while (true)
+        {
+            int u = -1;
+            float best = float.PositiveInfinity;
+            for (int i = 0; i < n; i++)
+                if (!_done[i] && _dist[i] < best) { best = _dist[i]; u = i; }
+            if (u < 0) return false;
+            if (u == goal.Id) break;
+            _done[u] = true;
+            var node = roads.Nodes[u];
+            var edges = node.Edges;
+            for (int k = 0; k < edges.Count; k++)
+            {
+                var e = edges[k];
+                int v = e.Other(node).Id;
+                float d = best + e.Length;
+                if (d < _dist[v]) { _dist[v] = d; _via[v] = e; }
+            }
+        }
+
+        _path.Clear();
+        for (var node = goal; ; )
+        {
+            _path.Add(node);
+            if (node == start) break;
+            node = _via[node.Id]!.Other(node);
+        }
+        _path.Reverse();
+        return true;
+    }
+
+    static void AddTurn(List<Vector3> points, Lane from, Lane into)
+    {
+        var curve = from.TurnInto(into);
+        for (int i = 1; i <= TurnSteps; i++) Add(points, Lane.Bezier(curve, i / (float)TurnSteps));
+    }
+
+    static void Add(List<Vector3> points, Vector3 p)
+    {
+        p.Y = 0;
+        if (points.Count > 0 && Vector3.DistanceSquared(points[^1], p) < 1e-4f) return;
+        points.Add(p);
+    }
+
+    /// <summary>Distance on the ground from <paramref name="p"/> to the segment a–b, and how far along it the nearest point lies (0 to 1).</summary>
+    public static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b, out float t)
+    {
+        float abx = b.X - a.X, abz = b.Z - a.Z;
+        float len2 = abx * abx + abz * abz;
+        t = len2 < 1e-9f ? 0 : MathX.Clamp01(((p.X - a.X) * abx + (p.Z - a.Z) * abz) / len2);
+        float dx = a.X + abx * t - p.X, dz = a.Z + abz * t - p.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}
