@@ -116,12 +116,12 @@ public sealed class GameplayPanels
         Ui.Label(hit, "PersonHitLine", "A taxi driver keeps an eye on the pavement.", Anchor.Bottom, V(0, 16), V(560, 40), Theme.Body);
 
         var complete = Ui.Overlay(canvas, "LevelCompletePanel");
-        var cBox = Ui.Panel(complete, "LevelCompleteBox", Anchor.Center, Vector2.Zero, V(640, 500));
+        var cBox = Ui.Panel(complete, "LevelCompleteBox", Anchor.Center, Vector2.Zero, V(640, 540));
         Ui.Label(cBox, "CompleteTitle", "Fare complete!", Anchor.Top, V(0, -22), V(600, 64), Theme.Title, Theme.Taxi, bold: true);
         var reward = PayRow(cBox, "Reward", "Fare", 0);
         var timeBonus = PayRow(cBox, "TimeBonus", "Fuel bonus", 1);
         var moodBonus = PayRow(cBox, "MoodBonus", "Mood bonus", 2);
-        Ui.Box(cBox, "PayDivider", Anchor.Top, V(0, -300), V(520, 2), Theme.SlateLight);
+        Ui.Box(cBox, "PayDivider", Anchor.Top, V(0, -284), V(520, 2), Theme.SlateLight);
         var total = PayRow(cBox, "Total", "Total", 3, big: true);
         var next = Ui.Button(cBox, "NextLevelButton", "Next fare", Anchor.Bottom, V(0, 96), V(300, 60));
         var replay = Ui.Button(cBox, "ReplayButton", "Play again", Anchor.Bottom, V(-150, 24), V(260, 56), style: ButtonStyle.Secondary);
@@ -191,7 +191,7 @@ public sealed class GameplayPanels
 
     static Text PayRow(SceneObject box, string name, string caption, int row, bool big = false)
     {
-        float y = -110 - row * 56 - (big ? 16 : 0);
+        float y = -110 - row * 56 - (big ? 28 : 0);
         float size = big ? Theme.Heading : Theme.Body;
         Ui.Label(box, name + "Caption", caption, Anchor.Top, V(-110, y), V(300, 48), size, Theme.TextDim, TextAnchor.MiddleLeft);
         return Ui.Label(box, name + "Money", "0", Anchor.Top, V(130, y), V(220, 48), size, Theme.Good, TextAnchor.MiddleRight, bold: true);
