@@ -36,8 +36,12 @@ public sealed class TrafficManager : Component
 
     readonly List<Rigidbody> _movers = new();
     readonly Dictionary<Rigidbody, Extent> _extents = new();
+    // Each mover's place, heading and size, read once per step: the look-ahead asks for them
+    // about a hundred times per car, and walking the transform chain each time was the cost.
+    readonly List<Mover> _snapshot = new();
 
     readonly record struct Extent(float HalfLength, float HalfWidth, TrafficCar? Traffic);
+    readonly record struct Mover(Rigidbody Body, SceneObject Object, Vector3 Position, Vector3 Forward, Vector3 Right, Extent Ext, float Reach);
 
     public override void Awake() => Instance = this;
     public override void OnDestroy() { if (Instance == this) Instance = null; }
@@ -46,8 +50,17 @@ public sealed class TrafficManager : Component
     public override void FixedUpdate()
     {
         _movers.Clear();
+        _snapshot.Clear();
         foreach (var b in Runtime.Physics.Bodies)
-            if (b.IsActiveAndEnabled) _movers.Add(b);
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            _movers.Add(b);
+            var ext = ExtentOf(b);
+            var t = b.Transform;
+            var ofwd = t.Forward with { Y = 0 };
+            ofwd = ofwd.LengthSquared() > 1e-6f ? Vector3.Normalize(ofwd) : Vector3.UnitZ;
+            _snapshot.Add(new Mover(b, b.Object, t.Position, ofwd, Lane.RightOf(ofwd), ext, MathF.Max(ext.HalfLength, ext.HalfWidth)));
+        }
     }
 
     /// <summary>
@@ -62,14 +75,18 @@ public sealed class TrafficManager : Component
         float best = float.PositiveInfinity;
         Rigidbody? hit = null;
         var own = self?.Object;
-        foreach (var b in _movers)
+        float far = range + halfWidth;
+        foreach (var m in _snapshot)
         {
-            if (b.Object == own || !b.IsActiveAndEnabled) continue;
-            var ext = ExtentOf(b);
-            var t = b.Transform;
-            var rel = t.Position - pos;
-            var ofwd = t.Forward with { Y = 0 };
-            var oright = Lane.RightOf(ofwd.LengthSquared() > 1e-6f ? Vector3.Normalize(ofwd) : Vector3.UnitZ);
+            if (m.Object == own) continue;
+            var rel = m.Position - pos;
+            rel.Y = 0;
+            float reach = far + m.Reach;
+            if (rel.LengthSquared() > reach * reach) continue;
+            var ext = m.Ext;
+            var b = m.Body;
+            var ofwd = m.Forward;
+            var oright = m.Right;
             float alongReach = MathF.Abs(Vector3.Dot(ofwd, fwd)) * ext.HalfLength + MathF.Abs(Vector3.Dot(oright, fwd)) * ext.HalfWidth;
             float sideReach = MathF.Abs(Vector3.Dot(ofwd, right)) * ext.HalfLength + MathF.Abs(Vector3.Dot(oright, right)) * ext.HalfWidth;
             float along = Vector3.Dot(rel, fwd);
