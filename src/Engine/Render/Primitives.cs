@@ -62,13 +62,16 @@ public sealed class MeshBuilder
         var h = size / 2;
         var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * MathX.Deg2Rad);
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), q);
-        AddQuad(P(-1, -1, 1), P(-1, 1, 1), P(1, 1, 1), P(1, -1, 1), color);     // +Z
-        AddQuad(P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), P(-1, -1, -1), color); // -Z
-        AddQuad(P(1, -1, 1), P(1, 1, 1), P(1, 1, -1), P(1, -1, -1), color);     // +X
-        AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1), color); // -X
-        AddQuad(P(-1, 1, 1), P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), color);     // +Y
-        if (bottom) AddQuad(P(-1, -1, -1), P(-1, -1, 1), P(1, -1, 1), P(1, -1, -1), color); // -Y
+        // Each face's corners run counter-clockwise seen from outside, so normals point outward.
+        Face(P(-1, -1, 1), P(-1, 1, 1), P(1, 1, 1), P(1, -1, 1), color);     // +Z
+        Face(P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), P(-1, -1, -1), color); // -Z
+        Face(P(1, -1, 1), P(1, 1, 1), P(1, 1, -1), P(1, -1, -1), color);     // +X
+        Face(P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1), color); // -X
+        Face(P(-1, 1, 1), P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), color);     // +Y
+        if (bottom) Face(P(-1, -1, -1), P(-1, -1, 1), P(1, -1, 1), P(1, -1, -1), color); // -Y
     }
+
+    void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) => AddQuad(a, d, c, b, color);
 
     /// <summary>Adds another mesh, moved by <paramref name="m"/> and tinted by <paramref name="tint"/>.</summary>
     public void AddMesh(Mesh mesh, Matrix4x4 m, Color tint)
