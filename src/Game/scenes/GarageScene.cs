@@ -34,13 +34,18 @@ public static class GarageScene
         MenuWidgets.BackButton(canvas, "MENU", () => rt.Scenes.Load(SceneNames.MainMenu));
         MenuWidgets.ScreenTitle(canvas, "GARAGE");
         garage.TotalMoneyText = MenuWidgets.MoneyChip(canvas, "MoneyText", Anchor.TopRight, new Vector2(-30, -30));
-        Ui.Button(canvas, "FreeMoneyButton", "+1000 $  FREE", Anchor.TopRight, new Vector2(-30, -100), new Vector2(230, 50),
-            garage.Moneyadd, ButtonStyle.Good, Theme.Small);
+        var freeMoney = Ui.Button(canvas, "FreeMoneyButton", "+1000 $  FREE", Anchor.TopRight, new Vector2(-30, -100), new Vector2(230, 50),
+            garage.Moneyadd, ButtonStyle.Good, Theme.Small).Object;
+        TooltipKit.Add(freeMoney, "Watch a short video and get 1000 $ to spend here.");
 
-        Ui.Button(canvas, "PreviousButton", "<", Anchor.Left, new Vector2(40, -20), new Vector2(72, 96),
-            () => garage.SelectCar("Previous"), ButtonStyle.Secondary, Theme.Title).Object.Rect().Pivot = new Vector2(0, 0.5f);
-        Ui.Button(canvas, "NextButton", ">", Anchor.Right, new Vector2(-470, -20), new Vector2(72, 96),
-            () => garage.SelectCar("Next"), ButtonStyle.Secondary, Theme.Title).Object.Rect().Pivot = new Vector2(1, 0.5f);
+        var previous = Ui.Button(canvas, "PreviousButton", "<", Anchor.Left, new Vector2(40, -20), new Vector2(72, 96),
+            () => garage.SelectCar("Previous"), ButtonStyle.Secondary, Theme.Title).Object;
+        previous.Rect().Pivot = new Vector2(0, 0.5f);
+        TooltipKit.Add(previous, "Previous cab");
+        var next = Ui.Button(canvas, "NextButton", ">", Anchor.Right, new Vector2(-470, -20), new Vector2(72, 96),
+            () => garage.SelectCar("Next"), ButtonStyle.Secondary, Theme.Title).Object;
+        next.Rect().Pivot = new Vector2(1, 0.5f);
+        TooltipKit.Add(next, "Next cab");
 
         var card = Ui.Panel(canvas, "CarCard", Anchor.Right, new Vector2(-30, -45), new Vector2(400, 450), fade: false);
         card.Rect().Pivot = new Vector2(1, 0.5f);
@@ -48,9 +53,12 @@ public static class GarageScene
         hud.Index = Ui.Label(card, "CarIndex", "1 / 7", Anchor.Top, new Vector2(0, -18), new Vector2(360, 28), Theme.Small, Theme.TextDim);
         garage.carName = Ui.Label(card, "CarName", "", Anchor.Top, new Vector2(0, -48), new Vector2(360, 52), Theme.Heading, Theme.Taxi, bold: true);
         hud.InUseBadge = Ui.Label(card, "InUseBadge", "IN USE", Anchor.Top, new Vector2(0, -100), new Vector2(120, 28), Theme.Small, Theme.Good, bold: true).Object;
-        (garage.powerCar, hud.PowerBar) = Stat(card, "PowerText", -140);
-        (garage.weightCar, hud.WeightBar) = Stat(card, "WeightText", -210);
-        (garage.torqueCar, hud.TorqueBar) = Stat(card, "TorqueText", -280);
+        (garage.powerCar, hud.PowerBar) = Stat(card, "Power", -140,
+            "Power sets the top speed: more horsepower, a faster cab on the long roads.");
+        (garage.weightCar, hud.WeightBar) = Stat(card, "Weight", -210,
+            "A heavier cab holds the road better in bends, but it turns and speeds up more slowly.");
+        (garage.torqueCar, hud.TorqueBar) = Stat(card, "Torque", -280,
+            "Torque is the pull from a standstill: quicker starts for its weight, and firmer braking.");
 
         var buy = new Action[] { garage.BuyCar1, garage.BuyCar2, garage.BuyCar3, garage.BuyCar4, garage.BuyCar5, garage.BuyCar6 };
         var prices = new Text[6];
@@ -61,6 +69,7 @@ public static class GarageScene
                 Theme.Heading, Theme.Text, bold: true);
             buttons[slot - 1] = Ui.Button(card, "BuyButton" + slot, "BUY", Anchor.Bottom, new Vector2(0, 26), new Vector2(340, 62),
                 buy[slot - 1], fontSize: Theme.Heading).Object;
+            TooltipKit.Add(buttons[slot - 1], "Buy this cab for the price above. Once bought it is yours to drive any time.");
         }
         (garage.PlayerCar1ValueText, garage.PlayerCar2ValueText, garage.PlayerCar3ValueText) = (prices[0], prices[1], prices[2]);
         (garage.PlayerCar4ValueText, garage.PlayerCar5ValueText, garage.PlayerCar6ValueText) = (prices[3], prices[4], prices[5]);
@@ -68,6 +77,7 @@ public static class GarageScene
         (garage.BuyButton4, garage.BuyButton5, garage.BuyButton6) = (buttons[3], buttons[4], buttons[5]);
         garage.selectButton = Ui.Button(card, "SelectButton", "SELECT", Anchor.Bottom, new Vector2(0, 26), new Vector2(340, 62),
             garage.CarSelected, ButtonStyle.Good, Theme.Heading).Object;
+        TooltipKit.Add(garage.selectButton, "Drive this cab on your next fares.");
 
         var (insufficient, insufficientBox) = MenuWidgets.Modal(canvas, "InsufficientMoneyPanel", "NOT ENOUGH MONEY", new Vector2(560, 190), Theme.Danger);
         insufficient.GetComponent<Image>()!.RaycastTarget = false;
@@ -89,12 +99,18 @@ public static class GarageScene
         garageObject.AddComponent(hud);
         // The money video finds the garage by its tag when created, so it comes after it.
         moneyVideo = garageObject.AddComponent(new MoneyVideoAd { AdnotText = notAvailable });
+
+        // Last on the canvas, so it is drawn over the card and the buttons it explains.
+        MenuWidgets.TooltipPanel(canvas);
     }
 
-    static (Text Label, Image Bar) Stat(SceneObject card, string name, float y)
+    /// <summary>A stat's label ("PowerText") and bar in one row that explains the stat when hovered ("PowerStat").</summary>
+    static (Text Label, Image Bar) Stat(SceneObject card, string stat, float y, string tip)
     {
-        var label = Ui.Label(card, name, "", Anchor.Top, new Vector2(0, y), new Vector2(340, 30), Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
-        var bar = Ui.Bar(card, name + "Bar", Anchor.Top, new Vector2(0, y - 38), new Vector2(340, 14), Theme.Taxi, 0);
+        var row = Ui.Group(card, stat + "Stat", Anchor.Top, new Vector2(0, y + 4), new Vector2(340, 60));
+        var label = Ui.Label(row, stat + "Text", "", Anchor.Top, new Vector2(0, -4), new Vector2(340, 30), Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
+        var bar = Ui.Bar(row, stat + "TextBar", Anchor.Top, new Vector2(0, -42), new Vector2(340, 14), Theme.Taxi, 0);
+        TooltipKit.Add(row, tip);
         return (label, bar);
     }
 }

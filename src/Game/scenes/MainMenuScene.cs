@@ -21,9 +21,9 @@ public static class MainMenuScene
         var manager = menu.AddComponent<MainMenuManager>();
         var prompt = menu.AddComponent<MenuAppear>();
 
-        Ui.Label(canvas, "Title", "FARE RUSH", Anchor.TopLeft, new Vector2(48, -36), new Vector2(560, 80), Theme.Title + 16,
+        MenuWidgets.ShadowedLabel(canvas, "Title", "FARE RUSH", Anchor.TopLeft, new Vector2(48, -36), new Vector2(560, 80), Theme.Title + 16,
             Theme.Taxi, TextAnchor.MiddleLeft, bold: true);
-        Ui.Label(canvas, "Subtitle", "Pick them up. Drop them off. Get paid.", Anchor.TopLeft, new Vector2(52, -112),
+        MenuWidgets.ShadowedLabel(canvas, "Subtitle", "Pick them up. Drop them off. Get paid.", Anchor.TopLeft, new Vector2(52, -112),
             new Vector2(600, 34), Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
         manager.totalMoneyShow_Text = MenuWidgets.MoneyChip(canvas, "MoneyText", Anchor.TopRight, new Vector2(-30, -30));
 
@@ -40,20 +40,26 @@ public static class MainMenuScene
             loadingBar!.loadingTime = GarageLoading;
             manager.MainMenuButton("Garage");
         }, ButtonStyle.Secondary);
-        Ui.Button(list, "ControlsButton", "CONTROLS", Anchor.Top, new Vector2(0, -192), new Vector2(290, 56),
-            manager.SelectionMenuDisable, ButtonStyle.Secondary);
-        Ui.Button(list, "MoreGamesButton", "MORE GAMES", Anchor.Top, new Vector2(0, -260), new Vector2(290, 48),
-            () => manager.MainMenuButton("MoreGames"), ButtonStyle.Ghost, Theme.Small);
+        var controls = Ui.Button(list, "ControlsButton", "CONTROLS", Anchor.Top, new Vector2(0, -192), new Vector2(290, 56),
+            manager.SelectionMenuDisable, ButtonStyle.Secondary).Object;
+        TooltipKit.Add(controls, "Choose how you steer your cab: on-screen buttons, a wheel or tilting.");
+        var moreGames = Ui.Button(list, "MoreGamesButton", "MORE GAMES", Anchor.Top, new Vector2(0, -260), new Vector2(290, 48),
+            () => manager.MainMenuButton("MoreGames"), ButtonStyle.Ghost, Theme.Small).Object;
+        TooltipKit.Add(moreGames, "Opens the page with our other games in your web browser.");
 
         Mute? sound = null;
         var on = Ui.Button(canvas, "MuteButton", "SOUND ON", Anchor.TopRight, new Vector2(-30, -100), new Vector2(230, 50),
             () => sound!.MuteButton(), ButtonStyle.Secondary, Theme.Small);
         var off = Ui.Button(canvas, "UnmuteButton", "SOUND OFF", Anchor.TopRight, new Vector2(-30, -100), new Vector2(230, 50),
             () => sound!.MuteButton(), ButtonStyle.Danger, Theme.Small);
+        TooltipKit.Add(on.Object, "Music and sounds are on. Click to mute them; the game remembers.");
+        TooltipKit.Add(off.Object, "Music and sounds are off. Click to turn them back on.");
         sound = rt.CreateObject("SoundSwitch").AddComponent(new Mute { mute = on.Object, unmunte = off.Object });
 
         PromoScene.AddMainBanners(rt, canvas);
 
+        // Before the controls panel, which holds the switch for where the tips appear.
+        MenuWidgets.TooltipPanel(canvas);
         manager.controllerPnl = ControlsPanel(canvas, manager);
         prompt.exit_pnl = ExitPanel(canvas, prompt);
         // The loading screen covers everything, so it is built (and drawn) last.
@@ -68,7 +74,7 @@ public static class MainMenuScene
 
     static SceneObject ControlsPanel(SceneObject canvas, MainMenuManager manager)
     {
-        var (overlay, panel) = MenuWidgets.Modal(canvas, "ControlPanel", "DRIVING CONTROLS", new Vector2(640, 330));
+        var (overlay, panel) = MenuWidgets.Modal(canvas, "ControlPanel", "DRIVING CONTROLS", new Vector2(640, 400));
         Ui.Label(panel, "ControlHint", "How do you want to steer your cab?", Anchor.Top, new Vector2(0, -80), new Vector2(580, 34),
             Theme.Body, Theme.TextDim);
         var choices = new (string Name, string Text, int Value)[] { ("ControlButtons", "BUTTONS", 0), ("ControlWheel", "WHEEL", 1), ("ControlTilt", "TILT", 2) };
@@ -81,7 +87,7 @@ public static class MainMenuScene
         for (int i = 0; i < choices.Length; i++)
         {
             var c = choices[i];
-            var b = Ui.Button(panel, c.Name, c.Text, Anchor.Center, new Vector2((i - 1) * 190, -10), new Vector2(170, 80), () =>
+            var b = Ui.Button(panel, c.Name, c.Text, Anchor.Top, new Vector2((i - 1) * 190, -130), new Vector2(170, 80), () =>
             {
                 manager.Controlvalue(c.Value);
                 Mark();
@@ -89,6 +95,8 @@ public static class MainMenuScene
             images.Add((b.GetComponent<Image>()!, c.Value));
         }
         Mark();
+        TooltipKit.AddModeToggle(panel, "TooltipModeToggle", Anchor.Bottom, new Vector2(0, 100), new Vector2(420, 40),
+            "Show tips over the middle of a button");
         Ui.Button(panel, "ControlDone", "DONE", Anchor.Bottom, new Vector2(0, 24), new Vector2(200, 54), () => overlay.SetActive(false));
         overlay.SetActive(false);
         return overlay;

@@ -68,10 +68,11 @@ public static class SelectionScene
         tile.Rect().Pivot = new Vector2(0.5f, 0.5f);
         Ui.Label(tile, "Number", n.ToString(CultureInfo.InvariantCulture), Anchor.Top, new Vector2(0, -6), new Vector2(Tile.X, 40),
             Theme.Body, Theme.TextDim, bold: true);
-        // A padlock from two shapes: the shackle (a ring drawn as an outline) and the body.
-        var shackle = Ui.Box(tile, "Shackle", Anchor.Center, new Vector2(0, -12), new Vector2(26, 26), Color.Clear, 13);
-        shackle.Outline = Theme.TextDim;
-        Ui.Box(tile, "Lock", Anchor.Center, new Vector2(0, -28), new Vector2(38, 28), Theme.TextDim, 5);
+        // A padlock: the shackle is a ring whose lower half the body covers, and the body has a keyhole.
+        Ui.Box(tile, "Shackle", Anchor.Center, new Vector2(0, -10), new Vector2(30, 30), Theme.TextDim, shape: "ring");
+        var body = Ui.Box(tile, "Lock", Anchor.Center, new Vector2(0, -30), new Vector2(42, 30), Theme.TextDim, 6);
+        Ui.Box(body.Object, "Keyhole", Anchor.Center, new Vector2(0, 3), new Vector2(9, 9), Theme.SlateLight, shape: "circle");
+        Ui.Box(body.Object, "KeySlot", Anchor.Center, new Vector2(0, -4), new Vector2(4, 10), Theme.SlateLight, 2);
         return tile;
     }
 

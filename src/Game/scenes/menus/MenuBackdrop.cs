@@ -3,13 +3,16 @@ using FareRush.Engine;
 
 namespace FareRush;
 
-/// <summary>The 3D scenery behind the menus: a city corner at dusk and the garage's showroom.</summary>
+/// <summary>The 3D scenery behind the menus: a city corner by day and the garage's showroom.</summary>
 public static class MenuBackdrop
 {
+    // The city's own daylight, so the menus look like the streets the player will drive.
+    static readonly Color Haze = Color.FromHex(0xB4D2EA);
+
     /// <summary>A crossing with pavements, a few blocks, trees and lamps, merged into one mesh; the camera circles a cab.</summary>
     public static void CityCorner(Runtime rt, int car = 1)
     {
-        Light(rt, new Color(0.45f, 0.48f, 0.58f), Color.FromHex(0x2A3950), sunWarm: true);
+        Light(rt, new Color(0.46f, 0.5f, 0.58f), Haze, daylight: true);
         var b = new MeshBuilder();
         var asphalt = Color.FromHex(0x3A3F47);
         var pavement = Color.FromHex(0x9C9A94);
@@ -55,14 +58,14 @@ public static class MenuBackdrop
         cab.AddComponent(new MeshRenderer { Mesh = ShowroomCars.Model(rt, car) });
 
         var cam = rt.CreateObject("Main Camera", new Vector3(9, 4.2f, -11));
-        cam.AddComponent(new Camera { FieldOfView = 50, ClearColor = Color.FromHex(0x2A3950) });
+        cam.AddComponent(new Camera { FieldOfView = 50, ClearColor = CityScene.Sky });
         cam.AddComponent(new CameraOrbit { Focus = new Vector3(1.5f, 1.0f, -2.5f), Radius = 10, Height = 3.4f });
     }
 
     /// <summary>A dark showroom with a lit turntable; returns the turntable, which the cars stand on.</summary>
     public static SceneObject Showroom(Runtime rt)
     {
-        Light(rt, new Color(0.5f, 0.5f, 0.56f), Color.FromHex(0x161B22), sunWarm: false);
+        Light(rt, new Color(0.5f, 0.5f, 0.56f), Color.FromHex(0x161B22), daylight: false);
         var b = new MeshBuilder();
         b.AddBox(new Vector3(0, -0.05f, 0), new Vector3(60, 0.1f, 60), Color.FromHex(0x262B33));
         for (int i = -6; i <= 6; i++)
@@ -91,12 +94,12 @@ public static class MenuBackdrop
         return table;
     }
 
-    static void Light(Runtime rt, Color ambient, Color fog, bool sunWarm)
+    static void Light(Runtime rt, Color ambient, Color fog, bool daylight)
     {
         rt.RenderSettings = new RenderSettings
         {
             SunDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, 0.35f)),
-            SunColor = sunWarm ? new Color(1f, 0.86f, 0.68f) : new Color(0.95f, 0.95f, 1f),
+            SunColor = daylight ? new Color(1f, 0.95f, 0.86f) : new Color(0.95f, 0.95f, 1f),
             Ambient = ambient,
             FogColor = fog,
             FogStart = 60,

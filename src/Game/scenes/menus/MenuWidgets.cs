@@ -26,8 +26,34 @@ public static class MenuWidgets
     /// <summary>A screen title with a thin taxi-yellow underline.</summary>
     public static void ScreenTitle(SceneObject canvas, string text)
     {
-        Ui.Label(canvas, "ScreenTitle", text, Anchor.Top, new Vector2(0, -28), new Vector2(600, 60), Theme.Heading, Theme.Text, bold: true);
+        ShadowedLabel(canvas, "ScreenTitle", text, Anchor.Top, new Vector2(0, -28), new Vector2(600, 60), Theme.Heading, Theme.Text, bold: true);
         Ui.Box(canvas, "ScreenTitleLine", Anchor.Top, new Vector2(0, -92), new Vector2(90, 5), Theme.Taxi, 2);
+    }
+
+    /// <summary>
+    /// The screen's shared tooltip panel, darker than the menu cards and edged in taxi yellow so a tip
+    /// stands out over the card it explains.
+    /// </summary>
+    public static TooltipSetup TooltipPanel(SceneObject canvas)
+    {
+        var setup = TooltipKit.AddPanel(canvas);
+        var look = setup.tooltipObject!.GetComponent<Image>()!;
+        look.Color = Theme.SlateDeep;
+        look.Outline = Theme.Taxi.WithAlpha(0.85f);
+        return setup;
+    }
+
+    /// <summary>
+    /// A label with a soft dark copy just below and right of it ("NameShadow"), so it reads over a bright
+    /// sky as well as over dark walls.
+    /// </summary>
+    public static Text ShadowedLabel(SceneObject parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size,
+        float fontSize, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        float drop = Math.Max(2, fontSize / 14);
+        Ui.Label(parent, name + "Shadow", text, anchor, pos + new Vector2(drop, -drop), size, fontSize,
+            new Color(0, 0, 0, 0.55f), align, bold);
+        return Ui.Label(parent, name, text, anchor, pos, size, fontSize, color, align, bold);
     }
 
     /// <summary>A dimmed overlay holding a centred panel with a heading; returns (overlay, panel).</summary>
