@@ -7,8 +7,14 @@ public static class GamePlayScene
 {
     public static void Build(Runtime rt)
     {
-        var city = CityScene.BuildWorld(rt);
         var table = LevelTable.Load(GameSettings.Of(rt).ContentDir);
+        // Traffic must not start on top of the chosen level's taxi.
+        var starts = table.Levels.Select(l => l.Start).OfType<LevelPoint>()
+            .Select(p => string.IsNullOrEmpty(p.Spot)
+                ? new System.Numerics.Vector3(p.X ?? 0, 0, p.Z ?? 0)
+                : CitySpots.All.FirstOrDefault(s => s.Name == p.Spot)?.Position)
+            .OfType<System.Numerics.Vector3>().ToList();
+        var city = CityScene.BuildWorld(rt, starts);
         Build(rt, city, table, SpotResolver(city));
     }
 

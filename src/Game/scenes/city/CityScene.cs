@@ -13,7 +13,8 @@ public static class CityScene
     /// <summary>The city alone, as a scene of its own.</summary>
     public static void Build(Runtime rt) => BuildWorld(rt);
 
-    public static CityWorld BuildWorld(Runtime rt)
+    /// <param name="keepClear">Places where no traffic car may start (the levels' start markers).</param>
+    public static CityWorld BuildWorld(Runtime rt, IReadOnlyList<Vector3>? keepClear = null)
     {
         var settings = GameSettings.Of(rt);
         var specs = CarTable.Load(settings.ContentDir);
@@ -54,7 +55,7 @@ public static class CityScene
         });
 
         world.Traffic = TrafficManager.Create(rt, world.Roads, world.PlayerCamera, settings,
-            keepClear: [start.Position], pavementWidth: CityPlan.PavementWidth, pavementHeight: CityPlan.KerbHeight);
+            keepClear: [start.Position, .. keepClear ?? []], pavementWidth: CityPlan.PavementWidth, pavementHeight: CityPlan.KerbHeight);
         return world;
     }
 
