@@ -22,7 +22,10 @@ public static class NavigationRig
     public const float IconSize = 16f;
 
     public static readonly Vector2 MiniMapSize = new(250, 250);
-    public static readonly Vector2 BigMapPicture = new(1120, 580);
+    public static readonly Vector2 BigMapPicture = new(1080, 520);
+    /// <summary>Just under the gameplay panels, so the pause button and the passengers' messages stay in front.</summary>
+    public const int BigMapSortOrder = 9;
+    public const float ArrowScale = 1.5f;
 
     public static Navigation Build(Runtime rt, CityWorld city, SceneObject dashboard)
     {
@@ -51,7 +54,7 @@ public static class NavigationRig
         big.Enabled = false;
 
         var miniPanel = MiniMapPanel(dashboard, mini.TargetTexture!, out var openButton);
-        var bigPanel = BigMapPanel(dashboard, big, out var zoomIn, out var zoomOut, out var close, out var drag);
+        var bigPanel = BigMapPanel(rt, big, out var zoomIn, out var zoomOut, out var close, out var drag);
 
         ui.panels = new GameUI.Panels { miniMap = miniPanel, bigMap = bigPanel };
         ui.mapUI = new GameUI.MapUI
@@ -73,6 +76,7 @@ public static class NavigationRig
             {
                 var r = arrow.GetComponent<MeshRenderer>() ?? arrow.Object.AddComponent(new MeshRenderer { Lit = false });
                 r.Mesh = arrowModel;
+                arrow.Transform.LocalScale = new Vector3(ArrowScale);
             }
 
         return new Navigation(ui, mini, big, route, miniPanel, bigPanel);
@@ -114,13 +118,15 @@ public static class NavigationRig
         return panel;
     }
 
-    static SceneObject BigMapPanel(SceneObject dashboard, Camera camera, out Button zoomIn, out Button zoomOut, out Button close, out MapDrag drag)
+    static SceneObject BigMapPanel(Runtime rt, Camera camera, out Button zoomIn, out Button zoomOut, out Button close, out MapDrag drag)
     {
-        var overlay = Ui.Overlay(dashboard, "BigMapPanel");
-        var frame = Ui.Panel(overlay, "BigMapFrame", Anchor.Center, Vector2.Zero, BigMapPicture + new Vector2(24, 84), fade: false);
-        Ui.Label(frame, "BigMapTitle", "City map", Anchor.TopLeft, new Vector2(18, -10), new Vector2(300, 44), Theme.Heading,
+        var canvas = Ui.Canvas(rt, "BigMapCanvas", BigMapSortOrder);
+        var overlay = Ui.Overlay(canvas, "BigMapPanel");
+        // Low on the screen, clear of the pause button in the top-left corner.
+        var frame = Ui.Panel(overlay, "BigMapFrame", Anchor.Bottom, new Vector2(0, 24), BigMapPicture + new Vector2(24, 72), fade: false);
+        Ui.Label(frame, "BigMapTitle", "City map", Anchor.TopLeft, new Vector2(18, -8), new Vector2(300, 44), Theme.Heading,
             align: TextAnchor.MiddleLeft, bold: true);
-        Ui.Label(frame, "BigMapHint", "Drag to look around", Anchor.Top, new Vector2(0, -14), new Vector2(360, 36), Theme.Small, Theme.TextDim);
+        Ui.Label(frame, "BigMapHint", "Drag to look around", Anchor.Top, new Vector2(0, -12), new Vector2(360, 36), Theme.Small, Theme.TextDim);
 
         var view = frame.CreateChild("BigMapView");
         view.AddComponent<RectTransform>().At(Anchor.Bottom, new Vector2(0, 12), BigMapPicture);
@@ -128,9 +134,9 @@ public static class NavigationRig
         drag = view.AddComponent(new MapDrag { MapCamera = camera, Bounds = CityPlan.CityEdge });
         drag.Enabled = false;
 
-        zoomOut = Ui.Button(frame, "ZoomOutButton", "-", Anchor.TopRight, new Vector2(-228, -10), new Vector2(52, 44), style: ButtonStyle.Secondary, fontSize: Theme.Heading);
-        zoomIn = Ui.Button(frame, "ZoomInButton", "+", Anchor.TopRight, new Vector2(-168, -10), new Vector2(52, 44), style: ButtonStyle.Secondary, fontSize: Theme.Heading);
-        close = Ui.Button(frame, "CloseMapButton", "CLOSE", Anchor.TopRight, new Vector2(-14, -10), new Vector2(140, 44));
+        zoomOut = Ui.Button(frame, "ZoomOutButton", "-", Anchor.TopRight, new Vector2(-228, -8), new Vector2(52, 44), style: ButtonStyle.Secondary, fontSize: Theme.Heading);
+        zoomIn = Ui.Button(frame, "ZoomInButton", "+", Anchor.TopRight, new Vector2(-168, -8), new Vector2(52, 44), style: ButtonStyle.Secondary, fontSize: Theme.Heading);
+        close = Ui.Button(frame, "CloseMapButton", "CLOSE", Anchor.TopRight, new Vector2(-14, -8), new Vector2(140, 44));
         overlay.SetActive(false);
         return overlay;
     }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush.Tests.Navigation;
+
+public class RouteTests
+{
+    static readonly RoadGraph City = CityPlan.BuildGraph();
+    static CitySpot Spot(string name) => CitySpots.All.First(s => s.Name == name);
+
+    static float Length(IReadOnlyList<Vector3> route)
+    {
+        float sum = 0;
+        for (int i = 1; i < route.Count; i++) sum += Vector3.Distance(route[i - 1], route[i]);
+        return sum;
+    }
+
+    /// <summary>Every metre of the route lies on a road, and away from junctions it keeps to the right of the road's middle.</summary>
+    static void AssertFollowsRoads(RoadGraph roads, IReadOnlyList<Vector3> route)
+    {
+        for (int i = 1; i < route.Count; i++)
+        {
+            var a = route[i - 1];
+            var b = route[i];
+            int samples = Math.Max(1, (int)Vector3.Distance(a, b));
+            for (int k = 0; k <= samples; k++)
+            {
+                var p = Vector3.Lerp(a, b, k / (float)samples);
+                Assert.True(roads.OnRoad(p), $"segment {i} leaves the roads at {p}");
+            }
+            var mid = (a + b) / 2;
+            var (edge, centre, _) = roads.NearestEdge(mid);
+            bool inJunction = Vector3.Distance(mid, edge.A.Position) < edge.A.JunctionRadius + 1
+                || Vector3.Distance(mid, edge.B.Position) < edge.B.JunctionRadius + 1;
+            if (inJunction || Vector3.Distance(a, b) < 2) continue;
+            var side = Vector3.Dot(mid - centre, Lane.RightOf(Vector3.Normalize(b - a)));
+            Assert.True(side > 1, $"segment {i} at {mid} is not in the right-hand lane");
+        }
+    }
+
+    [Theory]
+    // from, to, the longest the way may be (blocks are 125 m)
+    [InlineData("Taxi Rank", "Central Station", 200)]   // straight on along the avenue
+    [InlineData("Taxi Rank", "Museum", 260)]            // on to the junction ahead, back, then north
+    [InlineData("Central Station", "Taxi Rank", 500)]   // same avenue, other side: round a block
+    [InlineData("Harbour Pier", "University", 750)]     // across the whole city, after turning back
+    [InlineData("Stadium", "Ferry Terminal", 1120)]
+    [InlineData("Park Gate", "Cinema", 700)]
+    public void Route_runs_along_the_roads_on_the_right_and_ends_at_the_goal(string from, string to, float longest)
+    {
+        var start = Spot(from);
+        var goal = Spot(to);
+        var route = RoutePlanner.Plan(City, start.Position, goal.Position);
+
+        Assert.True(route.Count >= 2);
+        Assert.True(Vector3.Distance(route[0], start.Position) < 2.5f, "the route starts where the car is");
+        Assert.True(Vector3.Distance(route[^1], goal.Position) < 2.5f, "the route ends at the goal");
+        AssertFollowsRoads(City, route);
+        Assert.InRange(Length(route), Vector3.Distance(start.Position, goal.Position), longest);
+    }
+
+    [Fact]
+    public void Shortest_way_is_chosen_over_a_longer_one()
+    {
+        // From the middle of the west end of the avenue to the east end, both eastbound: straight along it.
+        var route = RoutePlanner.Plan(City, new Vector3(-240, 0, -4.5f), new Vector3(240, 0, -4.5f));
+        Assert.All(route, p => Assert.InRange(p.Z, -6, -3));
+        Assert.InRange(Length(route), 479, 482);
+    }
+
+    [Fact]
+    public void No_roads_or_roads_that_do_not_meet_give_no_route()
+    {
+        Assert.Empty(RoutePlanner.Plan(new RoadGraph(), Vector3.Zero, new Vector3(50, 0, 0)));
+
+        var apart = new RoadGraph();
+        apart.Connect(apart.AddNode("A", new(0, 0, 0)), apart.AddNode("B", new(100, 0, 0)), "One", 12, 3);
+        apart.Connect(apart.AddNode("C", new(0, 0, 300)), apart.AddNode("D", new(100, 0, 300)), "Two", 12, 3);
+        Assert.Empty(RoutePlanner.Plan(apart, new Vector3(50, 0, -3), new Vector3(50, 0, 297)));
+    }
+}
