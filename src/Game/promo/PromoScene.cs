@@ -45,7 +45,8 @@ public static class PromoScene
         for (int k = 1; k <= count; k++)
         {
             var b = row.CreateChild((isBack ? "PromoBack" : "PromoMain") + k);
-            b.AddComponent<RectTransform>().At(Anchor.Left, new Vector2((k - 1) * (size.X + gap) + size.X / 2, 0), size);
+            // Placed by its centre, so the row's banners fill the row's rectangle exactly.
+            b.AddComponent<RectTransform>().At(Anchor.Left, new Vector2((k - 1) * (size.X + gap) + size.X / 2, 0), size, Anchor.Center);
             b.AddComponent(new RawImage());
             var call = b.AddComponent(new Call { Slot_Number = k, isBackAd = isBack });
             b.AddComponent(new Button()).OnClick.AddListener(call.FncBtnPress);

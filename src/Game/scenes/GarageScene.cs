@@ -47,7 +47,7 @@ public static class GarageScene
         next.Rect().Pivot = new Vector2(1, 0.5f);
         TooltipKit.Add(next, "Next cab");
 
-        var card = Ui.Panel(canvas, "CarCard", Anchor.Right, new Vector2(-30, -45), new Vector2(400, 450), fade: false);
+        var card = Ui.Panel(canvas, "CarCard", Anchor.Right, new Vector2(-30, -65), new Vector2(400, 500), fade: false);
         card.Rect().Pivot = new Vector2(1, 0.5f);
         var hud = new GarageHud { Garage = garage };
         hud.Index = Ui.Label(card, "CarIndex", "1 / 7", Anchor.Top, new Vector2(0, -18), new Vector2(360, 28), Theme.Small, Theme.TextDim);

@@ -107,7 +107,7 @@ public static class MainMenuScene
         var (overlay, panel) = MenuWidgets.Modal(canvas, "ExitPanel", "LEAVING ALREADY?", new Vector2(720, 440), Theme.Danger);
         Ui.Label(panel, "ExitText", "Your passengers are still waiting. Try one of these while you are here:", Anchor.Top,
             new Vector2(0, -82), new Vector2(640, 60), Theme.Body, Theme.TextDim);
-        PromoScene.AddBackBanners(panel, position: new Vector2(0, 10));
+        PromoScene.AddBackBanners(panel, position: new Vector2(0, -12), bannerSize: new Vector2(190, 95));
         Ui.Button(panel, "YesButton", "QUIT", Anchor.Bottom, new Vector2(-220, 28), new Vector2(190, 58), prompt.ClickExit, ButtonStyle.Danger);
         Ui.Button(panel, "RateButton", "RATE US", Anchor.Bottom, new Vector2(0, 28), new Vector2(190, 58), prompt.RateUrl, ButtonStyle.Secondary);
         Ui.Button(panel, "NoButton", "KEEP DRIVING", Anchor.Bottom, new Vector2(220, 28), new Vector2(190, 58), prompt.Nobutton);

@@ -32,14 +32,20 @@ public class MenuLayoutTests
     {
         var game = MainMenuAt(width, height);
         var row = game.Host.Find("PromoMainBanners")!;
+        var banners = row.Transform.Children.Select(c => c.Object.Rect().ScreenRect).ToList();
+        Assert.Equal(3, banners.Count);
         var rowRect = row.Rect().ScreenRect;
-        Assert.InRange(rowRect.X, 0, width - rowRect.W);
-        Assert.InRange(rowRect.Y, 0, height - rowRect.H);
+        foreach (var b in banners)
+        {
+            Assert.InRange(b.X, rowRect.X - 0.01f, rowRect.X + rowRect.W - b.W + 0.01f);
+            Assert.InRange(b.X, 0, width - b.W);
+            Assert.InRange(b.Y, 0, height - b.H);
+        }
 
         var touching = game.Rt.Objects
             .Where(o => o.ActiveInHierarchy && !Under(o, row) && o.GetComponent<Canvas>() == null)
             .Where(o => o.GetComponent<Graphic>() is { } g && g.Color.A > 0 && !(g is Text t && t.Value.Length == 0))
-            .Where(o => Overlap(o.Rect().ScreenRect, rowRect))
+            .Where(o => banners.Any(b => Overlap(o.Rect().ScreenRect, b)))
             .Select(o => o.Name)
             .ToList();
         Assert.Empty(touching);
