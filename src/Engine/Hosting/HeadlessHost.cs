@@ -73,6 +73,8 @@ public sealed class HeadlessHost
 
     public void PointerTo(Vector2 screen) => _queued.Add(i => i.SetPointerPosition(screen));
     public void PointerDown() => _queued.Add(i => i.SetPointerButton(PointerButton.Left, true));
+    /// <summary>Turns the mouse wheel for the next frame (negative scrolls a list down).</summary>
+    public void Wheel(float amount) => _queued.Add(i => i.AddWheel(amount));
     public void PointerUp() => _queued.Add(i => i.SetPointerButton(PointerButton.Left, false));
 
     /// <summary>Moves the pointer onto a UI object's centre and clicks it over two frames.</summary>

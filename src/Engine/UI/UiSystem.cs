@@ -129,12 +129,13 @@ public sealed class UiSystem
         {
             var pressed = _pressTarget;
             if (pressed != null)
-                foreach (var h in pressed.GetComponents<IPointerUpHandler>()) h.OnPointerUp(_data);
+                // Copied first: a handler may destroy the very object it sits on (a close button).
+                foreach (var h in pressed.GetComponents<IPointerUpHandler>().ToArray()) h.OnPointerUp(_data);
             bool wasDragging = _data.Dragging;
             if (wasDragging && _dragTarget != null)
                 foreach (var h in _dragTarget.GetComponents<IEndDragHandler>()) h.OnEndDrag(_data);
             if (pressed != null && !wasDragging && _hoverChain.Contains(pressed) && pressed.ActiveInHierarchy)
-                foreach (var h in pressed.GetComponents<IPointerClickHandler>()) h.OnPointerClick(_data);
+                foreach (var h in pressed.GetComponents<IPointerClickHandler>().ToArray()) h.OnPointerClick(_data);
             _pressTarget = null;
             _dragTarget = null;
             _data.Dragging = false;
