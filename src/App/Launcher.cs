@@ -7,6 +7,9 @@ namespace FareRush.App;
 public static class Launcher
 {
     public const string LogFileName = "farerush.log";
+    /// <summary>Set to "1" to have the window print <see cref="FirstFrameMarker"/> after its first presented frame.</summary>
+    public const string FirstFrameMarkerVariable = "FARERUSH_FIRST_FRAME_MARKER";
+    public const string FirstFrameMarker = "first frame presented";
 
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
@@ -40,6 +43,7 @@ public static class Launcher
                 Headless = o.Headless,
             };
             GameSetup.Register(rt, settings);
+            var autopilot = o.Autopilot ? AutopilotLaunch.Prepare(rt, o) : null;
 
             string first;
             if (o.Scene != null)
@@ -52,10 +56,12 @@ public static class Launcher
                 }
                 first = o.Scene;
             }
-            else first = rt.Scenes.NameAt(0);
+            else first = autopilot != null ? SceneNames.GamePlay : rt.Scenes.NameAt(0);
 
             if (o.Levels.Count > 0) rt.Prefs.SetInt(PrefKeys.LevelNo, o.Levels[0]);
 
+            if (autopilot != null && o.Headless && o.Screenshot == null)
+                return AutopilotLaunch.Headless(rt, autopilot, first, stdout, () => cancelled);
             return o.Headless ? RunHeadless(rt, o, first, stderr, () => cancelled) : RunWindow(rt, o, first, stdout, stderr, () => cancelled);
         }
         catch (Exception e)
@@ -102,8 +108,16 @@ public static class Launcher
         rt.Scenes.LoadNow(first);
 
         bool requested = false;
+        // For the start-up benchmark: one line on stdout once the first frame has been presented.
+        bool markFirstFrame = Environment.GetEnvironmentVariable(FirstFrameMarkerVariable) == "1";
+        int loops = 0;
         GameLoop.Run(rt, backend, () =>
         {
+            if (markFirstFrame && ++loops == 2)
+            {
+                stdout.WriteLine(FirstFrameMarker);
+                stdout.Flush();
+            }
             if (cancelled()) return true;
             if (o.Screenshot == null) return false;
             if (backend.ScreenshotDone) return true;

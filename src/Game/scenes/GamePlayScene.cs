@@ -54,7 +54,6 @@ public static class GamePlayScene
         var fuelVideo = rt.CreateObject("FuelVideo").AddComponent(new FuelVideoAd());
 
         Bind(panels, loader, manager, fuelVideo);
-        if (GameSettings.Of(rt).Autopilot) rt.CreateObject("MissionAutopilot").AddComponent(new MissionAutopilot());
         return new GameplayScene(city, panels, levels, loader, manager);
     }
 

@@ -1,0 +1,34 @@
+using FareRush.Engine;
+
+namespace FareRush.App;
+
+/// <summary>The launcher's side of <c>--autopilot</c>: a profile of its own, the run, and its lines on the console.</summary>
+public static class AutopilotLaunch
+{
+    /// <summary>
+    /// Installs the autopilot. It plays on fresh preferences held in memory: car 1, no money, and the
+    /// player's own save is neither read nor paid into.
+    /// </summary>
+    public static AutopilotRun Prepare(Runtime rt, LaunchOptions o)
+    {
+        rt.Prefs = new MemoryPreferences();
+        rt.Prefs.SetInt(PrefKeys.LevelNo, o.Levels.Count > 0 ? o.Levels[0] : 1);
+        rt.Log.Info("Autopilot on: playing on a profile of its own, the saved progress is left alone");
+        var run = AutopilotRun.Install(rt, o.Levels.Count > 0 ? o.Levels : []);
+        run.Trace = Environment.GetEnvironmentVariable("FARERUSH_AUTOPILOT_TRACE") == "1";
+        return run;
+    }
+
+    /// <summary>Prints each level's line as it ends; the exit code is 0 only when every level was completed.</summary>
+    public static int Headless(Runtime rt, AutopilotRun run, string first, TextWriter stdout, Func<bool> cancelled)
+    {
+        run.LevelEnded += r => stdout.WriteLine(r.ToString());
+        rt.Scenes.LoadNow(first);
+        var runner = new HeadlessRunner();
+        runner.Run(rt, () => cancelled() || run.Finished);
+        rt.Log.Info($"Autopilot run ended after {runner.Frames} frames");
+        int done = run.Results.Count(r => r.Completed);
+        stdout.WriteLine($"{done} of {run.Levels.Count} levels completed");
+        return run.Finished && run.AllCompleted ? 0 : 1;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace FareRush;
+
+/// <summary>
+/// Routes for the autopilot. The road planner's shortest way may turn about in a junction, which a
+/// car cannot do there without blocking the cross traffic that waits for it; such a route is planned
+/// again over the lanes with about-turns left out, so the car goes round the block instead.
+/// </summary>
+public sealed class LaneRoutes
+{
+    /// <summary>Extra metres a left turn costs: it waits for the oncoming lane.</summary>
+    const float LeftTurnCost = 20f;
+    const int TurnSteps = 4;
+
+    readonly RoutePlanner _planner = new();
+    float[] _dist = [];
+    int[] _via = [];
+    bool[] _done = [];
+
+    /// <summary>Fills <paramref name="points"/> with a route from <paramref name="from"/> to <paramref name="to"/>; false when there is none.</summary>
+    public bool Plan(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points)
+    {
+        if (!_planner.PlanInto(roads, from, to, points)) return false;
+        if (!HasAboutTurn(points)) return true;
+        var planned = new List<Vector3>(points);
+        if (PlanWithoutAboutTurns(roads, from, to, points)) return true;
+        points.Clear();
+        points.AddRange(planned);
+        return true;
+    }
+
+    /// <summary>True when the way runs back on itself within a few metres somewhere.</summary>
+    public static bool HasAboutTurn(IReadOnlyList<Vector3> points)
+    {
+        for (int i = 1; i + 1 < points.Count; i++)
+        {
+            var dIn = points[i] - points[i - 1];
+            if (dIn.LengthSquared() < 1e-4f) continue;
+            dIn = Vector3.Normalize(dIn);
+            for (int j = i; j + 1 < points.Count && Vector3.Distance(points[i], points[j]) < 12f; j++)
+            {
+                var dOut = points[j + 1] - points[j];
+                if (dOut.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(dOut), dIn) < -0.9f) return true;
+            }
+        }
+        return false;
+    }
+
+    static int Key(Lane lane) => lane.Edge.Id * 2 + (lane.From == lane.Edge.A ? 0 : 1);
+
+    static Lane LaneOf(RoadGraph roads, int key)
+    {
+        var e = roads.Edges[key / 2];
+        return e.LaneFrom(key % 2 == 0 ? e.A : e.B);
+    }
+
+    static Lane LaneBeside(RoadGraph roads, Vector3 p)
+    {
+        var (edge, centre, _) = roads.NearestEdge(p);
+        var right = Lane.RightOf(edge.Direction);
+        var d = p - centre;
+        return d.X * right.X + d.Z * right.Z >= 0 ? edge.LaneFrom(edge.A) : edge.LaneFrom(edge.B);
+    }
+
+    bool PlanWithoutAboutTurns(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points)
+    {
+        points.Clear();
+        if (roads.Edges.Count == 0) return false;
+        var start = LaneBeside(roads, from);
+        var goal = LaneBeside(roads, to);
+        float startAlong = start.Project(from), goalAlong = goal.Project(to);
+        if (Key(start) == Key(goal) && goalAlong >= startAlong)
+        {
+            points.Add(start.PointAt(startAlong));
+            points.Add(goal.PointAt(goalAlong));
+            return true;
+        }
+
+        int n = roads.Edges.Count * 2;
+        if (_dist.Length != n)
+        {
+            _dist = new float[n];
+            _via = new int[n];
+            _done = new bool[n];
+        }
+        Array.Fill(_dist, float.PositiveInfinity);
+        Array.Fill(_via, -1);
+        Array.Clear(_done);
+        int s = Key(start), g = Key(goal);
+        // The start lane itself is left at its end; the goal lane is reached through a turn into it.
+        Relax(roads, start, start.Length - startAlong, s);
+        while (true)
+        {
+            int u = -1;
+            float best = float.PositiveInfinity;
+            for (int i = 0; i < n; i++)
+                if (!_done[i] && _dist[i] < best) { best = _dist[i]; u = i; }
+            if (u < 0) return false;
+            if (u == g) break;
+            _done[u] = true;
+            var lane = LaneOf(roads, u);
+            Relax(roads, lane, best + lane.Length, u);
+        }
+
+        var chain = new List<Lane>();
+        for (int k = g; k != s || chain.Count == 0; k = _via[k])
+        {
+            chain.Add(LaneOf(roads, k));
+            if (_via[k] < 0) return false;
+        }
+        chain.Add(start);
+        chain.Reverse();
+
+        points.Add(start.PointAt(startAlong));
+        points.Add(start.End);
+        for (int i = 1; i < chain.Count; i++)
+        {
+            var curve = chain[i - 1].TurnInto(chain[i]);
+            for (int k = 1; k <= TurnSteps; k++) points.Add(Lane.Bezier(curve, k / (float)TurnSteps));
+            points.Add(i == chain.Count - 1 ? goal.PointAt(goalAlong) : chain[i].End);
+        }
+        return true;
+    }
+
+    void Relax(RoadGraph roads, Lane lane, float cost, int fromKey)
+    {
+        var node = lane.To;
+        foreach (var e in node.Edges)
+        {
+            if (e == lane.Edge && node.Edges.Count > 1) continue;
+            var next = e.LaneFrom(node);
+            int k = Key(next);
+            if (_done[k]) continue;
+            float cross = lane.Direction.X * next.Direction.Z - lane.Direction.Z * next.Direction.X;
+            // Right is (z, -x) of a heading: a positive cross product turns left.
+            float c = cost + (cross > 0.5f ? LeftTurnCost : 0);
+            if (c < _dist[k]) { _dist[k] = c; _via[k] = fromKey; }
+        }
+    }
+}
