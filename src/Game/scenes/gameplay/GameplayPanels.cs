@@ -156,6 +156,12 @@ public sealed class GameplayPanels
         foreach (var o in new[] { reaction, driverText, parkText, fuelPanel, pause, loading, adLoading })
             o.SetActive(false);
 
+        canvas.AddComponent(new BackKeyPause
+        {
+            pauseButton = pauseButton, resumeButton = resume, pausePanel = pause,
+            blockers = [complete, over, loading, adLoading, fuelPanel, crash, black],
+        });
+
         return new GameplayPanels
         {
             Canvas = canvas, CallPanel = call, MissionText = missionText, AcceptButton = accept,
