@@ -151,7 +151,7 @@ public sealed class Autopilot : Component, IDriver
         bool lost = Follower.Route.Count >= 2 && !Follower.Arrived && Follower.Off > 8f && Time.GameTime - _lastPlan > 1;
         if (goal != Goal || lost) Plan(goal);
         Follower.Drive(car, _halfLength, _halfWidth);
-        if (Trace && (int)(Time.GameTime * 50) % 25 == 0) Log.Info($"AP t={Time.GameTime:F1} pos={Car!.Transform.Position} v={car.ForwardSpeed:F1} tgt={Follower.TargetSpeed:F1} thr={car.Throttle:F2} br={car.Brake:F2} st={car.Steer:F2} along={Follower.Along:F0}/{Follower.Route.Length:F0} off={Follower.Off:F1} blk={Follower.Blocker?.Object.Name}");
+        if (Trace && (int)(Time.GameTime * 50) % 25 == 0) Log.Info($"AP t={Time.GameTime:F1} pos={Car!.Transform.Position} v={car.ForwardSpeed:F1} tgt={Follower.TargetSpeed:F1} thr={car.Throttle:F2} br={car.Brake:F2} st={car.Steer:F2} along={Follower.Along:F0}/{Follower.Route.Length:F0} off={Follower.Off:F1} blk={Follower.Blocker?.Object.Name} {Follower.Blocker?.Transform.Position} {(Follower.Blocker?.Object.GetComponent<TrafficCar>() is { } tc ? $"v={tc.speed:F1} waits-on={tc.Blocker?.Object.Name}" : "")}{(Follower.Backing ? " backing" : "")}");
     }
 
     /// <summary>The mission's point to drive to now: the pick-up, the drop-off once the passenger is seated, or the bay.</summary>

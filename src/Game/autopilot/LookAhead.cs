@@ -17,7 +17,7 @@ public sealed class LookAhead
     public const float SideMargin = 0.45f;
     const float BoxLength = 2f;
     /// <summary>Seconds ahead that moving cars and people are followed.</summary>
-    const float CarHorizon = 2.5f, PersonHorizon = 3f;
+    const float CarHorizon = 4f, PersonHorizon = 3f;
     /// <summary>A mover counts when it is on the path no more than this long before the car gets there.</summary>
     const float PassedSlack = 1.2f;
 

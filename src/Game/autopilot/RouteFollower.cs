@@ -33,6 +33,17 @@ public sealed class RouteFollower
     public float TargetSpeed { get; private set; }
 
     int _piece;
+    float _deadlocked;
+    float? _backFrom;
+    TrafficCar? _waitingOn;
+    readonly List<Collider> _behind = new();
+
+    /// <summary>Seconds a car may wait on a traffic car that waits on it before it backs away.</summary>
+    public const float DeadlockSeconds = 2f;
+    /// <summary>Backing speed: below a knock's 3 km/h, should it touch anything.</summary>
+    public const float BackSpeed = 0.7f;
+    /// <summary>True while the car backs along its route to let a traffic car that waits on it go first.</summary>
+    public bool Backing => _backFrom != null;
 
     public void SetRoute(IReadOnlyList<Vector3> points, Vector3? goal, RoadGraph? roads = null)
     {
@@ -40,6 +51,8 @@ public sealed class RouteFollower
         _piece = 0;
         Along = 0;
         Arrived = false;
+        _backFrom = null;
+        _deadlocked = 0;
     }
 
     public void Clear()
@@ -93,8 +106,9 @@ public sealed class RouteFollower
             var seen = Look.Scan(Route, piece, along, v, halfLength, halfWidth);
             if (seen.Collider != null)
             {
-                float room = HoldLine(along, seen, halfLength) - along;
-                float limit = room <= 0 ? 0 : MathF.Sqrt(seen.Speed * seen.Speed + 2 * ObstacleBraking * room);
+                var (stop, keep) = HoldLine(along, seen, halfLength);
+                float room = stop - along;
+                float limit = room <= 0 ? 0 : MathF.Sqrt(keep * keep + 2 * ObstacleBraking * room);
                 if (room <= 0) limit = 0;
                 if (limit < target)
                 {
@@ -104,20 +118,86 @@ public sealed class RouteFollower
             }
         }
         TargetSpeed = target;
+        if (Deadlock(car, v, along))
+        {
+            Back(car, pos, fwd, along, piece, halfLength, halfWidth);
+            return;
+        }
         Pedals(car, v, target);
         car.Steer = Steering(car, pos, fwd, v, along, piece);
         car.Handbrake = false;
     }
 
-    // Where the car's centre stops for a sighting: short of it, and never standing in a junction or on
-    // its crossings (people walk into a car that stands there) unless the car is already in.
-    float HoldLine(float along, in Sighting seen, float halfLength)
+    // A traffic car waits for us while it stands in our way: back off along the route until it moves on.
+    bool Deadlock(VehicleController car, float v, float along)
+    {
+        if (_backFrom is { } from)
+        {
+            bool moving = _waitingOn == null || _waitingOn.speed > 0.5f || !WaitsOn(_waitingOn, car.Body);
+            if (!moving && along > from - 6f) return true;
+            _backFrom = null;
+            _deadlocked = 0;
+            return false;
+        }
+        var other = Blocker?.Object.GetComponent<TrafficCar>();
+        if (other != null && v < 0.2f && WaitsOn(other, car.Body)) _deadlocked += car.Time.DeltaTime;
+        else _deadlocked = 0;
+        if (_deadlocked < DeadlockSeconds) return false;
+        _waitingOn = other;
+        _backFrom = along;
+        return true;
+    }
+
+    // True when the standing car, or a standing car it waits on, and so on, waits on us.
+    static bool WaitsOn(TrafficCar car, Rigidbody? us)
+    {
+        for (int hop = 0; hop < 6 && car.speed < 0.2f; hop++)
+        {
+            if (car.Blocker == null) return false;
+            if (car.Blocker == us) return true;
+            if (car.Blocker.GetComponent<TrafficCar>() is not { } next) return false;
+            car = next;
+        }
+        return false;
+    }
+
+    void Back(VehicleController car, Vector3 pos, Vector3 fwd, float along, int piece, float halfLength, float halfWidth)
+    {
+        car.Handbrake = false;
+        var rear = pos - fwd * (halfLength + 0.9f);
+        car.Runtime.Physics.OverlapBox(rear, new Vector3(2 * halfWidth + 0.4f, 2, 1.6f), MathX.Yaw(fwd), _behind, includeTriggers: false);
+        bool clear = true;
+        foreach (var c in _behind)
+            if (c.AttachedRigidbody != car.Body) { clear = false; break; }
+        if (!clear || along < 0.5f)
+        {
+            _backFrom = null;
+            Hold(car);
+            return;
+        }
+        float vf = car.ForwardSpeed;
+        car.Brake = 0;
+        car.Throttle = vf > -BackSpeed ? -0.35f : 0f;
+        var (aim, _) = Route.At(Math.Max(0, along - 4f), piece);
+        var d = aim - pos;
+        var right = Lane.RightOf(fwd);
+        float x = Vector3.Dot(d, right), dist2 = d.LengthSquared();
+        float rate = car.Spec.TurnRate;
+        car.Steer = dist2 > 1e-4f && rate > 0 ? Math.Clamp(2 * x / dist2 * 6f / rate, -1, 1) : 0;
+    }
+
+    // Where the car's centre stops for a sighting, and the speed it may keep there: short of it, and
+    // never standing in a junction or on its crossings (people walk into a car that stands there)
+    // unless the car is already in. A car ahead is followed through a junction only once it is out.
+    (float Stop, float Speed) HoldLine(float along, in Sighting seen, float halfLength)
     {
         float stop = along + seen.Distance - halfLength - StopGap;
-        if (seen.Speed > 1f) return stop;
-        var j = Route.JunctionOverlapping(stop - halfLength, stop + halfLength);
-        if (j is { } box && along + halfLength < box.Start - 0.3f) stop = Math.Min(stop, box.Start - halfLength - 0.5f);
-        return stop;
+        float at = along + seen.Distance;
+        var holding = Route.JunctionOverlapping(at, at + 0.1f);
+        if (seen.Speed > 1f && holding == null) return (stop, seen.Speed);
+        var box = Route.JunctionOverlapping(stop - halfLength, stop + halfLength) ?? holding;
+        if (box is { } j && along + halfLength < j.Start - 0.3f) return (Math.Min(stop, j.Start - halfLength - 0.5f), 0);
+        return (stop, holding == null ? seen.Speed : 0);
     }
 
     void Pedals(VehicleController car, float v, float target)
