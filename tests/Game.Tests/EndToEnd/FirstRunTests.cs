@@ -80,7 +80,14 @@ public sealed class FirstRunTests : IDisposable
         Assert.True(System.Numerics.Vector3.Distance(from, p.Car.Transform.Position) > 2, "the cab did not move on the keys");
         Assert.True(p.Vehicle.FuelLevel < fuel);
 
-        p.CarryPassenger(0);
+        // The network banner stays up in play: it must not hide the driving screen's top row.
+        Assert.True(p.Shown("AdBanner"));
+        p.Apart("AdBanner", "PauseButton");
+        p.PickUp(0);
+        Assert.True(p.Shown("MoodBarPanel"));
+        p.Apart("AdBanner", "MoodBarPanel");
+        p.Apart("AdBanner", "MessagePanel");
+        p.DropOff(0);
         p.Until(() => p.Shown("LevelCompletePanel") && !p.AdShown, 15, "the level-complete panel");
         int pay = p.Mission.totalBonusMoney;
         Assert.InRange(pay, 600 + 500 + 100, 2900);

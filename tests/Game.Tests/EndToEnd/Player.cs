@@ -89,6 +89,15 @@ sealed class Player
         Assert.Equal(entry, dd.SelectedText);
     }
 
+    /// <summary>Fails when two shown objects overlap on screen.</summary>
+    public void Apart(string a, string b)
+    {
+        var ra = Rt.Find(a)?.GetComponent<RectTransform>()?.ScreenRect ?? throw new Xunit.Sdk.XunitException($"'{a}' is not shown");
+        var rb = Rt.Find(b)?.GetComponent<RectTransform>()?.ScreenRect ?? throw new Xunit.Sdk.XunitException($"'{b}' is not shown");
+        bool overlap = ra.X < rb.X + rb.W && rb.X < ra.X + ra.W && ra.Y < rb.Y + rb.H && rb.Y < ra.Y + ra.H;
+        Assert.False(overlap, $"'{a}' {ra} overlaps '{b}' {rb} in {Scene}");
+    }
+
     // ---------------------------------------------------------------- keys
 
     public void Key(Key k) { Host.TapKey(k); Host.Step(); }
@@ -149,11 +158,21 @@ sealed class Player
     /// <summary>Drives to the current passenger's pick-up, waits for them to board and takes them to the drop-off.</summary>
     public void CarryPassenger(int index)
     {
-        var m = Mission;
-        var walker = m.passengerobj![index].GetComponent<PassengerWalk>()!;
-        ArriveAt(m.pickBoxPoint![index]);
+        PickUp(index);
+        DropOff(index);
+    }
+
+    public void PickUp(int index)
+    {
+        var walker = Mission.passengerobj![index].GetComponent<PassengerWalk>()!;
+        ArriveAt(Mission.pickBoxPoint![index]);
         Until(() => walker.stopWalking && !Body.IsKinematic, 30, $"passenger {index + 1} to board");
+    }
+
+    public void DropOff(int index)
+    {
+        var m = Mission;
         ArriveAt(m.dropBoxPoint![index]);
-        Until(() => m.passengerLeft == m.passengerobj.Length - index - 1, 10, $"passenger {index + 1} to get out");
+        Until(() => m.passengerLeft == m.passengerobj!.Length - index - 1, 10, $"passenger {index + 1} to get out");
     }
 }

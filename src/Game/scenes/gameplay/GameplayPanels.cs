@@ -40,11 +40,12 @@ public sealed class GameplayPanels
         var canvas = Ui.Canvas(rt, "GameplayCanvas", sortOrder: 10);
 
         // ---- driving HUD: mood, passenger messages, parking, fuel
-        var moodPanel = Ui.Panel(canvas, "MoodBarPanel", Anchor.Top, V(0, -16), V(380, 74));
+        // The top row starts below the network banner's 50-unit strip, which stays up in play.
+        var moodPanel = Ui.Panel(canvas, "MoodBarPanel", Anchor.Top, V(0, -58), V(380, 74));
         Ui.Label(moodPanel, "MoodTitle", "Passenger mood", Anchor.Top, V(0, -6), V(360, 26), Theme.Small, Theme.TextDim);
         var moodBar = Ui.Bar(moodPanel, "MoodBar", Anchor.Bottom, V(0, 12), V(340, 24), Theme.Good);
 
-        var reaction = Ui.Panel(canvas, "MoodReactionPanel", Anchor.Top, V(0, -100), V(560, 64), Theme.Danger.WithAlpha(0.92f));
+        var reaction = Ui.Panel(canvas, "MoodReactionPanel", Anchor.Top, V(0, -140), V(560, 64), Theme.Danger.WithAlpha(0.92f));
         var knocks = new SceneObject[GameplayTexts.Knocks.Length];
         for (int i = 0; i < knocks.Length; i++)
         {
@@ -52,7 +53,7 @@ public sealed class GameplayPanels
             knocks[i].SetActive(false);
         }
 
-        var message = Ui.Panel(canvas, "MessagePanel", Anchor.Top, V(0, -178), V(720, 150));
+        var message = Ui.Panel(canvas, "MessagePanel", Anchor.Top, V(0, -212), V(720, 150));
         var male = Portrait(message, "MalePic", Portraits.Man());
         var female = Portrait(message, "FemalePic", Portraits.Woman());
         var driver = Portrait(message, "DriverPic", Portraits.Driver());
