@@ -1,0 +1,61 @@
+using FareRush.Engine;
+
+namespace FareRush.Tests.Autopilot;
+
+public class AutopilotLevelTests
+{
+    /// <summary>The real gameplay scene on the shipped city and levels, with the autopilot installed as the launcher does.</summary>
+    static (HeadlessHost Host, AutopilotRun Run) Game(int level, int seed)
+    {
+        TrafficManager.Instance = null;
+        NetworkAds_Custom.instance = null;
+        StandardVideoAd.instance = null;
+        GameUI.instPlayerIcon = null;
+        var host = new HeadlessHost(new RuntimeOptions { Seed = seed, RethrowExceptions = true });
+        GameSetup.Register(host.Runtime, new GameSettings
+        {
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            Autopilot = true,
+            Headless = true,
+            TrafficSeed = seed,
+            Levels = [level],
+        });
+        host.Prefs.SetInt(PrefKeys.LevelNo, level);
+        var run = AutopilotRun.Install(host.Runtime, [level]);
+        host.Load(SceneNames.GamePlay);
+        return (host, run);
+    }
+
+    [Fact]
+    public void Level_one_is_driven_from_the_call_to_the_paid_complete_panel()
+    {
+        var (host, run) = Game(level: 1, seed: 2);
+        var car = host.Runtime.FindWithTag(MissionTags.Player)!;
+        var body = car.GetComponent<Rigidbody>()!;
+        var start = car.Transform.Position;
+        bool calledAccepted = false;
+        double fastest = 0;
+
+        Assert.True(host.StepUntil(() =>
+        {
+            calledAccepted |= car.GetComponent<CarPark>() is { levelComplete: false };
+            fastest = Math.Max(fastest, body.Velocity.Length());
+            return run.Finished;
+        }, maxRealSeconds: 240), "the autopilot did not finish level 1");
+
+        var result = Assert.Single(run.Results);
+        Assert.True(result.Completed, result.ToString());
+        Assert.Equal("complete", result.Outcome);
+        Assert.True(calledAccepted);
+        Assert.True(host.IsShown("LevelCompletePanel"));
+        Assert.False(host.IsShown("CallPanel"));
+        // Driven, not placed: it moved at driving speeds and ended far from where it started.
+        Assert.InRange(fastest, 5, 20);
+        Assert.True(System.Numerics.Vector3.Distance(start, car.Transform.Position) > 50);
+        Assert.Equal(0, result.Knocks);
+        Assert.True(result.FuelLeftPercent >= 15, result.ToString());
+        Assert.InRange(result.Pay, 600, 2900);
+        Assert.Equal(result.Pay, host.Prefs.GetInt(PrefKeys.TotalMoneySaved));
+        Assert.Equal(1, host.Prefs.GetInt(PrefKeys.SavedLevel(1)));
+    }
+}
