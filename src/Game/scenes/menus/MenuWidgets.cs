@@ -20,14 +20,18 @@ public static class MenuWidgets
     }
 
     /// <summary>The top-left way back.</summary>
-    public static Button BackButton(SceneObject canvas, string text, Action onClick) =>
-        Ui.Button(canvas, "BackButton", "< " + text, Anchor.TopLeft, new Vector2(30, -30), new Vector2(170, 54), onClick, ButtonStyle.Secondary);
+    public static Button BackButton(SceneObject canvas, string text, Action onClick)
+    {
+        var b = Ui.Button(canvas, "BackButton", "< " + text, Anchor.TopLeft, new Vector2(30, -30), new Vector2(170, 54), onClick, ButtonStyle.Secondary);
+        b.Object.AddComponent(new BackKeyClick());
+        return b;
+    }
 
     /// <summary>A screen title with a thin taxi-yellow underline.</summary>
     public static void ScreenTitle(SceneObject canvas, string text)
     {
-        ShadowedLabel(canvas, "ScreenTitle", text, Anchor.Top, new Vector2(0, -28), new Vector2(600, 60), Theme.Heading, Theme.Text, bold: true);
-        Ui.Box(canvas, "ScreenTitleLine", Anchor.Top, new Vector2(0, -92), new Vector2(90, 5), Theme.Taxi, 2);
+        ShadowedLabel(canvas, "ScreenTitle", text, Anchor.Top, new Vector2(0, -56), new Vector2(600, 60), Theme.Heading, Theme.Text, bold: true);
+        Ui.Box(canvas, "ScreenTitleLine", Anchor.Top, new Vector2(0, -120), new Vector2(90, 5), Theme.Taxi, 2);
     }
 
     /// <summary>
