@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using FareRush;
+using FareRush.App;
+using FareRush.Engine;
+using static Raylib_cs.Raylib;
+
+// Start-up: process start to the first presented frame of the game's first scene, beside a bare
+// Raylib program that opens the same window and presents one frame; then the headless load of the
+// gameplay scene.
+if (args.Contains("--bare"))
+{
+    SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+    SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.VSyncHint);
+    InitWindow(1280, 720, "bare");
+    BeginDrawing();
+    ClearBackground(Raylib_cs.Color.DarkGray);
+    EndDrawing();
+    Console.Out.WriteLine(Launcher.FirstFrameMarker);
+    Console.Out.Flush();
+    CloseWindow();
+    return 0;
+}
+
+int runs = Arg("--runs", 10);
+int loads = Arg("--loads", 20);
+bool window = !args.Contains("--no-window");
+
+if (window)
+{
+    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+    {
+        Console.Error.WriteLine("No display: run under xvfb-run -a, or pass --no-window for the headless part only");
+        return 1;
+    }
+    var game = Path.Combine(AppContext.BaseDirectory, "FareRush.dll");
+    var self = Path.Combine(AppContext.BaseDirectory, "Startup.dll");
+    var data = Directory.CreateTempSubdirectory("farerush-startup-");
+    var gameMs = new List<double>();
+    var bareMs = new List<double>();
+    try
+    {
+        // One of each first, not counted: the disk cache warms for both alike.
+        TimeToMarker(game, "--data-dir", data.FullName);
+        TimeToMarker(self, "--bare");
+        for (int i = 0; i < runs; i++)
+        {
+            gameMs.Add(TimeToMarker(game, "--data-dir", data.FullName));
+            bareMs.Add(TimeToMarker(self, "--bare"));
+        }
+    }
+    finally { data.Delete(recursive: true); }
+    double g = Median(gameMs), b = Median(bareMs);
+    Console.WriteLine($"Start-up to the first presented frame, median of {runs} runs (min-max):");
+    Console.WriteLine($"  game, first scene   {g,8:F0} ms   ({gameMs.Min():F0}-{gameMs.Max():F0})");
+    Console.WriteLine($"  bare Raylib window  {b,8:F0} ms   ({bareMs.Min():F0}-{bareMs.Max():F0})");
+    Console.WriteLine($"  ratio game / bare   {g / b,8:F2}");
+}
+
+// The gameplay scene built headless: the city, the levels, the missions, the panels.
+var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true });
+GameSetup.Register(host.Runtime, new GameSettings { Headless = true });
+host.Prefs.SetInt(PrefKeys.LevelNo, 1);
+var sw = Stopwatch.StartNew();
+host.Load(SceneNames.GamePlay);
+double cold = sw.Elapsed.TotalMilliseconds;
+host.Step();
+var loadMs = new List<double>();
+for (int i = 0; i < loads; i++)
+{
+    host.Load(SceneNames.MainMenu);
+    host.Step();
+    sw.Restart();
+    host.Load(SceneNames.GamePlay);
+    loadMs.Add(sw.Elapsed.TotalMilliseconds);
+    host.Step();
+}
+Console.WriteLine($"Headless load of \"GamePlay\": first {cold:F1} ms; then median of {loads} {Median(loadMs):F1} ms ({loadMs.Min():F1}-{loadMs.Max():F1})");
+return 0;
+
+int Arg(string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
+}
+
+static double Median(List<double> xs)
+{
+    var s = xs.OrderBy(x => x).ToList();
+    return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+}
+
+// Wall time from starting "dotnet <dll>" to its marker line on stdout; the child is then stopped.
+static double TimeToMarker(string dll, params string[] extra)
+{
+    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    psi.ArgumentList.Add(dll);
+    foreach (var a in extra) psi.ArgumentList.Add(a);
+    psi.Environment[Launcher.FirstFrameMarkerVariable] = "1";
+    var sw = Stopwatch.StartNew();
+    using var p = Process.Start(psi)!;
+    _ = p.StandardError.ReadToEndAsync();
+    string? line;
+    while ((line = p.StandardOutput.ReadLine()) != null && line != Launcher.FirstFrameMarker) { }
+    double ms = sw.Elapsed.TotalMilliseconds;
+    if (line == null) throw new InvalidOperationException($"{Path.GetFileName(dll)} exited (code {(p.WaitForExit(5000) ? p.ExitCode : -1)}) without presenting a frame");
+    try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+    p.WaitForExit();
+    return ms;
+}
