@@ -47,26 +47,26 @@ public sealed partial class Ads
         }
 
         // Grouping pass: the eligible entries of each slot.
-        var groups = new List<PkgInputs>();
+        var QPX_SlotGroups = new List<PkgInputs>();
         int prevSlotVal = 0;
         foreach (var e in entries)
         {
             if (e.Slot != prevSlotVal)
             {
-                groups.Add(new PkgInputs { id = e.Slot });
+                QPX_SlotGroups.Add(new PkgInputs { id = e.Slot });
                 prevSlotVal = e.Slot;
             }
-            if (IsEligible(e.AdUrl, e.Slot, checkAlreadyInstalled)) groups[e.Slot - 1].SlotIDs.Add(e.Code);
+            if (IsEligible(e.AdUrl, e.Slot, checkAlreadyInstalled)) QPX_SlotGroups[e.Slot - 1].SlotIDs.Add(e.Code);
         }
 
         // Fallback: a slot with nothing but installed apps admits them in one more run. A slot still
         // empty once it admits them (only the game itself) gets a blank banner rather than a new run.
         bool NeedToReRun = false;
-        var flags = new List<bool>(groups.Count);
-        for (int i = 0; i < groups.Count; i++)
+        var flags = new List<bool>(QPX_SlotGroups.Count);
+        for (int i = 0; i < QPX_SlotGroups.Count; i++)
         {
             bool admitted = i < checkAlreadyInstalled.Count && checkAlreadyInstalled[i];
-            bool empty = groups[i].SlotIDs.Count == 0;
+            bool empty = QPX_SlotGroups[i].SlotIDs.Count == 0;
             if (empty && !admitted) NeedToReRun = true;
             flags.Add(admitted || empty);
         }
@@ -77,8 +77,8 @@ public sealed partial class Ads
         }
 
         // Selection pass: one entry per slot, at the slot's next rotation position.
-        var chosen = new (string Ad, string Img)?[groups.Count];
-        var curSlotID = new int[groups.Count];
+        var chosen = new (string Ad, string Img)?[QPX_SlotGroups.Count];
+        var curSlotID = new int[QPX_SlotGroups.Count];
         prevSlotVal = 0;
         int curSlotCount = 0;
         foreach (var e in entries)
@@ -89,7 +89,7 @@ public sealed partial class Ads
             {
                 curSlotCount = 0;
                 int v = Prefs.GetInt(PrefKeys.AdSlot(s - 1), 0);
-                int n = groups[s - 1].SlotIDs.Count;
+                int n = QPX_SlotGroups[s - 1].SlotIDs.Count;
                 curSlotID[s - 1] = v + 1 >= n || v + 1 < 0 ? 0 : v + 1;
                 if (s <= 5 && SlotSwitch(s)) Prefs.SetInt(PrefKeys.AdSlot(s - 1), curSlotID[s - 1]);
                 prevSlotVal = s;
