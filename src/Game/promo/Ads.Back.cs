@@ -6,6 +6,9 @@ namespace FareRush;
 
 public sealed partial class Ads
 {
+    /// <summary>Duplicate comparisons the back-press collecting pass does in one frame at most.</summary>
+    const long ComparisonsPerFrame = 200_000;
+
     /// <summary>
     /// The back-press refresh: fetches and keeps the back-press manifest once, lists its apps without
     /// duplicates (and without installed ones where enough remain), shuffles them, loads the first
@@ -33,6 +36,10 @@ public sealed partial class Ads
             BackscreenRootNode = new JsonObject { ["slots"] = slots.DeepClone() };
         }
 
+        // App ids of the listed click URLs, worked out once each rather than at every comparison.
+        var listedIds = new List<string?>(backAdBannerURL.Count);
+        foreach (var listed in backAdBannerURL) listedIds.Add(AppId(listed));
+        long comparisons = 0;
         foreach (var node in (JsonArray)BackscreenRootNode["slots"]!)
         {
             var ad = Str(node, "adurl");
@@ -43,20 +50,29 @@ public sealed partial class Ads
                 yield break;
             }
             bool found = !checkAlreadyInstalled && IsInstalled(ad);
-            foreach (var listed in backAdBannerURL)
+            for (int k = 0; k < listedIds.Count; k++)
             {
-                var id = AppId(listed);
+                var id = listedIds[k];
                 if (id == null)
                 {
-                    logingDebugger("QPX back-press click URL without an app id: " + listed);
+                    logingDebugger("QPX back-press click URL without an app id: " + backAdBannerURL[k]);
                     yield break;
                 }
                 if (ad.Contains(id, StringComparison.Ordinal)) found = true;
             }
+            comparisons += listedIds.Count;
             if (!found)
             {
                 backAdBannerURL.Add(ad);
                 backAdURL.Add(ResolveImage(bacURL, img));
+                listedIds.Add(AppId(ad));
+            }
+            // A manifest of thousands of apps costs millions of comparisons: spread them over frames
+            // so the game never stands still for it. Ordinary manifests never get here.
+            if (comparisons >= ComparisonsPerFrame)
+            {
+                comparisons = 0;
+                yield return null;
             }
         }
 
