@@ -85,7 +85,9 @@ public static class FontFinder
 /// </summary>
 public sealed unsafe class FontSet : IFontMetrics, IDisposable
 {
-    static readonly int[] TierSizes = [24, 48, 96];
+    // Two sizes cover the game's text from small print to titles at the reference window size;
+    // each extra size costs start-up time to rasterise.
+    static readonly int[] TierSizes = [32, 64];
 
     readonly Font[] _regular;
     readonly Font[] _bold;
