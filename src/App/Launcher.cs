@@ -96,16 +96,26 @@ public static class Launcher
             stderr.WriteLine("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are empty). Run under xvfb-run, or use --headless.");
             return 1;
         }
-        using var backend = new RaylibBackend(new WindowOptions
+        // The first scene is plain data (the engine never touches the window), so it is built on a
+        // worker while the window opens and the fonts are rasterised: a shorter wait for the player.
+        rt.Device.ScreenWidth = o.Width;
+        rt.Device.ScreenHeight = o.Height;
+        var building = Task.Run(() => rt.Scenes.LoadNow(first));
+        RaylibBackend backend;
+        try
         {
-            Width = o.Width,
-            Height = o.Height,
-            Fullscreen = o.Fullscreen,
-            Log = s => rt.Log.Warning(s),
-        });
+            backend = new RaylibBackend(new WindowOptions
+            {
+                Width = o.Width,
+                Height = o.Height,
+                Fullscreen = o.Fullscreen,
+                Log = s => rt.Log.Warning(s),
+            });
+        }
+        finally { building.Wait(); }
+        using var _ = backend;
         rt.Fonts = backend.Fonts;
         rt.Device.UrlOpener = new SystemUrlOpener();
-        rt.Scenes.LoadNow(first);
 
         bool requested = false;
         // For the start-up benchmark: one line on stdout once the first frame has been presented.
