@@ -4,8 +4,10 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// A person walking the pavements from corner to corner. At a crossing they wait while a car is
-/// coming close, then cross. Tagged "Human"; a kinematic body with a solid collider the car hits.
+/// A person walking the pavements from corner to corner. At a crossing they wait while any car stands
+/// on it, comes towards it or holds the junction on a way over it, then cross. On the way they stop for
+/// anything solid standing in front of them, and turn back when it stays. Tagged "Human"; a kinematic
+/// body with a solid collider the car hits.
 /// </summary>
 public sealed class Pedestrian : Component
 {
@@ -23,6 +25,18 @@ public sealed class Pedestrian : Component
 
     public bool OnCrossing => _link.Crossing && _done > 0.01f;
     public bool Waiting { get; private set; }
+    /// <summary>The crossing they wait at the kerb of, or null.</summary>
+    public SidewalkGraph.Link? WaitingAt => Waiting && _link.Crossing ? _link : null;
+    /// <summary>Seconds they have waited in a row.</summary>
+    public float WaitedSeconds => _waited;
+    /// <summary>What stands in front of them while they wait on the way, or null.</summary>
+    public Rigidbody? Blocker { get; private set; }
+
+    /// <summary>Seconds a person waits on something standing in their way before turning back.</summary>
+    public const float TurnBackSeconds = 4f;
+    /// <summary>Seconds at a kerb before they give up on the crossing and walk another way.</summary>
+    public const float GiveUpCrossingSeconds = 40f;
+    const float Reach = 0.35f;
 
     public void Place(SidewalkGraph.Link link, SidewalkGraph.Corner from, float share, GameRandom rnd)
     {
@@ -40,12 +54,27 @@ public sealed class Pedestrian : Component
         if (manager == null || _link == null) return;
         float dt = Time.DeltaTime;
         float v = walkSpeed;
+        bool wasWaiting = Waiting;
         Waiting = false;
-        if (_link.Crossing && _done <= 0.01f && _waited < 8f && manager.CarNear(_link.Middle, manager.Settings.CrossingCheck))
+        Blocker = null;
+        if (_link.Crossing && _done <= 0.01f && manager.CrossingBusy(_link))
         {
             Waiting = true;
-            _waited += dt;
             v = 0;
+        }
+        else if (manager.BodyAhead(Object, Transform.Position, Direction, Reach + 0.5f + walkSpeed * 0.3f) is { } body)
+        {
+            Waiting = true;
+            Blocker = body;
+            v = 0;
+        }
+        _waited = Waiting ? (wasWaiting ? _waited + dt : dt) : 0;
+        if (Waiting && (Blocker != null ? _waited > TurnBackSeconds : _waited > GiveUpCrossingSeconds))
+        {
+            TurnBack();
+            Pose();
+            animator?.SetFloat("Forward", 0);
+            return;
         }
         _done += v * dt;
         if (_done >= Length)
@@ -60,6 +89,25 @@ public sealed class Pedestrian : Component
         }
         Pose();
         animator?.SetFloat("Forward", walkSpeed > 0 ? v / walkSpeed : 0);
+    }
+
+    Vector3 Direction
+    {
+        get
+        {
+            var d = (_link.Other(_from).Position - _from.Position) with { Y = 0 };
+            return d.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(d);
+        }
+    }
+
+    // Back the way they came: the same link walked from its other end.
+    void TurnBack()
+    {
+        _from = _link.Other(_from);
+        _done = Math.Max(0, Length - _done);
+        sideOffset = -sideOffset;
+        _waited = 0;
+        Waiting = false;
     }
 
     void Pose()

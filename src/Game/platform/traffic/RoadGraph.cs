@@ -101,6 +101,12 @@ public sealed class RoadNode
     /// <summary>Half the width of the widest road meeting here: the size of the junction box.</summary>
     public float JunctionRadius => _edges.Count == 0 ? 0 : _edges.Max(e => e.Width) / 2;
 
+    /// <summary>How far the crossings reach beyond the junction box along each road.</summary>
+    public const float CrossingDepth = 4.5f;
+
+    /// <summary>Half the side of the square round the centre that covers the box and its crossings: where no car should stand.</summary>
+    public float KeepClearRadius => JunctionRadius + CrossingDepth;
+
     internal void AddEdge(RoadEdge e) => _edges.Add(e);
     public override string ToString() => $"node {Name}";
 }

@@ -6,8 +6,9 @@ namespace FareRush;
 /// <summary>
 /// A city car that drives itself: it follows its lane's centre line on the right, picks a way on at
 /// each junction (never straight back unless the road ends), slows for turns and slows or stops for
-/// whatever stands in its way ahead, as the manager's look-ahead query reports it. Its body is
-/// kinematic: it is moved by code and pushed by nothing.
+/// whatever stands in its way ahead, as the manager's look-ahead query reports it. It goes into a
+/// junction only with the manager's claim on it, and otherwise waits short of the crossing. Its body
+/// is kinematic: it is moved by code and pushed by nothing.
 /// </summary>
 public sealed class TrafficCar : Component
 {
@@ -21,8 +22,17 @@ public sealed class TrafficCar : Component
 
     /// <summary>What it stopped or slowed for last step, or null when the way was clear.</summary>
     public Rigidbody? Blocker { get; private set; }
+    /// <summary>Seconds it has stood still, for whatever reason.</summary>
     public float WaitingSeconds { get; private set; }
     public bool Turning => _turning;
+    /// <summary>Its place at the junctions: held or waited for.</summary>
+    public readonly JunctionClaim Claim = new();
+    /// <summary>The junction it holds a claim on, or null.</summary>
+    public RoadNode? ClaimedAt => Claim.At;
+    /// <summary>Where it leaves the junction ahead (the lane it takes there).</summary>
+    public Lane NextLane => _next;
+    /// <summary>Breaks ties between cars that reach a junction in the same step.</summary>
+    public int Order { get => Claim.Order; set => Claim.Order = value; }
 
     Lane _next;
     bool _turning;
@@ -33,14 +43,24 @@ public sealed class TrafficCar : Component
     public Vector3 Heading => Flat(Transform.Forward);
 
     /// <summary>Puts the car on a lane at a distance along it.</summary>
-    public void Place(Lane onLane, float distance, GameRandom rnd)
+    /// <param name="next">The lane to take at the junction ahead; a random way on when not given.</param>
+    public void Place(Lane onLane, float distance, GameRandom rnd, Lane? next = null)
     {
         _rnd = rnd;
+        manager?.LeaveJunction(Claim);
+        WaitingSeconds = 0;
         lane = onLane;
         along = Math.Clamp(distance, 0, onLane.Length);
         _turning = false;
-        _next = ChooseNext(onLane);
+        _next = next ?? ChooseNext(onLane);
         Pose(lane.PointAt(along), lane.Direction);
+    }
+
+    public override void Awake()
+    {
+        Claim.Body = GetComponent<Rigidbody>();
+        Claim.HalfLength = HalfLength;
+        Claim.HalfWidth = HalfWidth;
     }
 
     public override void FixedUpdate()
@@ -58,9 +78,26 @@ public sealed class TrafficCar : Component
             float toTurn = lane.Length - along;
             target = MathF.Min(target, MathF.Sqrt(s.TurnSpeed * s.TurnSpeed + 2 * s.Braking * 0.5f * toTurn));
         }
-        bool patient = WaitingSeconds < 5f;
-        var (gap, blocker) = manager.ClearDistance(this, pos, fwd, s.LookAhead + speed, HalfWidth, ignoreCrossTraffic: !patient);
-        Blocker = blocker;
+        // The junction ahead: held before the nose reaches its crossing, or the car stops short of it.
+        Rigidbody? waitFor = null;
+        bool held = ClaimedAt != null && ClaimedAt == lane.To;
+        if (!_turning && !held)
+        {
+            float toLine = lane.Length - RoadNode.CrossingDepth - (along + HalfLength);
+            float ask = speed * speed / (2 * s.Braking) + 8f;
+            if (toLine < ask)
+            {
+                held = manager.FrontOfLane(this) && manager.RequestJunction(Claim, lane, _next, force: toLine < -1.5f, out waitFor);
+                if (!held)
+                {
+                    float line = toLine - 0.5f;
+                    target = line <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * line));
+                }
+            }
+        }
+        // Cross traffic keeps out of a held junction's path: only what is ahead our way, the player and people count.
+        var (gap, blocker) = manager.ClearDistance(this, pos, fwd, s.LookAhead + speed, HalfWidth, ignoreCrossTraffic: held || _turning || ClaimedAt != null);
+        Blocker = blocker ?? (target < 0.05f ? waitFor : null);
         if (blocker != null)
         {
             float room = gap - HalfLength - s.StopGap;
@@ -68,11 +105,15 @@ public sealed class TrafficCar : Component
         }
         float rate = target > speed ? s.Acceleration : s.Braking * (target < speed * 0.5f ? 2f : 1f);
         speed = MathX.MoveTowards(speed, target, rate * dt);
-        WaitingSeconds = speed < 0.2f && blocker != null ? WaitingSeconds + dt : 0f;
-        if (WaitingSeconds > 8f) WaitingSeconds = 0f; // give cross traffic its turn again
+        WaitingSeconds = speed < 0.2f ? WaitingSeconds + dt : 0f;
 
         Advance(speed * dt);
+        // Out of the junction once the tail is past the crossing on the lane out.
+        if (ClaimedAt != null && !_turning && lane.From == ClaimedAt && along - HalfLength > RoadNode.CrossingDepth)
+            manager.LeaveJunction(Claim);
     }
+
+    public override void OnDisable() => manager?.LeaveJunction(Claim);
 
     void Advance(float distance)
     {

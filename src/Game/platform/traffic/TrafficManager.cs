@@ -8,7 +8,7 @@ namespace FareRush;
 /// cars and the pedestrians, and answers their look-ahead queries (what stands in the way ahead, is a
 /// car coming near a crossing) over every moving body in the world.
 /// </summary>
-public sealed class TrafficManager : Component
+public sealed partial class TrafficManager : Component
 {
     public static TrafficManager? Instance;
 
@@ -61,6 +61,8 @@ public sealed class TrafficManager : Component
             ofwd = ofwd.LengthSquared() > 1e-6f ? Vector3.Normalize(ofwd) : Vector3.UnitZ;
             _snapshot.Add(new Mover(b, b.Object, t.Position, ofwd, Lane.RightOf(ofwd), ext, MathF.Max(ext.HalfLength, ext.HalfWidth)));
         }
+        FindFronts();
+        Unstick();
     }
 
     /// <summary>
@@ -68,13 +70,17 @@ public sealed class TrafficManager : Component
     /// <paramref name="range"/> that overlaps a path <paramref name="halfWidth"/> wide each side:
     /// the distance from <paramref name="pos"/> to its near side, and the body; (infinity, null) when clear.
     /// </summary>
-    public (float Gap, Rigidbody? Body) ClearDistance(TrafficCar? self, Vector3 pos, Vector3 fwd, float range, float halfWidth, bool ignoreCrossTraffic = false)
+    public (float Gap, Rigidbody? Body) ClearDistance(TrafficCar? self, Vector3 pos, Vector3 fwd, float range, float halfWidth, bool ignoreCrossTraffic = false) =>
+        ClearDistance(self?.Object, pos, fwd, range, halfWidth, ignoreCrossTraffic, ignorePeople: false);
+
+    /// <param name="ignoreCrossTraffic">Leave out traffic cars not heading roughly our way (inside a held junction they keep out of our path).</param>
+    /// <param name="ignorePeople">Leave out the walkers (for a walker's own look ahead).</param>
+    public (float Gap, Rigidbody? Body) ClearDistance(SceneObject? own, Vector3 pos, Vector3 fwd, float range, float halfWidth, bool ignoreCrossTraffic, bool ignorePeople)
     {
         if (_movers.Count == 0) FixedUpdate();
         var right = Lane.RightOf(fwd);
         float best = float.PositiveInfinity;
         Rigidbody? hit = null;
-        var own = self?.Object;
         float far = range + halfWidth;
         foreach (var m in _snapshot)
         {
@@ -93,6 +99,7 @@ public sealed class TrafficManager : Component
             if (along <= 0 || along - alongReach > range) continue;
             if (MathF.Abs(Vector3.Dot(rel, right)) > halfWidth + sideReach + 0.3f) continue;
             if (ignoreCrossTraffic && ext.Traffic != null && Vector3.Dot(ofwd, fwd) < 0.5f) continue;
+            if (ignorePeople && m.Object.Tag == MissionTags.Human) continue;
             float gap = along - alongReach;
             if (gap < best) { best = gap; hit = b; }
         }
@@ -142,6 +149,7 @@ public sealed class TrafficManager : Component
         });
         m.Sidewalks = SidewalkGraph.Build(roads, pavementWidth, pavementHeight);
         var rnd = new GameRandom(settings.TrafficSeed);
+        m._respawn = new GameRandom(rnd.Range(1, int.MaxValue));
         m.SpawnCars(rnd, keepClear ?? []);
         m.SpawnPedestrians(rnd);
         return m;
@@ -158,14 +166,17 @@ public sealed class TrafficManager : Component
             {
                 var edge = Roads.Edges[rnd.Range(0, Roads.Edges.Count)];
                 var lane = edge.LaneFrom(rnd.Range(0, 2) == 0 ? edge.A : edge.B);
-                if (lane.Length < 10) continue;
-                float along = rnd.Range(4f, lane.Length - 4f);
+                // Never inside a junction's crossings: a car starts on the open road.
+                float lo = RoadNode.CrossingDepth + 3f, hi = lane.Length - RoadNode.CrossingDepth - 4f;
+                if (hi <= lo) continue;
+                float along = rnd.Range(lo, hi);
                 var p = lane.PointAt(along);
                 if (placed.Any(q => Vector3.Distance(p, q) < 14f) || keepClear.Any(q => Vector3.Distance(p, q) < 30f)) continue;
                 placed.Add(p);
                 int shape = rnd.Range(0, 10) < 7 ? rnd.Range(0, 2) : 2;
                 var car = CreateCar(Runtime, $"TrafficCar{i + 1}", meshes[shape], Paints[rnd.Range(0, Paints.Length)], shape == 2 ? new Vector3(2.0f, 2f, 5.2f) : shape == 1 ? new Vector3(1.7f, 1.5f, 3.7f) : new Vector3(1.8f, 1.5f, 4.3f));
                 car.manager = this;
+                car.Order = i;
                 car.cruiseSpeed = Math.Max(3f, Settings.CruiseSpeed + rnd.Range(-Settings.CruiseSpeedSpread, Settings.CruiseSpeedSpread));
                 car.speed = car.cruiseSpeed * 0.5f;
                 car.Place(lane, along, new GameRandom(rnd.Range(1, int.MaxValue)));

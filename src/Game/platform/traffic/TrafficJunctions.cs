@@ -1,0 +1,360 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// Junction claims. A traffic car goes into a junction (its box and crossings) only once it holds a
+/// claim there, and then drives through without waiting on cross traffic. A claim is given in order of
+/// arrival when no car in or waiting before it takes a crossing path, the lane it leaves by has room for
+/// it beyond the crossing, no player car or person stands in its way through, and no person has long
+/// been waiting at a crossing it would drive over. It is given up once the car's tail is out.
+/// </summary>
+public sealed partial class TrafficManager
+{
+    /// <summary>Two paths through a junction cross when they pass closer than this (two half widths and a margin).</summary>
+    const float ConflictDistance = 3.0f;
+    /// <summary>A person who has waited this long at a crossing goes first: no new car is let over it.</summary>
+    public const float PedestrianPrioritySeconds = 3f;
+    /// <summary>A traffic car standing this long is moved elsewhere, where the player cannot see it happen.</summary>
+    public float StuckSeconds = 45f;
+
+    sealed class Junction
+    {
+        public readonly List<JunctionClaim> Holders = new();
+        public readonly List<JunctionClaim> Waiting = new();
+    }
+
+    /// <summary>One way through a junction: from the end of one lane into the start of another, or a path of the player's own.</summary>
+    internal sealed class Movement
+    {
+        public required RoadNode Node { get; init; }
+        /// <summary>Negative for a path of the player's own, which is never cached.</summary>
+        public required long Key { get; init; }
+        /// <summary>Key of the lane out, or -1 when unknown.</summary>
+        public required int OutLane { get; init; }
+        public required Vector3[] Path { get; init; }
+    }
+
+    readonly Dictionary<int, Junction> _junctions = new();
+    readonly Dictionary<long, Movement> _movements = new();
+    readonly Dictionary<(long, long), bool> _conflicts = new();
+    readonly Dictionary<(long, SidewalkGraph.Link), bool> _overCrossing = new();
+    readonly Dictionary<int, TrafficCar> _frontOfLane = new();
+    GameRandom _respawn = new(1);
+    long _ownPaths;
+
+    public static int LaneKey(Lane lane) => lane.Edge.Id * 2 + (lane.From == lane.Edge.A ? 0 : 1);
+
+    Junction JunctionAt(RoadNode node)
+    {
+        if (!_junctions.TryGetValue(node.Id, out var j)) _junctions[node.Id] = j = new Junction();
+        return j;
+    }
+
+    /// <summary>The claims held on the junction.</summary>
+    public IReadOnlyList<JunctionClaim> HoldersAt(RoadNode node) => JunctionAt(node).Holders;
+
+    Movement MovementOf(Lane from, Lane to)
+    {
+        long key = (long)LaneKey(from) << 20 | (uint)LaneKey(to);
+        if (_movements.TryGetValue(key, out var m)) return m;
+        var pts = new List<Vector3>();
+        for (float d = from.Length - RoadNode.CrossingDepth; d < from.Length; d += 0.5f) pts.Add(from.PointAt(d));
+        var curve = from.TurnInto(to);
+        for (int i = 0; i <= 16; i++) pts.Add(Lane.Bezier(curve, i / 16f));
+        for (float d = 0.5f; d <= RoadNode.CrossingDepth + 2.5f; d += 0.5f) pts.Add(to.PointAt(d));
+        m = new Movement { Node = from.To, Key = key, OutLane = LaneKey(to), Path = pts.ToArray() };
+        _movements[key] = m;
+        return m;
+    }
+
+    bool Conflicts(Movement a, Movement b)
+    {
+        if (a.Key == b.Key) return false; // one behind the other on the same way: they follow
+        bool cache = a.Key >= 0 && b.Key >= 0;
+        var key = a.Key < b.Key ? (a.Key, b.Key) : (b.Key, a.Key);
+        if (cache && _conflicts.TryGetValue(key, out bool c)) return c;
+        c = false;
+        foreach (var p in a.Path)
+        {
+            foreach (var q in b.Path)
+                if (Vector3.DistanceSquared(p, q) < ConflictDistance * ConflictDistance) { c = true; break; }
+            if (c) break;
+        }
+        if (cache) _conflicts[key] = c;
+        return c;
+    }
+
+    bool OverCrossing(Movement m, SidewalkGraph.Link crossing)
+    {
+        if (m.Key >= 0 && _overCrossing.TryGetValue((m.Key, crossing), out bool over)) return over;
+        over = false;
+        foreach (var p in m.Path)
+            if (RoutePlanner.DistanceToSegment(p with { Y = 0 }, crossing.A.Position with { Y = 0 }, crossing.B.Position with { Y = 0 }, out _) < 2.5f) { over = true; break; }
+        if (m.Key >= 0) _overCrossing[(m.Key, crossing)] = over;
+        return over;
+    }
+
+    /// <summary>
+    /// Asks for the junction at the end of <paramref name="from"/>, to leave it by <paramref name="to"/>.
+    /// True once the claim holds it; while false the car waits at the crossing's near side.
+    /// <paramref name="force"/> takes it whatever (a car that can no longer stop short).
+    /// </summary>
+    public bool RequestJunction(JunctionClaim claim, Lane from, Lane to, bool force, out Rigidbody? waitFor) =>
+        Request(claim, MovementOf(from, to), force, checkExit: true, out waitFor);
+
+    /// <summary>
+    /// Asks for <paramref name="node"/> on a path of the claimant's own (the player's car driven by the
+    /// autopilot) leaving by <paramref name="outLane"/>: it is let in by the same rules as traffic, and
+    /// once it holds the junction, traffic on crossing ways waits for it. The path is kept while it is
+    /// asked for again with the same <paramref name="pathId"/>.
+    /// </summary>
+    public bool RequestJunction(JunctionClaim claim, RoadNode node, int pathId, IReadOnlyList<Vector3> path, Lane? outLane, bool force, out Rigidbody? waitFor)
+    {
+        var current = claim.Claimed ?? claim.Queued;
+        Movement move;
+        if (current != null && current.Node == node && claim.PathId == pathId) move = current;
+        else
+        {
+            claim.PathId = pathId;
+            move = new Movement { Node = node, Key = -(++_ownPaths), OutLane = outLane is { } l ? LaneKey(l) : -1, Path = path.Select(p => p with { Y = 0 }).ToArray() };
+        }
+        return Request(claim, move, force, checkExit: false, out waitFor);
+    }
+
+    bool Request(JunctionClaim claim, Movement move, bool force, bool checkExit, out Rigidbody? waitFor)
+    {
+        waitFor = null;
+        var node = move.Node;
+        var j = JunctionAt(node);
+        if (claim.At == node) return true;
+        if (claim.QueuedAt != node || claim.Queued?.Key != move.Key)
+        {
+            LeaveQueue(claim);
+            claim.QueuedAt = node;
+            claim.Queued = move;
+            claim.Arrival = Time.GameTime;
+            j.Waiting.Add(claim);
+        }
+        if (!force && !MayEnter(claim, move, j, checkExit, out waitFor)) return false;
+        LeaveQueue(claim);
+        if (claim.At != null) LeaveJunction(claim);
+        j.Holders.Add(claim);
+        claim.At = node;
+        claim.Claimed = move;
+        return true;
+    }
+
+    bool MayEnter(JunctionClaim claim, Movement move, Junction j, bool checkExit, out Rigidbody? waitFor)
+    {
+        waitFor = null;
+        foreach (var h in j.Holders)
+            if (h != claim && h.Claimed is { } hm && Conflicts(hm, move)) { waitFor = h.Body; return false; }
+        foreach (var w in j.Waiting)
+        {
+            if (w == claim || w.Queued is not { } wm) continue;
+            bool earlier = w.Arrival < claim.Arrival || (w.Arrival == claim.Arrival && w.Order < claim.Order);
+            if (earlier && Conflicts(wm, move)) { waitFor = w.Body; return false; }
+        }
+        if (checkExit && !ExitHasRoom(claim, move, j, out waitFor)) return false;
+        if (PathBlocked(claim, move, j) is { } b) { waitFor = b; return false; }
+        foreach (var p in Pedestrians)
+        {
+            if (p.WaitingAt is not { } crossing || p.WaitedSeconds < PedestrianPrioritySeconds) continue;
+            if (Vector3.DistanceSquared(crossing.Middle with { Y = 0 }, move.Node.Position) > 30f * 30f) continue;
+            if (OverCrossing(move, crossing)) { waitFor = p.GetComponent<Rigidbody>(); return false; }
+        }
+        return true;
+    }
+
+    static bool Holds(Junction j, Rigidbody body)
+    {
+        foreach (var h in j.Holders)
+            if (h.Body == body) return true;
+        return false;
+    }
+
+    // Room on the lane out, beyond the crossing, for this car and every car in the junction going the same way.
+    bool ExitHasRoom(JunctionClaim claim, Movement move, Junction j, out Rigidbody? waitFor)
+    {
+        waitFor = null;
+        if (move.OutLane < 0) return true;
+        var edge = Roads.Edges[move.OutLane / 2];
+        var lane = edge.LaneFrom(move.OutLane % 2 == 0 ? edge.A : edge.B);
+        float need = RoadNode.CrossingDepth + 2 * claim.HalfLength + Settings.StopGap + 0.5f;
+        foreach (var h in j.Holders)
+            if (h != claim && h.Claimed is { } hm && hm.OutLane == move.OutLane) need += 2 * h.HalfLength + Settings.StopGap;
+        var dir = lane.Direction;
+        var right = lane.Right;
+        foreach (var m in _snapshot)
+        {
+            if (m.Body == claim.Body || m.Ext.HalfLength < 1f || Holds(j, m.Body)) continue;
+            var rel = m.Position - lane.Start;
+            rel.Y = 0;
+            float along = Vector3.Dot(rel, dir);
+            if (along < -m.Reach || along > need + m.Reach) continue;
+            float sideReach = MathF.Abs(Vector3.Dot(m.Forward, right)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, right)) * m.Ext.HalfWidth;
+            if (MathF.Abs(Vector3.Dot(rel, right)) > claim.HalfWidth + sideReach + 0.3f) continue;
+            float alongReach = MathF.Abs(Vector3.Dot(m.Forward, dir)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, dir)) * m.Ext.HalfWidth;
+            if (along - alongReach < need) { waitFor = m.Body; return false; }
+        }
+        return true;
+    }
+
+    // The player's car, a person or anything else that is not traffic (nor holds the junction) standing on the way through.
+    Rigidbody? PathBlocked(JunctionClaim claim, Movement move, Junction j)
+    {
+        float r = move.Node.KeepClearRadius + 8f;
+        foreach (var m in _snapshot)
+        {
+            if (m.Body == claim.Body || m.Ext.Traffic != null || Holds(j, m.Body)) continue;
+            var rel = m.Position - move.Node.Position;
+            if (MathF.Abs(rel.X) > r || MathF.Abs(rel.Z) > r) continue;
+            foreach (var p in move.Path)
+                if (DistanceToBox(m, p) < claim.HalfWidth + 0.4f) return m.Body;
+        }
+        return null;
+    }
+
+    static float DistanceToBox(in Mover m, Vector3 p)
+    {
+        var rel = p - m.Position;
+        float dz = MathF.Max(0, MathF.Abs(rel.X * m.Forward.X + rel.Z * m.Forward.Z) - m.Ext.HalfLength);
+        float dx = MathF.Max(0, MathF.Abs(rel.X * m.Right.X + rel.Z * m.Right.Z) - m.Ext.HalfWidth);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Gives up the claim (the car's tail is out of the junction) and its place in any queue.</summary>
+    public void LeaveJunction(JunctionClaim claim)
+    {
+        if (claim.At is { } node) JunctionAt(node).Holders.Remove(claim);
+        claim.At = null;
+        claim.Claimed = null;
+        LeaveQueue(claim);
+    }
+
+    void LeaveQueue(JunctionClaim claim)
+    {
+        if (claim.QueuedAt is { } node) JunctionAt(node).Waiting.Remove(claim);
+        claim.QueuedAt = null;
+        claim.Queued = null;
+    }
+
+    /// <summary>True when no traffic car is further along the car's lane (the first one in line asks for the junction).</summary>
+    public bool FrontOfLane(TrafficCar car) => !_frontOfLane.TryGetValue(LaneKey(car.lane), out var f) || f == car;
+
+    void FindFronts()
+    {
+        _frontOfLane.Clear();
+        foreach (var c in Cars)
+        {
+            if (c.Turning || !c.Object.ActiveInHierarchy) continue;
+            int k = LaneKey(c.lane);
+            if (!_frontOfLane.TryGetValue(k, out var f) || c.along > f.along) _frontOfLane[k] = c;
+        }
+    }
+
+    // ------------------------------------------------------------------ the safety net
+
+    void Unstick()
+    {
+        foreach (var c in Cars)
+        {
+            if (c.WaitingSeconds < StuckSeconds || !c.Object.ActiveInHierarchy) continue;
+            if (Seen(c.Transform.Position)) continue;
+            for (int attempt = 0; attempt < 40; attempt++)
+            {
+                var edge = Roads.Edges[_respawn.Range(0, Roads.Edges.Count)];
+                var lane = edge.LaneFrom(_respawn.Range(0, 2) == 0 ? edge.A : edge.B);
+                float lo = RoadNode.CrossingDepth + c.HalfLength + 2f, hi = lane.Length - RoadNode.CrossingDepth - c.HalfLength - 10f;
+                if (hi <= lo) continue;
+                var p = lane.PointAt(_respawn.Range(lo, hi));
+                if (Seen(p) || _snapshot.Any(m => m.Object != c.Object && Vector3.DistanceSquared(m.Position with { Y = 0 }, p) < 14f * 14f)) continue;
+                c.Place(lane, lane.Project(p), new GameRandom(_respawn.Range(1, int.MaxValue)));
+                c.speed = 0;
+                break;
+            }
+        }
+    }
+
+    /// <summary>Whether the player camera could show a car at this point (near it, or ahead of it within the fog).</summary>
+    public bool Seen(Vector3 p)
+    {
+        if (PlayerCamera == null || !PlayerCamera.Object.ActiveInHierarchy) return false;
+        var cam = PlayerCamera.Transform;
+        var rel = (p - cam.Position) with { Y = 0 };
+        float d = rel.Length();
+        if (d < 30f) return true;
+        if (d > 180f) return false;
+        var fwd = cam.Forward with { Y = 0 };
+        if (fwd.LengthSquared() < 1e-6f) return true;
+        return Vector3.Dot(rel / d, Vector3.Normalize(fwd)) > 0.3f;
+    }
+
+    // ------------------------------------------------------------------ crossings, for the people
+
+    /// <summary>
+    /// True while a car stands on the crossing, is coming towards it within the next seconds, or holds the
+    /// junction on a way over it: a person waits at the kerb.
+    /// </summary>
+    public bool CrossingBusy(SidewalkGraph.Link crossing)
+    {
+        if (_movers.Count == 0) FixedUpdate();
+        var a = crossing.A.Position with { Y = 0 };
+        var b = crossing.B.Position with { Y = 0 };
+        var mid = (a + b) / 2;
+        float reachOut = Settings.CrossingCheck + 2f;
+        foreach (var m in _snapshot)
+        {
+            if (m.Ext.HalfLength < 1f) continue; // people and small things
+            var pos = m.Position with { Y = 0 };
+            if (Vector3.DistanceSquared(pos, mid) > reachOut * reachOut + 400f) continue;
+            // Standing on it, or over its edge.
+            if (DistanceToBox(m, ClosestOn(a, b, pos)) < 1.2f) return true;
+            Vector3 v = m.Ext.Traffic is { } t ? m.Forward * t.speed : m.Body.IsKinematic ? Vector3.Zero : m.Body.Velocity with { Y = 0 };
+            if (v.LengthSquared() < 0.25f) continue;
+            for (float s = 0.25f; s <= 3f; s += 0.25f)
+            {
+                var q = pos + v * s;
+                if (Vector3.DistanceSquared(q, mid) > reachOut * reachOut) break;
+                if (RoutePlanner.DistanceToSegment(q, a, b, out _) < m.Reach + 1.2f) return true;
+            }
+        }
+        foreach (var j in _junctions.Values)
+            foreach (var h in j.Holders)
+                if (h.Claimed is { } move && Vector3.DistanceSquared(move.Node.Position, mid) < 30f * 30f && OverCrossing(move, crossing)) return true;
+        return false;
+    }
+
+    static Vector3 ClosestOn(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return a + ab * t;
+    }
+
+    /// <summary>The nearest solid thing that is not a person within <paramref name="range"/> ahead of a walker, or null.</summary>
+    public Rigidbody? BodyAhead(SceneObject walker, Vector3 pos, Vector3 dir, float range)
+    {
+        if (_movers.Count == 0) FixedUpdate();
+        var (_, body) = ClearDistance(walker, pos, dir, range, 0.3f, ignoreCrossTraffic: false, ignorePeople: true);
+        return body;
+    }
+}
+
+/// <summary>A car's place at the junctions: the one it holds, or the one it waits to be let into.</summary>
+public sealed class JunctionClaim
+{
+    public Rigidbody? Body;
+    public float HalfLength = 2.2f, HalfWidth = 0.95f;
+    /// <summary>Breaks ties between claims that reach a junction in the same step.</summary>
+    public int Order;
+    /// <summary>The junction held, or null.</summary>
+    public RoadNode? At { get; internal set; }
+    /// <summary>The junction waited for, or null.</summary>
+    public RoadNode? QueuedAt { get; internal set; }
+    internal TrafficManager.Movement? Claimed, Queued;
+    internal double Arrival;
+    internal int PathId;
+}

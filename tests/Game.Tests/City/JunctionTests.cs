@@ -1,0 +1,200 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush.Tests.City;
+
+/// <summary>Traffic meeting at one crossroads, and people at its crossings.</summary>
+public class JunctionTests
+{
+    /// <summary>A crossroads "C" with four arms 100 m long, its pavements, and a manager with no traffic of its own.</summary>
+    sealed class Crossroads
+    {
+        public readonly HeadlessHost Host = new(new RuntimeOptions { RethrowExceptions = true });
+        public readonly RoadGraph Graph = new();
+        public readonly RoadNode Centre;
+        public readonly TrafficManager Manager;
+        public readonly Dictionary<string, RoadNode> Arms = new();
+
+        public Crossroads()
+        {
+            TrafficManager.Instance = null;
+            Centre = Graph.AddNode("C", Vector3.Zero);
+            foreach (var (name, at) in new[] { ("N", new Vector3(0, 0, 100)), ("S", new Vector3(0, 0, -100)), ("E", new Vector3(100, 0, 0)), ("W", new Vector3(-100, 0, 0)) })
+            {
+                Arms[name] = Graph.AddNode(name, at);
+                Graph.Connect(Centre, Arms[name], name + " Road", 12, 3);
+            }
+            Manager = Host.Runtime.CreateObject("TrafficManager").AddComponent(new TrafficManager
+            {
+                Roads = Graph,
+                Settings = new TrafficSettings { Cars = 0, Pedestrians = 0 },
+                Sidewalks = SidewalkGraph.Build(Graph, 4, 0.12f),
+            });
+        }
+
+        public Lane Into(string arm) => EdgeTo(arm).LaneFrom(Arms[arm]);
+        public Lane OutTo(string arm) => EdgeTo(arm).LaneFrom(Centre);
+        RoadEdge EdgeTo(string arm) => Graph.Edges.Single(e => e.Other(Centre) == Arms[arm]);
+
+        public TrafficCar Car(string name, string from, string to, float fromLine)
+        {
+            var car = TrafficManager.CreateCar(Host.Runtime, name, CarModels.Traffic(0), Color.White, new Vector3(1.8f, 1.5f, 4.3f));
+            car.manager = Manager;
+            car.Order = Manager.Cars.Count;
+            car.cruiseSpeed = 10;
+            car.speed = 10;
+            var lane = Into(from);
+            car.Place(lane, lane.Length - RoadNode.CrossingDepth - fromLine, new GameRandom(1), OutTo(to));
+            Manager.Cars.Add(car);
+            return car;
+        }
+
+        /// <summary>A body that is not traffic (the player's car, say), standing where it is put.</summary>
+        public SceneObject Standing(Vector3 at, float yaw)
+        {
+            var o = Host.Runtime.CreateObject("Standing", at);
+            o.Transform.Rotation = MathX.FromEuler(new Vector3(0, yaw, 0));
+            o.AddComponent(new Rigidbody { Mass = 1200 });
+            o.AddComponent(new BoxCollider { Size = new Vector3(1.9f, 1.5f, 4.6f), Center = new Vector3(0, 0.75f, 0) });
+            o.AddComponent(new HitLog());
+            return o;
+        }
+
+        public SidewalkGraph.Link CrossingOf(string arm)
+        {
+            var dir = Vector3.Normalize(Arms[arm].Position);
+            return Manager.Sidewalks!.Links.Where(l => l.Crossing).OrderByDescending(l => Vector3.Dot(l.Middle, dir)).First();
+        }
+    }
+
+    sealed class HitLog : Component
+    {
+        public readonly List<string> Hits = new();
+        public override void OnCollisionEnter(Collision collision) => Hits.Add(collision.Other.Name);
+    }
+
+    static bool Through(TrafficCar car, Lane exit) =>
+        !car.Turning && car.lane.Edge == exit.Edge && car.lane.From == exit.From && car.along - car.HalfLength > RoadNode.CrossingDepth;
+
+    static float Overlap(TrafficCar a, TrafficCar b)
+    {
+        // Rough footprint test: each car as a chain of three discs along its length.
+        float worst = float.MaxValue;
+        foreach (float sa in new[] { -1.4f, 0f, 1.4f })
+            foreach (float sb in new[] { -1.4f, 0f, 1.4f })
+            {
+                var pa = a.Transform.Position + a.Heading * sa;
+                var pb = b.Transform.Position + b.Heading * sb;
+                worst = MathF.Min(worst, Vector3.Distance(pa with { Y = 0 }, pb with { Y = 0 }));
+            }
+        return worst;
+    }
+
+    [Theory]
+    [InlineData("straight")]
+    [InlineData("left")]
+    [InlineData("right")]
+    public void Four_cars_arriving_from_four_sides_at_once_all_get_through_without_touching(string way)
+    {
+        var x = new Crossroads();
+        var turn = new Dictionary<string, string[]>
+        {
+            ["straight"] = ["S", "N", "W", "E"],
+            ["left"] = ["W", "E", "S", "N"],
+            ["right"] = ["E", "W", "N", "S"],
+        }[way];
+        string[] from = ["N", "S", "E", "W"];
+        var cars = from.Select((f, i) => x.Car("Car" + f, f, turn[i], fromLine: 12)).ToArray();
+        var exits = from.Select((_, i) => x.OutTo(turn[i])).ToArray();
+
+        float closest = float.MaxValue;
+        bool standingInBoxForCrossTraffic = false;
+        for (int step = 0; step < 60 * 30 && !cars.Select((c, i) => Through(c, exits[i])).All(t => t); step++)
+        {
+            x.Host.Step();
+            for (int i = 0; i < cars.Length; i++)
+            {
+                for (int k = i + 1; k < cars.Length; k++) closest = MathF.Min(closest, Overlap(cars[i], cars[k]));
+                if (cars[i].Turning && cars[i].speed < 0.1f) standingInBoxForCrossTraffic = true;
+            }
+        }
+        for (int i = 0; i < cars.Length; i++) Assert.True(Through(cars[i], exits[i]), $"{cars[i].Name} did not get through in 30 s");
+        Assert.True(closest > 1.9f, $"two cars came {closest:F2} m apart");
+        Assert.False(standingInBoxForCrossTraffic, "a car stood still inside the junction");
+        Assert.Empty(x.Manager.HoldersAt(x.Centre));
+    }
+
+    [Fact]
+    public void Traffic_waits_outside_the_junction_while_the_players_car_stands_in_it_or_on_the_lane_out()
+    {
+        var x = new Crossroads();
+        var player = x.Standing(new Vector3(-3, 0, 2), 0); // in the box, on the way from the north going straight
+        var car = x.Car("AI", "N", "S", fromLine: 15);
+        x.Host.StepFor(8f);
+        Assert.True(car.speed < 0.05f);
+        Assert.Null(car.ClaimedAt);
+        float nose = car.Transform.Position.Z - car.HalfLength;
+        Assert.InRange(nose, x.Centre.KeepClearRadius, x.Centre.KeepClearRadius + 1.5f);
+        Assert.Same(player.GetComponent<Rigidbody>(), car.Blocker);
+
+        // Moved on to just past the crossing on the lane out: still no room there.
+        player.Transform.Position = x.OutTo("S").PointAt(RoadNode.CrossingDepth + 2f);
+        x.Host.StepFor(4f);
+        Assert.True(car.speed < 0.05f);
+        Assert.Null(car.ClaimedAt);
+
+        x.Host.Runtime.Destroy(player);
+        x.Host.StepFor(8f);
+        Assert.True(Through(car, x.OutTo("S")));
+    }
+
+    [Fact]
+    public void A_person_waits_at_the_kerb_while_a_car_stands_on_the_crossing_and_crosses_once_it_has_gone()
+    {
+        var x = new Crossroads();
+        var crossing = x.CrossingOf("S");
+        var person = TrafficManager.CreatePerson(x.Host.Runtime, "Walker", PersonMeshes.Get(), Color.White, Color.Black, Color.White);
+        person.manager = x.Manager;
+        person.Place(crossing, crossing.A, 0, new GameRandom(3));
+        x.Manager.Pedestrians.Add(person);
+        var kerb = person.Transform.Position;
+        // Standing across the crossing, still: nothing moving near it.
+        var car = x.Standing(crossing.Middle with { Y = 0 } + new Vector3(crossing.A.Position.X > 0 ? 2.5f : -2.5f, 0, 0), 0);
+
+        x.Host.StepFor(10f);
+        Assert.True(person.Waiting);
+        Assert.Same(crossing, person.WaitingAt);
+        Assert.True(Vector3.Distance(kerb, person.Transform.Position) < 0.05f);
+        Assert.Empty(car.GetComponent<HitLog>()!.Hits);
+
+        x.Host.Runtime.Destroy(car);
+        x.Host.StepFor(15f);
+        Assert.False(person.OnCrossing && person.Waiting);
+        Assert.True(Vector3.Distance(kerb, person.Transform.Position) > 10f, "the person never crossed");
+    }
+
+    [Fact]
+    public void A_person_on_the_way_stops_before_a_car_put_in_front_of_them_and_turns_back()
+    {
+        var x = new Crossroads();
+        var crossing = x.CrossingOf("S");
+        var person = TrafficManager.CreatePerson(x.Host.Runtime, "Walker", PersonMeshes.Get(), Color.White, Color.Black, Color.White);
+        person.manager = x.Manager;
+        person.sideOffset = 0;
+        person.Place(crossing, crossing.A, 0.3f, new GameRandom(3));
+        x.Manager.Pedestrians.Add(person);
+        x.Host.Step();
+        var dir = Vector3.Normalize(crossing.B.Position - crossing.A.Position) with { Y = 0 };
+        var car = x.Standing(person.Transform.Position with { Y = 0 } + dir * 2.4f, 0);
+        var hits = car.GetComponent<HitLog>()!;
+
+        x.Host.StepFor(2f);
+        Assert.True(person.Waiting);
+        Assert.Same(car.GetComponent<Rigidbody>(), person.Blocker);
+        x.Host.StepFor(6f);
+        Assert.Empty(hits.Hits);
+        // Turned back: walking away from the car.
+        Assert.True(Vector3.Dot(person.Transform.Forward, dir) < -0.9f);
+        Assert.True(Vector3.Distance(person.Transform.Position with { Y = 0 }, car.Transform.Position) > 3f);
+    }
+}
