@@ -32,6 +32,7 @@ public sealed class Autopilot : Component, IDriver
     Rigidbody? _body;
     AutopilotContacts? _contacts;
     readonly LaneRoutes _planner = new();
+    bool _obstaclesSet;
     readonly List<Vector3> _points = new();
     float _halfLength = 2.3f, _halfWidth = 0.95f;
     double _startedAt, _acceptAt, _endSeenAt = -1, _lastPlan = -10;
@@ -177,6 +178,15 @@ public sealed class Autopilot : Component, IDriver
         var roads = TrafficManager.Instance is { } t && t.Runtime == Runtime ? t.Roads : null;
         var here = Car!.Transform.Position;
         var to = goal.Transform.Position;
+        if (roads != null && !_obstaclesSet)
+        {
+            _obstaclesSet = true;
+            var found = new List<(Vector3, float)>();
+            foreach (var o in Runtime.FindAllWithTag(MissionTags.DestroyingObjects))
+                if (o.ActiveInHierarchy && o.GetComponent<BoxCollider>() is { } box)
+                    found.Add((o.Transform.Position with { Y = 0 }, MathF.Max(box.Size.X, box.Size.Z) / 2));
+            _planner.SetObstacles(roads, found);
+        }
         if (roads == null || !_planner.Plan(roads, here, to, _points))
         {
             // No road network: straight there.

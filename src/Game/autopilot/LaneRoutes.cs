@@ -5,7 +5,8 @@ namespace FareRush;
 /// <summary>
 /// Routes for the autopilot. The road planner's shortest way may turn about in a junction, which a
 /// car cannot do there without blocking the cross traffic that waits for it; such a route is planned
-/// again over the lanes with about-turns left out, so the car goes round the block instead.
+/// again over the lanes with about-turns left out, so the car goes round the block instead. So is a
+/// route that brushes past a fixed obstacle (road works along a kerb), with the lanes past one left out.
 /// </summary>
 public sealed class LaneRoutes
 {
@@ -17,12 +18,37 @@ public sealed class LaneRoutes
     float[] _dist = [];
     int[] _via = [];
     bool[] _done = [];
+    int _goalKey = -1;
+    readonly HashSet<int> _blocked = new();
+    IReadOnlyList<(Vector3 Centre, float Radius)> _obstacles = [];
+
+    /// <summary>Room a route keeps from a fixed obstacle's side: the car's half width and a margin.</summary>
+    public const float ObstacleClearance = 1.9f;
+
+    /// <summary>Fixed obstacles (centre on the ground, radius) that routes keep clear of.</summary>
+    public void SetObstacles(RoadGraph roads, IReadOnlyList<(Vector3 Centre, float Radius)> obstacles)
+    {
+        _obstacles = obstacles;
+        _blocked.Clear();
+        foreach (var e in roads.Edges)
+            foreach (var lane in new[] { e.LaneFrom(e.A), e.LaneFrom(e.B) })
+                if (Brushes([lane.Start, lane.End])) _blocked.Add(Key(lane));
+    }
+
+    /// <summary>True when the way passes a fixed obstacle closer than the clearance.</summary>
+    bool Brushes(IReadOnlyList<Vector3> points)
+    {
+        foreach (var (c, r) in _obstacles)
+            for (int i = 0; i + 1 < points.Count; i++)
+                if (RoutePlanner.DistanceToSegment(c, points[i] with { Y = 0 }, points[i + 1] with { Y = 0 }, out _) < r + ObstacleClearance) return true;
+        return false;
+    }
 
     /// <summary>Fills <paramref name="points"/> with a route from <paramref name="from"/> to <paramref name="to"/>; false when there is none.</summary>
     public bool Plan(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points)
     {
         if (!_planner.PlanInto(roads, from, to, points)) return false;
-        if (!HasAboutTurn(points)) return true;
+        if (!HasAboutTurn(points) && !Brushes(points)) return true;
         var planned = new List<Vector3>(points);
         if (PlanWithoutAboutTurns(roads, from, to, points)) return true;
         points.Clear();
@@ -88,6 +114,7 @@ public sealed class LaneRoutes
         Array.Fill(_via, -1);
         Array.Clear(_done);
         int s = Key(start), g = Key(goal);
+        _goalKey = g;
         // The start lane itself is left at its end; the goal lane is reached through a turn into it.
         Relax(roads, start, start.Length - startAlong, s);
         while (true)
@@ -131,7 +158,7 @@ public sealed class LaneRoutes
             if (e == lane.Edge && node.Edges.Count > 1) continue;
             var next = e.LaneFrom(node);
             int k = Key(next);
-            if (_done[k]) continue;
+            if (_done[k] || (_blocked.Contains(k) && k != _goalKey)) continue;
             float cross = lane.Direction.X * next.Direction.Z - lane.Direction.Z * next.Direction.X;
             // Right is (z, -x) of a heading: a positive cross product turns left.
             float c = cost + (cross > 0.5f ? LeftTurnCost : 0);

@@ -58,7 +58,7 @@ public sealed class Route
     }
 
     /// <summary>Half the side of the square round a junction's centre that covers its box and its crossings.</summary>
-    public static float KeepClearOf(RoadNode node) => node.JunctionRadius + 4.5f;
+    public static float KeepClearOf(RoadNode node) => node.KeepClearRadius;
 
     void MarkJunctions(RoadGraph? roads)
     {

@@ -22,6 +22,9 @@ public sealed class RouteFollower
     public Route Route { get; } = new();
     public SpeedLimits Limits { get; set; } = DefaultLimits;
     public LookAhead? Look { get; set; }
+    /// <summary>The car's turn at the junctions, asked of the city's traffic.</summary>
+    public JunctionPass Pass { get; } = new();
+    RoadGraph? _roads;
 
     /// <summary>Where along the route the car was at the last step.</summary>
     public float Along { get; private set; }
@@ -48,6 +51,8 @@ public sealed class RouteFollower
     public void SetRoute(IReadOnlyList<Vector3> points, Vector3? goal, RoadGraph? roads = null)
     {
         Route.Set(points, goal, Limits, roads);
+        _roads = roads;
+        Pass.NewRoute();
         _piece = 0;
         Along = 0;
         Arrived = false;
@@ -84,6 +89,9 @@ public sealed class RouteFollower
         Along = along;
         Off = off;
         float left = Route.Length - along;
+        var traffic = TrafficManager.Instance is { } tm && tm.Runtime == car.Runtime ? tm : null;
+        float? line = traffic != null && _roads != null && car.Body != null
+            ? Pass.StopAt(Route, _roads, traffic, car.Body, along, v, halfLength, halfWidth) : null;
         if (left <= ArriveWithin || Arrived)
         {
             Arrived = true;
@@ -115,6 +123,17 @@ public sealed class RouteFollower
                     target = limit;
                     Blocker = seen.Collider;
                 }
+            }
+        }
+        if (line is { } stopAt)
+        {
+            // Not let into the junction ahead yet: wait short of its crossing.
+            float room = stopAt - along;
+            float limit = room <= 0 ? 0 : MathF.Sqrt(2 * ObstacleBraking * room);
+            if (limit < target)
+            {
+                target = limit;
+                Blocker = Pass.WaitingFor?.GetComponent<Collider>() ?? Blocker;
             }
         }
         TargetSpeed = target;

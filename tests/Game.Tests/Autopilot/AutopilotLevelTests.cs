@@ -58,4 +58,30 @@ public class AutopilotLevelTests
         Assert.Equal(result.Pay, host.Prefs.GetInt(PrefKeys.TotalMoneySaved));
         Assert.Equal(1, host.Prefs.GetInt(PrefKeys.SavedLevel(1)));
     }
+
+    [Fact]
+    public void Level_seven_ends_standing_in_the_bay_until_the_parking_bar_has_drained()
+    {
+        var (host, run) = Game(level: 7, seed: 3);
+        var car = host.Runtime.FindWithTag(MissionTags.Player)!;
+        var park = car.GetComponent<CarPark>()!;
+        var pick = car.GetComponent<PessengerPick>()!;
+        bool barShown = false;
+
+        Assert.True(host.StepUntil(() =>
+        {
+            barShown |= park.ParkLoad is { ActiveInHierarchy: true };
+            return run.Finished;
+        }, maxRealSeconds: 400), "the autopilot did not finish level 7");
+
+        var result = Assert.Single(run.Results);
+        Assert.True(result.Completed, result.ToString());
+        Assert.True(barShown, "the parking bar never came up");
+        Assert.Equal(0f, park.Park!.loadingBar!.FillAmount);
+        var bay = pick.parkBoxPoint![0].Transform.Position;
+        Assert.True(System.Numerics.Vector3.Distance(bay with { Y = 0 }, car.Transform.Position with { Y = 0 }) < 3f, "not standing in the bay");
+        Assert.Equal(0, result.Knocks);
+        Assert.True(result.FuelLeftPercent >= 15, result.ToString());
+        Assert.True(host.IsShown("LevelCompletePanel"));
+    }
 }

@@ -241,8 +241,37 @@ public sealed partial class TrafficManager
         claim.Queued = null;
     }
 
-    /// <summary>True when no traffic car is further along the car's lane (the first one in line asks for the junction).</summary>
-    public bool FrontOfLane(TrafficCar car) => !_frontOfLane.TryGetValue(LaneKey(car.lane), out var f) || f == car;
+    /// <summary>
+    /// True when no other car is further along the car's lane before its junction: the first one in line
+    /// asks for the junction, never one behind it (which would hold up the one in front).
+    /// </summary>
+    public bool FrontOfLane(TrafficCar car) =>
+        (!_frontOfLane.TryGetValue(LaneKey(car.lane), out var f) || f == car) && !OtherCarAhead(car.lane, car.along, car.Object);
+
+    /// <summary>True when a car (traffic or not) stands or drives ahead of <paramref name="pos"/> on its lane before the junction.</summary>
+    public bool CarAheadOnLane(Vector3 pos, Vector3 heading, SceneObject self)
+    {
+        if (Roads.Edges.Count == 0) return false;
+        var lane = Roads.NearestLane(pos, heading);
+        float along = lane.Project(pos);
+        if (_frontOfLane.TryGetValue(LaneKey(lane), out var f) && f.Object != self && f.along > along) return true;
+        return OtherCarAhead(lane, along, self);
+    }
+
+    bool OtherCarAhead(Lane lane, float along, SceneObject self)
+    {
+        var dir = lane.Direction;
+        var right = lane.Right;
+        foreach (var m in _snapshot)
+        {
+            if (m.Object == self || m.Ext.HalfLength < 1f || m.Ext.Traffic != null) continue;
+            var rel = (m.Position - lane.Start) with { Y = 0 };
+            float a = Vector3.Dot(rel, dir);
+            if (a <= along || a > lane.Length) continue;
+            if (MathF.Abs(Vector3.Dot(rel, right)) < 2f) return true;
+        }
+        return false;
+    }
 
     void FindFronts()
     {
