@@ -96,9 +96,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children; // by index: a foreach over the list interface allocates
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].Object.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;

@@ -26,6 +26,7 @@ public partial class PhysicsWorld
     HashSet<long> _pairs = new();   // overlapping trigger pairs after the last step
     HashSet<long> _found = new();   // pairs found this step
     ColliderProxy? _querying;
+    bool _fromTriggers;
     int _removingId;
     readonly QueryReportFixtureDelegate _queryPairs;
     readonly Predicate<long> _dropPairsOf;
@@ -39,10 +40,14 @@ public partial class PhysicsWorld
     void FindTriggerPairs()
     {
         // Bodies' colliders follow their bodies; static ones were placed when registered or moved.
+        int movers = 0, triggers = 0;
         for (int i = 0; i < _byId.Count; i++)
         {
             var p = _byId[i];
-            if (p?.Fixture == null || !p.OwnedByBody) continue;
+            if (p?.Fixture == null) continue;
+            if (p.IsTrigger) triggers++;
+            if (p.OwnedByBody || p.Moved) movers++;
+            if (!p.OwnedByBody) continue;
             p.Host!.GetTransform(out var xf);
             var (s, c) = MathF.SinCos(xf.q.Phase);
             var lc = p.LocalCenter;
@@ -54,12 +59,15 @@ public partial class PhysicsWorld
         }
 
         _found.Clear();
-        // Whatever moves (or may have) looks up its overlaps in Aether's tree; two static colliders
-        // that stayed put keep the answer they had.
+        // A pair worth a look holds a trigger and something that moves (or may have): a collider on a
+        // body, or a static one placed or moved this step. Two static colliders that stayed put keep
+        // the answer they had. Aether's tree is asked from whichever side has fewer colliders (a city
+        // has a few zones and many cars and people); both sides find the same pairs.
+        _fromTriggers = triggers < movers;
         for (int i = 0; i < _byId.Count; i++)
         {
             var p = _byId[i];
-            if (p?.Fixture == null || !(p.OwnedByBody || p.Moved)) continue;
+            if (p?.Fixture == null || !(_fromTriggers ? p.IsTrigger : p.OwnedByBody || p.Moved)) continue;
             _querying = p;
             p.World.Bounds(out var min, out var max);
             var aabb = new AABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
@@ -96,6 +104,7 @@ public partial class PhysicsWorld
         if (f.Tag is not ColliderProxy q || q == p) return true;
         if (!p.IsTrigger && !q.IsTrigger) return true;
         if (q.Owner != null && q.Owner == p.Owner) return true;
+        if (_fromTriggers && !(p.OwnedByBody || p.Moved || q.OwnedByBody || q.Moved)) return true;
         if (GroundShape.Overlap(p.World, q.World)) _found.Add(Key(p.Id, q.Id));
         return true;
     }

@@ -35,29 +35,40 @@ public sealed class CanvasGroup : Component
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
 
+    // These run for every graphic and button each frame: plain index loops, no enumerators to collect.
+
     /// <summary>Alpha of every group from this object up to the canvas, multiplied.</summary>
     public static float AlphaAt(SceneObject o)
     {
         float a = 1f;
         for (var t = o.Transform; t != null; t = t.Parent)
-            foreach (var g in t.Object.GetComponents<CanvasGroup>())
-                if (g.Enabled) a *= g.Alpha;
+        {
+            var cs = t.Object.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is CanvasGroup { Enabled: true, IsDestroyed: false } g) a *= g.Alpha;
+        }
         return a;
     }
 
     public static bool InteractableAt(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
-            foreach (var g in t.Object.GetComponents<CanvasGroup>())
-                if (g.Enabled && !g.Interactable) return false;
+        {
+            var cs = t.Object.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is CanvasGroup { Enabled: true, IsDestroyed: false, Interactable: false }) return false;
+        }
         return true;
     }
 
     public static bool BlocksAt(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
-            foreach (var g in t.Object.GetComponents<CanvasGroup>())
-                if (g.Enabled && !g.BlocksRaycasts) return false;
+        {
+            var cs = t.Object.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is CanvasGroup { Enabled: true, IsDestroyed: false, BlocksRaycasts: false }) return false;
+        }
         return true;
     }
 }

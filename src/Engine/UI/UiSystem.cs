@@ -66,12 +66,15 @@ public sealed class UiSystem
         return _shownCanvases;
     }
 
+    // Runs over the whole UI twice a frame (hit test and painter): index loops, so nothing is allocated.
     static void Collect(SceneObject o, List<Graphic> into)
     {
         if (!o.ActiveSelf) return;
-        foreach (var c in o.Components)
-            if (c is Graphic g && g.Enabled && !g.IsDestroyed) into.Add(g);
-        foreach (var child in o.Transform.Children) Collect(child.Object, into);
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Graphic g && g.Enabled && !g.IsDestroyed) into.Add(g);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Object, into);
     }
 
     /// <summary>Option rows of the open drop-down, in screen pixels.</summary>

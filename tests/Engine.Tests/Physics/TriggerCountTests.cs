@@ -1,0 +1,54 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush.Tests.Physics;
+
+public class TriggerCountTests
+{
+    // Overlaps are looked up from the zones' side when there are fewer zones than moving colliders, and
+    // from the movers' side otherwise: every car must hear every zone the same way in both cases.
+    [Theory]
+    [InlineData(1, 4)] // more zones than cars
+    [InlineData(3, 3)]
+    [InlineData(6, 1)] // a city: many cars, few zones
+    public void Every_car_through_every_zone_enters_stays_and_exits_alike(int cars, int zones)
+    {
+        var s = new PhysicsScene();
+        float span = cars * 4f;
+        var zoneObjects = Enumerable.Range(0, zones)
+            .Select(j => s.Box($"Zone{j}", new Vector3(span / 2, 0, 12 + 9 * j), new Vector3(span + 4, 1, 2), trigger: true))
+            .ToList();
+        var carObjects = Enumerable.Range(0, cars).Select(i =>
+        {
+            var car = s.Box($"Car{i}", new Vector3(4 * i, 0, 0), new Vector3(2, 1, 4));
+            s.Body(car, kinematic: true);
+            return car;
+        }).ToList();
+        // A kerb that never moves, touching the first zone: a static pair, reported from the start and kept.
+        s.Box("Kerb", new Vector3(-1, 0, 12), new Vector3(1, 1, 1));
+        var carLogs = carObjects.Select(PhysicsScene.Log).ToList();
+        var zoneLogs = zoneObjects.Select(PhysicsScene.Log).ToList();
+
+        int steps = (int)((12 + 9 * zones + 6) / 0.5f);
+        for (int n = 0; n < steps; n++)
+        {
+            foreach (var car in carObjects) car.Transform.Position += new Vector3(0, 0, 0.5f);
+            s.Steps(1);
+        }
+
+        int stays = carLogs[0].Count("Stay:Zone0");
+        Assert.InRange(stays, 10, 13); // 6 m of overlap at 0.5 m a step
+        foreach (var log in carLogs)
+            for (int j = 0; j < zones; j++)
+            {
+                Assert.Equal(1, log.Count($"Enter:Zone{j}"));
+                Assert.Equal(stays, log.Count($"Stay:Zone{j}"));
+                Assert.Equal(1, log.Count($"Exit:Zone{j}"));
+            }
+        foreach (var log in zoneLogs)
+            for (int i = 0; i < cars; i++)
+                Assert.Equal(1, log.Count($"Enter:Car{i}"));
+        Assert.Equal(1, zoneLogs[0].Count("Enter:Kerb"));
+        Assert.Equal(steps - 1, zoneLogs[0].Count("Stay:Kerb"));
+    }
+}
