@@ -316,9 +316,12 @@ public sealed class CityBuilder
         // Crates stacked on the quay by the fish market.
         float qz = CityPlan.QuayEdgeZ + 4;
         for (int i = 0; i < 6; i++)
-            Obstacle("Crate", new Vector3(170 + i * 2.2f, CityPlan.KerbHeight, qz + (i % 2) * 1.5f), new Vector3(1.8f, 1.4f + (i % 3) * 0.5f, 1.6f), CityPalette.Crate);
+            Crate(new Vector3(170 + i * 2.2f, CityPlan.KerbHeight, qz + (i % 2) * 1.5f), 1.6f + (i % 3) * 0.3f, CrateLook.Wood);
         for (int i = 0; i < 4; i++)
-            Obstacle("Crate", new Vector3(-60 + i * 2.4f, CityPlan.KerbHeight, qz), new Vector3(2f, 1.6f, 2f), CityPalette.Crate);
+            Crate(new Vector3(-60 + i * 2.4f, CityPlan.KerbHeight, qz), 2f, CrateLook.Wood);
+        // Hazard crates fence the open end of the work pit.
+        Crate(new Vector3(ox + 1.8f, 0, 172.5f), 1.4f, CrateLook.Hazard);
+        Crate(new Vector3(ox + 1.8f, 0, 191.5f), 1.4f, CrateLook.Hazard);
 
         // Grand Avenue runs on past East Street into a closed stub: barriers across its end.
         float ax = CityPlan.ColumnX[^1] + HalfZ(4);
@@ -338,6 +341,16 @@ public sealed class CityBuilder
             _solid.Box(foot + new Vector3(0, size.Y * 0.7f, 0), size * new Vector3(1.04f, 0.18f, 1.04f), CityPalette.BarrierStripe);
         var o = StaticBox(name, foot, size);
         o.Tag = "DestroyingObjects";
+        _out.Obstacles.Add(o);
+    }
+
+    // A textured crate the car wrecks itself on, drawn on its own so its texture covers every face.
+    void Crate(Vector3 foot, float size, CrateLook look)
+    {
+        var o = TexturedCrate.Create(_rt, foot, size, look);
+        o.Name = look == CrateLook.Hazard ? "HazardCrate" : "Crate";
+        o.Tag = "DestroyingObjects";
+        o.Transform.SetParent(_colliders.Transform);
         _out.Obstacles.Add(o);
     }
 
