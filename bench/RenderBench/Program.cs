@@ -7,20 +7,24 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EMesh = FareRush.Engine.Mesh;
 
-// Render benchmark: median frame time of the gameplay scene in the real window, then of a bare Raylib
-// loop drawing the same meshes from the same camera with nothing of the game around it.
-//   dotnet run -c Release --project bench/RenderBench -- [--scene GamePlay|City] [--frames 300] [--screenshot file.png]
+// Render benchmark: median and 95th-percentile frame time of the gameplay scene in the real window,
+// driven by the autopilot, then of a bare Raylib loop drawing the same meshes from the same camera with
+// nothing of the game around it.
+//   dotnet run -c Release --project bench/RenderBench -- [--scene GamePlay|City] [--frames 600] [--warmup 180] [--screenshot file.png]
 
 string scene = Arg("--scene") ?? SceneNames.GamePlay;
-int frames = int.TryParse(Arg("--frames"), out var f) ? Math.Clamp(f, 10, 100000) : 300;
+int frames = int.TryParse(Arg("--frames"), out var f) ? Math.Clamp(f, 10, 100000) : 600;
+int warmup = int.TryParse(Arg("--warmup"), out var w) ? Math.Clamp(w, 0, 100000) : 180;
 string? shot = Arg("--screenshot");
 
-var settings = new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content") };
+var settings = new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), Autopilot = true };
 var rt = new Runtime(new RuntimeOptions { Prefs = new MemoryPreferences() });
 GameSetup.Register(rt, settings);
 rt.Scenes.Register("City", CityScene.Build);
 rt.Prefs.SetInt(PrefKeys.LevelNo, 1);
 rt.Prefs.SetInt(PrefKeys.CarNo, 1);
+// The autopilot plays on from level to level, as the demo does: the call accepted, the car on the roads.
+var run = AutopilotRun.Install(rt, []);
 
 using var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720, Antialias = false });
 ClearWindowState(ConfigFlags.VSyncHint);
@@ -32,15 +36,20 @@ rt.Device.ScreenHeight = GetScreenHeight();
 rt.Scenes.LoadNow(scene);
 Console.WriteLine($"Scene {scene}: {rt.FindComponents<MeshRenderer>().Count()} mesh renderers, {rt.Physics.Bodies.Count} bodies, {rt.Physics.Colliders.Count} colliders");
 
-// Drive forward so the frames show a moving camera and traffic, as a player sees them.
-rt.Input.SetKey(Key.W, true);
+// The warm-up lets the autopilot accept the call and get going, so the frames show a moving camera and traffic.
+long allocated = 0;
+int loads = 0, calls = 0;
+rt.Scenes.SceneLoaded += _ => { if (calls > warmup) loads++; };
 double[] game = Measure(frames, () =>
 {
     float dt = backend.FrameSeconds();
+    long b = GC.GetAllocatedBytesForCurrentThread();
     backend.PollInput(rt);
-    rt.Input.SetKey(Key.W, true);
     rt.Frame(dt);
-}, warmup: 90);
+    if (++calls > warmup) allocated += GC.GetAllocatedBytesForCurrentThread() - b;
+}, warmup);
+var ap = rt.FindComponent<Autopilot>();
+Console.WriteLine($"After {rt.Time.GameTime:F1} s of game time: the autopilot {(ap?.Goal != null ? "drives to " + ap.Goal.Name : "stands")}, {run.Results.Count} levels ended");
 if (shot != null)
 {
     backend.RequestScreenshot(shot);
@@ -80,13 +89,15 @@ double[] bare = Measure(frames, () =>
     }
     EndMode3D();
     EndDrawing();
-}, warmup: 30);
+}, warmup: 60);
 
-double mg = Median(game), mb = Median(bare);
+double mg = Percentile(game, 0.5), mb = Percentile(bare, 0.5);
+double pg = Percentile(game, 0.95), pb = Percentile(bare, 0.95);
 Console.WriteLine($"Draw calls in the bare loop: {draws.Count}");
-Console.WriteLine($"Gameplay scene   median frame: {mg:F2} ms ({1000 / mg:F0} fps)");
-Console.WriteLine($"Bare Raylib loop median frame: {mb:F2} ms ({1000 / mb:F0} fps)");
-Console.WriteLine($"Ratio game / bare: {mg / mb:F2}");
+Console.WriteLine($"{scene} scene    median frame: {mg:F2} ms ({1000 / mg:F0} fps), 95th percentile {pg:F2} ms");
+Console.WriteLine($"Bare Raylib loop median frame: {mb:F2} ms ({1000 / mb:F0} fps), 95th percentile {pb:F2} ms");
+Console.WriteLine($"Ratio game / bare: median {mg / mb:F2}, 95th percentile {pg / pb:F2}");
+Console.WriteLine($"Allocated per game frame, window and painter included: {allocated / frames} bytes (mean{(loads > 0 ? $", {loads} scene loads among them" : "")})");
 foreach (var m in uploaded.Values) UnloadMesh(m);
 return 0;
 
@@ -104,11 +115,11 @@ static double[] Measure(int n, Action frame, int warmup)
     return times;
 }
 
-static double Median(double[] xs)
+static double Percentile(double[] xs, double p)
 {
     var s = (double[])xs.Clone();
     Array.Sort(s);
-    return s[s.Length / 2];
+    return s[Math.Min(s.Length - 1, (int)(p * s.Length))];
 }
 
 static Raylib_cs.Color ToColor(FareRush.Engine.Color c) =>

@@ -246,6 +246,9 @@ public sealed class Runtime
     /// sequences, late calls, drawing, end-of-frame sequences and a requested scene load.
     /// The host polls input into <see cref="Input"/> before calling this.
     /// </summary>
+    /// <summary>Stopwatch ticks spent in the physics steps of frames so far, so a benchmark can split a fixed step.</summary>
+    public long PhysicsStepTicks { get; private set; }
+
     public void Frame(float realStep)
     {
         Time.BeginFrame(realStep);
@@ -277,8 +280,10 @@ public sealed class Runtime
         try
         {
             RunPhase(_fixedUpdaters, Callbacks.FixedUpdate);
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
             try { Physics.Step(Time.FixedDeltaTime); }
             catch (Exception e) { Log.Error($"Physics step failed: {e}"); ReportException(e); }
+            PhysicsStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
             Sequences.ResumeFixedStep();
         }
         finally { Time.InFixedStep = false; }
