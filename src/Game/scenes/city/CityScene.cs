@@ -56,10 +56,11 @@ public static class CityScene
 
         world.Traffic = TrafficManager.Create(rt, world.Roads, world.PlayerCamera, settings,
             keepClear: [start.Position, .. keepClear ?? []], pavementWidth: CityPlan.PavementWidth, pavementHeight: CityPlan.KerbHeight);
+        foreach (var t in world.Traffic.Cars) CarModels.FitTrafficWheels(t.Object, camObj.Transform);
         return world;
     }
 
-    /// <summary>One drivable car: body, solid box, the door zone on the passenger's (right) side, controller and sounds.</summary>
+    /// <summary>One drivable car: body, solid box, the door zone on the passenger's (right) side, controller, sounds, turning wheels and lamps.</summary>
     public static SceneObject CreateCar(Runtime rt, int index, CarSpec spec, Vector3 position, Quaternion rotation, bool active)
     {
         var car = rt.CreateObject(spec.Name, position);
@@ -68,7 +69,7 @@ public static class CityScene
         if (!active) car.SetActive(false);
 
         var model = car.CreateChild("Model");
-        model.AddComponent(new MeshRenderer { Mesh = CarModels.Build(index, spec.Length, spec.Width) });
+        model.AddComponent(new MeshRenderer { Mesh = CarModels.Build(index, spec.Length, spec.Width, wheelsAndLights: false) });
 
         car.AddComponent(new Rigidbody { Mass = spec.Mass, LinearDamping = 0.08f, AngularDamping = 3f });
         car.AddComponent(new BoxCollider { Size = new Vector3(spec.Width, 1.5f, spec.Length), Center = new Vector3(0, 0.75f, 0) });
@@ -80,6 +81,8 @@ public static class CityScene
         var controller = car.AddComponent(new VehicleController());
         controller.Apply(spec);
         car.AddComponent(new CarAudio());
+        CarWheels.Fit(car, CarModels.Wheels(index, spec.Length, spec.Width), controller, camera: null);
+        CarLights.Fit(car, controller, spec.Length, spec.Width, CarModels.LightHeight(index));
         return car;
     }
 }
