@@ -92,8 +92,8 @@ public sealed class GameplayPanels
         var call = Ui.Overlay(canvas, "CallPanel");
         var callBox = Ui.Panel(call, "CallBox", Anchor.Center, V(0, 20), V(600, 360));
         var ringing = Ui.Box(callBox, "PhoneIcon", Anchor.Top, V(0, -24), V(84, 84), Theme.Good, shape: "circle");
-        Ui.Box(ringing.Object, "Handset", Anchor.Center, Vector2.Zero, V(40, 14), Theme.Text, 7);
         ringing.Object.AddComponent<Pulse>();
+        PhoneRing.Build(ringing.Object, Theme.Good);
         Ui.Label(callBox, "CallTitle", GameplayTexts.CallerName, Anchor.Top, V(0, -116), V(560, 44), Theme.Heading, Theme.Taxi, bold: true);
         Ui.Label(callBox, "CallLine", GameplayTexts.CallLine, Anchor.Top, V(0, -160), V(560, 30), Theme.Body, Theme.TextDim);
         var missionText = Ui.Label(callBox, "MissionText", "", Anchor.Top, V(0, -196), V(540, 64), Theme.Body, bold: true);
@@ -235,5 +235,66 @@ public sealed class Pulse : Component
         _t += Time.UnscaledDeltaTime;
         float k = 1 + 0.08f * MathF.Sin(_t * 6);
         Transform.LocalScale = new Vector3(k, k, 1);
+    }
+}
+
+/// <summary>
+/// The incoming call's handset, drawn from shapes: a crescent tilted up to the left (a disc with a disc of
+/// the icon's colour over it) with the ear and mouth pieces at its tips, and two sound waves by the
+/// earpiece. It rings in bursts: a quick shake with the waves showing, then a short quiet, in real time so
+/// a paused clock cannot stop it.
+/// </summary>
+public sealed class PhoneRing : Component
+{
+    public const float BurstSeconds = 0.9f, QuietSeconds = 0.7f;
+
+    public RectTransform? handset;
+    public SceneObject[] waves = [];
+
+    float _t;
+
+    /// <summary>True during a burst of rings.</summary>
+    public bool Ringing => _t % (BurstSeconds + QuietSeconds) < BurstSeconds;
+
+    public override void OnEnable() => _t = 0;
+
+    public override void Update()
+    {
+        _t += Time.UnscaledDeltaTime;
+        bool on = Ringing;
+        if (handset != null) handset.AnchoredPosition = Rest + new Vector2(on ? 2.5f * MathF.Sin(_t * 45f) : 0, 0);
+        for (int i = 0; i < waves.Length; i++)
+        {
+            // The inner wave comes first, the outer one a moment later.
+            bool show = on && _t % (BurstSeconds + QuietSeconds) >= i * 0.15f;
+            if (waves[i].ActiveSelf != show) waves[i].SetActive(show);
+        }
+    }
+
+    /// <summary>Where the handset sits between rings.</summary>
+    public static readonly Vector2 Rest = new(-4, -4);
+
+    public static PhoneRing Build(SceneObject icon, Color background)
+    {
+        static Vector2 V(float x, float y) => new(x, y);
+        var ink = Theme.Text;
+        var set = icon.CreateChild("Handset");
+        var rect = set.AddComponent<RectTransform>().At(Anchor.Center, Rest, V(64, 64));
+        Ui.Box(set, "HandsetGrip", Anchor.Center, Vector2.Zero, V(52, 52), ink, shape: "circle");
+        Ui.Box(set, "HandsetHollow", Anchor.Center, V(10, -10), V(44, 44), background, shape: "circle");
+        Ui.Box(set, "HandsetEar", Anchor.Center, V(20, 5), V(17, 15), ink, 5);
+        Ui.Box(set, "HandsetMouth", Anchor.Center, V(-5, -20), V(15, 17), ink, 5);
+        var waves = new SceneObject[2];
+        for (int i = 0; i < waves.Length; i++)
+        {
+            float size = 16 + i * 14;
+            var w = Ui.Box(set, "RingWave" + (i + 1), Anchor.Center, V(21, 21), V(size, size), ink, shape: "ring");
+            w.Filled = true;
+            w.FillMethod = FillMethod.Radial360;
+            w.FillOrigin = 2;
+            w.FillAmount = 0.25f;
+            waves[i] = w.Object;
+        }
+        return icon.AddComponent(new PhoneRing { handset = rect, waves = waves });
     }
 }
