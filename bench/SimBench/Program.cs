@@ -7,7 +7,7 @@ using FareRush.Engine;
 //    transform syncing and contact dispatch (measured as a frame of exactly one fixed step, minus the
 //    same frame's cost with game time stopped, i.e. without the fixed step);
 //  - the share of the engine's physics step in it (timed by the runtime), and that step alone;
-//  - Aether's own world step over the same bodies;
+//  - Aether's own world step over the same bodies, standing and moved as they were in play;
 //  - the bytes allocated per frame in steady play, and the garbage collections per minute of game time
 //    by generation over a longer stretch of play (levels ending and the next ones loading included).
 //   dotnet run -c Release --project bench/SimBench -- [--scene GamePlay|City] [--steps 2000] [--minutes 10] [--level 1]
@@ -35,43 +35,82 @@ var ap = rt.FindComponent<Autopilot>();
 Console.WriteLine($"Scene {scene}, level {level}: {rt.Physics.Bodies.Count} bodies, {rt.Physics.Colliders.Count} colliders, {rt.AllComponents.Count} components; " +
     $"the autopilot {(ap?.Goal != null ? "drives to " + ap.Goal.Name : "stands")}");
 
-long ticks0 = rt.PhysicsStepTicks;
-double frameWithStep = Median(steps, () => rt.Frame(Dt));
-// The engine's physics step as it runs in play, after the components moved cars and people (a mean).
-double physicsInPlay = (rt.PhysicsStepTicks - ticks0) * 1000.0 / Stopwatch.Frequency / (steps + Math.Min(100, steps));
+// Each frame's time and, inside it, the physics step's as the runtime times it in play: after the
+// components moved cars and people, which the step hands to Aether.
+var (frameWithStep, physicsInPlay) = FrameMedians(steps);
 long perFrame = SteadyBytes(steps, () => rt.Frame(Dt));
 
 float scale = rt.Time.TimeScale;
 rt.Time.TimeScale = 0;
 double frameWithout = Median(steps, () => rt.Frame(Dt));
-rt.Time.TimeScale = scale;
-
-rt.Time.TimeScale = 0;
 long stoppedBytes = SteadyBytes(steps, () => rt.Frame(Dt));
 rt.Time.TimeScale = scale;
-var played = minutes > 0 ? Play(minutes) : [];
-host.FrameStep = Dt;
-// Last: stepping the physics on its own leaves the scene in no state to play on.
+
+// Where the cars and people stood, step by step, for Aether to move them the same way on its own.
+var moved = new List<nkast.Aether.Physics2D.Dynamics.Body>();
+foreach (var b in rt.Physics.AetherWorld.BodyList)
+    if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic) moved.Add(b);
+var poses = new List<(nkast.Aether.Physics2D.Common.Vector2 At, float Angle)[]>();
+for (int i = 0; i < Math.Min(steps, 500); i++)
+{
+    rt.Frame(Dt);
+    poses.Add(moved.Select(b => (b.Position, b.Rotation)).ToArray());
+}
+
+// Stepping the physics on its own leaves the scene in no state to play on: the level is loaded again after.
 double physics = Median(steps, () => rt.Physics.Step(Dt));
 long physicsBytes = SteadyBytes(steps, () => rt.Physics.Step(Dt));
 var aether = rt.Physics.AetherWorld;
 double aetherStep = Median(steps, () => aether.Step(Dt));
+int replayed = 0;
+double aetherMoving = Median(steps, () =>
+{
+    var pose = poses[replayed++ % poses.Count];
+    for (int i = 0; i < moved.Count; i++)
+        if (moved[i].World != null) moved[i].SetTransform(pose[i].At, pose[i].Angle);
+    aether.Step(Dt);
+});
 
 double fixedStep = Math.Max(0, frameWithStep - frameWithout);
 Console.WriteLine($"Frame with one fixed step:     {frameWithStep * 1000:F1} us");
 Console.WriteLine($"Frame with game time stopped:  {frameWithout * 1000:F1} us");
 Console.WriteLine($"Fixed step of the whole scene: {fixedStep * 1000:F1} us (components + physics)");
-Console.WriteLine($"  of which the physics step:   {physicsInPlay * 1000:F1} us (mean; it moves the cars and people the components placed), " +
-    $"the components' physics-step calls {Math.Max(0, fixedStep - physicsInPlay) * 1000:F1} us");
+Console.WriteLine($"  of which the physics step:   {physicsInPlay * 1000:F1} us, the components' physics-step calls {Math.Max(0, fixedStep - physicsInPlay) * 1000:F1} us");
 Console.WriteLine($"Engine physics step alone:     {physics * 1000:F1} us (nothing moved between steps)");
-Console.WriteLine($"Aether world step alone:       {aetherStep * 1000:F1} us");
-Console.WriteLine($"Ratio scene step / Aether:     {fixedStep / aetherStep:F2}");
-Console.WriteLine($"Ratio engine physics / Aether: {physics / aetherStep:F2} alone, {physicsInPlay / aetherStep:F2} in play");
+Console.WriteLine($"Aether world step alone:       {aetherStep * 1000:F1} us (nothing moved between steps)");
+Console.WriteLine($"Aether moving {moved.Count} bodies as in play: {aetherMoving * 1000:F1} us (their recorded places set, then the step)");
+Console.WriteLine($"Ratio scene step / Aether:     {fixedStep / aetherStep:F2} (against Aether moving the same bodies {fixedStep / aetherMoving:F2})");
+Console.WriteLine($"Ratio engine physics / Aether: {physics / aetherStep:F2} alone, {physicsInPlay / aetherMoving:F2} in play against Aether moving the same bodies");
 Console.WriteLine($"Allocated per frame:           {perFrame} bytes " +
     $"(of which the physics step {physicsBytes}, a frame without the fixed step {stoppedBytes})");
 
-foreach (var line in played) Console.WriteLine(line);
+if (minutes > 0)
+{
+    rt.Prefs.SetInt(PrefKeys.LevelNo, level);
+    host.Load(scene);
+    host.Step(300);
+    foreach (var line in Play(minutes)) Console.WriteLine(line);
+}
 return 0;
+
+(double Frame, double Physics) FrameMedians(int n)
+{
+    for (int i = 0; i < Math.Min(100, n); i++) rt.Frame(Dt);
+    var frame = new double[n];
+    var phys = new double[n];
+    var sw = new Stopwatch();
+    for (int i = 0; i < n; i++)
+    {
+        long t0 = rt.PhysicsStepTicks;
+        sw.Restart();
+        rt.Frame(Dt);
+        frame[i] = sw.Elapsed.TotalMilliseconds;
+        phys[i] = (rt.PhysicsStepTicks - t0) * 1000.0 / Stopwatch.Frequency;
+    }
+    Array.Sort(frame);
+    Array.Sort(phys);
+    return (frame[n / 2], phys[n / 2]);
+}
 
 // Plays on at 60 frames a second, as a window would, and counts what the collector did per minute of game time.
 List<string> Play(double gameMinutes)

@@ -26,7 +26,9 @@ public partial class PhysicsWorld
     HashSet<long> _pairs = new();   // overlapping trigger pairs after the last step
     HashSet<long> _found = new();   // pairs found this step
     ColliderProxy? _querying;
-    bool _fromTriggers;
+    readonly List<ColliderProxy> _movingTriggers = new(), _standingTriggers = new(), _movingSolids = new();
+    /// <summary>Up to this many standing triggers, moving solids are tested against each of them without the tree.</summary>
+    const int DirectTriggerTests = 24;
     int _removingId;
     readonly QueryReportFixtureDelegate _queryPairs;
     readonly Predicate<long> _dropPairsOf;
@@ -40,13 +42,19 @@ public partial class PhysicsWorld
     void FindTriggerPairs()
     {
         // Bodies' colliders follow their bodies; static ones were placed when registered or moved.
-        int movers = 0, triggers = 0;
+        // A pair worth a look holds a trigger and something that moves (or may have): a collider on a
+        // body, or a static one placed or moved this step. Two static colliders that stayed put keep
+        // the answer they had.
+        _movingTriggers.Clear();
+        _standingTriggers.Clear();
+        _movingSolids.Clear();
         for (int i = 0; i < _byId.Count; i++)
         {
             var p = _byId[i];
             if (p?.Fixture == null) continue;
-            if (p.IsTrigger) triggers++;
-            if (p.OwnedByBody || p.Moved) movers++;
+            bool moves = p.OwnedByBody || p.Moved;
+            if (p.IsTrigger) (moves ? _movingTriggers : _standingTriggers).Add(p);
+            else if (moves) _movingSolids.Add(p);
             if (!p.OwnedByBody) continue;
             p.Host!.GetTransform(out var xf);
             var (s, c) = MathF.SinCos(xf.q.Phase);
@@ -59,20 +67,28 @@ public partial class PhysicsWorld
         }
 
         _found.Clear();
-        // A pair worth a look holds a trigger and something that moves (or may have): a collider on a
-        // body, or a static one placed or moved this step. Two static colliders that stayed put keep
-        // the answer they had. Aether's tree is asked from whichever side has fewer colliders (a city
-        // has a few zones and many cars and people); both sides find the same pairs.
-        _fromTriggers = triggers < movers;
-        for (int i = 0; i < _byId.Count; i++)
-        {
-            var p = _byId[i];
-            if (p?.Fixture == null || !(_fromTriggers ? p.IsTrigger : p.OwnedByBody || p.Moved)) continue;
-            _querying = p;
-            p.World.Bounds(out var min, out var max);
-            var aabb = new AABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
-            _world.QueryAABB(_queryPairs, ref aabb);
-        }
+        // Moving triggers look up all they overlap in Aether's tree. Moving solids only meet standing
+        // triggers: a city has a few zones (some of them the size of the harbour, whose tree lookups
+        // wade through every street under them) and many cars and people, so each solid is tested
+        // against each zone directly unless the zones are many.
+        bool direct = _standingTriggers.Count <= DirectTriggerTests;
+        for (int i = 0; i < _movingTriggers.Count; i++) Query(_movingTriggers[i]);
+        if (!direct)
+            for (int i = 0; i < _movingSolids.Count; i++) Query(_movingSolids[i]);
+        else if (_standingTriggers.Count > 0)
+            for (int i = 0; i < _movingSolids.Count; i++)
+            {
+                var q = _movingSolids[i];
+                q.World.Bounds(out var qmin, out var qmax);
+                for (int j = 0; j < _standingTriggers.Count; j++)
+                {
+                    var t = _standingTriggers[j];
+                    t.World.Bounds(out var tmin, out var tmax);
+                    if (qmax.X < tmin.X || tmax.X < qmin.X || qmax.Y < tmin.Y || tmax.Y < qmin.Y) continue;
+                    if (t.Owner != null && t.Owner == q.Owner) continue;
+                    if (GroundShape.Overlap(q.World, t.World)) _found.Add(Key(q.Id, t.Id));
+                }
+            }
         _querying = null;
         foreach (var k in _pairs)
         {
@@ -98,13 +114,20 @@ public partial class PhysicsWorld
         (_pairs, _found) = (_found, _pairs);
     }
 
+    void Query(ColliderProxy p)
+    {
+        _querying = p;
+        p.World.Bounds(out var min, out var max);
+        var aabb = new AABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
+        _world.QueryAABB(_queryPairs, ref aabb);
+    }
+
     bool QueryPairsCallback(Fixture f)
     {
         var p = _querying!;
         if (f.Tag is not ColliderProxy q || q == p) return true;
         if (!p.IsTrigger && !q.IsTrigger) return true;
         if (q.Owner != null && q.Owner == p.Owner) return true;
-        if (_fromTriggers && !(p.OwnedByBody || p.Moved || q.OwnedByBody || q.Moved)) return true;
         if (GroundShape.Overlap(p.World, q.World)) _found.Add(Key(p.Id, q.Id));
         return true;
     }

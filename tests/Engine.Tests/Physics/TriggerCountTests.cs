@@ -5,12 +5,12 @@ namespace FareRush.Tests.Physics;
 
 public class TriggerCountTests
 {
-    // Overlaps are looked up from the zones' side when there are fewer zones than moving colliders, and
-    // from the movers' side otherwise: every car must hear every zone the same way in both cases.
+    // Moving colliders are tested against a few standing zones one by one, and looked up in the
+    // physics tree when the zones are many: every car must hear every zone the same way in both cases.
     [Theory]
-    [InlineData(1, 4)] // more zones than cars
-    [InlineData(3, 3)]
+    [InlineData(1, 4)]
     [InlineData(6, 1)] // a city: many cars, few zones
+    [InlineData(2, 30)] // zones enough for the tree
     public void Every_car_through_every_zone_enters_stays_and_exits_alike(int cars, int zones)
     {
         var s = new PhysicsScene();
