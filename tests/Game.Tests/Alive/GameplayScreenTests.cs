@@ -57,4 +57,52 @@ public class GameplayScreenTests
         host.Step(30);
         Assert.False(host.IsShown("PhoneIcon"));
     }
+
+    static Rect ScreenRect(HeadlessHost host, string name)
+    {
+        var (x, y, w, h) = host.Find(name)!.Rect().ScreenRect;
+        return new Rect(x, y, w, h);
+    }
+
+    static readonly string[] Hud =
+    [
+        "PauseButton", "SchemeButton", "MiniMapPanel", "MoodBarPanel", "MoodReactionPanel", "MessagePanel", "ParkPanel",
+        "FuelCanButton", "SpeedPanel", "GasButton", "BrakeButton", "LeftButton", "RightButton",
+    ];
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 900)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    public void The_driving_screen_keeps_every_panel_on_screen_apart_and_the_map_and_dashboard_in_their_corners(int width, int height)
+    {
+        var host = Gameplay(width, height);
+        host.Press("AcceptButton");
+        host.Step(10);
+        var rects = Hud.ToDictionary(n => n, n => ScreenRect(host, n));
+        foreach (var (name, r) in rects)
+        {
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width + 0.01f && r.Y + r.Height <= height + 0.01f, $"{name} cut off: {r}");
+        }
+        var names = rects.Keys.ToList();
+        for (int i = 0; i < names.Count; i++)
+            for (int j = i + 1; j < names.Count; j++)
+            {
+                var (a, b) = (rects[names[i]], rects[names[j]]);
+                bool overlap = a.X < b.XMax && b.X < a.XMax && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(overlap, $"{names[i]} {a} overlaps {names[j]} {b}");
+            }
+        float unit = height / 720f;
+        var map = rects["MiniMapPanel"];
+        Assert.InRange(width - map.XMax, 0, 30 * unit);
+        var speed = rects["SpeedPanel"];
+        Assert.InRange(height - speed.YMax, 0, 40 * unit);
+        Assert.True(speed.X > rects["RightButton"].XMax && speed.XMax < rects["BrakeButton"].X, $"dashboard out of its place: {speed}");
+        // The message lines still clear the portrait when their panel narrows.
+        var message = rects["MessagePanel"];
+        var line = ScreenRect(host, "DriverText");
+        Assert.True(line.X >= message.X + 130 * unit - 0.5f && line.XMax <= message.XMax + 0.01f, $"{line} in {message}");
+    }
 }

@@ -73,7 +73,8 @@ public sealed class GameplayPanels
         var parkLoad = barHolder.AddComponent(new ParkLoad { loadingBar = parkFill });
         Ui.Label(parkPanel, "ParkTitle", "Parking... hold still", Anchor.Top, V(0, -8), V(420, 34), Theme.Body, bold: true);
 
-        var fuelCan = Ui.Button(canvas, "FuelCanButton", "", Anchor.Right, V(-24, 40), V(96, 96), style: ButtonStyle.Danger);
+        // Below the mini-map's corner and above the pedals.
+        var fuelCan = Ui.Button(canvas, "FuelCanButton", "", Anchor.Right, V(-24, -60), V(96, 96), style: ButtonStyle.Danger);
         Ui.Box(fuelCan.Object, "CanBody", Anchor.Center, V(0, -6), V(44, 52), Theme.Text, 6);
         Ui.Box(fuelCan.Object, "CanCap", Anchor.Center, V(14, 26), V(14, 12), Theme.Text, 3);
         Ui.Label(fuelCan.Object, "CanLabel", "FUEL", Anchor.Center, V(0, -6), V(60, 24), Theme.Small, Theme.Danger, bold: true);
@@ -156,6 +157,17 @@ public sealed class GameplayPanels
         // Shown by their owners when needed; the mission and parking hide the rest on their first frame.
         foreach (var o in new[] { reaction, driverText, parkText, fuelPanel, pause, loading, adLoading })
             o.SetActive(false);
+
+        // On screens narrower than 16:9 the wide top-row panels would run under the mini-map.
+        canvas.AddComponent(new TopRowFit
+        {
+            panels =
+            [
+                new(moodPanel.Rect(), []),
+                new(reaction.Rect(), [.. knocks.Select(k => k.Rect())]),
+                new(message.Rect(), [.. texts.Select(t => t.Rect()), driverText.Rect(), parkText.Rect()]),
+            ],
+        });
 
         canvas.AddComponent(new BackKeyPause
         {
@@ -296,5 +308,48 @@ public sealed class PhoneRing : Component
             waves[i] = w.Object;
         }
         return icon.AddComponent(new PhoneRing { handset = rect, waves = waves });
+    }
+}
+
+/// <summary>
+/// Keeps the top-centred panels clear of the mini-map in the top-right corner: on a narrow canvas a panel
+/// moves left and, if it must, narrows with its lines, so it always ends before the map's column.
+/// </summary>
+public sealed class TopRowFit : Component
+{
+    /// <summary>Canvas units kept free at the right for the mini-map column, and at the left edge.</summary>
+    public const float RightColumn = 280, LeftMargin = 20;
+
+    public sealed record Fitted(RectTransform Panel, RectTransform[] Lines)
+    {
+        internal float FullWidth = -1;
+        internal float[] LineWidths = [];
+    }
+
+    public Fitted[] panels = [];
+    float _width = -1;
+
+    public override void LateUpdate()
+    {
+        var canvas = GetComponent<Canvas>();
+        float scale = canvas?.ScaleFactor ?? 1f;
+        float width = Device.ScreenWidth / scale;
+        if (width == _width) return;
+        _width = width;
+        float left = -width / 2 + LeftMargin, right = width / 2 - RightColumn;
+        foreach (var f in panels)
+        {
+            if (f.FullWidth < 0)
+            {
+                f.FullWidth = f.Panel.SizeDelta.X;
+                f.LineWidths = [.. f.Lines.Select(l => l.SizeDelta.X)];
+            }
+            float w = Math.Min(f.FullWidth, right - left);
+            float x = Math.Min(0, right - w / 2);
+            f.Panel.SizeDelta = f.Panel.SizeDelta with { X = w };
+            f.Panel.AnchoredPosition = f.Panel.AnchoredPosition with { X = x };
+            for (int i = 0; i < f.Lines.Length; i++)
+                f.Lines[i].SizeDelta = f.Lines[i].SizeDelta with { X = f.LineWidths[i] - (f.FullWidth - w) };
+        }
     }
 }
