@@ -30,7 +30,9 @@ using var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height =
 ClearWindowState(ConfigFlags.VSyncHint);
 SetTargetFPS(0);
 rt.Fonts = backend.Fonts;
-rt.Renderer = backend.Render;
+// Timed apart, so the figures say how much of a frame is drawing and how much the game's own work.
+var drawing = new Stopwatch();
+rt.Renderer = r => { drawing.Start(); backend.Render(r); drawing.Stop(); };
 rt.Device.ScreenWidth = GetScreenWidth();
 rt.Device.ScreenHeight = GetScreenHeight();
 rt.Scenes.LoadNow(scene);
@@ -47,7 +49,9 @@ double[] game = Measure(frames, () =>
     backend.PollInput(rt);
     rt.Frame(dt);
     if (++calls > warmup) allocated += GC.GetAllocatedBytesForCurrentThread() - b;
+    if (calls == warmup) drawing.Reset();
 }, warmup);
+double drawMean = drawing.Elapsed.TotalMilliseconds / frames;
 var ap = rt.FindComponent<Autopilot>();
 Console.WriteLine($"After {rt.Time.GameTime:F1} s of game time: the autopilot {(ap?.Goal != null ? "drives to " + ap.Goal.Name : "stands")}, {run.Results.Count} levels ended");
 if (shot != null)
@@ -97,6 +101,7 @@ Console.WriteLine($"Draw calls in the bare loop: {draws.Count}");
 Console.WriteLine($"{scene} scene    median frame: {mg:F2} ms ({1000 / mg:F0} fps), 95th percentile {pg:F2} ms");
 Console.WriteLine($"Bare Raylib loop median frame: {mb:F2} ms ({1000 / mb:F0} fps), 95th percentile {pb:F2} ms");
 Console.WriteLine($"Ratio game / bare: median {mg / mb:F2}, 95th percentile {pg / pb:F2}");
+Console.WriteLine($"Of a game frame, drawing (scene, map camera, UI, present) takes {drawMean:F2} ms on average and the rest {game.Average() - drawMean:F2} ms");
 Console.WriteLine($"Allocated per game frame, window and painter included: {allocated / frames} bytes (mean{(loads > 0 ? $", {loads} scene loads among them" : "")})");
 foreach (var m in uploaded.Values) UnloadMesh(m);
 return 0;
