@@ -57,13 +57,21 @@ public partial class PhysicsWorld
             else if (moves) _movingSolids.Add(p);
             if (!p.OwnedByBody) continue;
             p.Host!.GetTransform(out var xf);
-            var (s, c) = MathF.SinCos(xf.q.Phase);
+            // Aether keeps the body's turn as its cosine and sine: no angle to take apart again.
+            float c = xf.q.R, s = xf.q.i;
             var lc = p.LocalCenter;
             var center = new Vector2(xf.p.X + lc.X * c - lc.Y * s, xf.p.Y + lc.X * s + lc.Y * c);
             var w = p.World;
-            p.World = p.Collider is SphereCollider
-                ? GroundShape.Circle(center, w.Half.X)
-                : GroundShape.Box(center, xf.q.Phase + p.LocalAngle, w.Half);
+            if (p.Collider is SphereCollider) p.World = GroundShape.Circle(center, w.Half.X);
+            else
+            {
+                if (p.LocalAngle != 0)
+                {
+                    var (ls, lcos) = MathF.SinCos(p.LocalAngle);
+                    (c, s) = (c * lcos - s * ls, s * lcos + c * ls);
+                }
+                p.World = GroundShape.Box(center, c, s, w.Half);
+            }
         }
 
         _found.Clear();

@@ -18,8 +18,12 @@ internal struct GroundShape
     public static GroundShape Box(Vector2 center, float angle, Vector2 half)
     {
         var (s, c) = MathF.SinCos(angle);
-        return new GroundShape { Center = center, AxisX = new(c, s), AxisY = new(-s, c), Half = half };
+        return Box(center, c, s, half);
     }
+
+    /// <summary>A box turned by the angle whose cosine and sine are given.</summary>
+    public static GroundShape Box(Vector2 center, float cos, float sin, Vector2 half) =>
+        new() { Center = center, AxisX = new(cos, sin), AxisY = new(-sin, cos), Half = half };
 
     public static GroundShape Circle(Vector2 center, float radius) =>
         new() { IsCircle = true, Center = center, Half = new(radius, radius) };
