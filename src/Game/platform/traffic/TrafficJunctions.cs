@@ -299,12 +299,20 @@ public sealed partial class TrafficManager
                 float lo = RoadNode.CrossingDepth + c.HalfLength + 2f, hi = lane.Length - RoadNode.CrossingDepth - c.HalfLength - 10f;
                 if (hi <= lo) continue;
                 var p = lane.PointAt(_respawn.Range(lo, hi));
-                if (Seen(p) || _snapshot.Any(m => m.Object != c.Object && Vector3.DistanceSquared(m.Position with { Y = 0 }, p) < 14f * 14f)) continue;
+                if (Seen(p) || Crowded(c.Object, p)) continue;
                 c.Place(lane, lane.Project(p), new GameRandom(_respawn.Range(1, int.MaxValue)));
                 c.speed = 0;
                 break;
             }
         }
+    }
+
+    // A plain loop: a lambda here would capture the car and cost an allocation per car every step.
+    bool Crowded(SceneObject self, Vector3 p)
+    {
+        foreach (var m in _snapshot)
+            if (m.Object != self && Vector3.DistanceSquared(m.Position with { Y = 0 }, p) < 14f * 14f) return true;
+        return false;
     }
 
     /// <summary>Whether the player camera could show a car at this point (near it, or ahead of it within the fog).</summary>
