@@ -172,25 +172,48 @@ public sealed class CarSelection : Component
 
     public SceneObject? Model(int car) => car switch
     {
-        1 => firstCar, 2 => secondCar, 3 => thirdCar, 4 => fourthCar, 5 => fifthCar, 6 => sixthCar, 7 => seventhCar, _ => null,
+        1 => firstCar,
+        2 => secondCar,
+        3 => thirdCar,
+        4 => fourthCar,
+        5 => fifthCar,
+        6 => sixthCar,
+        7 => seventhCar,
+        _ => null,
     };
 
     SceneObject? BuyButton(int slot) => slot switch
     {
-        1 => BuyButton1, 2 => BuyButton2, 3 => BuyButton3, 4 => BuyButton4, 5 => BuyButton5, 6 => BuyButton6, _ => null,
+        1 => BuyButton1,
+        2 => BuyButton2,
+        3 => BuyButton3,
+        4 => BuyButton4,
+        5 => BuyButton5,
+        6 => BuyButton6,
+        _ => null,
     };
 
     Text? PriceText(int slot) => slot switch
     {
-        1 => PlayerCar1ValueText, 2 => PlayerCar2ValueText, 3 => PlayerCar3ValueText,
-        4 => PlayerCar4ValueText, 5 => PlayerCar5ValueText, 6 => PlayerCar6ValueText, _ => null,
+        1 => PlayerCar1ValueText,
+        2 => PlayerCar2ValueText,
+        3 => PlayerCar3ValueText,
+        4 => PlayerCar4ValueText,
+        5 => PlayerCar5ValueText,
+        6 => PlayerCar6ValueText,
+        _ => null,
     };
 
     /// <summary>The price of slot <paramref name="slot"/> (car slot + 1).</summary>
     public int Price(int slot) => slot switch
     {
-        1 => PlayerCar1Value, 2 => PlayerCar2Value, 3 => PlayerCar3Value,
-        4 => PlayerCar4Value, 5 => PlayerCar5Value, 6 => PlayerCar6Value, _ => int.MaxValue,
+        1 => PlayerCar1Value,
+        2 => PlayerCar2Value,
+        3 => PlayerCar3Value,
+        4 => PlayerCar4Value,
+        5 => PlayerCar5Value,
+        6 => PlayerCar6Value,
+        _ => int.MaxValue,
     };
 
     void SetPrice(int slot, int price)

@@ -122,7 +122,12 @@ public sealed partial class Ads
 
     bool SlotSwitch(int slot) => slot switch
     {
-        1 => isAd1, 2 => isAd2, 3 => isAd3, 4 => isAd4, 5 => isAd5, _ => false,
+        1 => isAd1,
+        2 => isAd2,
+        3 => isAd3,
+        4 => isAd4,
+        5 => isAd5,
+        _ => false,
     };
 
     bool IsEligible(string adUrl, int slot, List<bool> flags)

@@ -112,7 +112,7 @@ public sealed class RoutePlanner
         }
 
         _path.Clear();
-        for (var node = goal; ; )
+        for (var node = goal; ;)
         {
             _path.Add(node);
             if (node == start) break;
