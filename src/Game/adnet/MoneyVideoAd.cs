@@ -5,7 +5,7 @@ public sealed class MoneyVideoAd : RewardedVideoAd
 {
     public CarSelection? Moneyaddd;
 
-    public override void Awake() => Moneyaddd = FindWithTag(CarSelection.Tag)?.GetComponent<CarSelection>();
+    public override void Awake() => Moneyaddd = FindWithTag(CarSelection.SceneTag)?.GetComponent<CarSelection>();
 
     protected override void Reward() => Moneyaddd?.Addmoney();
 }

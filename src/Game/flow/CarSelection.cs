@@ -11,7 +11,7 @@ namespace FareRush;
 /// </summary>
 public sealed class CarSelection : Component
 {
-    public const string Tag = "carselect";
+    public const string SceneTag = "carselect";
     public const string InsufficientLog = "Insuficcient Moneyyyyyyyyyyyyyyyyy";
     const int VideoReward = 1000;
 

@@ -23,7 +23,7 @@ public static class GarageScene
 
         var canvas = Ui.Canvas(rt, "Canvas");
         var garageObject = rt.CreateObject("CarSelection");
-        garageObject.Tag = CarSelection.Tag;
+        garageObject.Tag = CarSelection.SceneTag;
         var garage = new CarSelection
         {
             firstCar = models[0], secondCar = models[1], thirdCar = models[2], fourthCar = models[3],

@@ -37,7 +37,7 @@ public sealed class FilePreferencesTests : IDisposable
 
         var after = new FilePreferences(_dir, _log);
         Assert.Equal(100, after.GetInt("TotalMoneySaved", 0));
-        Assert.Empty(_log.Lines.Where(l => l.Text.Contains("broken")));
+        Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("broken"));
     }
 
     [Theory]

@@ -61,7 +61,7 @@ public class MapAndArrowTests
         Assert.True(g.Host.StepUntil(() => g.Pick.loc == PessengerPick.Locations.Drop, 1));
         AssertPointsAt(g, g.Zone(MissionTags.Drop, 0).Transform);
         AssertIconOn(map.instDropIcon, g.Zone(MissionTags.Drop, 0));
-        Assert.False(map.instPickIcon.ActiveSelf);
+        Assert.False(map.instPickIcon!.ActiveSelf);
 
         StepPointing(g, 12); // boarding, and away
         g.PlaceAtRest(g.Zone(MissionTags.Drop, 0));
