@@ -201,7 +201,7 @@ public sealed class RouteFollower
         var d = aim - pos;
         var right = Lane.RightOf(fwd);
         float x = Vector3.Dot(d, right), dist2 = d.LengthSquared();
-        float rate = car.Spec.TurnRate;
+        float rate = car.Handling.TurnRate;
         car.Steer = dist2 > 1e-4f && rate > 0 ? Math.Clamp(2 * x / dist2 * 6f / rate, -1, 1) : 0;
     }
 
@@ -221,7 +221,7 @@ public sealed class RouteFollower
 
     void Pedals(VehicleController car, float v, float target)
     {
-        var spec = car.Spec;
+        var handling = car.Handling;
         if (target < 0.05f)
         {
             car.Throttle = 0;
@@ -232,8 +232,8 @@ public sealed class RouteFollower
         if (err >= -0.15f)
         {
             // Enough push to hold the speed against drag, plus a share of the gap.
-            float share = Math.Clamp(1f - v / spec.TopSpeed, 0.05f, 1f);
-            float push = spec.Acceleration * MathF.Sqrt(share);
+            float share = Math.Clamp(1f - v / handling.TopSpeed, 0.05f, 1f);
+            float push = handling.Acceleration * MathF.Sqrt(share);
             float hold = push > 0 ? (0.6f + 0.08f * target) / push : 0;
             car.Throttle = Math.Clamp(hold * 0.5f + err * 0.45f, 0, 1);
             car.Brake = 0;
@@ -258,9 +258,9 @@ public sealed class RouteFollower
         float curvature = 2 * x / dist2;
         if (z < 0) curvature = MathF.Sign(x) * 1f; // the aim is behind: turn hard towards it
         // The controller turns at TurnRate x ease x min(speed/6, 1) per unit of steering.
-        var spec = car.Spec;
+        var handling = car.Handling;
         float speed = MathF.Abs(v);
-        float rate = spec.TurnRate * (1f - 0.35f * Math.Clamp(speed / spec.TopSpeed, 0, 1));
+        float rate = handling.TurnRate * (1f - 0.35f * Math.Clamp(speed / handling.TopSpeed, 0, 1));
         return rate > 0 ? Math.Clamp(curvature * MathF.Max(speed, 6f) / rate, -1, 1) : 0;
     }
 }

@@ -35,15 +35,15 @@ public static class NavigationRig
         if (city.PlayerCamera != null) city.PlayerCamera.CullingMask &= ~(Layers.MapIcons | Layers.MapOnly);
 
         var plane = root.CreateChild("MapPlane", new Vector3(0, MapHeight, 0));
-        plane.AddComponent(new MeshRenderer { Mesh = MapArt.Plane(city.Roads, city.Statics, MapExtent), Lit = false, Static = true, Layer = Layers.MapOnly });
+        plane.AddComponent(new MeshRenderer { Mesh = MapDrawing.Plane(city.Roads, city.Statics, MapExtent), Lit = false, Static = true, Layer = Layers.MapOnly });
 
         // Templates sit under a hidden holder: copies take each template's own shown state.
         var templates = root.CreateChild("MapIconTemplates");
         templates.SetActive(false);
-        var playerIcon = Icon(templates, "PlayerIcon", MapArt.CarIcon(IconSize * 0.9f), shown: true);
-        var pickIcon = Icon(templates, "PickIcon", MapArt.GoalIcon(IconSize, Theme.Good, flag: false), shown: true);
-        var dropIcon = Icon(templates, "DropIcon", MapArt.GoalIcon(IconSize, Theme.Danger, flag: true), shown: false);
-        var parkIcon = Icon(templates, "ParkIcon", MapArt.ParkIcon(IconSize, Color.FromHex(0x2E7BDB)), shown: false);
+        var playerIcon = Icon(templates, "PlayerIcon", MapDrawing.CarIcon(IconSize * 0.9f), shown: true);
+        var pickIcon = Icon(templates, "PickIcon", MapDrawing.GoalIcon(IconSize, Theme.Good, flag: false), shown: true);
+        var dropIcon = Icon(templates, "DropIcon", MapDrawing.GoalIcon(IconSize, Theme.Danger, flag: true), shown: false);
+        var parkIcon = Icon(templates, "ParkIcon", MapDrawing.ParkIcon(IconSize, Color.FromHex(0x2E7BDB)), shown: false);
 
         var mini = MapCamera(root, "MiniMapCamera", new RenderTexture(320, 320), MiniMapHalfHeight);
         var big = MapCamera(root, "BigMapCamera", new RenderTexture((int)BigMapPicture.X, (int)BigMapPicture.Y), 0);
@@ -70,7 +70,7 @@ public static class NavigationRig
         var routeObj = root.CreateChild("RouteLine", new Vector3(0, MapHeight, 0));
         var route = routeObj.AddComponent(new RouteLine { gameUI = ui, roads = city.Roads });
 
-        var arrowModel = MapArt.Arrow3D(Theme.Taxi);
+        var arrowModel = MapDrawing.Arrow3D(Theme.Taxi);
         foreach (var car in city.Cars)
             foreach (var arrow in car.GetComponentsInChildren<directionalArrow>(includeInactive: true))
             {
@@ -102,7 +102,7 @@ public static class NavigationRig
             Far = 60f,
             TargetTexture = target,
             CullingMask = Layers.MapOnly | Layers.MapIcons,
-            ClearColor = MapArt.Land,
+            ClearColor = MapDrawing.Land,
             Depth = -10,
         });
     }

@@ -29,7 +29,7 @@ public sealed class CarAudio : Component
         if (engine == null || _car == null) return;
         if (!_car.EngineRunning) { if (engine.IsPlaying) engine.Stop(); return; }
         if (!engine.IsPlaying) engine.Play();
-        float share = Math.Clamp(_car.Speed / Math.Max(1f, _car.Spec.TopSpeed), 0, 1);
+        float share = Math.Clamp(_car.Speed / Math.Max(1f, _car.Handling.TopSpeed), 0, 1);
         float target = IdlePitch + (TopPitch - IdlePitch) * share + Math.Abs(_car.Throttle) * 0.12f;
         engine.Pitch += (target - engine.Pitch) * Math.Min(1f, Time.DeltaTime * 6f);
         engine.Volume = 0.25f + 0.2f * share;

@@ -8,7 +8,7 @@ namespace FareRush;
 public sealed partial class VehicleController
 {
     /// <summary>The car's stats and handling; set by the scene from the car table.</summary>
-    public CarSpec Spec { get; set; } = DefaultSpec;
+    public CarSpec Handling { get; set; } = DefaultSpec;
     /// <summary>Full tank, for the fuel gauge.</summary>
     public float FuelCapacity { get; set; } = 120f;
 
@@ -41,11 +41,11 @@ public sealed partial class VehicleController
     }
 
     /// <summary>Takes a car's handling from the table, with its own fuel use.</summary>
-    public void Apply(CarSpec spec)
+    public void Apply(CarSpec handling)
     {
-        Spec = spec;
-        FuelConsumption = spec.FuelConsumption;
-        if (Body != null) Body.Mass = spec.Mass;
+        Handling = handling;
+        FuelConsumption = handling.FuelConsumption;
+        if (Body != null) Body.Mass = handling.Mass;
     }
 
     public override void FixedUpdate()
@@ -64,7 +64,7 @@ public sealed partial class VehicleController
         float vl = Vector3.Dot(v, right);
 
         // Grip: take away most of the sideways slide; the handbrake lets the tail go.
-        float grip = Handbrake ? Spec.HandbrakeGrip : Spec.Grip;
+        float grip = Handbrake ? Handling.HandbrakeGrip : Handling.Grip;
         body.AddImpulse(-right * vl * grip * body.Mass);
 
         bool drive = CanDrive;
@@ -75,18 +75,18 @@ public sealed partial class VehicleController
 
         if (throttle > 0f)
         {
-            float share = Math.Clamp(1f - vf / Spec.TopSpeed, 0f, 1f);
-            body.AddForce(fwd * throttle * Spec.Acceleration * body.Mass * MathF.Sqrt(share));
+            float share = Math.Clamp(1f - vf / Handling.TopSpeed, 0f, 1f);
+            body.AddForce(fwd * throttle * Handling.Acceleration * body.Mass * MathF.Sqrt(share));
         }
         else if (throttle < 0f)
         {
-            float top = Spec.TopSpeed * Spec.ReverseFactor;
+            float top = Handling.TopSpeed * Handling.ReverseFactor;
             float share = Math.Clamp(1f + vf / top, 0f, 1f);
-            body.AddForce(fwd * throttle * Spec.Acceleration * Spec.ReverseFactor * 1.5f * body.Mass * share);
+            body.AddForce(fwd * throttle * Handling.Acceleration * Handling.ReverseFactor * 1.5f * body.Mass * share);
         }
 
         // Brakes (and the handbrake, and a little rolling drag) work against the motion along the nose.
-        float decel = brake * Spec.BrakeDecel + (Handbrake ? Spec.BrakeDecel * 0.6f : 0f) + (throttle == 0f ? 0.6f : 0f);
+        float decel = brake * Handling.BrakeDecel + (Handbrake ? Handling.BrakeDecel * 0.6f : 0f) + (throttle == 0f ? 0.6f : 0f);
         if (decel > 0f && MathF.Abs(vf) > 0.01f)
         {
             float dv = MathF.Min(decel * dt, MathF.Abs(vf));
@@ -96,8 +96,8 @@ public sealed partial class VehicleController
         // Steering turns the car at a rate that builds up with speed and flips when reversing.
         float steer = ControllerEnabled ? Math.Clamp(Steer, -1f, 1f) : 0f;
         float speedShare = Math.Clamp(MathF.Abs(vf) / 6f, 0f, 1f);
-        float highSpeedEase = 1f - 0.35f * Math.Clamp(MathF.Abs(vf) / Spec.TopSpeed, 0f, 1f);
-        body.AngularVelocity = steer * Spec.TurnRate * speedShare * highSpeedEase * MathF.Sign(vf) * (Handbrake ? 1.3f : 1f);
+        float highSpeedEase = 1f - 0.35f * Math.Clamp(MathF.Abs(vf) / Handling.TopSpeed, 0f, 1f);
+        body.AngularVelocity = steer * Handling.TurnRate * speedShare * highSpeedEase * MathF.Sign(vf) * (Handbrake ? 1.3f : 1f);
     }
 
     // Input sources in priority: the driver (autopilot), then the keyboard, the gamepad and the on-screen controls.

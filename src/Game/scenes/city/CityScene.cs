@@ -61,28 +61,28 @@ public static class CityScene
     }
 
     /// <summary>One drivable car: body, solid box, the door zone on the passenger's (right) side, controller, sounds, turning wheels and lamps.</summary>
-    public static SceneObject CreateCar(Runtime rt, int index, CarSpec spec, Vector3 position, Quaternion rotation, bool active)
+    public static SceneObject CreateCar(Runtime rt, int index, CarSpec handling, Vector3 position, Quaternion rotation, bool active)
     {
-        var car = rt.CreateObject(spec.Name, position);
+        var car = rt.CreateObject(handling.Name, position);
         car.Transform.Rotation = rotation;
         car.Tag = "Player";
         if (!active) car.SetActive(false);
 
         var model = car.CreateChild("Model");
-        model.AddComponent(new MeshRenderer { Mesh = CarModels.Build(index, spec.Length, spec.Width, wheelsAndLights: false) });
+        model.AddComponent(new MeshRenderer { Mesh = CarModels.Build(index, handling.Length, handling.Width, wheelsAndLights: false) });
 
-        car.AddComponent(new Rigidbody { Mass = spec.Mass, LinearDamping = 0.08f, AngularDamping = 3f });
-        car.AddComponent(new BoxCollider { Size = new Vector3(spec.Width, 1.5f, spec.Length), Center = new Vector3(0, 0.75f, 0) });
+        car.AddComponent(new Rigidbody { Mass = handling.Mass, LinearDamping = 0.08f, AngularDamping = 3f });
+        car.AddComponent(new BoxCollider { Size = new Vector3(handling.Width, 1.5f, handling.Length), Center = new Vector3(0, 0.75f, 0) });
 
-        var door = car.CreateChild("Door", new Vector3(spec.Width / 2 + 0.75f, 0, spec.Length * 0.08f));
+        var door = car.CreateChild("Door", new Vector3(handling.Width / 2 + 0.75f, 0, handling.Length * 0.08f));
         door.Tag = "Door";
         door.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.5f, 1.6f, 1.8f), Center = new Vector3(0, 0.8f, 0) });
 
         var controller = car.AddComponent(new VehicleController());
-        controller.Apply(spec);
+        controller.Apply(handling);
         car.AddComponent(new CarAudio());
-        CarWheels.Fit(car, CarModels.Wheels(index, spec.Length, spec.Width), controller, camera: null);
-        CarLights.Fit(car, controller, spec.Length, spec.Width, CarModels.LightHeight(index));
+        CarWheels.Fit(car, CarModels.Wheels(index, handling.Length, handling.Width), controller, camera: null);
+        CarLights.Fit(car, controller, handling.Length, handling.Width, CarModels.LightHeight(index));
         return car;
     }
 }

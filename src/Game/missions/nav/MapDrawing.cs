@@ -8,7 +8,7 @@ namespace FareRush;
 /// roads), the map icons and the 3D direction arrow. Icons lie in their local X/Y plane with their
 /// tip along +Y, so a turn of 90° about X lays them flat facing up, tip along the heading.
 /// </summary>
-public static class MapArt
+public static class MapDrawing
 {
     public static readonly Color Land = Color.FromHex(0x2C3540);
     public static readonly Color Block = Color.FromHex(0x3D4957);
