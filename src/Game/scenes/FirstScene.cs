@@ -5,7 +5,7 @@ namespace FareRush;
 
 /// <summary>
 /// The scene the game opens with (build position 0): the ad services that live for the whole run, the
-/// first-scene loader and the age gate, over the city corner at dusk.
+/// first-scene loader and the age gate, over the city corner in daylight.
 /// </summary>
 public static class FirstScene
 {
@@ -30,8 +30,9 @@ public static class FirstScene
         rt.CreateObject("Loader").AddComponent(new NextLoad { gameId = GameId });
 
         var canvas = Ui.Canvas(rt, "Canvas");
-        Ui.Label(canvas, "Title", "FareRush", Anchor.Top, new Vector2(0, -40), new Vector2(700, 80), Theme.Title, Theme.Taxi, bold: true);
-        Ui.Label(canvas, "Subtitle", "City taxi", Anchor.Top, new Vector2(0, -112), new Vector2(700, 36), Theme.Body, Theme.TextDim);
+        // The same title as the main menu's, so the game looks like itself from its first frame.
+        MenuWidgets.ShadowedLabel(canvas, "Title", "FARE RUSH", Anchor.Top, new Vector2(0, -56), new Vector2(700, 80), Theme.Title, Theme.Taxi, bold: true);
+        MenuWidgets.ShadowedLabel(canvas, "Subtitle", "Pick them up. Drop them off. Get paid.", Anchor.Top, new Vector2(0, -128), new Vector2(700, 36), Theme.Body, Theme.Text);
         BuildAgeGate(rt, canvas);
     }
 
