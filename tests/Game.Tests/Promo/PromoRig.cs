@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text.Json.Nodes;
 using FareRush.Engine;
 
@@ -98,50 +96,8 @@ public sealed class PromoRig : IDisposable
     public void Installed(params string[] packages) =>
         File.WriteAllLines(Path.Combine(DataDir, DesktopPackageLister.FileName), packages);
 
-    /// <summary>A small solid-colour PNG, written by hand so the tests need no encoder.</summary>
-    public static byte[] Png(int width, int height)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < width; x++) raw.Write([200, 60, 40, 255]);
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw.ToArray());
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    static void Chunk(Stream s, string kind, byte[] data)
-    {
-        var head = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        s.Write(head);
-        var body = System.Text.Encoding.ASCII.GetBytes(kind).Concat(data).ToArray();
-        s.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(head, Crc(body));
-        s.Write(head);
-    }
-
-    static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
-    }
+    /// <summary>A small solid-colour PNG.</summary>
+    public static byte[] Png(int width, int height) => TestPng.Solid(width, height);
 
     public void Dispose()
     {
