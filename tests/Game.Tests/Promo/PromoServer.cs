@@ -34,14 +34,7 @@ public sealed class PromoServer : IDisposable
     public int Hits(string path) => _hits.TryGetValue("/" + path.TrimStart('/'), out var n) ? n : 0;
     public int ImageHits => _hits.Where(h => h.Key.EndsWith(".png")).Sum(h => h.Value);
 
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int FreePort() => FareRush.Tests.LocalPort.Free();
 
     async Task Loop()
     {

@@ -55,14 +55,7 @@ public sealed class HostileServer : IDisposable
 
     static string Key(string path) => "/" + path.TrimStart('/');
 
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int FreePort() => FareRush.Tests.LocalPort.Free();
 
     async Task Loop()
     {
