@@ -1,0 +1,110 @@
+using System.Numerics;
+using FareRush.Engine;
+
+namespace FareRush.Tests.City;
+
+public class ChaseCameraTests
+{
+    /// <summary>Watches the chase camera each frame: inside a standing solid taller than itself, and the car hidden behind one.</summary>
+    sealed class CameraWatch
+    {
+        readonly Runtime _rt;
+        readonly List<Collider> _found = new();
+        float _hiddenFor;
+        public int FramesInside;
+        public float LongestHidden;
+        public string? Where;
+
+        public CameraWatch(Runtime rt) => _rt = rt;
+
+        public void Check(Transform camera, SceneObject car)
+        {
+            var cam = camera.Position;
+            _rt.Physics.OverlapCircle(cam, 0.05f, _found, includeTriggers: false);
+            foreach (var c in _found)
+                if (c.AttachedRigidbody == null && ChaseCamera.TopOf(c) > cam.Y)
+                {
+                    FramesInside++;
+                    Where ??= $"{c.Object.Name} at {cam}";
+                }
+
+            // The car's roof seen from the camera: a standing solid taller than the line of sight in between hides it.
+            var roof = car.Transform.Position + new Vector3(0, 1.4f, 0);
+            var to = roof - cam;
+            float flat = new Vector2(to.X, to.Z).Length();
+            bool hidden = false;
+            if (_rt.Physics.Raycast(cam, to, flat, out var hit, ignore: car.GetComponent<Rigidbody>())
+                && hit.Collider.AttachedRigidbody == null)
+            {
+                float sight = cam.Y + (roof.Y - cam.Y) * (hit.Distance / flat);
+                hidden = ChaseCamera.TopOf(hit.Collider) > sight;
+            }
+            _hiddenFor = hidden ? _hiddenFor + _rt.Time.UnscaledDeltaTime : 0f;
+            LongestHidden = MathF.Max(LongestHidden, _hiddenFor);
+        }
+    }
+
+    [Fact]
+    public void Backed_up_to_a_building_the_camera_pulls_in_short_of_the_wall_and_eases_out_once_clear()
+    {
+        var game = new CityGame();
+        var cam = game.World.PlayerCamera!.Transform;
+        var chase = cam.Object.GetComponent<ChaseCamera>()!;
+        // Find a building wall: a tall standing box, and stand the car with its tail 3 m off that wall.
+        var wall = game.Rt.Objects.Select(o => o.GetComponent<BoxCollider>())
+            .First(b => b is { IsTrigger: false } && b.AttachedRigidbody == null && ChaseCamera.TopOf(b) > 10 && b.Size.X > 10 && b.Size.Z > 10)!;
+        var c = wall.WorldCenter;
+        var face = c + new Vector3(0, 0, -wall.Size.Z / 2);
+        game.PlaceCar(face + new Vector3(0, 0, -3f - 2.5f) with { Y = 0 }, 180f);
+        game.Controller.Enabled = false;
+        var watch = new CameraWatch(game.Rt);
+
+        for (int i = 0; i < 30; i++) { game.Host.Step(); watch.Check(cam, game.ActiveCar); }
+        Assert.Equal(0, watch.FramesInside);
+        Assert.InRange(chase.Boom, 4f, 5f);
+        Assert.True(cam.Position.Z < face.Z - 0.5f, $"camera at {cam.Position}, wall face at z {face.Z}");
+        Assert.Equal(0f, watch.LongestHidden);
+
+        // Turned away from the wall, the boom grows back to its full length, not in one jump.
+        game.PlaceCar(game.ActiveCar.Transform.Position, 0f);
+        game.Host.Step(5);
+        Assert.InRange(chase.Boom, 2f, chase.Distance - 0.5f);
+        game.Host.StepGameTime(3f);
+        Assert.Equal(chase.Distance, chase.Boom, 1);
+    }
+
+    [Fact]
+    public void Over_every_level_under_the_autopilot_the_camera_stays_out_of_solids_and_keeps_the_car_in_view()
+    {
+        int[] levels = Enumerable.Range(1, 15).ToArray();
+        TrafficManager.Instance = null;
+        NetworkAds_Custom.instance = null;
+        StandardVideoAd.instance = null;
+        GameUI.instPlayerIcon = null;
+        var host = new HeadlessHost(new RuntimeOptions { Seed = 4, RethrowExceptions = true });
+        GameSetup.Register(host.Runtime, new GameSettings
+        {
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            Autopilot = true,
+            Headless = true,
+            TrafficSeed = 4,
+            Levels = levels,
+        });
+        host.Prefs.SetInt(PrefKeys.LevelNo, levels[0]);
+        var run = AutopilotRun.Install(host.Runtime, levels);
+        host.Load(SceneNames.GamePlay);
+        var watch = new CameraWatch(host.Runtime);
+
+        Assert.True(host.StepUntil(() =>
+        {
+            var car = host.Runtime.FindWithTag(MissionTags.Player);
+            var cam = TrafficManager.Instance?.PlayerCamera;
+            if (car != null && cam != null && host.Runtime.Time.TimeScale > 0) watch.Check(cam.Transform, car);
+            return run.Finished;
+        }, maxRealSeconds: 15 * 900), "the autopilot did not get through the levels");
+
+        Assert.True(run.AllCompleted, string.Join("\n", run.Results));
+        Assert.True(watch.FramesInside == 0, $"camera inside a solid for {watch.FramesInside} frames, first: {watch.Where}");
+        Assert.True(watch.LongestHidden <= 0.5f, $"car hidden from the camera for {watch.LongestHidden:F2} s");
+    }
+}
