@@ -8,6 +8,6 @@ public static class DrivingHelp
     public const string MouseBrake = "Mouse: hold right to brake and reverse";
     /// <summary>Both mouse buttons on one line.</summary>
     public const string Mouse = "Mouse: hold left to drive towards pointer, right to brake";
-    public const string Pad = "Pad: stick steers, triggers drive & brake, A confirms, B goes back";
-    public const string Panels = "Enter presses the highlighted choice · Escape goes back or pauses";
+    public const string Pad = "Pad: stick steers, triggers drive & brake, A confirms, B backs";
+    public const string Panels = "Enter: the highlighted choice · Escape: back or pause";
 }
