@@ -9,5 +9,5 @@ public static class DrivingHelp
     /// <summary>Both mouse buttons on one line.</summary>
     public const string Mouse = "Mouse: hold left to drive towards pointer, right to brake";
     public const string Pad = "Pad: stick steers, triggers drive & brake, A confirms, B backs";
-    public const string Panels = "Enter: the highlighted choice · Escape: back or pause";
+    public const string Panels = "Enter: a panel's main choice · Escape: back or pause";
 }
