@@ -72,10 +72,17 @@ public sealed class HeadlessHost
     public void TapKey(Key k) => _queued.Add(i => i.TapKey(k));
 
     public void PointerTo(Vector2 screen) => _queued.Add(i => i.SetPointerPosition(screen));
-    public void PointerDown() => _queued.Add(i => i.SetPointerButton(PointerButton.Left, true));
+    public void PointerDown(PointerButton button = PointerButton.Left) => _queued.Add(i => i.SetPointerButton(button, true));
     /// <summary>Turns the mouse wheel for the next frame (negative scrolls a list down).</summary>
     public void Wheel(float amount) => _queued.Add(i => i.AddWheel(amount));
-    public void PointerUp() => _queued.Add(i => i.SetPointerButton(PointerButton.Left, false));
+    public void PointerUp(PointerButton button = PointerButton.Left) => _queued.Add(i => i.SetPointerButton(button, false));
+
+    /// <summary>Holds or lets go a button of a gamepad, plugging one in first if none is.</summary>
+    public void PadButton(PadButton button, bool down) => _queued.Add(i =>
+    {
+        if (!i.PadConnected) i.SetPad(true, i.PadStick, i.PadLeftTrigger, i.PadRightTrigger);
+        i.SetPadButton(button, down);
+    });
 
     /// <summary>Moves the pointer onto a UI object's centre and clicks it over two frames.</summary>
     public void ClickAt(string objectName)

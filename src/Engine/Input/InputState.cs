@@ -24,6 +24,9 @@ public sealed class InputState
     readonly HashSet<Key> _down = new(), _pressed = new(), _released = new();
     readonly bool[] _pointerDown = new bool[3], _pointerPressed = new bool[3], _pointerReleased = new bool[3];
     readonly HashSet<PadButton> _padDown = new(), _padPressed = new();
+    // Presses the UI has already acted on: they read as up until released.
+    readonly HashSet<Key> _consumedKeys = new();
+    readonly HashSet<PadButton> _consumedPad = new();
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -38,8 +41,8 @@ public sealed class InputState
     /// <summary>Pixels of pointer movement that make one unit of the "Mouse X" axis.</summary>
     public float PointerAxisScale { get; set; } = 0.1f;
 
-    public bool GetKey(Key k) => _down.Contains(k);
-    public bool GetKeyDown(Key k) => _pressed.Contains(k);
+    public bool GetKey(Key k) => _down.Contains(k) && !_consumedKeys.Contains(k);
+    public bool GetKeyDown(Key k) => _pressed.Contains(k) && !_consumedKeys.Contains(k);
     public bool GetKeyUp(Key k) => _released.Contains(k);
 
     /// <summary>The device's back key: Escape on a desktop.</summary>
@@ -49,8 +52,23 @@ public sealed class InputState
     public bool GetPointerDown(PointerButton b = PointerButton.Left) => _pointerPressed[(int)b];
     public bool GetPointerUp(PointerButton b = PointerButton.Left) => _pointerReleased[(int)b];
 
-    public bool GetPadButton(PadButton b) => _padDown.Contains(b);
-    public bool GetPadButtonDown(PadButton b) => _padPressed.Contains(b);
+    public bool GetPadButton(PadButton b) => _padDown.Contains(b) && !_consumedPad.Contains(b);
+    public bool GetPadButtonDown(PadButton b) => _padPressed.Contains(b) && !_consumedPad.Contains(b);
+
+    /// <summary>
+    /// Marks a key press as used (a panel's button took it): the key reads as up, for everyone after,
+    /// until it is released and pressed again.
+    /// </summary>
+    public void Consume(Key k)
+    {
+        if (_down.Contains(k) || _pressed.Contains(k)) _consumedKeys.Add(k);
+    }
+
+    /// <summary>Marks a pad button press as used, as <see cref="Consume(Key)"/> does for keys.</summary>
+    public void Consume(PadButton b)
+    {
+        if (_padDown.Contains(b) || _padPressed.Contains(b)) _consumedPad.Add(b);
+    }
 
     /// <summary>Named axes: "Mouse X", "Mouse Y", "Horizontal", "Vertical".</summary>
     public float GetAxis(string name) => name switch
@@ -72,6 +90,9 @@ public sealed class InputState
         _padPressed.Clear();
         Array.Clear(_pointerPressed);
         Array.Clear(_pointerReleased);
+        // A used tap ends with its frame; a used hold lasts until the release.
+        _consumedKeys.RemoveWhere(k => !_down.Contains(k));
+        _consumedPad.RemoveWhere(b => !_padDown.Contains(b));
         PointerDelta = Vector2.Zero;
         Wheel = 0;
     }
@@ -79,7 +100,11 @@ public sealed class InputState
     public void SetKey(Key k, bool down)
     {
         if (down && _down.Add(k)) _pressed.Add(k);
-        else if (!down && _down.Remove(k)) _released.Add(k);
+        else if (!down && _down.Remove(k))
+        {
+            _released.Add(k);
+            _consumedKeys.Remove(k);
+        }
     }
 
     /// <summary>A tap: down and up in the same frame.</summary>
@@ -123,8 +148,8 @@ public sealed class InputState
     public void SetPadButton(PadButton b, bool down)
     {
         if (down && _padDown.Add(b)) _padPressed.Add(b);
-        else if (!down) _padDown.Remove(b);
+        else if (!down && _padDown.Remove(b)) _consumedPad.Remove(b);
     }
 
-    public IEnumerable<Key> KeysDown => _down;
+    public IEnumerable<Key> KeysDown => _down.Where(k => !_consumedKeys.Contains(k));
 }

@@ -42,6 +42,21 @@ public sealed class Camera : Component
     /// <summary>Cameras draw from low depth to high; the highest screen camera is "the" main camera.</summary>
     public float Depth { get; set; }
 
+    /// <summary>
+    /// Where a world point shows on a screen of this size, in pixels (y down), as the backend draws
+    /// through this camera; z is the distance in front of the camera (not above 0: behind it).
+    /// </summary>
+    public Vector3 WorldToScreen(Vector3 world, Vector2 screen)
+    {
+        var rot = Transform.Rotation;
+        var d = world - Transform.Position;
+        float x = Vector3.Dot(MathX.Right(rot), d), y = Vector3.Dot(MathX.Up(rot), d), z = Vector3.Dot(MathX.Forward(rot), d);
+        float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
+        float halfH = Orthographic ? OrthographicSize : MathF.Tan(FieldOfView * MathX.Deg2Rad / 2) * Math.Max(z, 1e-4f);
+        float nx = x / (halfH * aspect), ny = y / halfH;
+        return new Vector3((1 + nx) * screen.X / 2, (1 - ny) * screen.Y / 2, z);
+    }
+
     public static Camera? Main(Runtime rt) =>
         rt.Components.OfType<Camera>().Where(c => c.IsActiveAndEnabled && c.TargetTexture == null)
             .OrderByDescending(c => c.Depth).FirstOrDefault();

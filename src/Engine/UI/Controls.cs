@@ -43,6 +43,25 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>Raised on every accepted press, for the click sound.</summary>
     public static event Action<Button>? AnyClicked;
 
+    /// <summary>Pressed by Enter (and the pad's south button) while its panel is the one on top.</summary>
+    public bool IsDefault { get; set; }
+    /// <summary>Pressed by Escape (and the pad's east button) while its panel is the one on top.</summary>
+    public bool IsCancel { get; set; }
+
+    /// <summary>Marks the button as its panel's default, for scene builders.</summary>
+    public Button AsDefault()
+    {
+        IsDefault = true;
+        return this;
+    }
+
+    /// <summary>Marks the button as its panel's way back, for scene builders.</summary>
+    public Button AsCancel()
+    {
+        IsCancel = true;
+        return this;
+    }
+
     public void OnPointerClick(PointerEventData data) => Click();
 
     /// <summary>Presses the button as a click would: only when it is shown and interactable.</summary>

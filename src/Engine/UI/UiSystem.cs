@@ -101,6 +101,7 @@ public sealed class UiSystem
         _data.Delta = input.PointerDelta;
         _data.Button = PointerButton.Left;
 
+        ProcessKeys(input);
         if (OpenDropdown != null && HandleOpenDropdown(input, pos)) { PointerOverUi = true; return; }
 
         var top = HitTest(pos);
@@ -143,6 +144,82 @@ public sealed class UiSystem
             _dragTarget = null;
             _data.Dragging = false;
         }
+    }
+
+    // ---------------------------------------------------------------- confirm and back keys
+
+    readonly List<Graphic> _keyList = new();
+
+    // Enter (or the pad's south button) presses the default button on top, Escape (or east) the cancel
+    // one; a press that works is used up, so the handbrake or a screen's own back key never sees it too.
+    void ProcessKeys(InputState input)
+    {
+        bool confirm = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South);
+        bool back = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East);
+        if (!confirm && !back) return;
+        if (OpenDropdown is { } dd && dd.IsActiveAndEnabled)
+        {
+            // An open list is on top of everything: the back key folds it, Enter leaves it be.
+            if (back)
+            {
+                dd.Hide();
+                input.Consume(Key.Escape);
+                input.Consume(PadButton.East);
+            }
+            return;
+        }
+        if (confirm && OnTop(ButtonRole.Default) is { } yes)
+        {
+            input.Consume(Key.Enter);
+            input.Consume(PadButton.South);
+            yes.Click();
+        }
+        else if (back && OnTop(ButtonRole.Cancel) is { } no)
+        {
+            input.Consume(Key.Escape);
+            input.Consume(PadButton.East);
+            no.Click();
+        }
+    }
+
+    /// <summary>
+    /// The button the role's key would press now. Going down the drawing order from the top, the first
+    /// shown <see cref="DialogPanel"/> that takes the pointer decides: its own button of that role, or none.
+    /// A marked button outside every panel counts when nothing above it has decided (a screen's back button,
+    /// or a pause button drawn over a panel).
+    /// </summary>
+    public Button? OnTop(ButtonRole role)
+    {
+        var list = _keyList;
+        DrawList(list);
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var o = list[i].Object;
+            var panel = PanelOf(o);
+            if (panel != null)
+            {
+                if (!panel.Takes) continue;
+                for (int j = i; j >= 0; j--)
+                {
+                    var inner = list[j].Object;
+                    if (PanelOf(inner) == panel && Marked(inner, role) is { } b) return b;
+                }
+                return null;
+            }
+            if (Marked(o, role) is { } screenButton) return screenButton;
+        }
+        return null;
+    }
+
+    static Button? Marked(SceneObject o, ButtonRole role) =>
+        o.GetComponent<Button>() is { } b && (role == ButtonRole.Default ? b.IsDefault : b.IsCancel)
+        && b.IsActiveAndEnabled && b.IsInteractable ? b : null;
+
+    static DialogPanel? PanelOf(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.Object.GetComponent<DialogPanel>() is { IsDestroyed: false } p) return p;
+        return null;
     }
 
     bool HandleOpenDropdown(InputState input, Vector2 pos)

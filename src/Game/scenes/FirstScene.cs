@@ -56,7 +56,7 @@ public static class FirstScene
         gate.noSuchDay_Text = Ui.Label(panel, "NoSuchDayText", "That month has no such day", Anchor.Center,
             new Vector2(0, -50), new Vector2(660, 28), Theme.Small, Theme.Danger).Object;
 
-        var confirm = Ui.Button(panel, "selectButton", "Continue", Anchor.Bottom, new Vector2(0, 28), new Vector2(260, 60), gate.SelectButton);
+        var confirm = Ui.Button(panel, "selectButton", "Continue", Anchor.Bottom, new Vector2(0, 28), new Vector2(260, 60), gate.SelectButton).AsDefault();
         gate.selectButton = confirm.Object;
         gate.ageVarification_Pnl = panel;
         foreach (var chooser in new[] { gate.month, gate.day, gate.year })

@@ -91,8 +91,10 @@ public static class GarageScene
         var notAvailable = Ui.Label(videoBox, "AdNotAvailable", "No video right now. Try again later.", Anchor.Bottom,
             new Vector2(0, 96), new Vector2(540, 34), Theme.Small, Theme.Danger).Object;
         MoneyVideoAd? moneyVideo = null;
-        Ui.Button(videoBox, "WatchButton", "WATCH", Anchor.Bottom, new Vector2(120, 28), new Vector2(200, 58), () => moneyVideo?.ShowRewardedVideo(), ButtonStyle.Good);
-        Ui.Button(videoBox, "CancelButton", "NO THANKS", Anchor.Bottom, new Vector2(-120, 28), new Vector2(200, 58), garage.Cancel, ButtonStyle.Secondary);
+        Ui.Button(videoBox, "WatchButton", "WATCH", Anchor.Bottom, new Vector2(120, 28), new Vector2(200, 58), () => moneyVideo?.ShowRewardedVideo(), ButtonStyle.Good)
+            .AsDefault();
+        Ui.Button(videoBox, "CancelButton", "NO THANKS", Anchor.Bottom, new Vector2(-120, 28), new Vector2(200, 58), garage.Cancel, ButtonStyle.Secondary)
+            .AsCancel();
         garage.Videopnl = video;
 
         garageObject.AddComponent(garage);

@@ -34,7 +34,7 @@ public static class MainMenuScene
         {
             loadingBar!.loadingTime = PlayLoading;
             manager.MainMenuButton("Play");
-        }, fontSize: Theme.Heading);
+        }, fontSize: Theme.Heading).AsDefault();
         Ui.Button(list, "GarageButton", "GARAGE", Anchor.Top, new Vector2(0, -124), new Vector2(290, 56), () =>
         {
             loadingBar!.loadingTime = GarageLoading;
@@ -74,7 +74,7 @@ public static class MainMenuScene
 
     static SceneObject ControlsPanel(SceneObject canvas, MainMenuManager manager)
     {
-        var (overlay, panel) = MenuWidgets.Modal(canvas, "ControlPanel", "DRIVING CONTROLS", new Vector2(640, 400));
+        var (overlay, panel) = MenuWidgets.Modal(canvas, "ControlPanel", "DRIVING CONTROLS", new Vector2(640, 520));
         Ui.Label(panel, "ControlHint", "How do you want to steer your cab?", Anchor.Top, new Vector2(0, -80), new Vector2(580, 34),
             Theme.Body, Theme.TextDim);
         var choices = new (string Name, string Text, int Value)[] { ("ControlButtons", "BUTTONS", 0), ("ControlWheel", "WHEEL", 1), ("ControlTilt", "TILT", 2) };
@@ -95,9 +95,15 @@ public static class MainMenuScene
             images.Add((b.GetComponent<Image>()!, c.Value));
         }
         Mark();
+        // Whatever the on-screen choice, the keys, the mouse and a pad drive too.
+        var help = new[] { ("ControlKeys", DrivingHelp.Keys), ("ControlMouse", DrivingHelp.Mouse), ("ControlPad", DrivingHelp.Pad), ("ControlPanels", DrivingHelp.Panels) };
+        for (int i = 0; i < help.Length; i++)
+            Ui.Label(panel, help[i].Item1, help[i].Item2, Anchor.Top, new Vector2(0, -228 - i * 30), new Vector2(600, 28), Theme.Small,
+                i == 0 ? Theme.Text : Theme.TextDim);
         TooltipKit.AddModeToggle(panel, "TooltipModeToggle", Anchor.Bottom, new Vector2(0, 100), new Vector2(420, 40),
             "Show tips over the middle of a button");
-        Ui.Button(panel, "ControlDone", "DONE", Anchor.Bottom, new Vector2(0, 24), new Vector2(200, 54), () => overlay.SetActive(false));
+        Ui.Button(panel, "ControlDone", "DONE", Anchor.Bottom, new Vector2(0, 24), new Vector2(200, 54), () => overlay.SetActive(false))
+            .AsDefault().AsCancel();
         overlay.SetActive(false);
         return overlay;
     }
@@ -110,7 +116,7 @@ public static class MainMenuScene
         PromoScene.AddBackBanners(panel, position: new Vector2(0, -12), bannerSize: new Vector2(190, 95));
         Ui.Button(panel, "YesButton", "QUIT", Anchor.Bottom, new Vector2(-220, 28), new Vector2(190, 58), prompt.ClickExit, ButtonStyle.Danger);
         Ui.Button(panel, "RateButton", "RATE US", Anchor.Bottom, new Vector2(0, 28), new Vector2(190, 58), prompt.RateUrl, ButtonStyle.Secondary);
-        Ui.Button(panel, "NoButton", "KEEP DRIVING", Anchor.Bottom, new Vector2(220, 28), new Vector2(190, 58), prompt.Nobutton);
+        Ui.Button(panel, "NoButton", "KEEP DRIVING", Anchor.Bottom, new Vector2(220, 28), new Vector2(190, 58), prompt.Nobutton).AsDefault();
         return overlay;
     }
 }

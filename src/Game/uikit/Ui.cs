@@ -57,12 +57,16 @@ public static class Ui
         return o;
     }
 
-    /// <summary>A shade over the whole screen that catches the pointer, for modal panels.</summary>
+    /// <summary>
+    /// A shade over the whole screen that catches the pointer, for modal panels; while it is the one on top
+    /// the confirm and back keys go to its marked buttons only.
+    /// </summary>
     public static SceneObject Overlay(SceneObject parent, string name, Color? color = null, bool fade = true)
     {
         var o = parent.CreateChild(name);
         o.AddComponent<RectTransform>().Fill();
         o.AddComponent(new Image { Color = color ?? Theme.Shade });
+        o.AddComponent<DialogPanel>();
         if (fade) o.AddComponent<PanelFade>();
         return o;
     }

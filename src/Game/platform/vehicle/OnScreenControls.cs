@@ -24,6 +24,10 @@ public sealed class OnScreenControls : Component
     public TiltControl? Tilt;
     public JoystickControl? Stick;
     public Text? SchemeLabel;
+    /// <summary>The keys-and-mouse help under the switch; shown for a while at the start and after each switch.</summary>
+    public SceneObject? Help;
+    public float HelpSeconds = 15f;
+    float _helpLeft;
 
     int _shownScheme = -1;
     bool _shownMobile = true;
@@ -46,6 +50,7 @@ public sealed class OnScreenControls : Component
             }
         }
         Refresh();
+        ShowHelp();
     }
 
     void Bind(VehicleController? c)
@@ -75,10 +80,18 @@ public sealed class OnScreenControls : Component
         if (car == null) return;
         car.SwitchScheme((car.ControlScheme + 1) % 4);
         Refresh();
+        ShowHelp();
+    }
+
+    void ShowHelp()
+    {
+        _helpLeft = HelpSeconds;
+        Help?.SetActive(true);
     }
 
     public override void Update()
     {
+        if (_helpLeft > 0 && (_helpLeft -= Time.UnscaledDeltaTime) <= 0) Help?.SetActive(false);
         if (car == null || !car.Object.ActiveInHierarchy)
             Bind(FindWithTag("Player")?.GetComponent<VehicleController>());
         if (car == null) return;
@@ -161,9 +174,24 @@ public sealed class OnScreenControls : Component
 
         var sb = Ui.Button(canvas, "SchemeButton", "", Anchor.TopRight, new Vector2(-20, -20), new Vector2(170, 46), style: ButtonStyle.Secondary, fontSize: Theme.Small);
         c.SchemeLabel = Ui.Label(sb.Object, "SchemeLabel", "TOUCH", Anchor.Center, Vector2.Zero, new Vector2(160, 40), Theme.Small, bold: true);
+        c.Help = HelpChip(canvas);
         canvas.AddComponent(c);
         sb.OnClick.AddListener(c.NextScheme);
         return c;
+    }
+
+    // Low in the middle, between the steering controls and the speed panel; it lets the pointer through,
+    // so a press on it still drives.
+    static SceneObject HelpChip(SceneObject canvas)
+    {
+        var chip = Ui.Panel(canvas, "DrivingHelp", Anchor.Bottom, new Vector2(-110, 14), new Vector2(400, 82),
+            Theme.SlateDeep.WithAlpha(0.6f), fade: false);
+        chip.GetComponent<Image>()!.RaycastTarget = false;
+        var lines = new[] { ("HelpKeys", DrivingHelp.Keys), ("HelpMouseDrive", DrivingHelp.MouseDrive), ("HelpMouseBrake", DrivingHelp.MouseBrake) };
+        for (int i = 0; i < lines.Length; i++)
+            Ui.Label(chip, lines[i].Item1, lines[i].Item2, Anchor.Top, new Vector2(0, -5 - i * 24), new Vector2(390, 24), 15,
+                i == 0 ? Theme.Text : Theme.TextDim).RaycastTarget = false;
+        return chip;
     }
 }
 

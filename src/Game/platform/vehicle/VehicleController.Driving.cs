@@ -19,6 +19,11 @@ public sealed partial class VehicleController
 
     public Rigidbody? Body { get; private set; }
 
+    /// <summary>The mouse way of driving, read each frame.</summary>
+    public PointerDrive Pointer { get; } = new();
+    Camera? _camera;
+    bool _cameraSought;
+
     /// <summary>Speed in metres per second: the body's velocity magnitude.</summary>
     public float Speed => Body?.Velocity.Length() ?? 0f;
     public float SpeedKmh => Speed * 3.6f;
@@ -46,6 +51,21 @@ public sealed partial class VehicleController
         Handling = handling;
         FuelConsumption = handling.FuelConsumption;
         if (Body != null) Body.Mass = handling.Mass;
+    }
+
+    // Once a frame, after the UI has taken its share of the pointer.
+    public override void Update()
+    {
+        if (_camera is { IsActiveAndEnabled: false } || !_cameraSought)
+        {
+            _camera = Camera.Main(Runtime);
+            _cameraSought = true;
+        }
+        var screen = new Vector2(Device.ScreenWidth, Device.ScreenHeight);
+        // With no camera showing the car, it sits at the middle of the screen's lower part.
+        var car = new Vector2(screen.X / 2, screen.Y * 0.8f);
+        if (_camera?.WorldToScreen(Transform.Position, screen) is { Z: > 0 } p) car = new Vector2(p.X, p.Y);
+        Pointer.Update(Input, Runtime.Ui.PointerOverUi, car);
     }
 
     public override void FixedUpdate()
@@ -100,7 +120,7 @@ public sealed partial class VehicleController
         body.AngularVelocity = steer * Handling.TurnRate * speedShare * highSpeedEase * MathF.Sign(vf) * (Handbrake ? 1.3f : 1f);
     }
 
-    // Input sources in priority: the driver (autopilot), then the keyboard, the gamepad and the on-screen controls.
+    // Input sources in priority: the driver (autopilot), then the keyboard, the gamepad, the mouse and the on-screen controls.
     void GatherInput()
     {
         if (!ControllerEnabled)
@@ -128,8 +148,16 @@ public sealed partial class VehicleController
             steer = DeadZone(input.PadStick.X);
             up = Math.Clamp(input.PadRightTrigger, 0f, 1f);
             down = Math.Clamp(input.PadLeftTrigger, 0f, 1f);
-            handbrake = input.GetPadButton(PadButton.South);
+            // The south button is also the panels' confirm: it never brakes while a panel's default is on top.
+            handbrake = input.GetPadButton(PadButton.South) && Runtime.Ui.OnTop(ButtonRole.Default) == null;
             keys = steer != 0f || up != 0f || down != 0f || handbrake;
+        }
+        if (!keys && Pointer.Active)
+        {
+            steer = Pointer.Steer;
+            up = Pointer.Throttle;
+            down = Pointer.Brake;
+            keys = true;
         }
         if (!keys && MobileControls)
         {

@@ -3,23 +3,31 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// The back key (Escape) while driving: presses the pause button, and on the pause panel the resume
-/// button, so it does exactly what those buttons do. A finished or lost fare, a leave already under way
-/// and the fuel panel are left alone: resuming there would start a stopped clock again.
+/// The back key (Escape, the pad's east button) while driving: the pause button is the driving screen's
+/// way back and resume the pause panel's (and its default), so the key does exactly what those buttons
+/// do. While a finished or lost fare, a leave under way or the fuel panel is up, the pause button is no
+/// way back: resuming there would start a stopped clock again, and the fuel panel's own cancel closes it.
 /// </summary>
 public sealed class BackKeyPause : Component
 {
     public Button? pauseButton, resumeButton;
     public SceneObject? pausePanel;
-    /// <summary>Panels during which the key does nothing.</summary>
+    /// <summary>Panels during which the pause button does not answer the key.</summary>
     public SceneObject?[] blockers = [];
 
-    public override void Update()
+    public override void Awake()
     {
-        if (!Input.BackPressed) return;
+        resumeButton?.AsDefault().AsCancel();
+        LateUpdate();
+    }
+
+    // After every update and sequence, so a panel shown this frame already counts for the next key press.
+    public override void LateUpdate()
+    {
+        if (pauseButton == null) return;
+        bool blocked = false;
         foreach (var b in blockers)
-            if (b is { ActiveInHierarchy: true }) return;
-        if (pausePanel is { ActiveInHierarchy: true }) resumeButton?.Click();
-        else pauseButton?.Click();
+            if (b is { ActiveInHierarchy: true }) blocked = true;
+        pauseButton.IsCancel = !blocked;
     }
 }

@@ -84,8 +84,8 @@ public sealed class GameplayPanels
         Ui.Label(fuelBox, "FuelTitle", "Out of fuel!", Anchor.Top, V(0, -24), V(520, 60), Theme.Heading, Theme.Danger, bold: true);
         Ui.Label(fuelBox, "FuelLine", "The meter is still running. Fill up the tank to finish the fare.", Anchor.Top, V(0, -90), V(500, 64), Theme.Body, Theme.TextDim);
         var video = Ui.Button(fuelBox, "FuelVideoButton", "Watch a video: full tank", Anchor.Bottom, V(0, 104), V(420, 58));
-        var refill = Ui.Button(fuelBox, "RefillButton", "Refill 120 fuel", Anchor.Bottom, V(-110, 28), V(200, 56), style: ButtonStyle.Good);
-        var close = Ui.Button(fuelBox, "FuelCloseButton", "Not now", Anchor.Bottom, V(110, 28), V(200, 56), style: ButtonStyle.Secondary);
+        var refill = Ui.Button(fuelBox, "RefillButton", "Refill 120 fuel", Anchor.Bottom, V(-110, 28), V(200, 56), style: ButtonStyle.Good).AsDefault();
+        var close = Ui.Button(fuelBox, "FuelCloseButton", "Not now", Anchor.Bottom, V(110, 28), V(200, 56), style: ButtonStyle.Secondary).AsCancel();
         fuelCan.OnClick.AddListener(() => fuelPanel.SetActive(true));
         close.OnClick.AddListener(() => fuelPanel.SetActive(false));
 
@@ -98,7 +98,7 @@ public sealed class GameplayPanels
         Ui.Label(callBox, "CallTitle", GameplayTexts.CallerName, Anchor.Top, V(0, -116), V(560, 44), Theme.Heading, Theme.Taxi, bold: true);
         Ui.Label(callBox, "CallLine", GameplayTexts.CallLine, Anchor.Top, V(0, -160), V(560, 30), Theme.Body, Theme.TextDim);
         var missionText = Ui.Label(callBox, "MissionText", "", Anchor.Top, V(0, -196), V(540, 64), Theme.Body, bold: true);
-        var accept = Ui.Button(callBox, "AcceptButton", "Accept", Anchor.Bottom, V(0, 24), V(260, 60), style: ButtonStyle.Good);
+        var accept = Ui.Button(callBox, "AcceptButton", "Accept", Anchor.Bottom, V(0, 24), V(260, 60), style: ButtonStyle.Good).AsDefault();
 
         // ---- pause
         var pauseButton = Ui.Button(canvas, "PauseButton", "", Anchor.TopLeft, V(20, -20), V(64, 64), style: ButtonStyle.Secondary);
@@ -125,7 +125,7 @@ public sealed class GameplayPanels
         var moodBonus = PayRow(cBox, "MoodBonus", "Mood bonus", 2);
         Ui.Box(cBox, "PayDivider", Anchor.Top, V(0, -284), V(520, 2), Theme.SlateLight);
         var total = PayRow(cBox, "Total", "Total", 3, big: true);
-        var next = Ui.Button(cBox, "NextLevelButton", "Next fare", Anchor.Bottom, V(0, 96), V(300, 60));
+        var next = Ui.Button(cBox, "NextLevelButton", "Next fare", Anchor.Bottom, V(0, 96), V(300, 60)).AsDefault();
         var replay = Ui.Button(cBox, "ReplayButton", "Play again", Anchor.Bottom, V(-150, 24), V(260, 56), style: ButtonStyle.Secondary);
         var cMenu = Ui.Button(cBox, "CompleteMenuButton", "Main menu", Anchor.Bottom, V(150, 24), V(260, 56), style: ButtonStyle.Secondary);
 
@@ -133,7 +133,7 @@ public sealed class GameplayPanels
         var oBox = Ui.Panel(over, "GameOverBox", Anchor.Center, Vector2.Zero, V(580, 320));
         Ui.Label(oBox, "GameOverTitle", "Game over", Anchor.Top, V(0, -24), V(540, 70), Theme.Title, Theme.Danger, bold: true);
         Ui.Label(oBox, "GameOverLine", "The fare is lost. Try the ride again?", Anchor.Top, V(0, -104), V(540, 40), Theme.Body, Theme.TextDim);
-        var oRestart = Ui.Button(oBox, "GameOverRestartButton", "Try again", Anchor.Bottom, V(-140, 32), V(250, 60));
+        var oRestart = Ui.Button(oBox, "GameOverRestartButton", "Try again", Anchor.Bottom, V(-140, 32), V(250, 60)).AsDefault();
         var oMenu = Ui.Button(oBox, "GameOverMenuButton", "Main menu", Anchor.Bottom, V(140, 32), V(250, 60), style: ButtonStyle.Secondary);
 
         var pause = Ui.Overlay(canvas, "PausePanel");

@@ -19,13 +19,10 @@ public static class MenuWidgets
         return label;
     }
 
-    /// <summary>The top-left way back.</summary>
-    public static Button BackButton(SceneObject canvas, string text, Action onClick)
-    {
-        var b = Ui.Button(canvas, "BackButton", "< " + text, Anchor.TopLeft, new Vector2(30, -30), new Vector2(170, 54), onClick, ButtonStyle.Secondary);
-        b.Object.AddComponent(new BackKeyClick());
-        return b;
-    }
+    /// <summary>The top-left way back, which the back key presses too when no panel is over it.</summary>
+    public static Button BackButton(SceneObject canvas, string text, Action onClick) =>
+        Ui.Button(canvas, "BackButton", "< " + text, Anchor.TopLeft, new Vector2(30, -30), new Vector2(170, 54), onClick, ButtonStyle.Secondary)
+            .AsCancel();
 
     /// <summary>A screen title with a thin taxi-yellow underline.</summary>
     public static void ScreenTitle(SceneObject canvas, string text)
