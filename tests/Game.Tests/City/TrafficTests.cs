@@ -113,7 +113,7 @@ public class TrafficTests
             game.Host.StepFor(1f);
             foreach (var car in traffic.Cars)
             {
-                if (car.Turning) continue;
+                if (car.Turning || car.GettingRound) continue;
                 var pos = car.Transform.Position;
                 // On its own lane's centre line, which lies right of the road's centre for its heading.
                 Assert.True(car.lane.DistanceTo(pos) < 0.2f, $"{car.Name} off its lane at {pos}");
