@@ -130,7 +130,8 @@ public class JunctionTests
         var x = new Crossroads();
         var player = x.Standing(new Vector3(-3, 0, 2), 0); // in the box, on the way from the north going straight
         var car = x.Car("AI", "N", "S", fromLine: 15);
-        x.Host.StepFor(8f);
+        // Held up less long than a car waits before it turns back.
+        x.Host.StepFor(6f);
         Assert.True(car.speed < 0.05f);
         Assert.Null(car.ClaimedAt);
         float nose = car.Transform.Position.Z - car.HalfLength;
@@ -139,7 +140,7 @@ public class JunctionTests
 
         // Moved on to just past the crossing on the lane out: still no room there.
         player.Transform.Position = x.OutTo("S").PointAt(RoadNode.CrossingDepth + 2f);
-        x.Host.StepFor(4f);
+        x.Host.StepFor(3f);
         Assert.True(car.speed < 0.05f);
         Assert.Null(car.ClaimedAt);
 
