@@ -130,7 +130,8 @@ public class JunctionTests
         var x = new Crossroads();
         var player = x.Standing(new Vector3(-3, 0, 2), 0); // in the box, on the way from the north going straight
         var car = x.Car("AI", "N", "S", fromLine: 15);
-        x.Host.StepFor(8f);
+        // Held up less long than a car waits before it turns back.
+        x.Host.StepFor(6f);
         Assert.True(car.speed < 0.05f);
         Assert.Null(car.ClaimedAt);
         float nose = car.Transform.Position.Z - car.HalfLength;
@@ -139,7 +140,7 @@ public class JunctionTests
 
         // Moved on to just past the crossing on the lane out: still no room there.
         player.Transform.Position = x.OutTo("S").PointAt(RoadNode.CrossingDepth + 2f);
-        x.Host.StepFor(4f);
+        x.Host.StepFor(3f);
         Assert.True(car.speed < 0.05f);
         Assert.Null(car.ClaimedAt);
 
@@ -196,5 +197,60 @@ public class JunctionTests
         // Turned back: walking away from the car.
         Assert.True(Vector3.Dot(person.Transform.Forward, dir) < -0.9f);
         Assert.True(Vector3.Distance(person.Transform.Position with { Y = 0 }, car.Transform.Position) > 3f);
+    }
+    [Theory]
+    [InlineData("across the crossing")]
+    [InlineData("up on the pavement by the corner")]
+    public void People_keep_out_of_the_taxi_while_it_stands_frozen_for_a_boarding(string where)
+    {
+        var x = new Crossroads();
+        var crossing = x.CrossingOf("S");
+        var corner = crossing.A;
+        var along = Vector3.Normalize(crossing.B.Position - crossing.A.Position) with { Y = 0 };
+        var at = where == "across the crossing"
+            ? crossing.Middle with { Y = 0 }
+            : corner.Position with { Y = 0 } - new Vector3(0, 0, 6) + along * 1.5f;
+        var taxi = x.Standing(at, where == "across the crossing" ? 0 : 180);
+        taxi.GetComponent<Rigidbody>()!.IsKinematic = true; // frozen while the passenger gets in
+        var rnd = new GameRandom(7);
+        var links = x.Manager.Sidewalks!.Links;
+        for (int i = 0; i < 24; i++)
+        {
+            var p = TrafficManager.CreatePerson(x.Host.Runtime, "Walker" + i, PersonMeshes.Get(), Color.White, Color.Black, Color.White);
+            p.manager = x.Manager;
+            p.walkSpeed = 1.3f;
+            p.sideOffset = rnd.Range(-1.2f, 1.2f);
+            var link = links[rnd.Range(0, links.Count)];
+            p.Place(link, rnd.Range(0, 2) == 0 ? link.A : link.B, rnd.Value, new GameRandom(i + 1));
+            x.Manager.Pedestrians.Add(p);
+        }
+        // Nobody starts inside the taxi.
+        foreach (var p in x.Manager.Pedestrians)
+            if (Into(taxi, p.Transform.Position) < 0.6f) p.Place(crossing, crossing.A, 0, new GameRandom(2));
+
+        float closest = float.MaxValue;
+        string? who = null;
+        for (int step = 0; step < 60 * 90; step++)
+        {
+            x.Host.Step();
+            foreach (var p in x.Manager.Pedestrians)
+            {
+                float d = Into(taxi, p.Transform.Position);
+                if (d < closest) (closest, who) = (d, p.Name);
+            }
+        }
+        // A person is a disc of 0.35 m: it never reaches the taxi's sides.
+        Assert.True(closest > 0.35f, $"{who} came {closest:F2} m from the taxi");
+    }
+
+    // Distance from a point to a standing car's footprint (1.9 by 4.6 m).
+    static float Into(SceneObject car, Vector3 p)
+    {
+        var rel = (p - car.Transform.Position) with { Y = 0 };
+        var f = car.Transform.Forward with { Y = 0 };
+        f = Vector3.Normalize(f);
+        float dz = MathF.Max(0, MathF.Abs(Vector3.Dot(rel, f)) - 2.3f);
+        float dx = MathF.Max(0, MathF.Abs(rel.X * f.Z - rel.Z * f.X) - 0.95f);
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 }

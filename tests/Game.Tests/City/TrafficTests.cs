@@ -50,7 +50,8 @@ public class TrafficTests
         var road = new Road();
         var blocker = road.Standing(road.Eastbound.PointAt(120), 90, standingIsKinematic);
         float closest = float.MaxValue;
-        for (int i = 0; i < 60 * 20; i++)
+        // Until it has stood a second (a little later it would start to get round).
+        for (int i = 0; i < 60 * 20 && road.Car.WaitingSeconds < 1f; i++)
         {
             road.Host.Step();
             float gap = blocker.Transform.Position.X - 2.25f - (road.Car.Transform.Position.X + road.Car.HalfLength);
@@ -75,9 +76,13 @@ public class TrafficTests
         var road = new Road();
         var p = road.Eastbound.PointAt(100) + road.Eastbound.Right * sideways;
         road.Standing(p, 90, kinematic: true);
-        road.Host.StepFor(15f);
-        bool passed = road.Car.Transform.Position.X > p.X + 10 || road.Car.Turning;
-        Assert.Equal(passes, passed);
+        bool stopped = false;
+        for (int i = 0; i < 60 * 15; i++)
+        {
+            road.Host.Step();
+            stopped |= road.Car.WaitingSeconds > 0.5f;
+        }
+        Assert.Equal(passes, !stopped);
     }
 
     [Fact]
@@ -113,7 +118,7 @@ public class TrafficTests
             game.Host.StepFor(1f);
             foreach (var car in traffic.Cars)
             {
-                if (car.Turning) continue;
+                if (car.Turning || car.GettingRound) continue;
                 var pos = car.Transform.Position;
                 // On its own lane's centre line, which lies right of the road's centre for its heading.
                 Assert.True(car.lane.DistanceTo(pos) < 0.2f, $"{car.Name} off its lane at {pos}");

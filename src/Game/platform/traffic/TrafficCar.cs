@@ -8,9 +8,10 @@ namespace FareRush;
 /// each junction (never straight back unless the road ends), slows for turns and slows or stops for
 /// whatever stands in its way ahead, as the manager's look-ahead query reports it. It goes into a
 /// junction only with the manager's claim on it, and otherwise waits short of the crossing. Its body
-/// is kinematic: it is moved by code and pushed by nothing.
+/// is kinematic: it is moved by code and pushed by nothing. It never comes to rest inside a shown mission
+/// zone, and when something that is not traffic holds it up it gets round (see its detours).
 /// </summary>
-public sealed class TrafficCar : Component
+public sealed partial class TrafficCar : Component
 {
     public TrafficManager? manager;
     public Lane lane;
@@ -42,6 +43,11 @@ public sealed class TrafficCar : Component
 
     public Vector3 Heading => Flat(Transform.Forward);
 
+    /// <summary>Stopped for something that will not go by itself: the player's car or anything standing that is not traffic, or a car ahead held up so.</summary>
+    public bool HeldUp { get; private set; }
+    float _heldSeconds;
+    double _nextTry;
+
     /// <summary>Puts the car on a lane at a distance along it.</summary>
     /// <param name="next">The lane to take at the junction ahead; a random way on when not given.</param>
     public void Place(Lane onLane, float distance, GameRandom rnd, Lane? next = null)
@@ -52,6 +58,7 @@ public sealed class TrafficCar : Component
         lane = onLane;
         along = Math.Clamp(distance, 0, onLane.Length);
         _turning = false;
+        EndDetour();
         _next = next ?? ChooseNext(onLane);
         Pose(lane.PointAt(along), lane.Direction);
     }
@@ -68,6 +75,11 @@ public sealed class TrafficCar : Component
         if (manager == null) return;
         var s = manager.Settings;
         float dt = Time.DeltaTime;
+        if (GettingRound)
+        {
+            StepDetour(dt);
+            return;
+        }
         var pos = Transform.Position;
         var fwd = Heading;
 
@@ -95,6 +107,7 @@ public sealed class TrafficCar : Component
                 }
             }
         }
+        if (!_turning) HoldShortOfKeepClear(pos, fwd, ref target, ref waitFor);
         // Cross traffic keeps out of a held junction's path: only what is ahead our way, the player and people count.
         var (gap, blocker) = manager.ClearDistance(this, pos, fwd, s.LookAhead + speed, HalfWidth, ignoreCrossTraffic: held || _turning || ClaimedAt != null);
         Blocker = blocker ?? (target < 0.05f ? waitFor : null);
@@ -106,11 +119,55 @@ public sealed class TrafficCar : Component
         float rate = target > speed ? s.Acceleration : s.Braking * (target < speed * 0.5f ? 2f : 1f);
         speed = MathX.MoveTowards(speed, target, rate * dt);
         WaitingSeconds = speed < 0.2f ? WaitingSeconds + dt : 0f;
+        HeldUp = speed < 0.3f && Blocker != null && IsObstacle(Blocker);
+        _heldSeconds = HeldUp ? _heldSeconds + dt : 0f;
 
         Advance(speed * dt);
         // Out of the junction once the tail is past the crossing on the lane out.
         if (ClaimedAt != null && !_turning && lane.From == ClaimedAt && along - HalfLength > RoadNode.CrossingDepth)
             manager.LeaveJunction(Claim);
+        if (HeldUp && _heldSeconds >= PassAfterSeconds && Time.GameTime >= _nextTry)
+        {
+            _nextTry = Time.GameTime + 0.5;
+            TryGetRound();
+        }
+    }
+
+    // Never to rest in a shown zone: short of it unless there is room beyond it; never into another car's room.
+    void HoldShortOfKeepClear(Vector3 pos, Vector3 fwd, ref float target, ref Rigidbody? waitFor)
+    {
+        var s = manager!.Settings;
+        float front = along + HalfLength;
+        float reach = speed * speed / (2 * s.Braking) + 12f;
+        var areas = manager.KeepClearAreas;
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            if (area.Owner == this || !TrafficManager.SpanOn(area, lane, HalfWidth, out float from, out float to)) continue;
+            // Already in: a zone is driven through; another car's room only once well inside it.
+            float entered = area.Owner != null ? from + 0.5f : from - 0.3f;
+            if (front > entered || from - front > reach || to < 0 || from > lane.Length) continue;
+            Rigidbody? holdFor;
+            if (area.Owner != null) holdFor = area.Owner.Claim.Body;
+            else
+            {
+                // Room to stand beyond the zone: from our centre past the zone's far end, our length and the gap.
+                float need = to - along + 2 * HalfLength + 0.3f + s.StopGap;
+                var (gap, body) = manager.ClearDistance(this, pos, fwd, need, HalfWidth);
+                if (body == null || gap + StoppingDistance(body) >= need) continue;
+                holdFor = body;
+            }
+            float line = from - 0.5f - front;
+            float t = line <= 0 ? 0 : MathF.Sqrt(2 * s.Braking * line);
+            if (t < target) { target = t; waitFor = holdFor; }
+        }
+    }
+
+    // How much further the body will go before it stands, at its present speed and our braking.
+    float StoppingDistance(Rigidbody body)
+    {
+        float v = manager!.TrafficOf(body) is { } t ? t.speed : body.IsKinematic ? 0 : (body.Velocity with { Y = 0 }).Length();
+        return v * v / (2 * manager.Settings.Braking);
     }
 
     public override void OnDisable() => manager?.LeaveJunction(Claim);

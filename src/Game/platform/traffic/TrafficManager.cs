@@ -62,6 +62,7 @@ public sealed partial class TrafficManager : Component
             _snapshot.Add(new Mover(b, b.Object, t.Position, ofwd, Lane.RightOf(ofwd), ext, MathF.Max(ext.HalfLength, ext.HalfWidth)));
         }
         FindFronts();
+        FindKeepClear();
         Unstick();
     }
 
