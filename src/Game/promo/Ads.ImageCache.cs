@@ -66,7 +66,12 @@ public sealed partial class Ads
                 continue;
             }
 
-            if (rewrite && transfer.Error == null && p != null)
+            if (rewrite && transfer.Error == null && transfer.ImageTooLarge)
+            {
+                // Kept on disk it would be read and refused again at every start.
+                logingDebugger($"QPX Image ({tag}) refused, not cached: {transfer.ImageError}");
+            }
+            else if (rewrite && transfer.Error == null && p != null)
             {
                 if (label == BannerLabel.Main) logingDebugger("QPX Image (Main) WritingAllBytes!");
                 TryCache(() =>
