@@ -37,7 +37,8 @@ public sealed class PromoSceneTests : IDisposable
             Assert.Equal((320, 160), (Shown(name).Texture!.Width, Shown(name).Texture!.Height));
         }
         Assert.DoesNotContain(ads.frontAdURL, u => u.Contains(PromoScene.OwnBundleId));
-        Assert.True(File.Exists(Path.Combine(_rig.CacheDir, "park_pro_1.png")) || File.Exists(Path.Combine(_rig.CacheDir, "drift_king_1.png")));
+        Assert.Contains(Directory.GetFiles(_rig.CacheDir).Select(Path.GetFileName),
+            f => f!.StartsWith("park_pro-", StringComparison.Ordinal) || f.StartsWith("drift_king-", StringComparison.Ordinal));
 
         _rig.Host.Press("PromoMain1");
         Assert.Equal(ads.GetAdURL(1, false), Assert.Single(_rig.Host.Runtime.Device.OpenedUrls));
