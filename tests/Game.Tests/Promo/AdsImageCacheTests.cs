@@ -89,6 +89,51 @@ public sealed class AdsImageCacheTests : IDisposable
     }
 
     [Fact]
+    public void Both_refreshes_wanting_one_image_share_its_transfer()
+    {
+        var shared = _rig.Image("shared.png");
+        _rig.Server.Slow("shared.png", TimeSpan.FromMilliseconds(400));
+        _rig.Server.Serve("main.json", PromoRig.Manifest(("11", "com.m1", shared)));
+        _rig.Server.Serve("back.json", PromoRig.Manifest(("b1", "com.b1", shared)));
+        var ads = _rig.NewManager(a => a.LimitBackAd = 1);
+        _rig.Settle(ads);
+        _rig.Idle(0.2f);
+
+        Assert.Equal(1, _rig.Server.Hits("shared.png"));
+        Assert.Same(ads.GetAdTexture(1, false), ads.GetAdTexture(1, true));
+        Assert.False(Placeholder.Is(ads.GetAdTexture(1, true)));
+    }
+
+    [Fact]
+    public void After_a_first_start_a_second_start_makes_no_image_transfer()
+    {
+        // Two rotating slots of three apps each and six back-press apps of which three are shown.
+        _rig.Server.Serve("main.json", PromoRig.Manifest(
+            ("23", "com.m23", _rig.Image("m23.png")), ("22", "com.m22", _rig.Image("m22.png")), ("21", "com.m21", _rig.Image("m21.png")),
+            ("13", "com.m13", _rig.Image("m13.png")), ("12", "com.m12", _rig.Image("m12.png")), ("11", "com.m11", _rig.Image("m11.png"))));
+        _rig.Server.Serve("back.json", PromoRig.Manifest(Enumerable.Range(1, 6)
+            .Select(i => ($"b{i}", $"com.b{i}", _rig.Image($"b{i}.png"))).ToArray()));
+        void Rotating(Ads a) => (a.isAd1, a.isAd2) = (true, true);
+
+        var first = _rig.NewManager(Rotating);
+        _rig.Settle(first);
+        // The seven images this start did not show follow in the background, each fetched once.
+        Assert.True(_rig.StepUntil(() => _rig.Server.ImageHits == 12), $"{_rig.Server.ImageHits} images fetched");
+        _rig.Idle(0.2f);
+        Assert.Equal(12, _rig.Server.ImageHits);
+        var shown = Enumerable.Range(1, 2).Select(k => first.GetAdURL(k, false)).ToList();
+
+        _rig.Host.Runtime.Destroy(first.Object);
+        var second = _rig.NewManager(Rotating);
+        _rig.Settle(second);
+        _rig.Idle(0.2f);
+        Assert.Equal(12, _rig.Server.ImageHits);
+        Assert.All(Enumerable.Range(1, 2), k => Assert.NotEqual(shown[k - 1], second.GetAdURL(k, false)));
+        Assert.All(Enumerable.Range(1, 3), k => Assert.False(Placeholder.Is(second.GetAdTexture(k, true))));
+        Assert.Equal(2, _rig.Server.Hits("main.json"));
+    }
+
+    [Fact]
     public void A_raised_stamp_downloads_again_and_writes_a_new_file()
     {
         ServeTwoBannerSets("1");
