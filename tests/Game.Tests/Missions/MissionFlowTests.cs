@@ -98,6 +98,10 @@ public class MissionFlowTests
         Assert.True(g.Body.IsKinematic);
         Assert.False(g.Shown("ParkPanel"));
         Assert.Equal(1, g.Saved(PrefKeys.SavedLevel(7)));
+        // The bar's line is written each frame it drains, but kept as a few lines with counts.
+        const string Drain = "subtracttttttttttttttttttttttttt";
+        Assert.True(g.Rt.Log.Count(Drain) > 300, $"{g.Rt.Log.Count(Drain)} drain lines");
+        Assert.InRange(g.Rt.Log.Lines.Count(l => l.Text == Drain), 1, 10);
     }
 
     [Fact]
