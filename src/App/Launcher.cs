@@ -72,6 +72,7 @@ public static class Launcher
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            rt.Log.Flush();
         }
     }
 

@@ -30,11 +30,13 @@ public sealed class LogFile : IDisposable
     public void Write(LogLine line)
     {
         var level = line.Level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
-        if (line.Level != LogLevel.Info) _stderr?.WriteLine($"FareRush {level}: {line.Text}");
+        // A run of one line repeated ends with that line once more and its count.
+        var said = line.Count > 1 ? $"{line.Text} (x{line.Count.ToString(CultureInfo.InvariantCulture)} in a row)" : line.Text;
+        if (line.Level != LogLevel.Info) _stderr?.WriteLine($"FareRush {level}: {said}");
         if (_broken) return;
         try
         {
-            var text = $"{DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)}Z [{level}] {line.Text}\n";
+            var text = $"{DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)}Z [{level}] {said}\n";
             var bytes = Encoding.UTF8.GetBytes(text);
             var s = Open();
             if (s.Length > 0 && s.Length + bytes.Length > _limit)

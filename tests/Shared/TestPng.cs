@@ -29,6 +29,32 @@ public static class TestPng
         return png.ToArray();
     }
 
+    /// <summary>
+    /// A 1x1 PNG whose pixel data inflates to <paramref name="inflatedBytes"/> of zeros: a few hundred
+    /// kilobytes on the wire, hundreds of megabytes for a decoder that trusts the stream.
+    /// </summary>
+    public static byte[] InflationBomb(long inflatedBytes)
+    {
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = inflatedBytes; left > 0; left -= zeros.Length)
+                zs.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+        }
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, 1);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), 1);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     static void Chunk(Stream s, string kind, byte[] data)
     {
         var word = new byte[4];

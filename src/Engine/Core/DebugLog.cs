@@ -2,14 +2,20 @@ namespace FareRush.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogLine(LogLevel Level, string Text, double RealTime);
+/// <summary>One line of the log; <see cref="Count"/> is how many times in a row it was written.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text, double RealTime, int Count = 1);
 
-/// <summary>The debug log: keeps recent lines for tests and forwards each line to sinks (stderr, a file).</summary>
+/// <summary>
+/// The debug log: keeps recent lines for tests and forwards each line to sinks (stderr, a file).
+/// A line written again and again in a row (a bar logging every frame) is kept once with a count: the
+/// sinks get it when first written and once more, with the count, when the run of repeats ends.
+/// </summary>
 public sealed class DebugLog
 {
     readonly List<LogLine> _lines = new();
     readonly List<Action<LogLine>> _sinks = new();
     Func<double> _clock = () => 0;
+    bool _repeating;
 
     /// <summary>How many lines are kept in memory; older ones drop off.</summary>
     public int Capacity { get; set; } = 5000;
@@ -17,7 +23,8 @@ public sealed class DebugLog
     public IReadOnlyList<LogLine> Lines => _lines;
     public IEnumerable<string> Texts => _lines.Select(l => l.Text);
     public bool Contains(string text) => _lines.Any(l => l.Text == text);
-    public int Count(string text) => _lines.Count(l => l.Text == text);
+    /// <summary>How many times the text was written, repeats included.</summary>
+    public int Count(string text) => _lines.Where(l => l.Text == text).Sum(l => l.Count);
 
     internal void UseClock(Func<double> clock) => _clock = clock;
     public void AddSink(Action<LogLine> sink) => _sinks.Add(sink);
@@ -28,14 +35,38 @@ public sealed class DebugLog
 
     public void Write(LogLevel level, string text)
     {
+        if (_lines.Count > 0 && _lines[^1] is var last && last.Level == level && last.Text == text)
+        {
+            _lines[^1] = last with { Count = last.Count + 1, RealTime = _clock() };
+            _repeating = true;
+            return;
+        }
+        Flush();
         var line = new LogLine(level, text, _clock());
         _lines.Add(line);
         if (_lines.Count > Capacity) _lines.RemoveRange(0, _lines.Count - Capacity);
+        Send(line);
+    }
+
+    /// <summary>Hands a run of repeats still being counted to the sinks (at exit, say).</summary>
+    public void Flush()
+    {
+        if (!_repeating || _lines.Count == 0) return;
+        _repeating = false;
+        Send(_lines[^1]);
+    }
+
+    void Send(LogLine line)
+    {
         foreach (var s in _sinks)
         {
             try { s(line); } catch { /* a broken sink must not take the game down */ }
         }
     }
 
-    public void Clear() => _lines.Clear();
+    public void Clear()
+    {
+        _lines.Clear();
+        _repeating = false;
+    }
 }

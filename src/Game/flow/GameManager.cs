@@ -6,6 +6,9 @@ namespace FareRush;
 /// <summary>The gameplay scene's pause, restart and leave buttons.</summary>
 public sealed class GameManager : Component
 {
+    /// <summary>Real seconds before "Selection" and "Main" load; game seconds before "MainMenuWithAdd" does.</summary>
+    public const float LeaveSeconds = 2f, LeaveWithAdSeconds = 3f;
+
     public SceneObject? Loading;
 
     public override void Start()
@@ -38,7 +41,7 @@ public sealed class GameManager : Component
     IEnumerator LeaveAfterRealWait(string scene)
     {
         Loading?.SetActive(true);
-        yield return Wait.RealSeconds(2);
+        yield return Wait.RealSeconds(LeaveSeconds);
         Scenes.Load(scene);
     }
 
@@ -47,7 +50,7 @@ public sealed class GameManager : Component
         Loading?.SetActive(true);
         AdOrFallback.Show();
         Log.Info("Ad Showwwwwwwwwwwwwwwwwwwwwwwwwwwww MainMenu buttonnnnn refillll");
-        yield return Wait.Seconds(3);
+        yield return Wait.Seconds(LeaveWithAdSeconds);
         Scenes.Load(SceneNames.MainMenu);
     }
 

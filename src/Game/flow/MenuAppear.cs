@@ -7,12 +7,19 @@ public sealed class MenuAppear : Component
 {
     public string bundleId = StoreLinks.BundleId;
     public SceneObject? exit_pnl;
+    /// <summary>
+    /// Screens during which the back key does nothing: the loading screen, which a stopped clock and a
+    /// prompt underneath it would leave standing for good.
+    /// </summary>
+    public SceneObject?[] blockers = [];
 
     public override void Start() => exit_pnl?.SetActive(false);
 
     public override void Update()
     {
         if (!Input.BackPressed) return;
+        foreach (var b in blockers)
+            if (b is { ActiveInHierarchy: true }) return;
         exit_pnl?.SetActive(true);
         AdCalls.ResetMainBanners();
         Time.TimeScale = 0;

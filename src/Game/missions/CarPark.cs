@@ -26,6 +26,8 @@ public sealed class CarPark : Component
     /// <summary>Car speed in m/s (not km/h) up to which standing in the bay counts.</summary>
     public const float SlowEnough = 2f;
 
+    bool _parked;
+
     public override void Start()
     {
         callPick_pnl?.SetActive(true);
@@ -35,7 +37,7 @@ public sealed class CarPark : Component
         gettingPessngerPickScript = GetComponent<PessengerPick>();
         rb = GetComponent<Rigidbody>();
         ParkLoad?.SetActive(false);
-        callOneTime = Parktriggerexit = Parkpnldisable = false;
+        callOneTime = Parktriggerexit = Parkpnldisable = _parked = false;
         levelComplete = true;
         control_Pnl?.SetActive(false);
         dashboard_Pnl?.SetActive(false);
@@ -67,7 +69,9 @@ public sealed class CarPark : Component
     {
         Parkpnldisable = true;
         if (Park?.loadingBar == null || Park.loadingBar.FillAmount != 0 || callOneTime) return;
-        if (num == 2)
+        // Many sequences overlap: in the frame the bar empties an older one may reach its second call
+        // before any reaches its first. The level completes only once the car stands frozen in the bay.
+        if (num == 2 && _parked)
         {
             callOneTime = true;
             gettingPessngerPickScript?.IsLevelComplete(true);
@@ -77,6 +81,7 @@ public sealed class CarPark : Component
             levelComplete = true;
             ParkLoad?.SetActive(false);
             if (rb != null) rb.IsKinematic = true;
+            _parked = true;
         }
     }
 
@@ -93,7 +98,8 @@ public sealed class CarPark : Component
             yield return Wait.Seconds(2);
             ParkingComplete(2);
         }
-        if (rb != null && rb.Velocity.Length() <= SlowEnough && Parkpnldisable)
+        // Once parked the drain is over: a late sequence must not bring the panel back.
+        if (rb != null && rb.Velocity.Length() <= SlowEnough && Parkpnldisable && !_parked)
         {
             ParkLoad?.SetActive(true);
             levelComplete = true;

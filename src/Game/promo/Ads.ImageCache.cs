@@ -11,6 +11,9 @@ public sealed partial class Ads
     /// <summary>30 days in ticks: a cache file unused this long is deleted.</summary>
     public const long CacheMaxAgeTicks = 25_920_000_000_000;
 
+    /// <summary>Image keys and stamps whose transfer is under way, shared by both refreshes.</summary>
+    readonly HashSet<(string Key, int Stamp)> _inFlight = new();
+
     public void SetCachedTexture(string URL, int TimeStamp, Texture2D DLTexture)
     {
         CachedTextures[URL] = DLTexture;
@@ -38,6 +41,14 @@ public sealed partial class Ads
                 yield break;
             }
 
+            // The other refresh may be fetching this very image: wait for it and take it from memory.
+            var flight = (k, t);
+            if (_inFlight.Contains(flight))
+            {
+                while (_inFlight.Contains(flight)) yield return null;
+                continue;
+            }
+
             var p = ImageAddress.CachePath(CacheStore!.Folder, k, t);
             bool exists = p != null && SafeExists(p);
             bool rewrite = false;
@@ -54,7 +65,9 @@ public sealed partial class Ads
                 rewrite = true;
             }
 
+            _inFlight.Add(flight);
             yield return transfer;
+            _inFlight.Remove(flight);
 
             if (!rewrite && (transfer.Error != null || transfer.ImageError != null))
             {
@@ -66,7 +79,12 @@ public sealed partial class Ads
                 continue;
             }
 
-            if (rewrite && transfer.Error == null && p != null)
+            if (rewrite && transfer.Error == null && transfer.ImageTooLarge)
+            {
+                // Kept on disk it would be read and refused again at every start.
+                logingDebugger($"QPX Image ({tag}) refused, not cached: {transfer.ImageError}");
+            }
+            else if (rewrite && transfer.Error == null && p != null)
             {
                 if (label == BannerLabel.Main) logingDebugger("QPX Image (Main) WritingAllBytes!");
                 TryCache(() =>
@@ -89,6 +107,31 @@ public sealed partial class Ads
             Release(transfer);
             done(image);
             yield break;
+        }
+    }
+
+    /// <summary>
+    /// Fetches into the disk cache, one at a time, every image a later start may show and this one has
+    /// not loaded: the other apps of each rotating slot and the back-press apps not drawn this time.
+    /// </summary>
+    IEnumerator WarmDiskCache()
+    {
+        if (!UseCaching || string.IsNullOrEmpty(CacheStore?.Folder)) yield break;
+        var wanted = new List<string>();
+        foreach (var e in ReadMainEntries() ?? [])
+        {
+            if (e.AdUrl.Contains(BundleID, StringComparison.Ordinal)) continue;
+            if (includedScreenIDs.Count > 0 && !includedScreenIDs.Contains(e.Slot)) continue;
+            wanted.Add(e.ImgUrl);
+        }
+        wanted.AddRange(backAdURL);
+        foreach (var u in wanted.Distinct())
+        {
+            if (u.Length == 0) continue;
+            var (k, t) = ImageAddress.Split(u);
+            var p = ImageAddress.CachePath(CacheStore!.Folder, k, t);
+            if (!DownloadData(k, t) || p == null || SafeExists(p)) continue;
+            yield return LoadBannerImage(u, BannerLabel.Backscreen, _ => { });
         }
     }
 

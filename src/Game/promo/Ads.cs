@@ -131,10 +131,15 @@ public sealed partial class Ads : Component
         Release(t);
     }
 
-    /// <summary>Runs the cache clean-up the first time both banner sets are ready.</summary>
+    /// <summary>
+    /// The first time both banner sets are ready: the cache clean-up, then the images a later start may
+    /// want fetched in the background, so that start needs no transfer.
+    /// </summary>
     void AdCompletion()
     {
-        if (_frontadReady && _backReady && !CacheSessionCleaned) OldCacheCleanFunc();
+        if (!_frontadReady || !_backReady || CacheSessionCleaned) return;
+        OldCacheCleanFunc();
+        StartSequence(WarmDiskCache());
     }
 
     void logingDebugger(string Message)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace FareRush;
@@ -6,7 +7,9 @@ namespace FareRush;
 /// <summary>Splits a banner image address into its key and time stamp, and names its cache file.</summary>
 public static class ImageAddress
 {
-    const int MaxNameLength = 96;
+    const int MaxNameLength = 64;
+    /// <summary>Hex digits of the key's hash in the name: 48 bits, far beyond any manifest's count of images.</summary>
+    public const int HashDigits = 12;
 
     /// <summary>The key is the text before the first "?"; the stamp the integer between the first and second "?", else 0.</summary>
     public static (string Key, int TimeStamp) Split(string url)
@@ -18,12 +21,15 @@ public static class ImageAddress
     }
 
     /// <summary>
-    /// The cache file name: the key's file name without extension, "_", the stamp, the extension.
-    /// The key comes from a server, so only letters, digits, '-', '_' and one '.' survive.
+    /// The cache file name: the key's file name without extension, "-" and a short hash of the whole
+    /// key, "_", the stamp, the extension. The key comes from a server, so only letters, digits, '-',
+    /// '_' and one '.' survive of the readable part; the hash keeps keys apart that it would merge
+    /// ("x.y.png", "x_y.png" and "x y.png", or the same file name in two folders or on two hosts).
     /// </summary>
     public static string CacheFileName(string key, int timeStamp)
     {
-        var last = key ?? "";
+        key ??= "";
+        var last = key;
         int slash = last.LastIndexOfAny(['/', '\\']);
         if (slash >= 0) last = last[(slash + 1)..];
         int dot = last.LastIndexOf('.');
@@ -31,7 +37,7 @@ public static class ImageAddress
         var ext = dot >= 0 ? Safe(last[(dot + 1)..]) : "";
         if (stem.Length > MaxNameLength) stem = stem[..MaxNameLength];
         if (ext.Length > 8) ext = ext[..8];
-        var name = stem + "_" + timeStamp.ToString(CultureInfo.InvariantCulture);
+        var name = stem + "-" + Hash(key) + "_" + timeStamp.ToString(CultureInfo.InvariantCulture);
         return ext.Length > 0 ? name + "." + ext : name;
     }
 
@@ -43,6 +49,9 @@ public static class ImageAddress
         var path = Path.GetFullPath(Path.Combine(root, CacheFileName(key, timeStamp)));
         return Path.GetDirectoryName(path) == Path.TrimEndingDirectorySeparator(root) ? path : null;
     }
+
+    static string Hash(string key) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..HashDigits];
 
     static string Safe(string s)
     {

@@ -36,7 +36,8 @@ public static class PromoScene
         var existing = rt.FindComponent<Ads>();
         if (existing != null && !existing.IsDestroyed) return existing;
         var o = rt.CreateObject("PromoAds");
-        return o.AddComponent(new Ads { BundleID = OwnBundleId });
+        // Every shipped slot rotates: each start, and each refresh, shows the slot's next app.
+        return o.AddComponent(new Ads { BundleID = OwnBundleId, isAd1 = true, isAd2 = true, isAd3 = true, isAd4 = true, isAd5 = true });
     }
 
     static void AddRow(SceneObject parent, string name, int count, bool isBack, Vector2 anchor, Vector2 pos, Vector2 size, float gap)

@@ -51,11 +51,16 @@ public static class GamePlayScene
         var loader = rt.CreateObject("LevelLoadManager").AddComponent(new LevelLoadManager { Level = levels, Loadingg = panels.LoadingPanel });
         var manager = rt.CreateObject("GameManager").AddComponent(new GameManager { Loading = panels.LoadingPanel });
         // Created after the level loader so that it finds the chosen level's fuel timer.
-        var fuelVideo = rt.CreateObject("FuelVideo").AddComponent(new FuelVideoAd());
+        var fuelVideo = rt.CreateObject("FuelVideo").AddComponent(new FuelVideoAd { AdnotText = VideoNotice(panels.FuelPanel) });
 
         Bind(panels, loader, manager, fuelVideo);
         return new GameplayScene(city, panels, levels, loader, manager);
     }
+
+    /// <summary>The fuel video's not-available notice, just under the fuel box, as the garage has one under its offer.</summary>
+    static SceneObject VideoNotice(SceneObject fuelPanel) =>
+        Ui.Label(fuelPanel, "AdNotAvailable", "No video right now. Try again later.", Anchor.Center, new System.Numerics.Vector2(0, -190),
+            new System.Numerics.Vector2(540, 36), Theme.Body, Theme.Danger, bold: true).Object;
 
     static void Bind(GameplayPanels ui, LevelLoadManager loader, GameManager manager, FuelVideoAd fuelVideo)
     {
@@ -63,17 +68,25 @@ public static class GamePlayScene
         ui.FuelVideoButton.OnClick.AddListener(fuelVideo.ShowRewardedVideo);
 
         ui.NextLevelButton.OnClick.AddListener(loader.NextLevel);
+        // The loading bar fills over the exit's own wait.
+        var bar = ui.LoadingPanel.GetComponent<LoadingScript>();
+        Action Leave(string exit, float seconds) => () =>
+        {
+            if (bar != null) bar.loadingTime = seconds;
+            manager.MainMenuButton(exit);
+        };
+
         ui.ReplayButton.OnClick.AddListener(() => manager.MainMenuButton("Play"));
-        ui.CompleteMenuButton.OnClick.AddListener(() => manager.MainMenuButton("Main"));
+        ui.CompleteMenuButton.OnClick.AddListener(Leave("Main", GameManager.LeaveSeconds));
 
         ui.GameOverRestartButton.OnClick.AddListener(loader.RestartLevel);
-        ui.GameOverMenuButton.OnClick.AddListener(() => manager.MainMenuButton("MainMenuWithAdd"));
+        ui.GameOverMenuButton.OnClick.AddListener(Leave("MainMenuWithAdd", GameManager.LeaveWithAdSeconds));
 
         ui.PauseButton.OnClick.AddListener(() => { manager.Pause(true); ui.PausePanel.SetActive(true); });
         ui.ResumeButton.OnClick.AddListener(() => { ui.PausePanel.SetActive(false); manager.Pause(false); });
         ui.PauseRestartButton.OnClick.AddListener(manager.RestartLevel);
-        ui.LevelSelectButton.OnClick.AddListener(() => manager.MainMenuButton("Selection"));
-        ui.PauseMenuButton.OnClick.AddListener(() => manager.MainMenuButton("Main"));
+        ui.LevelSelectButton.OnClick.AddListener(Leave("Selection", GameManager.LeaveSeconds));
+        ui.PauseMenuButton.OnClick.AddListener(Leave("Main", GameManager.LeaveSeconds));
     }
 
     // The five tutorial arrows, in the order they are shown: steering, gas, brake, then the fuel gauge.

@@ -81,12 +81,13 @@ public static class GarageScene
 
         var (insufficient, insufficientBox) = MenuWidgets.Modal(canvas, "InsufficientMoneyPanel", "NOT ENOUGH MONEY", new Vector2(560, 190), Theme.Danger);
         insufficient.GetComponent<Image>()!.RaycastTarget = false;
-        Ui.Label(insufficientBox, "InsufficientText", "Finish more fares, or watch a video for 1000 $.", Anchor.Top,
+        // A no-break space keeps the amount and its sign on one line.
+        Ui.Label(insufficientBox, "InsufficientText", "Finish more fares, or watch a video for 1000\u00A0$.", Anchor.Top,
             new Vector2(0, -90), new Vector2(500, 60), Theme.Body, Theme.TextDim);
         garage.InsufMoneyPnl = insufficient;
 
         var (video, videoBox) = MenuWidgets.Modal(canvas, "VideoPanel", "FREE MONEY", new Vector2(600, 300), Theme.Good);
-        Ui.Label(videoBox, "VideoText", "Watch a short video and get 1000 $ for your garage.", Anchor.Top,
+        Ui.Label(videoBox, "VideoText", "Watch a short video and get 1000\u00A0$ for your garage.", Anchor.Top,
             new Vector2(0, -90), new Vector2(540, 60), Theme.Body, Theme.TextDim);
         var notAvailable = Ui.Label(videoBox, "AdNotAvailable", "No video right now. Try again later.", Anchor.Bottom,
             new Vector2(0, 96), new Vector2(540, 34), Theme.Small, Theme.Danger).Object;

@@ -64,6 +64,7 @@ public static class MainMenuScene
         prompt.exit_pnl = ExitPanel(canvas, prompt);
         // The loading screen covers everything, so it is built (and drawn) last.
         (manager.Loading, loadingBar) = MenuWidgets.LoadingScreen(canvas, "LoadingPanel", GarageLoading, "Warming up the engine...");
+        prompt.blockers = [manager.Loading];
     }
 
     static int ChosenCar(Runtime rt)

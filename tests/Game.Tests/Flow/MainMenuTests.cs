@@ -87,6 +87,27 @@ public class MainMenuTests
         Assert.True(game.Rt.Device.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("PlayButton", SceneNames.Gameplay)]
+    [InlineData("GarageButton", SceneNames.Garage)]
+    public void The_back_key_during_a_load_leaves_the_load_running(string button, string scene)
+    {
+        var game = new FlowGame(scene: SceneNames.MainMenu);
+        game.Press(button);
+        game.Host.StepGameTime(0.5f);
+        Assert.True(game.Shown("LoadingPanel"));
+
+        game.Host.TapKey(Key.Escape);
+        game.Host.Step();
+        Assert.False(game.Shown("ExitPanel"));
+        Assert.Equal(1f, game.Rt.Time.TimeScale);
+        Assert.Equal(1f, game.Rt.Audio.Volume);
+
+        game.Host.StepGameTime(1.2f);
+        Assert.NotEqual("0%", game.TextOf("LoadingPercent"));
+        game.StepUntilScene(scene, 3);
+    }
+
     [Fact]
     public void More_games_opens_the_makers_page_and_unknown_names_do_nothing()
     {

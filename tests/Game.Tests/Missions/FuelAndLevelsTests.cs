@@ -44,6 +44,14 @@ public class FuelAndLevelsTests
         g.Host.Press("PauseButton");
         g.Host.Press("FuelCanButton");
         Assert.True(g.Shown("FuelPanel"));
+        // No video to be had: the notice says so for 2 s of real time, though the game stands still.
+        Assert.False(g.Shown("AdNotAvailable"));
+        g.Host.Press("FuelVideoButton");
+        g.Host.Step(2);
+        Assert.True(g.Shown("AdNotAvailable"));
+        g.Host.StepFor(RewardedVideoAd.NoticeSeconds + 0.1f);
+        Assert.False(g.Shown("AdNotAvailable"));
+        Assert.True(g.Shown("FuelPanel"));
         g.Host.Press("RefillButton");
         Assert.Equal(120f, g.Vehicle.FuelLevel);
         Assert.False(g.Body.IsKinematic);

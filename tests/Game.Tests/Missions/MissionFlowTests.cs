@@ -87,11 +87,21 @@ public class MissionFlowTests
         Assert.InRange(g.Now - shown, 5, 5 + MissionGame.Frame);
         // Sequences started every step reach their completion calls at once: the level completes now.
         g.Host.Step();
+        g.Host.Step();
         Assert.True(g.Park.callOneTime);
         Assert.True(g.Park.levelComplete);
+        // Parked: the car is frozen and the panel gone, and neither comes back while the level ends.
+        Assert.True(g.Body.IsKinematic);
+        Assert.False(g.Shown("ParkPanel"));
         g.StepUntil(() => g.Shown("LevelCompletePanel"), 10);
         Assert.InRange(g.Now - shown, 8, 8.1);
+        Assert.True(g.Body.IsKinematic);
+        Assert.False(g.Shown("ParkPanel"));
         Assert.Equal(1, g.Saved(PrefKeys.SavedLevel(7)));
+        // The bar's line is written each frame it drains, but kept as a few lines with counts.
+        const string Drain = "subtracttttttttttttttttttttttttt";
+        Assert.True(g.Rt.Log.Count(Drain) > 300, $"{g.Rt.Log.Count(Drain)} drain lines");
+        Assert.InRange(g.Rt.Log.Lines.Count(l => l.Text == Drain), 1, 10);
     }
 
     [Fact]

@@ -4,8 +4,10 @@ namespace FareRush.Tests.Missions;
 
 public class PauseAndExitTests
 {
-    [Fact]
-    public void Pause_freezes_time_and_sound_and_main_menu_from_pause_loads_after_two_real_seconds()
+    [Theory]
+    [InlineData("PauseMenuButton", SceneNames.MainMenu)]
+    [InlineData("LevelSelectButton", SceneNames.Selection)]
+    public void Pause_freezes_time_and_sound_and_a_way_out_of_pause_loads_after_two_real_seconds(string button, string scene)
     {
         var g = new MissionGame(3);
         g.Host.Press("PauseButton");
@@ -16,15 +18,21 @@ public class PauseAndExitTests
         g.Host.Step(10);
         Assert.Equal(game, g.Now);
 
-        g.Host.Press("PauseMenuButton");
+        g.Host.Press(button);
         Assert.Equal(1f, g.Rt.Time.TimeScale);
         Assert.True(g.Shown("LoadingPanel"));
-        g.Host.StepFor(1.9f);
+        // The bar fills over the same two seconds.
+        g.Host.StepFor(1f);
+        Assert.InRange(Percent(g), 45, 55);
+        g.Host.StepFor(0.9f);
+        Assert.InRange(Percent(g), 93, 100);
         Assert.Equal(SceneNames.GamePlay, g.Rt.Scenes.ActiveSceneName);
         g.Host.StepFor(0.2f);
-        Assert.Equal(SceneNames.MainMenu, g.Rt.Scenes.ActiveSceneName);
+        Assert.Equal(scene, g.Rt.Scenes.ActiveSceneName);
         Assert.Equal(3, g.Saved(PrefKeys.LevelNo));
     }
+
+    static int Percent(MissionGame g) => int.Parse(g.Host.TextOf("LoadingPercent")!.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void Exit_names_play_reloads_at_once_and_unknown_names_only_unpause()

@@ -8,21 +8,40 @@ public sealed class AdsImageCacheTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     [Theory]
-    [InlineData("http://h.test/img/banner.png?7", "banner_7.png")]
-    [InlineData("http://h.test/img/banner.png", "banner_0.png")]
-    [InlineData("http://h.test/img/banner.png?v2", "banner_0.png")]
-    [InlineData("http://h.test/img/banner.png?-3?9", "banner_-3.png")]
-    [InlineData("http://h.test/img/banner?4", "banner_4")]
-    [InlineData("http://h.test/a/../../../../etc/passwd?3", "passwd_3")]
-    [InlineData("..\\..\\evil.png?1", "evil_1.png")]
-    [InlineData("http://h.test/%2e%2e%2f%2e%2e%2fx.png", "_2e_2e_2f_2e_2e_2fx_0.png")]
-    [InlineData("http://h.test/..", "__0")]
-    [InlineData("http://h.test/we ird:na*me.p;ng?2", "we_ird_na_me_2.p_ng")]
-    public void Cache_names_keep_the_time_stamp_and_always_land_in_the_cache_folder(string imgurl, string expected)
+    [InlineData("http://h.test/img/banner.png?7", "banner", "_7.png")]
+    [InlineData("http://h.test/img/banner.png", "banner", "_0.png")]
+    [InlineData("http://h.test/img/banner.png?v2", "banner", "_0.png")]
+    [InlineData("http://h.test/img/banner.png?-3?9", "banner", "_-3.png")]
+    [InlineData("http://h.test/img/banner?4", "banner", "_4")]
+    [InlineData("http://h.test/a/../../../../etc/passwd?3", "passwd", "_3")]
+    [InlineData("..\\..\\evil.png?1", "evil", "_1.png")]
+    [InlineData("http://h.test/%2e%2e%2f%2e%2e%2fx.png", "_2e_2e_2f_2e_2e_2fx", "_0.png")]
+    [InlineData("http://h.test/..", "_", "_0")]
+    [InlineData("http://h.test/we ird:na*me.p;ng?2", "we_ird_na_me", "_2.p_ng")]
+    public void Cache_names_keep_the_time_stamp_and_always_land_in_the_cache_folder(string imgurl, string readable, string stampAndExtension)
     {
         var (key, stamp) = ImageAddress.Split(imgurl);
         var path = ImageAddress.CachePath(_rig.CacheDir, key, stamp);
-        Assert.Equal(Path.Combine(Path.GetFullPath(_rig.CacheDir), expected), path);
+        Assert.Equal(Path.GetFullPath(_rig.CacheDir), Path.GetDirectoryName(path));
+        var name = Path.GetFileName(path)!;
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(readable) + "-[0-9a-f]{" + ImageAddress.HashDigits + "}"
+            + System.Text.RegularExpressions.Regex.Escape(stampAndExtension) + "$", name);
+    }
+
+    [Fact]
+    public void Keys_that_read_alike_never_share_a_cache_file()
+    {
+        string longName = new('n', 120);
+        string[] keys =
+        [
+            "http://h.test/x.y.png", "http://h.test/x_y.png", "http://h.test/x y.png", "http://h.test/x?y.png",
+            "http://h.test/a/x.png", "http://h.test/b/x.png", "http://other.test/a/x.png", "http://h.test/X.png", "http://h.test/x.PNG",
+            $"http://h.test/{longName}1.png", $"http://h.test/{longName}2.png",
+        ];
+        var names = keys.Select(k => ImageAddress.CacheFileName(ImageAddress.Split(k).Key, 1)).ToList();
+        Assert.Equal(names.Count, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        // The same key always names the same file, so a restart finds it.
+        Assert.Equal(names[0], ImageAddress.CacheFileName("http://h.test/x.y.png", 1));
     }
 
     [Theory]
@@ -52,7 +71,7 @@ public sealed class AdsImageCacheTests : IDisposable
         var first = _rig.NewManager();
         _rig.Settle(first);
         Assert.Equal(5, _rig.Server.ImageHits);
-        Assert.True(File.Exists(Path.Combine(_rig.CacheDir, "m1_1.png")));
+        Assert.True(File.Exists(_rig.CachedFile("m1.png", 1)));
 
         // Rotation runs reuse the memory cache: no transfer at all.
         first.ResetMainBanners();
@@ -66,7 +85,52 @@ public sealed class AdsImageCacheTests : IDisposable
         _rig.Settle(second);
         Assert.Equal(5, _rig.Server.ImageHits);
         Assert.Equal((4, 2), (second.GetAdTexture(1, false)!.Width, second.GetAdTexture(1, false)!.Height));
-        Assert.Equal(_rig.Clock.Now, File.GetLastWriteTime(Path.Combine(_rig.CacheDir, "m1_1.png")));
+        Assert.Equal(_rig.Clock.Now, File.GetLastWriteTime(_rig.CachedFile("m1.png", 1)));
+    }
+
+    [Fact]
+    public void Both_refreshes_wanting_one_image_share_its_transfer()
+    {
+        var shared = _rig.Image("shared.png");
+        _rig.Server.Slow("shared.png", TimeSpan.FromMilliseconds(400));
+        _rig.Server.Serve("main.json", PromoRig.Manifest(("11", "com.m1", shared)));
+        _rig.Server.Serve("back.json", PromoRig.Manifest(("b1", "com.b1", shared)));
+        var ads = _rig.NewManager(a => a.LimitBackAd = 1);
+        _rig.Settle(ads);
+        _rig.Idle(0.2f);
+
+        Assert.Equal(1, _rig.Server.Hits("shared.png"));
+        Assert.Same(ads.GetAdTexture(1, false), ads.GetAdTexture(1, true));
+        Assert.False(Placeholder.Is(ads.GetAdTexture(1, true)));
+    }
+
+    [Fact]
+    public void After_a_first_start_a_second_start_makes_no_image_transfer()
+    {
+        // Two rotating slots of three apps each and six back-press apps of which three are shown.
+        _rig.Server.Serve("main.json", PromoRig.Manifest(
+            ("23", "com.m23", _rig.Image("m23.png")), ("22", "com.m22", _rig.Image("m22.png")), ("21", "com.m21", _rig.Image("m21.png")),
+            ("13", "com.m13", _rig.Image("m13.png")), ("12", "com.m12", _rig.Image("m12.png")), ("11", "com.m11", _rig.Image("m11.png"))));
+        _rig.Server.Serve("back.json", PromoRig.Manifest(Enumerable.Range(1, 6)
+            .Select(i => ($"b{i}", $"com.b{i}", _rig.Image($"b{i}.png"))).ToArray()));
+        void Rotating(Ads a) => (a.isAd1, a.isAd2) = (true, true);
+
+        var first = _rig.NewManager(Rotating);
+        _rig.Settle(first);
+        // The seven images this start did not show follow in the background, each fetched once.
+        Assert.True(_rig.StepUntil(() => _rig.Server.ImageHits == 12), $"{_rig.Server.ImageHits} images fetched");
+        _rig.Idle(0.2f);
+        Assert.Equal(12, _rig.Server.ImageHits);
+        var shown = Enumerable.Range(1, 2).Select(k => first.GetAdURL(k, false)).ToList();
+
+        _rig.Host.Runtime.Destroy(first.Object);
+        var second = _rig.NewManager(Rotating);
+        _rig.Settle(second);
+        _rig.Idle(0.2f);
+        Assert.Equal(12, _rig.Server.ImageHits);
+        Assert.All(Enumerable.Range(1, 2), k => Assert.NotEqual(shown[k - 1], second.GetAdURL(k, false)));
+        Assert.All(Enumerable.Range(1, 3), k => Assert.False(Placeholder.Is(second.GetAdTexture(k, true))));
+        Assert.Equal(2, _rig.Server.Hits("main.json"));
     }
 
     [Fact]
@@ -79,8 +143,8 @@ public sealed class AdsImageCacheTests : IDisposable
         ServeTwoBannerSets("2");
         _rig.Settle(_rig.NewManager());
         Assert.Equal(2, _rig.Server.Hits("m1.png"));
-        Assert.True(File.Exists(Path.Combine(_rig.CacheDir, "m1_2.png")));
-        Assert.True(File.Exists(Path.Combine(_rig.CacheDir, "m1_1.png")));
+        Assert.True(File.Exists(_rig.CachedFile("m1.png", 2)));
+        Assert.True(File.Exists(_rig.CachedFile("m1.png", 1)));
     }
 
     [Fact]
@@ -88,7 +152,7 @@ public sealed class AdsImageCacheTests : IDisposable
     {
         ServeTwoBannerSets();
         Directory.CreateDirectory(_rig.CacheDir);
-        var cached = Path.Combine(_rig.CacheDir, "m1_1.png");
+        var cached = _rig.CachedFile("m1.png", 1);
         File.WriteAllBytes(cached, [1, 2, 3, 4, 5]);
 
         var ads = _rig.NewManager();
@@ -124,7 +188,7 @@ public sealed class AdsImageCacheTests : IDisposable
         _rig.Settle(ads);
 
         Assert.True(Placeholder.Is(ads.GetAdTexture(1, false)));
-        Assert.False(File.Exists(Path.Combine(_rig.CacheDir, "m1_1.png")));
+        Assert.False(File.Exists(_rig.CachedFile("m1.png", 1)));
         ads.ResetMainBanners();
         _rig.Settle(ads);
         Assert.Equal(1, _rig.Server.Hits("m1.png"));
@@ -138,7 +202,7 @@ public sealed class AdsImageCacheTests : IDisposable
         var ads = _rig.NewManager();
         _rig.Settle(ads);
         Assert.True(Placeholder.Is(ads.GetAdTexture(1, false)));
-        Assert.Equal("<html>not an image</html>", File.ReadAllText(Path.Combine(_rig.CacheDir, "m1_1.png")));
+        Assert.Equal("<html>not an image</html>", File.ReadAllText(_rig.CachedFile("m1.png", 1)));
     }
 
     [Fact]
@@ -189,6 +253,6 @@ public sealed class AdsImageCacheTests : IDisposable
         _rig.Settle(online);
         Assert.True(online.CacheSessionCleaned);
         Assert.False(File.Exists(stale));
-        Assert.True(File.Exists(Path.Combine(_rig.CacheDir, "m1_1.png")));
+        Assert.True(File.Exists(_rig.CachedFile("m1.png", 1)));
     }
 }

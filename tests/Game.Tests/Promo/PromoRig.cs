@@ -93,6 +93,9 @@ public sealed class PromoRig : IDisposable
         return Server.Url(path) + (stamp.Length > 0 ? "?" + stamp : "");
     }
 
+    /// <summary>The cache file of an image served by the test server, as the manager names it.</summary>
+    public string CachedFile(string path, int stamp) => ImageAddress.CachePath(CacheDir, Server.Url(path), stamp)!;
+
     public void Installed(params string[] packages) =>
         File.WriteAllLines(Path.Combine(DataDir, DesktopPackageLister.FileName), packages);
 

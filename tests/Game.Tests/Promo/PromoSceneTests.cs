@@ -37,16 +37,26 @@ public sealed class PromoSceneTests : IDisposable
             Assert.Equal((320, 160), (Shown(name).Texture!.Width, Shown(name).Texture!.Height));
         }
         Assert.DoesNotContain(ads.frontAdURL, u => u.Contains(PromoScene.OwnBundleId));
-        Assert.True(File.Exists(Path.Combine(_rig.CacheDir, "park_pro_1.png")) || File.Exists(Path.Combine(_rig.CacheDir, "drift_king_1.png")));
+        Assert.Contains(Directory.GetFiles(_rig.CacheDir).Select(Path.GetFileName),
+            f => f!.StartsWith("park_pro-", StringComparison.Ordinal) || f.StartsWith("drift_king-", StringComparison.Ordinal));
 
         _rig.Host.Press("PromoMain1");
         Assert.Equal(ads.GetAdURL(1, false), Assert.Single(_rig.Host.Runtime.Device.OpenedUrls));
+
+        // The shipped slots rotate: a refresh shows each slot's other app, and so does the next start.
+        var firstApps = Enumerable.Range(1, 3).Select(k => ads.GetAdURL(k, false)).ToList();
+        ads.ResetMainBanners();
+        _rig.Settle(ads);
+        var refreshed = Enumerable.Range(1, 3).Select(k => ads.GetAdURL(k, false)).ToList();
+        Assert.All(Enumerable.Range(0, 3), i => Assert.NotEqual(firstApps[i], refreshed[i]));
+        _rig.Idle(0.3f);
 
         _rig.Host.Runtime.Destroy(ads.Object);
         _rig.Diagnostics.Clear();
         var second = PromoScene.AddManager(_rig.Host.Runtime);
         second.Diagnostics = _rig.Diagnostics.Add;
         _rig.Settle(second);
+        Assert.Equal(firstApps, Enumerable.Range(1, 3).Select(k => second.GetAdURL(k, false)));
         Assert.Contains("A local file was found and caching is enabled! (Main)", _rig.Diagnostics);
         Assert.DoesNotContain(_rig.Diagnostics, d => d.StartsWith("Re-downloading"));
     }

@@ -13,6 +13,7 @@ public sealed class PromoServer : IDisposable
     readonly HttpListener _listener = new();
     readonly ConcurrentDictionary<string, (Mode Mode, byte[] Body)> _routes = new();
     readonly ConcurrentDictionary<string, int> _hits = new();
+    readonly ConcurrentDictionary<string, TimeSpan> _delays = new();
     readonly CancellationTokenSource _stop = new();
 
     public PromoServer()
@@ -29,6 +30,9 @@ public sealed class PromoServer : IDisposable
     public void Serve(string path, byte[] body) => _routes["/" + path.TrimStart('/')] = (Mode.Ok, body);
     public void Serve(string path, string text) => Serve(path, Encoding.UTF8.GetBytes(text));
     public void Fail(string path, Mode mode) => _routes["/" + path.TrimStart('/')] = (mode, Array.Empty<byte>());
+
+    /// <summary>Answers this path only after a delay, so that transfers of it overlap.</summary>
+    public void Slow(string path, TimeSpan delay) => _delays["/" + path.TrimStart('/')] = delay;
 
     /// <summary>Requests for this path (without its query) so far.</summary>
     public int Hits(string path) => _hits.TryGetValue("/" + path.TrimStart('/'), out var n) ? n : 0;
@@ -55,6 +59,7 @@ public sealed class PromoServer : IDisposable
         try
         {
             if (!_routes.TryGetValue(path, out var route)) { res.StatusCode = 404; res.Close(); return; }
+            if (_delays.TryGetValue(path, out var delay)) await Task.Delay(delay, _stop.Token);
             switch (route.Mode)
             {
                 case Mode.NotFound: res.StatusCode = 404; break;

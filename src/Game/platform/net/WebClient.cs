@@ -48,8 +48,8 @@ public sealed class WebClient
             {
                 var bytes = await Fetch(t.Url, maxBytes, token).ConfigureAwait(false);
                 if (!wantsImage) { t.Succeed(bytes, null, null); return; }
-                var tex = ImageDecoder.Decode(bytes, Limits, out var imageError);
-                t.Succeed(bytes, tex, imageError);
+                var tex = ImageDecoder.Decode(bytes, Limits, out var imageError, out bool tooLarge);
+                t.Succeed(bytes, tex, imageError, tooLarge);
             }
             catch (TransferException e) { t.Fail(e.Message); }
             catch (OperationCanceledException) { t.Fail("timed out after " + Limits.Timeout.TotalSeconds + " s"); }

@@ -15,6 +15,7 @@ public sealed class WebTransfer : IAwaitable, IDisposable
     string? _error;
     string? _imageError;
     Texture2D? _texture;
+    bool _imageTooLarge;
 
     internal WebTransfer(string url, bool wantsImage)
     {
@@ -32,6 +33,8 @@ public sealed class WebTransfer : IAwaitable, IDisposable
     /// <summary>Why the received bytes gave no image; the placeholder stands in for it then.</summary>
     public string? ImageError => Read(_imageError);
     public byte[] Bytes => Read(_bytes);
+    /// <summary>The bytes were refused for the size of the image they hold (pixels, or data inflating past them).</summary>
+    public bool ImageTooLarge => Read(_imageTooLarge);
 
     public string Text
     {
@@ -52,9 +55,10 @@ public sealed class WebTransfer : IAwaitable, IDisposable
         return value;
     }
 
-    internal void Succeed(byte[] bytes, Texture2D? texture, string? imageError)
+    internal void Succeed(byte[] bytes, Texture2D? texture, string? imageError, bool imageTooLarge = false)
     {
         _bytes = bytes;
+        _imageTooLarge = imageTooLarge;
         _texture = texture;
         _imageError = imageError;
         _done = true;

@@ -16,6 +16,8 @@ public static class MenuWidgets
         var label = Ui.Label(chip, labelName, "", Anchor.Left, new Vector2(58, 0), new Vector2(160, 50), Theme.Body, Theme.Text,
             TextAnchor.MiddleLeft, bold: true);
         label.Rect.Pivot = new Vector2(0, 0.5f);
+        // The largest amount has ten digits: it shrinks to stay on the chip's one line.
+        label.Object.AddComponent(new ShrinkToFit());
         return label;
     }
 
