@@ -8,6 +8,12 @@ namespace FareRush.Engine;
 /// </summary>
 public sealed class DialogPanel : Component
 {
+    /// <summary>
+    /// On top, the panel keeps Enter and Escape even when it has no button for them (yet): a full-screen
+    /// ad whose close button is still counting down must not let the back key reach the screen below.
+    /// </summary>
+    public bool HoldsKeys;
+
     /// <summary>True when the panel is shown and takes the pointer.</summary>
     public bool Takes =>
         IsActiveAndEnabled && GetComponent<Graphic>() is { RaycastTarget: true, Enabled: true }

@@ -168,19 +168,31 @@ public sealed class UiSystem
             }
             return;
         }
-        if (confirm && OnTop(ButtonRole.Default) is { } yes)
+        if (confirm)
         {
-            input.Consume(Key.Enter);
-            input.Consume(PadButton.South);
-            yes.Click();
+            var yes = OnTop(ButtonRole.Default, out bool held);
+            if (yes != null || held)
+            {
+                input.Consume(Key.Enter);
+                input.Consume(PadButton.South);
+                yes?.Click();
+                return;
+            }
         }
-        else if (back && OnTop(ButtonRole.Cancel) is { } no)
+        if (back)
         {
-            input.Consume(Key.Escape);
-            input.Consume(PadButton.East);
-            no.Click();
+            var no = OnTop(ButtonRole.Cancel, out bool held);
+            if (no != null || held)
+            {
+                input.Consume(Key.Escape);
+                input.Consume(PadButton.East);
+                no?.Click();
+            }
         }
     }
+
+    /// <inheritdoc cref="OnTop(ButtonRole, out bool)"/>
+    public Button? OnTop(ButtonRole role) => OnTop(role, out _);
 
     /// <summary>
     /// The button the role's key would press now. Going down the drawing order from the top, the first
@@ -188,8 +200,10 @@ public sealed class UiSystem
     /// A marked button outside every panel counts when nothing above it has decided (a screen's back button,
     /// or a pause button drawn over a panel).
     /// </summary>
-    public Button? OnTop(ButtonRole role)
+    /// <param name="held">The panel on top keeps the key although it has no button for it.</param>
+    public Button? OnTop(ButtonRole role, out bool held)
     {
+        held = false;
         var list = _keyList;
         DrawList(list);
         for (int i = list.Count - 1; i >= 0; i--)
@@ -204,6 +218,7 @@ public sealed class UiSystem
                     var inner = list[j].Object;
                     if (PanelOf(inner) == panel && Marked(inner, role) is { } b) return b;
                 }
+                held = panel.HoldsKeys;
                 return null;
             }
             if (Marked(o, role) is { } screenButton) return screenButton;

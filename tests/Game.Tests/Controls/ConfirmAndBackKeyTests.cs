@@ -155,4 +155,35 @@ public class ConfirmAndBackKeyTests
         Assert.True(game.Shown("LoadingPanel"));
         game.StepUntilScene(SceneNames.Gameplay);
     }
+    [Fact]
+    public void A_full_screen_ad_over_the_main_menu_takes_the_back_key_before_the_menu_does()
+    {
+        // A first start: the gate's hand-over shows an interstitial, still up when the main menu opens.
+        var rig = new FareRush.Tests.Ads.AdsRig().OpenFirstScene();
+        rig.Choose("Jan", "31", "1984");
+        rig.Host.Press("selectButton");
+        Assert.True(rig.Host.StepUntil(() => rig.Host.IsShown(AdInterstitial.OverlayName), maxRealSeconds: 10));
+        var close = rig.Host.Find(AdInterstitial.CloseButtonName)!.GetComponent<Button>()!;
+        Assert.False(close.Interactable);
+
+        // While its close button still counts down, neither key gets past it.
+        rig.Host.TapKey(Key.Enter);
+        rig.Host.Step(2);
+        rig.Host.TapKey(Key.Escape);
+        rig.Host.Step(2);
+        Assert.True(rig.Host.IsShown(AdInterstitial.OverlayName));
+
+        Assert.True(rig.Host.StepUntil(() => rig.Scene == SceneNames.MainMenu, maxRealSeconds: 10));
+        rig.Host.Step();
+        Assert.True(rig.Host.IsShown(AdInterstitial.OverlayName));
+        rig.Host.TapKey(Key.Escape);
+        rig.Host.Step(2);
+        Assert.False(rig.Host.IsShown(AdInterstitial.OverlayName));
+        Assert.False(rig.Host.IsShown("ExitPanel"));
+
+        // With the ad gone the back key is the menu's again.
+        rig.Host.TapKey(Key.Escape);
+        rig.Host.Step(2);
+        Assert.True(rig.Host.IsShown("ExitPanel"));
+    }
 }

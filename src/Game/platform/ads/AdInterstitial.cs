@@ -88,6 +88,7 @@ public sealed class AdInterstitial
     {
         var layer = _sdk.Layer.Object;
         var overlay = Ui.Overlay(layer, OverlayName, new Color(0.02f, 0.03f, 0.05f, 0.96f));
+        overlay.GetComponent<DialogPanel>()!.HoldsKeys = true;
         var card = Ui.Panel(overlay, "InterstitialCard", Anchor.Center, Vector2.Zero, new Vector2(760, 440));
         Ui.Label(card, "InterstitialTag", "Advertisement", Anchor.TopLeft, new Vector2(24, -18), new Vector2(300, 30),
             Theme.Small, Theme.TextDim, TextAnchor.MiddleLeft).Object.Rect().Pivot = new Vector2(0, 1);
@@ -100,7 +101,7 @@ public sealed class AdInterstitial
             () => { if (!IsDestroyed) OnAdLeavingApplication?.Invoke(this, AdEventArgs.Empty); }, ButtonStyle.Secondary)
             .Object.Rect().Pivot = new Vector2(0, 0);
         var close = Ui.Button(card, CloseButtonName, "Close", Anchor.BottomRight, new Vector2(-24, 24), new Vector2(180, 56),
-            () => Close(overlay));
+            () => Close(overlay)).AsDefault().AsCancel();
         close.Object.Rect().Pivot = new Vector2(1, 0);
         close.Interactable = false;
         overlay.AddComponent(new CloseTimer { Button = close, Seconds = _sdk.InterstitialCloseDelay });

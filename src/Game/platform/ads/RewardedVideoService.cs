@@ -89,6 +89,7 @@ public sealed class RewardedVideoService
     {
         var layer = AdLayer.Of(Runtime).Object;
         var overlay = Ui.Overlay(layer, OverlayName, new Color(0.01f, 0.01f, 0.02f, 0.98f));
+        overlay.GetComponent<DialogPanel>()!.HoldsKeys = true;
         Ui.Label(overlay, "VideoTitle", "City Cab Co. - now hiring drivers", Anchor.Center, new Vector2(0, 60),
             new Vector2(900, 70), Theme.Heading, Theme.Taxi, bold: true);
         Ui.Label(overlay, "VideoCaption", "Video ad", Anchor.Top, new Vector2(0, -30), new Vector2(400, 30),
@@ -96,7 +97,7 @@ public sealed class RewardedVideoService
         var bar = Ui.Bar(overlay, "VideoProgress", Anchor.Bottom, new Vector2(0, 60), new Vector2(900, 18), Theme.Taxi, 0);
         var play = overlay.AddComponent(new Playback { Bar = bar, Seconds = VideoSeconds });
         Ui.Button(overlay, SkipButtonName, "Skip", Anchor.TopRight, new Vector2(-30, -30), new Vector2(140, 50),
-            () => play.End(ShowResult.Skipped), ButtonStyle.Secondary).Object.Rect().Pivot = new Vector2(1, 1);
+            () => play.End(ShowResult.Skipped), ButtonStyle.Secondary).AsCancel().Object.Rect().Pivot = new Vector2(1, 1);
         play.Ended = result =>
         {
             IsShowing = false;
