@@ -88,7 +88,10 @@ public sealed class AudioMixer : IDisposable
             _bySource[src].Releasing = true;
             _bySource.Remove(src);
         }
-        foreach (var src in _heard.Keys.Where(s => !_seen.Contains(s)).ToList()) _heard.Remove(src);
+        _gone.Clear();
+        foreach (var src in _heard.Keys)
+            if (!_seen.Contains(src)) _gone.Add(src);
+        foreach (var src in _gone) _heard.Remove(src);
 
         foreach (var v in _voices)
         {
@@ -114,13 +117,20 @@ public sealed class AudioMixer : IDisposable
         {
             if (shot.Serial <= heard) continue;
             heard = shot.Serial;
-            if (!src.IsActiveAndEnabled || _voices.Count(v => v.OneShot) >= MaxOneShots) continue;
+            if (!src.IsActiveAndEnabled || OneShotCount() >= MaxOneShots) continue;
             float own = shot.Volume * src.Volume;
             float gain = _rt.Audio.Effective(own);
             float pitch = Math.Clamp(src.Pitch, 0.1f, 4f);
             _voices.Add(new Voice { Source = src, Clip = shot.Clip, OneShot = true, OwnVolume = own, Gain = gain, Target = gain, Pitch = pitch, TargetPitch = pitch });
         }
         _heard[src] = heard;
+    }
+
+    int OneShotCount()
+    {
+        int n = 0;
+        foreach (var v in _voices) if (v.OneShot) n++;
+        return n;
     }
 
     void UpdateSource(AudioSource src, AudioListener listener)

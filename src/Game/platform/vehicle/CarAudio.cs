@@ -128,7 +128,7 @@ public sealed class CarAudio : Component
         float pitch = Voice.Pitch * (IdlePitch + (RedlinePitch - IdlePitch) * _rpm) * (running ? 1 : 0.55f + 0.45f * _heard);
         engine.Pitch = engineLoad.Pitch = pitch;
         float bright = Math.Clamp(0.15f + 0.85f * _load * (0.7f + 0.3f * _rpm) + Voice.Bright, 0, 1);
-        float loud = Level * Voice.Loudness * _heard * (0.42f + 0.25f * _rpm + 0.33f * _load);
+        float loud = Level * Voice.Loudness * _heard * (0.35f + 0.25f * _rpm + 0.4f * _load);
         engine.Volume = loud * (1 - bright);
         engineLoad.Volume = loud * bright;
     }
