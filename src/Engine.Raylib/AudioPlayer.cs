@@ -17,11 +17,12 @@ sealed unsafe class AudioPlayer : IDisposable
     AudioStream _stream;
     AudioMixer? _mixer;
     Runtime? _rt;
+    bool _device;
 
     public AudioPlayer(Action<string>? log)
     {
         InitAudioDevice();
-        Ready = IsAudioDeviceReady();
+        Ready = _device = IsAudioDeviceReady();
         if (!Ready) { log?.Invoke("No audio device; the game runs silent"); return; }
         SetAudioStreamBufferSizeDefault(BlockFrames);
         _stream = LoadAudioStream(AudioMixer.DefaultRate, 32, 1);
@@ -53,10 +54,12 @@ sealed unsafe class AudioPlayer : IDisposable
     {
         _mixer?.Dispose();
         _mixer = null;
-        if (!Ready) { CloseAudioDevice(); return; }
-        StopAudioStream(_stream);
-        UnloadAudioStream(_stream);
-        CloseAudioDevice();
-        Ready = false;
+        if (Ready)
+        {
+            StopAudioStream(_stream);
+            UnloadAudioStream(_stream);
+        }
+        if (_device) CloseAudioDevice();
+        Ready = _device = false;
     }
 }
