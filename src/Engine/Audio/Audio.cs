@@ -3,16 +3,19 @@ namespace FareRush.Engine;
 /// <summary>A sound as samples, generated in code (mono, floats from -1 to 1).</summary>
 public sealed class AudioClip
 {
-    public AudioClip(string name, float[] samples, int sampleRate = 22050)
+    public AudioClip(string name, float[] samples, int sampleRate = 22050, bool loops = false)
     {
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
+        Loops = loops;
     }
 
     public string Name { get; }
     public float[] Samples { get; }
     public int SampleRate { get; }
+    /// <summary>Made to repeat: its last sample runs on into its first.</summary>
+    public bool Loops { get; }
     public float Length => Samples.Length / (float)SampleRate;
 }
 
@@ -24,13 +27,24 @@ public sealed class AudioListener
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
     public bool Pause { get; set; }
 
+    /// <summary>The sound every accepted button press makes; none when unset.</summary>
+    public AudioClip? ClickClip { get; set; }
+    public float ClickVolume { get; set; } = 0.45f;
+
     /// <summary>Loudness a source is heard at, after both silencers.</summary>
     public float Effective(float sourceVolume) => Pause ? 0f : _volume * sourceVolume;
 }
 
-/// <summary>Plays clips from an object. The backend turns these requests into sound.</summary>
+/// <summary>A one-shot clip asked of a source; the serial tells each listener of the source which it has heard.</summary>
+public readonly record struct OneShot(long Serial, AudioClip Clip, float Volume);
+
+/// <summary>Plays clips from an object. The mixer turns these requests into sound.</summary>
 public sealed class AudioSource : Component
 {
+    const int KeptOneShots = 16;
+    readonly List<OneShot> _oneShots = new();
+    long _serial;
+
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 1f;
     public float Pitch { get; set; } = 1f;
@@ -38,8 +52,9 @@ public sealed class AudioSource : Component
     public bool PlayOnAwake { get; set; }
     public bool IsPlaying { get; private set; }
 
-    /// <summary>One-shot clips asked for since the backend last looked; it drains this list.</summary>
-    public List<(AudioClip Clip, float Volume)> PendingOneShots { get; } = new();
+    /// <summary>The latest one-shots asked for, oldest first; a mixer plays those newer than the last it saw.</summary>
+    public IReadOnlyList<OneShot> RecentOneShots => _oneShots;
+    /// <summary>Counts <see cref="Play"/> calls: each one starts the clip again from its beginning.</summary>
     public int PlayCount { get; private set; }
 
     public override void OnEnable()
@@ -59,8 +74,13 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(AudioClip clip, float volume = 1f)
     {
-        PendingOneShots.Add((clip, volume));
-        PlayCount++;
-        if (PendingOneShots.Count > 16) PendingOneShots.RemoveAt(0);
+        _oneShots.Add(new OneShot(++_serial, clip, volume));
+        if (_oneShots.Count > KeptOneShots) _oneShots.RemoveAt(0);
+    }
+
+    /// <summary>The mixer reached the end of a clip that does not loop.</summary>
+    internal void Finished(int playCount)
+    {
+        if (playCount == PlayCount && !Loop) IsPlaying = false;
     }
 }

@@ -12,7 +12,6 @@ public sealed class LevelSelectionManager : Component
 {
     public const int HighestLevel = 20;
     const float LoadingWait = 3f;
-    const float GameplayMusicVolume = 0.3f;
 
     public int Levelselected;
     public SceneObject? LoadingPanel;
@@ -57,7 +56,7 @@ public sealed class LevelSelectionManager : Component
         AdCalls.ShowInterstitialOrVideo();
         Log.Info("Ad Showwwwwwwwwwwwwwwwwwwwwwwwwwwww First Scene");
         yield return Wait.Seconds(LoadingWait);
-        if (MainSound != null) MainSound.Volume = GameplayMusicVolume;
+        if (MainSound != null) MainSound.Volume = Music.Of(Runtime)?.GameplayVolume ?? Music.DefaultGameplayVolume;
         Scenes.Load(SceneNames.GamePlay);
     }
 

@@ -38,6 +38,7 @@ public sealed class TimerReduce : Component
         {
             fuelCanButton?.SetActive(true);
             if (rb != null) rb.IsKinematic = true;
+            if (gettingCarControllerScript.EngineRunning) gettingCarControllerScript.StopEngine();
         }
     }
 

@@ -30,6 +30,7 @@ public static class GamePlayScene
     /// <summary>Builds the missions onto a city already in the scene; tests pass small cities of their own.</summary>
     public static GameplayScene Build(Runtime rt, CityWorld city, LevelTable table, LevelObjects.PointResolver resolve)
     {
+        MenuMusic.Place(rt, inPlay: true);
         var dashboard = city.Dashboard ?? Ui.Canvas(rt, PessengerPick.DashboardName, sortOrder: 5);
         if (dashboard.GetComponent<GameUI>() == null) dashboard.AddComponent(new GameUI());
 

@@ -2,91 +2,142 @@ using FareRush.Engine;
 
 namespace FareRush;
 
+/// <summary>How one car's engine sounds beside the others: its pitch, its brightness under load and its loudness.</summary>
+public readonly record struct EngineVoice(float Pitch, float Bright, float Loudness)
+{
+    /// <summary>From the car's stats: light, powerful cars sing higher, heavy ones growl lower; torque adds bite.</summary>
+    public static EngineVoice Of(CarSpec car)
+    {
+        float hp = Math.Max(50, car.PowerHp > 0 ? car.PowerHp : 230), kg = Math.Max(50, car.WeightKg > 0 ? car.WeightKg : 200);
+        float nm = Math.Max(50, car.TorqueNm > 0 ? car.TorqueNm : 400);
+        float pitch = Math.Clamp(MathF.Pow(hp / 250f, 0.35f) * MathF.Pow(200f / kg, 0.3f), 0.75f, 1.3f);
+        float bright = Math.Clamp((nm / 400f - 0.9f) * 0.5f + (hp - 230) / 600f, -0.2f, 0.3f);
+        float loud = Math.Clamp(0.9f + (hp - 230) / 800f + (kg - 200) / 1000f, 0.8f, 1.1f);
+        return new EngineVoice(pitch, bright, loud);
+    }
+}
+
 /// <summary>
-/// The car's sounds, made in code: an engine hum whose pitch follows the speed, and a thud on
-/// collisions, louder the harder the knock.
+/// The car's sounds, made in code: an engine whose note follows the revs through the gears and whose tone
+/// brightens and swells with the throttle, a rev as the car pulls away, the starter when it starts again
+/// and a wind-down when it stops (an empty tank); under the level's end panels it fades away. Knocks thud,
+/// hard ones crash, louder the harder they are.
 /// </summary>
 public sealed class CarAudio : Component
 {
+    /// <summary>The engine off the throttle; <see cref="engineLoad"/> plays the pulling tone in step with it.</summary>
     public AudioSource? engine;
+    public AudioSource? engineLoad;
     public AudioSource? impacts;
-    public float IdlePitch = 0.55f;
-    public float TopPitch = 1.9f;
-    /// <summary>Closing speed (m/s) below which a touch makes no thud.</summary>
+    /// <summary>Pitch of the loops at idle and at the top of a gear (the loops' note is <see cref="SynthClips.EngineHz"/>).</summary>
+    public float IdlePitch = 0.9f;
+    public float RedlinePitch = 2.3f;
+    /// <summary>Closing speed (m/s) below which a touch makes no sound, and above which a knock is a crash.</summary>
     public float ThudThreshold = 1f;
+    public float CrashSpeed = 7f;
+    /// <summary>The engine's loudness at full revs and throttle, set against the music's.</summary>
+    public float Level = 0.22f;
+    /// <summary>Shares of top speed where the gears change.</summary>
+    public static readonly float[] GearTops = [0.14f, 0.32f, 0.52f, 0.76f, 1.01f];
 
     VehicleController? _car;
+    PessengerPick? _mission;
+    float _rpm, _load, _heard;
+    bool _wasRunning = true;
+
+    public EngineVoice Voice { get; private set; }
+    /// <summary>Revs from 0 (idle) to 1 (the top of a gear), as the sound follows them.</summary>
+    public float Rpm => _rpm;
+    /// <summary>How much of the engine is heard, 0 to 1: it falls when the engine stops or the level ends.</summary>
+    public float Heard => _heard;
 
     public override void Awake()
     {
         _car = GetComponent<VehicleController>();
-        engine ??= Object.AddComponent(new AudioSource { Clip = SynthClips.EngineHum, Loop = true, Volume = 0.35f, PlayOnAwake = true });
+        engine ??= Object.AddComponent(new AudioSource { Clip = SynthClips.EngineIdle, Loop = true, Volume = 0 });
+        engineLoad ??= Object.AddComponent(new AudioSource { Clip = SynthClips.EngineLoad, Loop = true, Volume = 0 });
         impacts ??= Object.AddComponent(new AudioSource { Volume = 0.9f });
+    }
+
+    public override void Start()
+    {
+        _mission = GetComponent<PessengerPick>();
+        if (_car != null) Voice = EngineVoice.Of(_car.Handling);
+        _heard = _car?.EngineRunning == true ? 1 : 0;
+        _wasRunning = _car?.EngineRunning ?? false;
+    }
+
+    /// <summary>The revs the engine heads for: through the gears with speed, and up on the throttle while the clutch slips.</summary>
+    public static float TargetRpm(float speedShare, float throttle)
+    {
+        speedShare = Math.Clamp(speedShare, 0, 1);
+        float low = 0;
+        float inGear = 0;
+        for (int g = 0; g < GearTops.Length; g++)
+        {
+            if (speedShare <= GearTops[g] || g == GearTops.Length - 1)
+            {
+                inGear = (speedShare - low) / (GearTops[g] - low);
+                // First gear starts from idle; the others start where the last one left off, lower down.
+                inGear = g == 0 ? inGear : 0.35f + 0.65f * inGear;
+                break;
+            }
+            low = GearTops[g];
+        }
+        float pullAway = Math.Abs(throttle) * 0.6f * (1 - Math.Clamp(speedShare / 0.12f, 0, 1));
+        return Math.Clamp(Math.Max(inGear, pullAway), 0, 1);
     }
 
     public override void Update()
     {
-        if (engine == null || _car == null) return;
-        if (!_car.EngineRunning) { if (engine.IsPlaying) engine.Stop(); return; }
-        if (!engine.IsPlaying) engine.Play();
-        float share = Math.Clamp(_car.Speed / Math.Max(1f, _car.Handling.TopSpeed), 0, 1);
-        float target = IdlePitch + (TopPitch - IdlePitch) * share + Math.Abs(_car.Throttle) * 0.12f;
-        engine.Pitch += (target - engine.Pitch) * Math.Min(1f, Time.DeltaTime * 6f);
-        engine.Volume = 0.25f + 0.2f * share;
+        if (engine == null || engineLoad == null || _car == null) return;
+        float dt = Time.UnscaledDeltaTime;
+        bool running = _car.EngineRunning;
+        bool over = _mission?.finalSequenceBegun == true;
+
+        if (running && !_wasRunning) impacts?.PlayOneShot(SynthClips.EngineStart, 0.8f);
+        _wasRunning = running;
+
+        // Heard: falls over half a second when the engine stops, a second and a half when the level ends;
+        // after a start it rises once the starter has caught.
+        float want = running && !over ? 1 : 0;
+        float rate = want > _heard ? 2.5f : over ? 0.7f : 2f;
+        _heard = Math.Clamp(_heard + Math.Sign(want - _heard) * Math.Min(Math.Abs(want - _heard), rate * dt), 0, 1);
+
+        if (_heard <= 0)
+        {
+            if (engine.IsPlaying) { engine.Stop(); engineLoad.Stop(); }
+            _rpm = 0;
+            return;
+        }
+        if (!engine.IsPlaying || !engineLoad.IsPlaying)
+        {
+            // Both loops start together, so they stay in step at every pitch.
+            engine.Play();
+            engineLoad.Play();
+        }
+
+        float share = _car.Speed / Math.Max(1f, _car.Handling.TopSpeed);
+        float throttle = running && _car.CanDrive ? _car.Throttle : 0;
+        float target = running ? TargetRpm(share, throttle) : 0;
+        _rpm += (target - _rpm) * Math.Min(1f, dt * (target > _rpm ? 8f : 4f));
+        float pulling = Math.Clamp(Math.Abs(throttle) - _car.Brake, 0, 1);
+        _load += (pulling - _load) * Math.Min(1f, dt * 6f);
+
+        // A stopping engine winds down in pitch as it fades.
+        float pitch = Voice.Pitch * (IdlePitch + (RedlinePitch - IdlePitch) * _rpm) * (running ? 1 : 0.55f + 0.45f * _heard);
+        engine.Pitch = engineLoad.Pitch = pitch;
+        float bright = Math.Clamp(0.15f + 0.85f * _load * (0.7f + 0.3f * _rpm) + Voice.Bright, 0, 1);
+        float loud = Level * Voice.Loudness * _heard * (0.35f + 0.25f * _rpm + 0.4f * _load);
+        engine.Volume = loud * (1 - bright);
+        engineLoad.Volume = loud * bright;
     }
 
     public override void OnCollisionEnter(Collision collision)
     {
         if (impacts == null || collision.ImpactSpeed < ThudThreshold) return;
-        impacts.PlayOneShot(SynthClips.Thud, Math.Clamp(collision.ImpactSpeed / 12f, 0.2f, 1f));
-    }
-}
-
-/// <summary>Sounds synthesised once at start-up: no audio files.</summary>
-public static class SynthClips
-{
-    const int Rate = 22050;
-
-    static AudioClip? _engine, _thud;
-
-    /// <summary>A one-second loop of a low four-stroke hum: a few harmonics with a slight rumble.</summary>
-    public static AudioClip EngineHum => _engine ??= MakeEngine();
-
-    /// <summary>A short, dull knock.</summary>
-    public static AudioClip Thud => _thud ??= MakeThud();
-
-    static AudioClip MakeEngine()
-    {
-        var s = new float[Rate];
-        var rnd = new Random(7);
-        float noise = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            double t = i / (double)Rate;
-            // 55 Hz fundamental: whole cycles per second, so the loop joins without a click.
-            double v = 0.5 * Math.Sin(2 * Math.PI * 55 * t) + 0.25 * Math.Sin(2 * Math.PI * 110 * t)
-                     + 0.12 * Math.Sin(2 * Math.PI * 165 * t) + 0.08 * Math.Sin(2 * Math.PI * 27.5 * 2 * t + Math.Sin(2 * Math.PI * 5 * t));
-            noise = noise * 0.97f + (float)(rnd.NextDouble() * 2 - 1) * 0.03f;
-            double pulse = 0.75 + 0.25 * Math.Sin(2 * Math.PI * 13 * t);
-            s[i] = (float)Math.Clamp((v * pulse + noise * 0.6) * 0.6, -1, 1);
-        }
-        return new AudioClip("engine", s, Rate);
-    }
-
-    static AudioClip MakeThud()
-    {
-        int n = Rate / 4;
-        var s = new float[n];
-        var rnd = new Random(11);
-        float noise = 0;
-        for (int i = 0; i < n; i++)
-        {
-            double t = i / (double)Rate;
-            double env = Math.Exp(-t * 22);
-            double freq = 90 - 50 * t * 4;
-            noise = noise * 0.8f + (float)(rnd.NextDouble() * 2 - 1) * 0.2f;
-            s[i] = (float)Math.Clamp((Math.Sin(2 * Math.PI * freq * t) * 0.8 + noise * 0.5 * Math.Exp(-t * 60)) * env, -1, 1);
-        }
-        return new AudioClip("thud", s, Rate);
+        float v = collision.ImpactSpeed;
+        impacts.PlayOneShot(SynthClips.Thud, Math.Clamp(0.3f + v / 12f, 0.3f, 1f));
+        if (v >= CrashSpeed) impacts.PlayOneShot(SynthClips.Crash, Math.Clamp(0.5f + (v - CrashSpeed) / 15f, 0.5f, 1f));
     }
 }

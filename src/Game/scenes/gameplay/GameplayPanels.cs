@@ -307,7 +307,9 @@ public sealed class PhoneRing : Component
             w.FillAmount = 0.25f;
             waves[i] = w.Object;
         }
-        return icon.AddComponent(new PhoneRing { handset = rect, waves = waves });
+        var ring = icon.AddComponent(new PhoneRing { handset = rect, waves = waves });
+        icon.AddComponent<RingSound>();
+        return ring;
     }
 }
 
