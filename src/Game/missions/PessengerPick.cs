@@ -140,7 +140,7 @@ public sealed partial class PessengerPick : Component
 
     public override void OnCollisionEnter(Collision collision)
     {
-        if (passengerLeft > 0 && CurrentWalker() is { doorNotRepeat: false } && SpeedKmh > KnockKmh)
+        if (passengerLeft > 0 && CurrentWalker() is { doorNotRepeat: false } && KnockSpeedKmh(collision) > KnockKmh)
             StartSequence(PassengerMoodfuction());
         if (collision.OtherTag == MissionTags.DestroyingObjects)
             StartSequence(GameOverAdd());
@@ -155,6 +155,12 @@ public sealed partial class PessengerPick : Component
     public const float KnockKmh = 3f, RestKmh = 1f;
 
     public float SpeedKmh => (rb?.Velocity.Length() ?? 0) * 3.6f;
+
+    /// <summary>
+    /// The car's speed going into a knock. The contact is told after the step that solved it, when a
+    /// car that met a wall head-on already stands still: the speed it had before is what the passenger felt.
+    /// </summary>
+    public static float KnockSpeedKmh(Collision collision) => collision.VelocityBefore.Length() * 3.6f;
     bool AtRest => SpeedKmh <= RestKmh;
 
     PassengerWalk? CurrentWalker() => CurrentPassenger()?.GetComponent<PassengerWalk>();

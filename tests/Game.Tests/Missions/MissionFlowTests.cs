@@ -123,6 +123,20 @@ public class MissionFlowTests
         Assert.Equal(0.5f, g.Pick.passengerMoodBar.FillAmount);
     }
 
+    [Theory]
+    [InlineData(14f, 0.75f)]
+    [InlineData(0.8f, 1f)]
+    public void A_head_on_crash_into_a_wall_counts_the_speed_the_car_had_before_it(float speed, float moodAfter)
+    {
+        var g = new MissionGame(1);
+        g.Accept();
+        g.PickUp(0);
+        g.Knock(speed, wall: true);
+        Assert.True(g.SpeedAfterKnock < 1f, $"the wall left the car at {g.SpeedAfterKnock} m/s");
+        Assert.Equal(moodAfter, g.Pick.passengerMoodBar!.FillAmount);
+        Assert.Equal(moodAfter < 1, g.Shown("MoodReactionPanel"));
+    }
+
     [Fact]
     public void Fourth_knock_empties_the_mood_and_the_game_over_panel_follows_seven_seconds_later()
     {
