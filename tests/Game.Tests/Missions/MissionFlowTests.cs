@@ -92,6 +92,9 @@ public class MissionFlowTests
         g.StepUntil(() => g.Shown("LevelCompletePanel"), 10);
         Assert.InRange(g.Now - shown, 8, 8.1);
         Assert.Equal(1, g.Saved(PrefKeys.SavedLevel(7)));
+        // Nothing of the parking bar shows behind the pay.
+        g.Host.Step(20);
+        Assert.False(PanelStack.InView(g.Host.Find("ParkPanel")!));
     }
 
     [Fact]

@@ -121,7 +121,7 @@ public sealed class GameplayPanels
         for (int i = 0; i < arrows.Length; i++) arrows[i] = TutorialArrow(tutorial, canvasSize, i, controlsTargets[i].Caption, controlsTargets[i].Target);
         var hint = Ui.Panel(tutorial, "TutorialHint", Anchor.TopLeft, MessageSlot, HintSize, HintBacking);
         Ui.Label(hint, "HintKeys", GameplayTexts.KeysHint, Anchor.Top, V(0, -12), V(HintSize.X - 28, 48), Theme.Small, Theme.Taxi, TextAnchor.UpperLeft, bold: true);
-        Ui.Label(hint, "HintMouse", GameplayTexts.MouseHint, Anchor.Bottom, V(0, 12), V(HintSize.X - 28, 70), Theme.Small, Theme.Text, TextAnchor.UpperLeft);
+        Ui.Label(hint, "HintMouse", GameplayTexts.MouseHint, Anchor.Top, V(0, -66), V(HintSize.X - 28, 50), Theme.Small, Theme.Text, TextAnchor.UpperLeft);
         hint.SetActive(false);
         tutorial.AddComponent(new TutorialHint { arrows = arrows, hint = hint, message = message });
 
@@ -220,7 +220,7 @@ public sealed class GameplayPanels
     }
 
     /// <summary>Where the passenger's strip sits: top-left corner, below the pause button and clear of the top row.</summary>
-    public static readonly Vector2 MessageSlot = new(20, -214), MessageSize = new(360, 136), HintSize = new(360, 146);
+    public static readonly Vector2 MessageSlot = new(20, -214), MessageSize = new(360, 136), HintSize = new(360, 128);
     const float PortraitSize = 72;
     static readonly Color HintBacking = Theme.SlateDeep.WithAlpha(0.95f);
 
@@ -262,7 +262,7 @@ public sealed class GameplayPanels
         o.AddComponent(new Image { Color = Theme.Taxi, Shape = below ? "arrow-up" : "arrow-down", RaycastTarget = false });
         o.AddComponent<Pulse>();
         var corner = below ? (onLeft ? Anchor.BottomLeft : Anchor.BottomRight) : (onLeft ? Anchor.TopLeft : Anchor.TopRight);
-        var back = Ui.Panel(o, "CaptionBack", corner, new Vector2(onLeft ? -20 : 20, below ? -58 : 58), V(280, 52), HintBacking, fade: false, radius: 10);
+        var back = Ui.Panel(o, "CaptionBack", corner, new Vector2(onLeft ? -20 : 20, below ? -8 : 8), V(280, 52), HintBacking, fade: false, radius: 10);
         back.Rect().Pivot = new Vector2(onLeft ? 0 : 1, below ? 1 : 0);
         Ui.Label(back, "Caption", caption, Anchor.Center, Vector2.Zero, V(264, 46), Theme.Body, Theme.Taxi, bold: true);
         o.SetActive(false);
