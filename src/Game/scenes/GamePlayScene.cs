@@ -91,7 +91,7 @@ public static class GamePlayScene
         Add(controls.FindDescendant("GasButton"), "Hold to drive");
         Add(controls.FindDescendant("BrakeButton"), "Brake and reverse");
         // At the gauge's panel, not into it: the arrow would hide the speed.
-        Add(dashboard, "The FUEL bar is your clock");
+        Add(dashboard, "Fuel is your clock");
         return list;
     }
 }
