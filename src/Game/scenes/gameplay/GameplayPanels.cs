@@ -146,7 +146,7 @@ public sealed class GameplayPanels
         var cMenu = Ui.Button(cBox, "CompleteMenuButton", "Main menu", Anchor.Bottom, V(150, 24), V(260, 56), style: ButtonStyle.Secondary);
 
         var over = Ui.Overlay(canvas, "GameOverPanel");
-        var oBox = Ui.Panel(over, "GameOverBox", Anchor.Center, Vector2.Zero, V(620, 340));
+        var oBox = Ui.Panel(over, "GameOverBox", Anchor.Center, Vector2.Zero, V(620, 380));
         Ui.Label(oBox, "GameOverTitle", "Game over", Anchor.Top, V(0, -24), V(580, 70), Theme.Title, Theme.Danger, bold: true);
         var reason = Ui.Label(oBox, "GameOverReason", "", Anchor.Top, V(0, -100), V(580, 72), Theme.Body, bold: true);
         Ui.Label(oBox, "GameOverLine", "The fare is lost. Try the ride again?", Anchor.Top, V(0, -180), V(580, 40), Theme.Body, Theme.TextDim);
