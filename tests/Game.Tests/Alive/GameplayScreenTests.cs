@@ -67,7 +67,7 @@ public class GameplayScreenTests
     static readonly string[] Hud =
     [
         "PauseButton", "SchemeButton", "MiniMapPanel", "MoodBarPanel", "MoodReactionPanel", "MessagePanel", "ParkPanel",
-        "FuelCanButton", "SpeedPanel", "GasButton", "BrakeButton", "LeftButton", "RightButton",
+        "FuelCanButton", "FuelOutNote", "SpeedPanel", "GasButton", "BrakeButton", "LeftButton", "RightButton",
     ];
 
     [Theory]
@@ -116,6 +116,16 @@ public class GameplayScreenTests
             foreach (var hud in new[] { "SpeedPanel", "MiniMapPanel", "MoodBarPanel", "PauseButton" })
                 Assert.False(Overlap(r, rects[hud]), $"{name} {r} covers {hud} {rects[hud]}");
         }
+        // Every line of the strip, the hint and the captions fits its box at this size.
+        var lines = Enumerable.Range(1, GameplayTexts.Boarding.Length).Select(i => $"PassengerMessage{i}")
+            .Concat(["DriverText", "ParkText", "HintKeys", "HintMouse", "FuelOutTitle", "FuelOutLine"]).Select(n => host.Find(n)!)
+            .Concat(Enumerable.Range(1, 5).Select(i => host.Find($"TutorialArrow{i}")!.FindDescendant("Caption")!));
+        foreach (var o in lines)
+        {
+            var label = o.GetComponent<Text>()!;
+            Assert.True(label.PreferredHeight <= o.Rect().Height + 0.01f, $"'{label.Value}' needs {label.PreferredHeight} of {o.Rect().Height}");
+        }
+
         var hint = tutorial["TutorialHint"];
         foreach (var (name, r) in tutorial.Where(t => t.Key != "TutorialHint"))
             Assert.False(Overlap(r, hint), $"{name} {r} overlaps the keys hint {hint}");

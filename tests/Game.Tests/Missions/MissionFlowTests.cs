@@ -97,6 +97,39 @@ public class MissionFlowTests
         Assert.False(PanelStack.InView(g.Host.Find("ParkPanel")!));
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(4, false)]
+    public void Tutorial_levels_name_the_keys_and_the_mouse_beside_the_arrows_but_never_over_the_big_map(int level, bool tutorial)
+    {
+        var g = new MissionGame(level);
+        static bool InView(MissionGame g, string name) => g.Host.Find(name) is { } o && PanelStack.InView(o);
+        g.Host.Step(10);
+        Assert.False(InView(g, "TutorialHint")); // not while the call rings
+        g.Accept();
+        g.Host.Step(20);
+        Assert.Equal(tutorial, InView(g, "TutorialHint"));
+        Assert.Equal(tutorial, InView(g, "TutorialArrow1"));
+        if (!tutorial) return;
+        Assert.Equal(GameplayTexts.KeysHint, g.Host.TextOf("HintKeys"));
+        Assert.Equal(GameplayTexts.MouseHint, g.Host.TextOf("HintMouse"));
+
+        g.Host.Press("MapButton");
+        g.Host.Step(2);
+        Assert.False(InView(g, "TutorialHint"));
+        Assert.False(InView(g, "TutorialArrow1"));
+        g.Host.Press("CloseMapButton");
+        g.Host.Step(2);
+        Assert.True(InView(g, "TutorialHint"));
+
+        // The hint gives its place to a passenger who speaks, and goes with the last arrow.
+        g.PickUp(0);
+        Assert.True(InView(g, "MessagePanel"));
+        Assert.False(g.Shown("TutorialHint"));
+        g.StepGame(15);
+        Assert.False(g.Shown("TutorialHint"));
+    }
+
     [Fact]
     public void Knocks_three_seconds_apart_count_once_and_eight_seconds_apart_twice()
     {

@@ -83,10 +83,11 @@ public sealed class GameplayPanels
         Ui.Box(fuelCan.Object, "CanCap", Anchor.Center, V(14, 26), V(14, 12), Theme.Text, 3);
         Ui.Label(fuelCan.Object, "CanLabel", "FUEL", Anchor.Center, V(0, -6), V(60, 24), Theme.Small, Theme.Danger, bold: true);
         // A stalled car with no word of why reads as a bug: say it beside the can.
-        var canNote = Ui.Panel(fuelCan.Object, "FuelOutNote", Anchor.Left, V(-12, 0), V(230, 76), Theme.SlateDeep.WithAlpha(0.95f), fade: false);
+        // Raised a little, so on a narrow screen it still ends above the parking bar.
+        var canNote = Ui.Panel(fuelCan.Object, "FuelOutNote", Anchor.Left, V(-12, 20), V(190, 90), HintBacking, fade: false);
         canNote.Rect().Pivot = V(1, 0.5f);
-        Ui.Label(canNote, "FuelOutTitle", GameplayTexts.FuelOutTitle, Anchor.Top, V(0, -6), V(214, 30), Theme.Body, Theme.Danger, bold: true);
-        Ui.Label(canNote, "FuelOutLine", GameplayTexts.FuelOutLine, Anchor.Bottom, V(0, 8), V(214, 28), Theme.Small);
+        Ui.Label(canNote, "FuelOutTitle", GameplayTexts.FuelOutTitle, Anchor.Top, V(0, -6), V(176, 30), Theme.Body, Theme.Danger, bold: true);
+        Ui.Label(canNote, "FuelOutLine", GameplayTexts.FuelOutLine, Anchor.Bottom, V(0, 6), V(176, 46), Theme.Small);
 
         var fuelPanel = Ui.Overlay(canvas, "FuelPanel");
         var fuelBox = Ui.Panel(fuelPanel, "FuelBox", Anchor.Center, Vector2.Zero, V(560, 330));
@@ -121,7 +122,7 @@ public sealed class GameplayPanels
         for (int i = 0; i < arrows.Length; i++) arrows[i] = TutorialArrow(tutorial, canvasSize, i, controlsTargets[i].Caption, controlsTargets[i].Target);
         var hint = Ui.Panel(tutorial, "TutorialHint", Anchor.TopLeft, MessageSlot, HintSize, HintBacking);
         Ui.Label(hint, "HintKeys", GameplayTexts.KeysHint, Anchor.Top, V(0, -12), V(HintSize.X - 28, 48), Theme.Small, Theme.Taxi, TextAnchor.UpperLeft, bold: true);
-        Ui.Label(hint, "HintMouse", GameplayTexts.MouseHint, Anchor.Top, V(0, -66), V(HintSize.X - 28, 50), Theme.Small, Theme.Text, TextAnchor.UpperLeft);
+        Ui.Label(hint, "HintMouse", GameplayTexts.MouseHint, Anchor.Top, V(0, -64), V(HintSize.X - 28, 70), Theme.Small, Theme.Text, TextAnchor.UpperLeft);
         hint.SetActive(false);
         tutorial.AddComponent(new TutorialHint { arrows = arrows, hint = hint, message = message });
 
@@ -220,7 +221,7 @@ public sealed class GameplayPanels
     }
 
     /// <summary>Where the passenger's strip sits: top-left corner, below the pause button and clear of the top row.</summary>
-    public static readonly Vector2 MessageSlot = new(20, -214), MessageSize = new(360, 136), HintSize = new(360, 128);
+    public static readonly Vector2 MessageSlot = new(20, -214), MessageSize = new(360, 136), HintSize = new(360, 146);
     const float PortraitSize = 72;
     static readonly Color HintBacking = Theme.SlateDeep.WithAlpha(0.95f);
 
