@@ -82,8 +82,8 @@ public sealed class GameplayPanels
         Ui.Box(fuelCan.Object, "CanBody", Anchor.Center, V(0, -6), V(44, 52), Theme.Text, 6);
         Ui.Box(fuelCan.Object, "CanCap", Anchor.Center, V(14, 26), V(14, 12), Theme.Text, 3);
         Ui.Label(fuelCan.Object, "CanLabel", "FUEL", Anchor.Center, V(0, -6), V(60, 24), Theme.Small, Theme.Danger, bold: true);
-        // A stalled car with no word of why reads as a bug: say it beside the can.
-        // Raised a little, so on a narrow screen it still ends above the parking bar.
+        // A stalled car with no word of why reads as a bug: say it beside the can, raised a little so that
+        // on a narrow screen it still ends above the parking bar.
         var canNote = Ui.Panel(fuelCan.Object, "FuelOutNote", Anchor.Left, V(-12, 20), V(190, 90), HintBacking, fade: false);
         canNote.Rect().Pivot = V(1, 0.5f);
         Ui.Label(canNote, "FuelOutTitle", GameplayTexts.FuelOutTitle, Anchor.Top, V(0, -6), V(176, 30), Theme.Body, Theme.Danger, bold: true);
