@@ -1,0 +1,23 @@
+using FareRush.Engine;
+
+namespace FareRush;
+
+/// <summary>
+/// The driving keys and mouse, shown while the tutorial arrows run. It uses the passenger's strip, so it
+/// gives way while a passenger speaks.
+/// </summary>
+public sealed class TutorialHint : Component
+{
+    public SceneObject[] arrows = [];
+    public SceneObject? hint;
+    public SceneObject? message;
+
+    public override void Update()
+    {
+        if (hint == null) return;
+        bool running = false;
+        foreach (var a in arrows) running |= a.ActiveSelf;
+        bool show = running && message is not { ActiveSelf: true };
+        if (hint.ActiveSelf != show) hint.SetActive(show);
+    }
+}
