@@ -22,12 +22,10 @@ static class Notices
         new("System.CommandLine", "System.CommandLine", "MIT", "MIT.txt", "Copyright (c) Microsoft Corporation", "Reading the command line."),
     ];
 
-    public static void Write(string folder, string rid)
+    public static void Write(string folder, string rid, string dist)
     {
         var root = Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } p
             ? p : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
-        var dist = Path.Combine(AppContext.BaseDirectory, "dist", "licenses");
-        if (!Directory.Exists(dist)) dist = Path.Combine(Directory.GetCurrentDirectory(), "tools", "Package", "dist", "licenses");
         var licenses = Path.Combine(folder, "licenses");
         Directory.CreateDirectory(licenses);
 

@@ -135,7 +135,7 @@ public static class Program
             .Replace("{{CONTROLS}}", Section(readme, "Controls"))
             .Replace("{{DATA}}", Section(readme, "Where data is kept").Replace("`--data-dir DIR`", "`FareRush --data-dir DIR`"));
         File.WriteAllText(Path.Combine(folder, "README.md"), text.ReplaceLineEndings(rid.StartsWith("win", StringComparison.Ordinal) ? "\r\n" : "\n"));
-        Notices.Write(folder, rid);
+        Notices.Write(folder, rid, Path.Combine(dist, "licenses"));
         if (rid == "linux-x64")
         {
             File.Copy(Path.Combine(dist, "farerush.desktop"), Path.Combine(folder, "farerush.desktop"), overwrite: true);
@@ -214,8 +214,10 @@ public static class Program
 
     static string FindRepo()
     {
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "FareRush.sln"))) return d.FullName;
+        // From the current folder up, else from this tool's own build folder up.
+        foreach (var from in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "FareRush.sln"))) return d.FullName;
         throw new ReleaseException("Run this inside the FareRush repository");
     }
 
