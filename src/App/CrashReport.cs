@@ -70,3 +70,17 @@ public static class CrashReport
         }
     }
 }
+
+/// <summary>On Windows the console beside a double-clicked game closes with it, so the notice is also shown in a message box.</summary>
+static class CrashBox
+{
+    public static void Show(string text)
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        try { _ = MessageBoxW(IntPtr.Zero, text, "FareRush", 0x10 /* MB_ICONERROR */); }
+        catch (Exception) { /* the report and stderr still say it */ }
+    }
+
+    [System.Runtime.InteropServices.DllImport("user32.dll", CharSet = System.Runtime.InteropServices.CharSet.Unicode)]
+    static extern int MessageBoxW(IntPtr window, string text, string caption, uint type);
+}

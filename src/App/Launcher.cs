@@ -78,6 +78,7 @@ public static class Launcher
             var notice = CrashReport.Notice(report, e);
             rt.Log.Info(notice);
             stderr.WriteLine(notice);
+            if (!o.Headless) CrashBox.Show(notice);
             return 1;
         }
         finally

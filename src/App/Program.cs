@@ -11,7 +11,9 @@ public static class Program
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is not Exception error || Launcher.CrashTarget is not var (folder, log)) return;
-            Console.Error.WriteLine(CrashReport.Notice(CrashReport.Write(folder, error, log), error));
+            var notice = CrashReport.Notice(CrashReport.Write(folder, error, log), error);
+            Console.Error.WriteLine(notice);
+            CrashBox.Show(notice);
         };
         var root = BuildCommand(options => Launcher.Run(options, Console.Out, Console.Error));
         return root.Parse(args).Invoke();
