@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public bool Autopilot { get; init; }
     public bool Headless { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>Throw on purpose after this many frames, to try the crash report (a hidden option).</summary>
+    public int? CrashDrillFrames { get; init; }
     /// <summary>Set when --after was given, so a headless run knows to stop.</summary>
     public bool AfterGiven { get; init; }
 }
