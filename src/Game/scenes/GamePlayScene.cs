@@ -50,6 +50,8 @@ public static class GamePlayScene
         var nav = NavigationRig.Build(rt, city, dashboard);
         panels.Stack.bigMap = nav.BigMapPanel;
         panels.Stack.AddBeneath(dashboard, nav.BigMapPanel);
+        // With the big map open the back key closes the map, not the drive.
+        rt.FindComponent<BackKeyPause>()?.Block(nav.BigMapPanel);
 
         var loader = rt.CreateObject("LevelLoadManager").AddComponent(new LevelLoadManager { Level = levels, Loadingg = panels.LoadingPanel });
         var manager = rt.CreateObject("GameManager").AddComponent(new GameManager { Loading = panels.LoadingPanel });

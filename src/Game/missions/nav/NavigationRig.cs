@@ -152,7 +152,7 @@ public static class NavigationRig
 
         zoomOut = Ui.Button(frame, "ZoomOutButton", "-", Anchor.TopRight, new Vector2(-228, -8), new Vector2(52, 44), style: ButtonStyle.Secondary, fontSize: Theme.Heading);
         zoomIn = Ui.Button(frame, "ZoomInButton", "+", Anchor.TopRight, new Vector2(-168, -8), new Vector2(52, 44), style: ButtonStyle.Secondary, fontSize: Theme.Heading);
-        close = Ui.Button(frame, "CloseMapButton", "CLOSE", Anchor.TopRight, new Vector2(-14, -8), new Vector2(140, 44));
+        close = Ui.Button(frame, "CloseMapButton", "CLOSE", Anchor.TopRight, new Vector2(-14, -8), new Vector2(140, 44)).AsCancel();
         overlay.SetActive(false);
         return overlay;
     }

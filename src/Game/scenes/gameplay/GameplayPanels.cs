@@ -195,11 +195,13 @@ public sealed class GameplayPanels
 
         // One panel at a time: a modal panel covers what it opened over, and the driving HUD.
         SceneObject[][] layers = [[call], [fuelPanel], [pause], [crash, hit], [adLoading], [over], [complete], [loading]];
+        SceneObject[] hud = [.. canvas.Transform.Children.Select(c => c.Object).Where(o => o != black && !layers.Any(l => l.Contains(o)))];
         var stack = canvas.AddComponent(new PanelStack
         {
             layers = layers,
-            beneath = [.. canvas.Transform.Children.Select(c => c.Object).Where(o => o != black && !layers.Any(l => l.Contains(o)))],
-            clearOfBigMap = [tutorial],
+            beneath = hud,
+            // The big map is drawn under this canvas: all of the HUD but the pause button keeps off it.
+            clearOfBigMap = [tutorial, .. hud.Where(o => o != pauseButton.Object && o != tutorial)],
         });
 
         return new GameplayPanels
