@@ -52,6 +52,7 @@ public static class GamePlayScene
         panels.Stack.AddBeneath(dashboard, nav.BigMapPanel);
         // With the big map open the back key closes the map, not the drive.
         rt.FindComponent<BackKeyPause>()?.Block(nav.BigMapPanel);
+        if (rt.FindComponent<TutorialHint>() is { } hint) hint.chip = rt.FindAny("DrivingHelp");
 
         var loader = rt.CreateObject("LevelLoadManager").AddComponent(new LevelLoadManager { Level = levels, Loadingg = panels.LoadingPanel });
         var manager = rt.CreateObject("GameManager").AddComponent(new GameManager { Loading = panels.LoadingPanel });

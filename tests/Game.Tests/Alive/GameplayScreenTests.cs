@@ -115,6 +115,10 @@ public class GameplayScreenTests
             Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width + 0.01f && r.Y + r.Height <= height + 0.01f, $"{name} cut off: {r}");
             foreach (var hud in new[] { "SpeedPanel", "MiniMapPanel", "MoodBarPanel", "PauseButton" })
                 Assert.False(Overlap(r, rects[hud]), $"{name} {r} covers {hud} {rects[hud]}");
+            // No caption over the taxi, which the chase camera keeps low in the middle of the screen.
+            var taxi = new Rect(width / 2f - 80 * unit, height / 2f + 25 * unit, 160 * unit, 190 * unit);
+            if (name != "TutorialHint" && !name.Contains('/')) continue;
+            Assert.False(Overlap(r, taxi), $"{name} {r} covers the taxi {taxi}");
         }
         // Every line of the strip, the hint and the captions fits its box at this size.
         var lines = Enumerable.Range(1, GameplayTexts.Boarding.Length).Select(i => $"PassengerMessage{i}")

@@ -264,9 +264,19 @@ public sealed class GameplayPanels
         o.AddComponent<RectTransform>().At(onLeft ? Anchor.BottomLeft : Anchor.BottomRight, new Vector2(x, tipY), V(60, 60), new Vector2(0, 0));
         o.AddComponent(new Image { Color = Theme.Taxi, Shape = below ? "arrow-up" : "arrow-down", RaycastTarget = false });
         o.AddComponent<Pulse>();
-        var corner = below ? (onLeft ? Anchor.BottomLeft : Anchor.BottomRight) : (onLeft ? Anchor.TopLeft : Anchor.TopRight);
-        var back = Ui.Panel(o, "CaptionBack", corner, new Vector2(onLeft ? -20 : 20, below ? -8 : 8), V(280, 52), HintBacking, fade: false, radius: 10);
-        back.Rect().Pivot = new Vector2(onLeft ? 0 : 1, below ? 1 : 0);
+        // The caption runs away from the middle of the screen while it fits, and is slid clear of the
+        // band down the middle where the chase camera keeps the taxi.
+        const float CaptionWidth = 280, TaxiHalfBand = 90;
+        bool toRight = onLeft || c.X + 260 <= canvas.X;
+        float left = toRight ? c.X - 50 : c.X + 50 - CaptionWidth;
+        float slide = 0;
+        if (left < canvas.X / 2 + TaxiHalfBand && left + CaptionWidth > canvas.X / 2 - TaxiHalfBand)
+            slide = c.X < canvas.X / 2
+                ? Math.Max(canvas.X / 2 - TaxiHalfBand - CaptionWidth, 0) - left
+                : Math.Min(canvas.X / 2 + TaxiHalfBand, canvas.X - CaptionWidth) - left;
+        var corner = below ? (toRight ? Anchor.BottomLeft : Anchor.BottomRight) : (toRight ? Anchor.TopLeft : Anchor.TopRight);
+        var back = Ui.Panel(o, "CaptionBack", corner, new Vector2((toRight ? -20 : 20) + slide, below ? -8 : 8), V(CaptionWidth, 52), HintBacking, fade: false, radius: 10);
+        back.Rect().Pivot = new Vector2(toRight ? 0 : 1, below ? 1 : 0);
         Ui.Label(back, "Caption", caption, Anchor.Center, Vector2.Zero, V(264, 46), Theme.Body, Theme.Taxi, bold: true);
         o.SetActive(false);
         return o;

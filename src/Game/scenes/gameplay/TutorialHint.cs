@@ -11,6 +11,8 @@ public sealed class TutorialHint : Component
     public SceneObject[] arrows = [];
     public SceneObject? hint;
     public SceneObject? message;
+    /// <summary>The driving controls' own help chip: it says the same, so it keeps away while the hint shows.</summary>
+    public SceneObject? chip;
 
     public override void Update()
     {
@@ -19,5 +21,6 @@ public sealed class TutorialHint : Component
         foreach (var a in arrows) running |= a.ActiveSelf;
         bool show = running && message is not { ActiveSelf: true };
         if (hint.ActiveSelf != show) hint.SetActive(show);
+        if (show && chip is { ActiveSelf: true }) chip.SetActive(false);
     }
 }
