@@ -154,7 +154,7 @@ public static class Launcher
                 requested = true;
             }
             return false;
-        });
+        }, o.Pace);
 
         if (o.Screenshot != null)
         {
