@@ -17,6 +17,10 @@ public sealed record LaunchOptions
     public bool Autopilot { get; init; }
     public bool Headless { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>Picture settings given on the command line; each one left out keeps the saved value.</summary>
+    public bool? Shadows { get; init; }
+    public FareRush.Engine.ShadowQuality? ShadowQuality { get; init; }
+    public FareRush.Engine.Antialiasing? Antialiasing { get; init; }
     /// <summary>Set when --after was given, so a headless run knows to stop.</summary>
     public bool AfterGiven { get; init; }
 }

@@ -30,6 +30,13 @@ public static class Launcher
         try
         {
             rt.Prefs = new FilePreferences(folders.Config, rt.Log);
+            var saved = GraphicsPrefs.Load(rt.Prefs);
+            var graphics = saved with
+            {
+                Shadows = o.Shadows ?? saved.Shadows,
+                ShadowQuality = o.ShadowQuality ?? saved.ShadowQuality,
+                Antialiasing = o.Antialiasing ?? saved.Antialiasing,
+            };
             var settings = new GameSettings
             {
                 DataDir = folders.Config,
@@ -41,6 +48,7 @@ public static class Launcher
                 TrafficSeed = o.Seed,
                 Levels = o.Levels,
                 Headless = o.Headless,
+                Graphics = graphics,
             };
             GameSetup.Register(rt, settings);
             var autopilot = o.Autopilot ? AutopilotLaunch.Prepare(rt, o) : null;
@@ -109,6 +117,7 @@ public static class Launcher
                 Width = o.Width,
                 Height = o.Height,
                 Fullscreen = o.Fullscreen,
+                Antialias = rt.RenderQuality.Antialiasing == FareRush.Engine.Antialiasing.Msaa4x,
                 Log = s => rt.Log.Warning(s),
             });
         }

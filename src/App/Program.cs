@@ -28,6 +28,12 @@ public static class Program
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game drive itself" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, frames as fast as they go" };
         var seed = new Option<int>("--seed") { Description = "Seed for traffic and other random choices", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var shadows = new Option<string?>("--shadows") { Description = "Sun shadows for this run (default: the saved setting, on)", HelpName = "on|off" };
+        shadows.AcceptOnlyFromAmong("on", "off");
+        var shadowQuality = new Option<string?>("--shadow-quality") { Description = "Shadow detail for this run (default: the saved setting, medium)", HelpName = "low|medium|high" };
+        shadowQuality.AcceptOnlyFromAmong("low", "medium", "high");
+        var antialias = new Option<string?>("--antialias") { Description = "Edge smoothing for this run (default: the saved setting, fxaa)", HelpName = "off|fxaa|msaa" };
+        antialias.AcceptOnlyFromAmong("off", "fxaa", "msaa");
 
         width.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 320 or > 16384) r.AddError("--width must be from 320 to 16384"); });
         height.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 240 or > 16384) r.AddError("--height must be from 240 to 16384"); });
@@ -47,6 +53,7 @@ public static class Program
         var root = new RootCommand("FareRush: a 3D taxi driving game")
         {
             dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, headless, seed,
+            shadows, shadowQuality, antialias,
         };
         root.SetAction(r =>
         {
@@ -70,6 +77,21 @@ public static class Program
                 Autopilot = r.GetValue(autopilot),
                 Headless = r.GetValue(headless),
                 Seed = r.GetValue(seed),
+                Shadows = r.GetValue(shadows) switch { "on" => true, "off" => false, _ => null },
+                ShadowQuality = r.GetValue(shadowQuality) switch
+                {
+                    "low" => FareRush.Engine.ShadowQuality.Low,
+                    "medium" => FareRush.Engine.ShadowQuality.Medium,
+                    "high" => FareRush.Engine.ShadowQuality.High,
+                    _ => null,
+                },
+                Antialiasing = r.GetValue(antialias) switch
+                {
+                    "off" => FareRush.Engine.Antialiasing.Off,
+                    "fxaa" => FareRush.Engine.Antialiasing.Fxaa,
+                    "msaa" => FareRush.Engine.Antialiasing.Msaa4x,
+                    _ => null,
+                },
             });
         });
         return root;

@@ -8,6 +8,7 @@ public static class GameSetup
     public static void Register(Runtime rt, GameSettings settings)
     {
         rt.Services[nameof(GameSettings)] = settings;
+        rt.RenderQuality = settings.Graphics;
         // Once per run, whichever scene starts: the first scene's loader asks again, which changes nothing.
         RewardedVideoService.Of(rt).Initialize(FirstScene.GameId);
         rt.Scenes.Register(SceneNames.First, FirstScene.Build);

@@ -22,7 +22,7 @@ public sealed class CityBuilder
     readonly Runtime _rt;
     readonly RoadGraph _roads;
     readonly GameRandom _rnd;
-    readonly ChunkedMeshes _ground = new("Ground", CityPlan.ChunkSize);
+    readonly ChunkedMeshes _ground = new("Ground", CityPlan.ChunkSize, castShadows: false);
     readonly ChunkedMeshes _solid = new("Blocks", CityPlan.ChunkSize);
     readonly CityStatics _out = new();
     SceneObject _colliders = null!;

@@ -104,6 +104,9 @@ public static class MenuBackdrop
             FogColor = fog,
             FogStart = 60,
             FogEnd = 200,
+            SkyTop = daylight ? CityScene.SkyTop : null,
+            GroundAmbient = daylight ? CityScene.GroundLight : null,
+            CastShadows = daylight,
         };
     }
 
