@@ -60,7 +60,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Shader _fxaa;
     readonly Raylib_cs.Texture2D _white;
     readonly int _locSunDir, _locSunColor, _locAmbient, _locGroundAmbient, _locFogColor, _locFogRange, _locViewPos, _locLit;
-    readonly int _locLightVP, _locShadowParams, _locShadowSoft, _locTexel;
+    readonly int _locLightVP, _locShadowParams, _locShadowSoft, _locTexel, _locCutout;
     uint _shadowFbo, _shadowTex;
     int _shadowSize;
     Vector4 _shadowParams;
@@ -86,6 +86,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _locLightVP = GetShaderLocation(_shader, "lightVP");
         _locShadowParams = GetShaderLocation(_shader, "shadowParams");
         _locShadowSoft = GetShaderLocation(_shader, "shadowSoft");
+        _locCutout = GetShaderLocation(_shader, "cutout");
         // The shadow map rides in the material's second map, which the draw call binds to unit 1.
         _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(_shader, "shadowMap");
 
@@ -189,7 +190,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var flat = new Vector3(f.X, 0, f.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         int yHorizon = (int)ScreenY(flat);
-        int yHigh = (int)ScreenY(Vector3.Normalize(flat * 0.5f + Vector3.UnitY * 0.866f));
+        int yHigh = (int)ScreenY(Vector3.Normalize(flat * 0.8f + Vector3.UnitY * 0.6f));
         var zenith = ToColor(top);
         var haze = ToColor(_settings.FogColor);
         if (yHigh > 0) DrawRectangle(0, 0, w, yHigh, zenith);
@@ -427,6 +428,7 @@ sealed unsafe class SceneRenderer : IDisposable
         gpu.LastUsed = _frame;
         float lit = mr.Lit ? 1f : 0f;
         SetShaderValue(_shader, _locLit, lit, ShaderUniformDataType.Float);
+        SetShaderValue(_shader, _locCutout, mr.Cutout ? 1f : 0f, ShaderUniformDataType.Float);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mr.Tint);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mr.Texture != null ? TextureOf(mr.Texture) : _white;
         foreach (var part in gpu.Parts) DrawMesh(part, _material, dc.Model);

@@ -8,7 +8,7 @@ namespace FareRush;
 /// whole city in a few calls and can skip chunks out of view. A chunk that grows past the vertex
 /// limit of one draw starts a second mesh.
 /// </summary>
-public sealed class ChunkedMeshes(string name, float chunkSize, bool castShadows = true, Texture2D? texture = null)
+public sealed class ChunkedMeshes(string name, float chunkSize, bool castShadows = true, Texture2D? texture = null, bool cutout = false)
 {
     const int VertexLimit = 60000;
     readonly Dictionary<(int, int), List<MeshBuilder>> _chunks = new();
@@ -42,7 +42,7 @@ public sealed class ChunkedMeshes(string name, float chunkSize, bool castShadows
                 if (builders[i].VertexCount == 0) continue;
                 var mesh = builders[i].Build($"{name}_{cx}_{cz}_{i}");
                 var o = parent.CreateChild(mesh.Name);
-                o.AddComponent(new MeshRenderer { Mesh = mesh, Static = true, CastShadows = castShadows, Texture = texture });
+                o.AddComponent(new MeshRenderer { Mesh = mesh, Static = true, CastShadows = castShadows, Texture = texture, Cutout = cutout });
                 meshes.Add(mesh);
             }
         }

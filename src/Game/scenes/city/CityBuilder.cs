@@ -24,6 +24,11 @@ public sealed class CityBuilder
     readonly GameRandom _rnd;
     readonly ChunkedMeshes _ground = new("Ground", CityPlan.ChunkSize, castShadows: false);
     readonly ChunkedMeshes _solid = new("Blocks", CityPlan.ChunkSize);
+    // Window bands over the walls: textured, with holes where the wall shows; too thin to cast shadows.
+    readonly ChunkedMeshes _windows = new("Windows", CityPlan.ChunkSize, castShadows: false, texture: Facades.Texture, cutout: true);
+    // Street furniture and facade details draw from a stream of their own, so the layout (and every
+    // collider in it) stays as it was whatever is added to the looks.
+    readonly GameRandom _looks;
     readonly CityStatics _out = new();
     SceneObject _colliders = null!;
 
@@ -32,6 +37,7 @@ public sealed class CityBuilder
         _rt = rt;
         _roads = roads;
         _rnd = new GameRandom(seed);
+        _looks = new GameRandom(seed ^ 0x5EED);
     }
 
     public CityStatics Build()
@@ -46,6 +52,7 @@ public sealed class CityBuilder
         Edges();
         _out.Meshes.AddRange(_ground.Emit(root.CreateChild("CityGround")));
         _out.Meshes.AddRange(_solid.Emit(root.CreateChild("CityBlocks")));
+        _out.Meshes.AddRange(_windows.Emit(root.CreateChild("CityWindows")));
         return _out;
     }
 
@@ -194,6 +201,9 @@ public sealed class CityBuilder
         float lw = w / nx, ld = d / nz;
         // Taller towers near the centre of town.
         float centre = 1f - Math.Clamp(new Vector2((x0 + x1) / 2, (z0 + z1) / 2).Length() / 380f, 0, 1);
+        var below = new int[nx];
+        Array.Fill(below, -1);
+        int before = -1;
         for (int i = 0; i < nx; i++)
             for (int j = 0; j < nz; j++)
             {
@@ -203,33 +213,165 @@ public sealed class CityBuilder
                 float bx0 = x0 + i * lw + gx, bx1 = x0 + (i + 1) * lw - gx;
                 float bz0 = z0 + j * ld + gz, bz1 = z0 + (j + 1) * ld - gz;
                 float h = _rnd.Range(9f, 20f) + centre * _rnd.Range(10f, 45f);
-                var color = CityPalette.Buildings[_rnd.Range(0, CityPalette.Buildings.Length)];
-                Building(new Vector3((bx0 + bx1) / 2, 0, (bz0 + bz1) / 2), new Vector3(bx1 - bx0, h, bz1 - bz0), color);
+                int pick = _rnd.Range(0, CityPalette.Buildings.Length);
+                // Never the same colour as the neighbour just built or the one beside it in the last column.
+                while (pick == before || pick == below[j % nx] || (j > 0 && pick == below[(j - 1) % nx]))
+                    pick = _looks.Range(0, CityPalette.Buildings.Length);
+                before = pick;
+                below[j % nx] = pick;
+                var streets = new Streets(
+                    West: i == 0 && col >= 0, East: i == nx - 1 && col < CityPlan.ColumnX.Length,
+                    South: j == 0, North: j == nz - 1 && row < CityPlan.RowZ.Length);
+                Building(new Vector3((bx0 + bx1) / 2, 0, (bz0 + bz1) / 2), new Vector3(bx1 - bx0, h, bz1 - bz0), CityPalette.Buildings[pick], streets);
             }
     }
 
-    void Building(Vector3 foot, Vector3 size, Color color)
+    /// <summary>Which of a building's faces look onto a street (and get shop fronts).</summary>
+    readonly record struct Streets(bool West, bool East, bool South, bool North);
+
+    void Building(Vector3 foot, Vector3 size, Color color, Streets streets)
     {
         var center = foot + new Vector3(0, size.Y / 2, 0);
-        _solid.Box(center, size, color);
-        // A darker parapet and a roof box.
-        _solid.Box(foot + new Vector3(0, size.Y + 0.4f, 0), new Vector3(size.X + 0.4f, 0.8f, size.Z + 0.4f), color.Scaled(0.78f));
-        _solid.Box(foot + new Vector3(size.X * 0.15f, size.Y + 1.5f, -size.Z * 0.1f), new Vector3(size.X * 0.3f, 2.2f, size.Z * 0.25f), CityPalette.Pole);
-        // Window bands, one per floor on each face.
         var b = _solid.At(center);
-        float hx = size.X / 2 + 0.04f, hz = size.Z / 2 + 0.04f;
-        var glass = _rnd.Value < 0.3f ? CityPalette.WindowLit : CityPalette.Window;
-        for (float y = 3.2f; y + 1.4f < size.Y - 0.8f; y += 3.4f)
+        b.AddShadedBox(center, size, color, footShade: 0.6f, bottom: false);
+        ContactShade(foot, size, CityPalette.Grass);
+        // A parapet and, by the building's style, ledges: one over the ground floor, then every few floors.
+        b.AddBox(foot + new Vector3(0, size.Y + 0.4f, 0), new Vector3(size.X + 0.5f, 0.8f, size.Z + 0.5f), color.Scaled(0.8f), bottom: false);
+        var trim = color.Scaled(0.86f);
+        int floors = (int)((size.Y - 0.8f) / Facades.FloorHeight);
+        int ledgeEvery = _looks.Range(0, 3) switch { 0 => 1, 1 => 3, _ => 0 };
+        b.AddBox(foot + new Vector3(0, Facades.FloorHeight, 0), new Vector3(size.X + 0.5f, 0.3f, size.Z + 0.5f), trim);
+        if (ledgeEvery > 0)
+            for (int f = 1 + ledgeEvery; f < floors; f += ledgeEvery)
+                b.AddBox(foot + new Vector3(0, f * Facades.FloorHeight, 0), new Vector3(size.X + 0.28f, 0.16f, size.Z + 0.28f), trim);
+        Roof(b, foot, size);
+
+        // Window bands, one per floor on each face, a few floors with their lights on.
+        var w = _windows.At(center);
+        float hx = size.X / 2 + 0.03f, hz = size.Z / 2 + 0.03f;
+        for (int f = 1; f < floors; f++)
         {
-            float y0 = y + 0.2f, y1 = y + 1.4f;
-            float ix = hx - 1.2f, iz = hz - 1.2f;
-            b.AddQuad(new(foot.X - ix, y0, foot.Z + hz), new(foot.X - ix, y1, foot.Z + hz), new(foot.X + ix, y1, foot.Z + hz), new(foot.X + ix, y0, foot.Z + hz), glass);
-            b.AddQuad(new(foot.X + ix, y0, foot.Z - hz), new(foot.X + ix, y1, foot.Z - hz), new(foot.X - ix, y1, foot.Z - hz), new(foot.X - ix, y0, foot.Z - hz), glass);
-            b.AddQuad(new(foot.X + hx, y0, foot.Z + iz), new(foot.X + hx, y1, foot.Z + iz), new(foot.X + hx, y1, foot.Z - iz), new(foot.X + hx, y0, foot.Z - iz), glass);
-            b.AddQuad(new(foot.X - hx, y0, foot.Z - iz), new(foot.X - hx, y1, foot.Z - iz), new(foot.X - hx, y1, foot.Z + iz), new(foot.X - hx, y0, foot.Z + iz), glass);
+            float y0 = foot.Y + f * Facades.FloorHeight, y1 = y0 + Facades.FloorHeight;
+            for (int face = 0; face < 4; face++)
+                Band(w, foot, face, hx, hz, y0, y1, _looks.Value < 0.12f);
+        }
+        // The ground floor: shops on the street, windows elsewhere.
+        for (int face = 0; face < 4; face++)
+        {
+            bool street = face switch { 0 => streets.South, 1 => streets.North, 2 => streets.East, _ => streets.West };
+            if (street) ShopFronts(b, foot, face, hx, hz);
+            else Band(w, foot, face, hx, hz, foot.Y + 0.1f, foot.Y + 0.1f + Facades.FloorHeight * 0.9f, false);
         }
         var o = StaticBox("Building", foot, size);
         _out.Buildings.Add(o);
+    }
+
+    /// <summary>A face's frame: where its left edge is seen from outside, the direction along it and the outward normal.</summary>
+    static (Vector3 Left, Vector3 Along, Vector3 Out, float Width) Face(Vector3 foot, int face, float hx, float hz) => face switch
+    {
+        0 => (new Vector3(foot.X + hx, 0, foot.Z - hz), -Vector3.UnitX, -Vector3.UnitZ, 2 * hx), // south
+        1 => (new Vector3(foot.X - hx, 0, foot.Z + hz), Vector3.UnitX, Vector3.UnitZ, 2 * hx),   // north
+        2 => (new Vector3(foot.X + hx, 0, foot.Z + hz), -Vector3.UnitZ, Vector3.UnitX, 2 * hz),  // east
+        _ => (new Vector3(foot.X - hx, 0, foot.Z - hz), Vector3.UnitZ, -Vector3.UnitX, 2 * hz),  // west
+    };
+
+    static void Band(MeshBuilder w, Vector3 foot, int face, float hx, float hz, float y0, float y1, bool lit)
+    {
+        var (left, along, _, width) = Face(foot, face, hx, hz);
+        float inset = 0.6f, span = width - 2 * inset;
+        if (span < Facades.BayWidth * 0.8f) return;
+        int bays = Math.Max(1, (int)MathF.Round(span / Facades.BayWidth));
+        var a = left + along * inset;
+        var d = left + along * (inset + span);
+        var (top, bottom) = Facades.Rows(lit);
+        w.AddQuad(a + Vector3.UnitY * y0, a + Vector3.UnitY * y1, d + Vector3.UnitY * y1, d + Vector3.UnitY * y0, Color.White,
+            new System.Numerics.Vector2(0, top), new System.Numerics.Vector2(bays, bottom));
+    }
+
+    /// <summary>Shop fronts along a street face: a window and a door each, under an awning and a sign of the shop's colours.</summary>
+    void ShopFronts(MeshBuilder b, Vector3 foot, int face, float hx, float hz)
+    {
+        var (left, along, outward, width) = Face(foot, face, hx, hz);
+        int shops = Math.Max(1, (int)MathF.Round(width / 8f));
+        float sw = width / shops;
+        var up = Vector3.UnitY;
+        for (int k = 0; k < shops; k++)
+        {
+            var s0 = left + along * (k * sw + 0.5f);
+            var s1 = left + along * ((k + 1) * sw - 0.5f);
+            float len = sw - 1f;
+            var doorAt = _looks.Value < 0.5f ? 0.1f : 0.7f;
+            var d0 = s0 + along * (len * doorAt);
+            var d1 = d0 + along * 1.3f;
+            // Glass either side of the door, the door itself, a dark frame round both.
+            b.AddQuad(s0 + up * 0.25f + outward * 0.02f, s0 + up * 2.6f + outward * 0.02f, s1 + up * 2.6f + outward * 0.02f, s1 + up * 0.25f + outward * 0.02f, CityPalette.ShopFrame);
+            b.AddQuad(s0 + along * 0.15f + up * 0.4f + outward * 0.04f, s0 + along * 0.15f + up * 2.45f + outward * 0.04f,
+                s1 - along * 0.15f + up * 2.45f + outward * 0.04f, s1 - along * 0.15f + up * 0.4f + outward * 0.04f, CityPalette.ShopGlass);
+            b.AddQuad(d0 + up * 0.02f + outward * 0.06f, d0 + up * 2.3f + outward * 0.06f, d1 + up * 2.3f + outward * 0.06f, d1 + up * 0.02f + outward * 0.06f, CityPalette.ShopDoor);
+            // The awning slopes out and down from the wall, with a hanging edge in a second colour.
+            var (canvas, edge) = CityPalette.Awnings[_looks.Range(0, CityPalette.Awnings.Length)];
+            var o = outward * 1.3f;
+            b.AddQuad(s0 + up * 2.75f, s0 + up * 2.35f + o, s1 + up * 2.35f + o, s1 + up * 2.75f, canvas);
+            b.AddQuad(s0 + up * 2.1f + o, s0 + up * 2.35f + o, s1 + up * 2.35f + o, s1 + up * 2.1f + o, edge);
+            // The sign: a board over the awning with a line of pale marks for its lettering.
+            var signColor = CityPalette.Signs[_looks.Range(0, CityPalette.Signs.Length)];
+            var mid = (s0 + s1) / 2;
+            float signLen = Math.Min(len * 0.8f, 5f);
+            b.AddBox(mid + up * 3.02f + outward * 0.08f, AlongSize(along, signLen, 0.5f, 0.16f), signColor, bottom: false);
+            int letters = _looks.Range(3, 7);
+            float lw = signLen * 0.8f / letters;
+            for (int n = 0; n < letters; n++)
+            {
+                var lc = mid + along * (-signLen * 0.4f + (n + 0.5f) * lw) + up * 3.02f + outward * 0.17f;
+                float lh = _looks.Value < 0.3f ? 0.34f : 0.26f;
+                b.AddQuad(lc - along * lw * 0.32f - up * lh / 2, lc - along * lw * 0.32f + up * lh / 2, lc + along * lw * 0.32f + up * lh / 2, lc + along * lw * 0.32f - up * lh / 2, CityPalette.SignLetters);
+            }
+        }
+    }
+
+    static Vector3 AlongSize(Vector3 along, float length, float height, float depth) =>
+        MathF.Abs(along.X) > 0.5f ? new Vector3(length, height, depth) : new Vector3(depth, height, length);
+
+    /// <summary>What stands on a roof: a plant room, and by chance a water tank, air handlers or a mast.</summary>
+    void Roof(MeshBuilder b, Vector3 foot, Vector3 size)
+    {
+        float top = foot.Y + size.Y + 0.8f;
+        b.AddBox(new Vector3(foot.X + size.X * 0.15f, top + 1.1f, foot.Z - size.Z * 0.1f), new Vector3(size.X * 0.3f, 2.2f, size.Z * 0.25f), CityPalette.Pole, bottom: false);
+        float pick = _looks.Value;
+        if (pick < 0.4f)
+        {
+            var at = new Vector3(foot.X - size.X * 0.22f, top, foot.Z + size.Z * 0.2f);
+            for (int k = 0; k < 4; k++)
+                b.AddBox(at + new Vector3(k % 2 == 0 ? -0.9f : 0.9f, 0.9f, k < 2 ? -0.9f : 0.9f), new Vector3(0.15f, 1.8f, 0.15f), CityPalette.Pole, bottom: false);
+            b.AddBox(at + new Vector3(0, 2.9f, 0), new Vector3(2.4f, 2.2f, 2.4f), CityPalette.Tank, 45f);
+            b.AddBox(at + new Vector3(0, 4.15f, 0), new Vector3(1.7f, 0.3f, 1.7f), CityPalette.Tank.Scaled(0.85f), 45f, bottom: false);
+        }
+        else if (pick < 0.8f)
+        {
+            int units = _looks.Range(2, 5);
+            for (int k = 0; k < units; k++)
+                b.AddBox(new Vector3(foot.X - size.X * 0.3f + k * 2.2f, top + 0.5f, foot.Z + size.Z * 0.25f), new Vector3(1.6f, 1f, 1.2f), CityPalette.RoofUnit, bottom: false);
+        }
+        if (size.Y > 40 && _looks.Value < 0.6f)
+            b.AddBox(new Vector3(foot.X + size.X * 0.15f, top + 2.2f + 4f, foot.Z - size.Z * 0.1f), new Vector3(0.2f, 8f, 0.2f), CityPalette.Pole, bottom: false);
+    }
+
+    /// <summary>
+    /// Darkens the ground round a footprint, fading out over a metre and a half: the shade where wall
+    /// meets ground, baked into the ground's vertex colours.
+    /// </summary>
+    void ContactShade(Vector3 foot, Vector3 size, Color ground, float width = 1.5f)
+    {
+        var g = _ground.At(foot);
+        float x0 = foot.X - size.X / 2, x1 = foot.X + size.X / 2, z0 = foot.Z - size.Z / 2, z1 = foot.Z + size.Z / 2;
+        float y = foot.Y + 0.012f;
+        var dark = ground.Scaled(0.62f);
+        Vector3 V(float x, float z) => new(x, y, z);
+        // Four trapezoids round the footprint, inner edge dark, outer edge the ground's own colour.
+        g.AddQuad(V(x0, z0), V(x0 - width, z0 - width), V(x1 + width, z0 - width), V(x1, z0), dark, ground, ground, dark);
+        g.AddQuad(V(x1, z1), V(x1 + width, z1 + width), V(x0 - width, z1 + width), V(x0, z1), dark, ground, ground, dark);
+        g.AddQuad(V(x1, z0), V(x1 + width, z0 - width), V(x1 + width, z1 + width), V(x1, z1), dark, ground, ground, dark);
+        g.AddQuad(V(x0, z1), V(x0 - width, z1 + width), V(x0 - width, z0 - width), V(x0, z0), dark, ground, ground, dark);
     }
 
     void Park(float x0, float z0, float x1, float z1)
