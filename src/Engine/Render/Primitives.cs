@@ -38,11 +38,11 @@ public sealed class MeshBuilder
     {
         var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
         int i = _v.Count;
-        _v.AddRange([a, b, c, d]);
-        _n.AddRange([n, n, n, n]);
-        _uv.AddRange([new(0, 1), new(0, 0), new(1, 0), new(1, 1)]);
-        _c.AddRange([color, color, color, color]);
-        _t.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+        _v.Add(a); _v.Add(b); _v.Add(c); _v.Add(d);
+        _n.Add(n); _n.Add(n); _n.Add(n); _n.Add(n);
+        _uv.Add(new(0, 1)); _uv.Add(new(0, 0)); _uv.Add(new(1, 0)); _uv.Add(new(1, 1));
+        _c.Add(color); _c.Add(color); _c.Add(color); _c.Add(color);
+        _t.Add(i); _t.Add(i + 1); _t.Add(i + 2); _t.Add(i); _t.Add(i + 2); _t.Add(i + 3);
     }
 
     /// <summary>A quad whose texture runs from <paramref name="uv0"/> at the top left (corner b) to <paramref name="uv1"/> at the bottom right (corner d).</summary>

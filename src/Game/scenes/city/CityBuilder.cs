@@ -40,8 +40,20 @@ public sealed class CityBuilder
         _looks = new GameRandom(seed ^ 0x5EED);
     }
 
+    // The city's meshes depend on nothing but the plan and the seed, so every later load of the same
+    // city places the meshes the first one built (the renderer keeps them uploaded, too).
+    static readonly Dictionary<int, List<Mesh>[]> Built = new();
+
     public CityStatics Build()
     {
+        List<Mesh>[]? built;
+        lock (Built) Built.TryGetValue(_rnd.Seed, out built);
+        if (built != null)
+        {
+            _ground.Reuse(built[0]);
+            _solid.Reuse(built[1]);
+            _windows.Reuse(built[2]);
+        }
         var root = _rt.CreateObject("City");
         _colliders = root.CreateChild("CityColliders");
         Ground();
@@ -50,9 +62,13 @@ public sealed class CityBuilder
         Harbour();
         Obstacles();
         Edges();
-        _out.Meshes.AddRange(_ground.Emit(root.CreateChild("CityGround")));
-        _out.Meshes.AddRange(_solid.Emit(root.CreateChild("CityBlocks")));
-        _out.Meshes.AddRange(_windows.Emit(root.CreateChild("CityWindows")));
+        var ground = _ground.Emit(root.CreateChild("CityGround"));
+        var solid = _solid.Emit(root.CreateChild("CityBlocks"));
+        var windows = _windows.Emit(root.CreateChild("CityWindows"));
+        lock (Built) Built.TryAdd(_rnd.Seed, [ground, solid, windows]);
+        _out.Meshes.AddRange(ground);
+        _out.Meshes.AddRange(solid);
+        _out.Meshes.AddRange(windows);
         return _out;
     }
 
