@@ -51,6 +51,7 @@ public static class Launcher
                 Graphics = graphics,
             };
             GameSetup.Register(rt, settings);
+            rt.Log.Info($"Picture: shadows {(graphics.Shadows ? "on" : "off")}, shadow quality {graphics.ShadowQuality}, antialiasing {graphics.Antialiasing}");
             var autopilot = o.Autopilot ? AutopilotLaunch.Prepare(rt, o) : null;
 
             string first;

@@ -44,6 +44,12 @@ public sealed class CityBuilder
     // city places the meshes the first one built (the renderer keeps them uploaded, too).
     static readonly Dictionary<int, List<Mesh>[]> Built = new();
 
+    /// <summary>Forgets the meshes kept for later loads, so the next load builds them afresh.</summary>
+    public static void ForgetBuiltMeshes()
+    {
+        lock (Built) Built.Clear();
+    }
+
     public CityStatics Build()
     {
         List<Mesh>[]? built;
