@@ -215,7 +215,7 @@ sealed unsafe class SceneRenderer : IDisposable
         int size = _quality.ShadowMapSize;
         if (size != _shadowSize) MakeShadowMap(size);
         if (_shadowFbo == 0) { _shadowParams.X = 0; return; }
-        float range = _quality.ShadowRange;
+        float range = _quality.ShadowRange * Math.Clamp(_settings.ShadowReach, 0.1f, 4f);
         var sun = _settings.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(_settings.SunDirection) : -Vector3.UnitY;
         var lx = Vector3.Cross(Vector3.UnitY, sun);
         lx = lx.LengthSquared() > 1e-6f ? Vector3.Normalize(lx) : Vector3.UnitX;

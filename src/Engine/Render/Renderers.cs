@@ -68,6 +68,8 @@ public sealed class RenderSettings
     public Color? SkyTop { get; set; }
     /// <summary>Whether the sun casts shadows in this scene (a dark showroom has no sun to speak of).</summary>
     public bool CastShadows { get; set; } = true;
+    /// <summary>How much the shadow map's reach is scaled for this scene: a close-up scene trades reach for sharper shadows.</summary>
+    public float ShadowReach { get; set; } = 1f;
 }
 
 public enum ShadowQuality { Low, Medium, High }
