@@ -53,7 +53,6 @@ static class LitShader
         uniform mat4 lightVP;
         uniform vec4 shadowParams; // on, texel size in uv, depth bias, normal offset in metres
         uniform float shadowSoft;
-        uniform float cutout;
         out vec4 finalColor;
 
         float Texel(vec2 uv, float z) { return z <= texture(shadowMap, uv).r ? 1.0 : 0.0; }
@@ -85,7 +84,6 @@ static class LitShader
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (cutout > 0.5 && base.a < 0.5) discard;
             vec3 rgb = base.rgb;
             if (lit > 0.5)
             {

@@ -50,6 +50,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
     readonly List<MeshRenderer> _transparent = new();
+    readonly List<MeshRenderer> _overlays = new();
     readonly List<EMesh> _evictMeshes = new();
     readonly List<ETexture> _evictTextures = new();
 
@@ -60,7 +61,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Shader _fxaa;
     readonly Raylib_cs.Texture2D _white;
     readonly int _locSunDir, _locSunColor, _locAmbient, _locGroundAmbient, _locFogColor, _locFogRange, _locViewPos, _locLit;
-    readonly int _locLightVP, _locShadowParams, _locShadowSoft, _locTexel, _locCutout;
+    readonly int _locLightVP, _locShadowParams, _locShadowSoft, _locTexel;
     uint _shadowFbo, _shadowTex;
     int _shadowSize;
     Vector4 _shadowParams;
@@ -86,7 +87,6 @@ sealed unsafe class SceneRenderer : IDisposable
         _locLightVP = GetShaderLocation(_shader, "lightVP");
         _locShadowParams = GetShaderLocation(_shader, "shadowParams");
         _locShadowSoft = GetShaderLocation(_shader, "shadowSoft");
-        _locCutout = GetShaderLocation(_shader, "cutout");
         // The shadow map rides in the material's second map, which the draw call binds to unit 1.
         _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(_shader, "shadowMap");
 
@@ -378,6 +378,7 @@ sealed unsafe class SceneRenderer : IDisposable
         float tanH = tanV * aspect;
         float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
         _transparent.Clear();
+        _overlays.Clear();
         foreach (var mr in _renderers)
         {
             if ((mr.Layer & cam.CullingMask) == 0) continue;
@@ -393,8 +394,11 @@ sealed unsafe class SceneRenderer : IDisposable
             else if (MathF.Abs(x) - z * tanH > rad * secH || MathF.Abs(y) - z * tanV > rad * secV) continue;
 
             if (mr.Tint.A < 0.999f) { _transparent.Add(mr); continue; }
+            if (mr.Cutout) { _overlays.Add(mr); continue; }
             Draw(mr, dc);
         }
+        // Overlays blend over what is drawn already: their clear pixels cover only the surface they lie on.
+        foreach (var mr in _overlays) Draw(mr, Prepare(mr)!);
         foreach (var mr in _transparent) Draw(mr, Prepare(mr)!);
         EndMode3D();
     }
@@ -428,7 +432,6 @@ sealed unsafe class SceneRenderer : IDisposable
         gpu.LastUsed = _frame;
         float lit = mr.Lit ? 1f : 0f;
         SetShaderValue(_shader, _locLit, lit, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _locCutout, mr.Cutout ? 1f : 0f, ShaderUniformDataType.Float);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mr.Tint);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mr.Texture != null ? TextureOf(mr.Texture) : _white;
         foreach (var part in gpu.Parts) DrawMesh(part, _material, dc.Model);

@@ -18,7 +18,10 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn into the sun's shadow map; flat ground that can only receive shadows turns it off.</summary>
     public bool CastShadows { get; set; } = true;
 
-    /// <summary>Texture pixels under half opacity are holes (window bands over a wall), drawn with the opaque.</summary>
+    /// <summary>
+    /// An overlay lying on other surfaces (window bands over a wall): its texture's clear pixels show the
+    /// surface beneath, so it is drawn after everything opaque.
+    /// </summary>
     public bool Cutout { get; set; }
 
     /// <summary>Layers a camera can choose to see (the mini-map draws only its icons, say).</summary>
