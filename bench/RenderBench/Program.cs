@@ -16,6 +16,10 @@ string scene = Arg("--scene") ?? SceneNames.GamePlay;
 int frames = int.TryParse(Arg("--frames"), out var f) ? Math.Clamp(f, 10, 100000) : 600;
 int warmup = int.TryParse(Arg("--warmup"), out var w) ? Math.Clamp(w, 0, 100000) : 180;
 string? shot = Arg("--screenshot");
+// --compare-quality: the same run measures the picture with everything on against shadows and edge
+// smoothing off, in alternating blocks, so a busy machine weighs on both alike.
+bool compareQuality = args.Contains("--compare-quality");
+int blocks = int.TryParse(Arg("--blocks"), out var bl) ? Math.Clamp(bl, 2, 1000) : 10;
 
 var settings = new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), Autopilot = true };
 var rt = new Runtime(new RuntimeOptions { Prefs = new MemoryPreferences() });
@@ -52,6 +56,26 @@ double[] game = Measure(frames, () =>
     if (calls == warmup) drawing.Reset();
 }, warmup);
 double drawMean = drawing.Elapsed.TotalMilliseconds / frames;
+if (compareQuality)
+{
+    var on = new RenderQuality();
+    var off = on with { Shadows = false, Antialiasing = Antialiasing.Off };
+    var onTimes = new List<double>();
+    var offTimes = new List<double>();
+    int perBlock = Math.Max(10, frames / blocks);
+    for (int k = 0; k < blocks; k++)
+        foreach (var (q, into) in k % 2 == 0 ? new[] { (on, onTimes), (off, offTimes) } : new[] { (off, offTimes), (on, onTimes) })
+        {
+            rt.RenderQuality = q;
+            into.AddRange(Measure(perBlock, () => { backend.PollInput(rt); rt.Frame(backend.FrameSeconds()); }, warmup: 5));
+        }
+    rt.RenderQuality = on;
+    double mOn = Percentile([.. onTimes], 0.5), mOff = Percentile([.. offTimes], 0.5);
+    Console.WriteLine($"Picture settings, {blocks} alternating blocks of {perBlock} frames each:");
+    Console.WriteLine($"  everything on (shadows {on.ShadowQuality}, {on.Antialiasing}): median {mOn:F2} ms, 95th percentile {Percentile([.. onTimes], 0.95):F2} ms");
+    Console.WriteLine($"  shadows and smoothing off: median {mOff:F2} ms, 95th percentile {Percentile([.. offTimes], 0.95):F2} ms");
+    Console.WriteLine($"  ratio on / off: median {mOn / mOff:F2}");
+}
 var ap = rt.FindComponent<Autopilot>();
 Console.WriteLine($"After {rt.Time.GameTime:F1} s of game time: the autopilot {(ap?.Goal != null ? "drives to " + ap.Goal.Name : "stands")}, {run.Results.Count} levels ended");
 if (shot != null)

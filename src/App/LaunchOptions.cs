@@ -21,6 +21,10 @@ public sealed record LaunchOptions
     public int? CrashDrillFrames { get; init; }
     /// <summary>Game seconds per wall second in the window (hidden option, for trying the game by hand through slow tools).</summary>
     public float Pace { get; init; } = 1f;
+    /// <summary>Picture settings given on the command line; each one left out keeps the saved value.</summary>
+    public bool? Shadows { get; init; }
+    public FareRush.Engine.ShadowQuality? ShadowQuality { get; init; }
+    public FareRush.Engine.Antialiasing? Antialiasing { get; init; }
     /// <summary>Set when --after was given, so a headless run knows to stop.</summary>
     public bool AfterGiven { get; init; }
 }

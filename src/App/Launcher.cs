@@ -37,6 +37,13 @@ public static class Launcher
         try
         {
             rt.Prefs = new FilePreferences(folders.Config, rt.Log);
+            var saved = GraphicsPrefs.Load(rt.Prefs);
+            var graphics = saved with
+            {
+                Shadows = o.Shadows ?? saved.Shadows,
+                ShadowQuality = o.ShadowQuality ?? saved.ShadowQuality,
+                Antialiasing = o.Antialiasing ?? saved.Antialiasing,
+            };
             var settings = new GameSettings
             {
                 DataDir = folders.Config,
@@ -48,8 +55,10 @@ public static class Launcher
                 TrafficSeed = o.Seed,
                 Levels = o.Levels,
                 Headless = o.Headless,
+                Graphics = graphics,
             };
             GameSetup.Register(rt, settings);
+            rt.Log.Info($"Picture: shadows {(graphics.Shadows ? "on" : "off")}, shadow quality {graphics.ShadowQuality}, antialiasing {graphics.Antialiasing}");
             var autopilot = o.Autopilot ? AutopilotLaunch.Prepare(rt, o) : null;
 
             string first;
@@ -124,6 +133,7 @@ public static class Launcher
                 Height = o.Height,
                 Fullscreen = o.Fullscreen,
                 IconPath = Path.Combine(AppContext.BaseDirectory, IconFileName),
+                Antialias = rt.RenderQuality.Antialiasing == FareRush.Engine.Antialiasing.Msaa4x,
                 Log = s => rt.Log.Warning(s),
             });
         }

@@ -39,6 +39,12 @@ public static class Program
         var seed = new Option<int>("--seed") { Description = "Seed for traffic and other random choices", HelpName = "N", DefaultValueFactory = _ => 1 };
         var crashDrill = new Option<int?>("--crash-drill") { Description = "Throw on purpose after this many frames", HelpName = "FRAMES", Hidden = true };
         var pace = new Option<float>("--pace") { Description = "Game seconds per wall second in the window", HelpName = "F", DefaultValueFactory = _ => 1f, Hidden = true };
+        var shadows = new Option<string?>("--shadows") { Description = "Sun shadows for this run (default: the saved setting, on)", HelpName = "on|off" };
+        shadows.AcceptOnlyFromAmong("on", "off");
+        var shadowQuality = new Option<string?>("--shadow-quality") { Description = "Shadow detail for this run (default: the saved setting, medium)", HelpName = "low|medium|high" };
+        shadowQuality.AcceptOnlyFromAmong("low", "medium", "high");
+        var antialias = new Option<string?>("--antialias") { Description = "Edge smoothing for this run (default: the saved setting, fxaa)", HelpName = "off|fxaa|msaa" };
+        antialias.AcceptOnlyFromAmong("off", "fxaa", "msaa");
 
         width.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 320 or > 16384) r.AddError("--width must be from 320 to 16384"); });
         height.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 240 or > 16384) r.AddError("--height must be from 240 to 16384"); });
@@ -59,6 +65,7 @@ public static class Program
         var root = new RootCommand("FareRush: a 3D taxi driving game")
         {
             dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, headless, seed, crashDrill, pace,
+            shadows, shadowQuality, antialias,
         };
         // The version comes from this assembly, not from whichever program hosts the command line.
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
@@ -86,6 +93,21 @@ public static class Program
                 Seed = r.GetValue(seed),
                 CrashDrillFrames = r.GetValue(crashDrill),
                 Pace = r.GetValue(pace),
+                Shadows = r.GetValue(shadows) switch { "on" => true, "off" => false, _ => null },
+                ShadowQuality = r.GetValue(shadowQuality) switch
+                {
+                    "low" => FareRush.Engine.ShadowQuality.Low,
+                    "medium" => FareRush.Engine.ShadowQuality.Medium,
+                    "high" => FareRush.Engine.ShadowQuality.High,
+                    _ => null,
+                },
+                Antialiasing = r.GetValue(antialias) switch
+                {
+                    "off" => FareRush.Engine.Antialiasing.Off,
+                    "fxaa" => FareRush.Engine.Antialiasing.Fxaa,
+                    "msaa" => FareRush.Engine.Antialiasing.Msaa4x,
+                    _ => null,
+                },
             });
         });
         return root;

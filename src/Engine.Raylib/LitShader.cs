@@ -1,6 +1,10 @@
 namespace FareRush.Engine.RaylibBackend;
 
-/// <summary>The one mesh shader: a directional sun, ambient light and distance fog, lit from both sides.</summary>
+/// <summary>
+/// The mesh shaders: the lit one (a directional sun with soft shadows from a shadow map, ambient light
+/// from the sky above and the ground below, distance fog, lit from both sides), the depth-only one the
+/// shadow map is drawn with, and the edge-smoothing pass over the finished picture.
+/// </summary>
 static class LitShader
 {
     public const string Vertex = """
@@ -26,7 +30,9 @@ static class LitShader
         }
         """;
 
-    // Faces are lit on the side the camera sees, so a mesh wound either way still shades right.
+    // Faces are lit on the side the camera sees, so a mesh wound either way still shades right. The
+    // shadow test is a bilinear blend of the four nearest map texels (soft edges for four reads); the
+    // soft setting blends four such blends a texel apart. Only faces turned to the sun read the map.
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
@@ -34,15 +40,47 @@ static class LitShader
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        uniform vec3 groundAmbient;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform float lit;
+        uniform mat4 lightVP;
+        uniform vec4 shadowParams; // on, texel size in uv, depth bias, normal offset in metres
+        uniform float shadowSoft;
         out vec4 finalColor;
+
+        float Texel(vec2 uv, float z) { return z <= texture(shadowMap, uv).r ? 1.0 : 0.0; }
+
+        float Bilinear(vec2 uv, float z)
+        {
+            float t = shadowParams.y;
+            vec2 st = uv / t - 0.5;
+            vec2 f = fract(st);
+            vec2 b = (floor(st) + 0.5) * t;
+            float a = Texel(b, z), c = Texel(b + vec2(t, 0.0), z);
+            float d = Texel(b + vec2(0.0, t), z), e = Texel(b + vec2(t, t), z);
+            return mix(mix(a, c, f.x), mix(d, e, f.x), f.y);
+        }
+
+        float Sunlit(vec3 n, float ndl)
+        {
+            vec4 lp = lightVP * vec4(fragPosition + n * shadowParams.w, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
+            float slope = sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.25);
+            float z = p.z - shadowParams.z * (1.0 + slope);
+            if (shadowSoft < 0.5) return Bilinear(p.xy, z);
+            float t = shadowParams.y;
+            return 0.25 * (Bilinear(p.xy + vec2(-t, -t), z) + Bilinear(p.xy + vec2(t, -t), z)
+                + Bilinear(p.xy + vec2(-t, t), z) + Bilinear(p.xy + vec2(t, t), z));
+        }
+
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -52,14 +90,62 @@ static class LitShader
                 vec3 toEye = viewPos - fragPosition;
                 vec3 n = normalize(fragNormal);
                 if (dot(n, toEye) < 0.0) n = -n;
-                float diffuse = max(dot(n, -sunDir), 0.0);
-                float sky = 0.8 + 0.2 * n.y;
-                rgb = rgb * (ambient * sky + sunColor * diffuse);
+                float ndl = dot(n, -sunDir);
+                float diffuse = max(ndl, 0.0);
+                if (diffuse > 0.0 && shadowParams.x > 0.5) diffuse *= Sunlit(n, ndl);
+                vec3 amb = mix(groundAmbient, ambient, n.y * 0.5 + 0.5);
+                rgb = rgb * (amb + sunColor * diffuse);
                 float dist = length(toEye);
                 float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 rgb = mix(rgb, fogColor, f);
             }
             finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // A fast approximate edge smoothing over the finished picture: where the brightness changes sharply,
+    // blend along the edge's direction. Flat areas leave after five reads.
+    public const string Fxaa = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float Luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = Luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float lNE = Luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float lSW = Luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float lSE = Luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float lM = Luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.04, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * 0.1667).rgb + texture(texture0, uv + dir * 0.1667).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = Luma(b);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
         }
         """;
 }

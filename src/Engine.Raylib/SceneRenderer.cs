@@ -50,13 +50,24 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
     readonly List<MeshRenderer> _transparent = new();
+    readonly List<MeshRenderer> _overlays = new();
     readonly List<EMesh> _evictMeshes = new();
     readonly List<ETexture> _evictTextures = new();
 
     readonly Shader _shader;
     Material _material;
+    readonly Shader _depthShader;
+    Material _depthMaterial;
+    readonly Shader _fxaa;
     readonly Raylib_cs.Texture2D _white;
-    readonly int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos, _locLit;
+    readonly int _locSunDir, _locSunColor, _locAmbient, _locGroundAmbient, _locFogColor, _locFogRange, _locViewPos, _locLit;
+    readonly int _locLightVP, _locShadowParams, _locShadowSoft, _locTexel;
+    uint _shadowFbo, _shadowTex;
+    int _shadowSize;
+    Vector4 _shadowParams;
+    RenderTexture2D? _sceneTarget;
+    RenderQuality _quality = new();
+    RenderSettings _settings = new();
     long _frame;
 
     public SceneRenderer()
@@ -72,6 +83,18 @@ sealed unsafe class SceneRenderer : IDisposable
         _locFogRange = GetShaderLocation(_shader, "fogRange");
         _locViewPos = GetShaderLocation(_shader, "viewPos");
         _locLit = GetShaderLocation(_shader, "lit");
+        _locGroundAmbient = GetShaderLocation(_shader, "groundAmbient");
+        _locLightVP = GetShaderLocation(_shader, "lightVP");
+        _locShadowParams = GetShaderLocation(_shader, "shadowParams");
+        _locShadowSoft = GetShaderLocation(_shader, "shadowSoft");
+        // The shadow map rides in the material's second map, which the draw call binds to unit 1.
+        _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(_shader, "shadowMap");
+
+        _depthShader = LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
+        _depthMaterial = LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
+        _fxaa = LoadShaderFromMemory(null, LitShader.Fxaa);
+        _locTexel = GetShaderLocation(_fxaa, "texel");
     }
 
     /// <summary>The screen camera found by the last <see cref="RenderTargets"/> call.</summary>
@@ -96,7 +119,15 @@ sealed unsafe class SceneRenderer : IDisposable
             }
         }
         _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        _quality = rt.RenderQuality;
+        _settings = rt.RenderSettings;
         SetFrameUniforms(rt.RenderSettings);
+        bool shadows = _quality.Shadows && _settings.CastShadows && MainCamera != null && !MainCamera.Orthographic;
+        if (shadows) ShadowPass(MainCamera!);
+        // Map cameras look straight down from far away: no shadows there, and none of their cost.
+        _shadowParams.X = 0;
+        SetShaderValue(_shader, _locShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
+        _shadowParams.X = shadows ? 1 : 0;
         foreach (var cam in _cameras)
         {
             var target = TargetFor(cam.TargetTexture!);
@@ -112,8 +143,158 @@ sealed unsafe class SceneRenderer : IDisposable
     public void RenderScreen(int width, int height)
     {
         if (MainCamera == null) { ClearBackground(new RColor(24, 30, 38, 255)); return; }
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        bool fxaa = _quality.Antialiasing == Antialiasing.Fxaa;
+        if (fxaa)
+        {
+            if (_sceneTarget is not { } t || t.Texture.Width != width || t.Texture.Height != height)
+            {
+                if (_sceneTarget is { } old) UnloadRenderTexture(old);
+                _sceneTarget = t = LoadRenderTexture(width, height);
+                SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+                SetTextureWrap(t.Texture, TextureWrap.Clamp);
+            }
+            BeginTextureMode(t);
+        }
         ClearBackground(ToColor(MainCamera.ClearColor));
-        DrawThrough(MainCamera, width / (float)Math.Max(1, height));
+        DrawSky(MainCamera, width, height);
+        SetShaderValue(_shader, _locShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
+        DrawThrough(MainCamera, width / (float)height);
+        if (fxaa)
+        {
+            EndTextureMode();
+            var tex = _sceneTarget!.Value.Texture;
+            BeginShaderMode(_fxaa);
+            SetShaderValue(_fxaa, _locTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+            DrawTextureRec(tex, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+            EndShaderMode();
+        }
+    }
+
+    /// <summary>A sky fading from the zenith colour down to the haze at the horizon, and the sun where it stands.</summary>
+    void DrawSky(Camera cam, int w, int h)
+    {
+        if (_settings.SkyTop is not { } top || cam.Orthographic) return;
+        var rot = cam.Transform.Rotation;
+        var f = MathX.Forward(rot);
+        var r = MathX.Right(rot);
+        var u = MathX.Up(rot);
+        float tanV = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad / 2), tanH = tanV * w / h;
+        float ScreenY(Vector3 d)
+        {
+            float z = Vector3.Dot(d, f), y = Vector3.Dot(d, u);
+            if (z < 1e-3f) return y > 0 ? -1e4f : 1e4f;
+            return Math.Clamp((1 - y / z / tanV) / 2 * h, -1e4f, 1e4f);
+        }
+        var flat = new Vector3(f.X, 0, f.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        int yHorizon = (int)ScreenY(flat);
+        int yHigh = (int)ScreenY(Vector3.Normalize(flat * 0.8f + Vector3.UnitY * 0.6f));
+        var zenith = ToColor(top);
+        var haze = ToColor(_settings.FogColor);
+        if (yHigh > 0) DrawRectangle(0, 0, w, yHigh, zenith);
+        if (yHorizon > yHigh) DrawRectangleGradientV(0, yHigh, w, yHorizon - yHigh, zenith, haze);
+        if (yHorizon < h) DrawRectangle(0, Math.Max(0, yHorizon), w, h - Math.Max(0, yHorizon), haze);
+        var toSun = _settings.SunDirection.LengthSquared() > 1e-9f ? -Vector3.Normalize(_settings.SunDirection) : Vector3.UnitY;
+        float sz = Vector3.Dot(toSun, f);
+        if (sz > 0.05f)
+        {
+            float sx = (1 + Vector3.Dot(toSun, r) / sz / tanH) / 2 * w, sy = ScreenY(toSun);
+            DrawCircleGradient((int)sx, (int)sy, h * 0.16f, new RColor(255, 248, 220, 140), new RColor(255, 248, 220, 0));
+            DrawCircleV(new Vector2(sx, sy), h * 0.03f, new RColor(255, 252, 236, 255));
+        }
+    }
+
+    /// <summary>
+    /// Draws what casts shadows into the depth map, seen from the sun: a square of ground around the
+    /// view, ahead of the camera, snapped to whole texels so shadow edges do not crawl as it moves.
+    /// </summary>
+    void ShadowPass(Camera cam)
+    {
+        int size = _quality.ShadowMapSize;
+        if (size != _shadowSize) MakeShadowMap(size);
+        if (_shadowFbo == 0) { _shadowParams.X = 0; return; }
+        float range = _quality.ShadowRange * Math.Clamp(_settings.ShadowReach, 0.1f, 4f);
+        var sun = _settings.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(_settings.SunDirection) : -Vector3.UnitY;
+        var lx = Vector3.Cross(Vector3.UnitY, sun);
+        lx = lx.LengthSquared() > 1e-6f ? Vector3.Normalize(lx) : Vector3.UnitX;
+        var ly = Vector3.Cross(sun, lx);
+        var fwd = MathX.Forward(cam.Transform.Rotation);
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var pos = cam.Transform.Position;
+        var center = new Vector3(pos.X, 0, pos.Z) + flat * range * 0.5f;
+        float texel = 2 * range / size;
+        float cx = Vector3.Dot(center, lx), cy = Vector3.Dot(center, ly);
+        center += (MathF.Round(cx / texel) * texel - cx) * lx + (MathF.Round(cy / texel) * texel - cy) * ly;
+        const float back = 250f, depth = 500f;
+        var eye = center - sun * back;
+        var view = new Matrix4x4(
+            lx.X, lx.Y, lx.Z, -Vector3.Dot(lx, eye),
+            ly.X, ly.Y, ly.Z, -Vector3.Dot(ly, eye),
+            -sun.X, -sun.Y, -sun.Z, Vector3.Dot(sun, eye),
+            0, 0, 0, 1);
+        var proj = Raymath.MatrixOrtho(-range, range, -range, range, 1, depth);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var mr in _renderers)
+        {
+            if (!mr.Lit || !mr.CastShadows || mr.Tint.A < 0.999f || (mr.Layer & Layers.Default) == 0) continue;
+            var dc = Prepare(mr);
+            if (dc == null) continue;
+            var d = dc.Center - eye;
+            if (MathF.Abs(Vector3.Dot(d, lx)) > range + dc.Radius || MathF.Abs(Vector3.Dot(d, ly)) > range + dc.Radius) continue;
+            var gpu = _meshes[mr.Mesh!];
+            foreach (var part in gpu.Parts) DrawMesh(part, _depthMaterial, dc.Model);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+
+        SetShaderValueMatrix(_shader, _locLightVP, Raymath.MatrixMultiply(view, proj));
+        // Bias in depth units of about a texel and a half; the normal offset moves the lookup off the face.
+        _shadowParams = new Vector4(1, 1f / size, 1.5f * texel / depth, 1.2f * texel);
+        SetShaderValue(_shader, _locShadowSoft, _quality.ShadowQuality == ShadowQuality.High ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    void MakeShadowMap(int size)
+    {
+        FreeShadowMap();
+        _shadowSize = size;
+        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_shadowFbo)) { FreeShadowMap(); _shadowSize = size; return; }
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Raylib_cs.Texture2D
+        {
+            Id = _shadowTex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale,
+        };
+    }
+
+    void FreeShadowMap()
+    {
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
+        _shadowFbo = _shadowTex = 0;
+        _shadowSize = 0;
     }
 
     public Raylib_cs.Texture2D? TextureOf(RenderTexture target) =>
@@ -131,7 +312,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (g.Version != tex.Version)
         {
             UpdateTexture(g.Texture, tex.Pixels);
-            SetTextureFilter(g.Texture, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            if (tex.Mipmaps) GenTextureMipmaps(ref g.Texture);
+            SetTextureFilter(g.Texture, !tex.Smooth ? TextureFilter.Point : tex.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             g.Version = tex.Version;
         }
         g.LastUsed = _frame;
@@ -155,6 +337,7 @@ sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_shader, _locSunDir, sun, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locSunColor, Rgb(s.SunColor), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locAmbient, Rgb(s.Ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locGroundAmbient, Rgb(s.GroundAmbient ?? s.Ambient.Scaled(0.6f)), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locFogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locFogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
     }
@@ -195,6 +378,7 @@ sealed unsafe class SceneRenderer : IDisposable
         float tanH = tanV * aspect;
         float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
         _transparent.Clear();
+        _overlays.Clear();
         foreach (var mr in _renderers)
         {
             if ((mr.Layer & cam.CullingMask) == 0) continue;
@@ -210,8 +394,11 @@ sealed unsafe class SceneRenderer : IDisposable
             else if (MathF.Abs(x) - z * tanH > rad * secH || MathF.Abs(y) - z * tanV > rad * secV) continue;
 
             if (mr.Tint.A < 0.999f) { _transparent.Add(mr); continue; }
+            if (mr.Cutout) { _overlays.Add(mr); continue; }
             Draw(mr, dc);
         }
+        // Overlays blend over what is drawn already: their clear pixels cover only the surface they lie on.
+        foreach (var mr in _overlays) Draw(mr, Prepare(mr)!);
         foreach (var mr in _transparent) Draw(mr, Prepare(mr)!);
         EndMode3D();
     }
@@ -399,9 +586,14 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var g in _meshes.Values) foreach (var p in g.Parts) UnloadMesh(p);
         foreach (var g in _textures.Values) UnloadTexture(g.Texture);
         foreach (var t in _targets.Values) UnloadRenderTexture(t);
+        if (_sceneTarget is { } st) UnloadRenderTexture(st);
+        _sceneTarget = null;
+        FreeShadowMap();
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();
         UnloadShader(_shader);
+        UnloadShader(_depthShader);
+        UnloadShader(_fxaa);
     }
 }

@@ -46,7 +46,8 @@ public sealed class LauncherTests : IDisposable
         LaunchOptions? got = null;
         int code = Program.BuildCommand(o => { got = o; return 0; }).Parse(
             ["--data-dir", Data, "--width", "800", "--height", "600", "--scene", "Garage", "--level", "2-3",
-             "--ads", "slow", "--seed", "42", "--autopilot", "--headless", "--promo-main", "https://example.org/list.json"]).Invoke();
+             "--ads", "slow", "--seed", "42", "--autopilot", "--headless", "--promo-main", "https://example.org/list.json",
+             "--shadows", "off", "--shadow-quality", "high", "--antialias", "msaa"]).Invoke();
         Assert.Equal(0, code);
         Assert.NotNull(got);
         Assert.Equal((800, 600, "Garage", "slow", 42), (got!.Width, got.Height, got.Scene, got.Ads, got.Seed));
@@ -54,6 +55,10 @@ public sealed class LauncherTests : IDisposable
         Assert.True(got.Autopilot && got.Headless && !got.AfterGiven);
         Assert.Equal("https://example.org/list.json", got.PromoMain);
         Assert.Null(got.CrashDrillFrames);
+        Assert.Equal((false, ShadowQuality.High, Antialiasing.Msaa4x), (got.Shadows, got.ShadowQuality, got.Antialiasing));
+
+        Program.BuildCommand(o => { got = o; return 0; }).Parse(["--headless"]).Invoke();
+        Assert.Equal((null, null, null), (got!.Shadows, got.ShadowQuality, got.Antialiasing));
 
         Program.BuildCommand(o => { got = o; return 0; }).Parse(["--crash-drill", "12"]).Invoke();
         Assert.Equal(12, got!.CrashDrillFrames);
@@ -139,6 +144,19 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void Picture_settings_come_from_the_preferences_and_the_command_line_overrides_them_for_the_run()
+    {
+        var saved = new FilePreferences(Data, new DebugLog());
+        GraphicsPrefs.Save(saved, new RenderQuality { Shadows = false, ShadowQuality = ShadowQuality.Low, Antialiasing = Antialiasing.Off });
+
+        Assert.Equal(0, Launcher.Run(new LaunchOptions { DataDir = Data, Headless = true, After = 0.1, AfterGiven = true, ShadowQuality = ShadowQuality.High }, _out, _err));
+        var log = File.ReadAllText(Path.Combine(Data, Launcher.LogFileName));
+        Assert.Contains("Picture: shadows off, shadow quality High, antialiasing Off", log);
+        // What the command line chose is for this run only.
+        Assert.Equal(ShadowQuality.Low, GraphicsPrefs.Load(new FilePreferences(Data, new DebugLog())).ShadowQuality);
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var help = new StringWriter();
@@ -148,7 +166,8 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(0, code);
         Assert.False(ran);
         foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--scene", "--screenshot", "--after",
-                     "--level", "--promo-main", "--promo-back", "--ads", "--autopilot", "--headless", "--seed" })
+                     "--level", "--promo-main", "--promo-back", "--ads", "--autopilot", "--headless", "--seed",
+                     "--shadows", "--shadow-quality", "--antialias" })
             Assert.Contains(option, help.ToString());
     }
 
@@ -159,6 +178,9 @@ public sealed class LauncherTests : IDisposable
     [InlineData("--after", "-1")]
     [InlineData("--promo-main", "file:///etc/passwd")]
     [InlineData("--promo-back", "javascript:alert(1)")]
+    [InlineData("--shadows", "maybe")]
+    [InlineData("--shadow-quality", "ultra")]
+    [InlineData("--antialias", "ssaa")]
     public void Bad_option_values_stop_before_the_game_starts(string option, string value)
     {
         bool ran = false;

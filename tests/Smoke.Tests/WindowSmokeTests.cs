@@ -41,6 +41,43 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         finally { dir.Delete(recursive: true); }
     }
 
+    [SkippableFact]
+    public void Sun_shadows_darken_part_of_the_street_and_nothing_else()
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        Skip.IfNot(display, "No display; run under xvfb-run -a to open the window");
+
+        var dir = Directory.CreateTempSubdirectory("farerush-shadows-");
+        try
+        {
+            ImageResult Shot(string shadows)
+            {
+                var shot = Path.Combine(dir.FullName, $"shadows-{shadows}.png");
+                var (code, stdout, stderr) = RunApp(TimeSpan.FromSeconds(90), "--data-dir", Path.Combine(dir.FullName, "data-" + shadows),
+                    "--scene", "GamePlay", "--level", "1", "--screenshot", shot, "--after", "0.5", "--shadows", shadows, "--antialias", "off");
+                output.WriteLine(stdout);
+                output.WriteLine(stderr);
+                Assert.Equal(0, code);
+                return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            }
+            var lit = Shot("off");
+            var shaded = Shot("on");
+            Assert.Equal((lit.Width, lit.Height), (shaded.Width, shaded.Height));
+            int darker = 0, brighter = 0, pixels = lit.Data.Length / 4;
+            for (int i = 0; i < lit.Data.Length; i += 4)
+            {
+                int a = lit.Data[i] + lit.Data[i + 1] + lit.Data[i + 2], b = shaded.Data[i] + shaded.Data[i + 1] + shaded.Data[i + 2];
+                if (b < a * 0.8f) darker++;
+                else if (b > a * 1.25f + 6) brighter++;
+            }
+            output.WriteLine($"darker {darker}, brighter {brighter} of {pixels} pixels");
+            Assert.True(darker > pixels / 50, $"only {darker} of {pixels} pixels fell into shadow");
+            Assert.True(brighter < darker / 4, $"{brighter} pixels grew brighter with shadows on, against {darker} darker");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     /// <summary>Runs the built game (FareRush.dll beside the tests) with dotnet and waits for it.</summary>
     internal static (int Code, string Stdout, string Stderr) RunApp(TimeSpan timeout, params string[] args)
     {

@@ -49,6 +49,8 @@ public sealed class Runtime
     public Device Device { get; } = new();
     public AudioListener Audio { get; } = new();
     public RenderSettings RenderSettings { get; set; } = new();
+    /// <summary>The player's picture settings (shadows, antialiasing); the backend reads them each frame.</summary>
+    public RenderQuality RenderQuality { get; set; } = new();
     public Lifecycle Lifecycle { get; }
     public SequenceScheduler Sequences { get; }
     public SceneManager Scenes { get; }

@@ -63,6 +63,8 @@ public sealed class Texture2D
     public byte[] Pixels { get; }
     public int Version { get; private set; }
     public bool Smooth { get; set; } = true;
+    /// <summary>Smaller copies for distant surfaces, so a repeating pattern does not shimmer far away.</summary>
+    public bool Mipmaps { get; set; }
 
     public void MarkChanged() => Version++;
 

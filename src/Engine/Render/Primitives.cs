@@ -38,11 +38,45 @@ public sealed class MeshBuilder
     {
         var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
         int i = _v.Count;
-        _v.AddRange([a, b, c, d]);
-        _n.AddRange([n, n, n, n]);
-        _uv.AddRange([new(0, 1), new(0, 0), new(1, 0), new(1, 1)]);
-        _c.AddRange([color, color, color, color]);
-        _t.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+        _v.Add(a); _v.Add(b); _v.Add(c); _v.Add(d);
+        _n.Add(n); _n.Add(n); _n.Add(n); _n.Add(n);
+        _uv.Add(new(0, 1)); _uv.Add(new(0, 0)); _uv.Add(new(1, 0)); _uv.Add(new(1, 1));
+        _c.Add(color); _c.Add(color); _c.Add(color); _c.Add(color);
+        _t.Add(i); _t.Add(i + 1); _t.Add(i + 2); _t.Add(i); _t.Add(i + 2); _t.Add(i + 3);
+    }
+
+    /// <summary>A quad whose texture runs from <paramref name="uv0"/> at the top left (corner b) to <paramref name="uv1"/> at the bottom right (corner d).</summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector2 uv0, Vector2 uv1)
+    {
+        AddQuad(a, b, c, d, color);
+        int i = _uv.Count - 4;
+        _uv[i] = new(uv0.X, uv1.Y);
+        _uv[i + 1] = uv0;
+        _uv[i + 2] = new(uv1.X, uv0.Y);
+        _uv[i + 3] = uv1;
+    }
+
+    /// <summary>A quad with a colour at each corner, blended across it (soft darkening at a wall's foot).</summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+    {
+        AddQuad(a, b, c, d, ca);
+        int i = _c.Count - 4;
+        _c[i + 1] = cb;
+        _c[i + 2] = cc;
+        _c[i + 3] = cd;
+    }
+
+    /// <summary>
+    /// Like <see cref="AddBox"/>, with the side faces darkened towards the bottom to <paramref name="footShade"/>
+    /// of the colour: light the ground round a wall's foot does not reach, baked into the mesh.
+    /// </summary>
+    public void AddShadedBox(Vector3 center, Vector3 size, Color color, float footShade, float yawDeg = 0f, bool bottom = true)
+    {
+        int i0 = _v.Count;
+        AddBox(center, size, color, yawDeg, bottom);
+        float foot = center.Y - size.Y / 2 + 1e-4f;
+        for (int i = i0; i < _v.Count; i++)
+            if (_v[i].Y <= foot && MathF.Abs(_n[i].Y) < 0.5f) _c[i] = color.Scaled(footShade);
     }
 
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)

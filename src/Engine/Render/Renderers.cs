@@ -15,6 +15,15 @@ public sealed class MeshRenderer : Component
     /// <summary>Static geometry never moves, so the backend may keep its world matrix.</summary>
     public bool Static { get; set; }
 
+    /// <summary>Drawn into the sun's shadow map; flat ground that can only receive shadows turns it off.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>
+    /// An overlay lying on other surfaces (window bands over a wall): its texture's clear pixels show the
+    /// surface beneath, so it is drawn after everything opaque.
+    /// </summary>
+    public bool Cutout { get; set; }
+
     /// <summary>Layers a camera can choose to see (the mini-map draws only its icons, say).</summary>
     public int Layer { get; set; } = Layers.Default;
 }
@@ -71,6 +80,34 @@ public sealed class RenderSettings
     public Color FogColor { get; set; } = Color.FromHex(0xB8D4E8);
     public float FogStart { get; set; } = 120f;
     public float FogEnd { get; set; } = 420f;
+    /// <summary>Ambient light from below (the ground's bounce): faces turned down get this, faces turned up <see cref="Ambient"/>.</summary>
+    public Color? GroundAmbient { get; set; }
+    /// <summary>The sky at the zenith; with it set the screen camera draws a gradient down to the fog colour and a sun.</summary>
+    public Color? SkyTop { get; set; }
+    /// <summary>Whether the sun casts shadows in this scene (a dark showroom has no sun to speak of).</summary>
+    public bool CastShadows { get; set; } = true;
+    /// <summary>How much the shadow map's reach is scaled for this scene: a close-up scene trades reach for sharper shadows.</summary>
+    public float ShadowReach { get; set; } = 1f;
+}
+
+public enum ShadowQuality { Low, Medium, High }
+
+public enum Antialiasing { Off, Fxaa, Msaa4x }
+
+/// <summary>
+/// What the player chose for the picture, whatever the scene: sun shadows and their quality, and how
+/// edges are smoothed. Multisampling is chosen when the window opens; the rest applies on the next frame.
+/// </summary>
+public sealed record RenderQuality
+{
+    public bool Shadows { get; init; } = true;
+    public ShadowQuality ShadowQuality { get; init; } = ShadowQuality.Medium;
+    public Antialiasing Antialiasing { get; init; } = Antialiasing.Fxaa;
+
+    /// <summary>Side of the square shadow map in texels.</summary>
+    public int ShadowMapSize => ShadowQuality switch { ShadowQuality.Low => 1024, ShadowQuality.High => 2048, _ => 1536 };
+    /// <summary>Half the width of the ground the shadow map covers around the view, in metres.</summary>
+    public float ShadowRange => ShadowQuality switch { ShadowQuality.Low => 55f, ShadowQuality.High => 90f, _ => 70f };
 }
 
 /// <summary>Animation parameters; the backend (or a simple pose script) reads them.</summary>

@@ -19,7 +19,40 @@ public sealed record GameSettings
     public IReadOnlyList<int> Levels { get; init; } = [];
     /// <summary>Frames run without a window, as fast as they go.</summary>
     public bool Headless { get; init; }
+    /// <summary>The picture: sun shadows, their quality and edge smoothing.</summary>
+    public FareRush.Engine.RenderQuality Graphics { get; init; } = new();
 
     public static GameSettings Of(FareRush.Engine.Runtime rt) =>
         rt.Services.TryGetValue(nameof(GameSettings), out var s) ? (GameSettings)s : new GameSettings();
+}
+
+/// <summary>
+/// The picture settings kept in the preferences, under keys of the game's own. A value never saved,
+/// or one out of range, reads as its default.
+/// </summary>
+public static class GraphicsPrefs
+{
+    public const string ShadowsKey = "FareRush.Graphics.Shadows";
+    public const string ShadowQualityKey = "FareRush.Graphics.ShadowQuality";
+    public const string AntialiasingKey = "FareRush.Graphics.Antialiasing";
+
+    public static FareRush.Engine.RenderQuality Load(FareRush.Engine.IPreferences prefs)
+    {
+        var d = new FareRush.Engine.RenderQuality();
+        return new FareRush.Engine.RenderQuality
+        {
+            Shadows = prefs.GetInt(ShadowsKey, d.Shadows ? 1 : 0) switch { 0 => false, 1 => true, _ => d.Shadows },
+            ShadowQuality = Pick(prefs.GetInt(ShadowQualityKey, (int)d.ShadowQuality), d.ShadowQuality),
+            Antialiasing = Pick(prefs.GetInt(AntialiasingKey, (int)d.Antialiasing), d.Antialiasing),
+        };
+    }
+
+    public static void Save(FareRush.Engine.IPreferences prefs, FareRush.Engine.RenderQuality q)
+    {
+        prefs.SetInt(ShadowsKey, q.Shadows ? 1 : 0);
+        prefs.SetInt(ShadowQualityKey, (int)q.ShadowQuality);
+        prefs.SetInt(AntialiasingKey, (int)q.Antialiasing);
+    }
+
+    static T Pick<T>(int v, T fallback) where T : struct, Enum => Enum.IsDefined(typeof(T), v) ? (T)(object)v : fallback;
 }

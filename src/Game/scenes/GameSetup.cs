@@ -9,6 +9,7 @@ public static class GameSetup
     {
         rt.Services[nameof(GameSettings)] = settings;
         rt.Audio.ClickClip = SynthClips.Click;
+        rt.RenderQuality = settings.Graphics;
         // Once per run, whichever scene starts: the first scene's loader asks again, which changes nothing.
         RewardedVideoService.Of(rt).Initialize(FirstScene.GameId);
         rt.Scenes.Register(SceneNames.First, FirstScene.Build);

@@ -8,25 +8,41 @@ namespace FareRush;
 /// whole city in a few calls and can skip chunks out of view. A chunk that grows past the vertex
 /// limit of one draw starts a second mesh.
 /// </summary>
-public sealed class ChunkedMeshes(string name, float chunkSize)
+public sealed class ChunkedMeshes(string name, float chunkSize, bool castShadows = true, Texture2D? texture = null, bool cutout = false)
 {
     const int VertexLimit = 60000;
     readonly Dictionary<(int, int), List<MeshBuilder>> _chunks = new();
+    List<Mesh>? _reuse;
+    MeshBuilder? _scratch;
+
+    /// <summary>
+    /// Makes <see cref="Emit"/> place these meshes, built before from the same plan, instead of building
+    /// again: what is added meanwhile goes nowhere.
+    /// </summary>
+    public void Reuse(List<Mesh> meshes) => _reuse = meshes;
 
     public MeshBuilder At(Vector3 p)
     {
+        if (_reuse != null)
+        {
+            if (_scratch == null || _scratch.VertexCount > 4096) _scratch = new MeshBuilder();
+            return _scratch;
+        }
         var key = ((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize));
         if (!_chunks.TryGetValue(key, out var list)) _chunks[key] = list = [new MeshBuilder()];
         if (list[^1].VertexCount > VertexLimit) list.Add(new MeshBuilder());
         return list[^1];
     }
 
-    public void Box(Vector3 center, Vector3 size, Color color, float yaw = 0, bool bottom = false) =>
-        At(center).AddBox(center, size, color, yaw, bottom);
+    public void Box(Vector3 center, Vector3 size, Color color, float yaw = 0, bool bottom = false)
+    {
+        if (_reuse == null) At(center).AddBox(center, size, color, yaw, bottom);
+    }
 
     /// <summary>A flat rectangle facing up at height <paramref name="y"/>.</summary>
     public void Flat(float x0, float z0, float x1, float z1, float y, Color color)
     {
+        if (_reuse != null) return;
         var b = At(new Vector3((x0 + x1) / 2, y, (z0 + z1) / 2));
         b.AddQuad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), color);
     }
@@ -34,6 +50,11 @@ public sealed class ChunkedMeshes(string name, float chunkSize)
     /// <summary>Creates one static object per mesh under <paramref name="parent"/>; returns the meshes.</summary>
     public List<Mesh> Emit(SceneObject parent)
     {
+        if (_reuse != null)
+        {
+            foreach (var mesh in _reuse) Place(parent, mesh);
+            return _reuse;
+        }
         var meshes = new List<Mesh>();
         foreach (var ((cx, cz), builders) in _chunks.OrderBy(k => k.Key))
         {
@@ -41,11 +62,13 @@ public sealed class ChunkedMeshes(string name, float chunkSize)
             {
                 if (builders[i].VertexCount == 0) continue;
                 var mesh = builders[i].Build($"{name}_{cx}_{cz}_{i}");
-                var o = parent.CreateChild(mesh.Name);
-                o.AddComponent(new MeshRenderer { Mesh = mesh, Static = true });
+                Place(parent, mesh);
                 meshes.Add(mesh);
             }
         }
         return meshes;
     }
+
+    void Place(SceneObject parent, Mesh mesh) =>
+        parent.CreateChild(mesh.Name).AddComponent(new MeshRenderer { Mesh = mesh, Static = true, CastShadows = castShadows, Texture = texture, Cutout = cutout });
 }

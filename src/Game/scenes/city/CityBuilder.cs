@@ -22,8 +22,13 @@ public sealed class CityBuilder
     readonly Runtime _rt;
     readonly RoadGraph _roads;
     readonly GameRandom _rnd;
-    readonly ChunkedMeshes _ground = new("Ground", CityPlan.ChunkSize);
+    readonly ChunkedMeshes _ground = new("Ground", CityPlan.ChunkSize, castShadows: false);
     readonly ChunkedMeshes _solid = new("Blocks", CityPlan.ChunkSize);
+    // Window bands over the walls: textured, with holes where the wall shows; too thin to cast shadows.
+    readonly ChunkedMeshes _windows = new("Windows", CityPlan.ChunkSize, castShadows: false, texture: Facades.Texture, cutout: true);
+    // Street furniture and facade details draw from a stream of their own, so the layout (and every
+    // collider in it) stays as it was whatever is added to the looks.
+    readonly GameRandom _looks;
     readonly CityStatics _out = new();
     SceneObject _colliders = null!;
 
@@ -32,10 +37,29 @@ public sealed class CityBuilder
         _rt = rt;
         _roads = roads;
         _rnd = new GameRandom(seed);
+        _looks = new GameRandom(seed ^ 0x5EED);
+    }
+
+    // The city's meshes depend on nothing but the plan and the seed, so every later load of the same
+    // city places the meshes the first one built (the renderer keeps them uploaded, too).
+    static readonly Dictionary<int, List<Mesh>[]> Built = new();
+
+    /// <summary>Forgets the meshes kept for later loads, so the next load builds them afresh.</summary>
+    public static void ForgetBuiltMeshes()
+    {
+        lock (Built) Built.Clear();
     }
 
     public CityStatics Build()
     {
+        List<Mesh>[]? built;
+        lock (Built) Built.TryGetValue(_rnd.Seed, out built);
+        if (built != null)
+        {
+            _ground.Reuse(built[0]);
+            _solid.Reuse(built[1]);
+            _windows.Reuse(built[2]);
+        }
         var root = _rt.CreateObject("City");
         _colliders = root.CreateChild("CityColliders");
         Ground();
@@ -44,8 +68,14 @@ public sealed class CityBuilder
         Harbour();
         Obstacles();
         Edges();
-        _out.Meshes.AddRange(_ground.Emit(root.CreateChild("CityGround")));
-        _out.Meshes.AddRange(_solid.Emit(root.CreateChild("CityBlocks")));
+        Signals(root);
+        var ground = _ground.Emit(root.CreateChild("CityGround"));
+        var solid = _solid.Emit(root.CreateChild("CityBlocks"));
+        var windows = _windows.Emit(root.CreateChild("CityWindows"));
+        lock (Built) Built.TryAdd(_rnd.Seed, [ground, solid, windows]);
+        _out.Meshes.AddRange(ground);
+        _out.Meshes.AddRange(solid);
+        _out.Meshes.AddRange(windows);
         return _out;
     }
 
@@ -143,7 +173,134 @@ public sealed class CityBuilder
                 float s = i % 2 == 0 ? 1 : -1;
                 LampPost(P(along, s * (hw + 0.6f), kh), -s * side);
             }
+            StreetLife(e, startA, len - startB, hw, P, side);
         }
+    }
+
+    /// <summary>
+    /// Trees, benches and a bus stop along the back of a street's pavements, away from the kerb. They are
+    /// scenery only: no colliders, so nothing in the way of cars, people or the levels.
+    /// </summary>
+    void StreetLife(RoadEdge e, float from, float to, float hw, Func<float, float, float, Vector3> at, Vector3 side)
+    {
+        float kh = CityPlan.KerbHeight, back = hw + CityPlan.PavementWidth - 0.75f;
+        bool harbourSide(float s) => e.A.Position.Z == CityPlan.RowZ[0] && e.B.Position.Z == CityPlan.RowZ[0] && Vector3.Dot(side * s, -Vector3.UnitZ) > 0.5f;
+        foreach (var s in new[] { -1f, 1f })
+        {
+            float treeStep = _looks.Range(0, 3) switch { 0 => 0f, 1 => 16f, _ => 22f };
+            var facing = -s * side; // towards the road
+            if (treeStep > 0 && !harbourSide(s))
+                for (float d = from + 14; d < to - 14; d += treeStep)
+                    Tree(at(d, s * back, kh), _looks.Range(0, 4), _looks.Range(0.75f, 1.05f));
+            // A bench or two between the trees, facing the road.
+            if (_looks.Value < 0.45f)
+                for (float d = from + 25; d < to - 25; d += 45)
+                    Bench(at(d + 8, s * (back + 0.1f), kh), facing);
+            // A bus stop halfway along some streets.
+            if (_looks.Value < 0.3f) BusStop(at((from + to) / 2 + 4, s * (back - 0.2f), kh), facing, e.Direction);
+        }
+    }
+
+    void Bench(Vector3 foot, Vector3 facing)
+    {
+        var across = new Vector3(facing.Z, 0, -facing.X);
+        float yaw = MathF.Atan2(facing.X, facing.Z) * 180f / MathF.PI;
+        _solid.Box(foot + new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.5f), CityPalette.Bench, yaw);
+        _solid.Box(foot - facing * 0.25f + new Vector3(0, 0.75f, 0), new Vector3(1.8f, 0.4f, 0.06f), CityPalette.Bench, yaw);
+        foreach (var k in new[] { -0.75f, 0.75f })
+            _solid.Box(foot + across * k + new Vector3(0, 0.22f, 0), new Vector3(0.08f, 0.44f, 0.45f), CityPalette.Pole, yaw);
+    }
+
+    void BusStop(Vector3 foot, Vector3 facing, Vector3 along)
+    {
+        float yaw = MathF.Atan2(facing.X, facing.Z) * 180f / MathF.PI;
+        // A glass back panel, a roof on four posts, a bench inside and a sign on a pole beside it.
+        _solid.Box(foot - facing * 0.6f + new Vector3(0, 1.25f, 0), new Vector3(3.6f, 2.1f, 0.06f), CityPalette.Shelter, yaw);
+        _solid.Box(foot + new Vector3(0, 2.45f, 0), new Vector3(3.9f, 0.12f, 1.6f), CityPalette.Pole, yaw);
+        foreach (var a in new[] { -1.8f, 1.8f })
+            foreach (var f in new[] { -0.6f, 0.6f })
+                _solid.Box(foot + along * a + facing * f + new Vector3(0, 1.2f, 0), new Vector3(0.08f, 2.4f, 0.08f), CityPalette.Pole);
+        Bench(foot - facing * 0.25f, facing);
+        var pole = foot + along * 2.6f + facing * 0.5f;
+        _solid.Box(pole + new Vector3(0, 1.4f, 0), new Vector3(0.08f, 2.8f, 0.08f), CityPalette.Pole);
+        _solid.Box(pole + new Vector3(0, 2.6f, 0), new Vector3(0.55f, 0.55f, 0.06f), CityPalette.Signs[0], yaw);
+    }
+
+    /// <summary>
+    /// Trees of four kinds: a broad one, a dark conifer, a round one and a slender poplar. Scenery only;
+    /// the park gives its own a collider.
+    /// </summary>
+    void Tree(Vector3 foot, int kind, float scale, float height = 0)
+    {
+        float h = (height > 0 ? height : 4.2f) * scale, yaw = _looks.Range(0f, 90f);
+        var leaves = _looks.Value < 0.5f ? CityPalette.Leaves : CityPalette.LeavesLight;
+        switch (kind)
+        {
+            case 1:
+                _solid.Box(foot + new Vector3(0, h * 0.3f, 0), new Vector3(0.35f, h * 0.6f, 0.35f), CityPalette.Trunk);
+                for (int k = 0; k < 3; k++)
+                {
+                    float w = (2.8f - k * 0.8f) * scale;
+                    _solid.Box(foot + new Vector3(0, h * 0.45f + k * 1.3f * scale, 0), new Vector3(w, 1.5f * scale, w), CityPalette.Conifer.Scaled(1 + k * 0.06f), yaw + k * 20);
+                }
+                break;
+            case 2:
+                _solid.Box(foot + new Vector3(0, h * 0.4f, 0), new Vector3(0.4f, h * 0.8f, 0.4f), CityPalette.Trunk);
+                for (int k = 0; k < 3; k++)
+                {
+                    float ang = (k * 120 + yaw) * MathF.PI / 180f, r = 0.7f * scale;
+                    float w = _looks.Range(1.9f, 2.5f) * scale;
+                    _solid.Box(foot + new Vector3(MathF.Cos(ang) * r, h + 0.4f * k * scale, MathF.Sin(ang) * r), new Vector3(w, w * 0.9f, w), CityPalette.Blossom.Scaled(0.9f + 0.08f * k), yaw + k * 30);
+                }
+                break;
+            case 3:
+                _solid.Box(foot + new Vector3(0, h * 0.25f, 0), new Vector3(0.3f, h * 0.5f, 0.3f), CityPalette.Trunk);
+                _solid.Box(foot + new Vector3(0, h * 0.95f, 0), new Vector3(1.4f * scale, h * 1.1f, 1.4f * scale), leaves, yaw);
+                break;
+            default:
+                _solid.Box(foot + new Vector3(0, h / 2, 0), new Vector3(0.45f, h, 0.45f), CityPalette.Trunk);
+                float sz = 3.2f * scale;
+                _solid.Box(foot + new Vector3(0, h + sz / 2 - 0.6f, 0), new Vector3(sz, sz * 0.85f, sz), leaves, yaw);
+                _solid.Box(foot + new Vector3(0, h + sz - 0.3f, 0), new Vector3(sz * 0.6f, sz * 0.55f, sz * 0.6f), leaves.Scaled(1.1f), yaw + 30);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Signal heads at the corners of the avenue's junctions, blinking amber: the junctions run on give
+    /// way, so the heads say "take care" rather than show a red or green nobody obeys.
+    /// </summary>
+    void Signals(SceneObject root)
+    {
+        var lamps = new MeshBuilder();
+        int r = CityPlan.AvenueRow;
+        for (int c = 0; c < CityPlan.ColumnX.Length; c++)
+        {
+            var n = CityPlan.NodePosition(c, r);
+            float hx = HalfX(r), hz = HalfZ(c);
+            foreach (var sx in new[] { -1, 1 })
+                foreach (var sz in new[] { -1, 1 })
+                {
+                    var foot = new Vector3(n.X + sx * (hz + 0.9f), CityPlan.KerbHeight, n.Z + sz * (hx + 0.9f));
+                    _solid.Box(foot + new Vector3(0, 1.7f, 0), new Vector3(0.14f, 3.4f, 0.14f), CityPalette.SignalBox);
+                    // One head facing the traffic along each road meeting at this corner.
+                    foreach (var face in new[] { new Vector3(0, 0, -sz), new Vector3(-sx, 0, 0) })
+                    {
+                        var head = foot + new Vector3(0, 3.0f, 0) + face * 0.25f;
+                        _solid.Box(head, new Vector3(face.X != 0 ? 0.2f : 0.36f, 1.0f, face.Z != 0 ? 0.2f : 0.36f), CityPalette.SignalBox);
+                        for (int k = -1; k <= 1; k++)
+                        {
+                            var lamp = head + new Vector3(0, k * 0.3f, 0) + face * 0.11f;
+                            var size = new Vector3(face.X != 0 ? 0.03f : 0.2f, 0.2f, face.Z != 0 ? 0.03f : 0.2f);
+                            if (k == 0) lamps.AddBox(lamp, size, CityPalette.Amber);
+                            else _solid.Box(lamp, size, CityPalette.SignalBox.Scaled(1.6f));
+                        }
+                    }
+                }
+        }
+        var o = root.CreateChild("SignalLamps");
+        o.AddComponent(new MeshRenderer { Mesh = lamps.Build("signal lamps"), Static = true, Lit = false, CastShadows = false });
+        o.AddComponent(new FlashingLamps());
     }
 
     void Pavement(float cx, float cz, float sx, float sz)
@@ -194,6 +351,9 @@ public sealed class CityBuilder
         float lw = w / nx, ld = d / nz;
         // Taller towers near the centre of town.
         float centre = 1f - Math.Clamp(new Vector2((x0 + x1) / 2, (z0 + z1) / 2).Length() / 380f, 0, 1);
+        var below = new int[nx];
+        Array.Fill(below, -1);
+        int before = -1;
         for (int i = 0; i < nx; i++)
             for (int j = 0; j < nz; j++)
             {
@@ -203,33 +363,165 @@ public sealed class CityBuilder
                 float bx0 = x0 + i * lw + gx, bx1 = x0 + (i + 1) * lw - gx;
                 float bz0 = z0 + j * ld + gz, bz1 = z0 + (j + 1) * ld - gz;
                 float h = _rnd.Range(9f, 20f) + centre * _rnd.Range(10f, 45f);
-                var color = CityPalette.Buildings[_rnd.Range(0, CityPalette.Buildings.Length)];
-                Building(new Vector3((bx0 + bx1) / 2, 0, (bz0 + bz1) / 2), new Vector3(bx1 - bx0, h, bz1 - bz0), color);
+                int pick = _rnd.Range(0, CityPalette.Buildings.Length);
+                // Never the same colour as the neighbour just built or the one beside it in the last column.
+                while (pick == before || pick == below[j % nx] || (j > 0 && pick == below[(j - 1) % nx]))
+                    pick = _looks.Range(0, CityPalette.Buildings.Length);
+                before = pick;
+                below[j % nx] = pick;
+                var streets = new Streets(
+                    West: i == 0 && col >= 0, East: i == nx - 1 && col < CityPlan.ColumnX.Length,
+                    South: j == 0, North: j == nz - 1 && row < CityPlan.RowZ.Length);
+                Building(new Vector3((bx0 + bx1) / 2, 0, (bz0 + bz1) / 2), new Vector3(bx1 - bx0, h, bz1 - bz0), CityPalette.Buildings[pick], streets);
             }
     }
 
-    void Building(Vector3 foot, Vector3 size, Color color)
+    /// <summary>Which of a building's faces look onto a street (and get shop fronts).</summary>
+    readonly record struct Streets(bool West, bool East, bool South, bool North);
+
+    void Building(Vector3 foot, Vector3 size, Color color, Streets streets)
     {
         var center = foot + new Vector3(0, size.Y / 2, 0);
-        _solid.Box(center, size, color);
-        // A darker parapet and a roof box.
-        _solid.Box(foot + new Vector3(0, size.Y + 0.4f, 0), new Vector3(size.X + 0.4f, 0.8f, size.Z + 0.4f), color.Scaled(0.78f));
-        _solid.Box(foot + new Vector3(size.X * 0.15f, size.Y + 1.5f, -size.Z * 0.1f), new Vector3(size.X * 0.3f, 2.2f, size.Z * 0.25f), CityPalette.Pole);
-        // Window bands, one per floor on each face.
         var b = _solid.At(center);
-        float hx = size.X / 2 + 0.04f, hz = size.Z / 2 + 0.04f;
-        var glass = _rnd.Value < 0.3f ? CityPalette.WindowLit : CityPalette.Window;
-        for (float y = 3.2f; y + 1.4f < size.Y - 0.8f; y += 3.4f)
+        b.AddShadedBox(center, size, color, footShade: 0.6f, bottom: false);
+        ContactShade(foot, size, CityPalette.Grass);
+        // A parapet and, by the building's style, ledges: one over the ground floor, then every few floors.
+        b.AddBox(foot + new Vector3(0, size.Y + 0.4f, 0), new Vector3(size.X + 0.5f, 0.8f, size.Z + 0.5f), color.Scaled(0.8f), bottom: false);
+        var trim = color.Scaled(0.86f);
+        int floors = (int)((size.Y - 0.8f) / Facades.FloorHeight);
+        int ledgeEvery = _looks.Range(0, 3) switch { 0 => 1, 1 => 3, _ => 0 };
+        b.AddBox(foot + new Vector3(0, Facades.FloorHeight, 0), new Vector3(size.X + 0.5f, 0.3f, size.Z + 0.5f), trim);
+        if (ledgeEvery > 0)
+            for (int f = 1 + ledgeEvery; f < floors; f += ledgeEvery)
+                b.AddBox(foot + new Vector3(0, f * Facades.FloorHeight, 0), new Vector3(size.X + 0.28f, 0.16f, size.Z + 0.28f), trim);
+        Roof(b, foot, size);
+
+        // Window bands, one per floor on each face, a few floors with their lights on.
+        var w = _windows.At(center);
+        float hx = size.X / 2 + 0.03f, hz = size.Z / 2 + 0.03f;
+        for (int f = 1; f < floors; f++)
         {
-            float y0 = y + 0.2f, y1 = y + 1.4f;
-            float ix = hx - 1.2f, iz = hz - 1.2f;
-            b.AddQuad(new(foot.X - ix, y0, foot.Z + hz), new(foot.X - ix, y1, foot.Z + hz), new(foot.X + ix, y1, foot.Z + hz), new(foot.X + ix, y0, foot.Z + hz), glass);
-            b.AddQuad(new(foot.X + ix, y0, foot.Z - hz), new(foot.X + ix, y1, foot.Z - hz), new(foot.X - ix, y1, foot.Z - hz), new(foot.X - ix, y0, foot.Z - hz), glass);
-            b.AddQuad(new(foot.X + hx, y0, foot.Z + iz), new(foot.X + hx, y1, foot.Z + iz), new(foot.X + hx, y1, foot.Z - iz), new(foot.X + hx, y0, foot.Z - iz), glass);
-            b.AddQuad(new(foot.X - hx, y0, foot.Z - iz), new(foot.X - hx, y1, foot.Z - iz), new(foot.X - hx, y1, foot.Z + iz), new(foot.X - hx, y0, foot.Z + iz), glass);
+            float y0 = foot.Y + f * Facades.FloorHeight, y1 = y0 + Facades.FloorHeight;
+            for (int face = 0; face < 4; face++)
+                Band(w, foot, face, hx, hz, y0, y1, _looks.Value < 0.12f);
+        }
+        // The ground floor: shops on the street, windows elsewhere.
+        for (int face = 0; face < 4; face++)
+        {
+            bool street = face switch { 0 => streets.South, 1 => streets.North, 2 => streets.East, _ => streets.West };
+            if (street) ShopFronts(b, foot, face, hx, hz);
+            else Band(w, foot, face, hx, hz, foot.Y + 0.1f, foot.Y + 0.1f + Facades.FloorHeight * 0.9f, false);
         }
         var o = StaticBox("Building", foot, size);
         _out.Buildings.Add(o);
+    }
+
+    /// <summary>A face's frame: where its left edge is seen from outside, the direction along it and the outward normal.</summary>
+    static (Vector3 Left, Vector3 Along, Vector3 Out, float Width) Face(Vector3 foot, int face, float hx, float hz) => face switch
+    {
+        0 => (new Vector3(foot.X + hx, 0, foot.Z - hz), -Vector3.UnitX, -Vector3.UnitZ, 2 * hx), // south
+        1 => (new Vector3(foot.X - hx, 0, foot.Z + hz), Vector3.UnitX, Vector3.UnitZ, 2 * hx),   // north
+        2 => (new Vector3(foot.X + hx, 0, foot.Z + hz), -Vector3.UnitZ, Vector3.UnitX, 2 * hz),  // east
+        _ => (new Vector3(foot.X - hx, 0, foot.Z - hz), Vector3.UnitZ, -Vector3.UnitX, 2 * hz),  // west
+    };
+
+    static void Band(MeshBuilder w, Vector3 foot, int face, float hx, float hz, float y0, float y1, bool lit)
+    {
+        var (left, along, _, width) = Face(foot, face, hx, hz);
+        float inset = 0.6f, span = width - 2 * inset;
+        if (span < Facades.BayWidth * 0.8f) return;
+        int bays = Math.Max(1, (int)MathF.Round(span / Facades.BayWidth));
+        var a = left + along * inset;
+        var d = left + along * (inset + span);
+        var (top, bottom) = Facades.Rows(lit);
+        w.AddQuad(a + Vector3.UnitY * y0, a + Vector3.UnitY * y1, d + Vector3.UnitY * y1, d + Vector3.UnitY * y0, Color.White,
+            new System.Numerics.Vector2(0, top), new System.Numerics.Vector2(bays, bottom));
+    }
+
+    /// <summary>Shop fronts along a street face: a window and a door each, under an awning and a sign of the shop's colours.</summary>
+    void ShopFronts(MeshBuilder b, Vector3 foot, int face, float hx, float hz)
+    {
+        var (left, along, outward, width) = Face(foot, face, hx, hz);
+        int shops = Math.Max(1, (int)MathF.Round(width / 8f));
+        float sw = width / shops;
+        var up = Vector3.UnitY;
+        for (int k = 0; k < shops; k++)
+        {
+            var s0 = left + along * (k * sw + 0.5f);
+            var s1 = left + along * ((k + 1) * sw - 0.5f);
+            float len = sw - 1f;
+            var doorAt = _looks.Value < 0.5f ? 0.1f : 0.7f;
+            var d0 = s0 + along * (len * doorAt);
+            var d1 = d0 + along * 1.3f;
+            // Glass either side of the door, the door itself, a dark frame round both.
+            b.AddQuad(s0 + up * 0.25f + outward * 0.02f, s0 + up * 2.6f + outward * 0.02f, s1 + up * 2.6f + outward * 0.02f, s1 + up * 0.25f + outward * 0.02f, CityPalette.ShopFrame);
+            b.AddQuad(s0 + along * 0.15f + up * 0.4f + outward * 0.04f, s0 + along * 0.15f + up * 2.45f + outward * 0.04f,
+                s1 - along * 0.15f + up * 2.45f + outward * 0.04f, s1 - along * 0.15f + up * 0.4f + outward * 0.04f, CityPalette.ShopGlass);
+            b.AddQuad(d0 + up * 0.02f + outward * 0.06f, d0 + up * 2.3f + outward * 0.06f, d1 + up * 2.3f + outward * 0.06f, d1 + up * 0.02f + outward * 0.06f, CityPalette.ShopDoor);
+            // The awning slopes out and down from the wall, with a hanging edge in a second colour.
+            var (canvas, edge) = CityPalette.Awnings[_looks.Range(0, CityPalette.Awnings.Length)];
+            var o = outward * 1.3f;
+            b.AddQuad(s0 + up * 2.75f, s0 + up * 2.35f + o, s1 + up * 2.35f + o, s1 + up * 2.75f, canvas);
+            b.AddQuad(s0 + up * 2.1f + o, s0 + up * 2.35f + o, s1 + up * 2.35f + o, s1 + up * 2.1f + o, edge);
+            // The sign: a board over the awning with a line of pale marks for its lettering.
+            var signColor = CityPalette.Signs[_looks.Range(0, CityPalette.Signs.Length)];
+            var mid = (s0 + s1) / 2;
+            float signLen = Math.Min(len * 0.8f, 5f);
+            b.AddBox(mid + up * 3.02f + outward * 0.08f, AlongSize(along, signLen, 0.5f, 0.16f), signColor, bottom: false);
+            int letters = _looks.Range(3, 7);
+            float lw = signLen * 0.8f / letters;
+            for (int n = 0; n < letters; n++)
+            {
+                var lc = mid + along * (-signLen * 0.4f + (n + 0.5f) * lw) + up * 3.02f + outward * 0.17f;
+                float lh = _looks.Value < 0.3f ? 0.34f : 0.26f;
+                b.AddQuad(lc - along * lw * 0.32f - up * lh / 2, lc - along * lw * 0.32f + up * lh / 2, lc + along * lw * 0.32f + up * lh / 2, lc + along * lw * 0.32f - up * lh / 2, CityPalette.SignLetters);
+            }
+        }
+    }
+
+    static Vector3 AlongSize(Vector3 along, float length, float height, float depth) =>
+        MathF.Abs(along.X) > 0.5f ? new Vector3(length, height, depth) : new Vector3(depth, height, length);
+
+    /// <summary>What stands on a roof: a plant room, and by chance a water tank, air handlers or a mast.</summary>
+    void Roof(MeshBuilder b, Vector3 foot, Vector3 size)
+    {
+        float top = foot.Y + size.Y + 0.8f;
+        b.AddBox(new Vector3(foot.X + size.X * 0.15f, top + 1.1f, foot.Z - size.Z * 0.1f), new Vector3(size.X * 0.3f, 2.2f, size.Z * 0.25f), CityPalette.Pole, bottom: false);
+        float pick = _looks.Value;
+        if (pick < 0.4f)
+        {
+            var at = new Vector3(foot.X - size.X * 0.22f, top, foot.Z + size.Z * 0.2f);
+            for (int k = 0; k < 4; k++)
+                b.AddBox(at + new Vector3(k % 2 == 0 ? -0.9f : 0.9f, 0.9f, k < 2 ? -0.9f : 0.9f), new Vector3(0.15f, 1.8f, 0.15f), CityPalette.Pole, bottom: false);
+            b.AddBox(at + new Vector3(0, 2.9f, 0), new Vector3(2.4f, 2.2f, 2.4f), CityPalette.Tank, 45f);
+            b.AddBox(at + new Vector3(0, 4.15f, 0), new Vector3(1.7f, 0.3f, 1.7f), CityPalette.Tank.Scaled(0.85f), 45f, bottom: false);
+        }
+        else if (pick < 0.8f)
+        {
+            int units = _looks.Range(2, 5);
+            for (int k = 0; k < units; k++)
+                b.AddBox(new Vector3(foot.X - size.X * 0.3f + k * 2.2f, top + 0.5f, foot.Z + size.Z * 0.25f), new Vector3(1.6f, 1f, 1.2f), CityPalette.RoofUnit, bottom: false);
+        }
+        if (size.Y > 40 && _looks.Value < 0.6f)
+            b.AddBox(new Vector3(foot.X + size.X * 0.15f, top + 2.2f + 4f, foot.Z - size.Z * 0.1f), new Vector3(0.2f, 8f, 0.2f), CityPalette.Pole, bottom: false);
+    }
+
+    /// <summary>
+    /// Darkens the ground round a footprint, fading out over a metre and a half: the shade where wall
+    /// meets ground, baked into the ground's vertex colours.
+    /// </summary>
+    void ContactShade(Vector3 foot, Vector3 size, Color ground, float width = 1.5f)
+    {
+        var g = _ground.At(foot);
+        float x0 = foot.X - size.X / 2, x1 = foot.X + size.X / 2, z0 = foot.Z - size.Z / 2, z1 = foot.Z + size.Z / 2;
+        float y = foot.Y + 0.012f;
+        var dark = ground.Scaled(0.62f);
+        Vector3 V(float x, float z) => new(x, y, z);
+        // Four trapezoids round the footprint, inner edge dark, outer edge the ground's own colour.
+        g.AddQuad(V(x0, z0), V(x0 - width, z0 - width), V(x1 + width, z0 - width), V(x1, z0), dark, ground, ground, dark);
+        g.AddQuad(V(x1, z1), V(x1 + width, z1 + width), V(x0 - width, z1 + width), V(x0, z1), dark, ground, ground, dark);
+        g.AddQuad(V(x1, z0), V(x1 + width, z0 - width), V(x1 + width, z1 + width), V(x1, z1), dark, ground, ground, dark);
+        g.AddQuad(V(x0, z1), V(x0 - width, z1 + width), V(x0 - width, z0 - width), V(x0, z0), dark, ground, ground, dark);
     }
 
     void Park(float x0, float z0, float x1, float z1)
@@ -248,11 +540,9 @@ public sealed class CityBuilder
             float tx = _rnd.Range(x0 + 4, x1 - 4), tz = _rnd.Range(z0 + 4, z1 - 4);
             if (MathF.Abs(tx - cx) < 5 || MathF.Abs(tz - cz) < 5) continue; // keep the paths clear
             float h = _rnd.Range(3.5f, 6.5f);
-            _solid.Box(new Vector3(tx, h / 2, tz), new Vector3(0.5f, h, 0.5f), CityPalette.Trunk);
-            var leaves = i % 2 == 0 ? CityPalette.Leaves : CityPalette.LeavesLight;
             float s = _rnd.Range(2.8f, 4.2f);
-            _solid.Box(new Vector3(tx, h + s / 2 - 0.6f, tz), new Vector3(s, s, s), leaves, _rnd.Range(0f, 90f));
-            _solid.Box(new Vector3(tx, h + s - 0.2f, tz), new Vector3(s * 0.6f, s * 0.6f, s * 0.6f), leaves.Scaled(1.1f), _rnd.Range(0f, 90f));
+            _rnd.Range(0f, 90f); _rnd.Range(0f, 90f); // the layout's stream stays as it was
+            Tree(new Vector3(tx, 0, tz), _looks.Range(0, 4), s / 3.2f, h / (s / 3.2f));
             StaticBox("Tree", new Vector3(tx, 0, tz), new Vector3(0.6f, h, 0.6f));
         }
         for (int i = 0; i < 6; i++)
@@ -370,5 +660,20 @@ public sealed class CityBuilder
         var o = _colliders.CreateChild(name, foot);
         if (solid) o.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0) });
         return o;
+    }
+}
+
+/// <summary>Blinks the signal heads' amber lamps about once a second, paused game or not.</summary>
+public sealed class FlashingLamps : Component
+{
+    static readonly Color Dim = new(0.3f, 0.26f, 0.2f);
+
+    public bool On { get; private set; } = true;
+
+    public override void Update()
+    {
+        On = Time.RealTime % 1.1 < 0.6;
+        var mr = GetComponent<MeshRenderer>();
+        if (mr != null) mr.Tint = On ? Color.White : Dim;
     }
 }

@@ -28,6 +28,31 @@ public static class CityPalette
     public static readonly Color Cone = Color.FromHex(0xF28C28);
     public static readonly Color Crate = Color.FromHex(0xA8763E);
     public static readonly Color Bollard = Color.FromHex(0x2D3238);
+    public static readonly Color ShopFrame = Color.FromHex(0x2B2F35);
+    public static readonly Color ShopGlass = Color.FromHex(0x6E8FA6);
+    public static readonly Color ShopDoor = Color.FromHex(0x3A2E26);
+    public static readonly Color SignLetters = Color.FromHex(0xF6F1E3);
+    public static readonly Color Tank = Color.FromHex(0x8A6A4F);
+    public static readonly Color RoofUnit = Color.FromHex(0xA9AEB3);
+    public static readonly Color Bench = Color.FromHex(0x7B5536);
+    public static readonly Color Shelter = Color.FromHex(0x9FC4D8);
+    public static readonly Color SignalBox = Color.FromHex(0x24282D);
+    public static readonly Color Amber = Color.FromHex(0xFFB22E);
+    public static readonly Color Conifer = Color.FromHex(0x2F6B3A);
+    public static readonly Color Blossom = Color.FromHex(0x8FBF4A);
+
+    /// <summary>Awning canvas and its hanging edge.</summary>
+    public static readonly (Color Canvas, Color Edge)[] Awnings =
+    [
+        (Color.FromHex(0xC8453C), Color.FromHex(0xF1E9DA)), (Color.FromHex(0x2F6E5B), Color.FromHex(0xE8D9A8)),
+        (Color.FromHex(0x2D4F86), Color.FromHex(0xF3F3EE)), (Color.FromHex(0xE0A23A), Color.FromHex(0x5A3A22)),
+        (Color.FromHex(0x6B3F6E), Color.FromHex(0xEADFCF)), (Color.FromHex(0x3F3F44), Color.FromHex(0xD9B25A)),
+    ];
+
+    public static readonly Color[] Signs =
+    [
+        Color.FromHex(0x1F4E79), Color.FromHex(0x8E2B2B), Color.FromHex(0x2E5E3E), Color.FromHex(0x3B3B3B), Color.FromHex(0x7A4A12),
+    ];
 
     public static readonly Color[] Buildings =
     [

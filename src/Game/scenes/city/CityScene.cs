@@ -9,6 +9,10 @@ public static class CityScene
     /// <summary>Seed of the city's own layout (building heights, trees); traffic has its own seed.</summary>
     public const int LayoutSeed = 20240611;
     public static readonly Color Sky = Color.FromHex(0x8EC3EA);
+    /// <summary>The sky overhead; it fades to the haze at the horizon.</summary>
+    public static readonly Color SkyTop = Color.FromHex(0x4F8FD6);
+    /// <summary>Light thrown back up by warm pavements and grass onto faces turned down and away from the sun.</summary>
+    public static readonly Color GroundLight = new(0.36f, 0.35f, 0.33f);
 
     /// <summary>The city alone, as a scene of its own.</summary>
     public static void Build(Runtime rt) => BuildWorld(rt);
@@ -24,7 +28,9 @@ public static class CityScene
         {
             SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f)),
             SunColor = new Color(1f, 0.95f, 0.86f),
-            Ambient = new Color(0.46f, 0.5f, 0.58f),
+            Ambient = new Color(0.5f, 0.55f, 0.64f),
+            GroundAmbient = GroundLight,
+            SkyTop = SkyTop,
             FogColor = Color.FromHex(0xB4D2EA),
             FogStart = 140f,
             FogEnd = 460f,

@@ -14,6 +14,7 @@ public static class MenuBackdrop
     {
         Light(rt, new Color(0.46f, 0.5f, 0.58f), Haze, daylight: true);
         var b = new MeshBuilder();
+        var windows = new MeshBuilder();
         var asphalt = Color.FromHex(0x3A3F47);
         var pavement = Color.FromHex(0x9C9A94);
         var paint = Color.FromHex(0xECECE4);
@@ -43,7 +44,7 @@ public static class MenuBackdrop
                 {
                     float x = sx * (16 + col * 14), z = sz * (16 + row * 14);
                     float h = 8 + ((row * 7 + col * 5 + w) % 6) * 4;
-                    Building(b, new Vector3(x, 0.2f, z), new Vector3(11, h, 11), Color.FromHex(walls[w++ % walls.Length]));
+                    Building(b, windows, new Vector3(x, 0.2f, z), new Vector3(11, h, 11), Color.FromHex(walls[w++ % walls.Length]), w);
                 }
             Tree(b, new Vector3(sx * 8.5f, 0.2f, sz * 12));
             Tree(b, new Vector3(sx * 12, 0.2f, sz * 8.5f));
@@ -52,6 +53,10 @@ public static class MenuBackdrop
 
         var city = rt.CreateObject("MenuCity");
         city.AddComponent(new MeshRenderer { Mesh = b.Build("menu city"), Static = true });
+        city.CreateChild("MenuWindows").AddComponent(new MeshRenderer
+        {
+            Mesh = windows.Build("menu windows"), Static = true, Texture = Facades.Texture, Cutout = true, CastShadows = false,
+        });
 
         var cab = rt.CreateObject("MenuCab", new Vector3(1.5f, 0.02f, -2.5f));
         cab.Transform.LocalEulerAngles = new Vector3(0, 60, 0);
@@ -104,26 +109,43 @@ public static class MenuBackdrop
             FogColor = fog,
             FogStart = 60,
             FogEnd = 200,
+            SkyTop = daylight ? CityScene.SkyTop : null,
+            GroundAmbient = daylight ? CityScene.GroundLight : null,
+            CastShadows = daylight,
+            ShadowReach = 0.45f,
         };
     }
 
-    static void Building(MeshBuilder b, Vector3 foot, Vector3 size, Color wall)
+    // The city's own kind of building: a darkened foot, window bands a floor each (some lit), a ledge over
+    // the ground floor, a parapet, and an awning over the shop on the side facing the crossing.
+    static void Building(MeshBuilder b, MeshBuilder windows, Vector3 foot, Vector3 size, Color wall, int n)
     {
-        b.AddBox(foot + new Vector3(0, size.Y / 2, 0), size, wall, bottom: false);
-        var lit = Color.FromHex(0xFFD98A);
-        var off = Color.FromHex(0x2C3440);
-        int floors = (int)(size.Y / 3.2f);
-        for (int f = 0; f < floors; f++)
-            for (int k = -1; k <= 1; k++)
-            {
-                float y = foot.Y + 2 + f * 3.2f;
-                var c = ((f * 3 + k + (int)size.Y) % 4 == 0) ? lit : off;
-                b.AddBox(foot + new Vector3(k * 3.2f, y - foot.Y, -size.Z / 2 - 0.02f), new Vector3(1.6f, 1.5f, 0.05f), c);
-                b.AddBox(foot + new Vector3(k * 3.2f, y - foot.Y, size.Z / 2 + 0.02f), new Vector3(1.6f, 1.5f, 0.05f), c);
-                b.AddBox(foot + new Vector3(-size.X / 2 - 0.02f, y - foot.Y, k * 3.2f), new Vector3(0.05f, 1.5f, 1.6f), c);
-                b.AddBox(foot + new Vector3(size.X / 2 + 0.02f, y - foot.Y, k * 3.2f), new Vector3(0.05f, 1.5f, 1.6f), c);
-            }
+        b.AddShadedBox(foot + new Vector3(0, size.Y / 2, 0), size, wall, footShade: 0.6f, bottom: false);
+        b.AddBox(foot + new Vector3(0, Facades.FloorHeight, 0), new Vector3(size.X + 0.4f, 0.25f, size.Z + 0.4f), wall.Scaled(0.86f));
         b.AddBox(foot + new Vector3(0, size.Y + 0.2f, 0), new Vector3(size.X + 0.4f, 0.4f, size.Z + 0.4f), wall.Scaled(0.75f));
+        float hx = size.X / 2 + 0.03f, hz = size.Z / 2 + 0.03f;
+        int floors = (int)(size.Y / Facades.FloorHeight);
+        for (int f = 1; f < floors; f++)
+        {
+            float y0 = foot.Y + f * Facades.FloorHeight, y1 = y0 + Facades.FloorHeight;
+            var (top, bottom) = Facades.Rows((f * 3 + n) % 5 == 0);
+            Vector3 P(float x, float y, float z) => new(foot.X + x, y, foot.Z + z);
+            float i = 0.5f;
+            windows.AddQuad(P(hx - i, y0, -hz), P(hx - i, y1, -hz), P(-hx + i, y1, -hz), P(-hx + i, y0, -hz), Color.White, new(0, top), new(3, bottom));
+            windows.AddQuad(P(-hx + i, y0, hz), P(-hx + i, y1, hz), P(hx - i, y1, hz), P(hx - i, y0, hz), Color.White, new(0, top), new(3, bottom));
+            windows.AddQuad(P(hx, y0, hz - i), P(hx, y1, hz - i), P(hx, y1, -hz + i), P(hx, y0, -hz + i), Color.White, new(0, top), new(3, bottom));
+            windows.AddQuad(P(-hx, y0, -hz + i), P(-hx, y1, -hz + i), P(-hx, y1, hz - i), P(-hx, y0, hz - i), Color.White, new(0, top), new(3, bottom));
+        }
+        // The shop: glass and an awning on the face towards the crossing at the origin.
+        var toward = MathF.Abs(foot.X) < MathF.Abs(foot.Z) ? new Vector3(0, 0, -MathF.Sign(foot.Z)) : new Vector3(-MathF.Sign(foot.X), 0, 0);
+        var along = new Vector3(toward.Z, 0, -toward.X);
+        var face = foot + toward * (size.X / 2 + 0.04f);
+        var glass = Color.FromHex(0x6E8FA6);
+        b.AddQuad(face - along * 4 + Vector3.UnitY * 0.4f, face - along * 4 + Vector3.UnitY * 2.5f, face + along * 4 + Vector3.UnitY * 2.5f, face + along * 4 + Vector3.UnitY * 0.4f, glass);
+        var (canvas, edge) = CityPalette.Awnings[n % CityPalette.Awnings.Length];
+        var o = toward * 1.3f;
+        b.AddQuad(face - along * 4.5f + Vector3.UnitY * 2.8f, face - along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.8f, canvas);
+        b.AddQuad(face - along * 4.5f + Vector3.UnitY * 2.15f + o, face - along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.15f + o, edge);
     }
 
     static void Tree(MeshBuilder b, Vector3 foot)
