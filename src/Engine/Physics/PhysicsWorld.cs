@@ -54,7 +54,8 @@ public partial class PhysicsWorld
     }
 
     public IReadOnlyCollection<Collider> Colliders => _colliders;
-    public IReadOnlyCollection<Rigidbody> Bodies => _bodies;
+    /// <summary>The registered bodies; a foreach over them allocates nothing.</summary>
+    public BodySet Bodies => new(_bodies);
 
     /// <summary>The Aether world underneath, for benchmarks and diagnostics.</summary>
     public World AetherWorld => _world;
@@ -467,4 +468,18 @@ public partial class PhysicsWorld
         }
     }
 
+}
+
+/// <summary>The physics world's bodies, read-only, walked without a boxed enumerator.</summary>
+public readonly struct BodySet : IReadOnlyCollection<Rigidbody>
+{
+    readonly HashSet<Rigidbody> _set;
+
+    internal BodySet(HashSet<Rigidbody> set) => _set = set;
+
+    public int Count => _set.Count;
+    public bool Contains(Rigidbody body) => _set.Contains(body);
+    public HashSet<Rigidbody>.Enumerator GetEnumerator() => _set.GetEnumerator();
+    IEnumerator<Rigidbody> IEnumerable<Rigidbody>.GetEnumerator() => _set.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _set.GetEnumerator();
 }

@@ -59,7 +59,7 @@ public sealed partial class TrafficManager
     {
         long key = (long)LaneKey(from) << 20 | (uint)LaneKey(to);
         if (_movements.TryGetValue(key, out var m)) return m;
-        var pts = new List<Vector3>();
+        var pts = new List<Vector3>(64);
         for (float d = from.Length - RoadNode.CrossingDepth; d < from.Length; d += 0.5f) pts.Add(from.PointAt(d));
         var curve = from.TurnInto(to);
         for (int i = 0; i <= 16; i++) pts.Add(Lane.Bezier(curve, i / 16f));
@@ -67,6 +67,15 @@ public sealed partial class TrafficManager
         m = new Movement { Node = from.To, Key = key, OutLane = LaneKey(to), Path = pts.ToArray() };
         _movements[key] = m;
         return m;
+    }
+
+    // Every way through every junction, laid out while the level loads rather than the first time a car takes it.
+    void PrepareMovements()
+    {
+        foreach (var node in Roads.Nodes)
+            foreach (var into in node.Edges)
+                foreach (var outOf in node.Edges)
+                    MovementOf(into.LaneFrom(into.Other(node)), outOf.LaneFrom(node));
     }
 
     bool Conflicts(Movement a, Movement b)

@@ -163,6 +163,7 @@ public sealed partial class TrafficManager : Component
         m.Sidewalks = SidewalkGraph.Build(roads, pavementWidth, pavementHeight);
         var rnd = new GameRandom(settings.TrafficSeed);
         m._respawn = new GameRandom(rnd.Range(1, int.MaxValue));
+        m.PrepareMovements();
         m.SpawnCars(rnd, keepClear ?? []);
         m.SpawnPedestrians(rnd);
         return m;
