@@ -36,17 +36,22 @@ if (window)
         Console.Error.WriteLine("No display: run under xvfb-run -a, or pass --no-window for the headless part only");
         return 1;
     }
-    var game = Path.Combine(AppContext.BaseDirectory, "FareRush.dll");
+    // --game times another build of the game (a published one, say); --also alternates a second one with it.
+    var game = ArgText("--game") ?? Path.Combine(AppContext.BaseDirectory, "FareRush.dll");
+    var also = ArgText("--also");
+    var alsoMs = new List<double>();
     var self = Path.Combine(AppContext.BaseDirectory, "Startup.dll");
     var gameMs = new List<double>();
     var bareMs = new List<double>();
     // One of each first, not counted: the disk cache warms for both alike. Every run of the game is a
     // first start: a fresh data folder, no preferences, no cache.
     FirstStart(game);
+    if (also != null) FirstStart(also);
     TimeToMarker(self, "--bare");
     for (int i = 0; i < runs; i++)
     {
         gameMs.Add(FirstStart(game));
+        if (also != null) alsoMs.Add(FirstStart(also));
         bareMs.Add(TimeToMarker(self, "--bare"));
     }
     g = Median(gameMs);
@@ -55,6 +60,11 @@ if (window)
     Console.WriteLine($"  game, first scene   {g,8:F0} ms   ({gameMs.Min():F0}-{gameMs.Max():F0})");
     Console.WriteLine($"  bare Raylib window  {b,8:F0} ms   ({bareMs.Min():F0}-{bareMs.Max():F0})");
     Console.WriteLine($"  ratio game / bare   {g / b,8:F2}");
+    if (also != null)
+    {
+        double a = Median(alsoMs);
+        Console.WriteLine($"  {Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(also)))}/{Path.GetFileName(also)}   {a,8:F0} ms   ({alsoMs.Min():F0}-{alsoMs.Max():F0}), ratio to bare {a / b:F2}");
+    }
     if (playSeconds > 0)
     {
         // The windowed game's peak: the autopilot plays level 1 in the window, fonts and textures loaded.
@@ -126,6 +136,12 @@ static long WindowedPeak(string game, int seconds, string dataDir)
     try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
     p.WaitForExit();
     return peak;
+}
+
+string? ArgText(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 
 int Arg(string name, int fallback)
