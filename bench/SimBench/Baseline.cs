@@ -51,7 +51,11 @@ sealed class Baseline
     public int Bodies => _copy.BodyList.Count;
     public bool Ready => _recorded > 0;
 
-    /// <summary>Keeps the places the scene's moving bodies have now (bodies gone since keep their last place).</summary>
+    /// <summary>
+    /// Keeps the places the scene's moving bodies have now, as their transforms give them (the engine may
+    /// hand Aether a far body's move later; the baseline moves every body every step). Bodies gone since
+    /// keep their last place.
+    /// </summary>
     public void Record()
     {
         var slot = _poses[_recorded % _poses.Length];
@@ -59,7 +63,15 @@ sealed class Baseline
         for (int i = 0; i < _from.Count; i++)
         {
             var b = _from[i];
-            slot[i] = b.World != null ? (b.Position, b.Rotation) : last?[i] ?? (_to[i].Position, _to[i].Rotation);
+            if (b.World == null) slot[i] = last?[i] ?? (_to[i].Position, _to[i].Rotation);
+            else if (b.Tag is FareRush.Engine.Rigidbody rb)
+            {
+                var t = rb.Transform;
+                var at = t.Position;
+                var f = t.Forward;
+                slot[i] = (new AVec(at.X, at.Z), -MathF.Atan2(f.X, f.Z));
+            }
+            else slot[i] = (b.Position, b.Rotation);
         }
         _recorded++;
     }
