@@ -145,7 +145,7 @@ Play PlayOn(Sim sim, double gameMinutes)
     long total0 = GC.GetTotalAllocatedBytes(precise: true);
     double start = rt.Time.GameTime, end = start + gameMinutes * 60;
     var steadyBytes = new List<long>();
-    int frames = 0, framesBound = (int)(gameMinutes * 60 * 60 * 4) + 1000, calm = 0, gen2InLevels = 0;
+    int frames = 0, framesBound = (int)(gameMinutes * 60 * 60 * 4) + 1000, calm = 0, gen2InLevels = 0, gen2AfterLoads = 0;
     var wall = Stopwatch.StartNew();
     while (rt.Time.GameTime < end && frames < framesBound)
     {
@@ -155,12 +155,14 @@ Play PlayOn(Sim sim, double gameMinutes)
         long used = GC.GetAllocatedBytesForCurrentThread() - b;
         frames++;
         // Steady play: not a frame that loaded a scene, nor the first two seconds after one.
+        bool collected = GC.CollectionCount(2) != gen2;
         if (sim.Loads != loadsNow) calm = -120;
-        else
+        else if (++calm > 0)
         {
-            if (GC.CollectionCount(2) != gen2) gen2InLevels++;
-            if (++calm > 0) steadyBytes.Add(used);
+            steadyBytes.Add(used);
+            if (collected) gen2InLevels++;
         }
+        else if (collected) gen2AfterLoads++;
     }
     double minutesPlayed = (rt.Time.GameTime - start) / 60;
     long total = GC.GetTotalAllocatedBytes(precise: true) - total0;
@@ -176,7 +178,7 @@ Play PlayOn(Sim sim, double gameMinutes)
     lines.Add($"Garbage collections per minute of game time: gen0 {(GC.CollectionCount(0) - gc0[0]) / per:F2}, " +
         $"gen1 {(GC.CollectionCount(1) - gc0[1]) / per:F2}, gen2 {(GC.CollectionCount(2) - gc0[2]) / per:F2} " +
         $"(counts {GC.CollectionCount(0) - gc0[0]}, {GC.CollectionCount(1) - gc0[1]}, {GC.CollectionCount(2) - gc0[2]}; " +
-        $"{gen2InLevels} gen-2 during a level, not at a load)");
+        $"{gen2InLevels} gen-2 in steady play, {gen2AfterLoads} in the 2 s after a load)");
     return new Play(lines, P(0.95), largest, gen2InLevels);
 }
 
