@@ -38,6 +38,9 @@ for (int level = first; level <= last; level++)
 }
 Console.WriteLine($"Peak resident memory (VmHWM) {Mb(Peak())} MiB over {wall.Elapsed.TotalSeconds:F0} s of wall time; " +
     $"collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
+Console.WriteLine();
+// Headless: no window, fonts or textures. The windowed peak is measured by bench/Startup (its last lines).
+Console.WriteLine($"headless peak MiB: {Mb(Peak())} (windowed peak: bench/Startup)");
 return 0;
 
 int Arg(string name, int fallback)

@@ -1,190 +1,283 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
 using FareRush;
+using FareRush.Bench;
 using FareRush.Engine;
 
-// Headless simulation benchmark for the gameplay scene, the autopilot driving:
-//  - one fixed step of the whole scene: every component's physics-step call, the physics step with its
-//    transform syncing and contact dispatch (measured as a frame of exactly one fixed step, minus the
-//    same frame's cost with game time stopped, i.e. without the fixed step);
-//  - the share of the engine's physics step in it (timed by the runtime), and that step alone;
-//  - Aether's own world step over the same bodies, standing and moved as they were in play;
-//  - the bytes allocated per frame in steady play, and the garbage collections per minute of game time
-//    by generation over a longer stretch of play (levels ending and the next ones loading included).
-//   dotnet run -c Release --project bench/SimBench -- [--scene GamePlay|City] [--steps 2000] [--minutes 10] [--level 1]
+// Headless simulation benchmark for the gameplay scene, the autopilot driving.
+//  - The fixed step of the whole scene (a frame of exactly one fixed step, less the same frame with game
+//    time stopped), the autopilot's share of it (a player does not pay that), the physics step's share,
+//    and the fair baseline: Aether moving copies of the same bodies to the places they had in play.
+//    The three are timed in alternating blocks in one run, after warming up until the rolling median
+//    stops falling (tiered compilation takes thousands of frames to settle).
+//  - The same at more cars and people (--densities 1,2,4): the scaling table.
+//  - Then minutes of play at 60 frames a second, levels ending and loading: bytes allocated per frame in
+//    steady play (mean, 95th percentile, largest) and the garbage collections by generation.
+//   dotnet run -c Release --project bench/SimBench -- [--scene GamePlay] [--level 1] [--steps 2000]
+//       [--densities 1,2,4] [--minutes 10]
 
 string scene = Arg("--scene") ?? SceneNames.GamePlay;
 int steps = int.TryParse(Arg("--steps"), out var s) ? Math.Clamp(s, 50, 1000000) : 2000;
-double minutes = double.TryParse(Arg("--minutes"), System.Globalization.CultureInfo.InvariantCulture, out var m) ? Math.Clamp(m, 0, 600) : 10;
+double minutes = double.TryParse(Arg("--minutes"), CultureInfo.InvariantCulture, out var m) ? Math.Clamp(m, 0, 600) : 10;
 int level = int.TryParse(Arg("--level"), out var l) ? Math.Clamp(l, 1, LevelLoadManager.LastLevel) : 1;
+var densities = (Arg("--densities") ?? "1").Split(',', StringSplitOptions.RemoveEmptyEntries)
+    .Select(d => double.Parse(d, CultureInfo.InvariantCulture)).ToArray();
 const float Dt = 0.02f;
+const int Block = 25;
 
-var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences() });
-var rt = host.Runtime;
-GameSetup.Register(rt, new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), Headless = true, Autopilot = true });
-rt.Scenes.Register("City", CityScene.Build);
-rt.Prefs.SetInt(PrefKeys.LevelNo, level);
-rt.Prefs.SetInt(PrefKeys.CarNo, 1);
-// The autopilot plays on from level to level, as the demo does.
-var run = AutopilotRun.Install(rt, []);
-int loads = 0;
-rt.Scenes.SceneLoaded += _ => loads++;
-host.Load(scene);
-host.FrameStep = Dt; // one fixed step per frame
-host.Step(300);      // the call accepted, the car on its way, traffic under way
-var ap = rt.FindComponent<Autopilot>();
-Console.WriteLine($"Scene {scene}, level {level}: {rt.Physics.Bodies.Count} bodies, {rt.Physics.Colliders.Count} colliders, {rt.AllComponents.Count} components; " +
-    $"the autopilot {(ap?.Goal != null ? "drives to " + ap.Goal.Name : "stands")}");
-
-// Each frame's time and, inside it, the physics step's as the runtime times it in play: after the
-// components moved cars and people, which the step hands to Aether.
-var (frameWithStep, physicsInPlay) = FrameMedians(steps);
-long perFrame = SteadyBytes(steps, () => rt.Frame(Dt));
-
-float scale = rt.Time.TimeScale;
-rt.Time.TimeScale = 0;
-double frameWithout = Median(steps, () => rt.Frame(Dt));
-long stoppedBytes = SteadyBytes(steps, () => rt.Frame(Dt));
-rt.Time.TimeScale = scale;
-
-// Where the cars and people stood, step by step, for Aether to move them the same way on its own.
-var moved = new List<nkast.Aether.Physics2D.Dynamics.Body>();
-foreach (var b in rt.Physics.AetherWorld.BodyList)
-    if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic) moved.Add(b);
-var poses = new List<(nkast.Aether.Physics2D.Common.Vector2 At, float Angle)[]>();
-for (int i = 0; i < Math.Min(steps, 500); i++)
+var contentDir = Path.Combine(AppContext.BaseDirectory, "content");
+var rows = new List<Row>();
+Play? played = null;
+foreach (double density in densities)
 {
-    rt.Frame(Dt);
-    poses.Add(moved.Select(b => (b.Position, b.Rotation)).ToArray());
+    var sim = new Sim(scene, level, density == 1 ? contentDir : DenseContent(density));
+    Console.WriteLine($"Density {density:0.##}x: {sim.Cars} cars, {sim.People} people; {sim.Rt.Physics.Bodies.Count} bodies, " +
+        $"{sim.Rt.Physics.Colliders.Count} colliders, {sim.Rt.AllComponents.Count} components");
+    var row = Measure(sim, density);
+    rows.Add(row);
+    Console.WriteLine($"  warm-up {row.WarmFrames} frames; fixed step {row.Step:F1} us, of which the autopilot {row.Autopilot:F1} us and the physics step {row.Physics:F1} us; " +
+        $"Aether moving the same {row.Moving} bodies {row.Aether:F1} us; ratio {row.Ratio:F2} (with the autopilot {row.Step / row.Aether:F2})");
+    if (density == densities[0] && minutes > 0) played = PlayOn(sim, minutes);
 }
 
-// Stepping the physics on its own leaves the scene in no state to play on: the level is loaded again after.
-double physics = Median(steps, () => rt.Physics.Step(Dt));
-long physicsBytes = SteadyBytes(steps, () => rt.Physics.Step(Dt));
-var aether = rt.Physics.AetherWorld;
-double aetherStep = Median(steps, () => aether.Step(Dt));
-int replayed = 0;
-double aetherMoving = Median(steps, () =>
+Console.WriteLine();
+Console.WriteLine("density  cars  people  step us  autopilot us  player's step us  Aether us  ratio");
+foreach (var r in rows)
+    Console.WriteLine($"{r.Density,6:0.##}x {r.Cars,5} {r.People,7} {r.Step,8:F1} {r.Autopilot,13:F1} {r.Step - r.Autopilot,17:F1} {r.Aether,10:F1} {r.Ratio,6:F2}");
+if (played is { } p)
 {
-    var pose = poses[replayed++ % poses.Count];
-    for (int i = 0; i < moved.Count; i++)
-        if (moved[i].World != null) moved[i].SetTransform(pose[i].At, pose[i].Angle);
-    aether.Step(Dt);
-});
+    Console.WriteLine();
+    foreach (var line in p.Lines) Console.WriteLine(line);
+}
 
-double fixedStep = Math.Max(0, frameWithStep - frameWithout);
-Console.WriteLine($"Frame with one fixed step:     {frameWithStep * 1000:F1} us");
-Console.WriteLine($"Frame with game time stopped:  {frameWithout * 1000:F1} us");
-Console.WriteLine($"Fixed step of the whole scene: {fixedStep * 1000:F1} us (components + physics)");
-Console.WriteLine($"  of which the physics step:   {physicsInPlay * 1000:F1} us, the components' physics-step calls {Math.Max(0, fixedStep - physicsInPlay) * 1000:F1} us");
-Console.WriteLine($"Engine physics step alone:     {physics * 1000:F1} us (nothing moved between steps)");
-Console.WriteLine($"Aether world step alone:       {aetherStep * 1000:F1} us (nothing moved between steps)");
-Console.WriteLine($"Aether moving {moved.Count} bodies as in play: {aetherMoving * 1000:F1} us (their recorded places set, then the step)");
-Console.WriteLine($"Ratio scene step / Aether:     {fixedStep / aetherStep:F2} (against Aether moving the same bodies {fixedStep / aetherMoving:F2})");
-Console.WriteLine($"Ratio engine physics / Aether: {physics / aetherStep:F2} alone, {physicsInPlay / aetherMoving:F2} in play against Aether moving the same bodies");
-Console.WriteLine($"Allocated per frame:           {perFrame} bytes " +
-    $"(of which the physics step {physicsBytes}, a frame without the fixed step {stoppedBytes})");
-
-if (minutes > 0)
+Console.WriteLine();
+var first = rows[0];
+Console.WriteLine($"sim step: {first.Step - first.Autopilot:F1} us (autopilot apart: {first.Autopilot:F1} us)");
+Console.WriteLine($"sim ratio: {first.Ratio:F2} (target 1.5)");
+foreach (var r in rows.Skip(1))
+    Console.WriteLine($"sim ratio at {r.Density:0.##}x: {r.Ratio:F2} (target {first.Ratio:F2})");
+if (played is { } q)
 {
-    rt.Prefs.SetInt(PrefKeys.LevelNo, level);
-    host.Load(scene);
-    host.Step(300);
-    foreach (var line in Play(minutes)) Console.WriteLine(line);
+    Console.WriteLine($"bytes per frame p95: {q.P95} (target 1024)");
+    Console.WriteLine($"largest frame bytes: {q.Largest} (target 65536)");
+    Console.WriteLine($"gen-2 collections during levels: {q.Gen2InLevels} (target 0)");
 }
 return 0;
 
-(double Frame, double Physics) FrameMedians(int n)
+Row Measure(Sim sim, double density)
 {
-    for (int i = 0; i < Math.Min(100, n); i++) rt.Frame(Dt);
-    var frame = new double[n];
-    var phys = new double[n];
+    var rt = sim.Rt;
+    var withStep = new List<double>();
+    var stopped = new List<double>();
+    var aether = new List<double>();
+    var pilot = new List<double>();
+    var physics = new List<double>();
     var sw = new Stopwatch();
-    for (int i = 0; i < n; i++)
+    double toUs = 1e6 / Stopwatch.Frequency;
+
+    // One round: a block of frames with a fixed step, one with game time stopped, one of the baseline.
+    void Round(bool keep)
     {
-        long t0 = rt.PhysicsStepTicks;
-        sw.Restart();
-        rt.Frame(Dt);
-        frame[i] = sw.Elapsed.TotalMilliseconds;
-        phys[i] = (rt.PhysicsStepTicks - t0) * 1000.0 / Stopwatch.Frequency;
+        float scale = rt.Time.TimeScale;
+        for (int i = 0; i < Block; i++)
+        {
+            int loads = sim.Loads;
+            long ap = sim.Timer.Ticks, ph = rt.PhysicsStepTicks;
+            sw.Restart();
+            rt.Frame(Dt);
+            double us = sw.Elapsed.TotalMicroseconds;
+            if (sim.Loads != loads) { sim.Rebase(); continue; }
+            sim.Timer.Wrap(rt);
+            sim.Baseline.Record();
+            if (!keep) { withStep.Add(us); continue; }
+            withStep.Add(us);
+            pilot.Add((sim.Timer.Ticks - ap) * toUs);
+            physics.Add((rt.PhysicsStepTicks - ph) * toUs);
+        }
+        rt.Time.TimeScale = 0;
+        for (int i = 0; i < Block; i++)
+        {
+            sw.Restart();
+            rt.Frame(Dt);
+            if (keep) stopped.Add(sw.Elapsed.TotalMicroseconds);
+        }
+        rt.Time.TimeScale = scale;
+        if (!sim.Baseline.Ready) return;
+        for (int i = 0; i < Block; i++)
+        {
+            sw.Restart();
+            sim.Baseline.Step(Dt);
+            if (keep) aether.Add(sw.Elapsed.TotalMicroseconds);
+        }
     }
-    Array.Sort(frame);
-    Array.Sort(phys);
-    return (frame[n / 2], phys[n / 2]);
+
+    // Warm-up: chunks of rounds until a chunk's median is no lower than the best so far (twice running).
+    int warm = 0, flat = 0;
+    double best = double.MaxValue;
+    while (warm < 40000)
+    {
+        withStep.Clear();
+        for (int i = 0; i < 10; i++) Round(keep: false);
+        warm += 10 * Block;
+        double med = Median(withStep);
+        if (med < best * 0.98) { best = Math.Min(best, med); flat = 0; }
+        else if (++flat >= 2 && warm >= 3000) break;
+        Thread.Sleep(100); // a pause lets the background compiler finish what it queued
+    }
+    withStep.Clear();
+    sim.Rebase();
+    while (withStep.Count < steps || stopped.Count < steps || aether.Count < steps) Round(keep: true);
+
+    double frame = Median(withStep), still = Median(stopped);
+    double step = Math.Max(0, frame - still);
+    double ap = Median(pilot), aeth = Median(aether);
+    return new Row(density, sim.Cars, sim.People, warm, step, ap, Median(physics), aeth, sim.Baseline.Moving, (step - ap) / aeth);
 }
 
-// Plays on at 60 frames a second, as a window would, and counts what the collector did per minute of game time.
-List<string> Play(double gameMinutes)
+Play PlayOn(Sim sim, double gameMinutes)
 {
+    var rt = sim.Rt;
     var lines = new List<string>();
-    host.FrameStep = 1f / 60f;
-    int ended = run.Results.Count;
+    sim.Host.FrameStep = 1f / 60f;
+    int ended = sim.Run.Results.Count;
     int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     long total0 = GC.GetTotalAllocatedBytes(precise: true);
     double start = rt.Time.GameTime, end = start + gameMinutes * 60;
     var steadyBytes = new List<long>();
-    int frames = 0, framesBound = (int)(gameMinutes * 60 * 60 * 4) + 1000, calm = 0;
+    int frames = 0, framesBound = (int)(gameMinutes * 60 * 60 * 4) + 1000, calm = 0, gen2InLevels = 0, gen2AfterLoads = 0;
     var wall = Stopwatch.StartNew();
     while (rt.Time.GameTime < end && frames < framesBound)
     {
-        int loadsNow = loads;
+        int loadsNow = sim.Loads, gen2 = GC.CollectionCount(2);
         long b = GC.GetAllocatedBytesForCurrentThread();
-        host.Step();
+        sim.Host.Step();
         long used = GC.GetAllocatedBytesForCurrentThread() - b;
         frames++;
         // Steady play: not a frame that loaded a scene, nor the first two seconds after one.
-        if (loads != loadsNow) calm = -120;
-        else if (++calm > 0) steadyBytes.Add(used);
+        bool collected = GC.CollectionCount(2) != gen2;
+        if (sim.Loads != loadsNow) calm = -120;
+        else if (++calm > 0)
+        {
+            steadyBytes.Add(used);
+            if (collected) gen2InLevels++;
+        }
+        else if (collected) gen2AfterLoads++;
     }
-    double played = (rt.Time.GameTime - start) / 60;
+    double minutesPlayed = (rt.Time.GameTime - start) / 60;
     long total = GC.GetTotalAllocatedBytes(precise: true) - total0;
     steadyBytes.Sort();
     double mean = steadyBytes.Count > 0 ? steadyBytes.Average() : 0;
-    long median = steadyBytes.Count > 0 ? steadyBytes[steadyBytes.Count / 2] : 0;
-    long p95 = steadyBytes.Count > 0 ? steadyBytes[(int)(steadyBytes.Count * 0.95)] : 0;
-    lines.Add($"Played {played:F1} min of game time in {frames} frames of 1/60 s ({wall.Elapsed.TotalSeconds:F0} s of wall time); " +
-        $"{run.Results.Count - ended} levels ended, {run.Results.Skip(ended).Count(r => r.Completed)} of them completed");
-    lines.Add($"Allocated per frame in steady play: mean {mean:F0} bytes, median {median}, 95th percentile {p95} " +
+    long P(double q) => steadyBytes.Count > 0 ? steadyBytes[Math.Min(steadyBytes.Count - 1, (int)(steadyBytes.Count * q))] : 0;
+    long largest = steadyBytes.Count > 0 ? steadyBytes[^1] : 0;
+    lines.Add($"Played {minutesPlayed:F1} min of game time in {frames} frames of 1/60 s ({wall.Elapsed.TotalSeconds:F0} s of wall time); " +
+        $"{sim.Run.Results.Count - ended} levels ended, {sim.Run.Results.Skip(ended).Count(r => r.Completed)} of them completed");
+    lines.Add($"Allocated per frame in steady play: mean {mean:F0} bytes, median {P(0.5)}, 95th percentile {P(0.95)}, largest {largest} " +
         $"({steadyBytes.Count} frames; scene loads and the 2 s after them left out); {total / Math.Max(1, frames)} bytes a frame over all frames");
-    double per = Math.Max(played, 1e-9);
+    double per = Math.Max(minutesPlayed, 1e-9);
     lines.Add($"Garbage collections per minute of game time: gen0 {(GC.CollectionCount(0) - gc0[0]) / per:F2}, " +
         $"gen1 {(GC.CollectionCount(1) - gc0[1]) / per:F2}, gen2 {(GC.CollectionCount(2) - gc0[2]) / per:F2} " +
-        $"(counts {GC.CollectionCount(0) - gc0[0]}, {GC.CollectionCount(1) - gc0[1]}, {GC.CollectionCount(2) - gc0[2]})");
-    return lines;
+        $"(counts {GC.CollectionCount(0) - gc0[0]}, {GC.CollectionCount(1) - gc0[1]}, {GC.CollectionCount(2) - gc0[2]}; " +
+        $"{gen2InLevels} gen-2 in steady play, {gen2AfterLoads} in the 2 s after a load)");
+    return new Play(lines, P(0.95), largest, gen2InLevels);
 }
 
-// Mean bytes allocated by a call, over calls that did not load a scene (a level may end meanwhile).
-long SteadyBytes(int n, Action a)
+// A copy of the game's content with the traffic's cars and people multiplied.
+string DenseContent(double factor)
 {
-    long sum = 0;
-    int counted = 0;
-    for (int i = 0; i < n; i++)
+    var dir = Path.Combine(Path.GetTempPath(), $"farerush-simbench-{Environment.ProcessId}-{factor:0.##}");
+    foreach (var file in Directory.GetFiles(contentDir, "*", SearchOption.AllDirectories))
     {
-        int loadsNow = loads;
-        long b = GC.GetAllocatedBytesForCurrentThread();
-        a();
-        long used = GC.GetAllocatedBytesForCurrentThread() - b;
-        if (loads == loadsNow) { sum += used; counted++; }
+        var to = Path.Combine(dir, Path.GetRelativePath(contentDir, file));
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(file, to, overwrite: true);
     }
-    return counted > 0 ? sum / counted : 0;
+    var traffic = Path.Combine(dir, "city", TrafficSettings.FileName);
+    var json = JsonNode.Parse(File.ReadAllText(traffic))!;
+    json["cars"] = (int)Math.Round((int)json["cars"]! * factor);
+    json["pedestrians"] = (int)Math.Round((int)json["pedestrians"]! * factor);
+    File.WriteAllText(traffic, json.ToJsonString());
+    return dir;
 }
 
-static double Median(int n, Action a)
+static double Median(List<double> v)
 {
-    for (int i = 0; i < Math.Min(100, n); i++) a();
-    var t = new double[n];
-    var sw = new Stopwatch();
-    for (int i = 0; i < n; i++)
-    {
-        sw.Restart();
-        a();
-        t[i] = sw.Elapsed.TotalMilliseconds;
-    }
-    Array.Sort(t);
-    return t[n / 2];
+    if (v.Count == 0) return double.NaN;
+    var a = v.ToArray();
+    Array.Sort(a);
+    return a[a.Length / 2];
 }
 
 string? Arg(string name)
 {
     int i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+readonly record struct Row(double Density, int Cars, int People, int WarmFrames, double Step, double Autopilot, double Physics, double Aether, int Moving, double Ratio);
+readonly record struct Play(List<string> Lines, long P95, long Largest, int Gen2InLevels);
+
+/// <summary>The gameplay scene played by the autopilot, with the baseline kept in step with it.</summary>
+sealed class Sim
+{
+    const float Dt = 0.02f;
+    public readonly HeadlessHost Host;
+    public readonly AutopilotRun Run;
+    public readonly DriverTimer Timer = new();
+    public Baseline Baseline = null!;
+    public int Loads;
+
+    public Sim(string scene, int level, string contentDir)
+    {
+        Host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences() });
+        GameSetup.Register(Rt, new GameSettings { ContentDir = contentDir, Headless = true, Autopilot = true });
+        Rt.Scenes.Register("City", CityScene.Build);
+        Rt.Prefs.SetInt(PrefKeys.LevelNo, level);
+        Rt.Prefs.SetInt(PrefKeys.CarNo, 1);
+        // The autopilot plays on from level to level, as the demo does.
+        Run = AutopilotRun.Install(Rt, []);
+        Rt.Scenes.SceneLoaded += _ => Loads++;
+        Host.Load(scene);
+        Host.FrameStep = Dt; // one fixed step per frame
+        Host.Step(300);      // the call accepted, the car on its way, traffic under way
+        Rebase();
+    }
+
+    public Runtime Rt => Host.Runtime;
+    public int Cars => TrafficManager.Instance?.Cars.Count ?? 0;
+    public int People => TrafficManager.Instance?.Pedestrians.Count ?? 0;
+
+    /// <summary>After a scene load: the autopilot's driving timed again, the baseline copied afresh.</summary>
+    public void Rebase()
+    {
+        Timer.Wrap(Rt);
+        Baseline = new Baseline(Rt.Physics.AetherWorld, 500);
+    }
+}
+
+/// <summary>Stands between the car and the autopilot, timing its driving (its look-ahead and route following).</summary>
+sealed class DriverTimer : IDriver
+{
+    IDriver? _inner;
+    VehicleController? _car;
+    public long Ticks;
+
+    /// <summary>Takes the autopilot's place as the scene's car's driver, unless it already has.</summary>
+    public void Wrap(Runtime rt)
+    {
+        if (_car != null && !_car.IsDestroyed && _car.Driver == this) return;
+        _car = rt.FindComponent<VehicleController>();
+        if (_car?.Driver is Autopilot ap)
+        {
+            _inner = ap;
+            _car.Driver = this;
+        }
+    }
+
+    public void Drive(VehicleController car)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _inner?.Drive(car);
+        Ticks += Stopwatch.GetTimestamp() - t0;
+    }
 }

@@ -22,6 +22,10 @@ if (args.Contains("--bare"))
 }
 
 int runs = Arg("--runs", 10);
+// Seconds the windowed game plays for its peak memory; 0 leaves that out.
+int playSeconds = Array.IndexOf(args, "--play") is int at && at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var ps) ? Math.Max(0, ps) : 30;
+double g = 0, b = 0;
+long peakKb = 0;
 int loads = Arg("--loads", 20);
 bool window = !args.Contains("--no-window");
 
@@ -32,28 +36,43 @@ if (window)
         Console.Error.WriteLine("No display: run under xvfb-run -a, or pass --no-window for the headless part only");
         return 1;
     }
-    var game = Path.Combine(AppContext.BaseDirectory, "FareRush.dll");
+    // --game times another build of the game (a published one, say); --also alternates a second one with it.
+    var game = ArgText("--game") ?? Path.Combine(AppContext.BaseDirectory, "FareRush.dll");
+    var also = ArgText("--also");
+    var alsoMs = new List<double>();
     var self = Path.Combine(AppContext.BaseDirectory, "Startup.dll");
-    var data = Directory.CreateTempSubdirectory("farerush-startup-");
     var gameMs = new List<double>();
     var bareMs = new List<double>();
-    try
+    // One of each first, not counted: the disk cache warms for both alike. Every run of the game is a
+    // first start: a fresh data folder, no preferences, no cache.
+    FirstStart(game);
+    if (also != null) FirstStart(also);
+    TimeToMarker(self, "--bare");
+    for (int i = 0; i < runs; i++)
     {
-        // One of each first, not counted: the disk cache warms for both alike.
-        TimeToMarker(game, "--data-dir", data.FullName);
-        TimeToMarker(self, "--bare");
-        for (int i = 0; i < runs; i++)
-        {
-            gameMs.Add(TimeToMarker(game, "--data-dir", data.FullName));
-            bareMs.Add(TimeToMarker(self, "--bare"));
-        }
+        gameMs.Add(FirstStart(game));
+        if (also != null) alsoMs.Add(FirstStart(also));
+        bareMs.Add(TimeToMarker(self, "--bare"));
     }
-    finally { data.Delete(recursive: true); }
-    double g = Median(gameMs), b = Median(bareMs);
-    Console.WriteLine($"Start-up to the first presented frame, median of {runs} runs (min-max):");
+    g = Median(gameMs);
+    b = Median(bareMs);
+    Console.WriteLine($"Start-up to the first presented frame, median of {runs} first starts (min-max):");
     Console.WriteLine($"  game, first scene   {g,8:F0} ms   ({gameMs.Min():F0}-{gameMs.Max():F0})");
     Console.WriteLine($"  bare Raylib window  {b,8:F0} ms   ({bareMs.Min():F0}-{bareMs.Max():F0})");
     Console.WriteLine($"  ratio game / bare   {g / b,8:F2}");
+    if (also != null)
+    {
+        double a = Median(alsoMs);
+        Console.WriteLine($"  {Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(also)))}/{Path.GetFileName(also)}   {a,8:F0} ms   ({alsoMs.Min():F0}-{alsoMs.Max():F0}), ratio to bare {a / b:F2}");
+    }
+    if (playSeconds > 0)
+    {
+        // The windowed game's peak: the autopilot plays level 1 in the window, fonts and textures loaded.
+        var data = Directory.CreateTempSubdirectory("farerush-startup-");
+        try { peakKb = WindowedPeak(game, playSeconds, data.FullName); }
+        finally { data.Delete(recursive: true); }
+        Console.WriteLine($"Windowed peak resident memory after {playSeconds} s of play: {peakKb / 1024.0:F0} MiB");
+    }
 }
 
 // The gameplay scene built headless: the city, the levels, the missions, the panels.
@@ -75,7 +94,55 @@ for (int i = 0; i < loads; i++)
     host.Step();
 }
 Console.WriteLine($"Headless load of \"GamePlay\": first {cold:F1} ms; then median of {loads} {Median(loadMs):F1} ms ({loadMs.Min():F1}-{loadMs.Max():F1})");
+Console.WriteLine();
+if (window)
+{
+    Console.WriteLine($"start-up ratio: {g / b:F2} (target 2)");
+    Console.WriteLine($"first frame ms: {g:F0} (bare window {b:F0})");
+    if (peakKb > 0) Console.WriteLine($"windowed peak MiB: {peakKb / 1024.0:F0} (headless peak from bench/Memory)");
+}
+Console.WriteLine($"gameplay load ms: {Median(loadMs):F1} (first {cold:F1})");
 return 0;
+
+static double FirstStart(string game)
+{
+    var data = Directory.CreateTempSubdirectory("farerush-startup-");
+    try { return TimeToMarker(game, "--data-dir", data.FullName); }
+    finally { data.Delete(recursive: true); }
+}
+
+// Peak resident set (VmHWM, KiB) of the game playing level 1 under the autopilot for a while.
+static long WindowedPeak(string game, int seconds, string dataDir)
+{
+    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in new[] { game, "--data-dir", dataDir, "--scene", SceneNames.GamePlay, "--level", "1", "--autopilot" }) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    _ = p.StandardOutput.ReadToEndAsync();
+    _ = p.StandardError.ReadToEndAsync();
+    long peak = 0;
+    var end = DateTime.UtcNow.AddSeconds(seconds);
+    while (DateTime.UtcNow < end && !p.HasExited)
+    {
+        Thread.Sleep(250);
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal) && long.TryParse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], out long kb))
+                    peak = Math.Max(peak, kb);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+    try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+    p.WaitForExit();
+    return peak;
+}
+
+string? ArgText(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
 
 int Arg(string name, int fallback)
 {

@@ -81,56 +81,67 @@ public static class FontFinder
 
 /// <summary>
 /// The window's fonts: regular and bold, each rasterised at a few sizes so drawn text is never
-/// scaled down much. Falls back to Raylib's own font when no TrueType file loads.
+/// scaled down much. A face is rasterised at a size the first time text asks for it, so a start
+/// pays only for what its first screen shows. Falls back to Raylib's own font when no TrueType file loads.
 /// </summary>
 public sealed unsafe class FontSet : IFontMetrics, IDisposable
 {
     // Two sizes cover the game's text from small print to titles at the reference window size;
-    // each extra size costs start-up time to rasterise.
+    // each extra size costs time to rasterise.
     static readonly int[] TierSizes = [32, 64];
 
-    readonly Font[] _regular;
-    readonly Font[] _bold;
-    readonly bool _ownFonts;
+    readonly Font?[] _regular = new Font?[TierSizes.Length];
+    readonly Font?[] _bold = new Font?[TierSizes.Length];
+    readonly string? _regularPath, _boldPath;
+    readonly int[] _codepoints;
+    readonly Action<string>? _log;
+    readonly Font _fallback;
 
     public FontSet(Action<string>? log = null)
     {
-        var cps = FontFinder.Codepoints();
-        var regular = Load(FontFinder.Find(bold: false), cps, log);
-        if (regular == null)
+        _log = log;
+        _codepoints = FontFinder.Codepoints();
+        _regularPath = FontFinder.Find(bold: false);
+        // The small regular face is loaded now: whether the file loads says if the built-in font stands in.
+        if (_regularPath != null && Load(_regularPath) is { } first)
         {
-            log?.Invoke("No TrueType font found; using the built-in font");
-            _regular = _bold = [GetFontDefault()];
-            IsFallback = true;
+            _regular[0] = first;
+            _boldPath = FontFinder.Find(bold: true);
             return;
         }
-        _regular = regular;
-        _bold = Load(FontFinder.Find(bold: true), cps, log) ?? regular;
-        _ownFonts = true;
+        log?.Invoke("No TrueType font found; using the built-in font");
+        _fallback = GetFontDefault();
+        IsFallback = true;
     }
 
     /// <summary>True when only Raylib's built-in bitmap font is available.</summary>
     public bool IsFallback { get; }
 
-    static Font[]? Load(string? path, int[] cps, Action<string>? log)
+    Font? Load(string path, int tier = 0)
     {
-        if (path == null) return null;
-        var fonts = new Font[TierSizes.Length];
-        for (int i = 0; i < TierSizes.Length; i++)
+        var f = LoadFontEx(path, TierSizes[tier], _codepoints, _codepoints.Length);
+        if (!IsFontValid(f))
         {
-            var f = LoadFontEx(path, TierSizes[i], cps, cps.Length);
-            if (!IsFontValid(f))
-            {
-                for (int j = 0; j < i; j++) UnloadFont(fonts[j]);
-                log?.Invoke($"Font '{path}' did not load");
-                return null;
-            }
-            // Mipmaps keep small text smooth where a large size is drawn scaled down.
-            GenTextureMipmaps(ref f.Texture);
-            SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            fonts[i] = f;
+            _log?.Invoke($"Font '{path}' did not load");
+            return null;
         }
-        return fonts;
+        // Mipmaps keep small text smooth where a large size is drawn scaled down.
+        GenTextureMipmaps(ref f.Texture);
+        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return f;
+    }
+
+    // A face at one size, rasterised now if it has not been; a bold face that will not load stands in as regular.
+    Font Tier(int tier, bool bold)
+    {
+        var set = bold && _boldPath != null ? _bold : _regular;
+        if (set[tier] is { } ready) return ready;
+        var path = set == _bold ? _boldPath! : _regularPath!;
+        var f = Load(path, tier);
+        if (f == null && set == _bold) return Tier(tier, bold: false);
+        if (f == null) f = tier > 0 ? Tier(tier - 1, bold) : _fallback;
+        set[tier] = f;
+        return f.Value;
     }
 
     float Spacing(float size) => IsFallback ? size / 10f : 0f;
@@ -138,10 +149,10 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
     /// <summary>The rasterised size that draws <paramref name="pixelSize"/> text with the least scaling down.</summary>
     public Font Pick(float pixelSize, bool bold)
     {
-        var set = bold ? _bold : _regular;
-        foreach (var f in set)
-            if (f.BaseSize >= pixelSize * 0.95f) return f;
-        return set[^1];
+        if (IsFallback) return _fallback;
+        for (int i = 0; i < TierSizes.Length; i++)
+            if (TierSizes[i] >= pixelSize * 0.95f) return Tier(i, bold);
+        return Tier(TierSizes.Length - 1, bold);
     }
 
     // Measured with the bold face: it is the wider one, so wrapping never lets bold text overflow.
@@ -182,8 +193,9 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
 
     public void Dispose()
     {
-        if (!_ownFonts) return;
-        foreach (var f in _regular) UnloadFont(f);
-        if (!ReferenceEquals(_bold, _regular)) foreach (var f in _bold) UnloadFont(f);
+        // A stand-in (a smaller size, or regular for bold) is the same font: unloaded once.
+        var done = new HashSet<nint>();
+        foreach (var f in _regular.Concat(_bold))
+            if (f is { } font && !IsFallback && done.Add((nint)font.Texture.Id)) UnloadFont(font);
     }
 }

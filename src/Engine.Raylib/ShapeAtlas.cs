@@ -16,24 +16,25 @@ sealed class ShapeAtlas : IDisposable
     const int DiscSize = 128;
     public const float RingInner = 0.72f;
 
-    readonly Raylib_cs.Texture2D _corner, _soft, _disc, _ring;
+    // Each mask is made the first time something is drawn with it.
+    Raylib_cs.Texture2D? _corner, _soft, _disc, _ring;
 
-    public ShapeAtlas()
+    Raylib_cs.Texture2D Corner => _corner ??= Make(CornerSize, (x, y) => Coverage(CornerSize - Dist(x, y, CornerSize, CornerSize)));
+
+    Raylib_cs.Texture2D Soft => _soft ??= Make(CornerSize, (x, y) =>
     {
-        _corner = Make(CornerSize, (x, y) => Coverage(CornerSize - Dist(x, y, CornerSize, CornerSize)));
-        _soft = Make(CornerSize, (x, y) =>
-        {
-            float t = Math.Clamp(Dist(x, y, CornerSize, CornerSize) / CornerSize, 0, 1);
-            return 1 - t * t * (3 - 2 * t);
-        });
+        float t = Math.Clamp(Dist(x, y, CornerSize, CornerSize) / CornerSize, 0, 1);
+        return 1 - t * t * (3 - 2 * t);
+    });
+
+    Raylib_cs.Texture2D DiscMask => _disc ??= Make(DiscSize, (x, y) => Coverage(DiscSize / 2f - 1 - Dist(x, y, DiscSize / 2f, DiscSize / 2f)));
+
+    Raylib_cs.Texture2D RingMask => _ring ??= Make(DiscSize, (x, y) =>
+    {
         float c = DiscSize / 2f;
-        _disc = Make(DiscSize, (x, y) => Coverage(c - 1 - Dist(x, y, c, c)));
-        _ring = Make(DiscSize, (x, y) =>
-        {
-            float d = Dist(x, y, c, c);
-            return Math.Min(Coverage(c - 1 - d), Coverage(d - (c - 1) * RingInner));
-        });
-    }
+        float d = Dist(x, y, c, c);
+        return Math.Min(Coverage(c - 1 - d), Coverage(d - (c - 1) * RingInner));
+    });
 
     static float Dist(int x, int y, float cx, float cy) => Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, cy));
     static float Coverage(float signedInside) => Math.Clamp(signedInside + 0.5f, 0f, 1f);
@@ -63,7 +64,7 @@ sealed class ShapeAtlas : IDisposable
     {
         radius = Math.Min(radius, Math.Min(r.Width, r.Height) / 2);
         if (radius < 0.75f) { DrawRectangleRec(r, color); return; }
-        NineSlice(_corner, r, radius, color);
+        NineSlice(Corner, r, radius, color);
     }
 
     /// <summary>A soft shadow under a rounded rectangle: offset down, fading over <paramref name="blur"/> pixels.</summary>
@@ -72,14 +73,14 @@ sealed class ShapeAtlas : IDisposable
         // Half strength at the shape's own edge, fading out over the blur outside it.
         var s = new RRect(r.X - blur, r.Y - blur + offsetY, r.Width + 2 * blur, r.Height + 2 * blur);
         float c = Math.Min(radius + 2 * blur, Math.Min(s.Width, s.Height) / 2);
-        NineSlice(_soft, s, c, color);
+        NineSlice(Soft, s, c, color);
     }
 
     public void Disc(Vector2 center, float radius, RColor color) =>
-        DrawTexturePro(_disc, new RRect(0, 0, DiscSize, DiscSize), new RRect(center.X - radius, center.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0, color);
+        DrawTexturePro(DiscMask, new RRect(0, 0, DiscSize, DiscSize), new RRect(center.X - radius, center.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0, color);
 
     public void Ring(Vector2 center, float radius, RColor color) =>
-        DrawTexturePro(_ring, new RRect(0, 0, DiscSize, DiscSize), new RRect(center.X - radius, center.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0, color);
+        DrawTexturePro(RingMask, new RRect(0, 0, DiscSize, DiscSize), new RRect(center.X - radius, center.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0, color);
 
     // Corners from the mask (flipped for each side), edges and middle stretched from its inner row and column.
     static void NineSlice(Raylib_cs.Texture2D t, RRect r, float c, RColor color)
@@ -108,9 +109,7 @@ sealed class ShapeAtlas : IDisposable
 
     public void Dispose()
     {
-        UnloadTexture(_corner);
-        UnloadTexture(_soft);
-        UnloadTexture(_disc);
-        UnloadTexture(_ring);
+        foreach (var t in new[] { _corner, _soft, _disc, _ring })
+            if (t is { } tex) UnloadTexture(tex);
     }
 }

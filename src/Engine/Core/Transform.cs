@@ -37,7 +37,21 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    // World matrix and turn as last worked out, kept while nothing here or above has moved (the version is unchanged).
+    Matrix4x4 _world;
+    Quaternion _worldTurn;
+    int _worldAt = -1, _turnAt = -1;
+
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_worldAt == Version) return _world;
+            _world = Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+            _worldAt = Version;
+            return _world;
+        }
+    }
 
     public Vector3 Position
     {
@@ -52,7 +66,14 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent == null) return _localRotation;
+            if (_turnAt == Version) return _worldTurn;
+            _worldTurn = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _turnAt = Version;
+            return _worldTurn;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -129,6 +150,14 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Forget();
+    }
+
+    // Under a new parent without a change of version: what was kept no longer holds, here or below.
+    void Forget()
+    {
+        _worldAt = _turnAt = -1;
+        foreach (var c in _children) c.Forget();
     }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;

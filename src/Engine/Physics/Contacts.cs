@@ -58,11 +58,24 @@ public partial class PhysicsWorld
             if (p.IsTrigger) (moves ? _movingTriggers : _standingTriggers).Add(p);
             else if (moves) _movingSolids.Add(p);
             if (!p.OwnedByBody) continue;
-            p.Host!.GetTransform(out var xf);
-            // Aether keeps the body's turn as its cosine and sine: no angle to take apart again.
-            float c = xf.q.R, s = xf.q.i;
+            float c, s;
+            Vector2 at;
+            if (p.Owner is { Deferred: true } held)
+            {
+                // Not yet handed to Aether: where its transform stands.
+                var ht = held.Transform;
+                (s, c) = MathF.SinCos(AngleOf(ht));
+                at = Flat(ht.Position);
+            }
+            else
+            {
+                p.Host!.GetTransform(out var xf);
+                // Aether keeps the body's turn as its cosine and sine: no angle to take apart again.
+                (c, s) = (xf.q.R, xf.q.i);
+                at = new Vector2(xf.p.X, xf.p.Y);
+            }
             var lc = p.LocalCenter;
-            var center = new Vector2(xf.p.X + lc.X * c - lc.Y * s, xf.p.Y + lc.X * s + lc.Y * c);
+            var center = new Vector2(at.X + lc.X * c - lc.Y * s, at.Y + lc.X * s + lc.Y * c);
             var w = p.World;
             if (p.Collider is SphereCollider) p.World = GroundShape.Circle(center, w.Half.X);
             else

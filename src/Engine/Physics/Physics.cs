@@ -77,6 +77,9 @@ public sealed class Rigidbody : Component
     internal Body? Body;
     internal int SyncedVersion = -1;
     internal bool Registered;
+    /// <summary>Moved by code but not yet handed to Aether (far from anything it could touch).</summary>
+    internal bool Deferred;
+    internal int PushedStep;
 
     /// <summary>The Aether body once the first step (or query) has made it; for diagnostics and benchmarks.</summary>
     public Body? AetherBody => Body;

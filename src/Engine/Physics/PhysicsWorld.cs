@@ -54,7 +54,8 @@ public partial class PhysicsWorld
     }
 
     public IReadOnlyCollection<Collider> Colliders => _colliders;
-    public IReadOnlyCollection<Rigidbody> Bodies => _bodies;
+    /// <summary>The registered bodies; a foreach over them allocates nothing.</summary>
+    public BodySet Bodies => new(_bodies);
 
     /// <summary>The Aether world underneath, for benchmarks and diagnostics.</summary>
     public World AetherWorld => _world;
@@ -99,6 +100,20 @@ public partial class PhysicsWorld
 
     // ---------------------------------------------------------------- the step
 
+    /// <summary>
+    /// A kinematic body farther than this (metres) from every dynamic body cannot touch one before the
+    /// next step: it sleeps (Aether's step passes it by) and its moves need not reach Aether every step.
+    /// They are handed over at least every <see cref="FarSyncSteps"/> steps, as soon as it comes this
+    /// near a dynamic body, and before any query that could see it; triggers are tested where its
+    /// transform stands. Zero keeps every body awake and hands every move over at once.
+    /// </summary>
+    public float NearDynamicDistance { get; set; } = 30f;
+    public int FarSyncSteps { get; set; } = 8;
+
+    readonly List<Rigidbody> _deferred = new();
+    readonly List<AVec> _dynamicAt = new();
+    int _stepCount;
+
     public virtual void Step(float dt)
     {
         if (dt <= 0) return;
@@ -117,16 +132,28 @@ public partial class PhysicsWorld
     /// <summary>Transforms moved by code move their bodies; forces collected since the last step are applied.</summary>
     void PushBodies()
     {
+        _stepCount++;
+        _dynamicAt.Clear();
+        _deferred.Clear();
+        if (NearDynamicDistance > 0)
+            foreach (var rb in _bodies)
+                if (rb.Body is { BodyType: BodyType.Dynamic } d) _dynamicAt.Add(d.Position);
         foreach (var rb in _bodies)
         {
             var body = rb.Body;
             if (body == null) continue;
             var t = rb.Transform;
-            if (t.Version != rb.SyncedVersion)
+            bool moved = t.Version != rb.SyncedVersion;
+            var at = moved ? Ground(t.Position) : body.Position;
+            if (body.BodyType == BodyType.Kinematic && NearDynamicDistance > 0)
             {
-                body.SetTransform(Ground(t.Position), AngleOf(t));
-                rb.SyncedVersion = t.Version;
+                // Far from every dynamic body it can touch nothing: it sleeps, and Aether's step passes it by.
+                bool far = FarFromDynamics(body, at);
+                if (far == body.Awake) body.Awake = !far;
+                if (moved && far && _stepCount - rb.PushedStep < FarSyncSteps) { rb.Deferred = true; _deferred.Add(rb); }
+                else if (moved) Hand(rb, body, at);
             }
+            else if (moved) Hand(rb, body, at);
             if (body.BodyType != BodyType.Dynamic) continue;
             if (rb.PendingImpulse != Vector3.Zero) body.ApplyLinearImpulse(Ground(rb.PendingImpulse));
             if (rb.PendingForce != Vector3.Zero) body.ApplyForce(Ground(rb.PendingForce));
@@ -160,6 +187,45 @@ public partial class PhysicsWorld
             p.Version = t.Version;
             p.Moved = true;
         }
+    }
+
+    bool FarFromDynamics(Body body, AVec at)
+    {
+        // Where it is going and where Aether still has it: neither may be near a dynamic body.
+        float d2 = NearDynamicDistance * NearDynamicDistance;
+        var was = body.Position;
+        foreach (var p in _dynamicAt)
+            if (Dist2(p, at) < d2 || Dist2(p, was) < d2) return false;
+        // A trigger it carries looks for overlaps in Aether's tree: always in place.
+        foreach (var f in body.FixtureList)
+            if (f.IsSensor) return false;
+        return true;
+    }
+
+    static float Dist2(AVec a, AVec b) => (a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y);
+
+    void Hand(Rigidbody rb, Body body, AVec at)
+    {
+        body.SetTransform(at, AngleOf(rb.Transform));
+        rb.SyncedVersion = rb.Transform.Version;
+        rb.PushedStep = _stepCount;
+        rb.Deferred = false;
+    }
+
+    /// <summary>Hands Aether the moves held back of bodies that a query over this box could meet.</summary>
+    void HandDeferred(Vector2 min, Vector2 max)
+    {
+        const float Reach = 10f; // more than any body's half diagonal
+        for (int i = 0; i < _deferred.Count; i++)
+        {
+            var rb = _deferred[i];
+            if (!rb.Deferred || rb.Body is not { } body) continue;
+            var at = Ground(rb.Transform.Position);
+            var was = body.Position;
+            if (Inside(at) || Inside(was)) Hand(rb, body, at);
+        }
+
+        bool Inside(AVec p) => p.X > min.X - Reach && p.X < max.X + Reach && p.Y > min.Y - Reach && p.Y < max.Y + Reach;
     }
 
     /// <summary>Dynamic bodies write their place back to their transforms (height kept as it was).</summary>
@@ -402,4 +468,18 @@ public partial class PhysicsWorld
         }
     }
 
+}
+
+/// <summary>The physics world's bodies, read-only, walked without a boxed enumerator.</summary>
+public readonly struct BodySet : IReadOnlyCollection<Rigidbody>
+{
+    readonly HashSet<Rigidbody> _set;
+
+    internal BodySet(HashSet<Rigidbody> set) => _set = set;
+
+    public int Count => _set.Count;
+    public bool Contains(Rigidbody body) => _set.Contains(body);
+    public HashSet<Rigidbody>.Enumerator GetEnumerator() => _set.GetEnumerator();
+    IEnumerator<Rigidbody> IEnumerable<Rigidbody>.GetEnumerator() => _set.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _set.GetEnumerator();
 }

@@ -41,13 +41,14 @@ public sealed class JunctionPass
         if (Claim.At is { } held && !Inside(held, pos, halfLength + 0.5f))
         {
             bool ahead = false;
-            foreach (var j in route.Junctions)
-                if (j.End > along - halfLength && NodeOf(route, roads, j) == held) { ahead = true; break; }
+            var junctions = route.Junctions;
+            for (int i = 0; i < junctions.Count; i++)
+                if (junctions[i] is var j && j.End > along - halfLength && NodeOf(route, roads, j) == held) { ahead = true; break; }
             if (!ahead) traffic.LeaveJunction(Claim);
         }
         (float Start, float End)? next = null;
-        foreach (var j in route.Junctions)
-            if (j.End > along - halfLength) { next = j; break; }
+        for (int i = 0; i < route.Junctions.Count; i++)
+            if (route.Junctions[i] is var j && j.End > along - halfLength) { next = j; break; }
         if (next is not { } box) { if (Claim.At == null) traffic.LeaveJunction(Claim); return null; }
         var node = NodeOf(route, roads, box);
         if (Claim.At == node) return null;

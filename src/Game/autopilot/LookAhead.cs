@@ -72,8 +72,9 @@ public sealed class LookAhead
         float reach = 1.5f + RouteFollower.StopGap + speed * speed / (2 * RouteFollower.ObstacleBraking);
         var nose = t.Position with { Y = 0.5f };
         nose += fwd * (halfLength - 0.05f);
-        foreach (float side in new[] { 0f, -halfWidth + 0.1f, halfWidth - 0.1f })
+        for (int i = 0; i < 3; i++)
         {
+            float side = i == 0 ? 0f : i == 1 ? -halfWidth + 0.1f : halfWidth - 0.1f;
             if (!_rt.Physics.Raycast(nose + right * side, fwd, reach, out var hit, ignore: _self) || Own(hit.Collider)) continue;
             float d = halfLength + hit.Distance;
             if (d < best.Distance) best = new Sighting(d, SpeedAlong(hit.Collider, fwd), hit.Collider);
@@ -86,6 +87,7 @@ public sealed class LookAhead
         if (traffic == null || traffic.Runtime != _rt) return;
         var me = _self.Transform.Position;
         var fwd = Vector3.Normalize(_self.Transform.Forward with { Y = 0 });
+        if (!Window(route, piece, along, range)) return;
         foreach (var car in traffic.Cars)
         {
             if (!car.Object.ActiveInHierarchy || car.speed < 0.3f) continue;
@@ -94,6 +96,7 @@ public sealed class LookAhead
             heading = Vector3.Normalize(heading);
             // Traffic behind, going our way, is its own business: it stops for us.
             if (Vector3.Dot(car.Transform.Position - me, fwd) < 0 && Vector3.Dot(heading, fwd) > 0.3f) continue;
+            if (!MayMeet(car.Transform.Position, heading, car.speed, CarHorizon, halfWidth + car.HalfLength + car.HalfWidth + 0.5f)) continue;
             Follow(route, piece, along, range, speed, halfLength, halfWidth, car.Transform.Position, heading, car.speed,
                 car.HalfLength, car.HalfWidth, CarHorizon, 0.5f, car.Object, ref best);
         }
@@ -102,9 +105,40 @@ public sealed class LookAhead
             // One waiting at a crossing may step off at any moment: counted as walking.
             if (!person.Object.ActiveInHierarchy) continue;
             var heading = Vector3.Normalize(person.Transform.Forward with { Y = 0 });
+            if (!MayMeet(person.Transform.Position, heading, person.walkSpeed, PersonHorizon, halfWidth + 0.35f + 0.35f + 0.9f)) continue;
             Follow(route, piece, along, range, speed, halfLength, halfWidth, person.Transform.Position, heading, person.walkSpeed,
                 0.35f, 0.35f, PersonHorizon, 0.9f, person.Object, ref best);
         }
+    }
+
+    // The box round the stretch of route the movers are followed along (as Near walks it), or false when there is none.
+    float _minX, _minZ, _maxX, _maxZ;
+
+    bool Window(Route route, int piece, float along, float range)
+    {
+        var pts = route.Points;
+        if (piece < 0 || piece >= pts.Count - 1) return false;
+        _minX = _minZ = float.MaxValue;
+        _maxX = _maxZ = float.MinValue;
+        for (int i = piece; i < pts.Count; i++)
+        {
+            var p = pts[i];
+            _minX = MathF.Min(_minX, p.X); _maxX = MathF.Max(_maxX, p.X);
+            _minZ = MathF.Min(_minZ, p.Z); _maxZ = MathF.Max(_maxZ, p.Z);
+            // The last segment Near looks at starts within range; its end point is the last one in the box.
+            if (i > piece && route.DistanceAt(i - 1) > along + range) break;
+        }
+        return true;
+    }
+
+    // Whether a mover's way over the horizon comes within reach of the route's stretch: one that stays
+    // farther than that from every point of it can never be close enough to count.
+    bool MayMeet(Vector3 at, Vector3 heading, float moverSpeed, float horizon, float reach)
+    {
+        var end = at + heading * moverSpeed * (horizon + 1e-3f);
+        float pad = reach + 0.01f;
+        return MathF.Max(at.X, end.X) >= _minX - pad && MathF.Min(at.X, end.X) <= _maxX + pad
+            && MathF.Max(at.Z, end.Z) >= _minZ - pad && MathF.Min(at.Z, end.Z) <= _maxZ + pad;
     }
 
     void Follow(Route route, int piece, float along, float range, float speed, float halfLength, float halfWidth,

@@ -70,8 +70,10 @@ public sealed class Route
         {
             var (p, _) = At(Math.Min(s, Length));
             bool inside = false;
-            foreach (var n in roads.Nodes)
+            var nodes = roads.Nodes;
+            for (int i = 0; i < nodes.Count; i++)
             {
+                var n = nodes[i];
                 float r = KeepClearOf(n);
                 if (MathF.Abs(p.X - n.Position.X) <= r && MathF.Abs(p.Z - n.Position.Z) <= r) { inside = true; break; }
             }

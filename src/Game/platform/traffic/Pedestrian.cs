@@ -49,6 +49,27 @@ public sealed class Pedestrian : Component
 
     float Length => Vector3.Distance(_link.A.Position, _link.B.Position);
 
+    // The way along the link being walked, worked out once per link and direction.
+    SidewalkGraph.Link? _wayLink;
+    SidewalkGraph.Corner? _wayFrom;
+    Vector3 _wayDir, _wayFlat;
+    Quaternion _wayTurn, _turned;
+    bool _wayOk, _turnSet;
+
+    void Way()
+    {
+        if (_wayLink == _link && _wayFrom == _from) return;
+        _wayLink = _link;
+        _wayFrom = _from;
+        _turnSet = false;
+        var d = _link.Other(_from).Position - _from.Position;
+        _wayOk = d.LengthSquared() >= 1e-6f;
+        _wayDir = _wayOk ? Vector3.Normalize(d) : Vector3.Zero;
+        _wayTurn = _wayOk ? MathX.LookRotation(_wayDir, Vector3.UnitY) : Quaternion.Identity;
+        var flat = d with { Y = 0 };
+        _wayFlat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
+    }
+
     public override void FixedUpdate()
     {
         if (manager == null || _link == null) return;
@@ -80,8 +101,7 @@ public sealed class Pedestrian : Component
         if (_done >= Length)
         {
             var at = _link.Other(_from);
-            var options = at.Links.Where(l => l != _link).ToList();
-            var next = options.Count == 0 ? _link : options[(_rnd ?? Random).Range(0, options.Count)];
+            var next = NextFrom(at);
             _done -= Length;
             _from = at;
             _link = next;
@@ -91,12 +111,26 @@ public sealed class Pedestrian : Component
         animator?.SetFloat("Forward", walkSpeed > 0 ? v / walkSpeed : 0);
     }
 
+    // Any way on from the corner but the one just walked (the one walked when there is no other).
+    SidewalkGraph.Link NextFrom(SidewalkGraph.Corner at)
+    {
+        var links = at.Links;
+        int count = 0;
+        for (int i = 0; i < links.Count; i++)
+            if (links[i] != _link) count++;
+        if (count == 0) return _link;
+        int pick = (_rnd ?? Random).Range(0, count);
+        for (int i = 0; i < links.Count; i++)
+            if (links[i] != _link && pick-- == 0) return links[i];
+        return _link;
+    }
+
     Vector3 Direction
     {
         get
         {
-            var d = (_link.Other(_from).Position - _from.Position) with { Y = 0 };
-            return d.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(d);
+            Way();
+            return _wayFlat;
         }
     }
 
@@ -112,13 +146,19 @@ public sealed class Pedestrian : Component
 
     void Pose()
     {
-        var to = _link.Other(_from);
-        var dir = to.Position - _from.Position;
-        if (dir.LengthSquared() < 1e-6f) return;
-        dir = Vector3.Normalize(dir);
+        Way();
+        if (!_wayOk) return;
+        var dir = _wayDir;
         var side = Lane.RightOf(dir) * (_link.Crossing ? sideOffset * 0.6f : sideOffset);
-        Transform.Position = _from.Position + dir * _done + side;
-        Transform.Rotation = MathX.LookRotation(dir, Vector3.UnitY);
+        var t = Transform;
+        t.Position = _from.Position + dir * _done + side;
+        // Turned only when the way turns (or something else turned them): the same heading set again would change nothing.
+        if (t.Parent != null || !_turnSet || t.LocalRotation != _turned)
+        {
+            t.Rotation = _wayTurn;
+            _turned = t.LocalRotation;
+            _turnSet = true;
+        }
     }
 }
 

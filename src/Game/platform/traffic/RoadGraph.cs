@@ -99,7 +99,8 @@ public sealed class RoadNode
     public IEnumerable<RoadNode> Neighbours => _edges.Select(e => e.Other(this));
 
     /// <summary>Half the width of the widest road meeting here: the size of the junction box.</summary>
-    public float JunctionRadius => _edges.Count == 0 ? 0 : _edges.Max(e => e.Width) / 2;
+    /// <remarks>Asked for by every lane made and every junction test: kept, and worked out again when a road joins.</remarks>
+    public float JunctionRadius { get; private set; }
 
     /// <summary>How far the crossings reach beyond the junction box along each road.</summary>
     public const float CrossingDepth = 4.5f;
@@ -107,7 +108,11 @@ public sealed class RoadNode
     /// <summary>Half the side of the square round the centre that covers the box and its crossings: where no car should stand.</summary>
     public float KeepClearRadius => JunctionRadius + CrossingDepth;
 
-    internal void AddEdge(RoadEdge e) => _edges.Add(e);
+    internal void AddEdge(RoadEdge e)
+    {
+        _edges.Add(e);
+        JunctionRadius = MathF.Max(JunctionRadius, e.Width / 2);
+    }
     public override string ToString() => $"node {Name}";
 }
 

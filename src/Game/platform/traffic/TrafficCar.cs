@@ -205,10 +205,17 @@ public sealed partial class TrafficCar : Component
 
     Lane ChooseNext(Lane current)
     {
+        // Any road out but the one we came by (counted, then the pick found: no list to build each time).
         var node = current.To;
-        var options = node.Edges.Where(e => e != current.Edge).ToList();
-        var edge = options.Count == 0 ? current.Edge : options[(_rnd ?? Random).Range(0, options.Count)];
-        return edge.LaneFrom(node);
+        var edges = node.Edges;
+        int count = 0;
+        for (int i = 0; i < edges.Count; i++)
+            if (edges[i] != current.Edge) count++;
+        if (count == 0) return current.Edge.LaneFrom(node);
+        int pick = (_rnd ?? Random).Range(0, count);
+        for (int i = 0; i < edges.Count; i++)
+            if (edges[i] != current.Edge && pick-- == 0) return edges[i].LaneFrom(node);
+        return current.Edge.LaneFrom(node);
     }
 
     static bool IsStraight(Lane a, Lane b) => Vector3.Dot(a.Direction, b.Direction) > 0.95f;

@@ -59,7 +59,7 @@ public sealed partial class TrafficManager
     {
         long key = (long)LaneKey(from) << 20 | (uint)LaneKey(to);
         if (_movements.TryGetValue(key, out var m)) return m;
-        var pts = new List<Vector3>();
+        var pts = new List<Vector3>(64);
         for (float d = from.Length - RoadNode.CrossingDepth; d < from.Length; d += 0.5f) pts.Add(from.PointAt(d));
         var curve = from.TurnInto(to);
         for (int i = 0; i <= 16; i++) pts.Add(Lane.Bezier(curve, i / 16f));
@@ -67,6 +67,15 @@ public sealed partial class TrafficManager
         m = new Movement { Node = from.To, Key = key, OutLane = LaneKey(to), Path = pts.ToArray() };
         _movements[key] = m;
         return m;
+    }
+
+    // Every way through every junction, laid out while the level loads rather than the first time a car takes it.
+    void PrepareMovements()
+    {
+        foreach (var node in Roads.Nodes)
+            foreach (var into in node.Edges)
+                foreach (var outOf in node.Edges)
+                    MovementOf(into.LaneFrom(into.Other(node)), outOf.LaneFrom(node));
     }
 
     bool Conflicts(Movement a, Movement b)
@@ -159,13 +168,25 @@ public sealed partial class TrafficManager
         }
         if (checkExit && !ExitHasRoom(claim, move, j, out waitFor)) return false;
         if (PathBlocked(claim, move, j) is { } b) { waitFor = b; return false; }
-        foreach (var p in Pedestrians)
+        foreach (var p in _priorityWalkers)
         {
             if (p.WaitingAt is not { } crossing || p.WaitedSeconds < PedestrianPrioritySeconds) continue;
             if (Vector3.DistanceSquared(crossing.Middle with { Y = 0 }, move.Node.Position) > 30f * 30f) continue;
             if (OverCrossing(move, crossing)) { waitFor = p.GetComponent<Rigidbody>(); return false; }
         }
         return true;
+    }
+
+    // The people who have waited at a crossing long enough to go first, or will have within this step:
+    // the rest cannot, so the junctions need not ask about them.
+    readonly List<Pedestrian> _priorityWalkers = new();
+
+    void FindPriorityWalkers()
+    {
+        _priorityWalkers.Clear();
+        float soon = PedestrianPrioritySeconds - 2 * MathF.Max(Time.FixedDeltaTime, Time.DeltaTime);
+        foreach (var p in Pedestrians)
+            if (p.WaitingAt != null && p.WaitedSeconds >= soon) _priorityWalkers.Add(p);
     }
 
     static bool Holds(Junction j, Rigidbody body)
@@ -187,8 +208,11 @@ public sealed partial class TrafficManager
             if (h != claim && h.Claimed is { } hm && hm.OutLane == move.OutLane) need += 2 * h.HalfLength + Settings.StopGap;
         var dir = lane.Direction;
         var right = lane.Right;
-        foreach (var m in _snapshot)
+        float pad = 2 * _grid.MaxReach;
+        _grid.QueryStrip(lane.Start, dir, -pad, need + pad, claim.HalfWidth + pad + 0.3f, _near);
+        foreach (int i in _near)
         {
+            var m = _snapshot[i];
             if (m.Body == claim.Body || m.Ext.HalfLength < 1f || Holds(j, m.Body)) continue;
             var rel = m.Position - lane.Start;
             rel.Y = 0;
@@ -206,8 +230,11 @@ public sealed partial class TrafficManager
     Rigidbody? PathBlocked(JunctionClaim claim, Movement move, Junction j)
     {
         float r = move.Node.KeepClearRadius + 8f;
-        foreach (var m in _snapshot)
+        var at = move.Node.Position;
+        _grid.Query(at.X - r, at.Z - r, at.X + r, at.Z + r, _near);
+        foreach (int i in _near)
         {
+            var m = _snapshot[i];
             if (m.Body == claim.Body || m.Ext.Traffic != null || Holds(j, m.Body)) continue;
             var rel = m.Position - move.Node.Position;
             if (MathF.Abs(rel.X) > r || MathF.Abs(rel.Z) > r) continue;
@@ -262,8 +289,10 @@ public sealed partial class TrafficManager
     {
         var dir = lane.Direction;
         var right = lane.Right;
-        foreach (var m in _snapshot)
+        _grid.QueryStrip(lane.Start, dir, along, lane.Length, 2f, _near);
+        foreach (int i in _near)
         {
+            var m = _snapshot[i];
             if (m.Object == self || m.Ext.HalfLength < 1f || m.Ext.Traffic != null) continue;
             var rel = (m.Position - lane.Start) with { Y = 0 };
             float a = Vector3.Dot(rel, dir);
@@ -310,8 +339,9 @@ public sealed partial class TrafficManager
     // A plain loop: a lambda here would capture the car and cost an allocation per car every step.
     bool Crowded(SceneObject self, Vector3 p)
     {
-        foreach (var m in _snapshot)
-            if (m.Object != self && Vector3.DistanceSquared(m.Position with { Y = 0 }, p) < 14f * 14f) return true;
+        _grid.Query(p.X - 14f, p.Z - 14f, p.X + 14f, p.Z + 14f, _near);
+        foreach (int i in _near)
+            if (_snapshot[i] is var m && m.Object != self && Vector3.DistanceSquared(m.Position with { Y = 0 }, p) < 14f * 14f) return true;
         return false;
     }
 
@@ -342,8 +372,11 @@ public sealed partial class TrafficManager
         var b = crossing.B.Position with { Y = 0 };
         var mid = (a + b) / 2;
         float reachOut = Settings.CrossingCheck + 2f;
-        foreach (var m in _snapshot)
+        float around = MathF.Sqrt(reachOut * reachOut + 400f);
+        _grid.Query(mid.X - around, mid.Z - around, mid.X + around, mid.Z + around, _near);
+        foreach (int i in _near)
         {
+            var m = _snapshot[i];
             if (m.Ext.HalfLength < 1f) continue; // people and small things
             var pos = m.Position with { Y = 0 };
             if (Vector3.DistanceSquared(pos, mid) > reachOut * reachOut + 400f) continue;

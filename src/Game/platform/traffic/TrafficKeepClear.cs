@@ -101,8 +101,11 @@ public sealed partial class TrafficManager
         float pad = halfLength + margin;
         float end = MathF.Max(0, halfLength - halfWidth);
         float radius = halfWidth + margin;
-        foreach (var m in _snapshot)
+        float grow = pad + _grid.MaxReach;
+        _grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
+        foreach (int n in _near)
         {
+            var m = _snapshot[n];
             if (m.Object == self) continue;
             var p = m.Position;
             if (p.X < minX - pad - m.Reach || p.X > maxX + pad + m.Reach || p.Z < minZ - pad - m.Reach || p.Z > maxZ + pad + m.Reach) continue;

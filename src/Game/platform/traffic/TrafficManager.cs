@@ -39,6 +39,9 @@ public sealed partial class TrafficManager : Component
     // Each mover's place, heading and size, read once per step: the look-ahead asks for them
     // about a hundred times per car, and walking the transform chain each time was the cost.
     readonly List<Mover> _snapshot = new();
+    // The snapshot sorted into cells, and a scratch list for the indices a query finds.
+    readonly TrafficGrid _grid = new();
+    readonly List<int> _near = new();
 
     readonly record struct Extent(float HalfLength, float HalfWidth, TrafficCar? Traffic);
     readonly record struct Mover(Rigidbody Body, SceneObject Object, Vector3 Position, Vector3 Forward, Vector3 Right, Extent Ext, float Reach);
@@ -51,6 +54,7 @@ public sealed partial class TrafficManager : Component
     {
         _movers.Clear();
         _snapshot.Clear();
+        _grid.Clear();
         foreach (var b in Runtime.Physics.Bodies)
         {
             if (!b.IsActiveAndEnabled) continue;
@@ -59,8 +63,12 @@ public sealed partial class TrafficManager : Component
             var t = b.Transform;
             var ofwd = t.Forward with { Y = 0 };
             ofwd = ofwd.LengthSquared() > 1e-6f ? Vector3.Normalize(ofwd) : Vector3.UnitZ;
-            _snapshot.Add(new Mover(b, b.Object, t.Position, ofwd, Lane.RightOf(ofwd), ext, MathF.Max(ext.HalfLength, ext.HalfWidth)));
+            var at = t.Position;
+            float reach = MathF.Max(ext.HalfLength, ext.HalfWidth);
+            _grid.Add(_snapshot.Count, at, reach);
+            _snapshot.Add(new Mover(b, b.Object, at, ofwd, Lane.RightOf(ofwd), ext, reach));
         }
+        FindPriorityWalkers();
         FindFronts();
         FindKeepClear();
         Unstick();
@@ -83,8 +91,12 @@ public sealed partial class TrafficManager : Component
         float best = float.PositiveInfinity;
         Rigidbody? hit = null;
         float far = range + halfWidth;
-        foreach (var m in _snapshot)
+        // Only movers whose centre can lie on the path: up to the range and a body's reach beyond it.
+        float pad = 2 * _grid.MaxReach;
+        _grid.QueryStrip(pos, fwd, -pad, range + pad, halfWidth + pad + 0.3f, _near);
+        foreach (int i in _near)
         {
+            var m = _snapshot[i];
             if (m.Object == own) continue;
             var rel = m.Position - pos;
             rel.Y = 0;
@@ -151,6 +163,7 @@ public sealed partial class TrafficManager : Component
         m.Sidewalks = SidewalkGraph.Build(roads, pavementWidth, pavementHeight);
         var rnd = new GameRandom(settings.TrafficSeed);
         m._respawn = new GameRandom(rnd.Range(1, int.MaxValue));
+        m.PrepareMovements();
         m.SpawnCars(rnd, keepClear ?? []);
         m.SpawnPedestrians(rnd);
         return m;
