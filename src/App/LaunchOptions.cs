@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public bool Autopilot { get; init; }
     public bool Headless { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>Set when --width, --height or --fullscreen was given: this run's window then follows the command line, not the saved display settings.</summary>
+    public bool WindowGiven { get; init; }
     /// <summary>Set when --after was given, so a headless run knows to stop.</summary>
     public bool AfterGiven { get; init; }
 }

@@ -27,7 +27,7 @@ public static class MainMenuScene
             new Vector2(600, 34), Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
         manager.totalMoneyShow_Text = MenuWidgets.MoneyChip(canvas, "MoneyText", Anchor.TopRight, new Vector2(-30, -30));
 
-        var list = Ui.Panel(canvas, "MenuPanel", Anchor.Left, new Vector2(48, 10), new Vector2(340, 330), fade: false);
+        var list = Ui.Panel(canvas, "MenuPanel", Anchor.Left, new Vector2(48, 10), new Vector2(340, 392), fade: false);
         list.Rect().Pivot = new Vector2(0, 0.5f);
         LoadingScript? loadingBar = null;
         Ui.Button(list, "PlayButton", "PLAY", Anchor.Top, new Vector2(0, -24), new Vector2(290, 84), () =>
@@ -43,7 +43,10 @@ public static class MainMenuScene
         var controls = Ui.Button(list, "ControlsButton", "CONTROLS", Anchor.Top, new Vector2(0, -192), new Vector2(290, 56),
             manager.SelectionMenuDisable, ButtonStyle.Secondary).Object;
         TooltipKit.Add(controls, "Choose how you steer your cab: on-screen buttons, a wheel or tilting.");
-        var moreGames = Ui.Button(list, "MoreGamesButton", "MORE GAMES", Anchor.Top, new Vector2(0, -260), new Vector2(290, 48),
+        var settingsButton = Ui.Button(list, "SettingsButton", "SETTINGS", Anchor.Top, new Vector2(0, -260), new Vector2(290, 56),
+            null, ButtonStyle.Secondary);
+        TooltipKit.Add(settingsButton.Object, "Sound levels, keys and pad buttons, the window, the camera and colours.");
+        var moreGames = Ui.Button(list, "MoreGamesButton", "MORE GAMES", Anchor.Top, new Vector2(0, -328), new Vector2(290, 48),
             () => manager.MainMenuButton("MoreGames"), ButtonStyle.Ghost, Theme.Small).Object;
         TooltipKit.Add(moreGames, "Opens the page with our other games in your web browser.");
 
@@ -62,6 +65,8 @@ public static class MainMenuScene
         MenuWidgets.TooltipPanel(canvas);
         manager.controllerPnl = ControlsPanel(canvas, manager);
         prompt.exit_pnl = ExitPanel(canvas, prompt);
+        var settings = SettingsPanel.Build(canvas);
+        settingsButton.OnClick.AddListener(settings.Open);
         // The loading screen covers everything, so it is built (and drawn) last.
         (manager.Loading, loadingBar) = MenuWidgets.LoadingScreen(canvas, "LoadingPanel", GarageLoading, "Warming up the engine...");
         prompt.blockers = [manager.Loading];
