@@ -247,7 +247,7 @@ sealed class UiPainter
         return c.Lines;
     }
 
-    static readonly RColor FocusRing = new(245, 197, 24, 255);
+    static readonly RColor FocusRing = new(255, 255, 255, 255);
 
     // A ring just outside the control the keys or the pad have reached, so a player without a mouse sees where they are.
     void PaintFocus(Runtime rt)

@@ -3,10 +3,10 @@ namespace FareRush.Engine;
 /// <summary>What the player does at the wheel; each has keys and a pad control bound to it.</summary>
 public enum DriveAction { SteerLeft, SteerRight, Accelerate, BrakeReverse, Handbrake, Pause, Map }
 
-/// <summary>A gamepad control an action can be bound to: a stick direction, a trigger or a button.</summary>
+/// <summary>A gamepad control an action can be bound to: a stick direction, a trigger or a button. The numbers are saved: add at the end.</summary>
 public enum PadControl
 {
-    None, StickLeft, StickRight, StickUp, StickDown, LeftTrigger, RightTrigger,
+    None = 0, StickLeft, StickRight, StickUp, StickDown, LeftTrigger, RightTrigger,
     South, East, West, North, Start, Select, LeftShoulder, RightShoulder, DpadUp, DpadDown, DpadLeft, DpadRight,
 }
 
@@ -168,6 +168,47 @@ public sealed class InputBindings
     };
 
     static float Stick(float v) => v < StickDeadZone ? 0f : Math.Min(1f, v);
+
+    /// <summary>
+    /// The number a key is saved as: the usual desktop key codes (letters and digits as their characters,
+    /// Space 32, Escape 256 and so on), which stay the same however the engine's own list of keys grows.
+    /// </summary>
+    public static int CodeOf(Key k) => k switch
+    {
+        Key.None => 0,
+        >= Key.A and <= Key.Z => 'A' + (k - Key.A),
+        >= Key.Num0 and <= Key.Num9 => '0' + (k - Key.Num0),
+        Key.Space => 32,
+        Key.Minus => 45,
+        Key.Equal => 61,
+        Key.Escape => 256,
+        Key.Enter => 257,
+        Key.Tab => 258,
+        Key.Backspace => 259,
+        Key.Right => 262,
+        Key.Left => 263,
+        Key.Down => 264,
+        Key.Up => 265,
+        Key.PageUp => 266,
+        Key.PageDown => 267,
+        Key.F1 => 290,
+        Key.F2 => 291,
+        Key.F3 => 292,
+        Key.F12 => 301,
+        Key.LeftShift => 340,
+        Key.LeftControl => 341,
+        Key.RightShift => 344,
+        Key.RightControl => 345,
+        _ => -1,
+    };
+
+    /// <summary>The key saved as <paramref name="code"/>, or null for a number that is no key.</summary>
+    public static Key? KeyOfCode(int code)
+    {
+        foreach (var k in Enum.GetValues<Key>())
+            if (CodeOf(k) == code) return k;
+        return null;
+    }
 
     /// <summary>How a key reads on the keys screen.</summary>
     public static string NameOf(Key k) => k switch

@@ -44,7 +44,7 @@ public sealed class KeyBindingsPage : Component
         for (int r = 0; r < Rows.Length; r++)
         {
             var (action, caption) = Rows[r];
-            float y = -44 - r * 44;
+            float y = -40 - r * 40;
             Ui.Label(page, "KeysCaption" + action, caption, Anchor.Top, V(xs[0], y), V(240, 38), Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
             for (int slot = 0; slot < InputBindings.KeySlots; slot++)
             {
@@ -55,9 +55,9 @@ public sealed class KeyBindingsPage : Component
             keys.padButtons[action] = Ui.Button(page, ButtonName(action, -1), "-", Anchor.Top, V(xs[3], y), V(200, 38),
                 () => keys.Wait(action, -1), ButtonStyle.Secondary, Theme.Small);
         }
-        keys.hint = Ui.Label(page, "KeysHint", "", Anchor.Top, V(0, -356), V(900, 26), Theme.Small, Theme.TextDim);
-        keys.conflicts = Ui.Label(page, "KeysConflicts", "", Anchor.Top, V(-110, -392), V(680, 30), Theme.Small, Theme.Danger, TextAnchor.MiddleLeft, bold: true);
-        Ui.Button(page, "ResetKeys", "RESET TO DEFAULTS", Anchor.Top, V(340, -392), V(240, 40), keys.ResetToDefaults, ButtonStyle.Ghost, Theme.Small);
+        keys.hint = Ui.Label(page, "KeysHint", "", Anchor.Top, V(0, -318), V(900, 26), Theme.Small, Theme.TextDim);
+        keys.conflicts = Ui.Label(page, "KeysConflicts", "", Anchor.Top, V(-270, -356), V(380, 52), Theme.Small, Theme.Danger, TextAnchor.MiddleLeft, bold: true);
+        Ui.Button(page, "ResetKeys", "RESET TO DEFAULTS", Anchor.Top, V(340, -356), V(240, 40), keys.ResetToDefaults, ButtonStyle.Ghost, Theme.Small);
         settings.refreshers.Add(keys.Show);
         keys.Show();
         return keys;

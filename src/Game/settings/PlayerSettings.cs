@@ -25,7 +25,7 @@ public sealed class PlayerSettings
     public static readonly Range Effects = new("EffectsVolume", 0, 100, 100, 5);
     public static readonly Range Engine = new("EngineVolume", 0, 100, 100, 5);
     public static readonly Range WindowSizeRange = new("WindowSize", 0, WindowSizes.Length - 1, 0);
-    public static readonly Range UiScaleRange = new("UiScale", 80, 130, 100, 10);
+    public static readonly Range UiScaleRange = new("UiScale", 80, 120, 100, 10);
     public static readonly Range CameraDistanceRange = new("CameraDistance", 70, 150, 100, 10);
     public static readonly Range CameraFollowRange = new("CameraFollow", 40, 200, 100, 20);
 
@@ -88,8 +88,8 @@ public sealed class PlayerSettings
         {
             for (int slot = 0; slot < InputBindings.KeySlots; slot++)
             {
-                int k = prefs.GetInt(KeyKey(a, slot), (int)defaults.KeyOf(a, slot));
-                s.Bindings.SetKey(a, slot, Enum.IsDefined((Key)k) ? (Key)k : defaults.KeyOf(a, slot));
+                int k = prefs.GetInt(KeyKey(a, slot), InputBindings.CodeOf(defaults.KeyOf(a, slot)));
+                s.Bindings.SetKey(a, slot, InputBindings.KeyOfCode(k) ?? defaults.KeyOf(a, slot));
             }
             int p = prefs.GetInt(PadKey(a), (int)defaults.PadOf(a));
             s.Bindings.SetPad(a, Enum.IsDefined((PadControl)p) ? (PadControl)p : defaults.PadOf(a));
@@ -121,7 +121,7 @@ public sealed class PlayerSettings
         yield return (Prefix + "QuietOnFocusLoss", QuietOnFocusLoss ? 1 : 0);
         foreach (var a in InputBindings.Actions)
         {
-            for (int slot = 0; slot < InputBindings.KeySlots; slot++) yield return (KeyKey(a, slot), (int)Bindings.KeyOf(a, slot));
+            for (int slot = 0; slot < InputBindings.KeySlots; slot++) yield return (KeyKey(a, slot), InputBindings.CodeOf(Bindings.KeyOf(a, slot)));
             yield return (PadKey(a), (int)Bindings.PadOf(a));
         }
     }

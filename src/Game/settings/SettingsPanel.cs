@@ -61,14 +61,14 @@ public sealed class SettingsPanel : Component
     /// <summary>Builds the panel (hidden) on a canvas and returns it.</summary>
     public static SettingsPanel Build(SceneObject canvas)
     {
-        var (overlay, box) = MenuWidgets.Modal(canvas, PanelName, "SETTINGS", V(1000, 640));
+        var (overlay, box) = MenuWidgets.Modal(canvas, PanelName, "SETTINGS", V(1000, 580));
         var panel = overlay.AddComponent(new SettingsPanel { overlay = overlay });
         for (int i = 0; i < Pages.Length; i++)
         {
             string name = Pages[i];
-            panel.tabs[name] = Ui.Button(box, "SettingsTab" + name, name.ToUpperInvariant(), Anchor.Top, V((i - 1.5f) * 220, -96), V(200, 48),
+            panel.tabs[name] = Ui.Button(box, "SettingsTab" + name, name.ToUpperInvariant(), Anchor.Top, V((i - 1.5f) * 220, -84), V(200, 48),
                 () => panel.ShowPage(name), ButtonStyle.Secondary, Theme.Small);
-            panel.pages[name] = Ui.Group(box, "SettingsPage" + name, Anchor.Top, V(0, -140), V(940, 410));
+            panel.pages[name] = Ui.Group(box, "SettingsPage" + name, Anchor.Top, V(0, -120), V(940, 370));
             panel.pages[name].Rect().Pivot = new Vector2(0.5f, 1f);
         }
         SoundPage(panel, panel.pages["Sound"]);
@@ -107,7 +107,7 @@ public sealed class SettingsPanel : Component
         Switch(p, page, "QuietOnFocusLoss", "Go quiet when the window loses focus", 4, s => s.QuietOnFocusLoss, (s, v) => s.QuietOnFocusLoss = v);
     }
 
-    static float RowY(int row) => -60 - row * 66;
+    static float RowY(int row) => -52 - row * 62;
 
     static void Percent(SettingsPanel p, SceneObject page, string name, string caption, int row, PlayerSettings.Range range,
         Func<PlayerSettings, int> get, Action<PlayerSettings, int> set) =>
