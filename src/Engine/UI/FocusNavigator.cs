@@ -23,6 +23,9 @@ sealed class FocusNavigator
     DialogPanel? _scope;
     bool _hadScope;
     Selectable? _focused;
+    // Until the player moves it, the focus keeps to the panel's default button, even one that wakes up late
+    // (a full-screen ad's close button): Enter then presses what it pressed before there was a focus.
+    bool _moved;
 
     public FocusNavigator(UiSystem ui) => _ui = ui;
 
@@ -52,7 +55,9 @@ sealed class FocusNavigator
         bool scopeChanged = !_hadScope || !ReferenceEquals(top, _scope);
         _scope = top;
         _hadScope = true;
-        if (scopeChanged || _focused == null || !_candidates.Contains(_focused)) _focused = Start();
+        if (scopeChanged) _moved = false;
+        if (scopeChanged || _focused == null || !_candidates.Contains(_focused) || !_moved && _focused is not Button { IsDefault: true })
+            _focused = Start();
     }
 
     Selectable? Start()
@@ -75,6 +80,7 @@ sealed class FocusNavigator
         Refresh();
         if (!_candidates.Contains(s)) return false;
         _focused = s;
+        _moved = true;
         return true;
     }
 
@@ -101,7 +107,11 @@ sealed class FocusNavigator
             float score = along + across * 3f;
             if (score < bestScore) { bestScore = score; best = s; }
         }
-        if (best != null) _focused = best;
+        if (best != null)
+        {
+            _focused = best;
+            _moved = true;
+        }
         return true;
     }
 
@@ -110,6 +120,7 @@ sealed class FocusNavigator
         _focused = null;
         _scope = null;
         _hadScope = false;
+        _moved = false;
         _candidates.Clear();
     }
 

@@ -49,10 +49,25 @@ public sealed class UiSystem
     public void StopCapture() => _capture = null;
 
     /// <summary>The control the arrows, d-pad and stick have reached; Enter and the south button press it. Drawn with a ring.</summary>
-    public Selectable? Focused => _nav.Focused;
+    public Selectable? Focused
+    {
+        get
+        {
+            // Up to date with what is shown now, not only as the frame's keys found it.
+            _nav.Refresh();
+            return _nav.Focused;
+        }
+    }
 
     /// <summary>The controls the focus can move between now.</summary>
-    public IReadOnlyList<Selectable> Focusable => _nav.Candidates;
+    public IReadOnlyList<Selectable> Focusable
+    {
+        get
+        {
+            _nav.Refresh();
+            return _nav.Candidates;
+        }
+    }
 
     /// <summary>Moves the focus onto a control of the panel on top; false when it is not one of them.</summary>
     public bool Focus(Selectable s) => _nav.Focus(s);

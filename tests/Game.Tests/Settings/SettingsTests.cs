@@ -120,7 +120,7 @@ public sealed class SettingsTests : IDisposable
         Assert.True(DrivenMetres(p, () => p.Host.KeyDown(Key.W), () => p.Host.KeyUp(Key.W)) < 0.5f, "the cleared key still drives");
         Assert.True(DrivenMetres(p, () => p.Host.PadButton(PadButton.RightShoulder, true), () => p.Host.PadButton(PadButton.RightShoulder, false)) > 2,
             "the rebound pad control did not drive");
-        Assert.True(DrivenMetres(p, () => p.Rt.Input.SetPad(true, Vector2.Zero, 0, 1), () => p.Rt.Input.SetPad(true, Vector2.Zero, 0, 0)) < 0.5f,
+        Assert.True(DrivenMetres(p, () => p.Host.PadAxes(Vector2.Zero, 0, 1), () => p.Host.PadAxes(Vector2.Zero)) < 0.5f,
             "the old trigger still drives");
 
         // Reset puts every binding back: the up arrow drives again.
