@@ -213,6 +213,8 @@ public sealed class Slider : Selectable, IDragHandler, IAdjustable
     public Image? Fill { get; set; }
     /// <summary>Shows the value through <see cref="Format"/>.</summary>
     public Text? ValueText { get; set; }
+    /// <summary>A knob kept at the value's place along the bar.</summary>
+    public RectTransform? Handle { get; set; }
     public Func<float, string> Format { get; set; } = v => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
     public float Value
@@ -243,7 +245,9 @@ public sealed class Slider : Selectable, IDragHandler, IAdjustable
 
     void Refresh()
     {
-        if (Fill != null) Fill.FillAmount = Max > Min ? (_value - Min) / (Max - Min) : 1f;
+        float share = Max > Min ? (_value - Min) / (Max - Min) : 1f;
+        if (Fill != null) Fill.FillAmount = share;
+        if (Handle != null) Handle.AnchorMin = Handle.AnchorMax = new System.Numerics.Vector2(share, 0.5f);
         if (ValueText != null) ValueText.Value = Format(_value);
     }
 

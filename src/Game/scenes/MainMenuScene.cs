@@ -104,8 +104,16 @@ public static class MainMenuScene
         // Whatever the on-screen choice, the keys, the mouse and a pad drive too.
         var help = new[] { ("ControlKeys", DrivingHelp.Keys), ("ControlMouse", DrivingHelp.Mouse), ("ControlPad", DrivingHelp.Pad), ("ControlPanels", DrivingHelp.Panels) };
         for (int i = 0; i < help.Length; i++)
-            Ui.Label(panel, help[i].Item1, help[i].Item2, Anchor.Top, new Vector2(0, -228 - i * 30), new Vector2(600, 28), Theme.Small,
+        {
+            var label = Ui.Label(panel, help[i].Item1, help[i].Item2, Anchor.Top, new Vector2(0, -228 - i * 30), new Vector2(600, 28), Theme.Small,
                 i == 0 ? Theme.Text : Theme.TextDim);
+            // The keys and pad lines follow the bindings chosen in the settings.
+            if (i is 0 or 2)
+            {
+                label.Object.AddComponent(new BindingsHelp { label = label, pad = i == 2 });
+                label.Object.AddComponent(new ShrinkToFit());
+            }
+        }
         TooltipKit.AddModeToggle(panel, "TooltipModeToggle", Anchor.Bottom, new Vector2(0, 100), new Vector2(420, 40),
             "Show tips over the middle of a button");
         Ui.Button(panel, "ControlDone", "DONE", Anchor.Bottom, new Vector2(0, 24), new Vector2(200, 54), () => overlay.SetActive(false))

@@ -39,12 +39,12 @@ public sealed class KeyBindingsPage : Component
         string[] heads = ["ACTION", "KEY", "OTHER KEY", "GAMEPAD"];
         float[] xs = [-330, -80, 140, 360];
         for (int c = 0; c < heads.Length; c++)
-            Ui.Label(page, "KeysHead" + c, heads[c], Anchor.Top, V(xs[c], -8), V(c == 0 ? 240 : 200, 26), Theme.Small, Theme.TextDim,
+            Ui.Label(page, "KeysHead" + c, heads[c], Anchor.Top, V(xs[c], -16), V(c == 0 ? 240 : 200, 26), Theme.Small, Theme.TextDim,
                 c == 0 ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
         for (int r = 0; r < Rows.Length; r++)
         {
             var (action, caption) = Rows[r];
-            float y = -40 - r * 40;
+            float y = -50 - r * 40;
             Ui.Label(page, "KeysCaption" + action, caption, Anchor.Top, V(xs[0], y), V(240, 38), Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
             for (int slot = 0; slot < InputBindings.KeySlots; slot++)
             {
@@ -55,9 +55,9 @@ public sealed class KeyBindingsPage : Component
             keys.padButtons[action] = Ui.Button(page, ButtonName(action, -1), "-", Anchor.Top, V(xs[3], y), V(200, 38),
                 () => keys.Wait(action, -1), ButtonStyle.Secondary, Theme.Small);
         }
-        keys.hint = Ui.Label(page, "KeysHint", "", Anchor.Top, V(0, -318), V(900, 26), Theme.Small, Theme.TextDim);
-        keys.conflicts = Ui.Label(page, "KeysConflicts", "", Anchor.Top, V(-270, -356), V(380, 52), Theme.Small, Theme.Danger, TextAnchor.MiddleLeft, bold: true);
-        Ui.Button(page, "ResetKeys", "RESET TO DEFAULTS", Anchor.Top, V(340, -356), V(240, 40), keys.ResetToDefaults, ButtonStyle.Ghost, Theme.Small);
+        keys.hint = Ui.Label(page, "KeysHint", "", Anchor.Top, V(0, -328), V(900, 26), Theme.Small, Theme.TextDim);
+        keys.conflicts = Ui.Label(page, "KeysConflicts", "", Anchor.Top, V(-270, -364), V(380, 52), Theme.Small, Theme.Danger, TextAnchor.MiddleLeft, bold: true);
+        Ui.Button(page, "ResetKeys", "RESET TO DEFAULTS", Anchor.Top, V(340, -364), V(240, 40), keys.ResetToDefaults, ButtonStyle.Ghost, Theme.Small);
         settings.refreshers.Add(keys.Show);
         keys.Show();
         return keys;

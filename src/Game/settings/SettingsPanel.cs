@@ -82,7 +82,7 @@ public sealed class SettingsPanel : Component
 
     static void SoundPage(SettingsPanel p, SceneObject page)
     {
-        Ui.Label(page, "SoundNote", "The sound switch in the main menu still mutes everything at once.", Anchor.Top, V(0, -10), V(900, 30),
+        Ui.Label(page, "SoundNote", "The sound switch in the main menu still mutes everything at once.", Anchor.Top, V(0, -18), V(900, 30),
             Theme.Small, Theme.TextDim);
         Percent(p, page, "MusicVolume", "Music", 0, PlayerSettings.Music, s => s.MusicVolume, (s, v) => s.MusicVolume = v);
         Percent(p, page, "EffectsVolume", "Effects", 1, PlayerSettings.Effects, s => s.EffectsVolume, (s, v) => s.EffectsVolume = v);
@@ -107,7 +107,7 @@ public sealed class SettingsPanel : Component
         Switch(p, page, "QuietOnFocusLoss", "Go quiet when the window loses focus", 4, s => s.QuietOnFocusLoss, (s, v) => s.QuietOnFocusLoss = v);
     }
 
-    static float RowY(int row) => -52 - row * 62;
+    static float RowY(int row) => -66 - row * 62;
 
     static void Percent(SettingsPanel p, SceneObject page, string name, string caption, int row, PlayerSettings.Range range,
         Func<PlayerSettings, int> get, Action<PlayerSettings, int> set) =>
@@ -125,10 +125,11 @@ public sealed class SettingsPanel : Component
         var fillObj = track.CreateChild("Fill");
         fillObj.AddComponent<RectTransform>().Fill(4);
         var fill = fillObj.AddComponent(new Image { Color = Theme.Taxi, Filled = true, FillMethod = FillMethod.Horizontal, CornerRadius = 11, RaycastTarget = false });
-        var value = Ui.Label(page, "Settings" + name + "Value", "", Anchor.Top, V(370, y), V(160, 44), Theme.Body, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        var knob = Ui.Box(track, "Knob", Anchor.Left, Vector2.Zero, V(30, 30), Theme.Text, 15, "circle");
+        var value = Ui.Label(page, "Settings" + name + "Value", "", Anchor.Top, V(405, y), V(150, 44), Theme.Body, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         var slider = track.AddComponent(new Slider
         {
-            TargetGraphic = back, Fill = fill, ValueText = value, Min = range.Min, Max = range.Max, Step = range.Step,
+            TargetGraphic = back, Fill = fill, ValueText = value, Handle = knob.Rect, Min = range.Min, Max = range.Max, Step = range.Step,
             Format = v => format((int)MathF.Round(v)),
         });
         slider.OnValueChanged.AddListener(v =>
