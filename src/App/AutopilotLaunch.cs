@@ -20,12 +20,12 @@ public static class AutopilotLaunch
     }
 
     /// <summary>Prints each level's line as it ends; the exit code is 0 only when every level was completed.</summary>
-    public static int Headless(Runtime rt, AutopilotRun run, string first, TextWriter stdout, Func<bool> cancelled)
+    public static int Headless(Runtime rt, AutopilotRun run, string first, TextWriter stdout, Func<bool> cancelled, Func<bool>? drill = null)
     {
         run.LevelEnded += r => stdout.WriteLine(r.ToString());
         rt.Scenes.LoadNow(first);
         var runner = new HeadlessRunner();
-        runner.Run(rt, () => cancelled() || run.Finished);
+        runner.Run(rt, () => (drill?.Invoke() ?? false) || cancelled() || run.Finished);
         rt.Log.Info($"Autopilot run ended after {runner.Frames} frames");
         int done = run.Results.Count(r => r.Completed);
         stdout.WriteLine($"{done} of {run.Levels.Count} levels completed");

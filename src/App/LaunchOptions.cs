@@ -19,6 +19,8 @@ public sealed record LaunchOptions
     public int Seed { get; init; } = 1;
     /// <summary>Set when --width, --height or --fullscreen was given: this run's window then follows the command line, not the saved display settings.</summary>
     public bool WindowGiven { get; init; }
+    /// <summary>Throw on purpose after this many frames, to try the crash report (a hidden option).</summary>
+    public int? CrashDrillFrames { get; init; }
     /// <summary>Set when --after was given, so a headless run knows to stop.</summary>
     public bool AfterGiven { get; init; }
 }

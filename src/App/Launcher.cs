@@ -10,6 +10,11 @@ public static class Launcher
     /// <summary>Set to "1" to have the window print <see cref="FirstFrameMarker"/> after its first presented frame.</summary>
     public const string FirstFrameMarkerVariable = "FARERUSH_FIRST_FRAME_MARKER";
     public const string FirstFrameMarker = "first frame presented";
+    /// <summary>The picture set on the window, beside the executable.</summary>
+    public const string IconFileName = "farerush.png";
+
+    /// <summary>The folder and log of the running game, for a crash on another thread (see <see cref="Program"/>).</summary>
+    internal static (string Folder, string Log)? CrashTarget { get; private set; }
 
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
@@ -21,6 +26,8 @@ public static class Launcher
         var rt = new Runtime(new RuntimeOptions { Seed = o.Seed });
         using var log = new LogFile(Path.Combine(folders.Config, LogFileName), stderr: stderr);
         rt.Log.AddSink(log.Write);
+        rt.Log.Info($"FareRush {BuildInfo.Version} on {BuildInfo.System}");
+        CrashTarget = (folders.Config, log.Path);
         foreach (var n in notes) rt.Log.Warning(n);
         rt.Log.Info($"FareRush starting; preferences and log in '{folders.Config}'");
 
@@ -61,12 +68,17 @@ public static class Launcher
             if (o.Levels.Count > 0) rt.Prefs.SetInt(PrefKeys.LevelNo, o.Levels[0]);
 
             if (autopilot != null && o.Headless && o.Screenshot == null)
-                return AutopilotLaunch.Headless(rt, autopilot, first, stdout, () => cancelled);
+                return AutopilotLaunch.Headless(rt, autopilot, first, stdout, () => cancelled, CrashDrill.For(o));
             return o.Headless ? RunHeadless(rt, o, first, stderr, () => cancelled) : RunWindow(rt, o, first, stdout, stderr, () => cancelled);
         }
         catch (Exception e)
         {
             rt.Log.Error($"FareRush stopped on an error: {e}");
+            var report = CrashReport.Write(folders.Config, e, log.Path);
+            var notice = CrashReport.Notice(report, e);
+            rt.Log.Info(notice);
+            stderr.WriteLine(notice);
+            if (!o.Headless) CrashBox.Show(notice);
             return 1;
         }
         finally
@@ -85,7 +97,8 @@ public static class Launcher
         }
         rt.Scenes.LoadNow(first);
         var runner = new HeadlessRunner();
-        runner.Run(rt, () => cancelled() || o.AfterGiven && Elapsed(rt) >= o.After);
+        var drill = CrashDrill.For(o);
+        runner.Run(rt, () => drill() || cancelled() || o.AfterGiven && Elapsed(rt) >= o.After);
         rt.Log.Info($"Headless run ended after {runner.Frames} frames");
         return 0;
     }
@@ -97,8 +110,6 @@ public static class Launcher
             stderr.WriteLine("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are empty). Run under xvfb-run, or use --headless.");
             return 1;
         }
-        // The first scene is plain data (the engine never touches the window), so it is built on a
-        // worker while the window opens and the fonts are rasterised: a shorter wait for the player.
         // The saved display settings, unless the command line asked for a window of its own for this run.
         var display = o.WindowGiven || rt.Device.Display == null
             ? new DisplayMode { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, VSync = rt.Device.Display?.VSync ?? true }
@@ -106,6 +117,8 @@ public static class Launcher
         rt.Device.Display = display;
         rt.Device.ScreenWidth = display.Width;
         rt.Device.ScreenHeight = display.Height;
+        // The first scene is plain data (the engine never touches the window), so it is built on a
+        // worker while the window opens and the fonts are rasterised: a shorter wait for the player.
         var building = Task.Run(() => rt.Scenes.LoadNow(first));
         RaylibBackend backend;
         try
@@ -116,6 +129,7 @@ public static class Launcher
                 Height = display.Height,
                 Fullscreen = display.Fullscreen,
                 VSync = display.VSync,
+                IconPath = Path.Combine(AppContext.BaseDirectory, IconFileName),
                 Log = s => rt.Log.Warning(s),
             });
         }
@@ -128,8 +142,10 @@ public static class Launcher
         // For the start-up benchmark: one line on stdout once the first frame has been presented.
         bool markFirstFrame = Environment.GetEnvironmentVariable(FirstFrameMarkerVariable) == "1";
         int loops = 0;
+        var drill = CrashDrill.For(o);
         GameLoop.Run(rt, backend, () =>
         {
+            if (drill()) return true;
             if (markFirstFrame && ++loops == 2)
             {
                 stdout.WriteLine(FirstFrameMarker);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 
 namespace FareRush.App;
 
@@ -6,6 +7,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Errors on the main thread end in the launcher's report; this catches those on any other thread.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is not Exception error || Launcher.CrashTarget is not var (folder, log)) return;
+            var notice = CrashReport.Notice(CrashReport.Write(folder, error, log), error);
+            Console.Error.WriteLine(notice);
+            CrashBox.Show(notice);
+        };
         var root = BuildCommand(options => Launcher.Run(options, Console.Out, Console.Error));
         return root.Parse(args).Invoke();
     }
@@ -28,6 +37,7 @@ public static class Program
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game drive itself" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, frames as fast as they go" };
         var seed = new Option<int>("--seed") { Description = "Seed for traffic and other random choices", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var crashDrill = new Option<int?>("--crash-drill") { Description = "Throw on purpose after this many frames", HelpName = "FRAMES", Hidden = true };
 
         width.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 320 or > 16384) r.AddError("--width must be from 320 to 16384"); });
         height.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 240 or > 16384) r.AddError("--height must be from 240 to 16384"); });
@@ -46,8 +56,10 @@ public static class Program
 
         var root = new RootCommand("FareRush: a 3D taxi driving game")
         {
-            dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, headless, seed,
+            dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, headless, seed, crashDrill,
         };
+        // The version comes from this assembly, not from whichever program hosts the command line.
+        foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         root.SetAction(r =>
         {
             var levelText = r.GetValue(level);
@@ -71,8 +83,18 @@ public static class Program
                 Autopilot = r.GetValue(autopilot),
                 Headless = r.GetValue(headless),
                 Seed = r.GetValue(seed),
+                CrashDrillFrames = r.GetValue(crashDrill),
             });
         });
         return root;
+    }
+
+    sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.VersionLine);
+            return 0;
+        }
     }
 }

@@ -12,6 +12,8 @@ public sealed record WindowOptions
     public bool Fullscreen { get; init; }
     public bool VSync { get; init; } = true;
     public string Title { get; init; } = "FareRush";
+    /// <summary>A PNG for the window's icon; left out, or missing, the system's own is shown.</summary>
+    public string? IconPath { get; init; }
     /// <summary>Four-sample anti-aliasing of 3D edges; it halves the frame rate on a software renderer. UI edges are smooth either way.</summary>
     public bool Antialias { get; init; }
     /// <summary>Where the backend reports what it could not do (no font, no audio device).</summary>
@@ -49,6 +51,17 @@ public sealed class RaylibBackend : IBackend
         InitWindow(Math.Clamp(options.Width, 320, 16384), Math.Clamp(options.Height, 240, 16384), options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window did not open");
         SetWindowMinSize(320, 240);
+        if (options.IconPath != null && File.Exists(options.IconPath))
+        {
+            var icon = LoadImage(options.IconPath);
+            if (IsImageValid(icon))
+            {
+                ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+                SetWindowIcon(icon);
+            }
+            else _log?.Invoke($"The window icon '{options.IconPath}' could not be read");
+            UnloadImage(icon);
+        }
         // Escape is the game's back key; only the window's close button closes it.
         SetExitKey(KeyboardKey.Null);
 

@@ -53,6 +53,89 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal([2, 3], got.Levels);
         Assert.True(got.Autopilot && got.Headless && !got.AfterGiven);
         Assert.Equal("https://example.org/list.json", got.PromoMain);
+        Assert.Null(got.CrashDrillFrames);
+
+        Program.BuildCommand(o => { got = o; return 0; }).Parse(["--crash-drill", "12"]).Invoke();
+        Assert.Equal(12, got!.CrashDrillFrames);
+    }
+
+    [Fact]
+    public void Version_comes_from_the_build_and_is_printed_logged_and_shown_in_the_main_menu()
+    {
+        Assert.Matches(@"^\d+\.\d+\.\d+", BuildInfo.Version);
+        Assert.Equal(BuildInfo.Version, typeof(GameSetup).Assembly.GetName().Version!.ToString(3));
+
+        var printed = new StringWriter();
+        bool ran = false;
+        int code = Program.BuildCommand(_ => { ran = true; return 0; }).Parse(["--version"])
+            .Invoke(new System.CommandLine.InvocationConfiguration { Output = printed });
+        Assert.Equal((0, false), (code, ran));
+        Assert.Equal($"FareRush {BuildInfo.Version}", printed.ToString().Trim());
+
+        Assert.Equal(0, Launcher.Run(new LaunchOptions { DataDir = Data, Headless = true, After = 0.1, AfterGiven = true }, _out, _err));
+        var firstLine = File.ReadLines(Path.Combine(Data, Launcher.LogFileName)).First();
+        Assert.Contains($"FareRush {BuildInfo.Version} on ", firstLine);
+
+        var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences() });
+        GameSetup.Register(host.Runtime, new GameSettings { DataDir = Data, CacheDir = Path.Combine(Data, "cache") });
+        host.Load(SceneNames.MainMenu);
+        host.Step(2);
+        Assert.Equal($"v{BuildInfo.Version}", host.TextOf("VersionText"));
+    }
+
+    [Fact]
+    public void Help_keeps_the_crash_drill_hidden()
+    {
+        var help = new StringWriter();
+        Program.BuildCommand(_ => 0).Parse(["--help"]).Invoke(new System.CommandLine.InvocationConfiguration { Output = help });
+        Assert.DoesNotContain("--crash-drill", help.ToString());
+        Assert.Contains("--version", help.ToString());
+    }
+
+    [Fact]
+    public void A_crash_writes_a_report_beside_the_log_says_where_and_leaves_the_preferences_alone()
+    {
+        var saved = new FilePreferences(Data, new DebugLog());
+        saved.SetInt(PrefKeys.CarNo, 3);
+        saved.SetInt(PrefKeys.LevelNo, 6);
+        var prefsPath = Path.Combine(Data, FilePreferences.FileName);
+        var prefsBefore = File.ReadAllBytes(prefsPath);
+
+        int code = Launcher.Run(new LaunchOptions { DataDir = Data, Headless = true, CrashDrillFrames = 30 }, _out, _err);
+
+        Assert.Equal(1, code);
+        var report = Assert.Single(Directory.GetFiles(Data, CrashReport.FilePrefix + "*.txt"));
+        Assert.Contains(report, _err.ToString());
+        var text = File.ReadAllText(report);
+        Assert.Contains($"Version: {BuildInfo.Version}", text);
+        Assert.Contains($"System: {BuildInfo.System}", text);
+        Assert.Contains(nameof(CrashDrillException), text);
+        Assert.Contains("thrown on purpose after 30 frames", text);
+        Assert.Contains("at FareRush.App.", text); // the stack
+        Assert.Contains("FareRush starting", text); // the log's last lines
+        Assert.Contains(report, File.ReadAllText(Path.Combine(Data, Launcher.LogFileName)));
+
+        Assert.Equal(prefsBefore, File.ReadAllBytes(prefsPath));
+        Assert.Empty(Directory.GetFiles(Data, FilePreferences.FileName + ".broken-*"));
+    }
+
+    [Fact]
+    public void Crash_reports_keep_only_the_end_of_a_long_log_and_never_overwrite_each_other()
+    {
+        var log = Path.Combine(_dir.FullName, "long.log");
+        File.WriteAllLines(log, Enumerable.Range(0, 5000).Select(i => $"line {i} " + new string('x', 40)));
+        var when = new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+
+        var first = CrashReport.Write(_dir.FullName, new InvalidOperationException("one"), log, when);
+        var second = CrashReport.Write(_dir.FullName, new InvalidOperationException("two"), log, when);
+
+        Assert.NotNull(first);
+        Assert.NotEqual(first, second);
+        var text = File.ReadAllText(first!);
+        Assert.Contains("line 4999 ", text);
+        Assert.Contains($"line {5000 - CrashReport.LogTailLines} ", text);
+        Assert.DoesNotContain($"line {4999 - CrashReport.LogTailLines} ", text);
+        Assert.Contains("two", File.ReadAllText(second!));
     }
 
     [Fact]

@@ -15,6 +15,8 @@ internal struct PhysicsEvent
     public float ImpactSpeed;
     /// <summary>A's velocity minus B's at the contact point.</summary>
     public Vector3 RelativeVelocity;
+    /// <summary>Each body's own velocity before the impact is solved.</summary>
+    public Vector3 VelocityA, VelocityB;
     public Vector3 Point;
 }
 
@@ -168,6 +170,8 @@ public partial class PhysicsWorld
             B = b,
             ImpactSpeed = MathF.Abs(rel.X * normal.X + rel.Y * normal.Y),
             RelativeVelocity = new Vector3(rel.X, 0, rel.Y),
+            VelocityA = new Vector3(fa.Body.LinearVelocity.X, 0, fa.Body.LinearVelocity.Y),
+            VelocityB = new Vector3(fb.Body.LinearVelocity.X, 0, fb.Body.LinearVelocity.Y),
             Point = new Vector3(point.X, a.Collider.Transform.Position.Y, point.Y),
         });
         return true;
@@ -212,9 +216,9 @@ public partial class PhysicsWorld
             case PhysicsEventKind.CollisionEnter:
             case PhysicsEventKind.CollisionExit:
                 bool enter = e.Kind == PhysicsEventKind.CollisionEnter;
-                SendCollision(e.A, new Collision { Collider = b, ImpactSpeed = e.ImpactSpeed, RelativeVelocity = e.RelativeVelocity, Point = e.Point }, enter);
+                SendCollision(e.A, new Collision { Collider = b, ImpactSpeed = e.ImpactSpeed, RelativeVelocity = e.RelativeVelocity, VelocityBefore = e.VelocityA, Point = e.Point }, enter);
                 if (Alive(a) && Alive(b))
-                    SendCollision(e.B, new Collision { Collider = a, ImpactSpeed = e.ImpactSpeed, RelativeVelocity = -e.RelativeVelocity, Point = e.Point }, enter);
+                    SendCollision(e.B, new Collision { Collider = a, ImpactSpeed = e.ImpactSpeed, RelativeVelocity = -e.RelativeVelocity, VelocityBefore = e.VelocityB, Point = e.Point }, enter);
                 break;
             default:
                 SendTrigger(e.A, b, e.Kind);

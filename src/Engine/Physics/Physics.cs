@@ -191,6 +191,11 @@ public sealed class Collision
     public float ImpactSpeed { get; init; }
     /// <summary>This side's velocity minus the other's at the contact point, at impact.</summary>
     public Vector3 RelativeVelocity { get; init; }
+    /// <summary>
+    /// This side's own body velocity just before the impact, in metres per second: by the time the
+    /// contact is reported the solver has already stopped a car that ran into a wall.
+    /// </summary>
+    public Vector3 VelocityBefore { get; init; }
     public Vector3 Point { get; init; }
     /// <summary>The other side's body, if it has one.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;

@@ -212,7 +212,7 @@ public sealed class AutopilotContacts : Component
     public override void OnCollisionEnter(Collision collision)
     {
         LastHit = collision.Other.Name;
-        float kmh = (GetComponent<Rigidbody>()?.Velocity.Length() ?? 0) * 3.6f;
+        float kmh = PessengerPick.KnockSpeedKmh(collision);
         if (kmh > PessengerPick.KnockKmh) Knocks++;
         if (collision.OtherTag == MissionTags.DestroyingObjects) Wrecked = true;
         Log.Info($"Autopilot: contact with {collision.Other.Name} at {kmh:F1} km/h");

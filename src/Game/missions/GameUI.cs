@@ -97,7 +97,8 @@ public sealed class GameUI : Component
         if (instPlayerIcon != null)
         {
             instPlayerIcon.Transform.Rotation = MathX.FromEuler(new Vector3(90, player.EulerAngles.Y, 0));
-            instPlayerIcon.Transform.Position = new Vector3(p.X, h + 5, p.Z);
+            // Just above the goal icons' layers, so a goal under the car never hides it.
+            instPlayerIcon.Transform.Position = new Vector3(p.X, h + 5 + PlayerIconLift, p.Z);
         }
         if (mapUI.miniMapView is { } view)
         {
@@ -109,6 +110,9 @@ public sealed class GameUI : Component
             view.Transform.Position = new Vector3(p.X, h + 10, p.Z);
         }
     }
+
+    /// <summary>How far the car's icon sits above the goal icons, clear of their stacked layers.</summary>
+    public const float PlayerIconLift = 0.5f;
 
     static readonly Quaternion HalfTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
 

@@ -85,7 +85,7 @@ public sealed partial class PessengerPick
             yield return Wait.Seconds(2);
             passengerMoodText_Pnl?.SetActive(false);
             complaint?.SetActive(false);
-            StartSequence(GameOverAdd());
+            GameOver(GameOverCause.MoodGone);
             SetText(moodbonusMoney_Text, moodBonusMoney);
             yield return Wait.Seconds(2);
         }

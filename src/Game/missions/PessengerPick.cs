@@ -135,26 +135,44 @@ public sealed partial class PessengerPick : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag(MissionTags.Water)) StartSequence(GameOverAdd());
+        if (other.CompareTag(MissionTags.Water)) GameOver(GameOverCause.Water);
     }
 
     public override void OnCollisionEnter(Collision collision)
     {
-        if (passengerLeft > 0 && CurrentWalker() is { doorNotRepeat: false } && SpeedKmh > KnockKmh)
+        if (passengerLeft > 0 && CurrentWalker() is { doorNotRepeat: false } && KnockSpeedKmh(collision) > KnockKmh)
             StartSequence(PassengerMoodfuction());
         if (collision.OtherTag == MissionTags.DestroyingObjects)
-            StartSequence(GameOverAdd());
+            GameOver(GameOverCause.Wrecked);
         if (collision.OtherTag == MissionTags.Human && passengerLeft > 0 && CurrentWalker() is { passengerCollide: true })
         {
             pessengerKilled = true;
-            StartSequence(GameOverAdd());
+            GameOver(GameOverCause.PersonHit);
         }
+    }
+
+    /// <summary>What lost the level; the first cause is the one the game-over panel tells.</summary>
+    public enum GameOverCause { None, MoodGone, PersonHit, Water, Wrecked }
+
+    /// <summary>Read by the game-over panel to say why the ride was lost.</summary>
+    public GameOverCause lostBy;
+
+    void GameOver(GameOverCause cause)
+    {
+        if (lostBy == GameOverCause.None && !adCallOneTime && !finalSequenceBegun) lostBy = cause;
+        StartSequence(GameOverAdd());
     }
 
     /// <summary>Speeds in km/h: above this a knock upsets the passenger; up to the other the car is at rest.</summary>
     public const float KnockKmh = 3f, RestKmh = 1f;
 
     public float SpeedKmh => (rb?.Velocity.Length() ?? 0) * 3.6f;
+
+    /// <summary>
+    /// The car's speed going into a knock. The contact is told after the step that solved it, when a
+    /// car that met a wall head-on already stands still: the speed it had before is what the passenger felt.
+    /// </summary>
+    public static float KnockSpeedKmh(Collision collision) => collision.VelocityBefore.Length() * 3.6f;
     bool AtRest => SpeedKmh <= RestKmh;
 
     PassengerWalk? CurrentWalker() => CurrentPassenger()?.GetComponent<PassengerWalk>();

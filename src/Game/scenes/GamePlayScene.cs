@@ -47,7 +47,12 @@ public static class GamePlayScene
         if (table.TryGet(chosen, out var entry)) panels.ParkBar.loadingTime = entry.LoadingTime;
 
         foreach (var car in city.Cars) MissionRig.Fit(car, panels, controlsPanel, dashboardPanel);
-        NavigationRig.Build(rt, city, dashboard);
+        var nav = NavigationRig.Build(rt, city, dashboard);
+        panels.Stack.bigMap = nav.BigMapPanel;
+        panels.Stack.AddBeneath(dashboard, nav.BigMapPanel);
+        // With the big map open the back key closes the map, not the drive.
+        rt.FindComponent<BackKeyPause>()?.Block(nav.BigMapPanel);
+        if (rt.FindComponent<TutorialHint>() is { } hint) hint.chip = rt.FindAny("DrivingHelp");
 
         var loader = rt.CreateObject("LevelLoadManager").AddComponent(new LevelLoadManager { Level = levels, Loadingg = panels.LoadingPanel });
         var manager = rt.CreateObject("GameManager").AddComponent(new GameManager { Loading = panels.LoadingPanel });
@@ -122,7 +127,8 @@ public static class GamePlayScene
         Add(controls.FindDescendant("RightButton"), "Hold to steer right");
         Add(controls.FindDescendant("GasButton"), "Hold to drive");
         Add(controls.FindDescendant("BrakeButton"), "Brake and reverse");
-        Add(dashboard.FindDescendant("FuelBar") ?? dashboard, "Fuel is your clock");
+        // At the gauge's panel, not into it: the arrow would hide the speed.
+        Add(dashboard, "Fuel is your clock");
         return list;
     }
 }

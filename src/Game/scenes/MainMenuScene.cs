@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using FareRush.Engine;
 
 namespace FareRush;
@@ -25,6 +26,9 @@ public static class MainMenuScene
             Theme.Taxi, TextAnchor.MiddleLeft, bold: true);
         MenuWidgets.ShadowedLabel(canvas, "Subtitle", "Pick them up. Drop them off. Get paid.", Anchor.TopLeft, new Vector2(52, -112),
             new Vector2(600, 34), Theme.Body, Theme.Text, TextAnchor.MiddleLeft);
+        MenuWidgets.ShadowedLabel(canvas, "VersionText", "v" + typeof(MainMenuScene).Assembly
+            .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion, Anchor.TopRight,
+            new Vector2(-34, -156), new Vector2(200, 24), Theme.Small - 2, Theme.Text, TextAnchor.MiddleRight);
         manager.totalMoneyShow_Text = MenuWidgets.MoneyChip(canvas, "MoneyText", Anchor.TopRight, new Vector2(-30, -30));
 
         var list = Ui.Panel(canvas, "MenuPanel", Anchor.Left, new Vector2(48, 10), new Vector2(340, 392), fade: false);

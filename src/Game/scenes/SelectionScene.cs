@@ -52,6 +52,8 @@ public static class SelectionScene
         string name = "Level" + n.ToString(CultureInfo.InvariantCulture);
         var b = Ui.Button(panel, name + "Unlocked", n.ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, pos, Tile,
             () => selection.selectLevel(name), ButtonStyle.Primary, Theme.Title);
+        // Every open tile is a default: Enter presses the one drawn last, the newest open level.
+        b.AsDefault();
         b.Object.Rect().Pivot = new Vector2(0.5f, 0.5f);
         if (finished)
         {

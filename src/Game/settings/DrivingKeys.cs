@@ -37,6 +37,8 @@ public sealed class DrivingKeys : Component
             else if (pausePanel.ActiveInHierarchy && settings is not { IsOpen: true }) resumeButton?.Click();
             return;
         }
-        if (driving && map?.panels.bigMap is { } big && bind.Pressed(Input, DriveAction.Map)) map.ShowBigMap(!big.ActiveSelf);
+        // The open big map holds the pause button back; the map key still closes it.
+        if (map?.panels.bigMap is { } big && (driving || big.ActiveSelf && !pausePanel.ActiveInHierarchy) && bind.Pressed(Input, DriveAction.Map))
+            map.ShowBigMap(!big.ActiveSelf);
     }
 }

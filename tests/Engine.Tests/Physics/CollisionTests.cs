@@ -23,9 +23,13 @@ public class CollisionTests
         Assert.InRange(hit.ImpactSpeed, 9.5f, 10.5f);
         Assert.InRange(hit.RelativeVelocity.Z, 9.5f, 10.5f);
         Assert.InRange(hit.Point.Z, 11f, 11.8f);
+        // The car's own speed from before the wall stopped it, not the rest it has when told.
+        Assert.InRange(hit.VelocityBefore.Z, 9.5f, 10.5f);
+        Assert.True(rb.Velocity.Length() < 9f);
         var back = Assert.Single(wallLog.Collisions);
         Assert.Equal(car, back.Other);
         Assert.InRange(back.ImpactSpeed, 9.5f, 10.5f);
+        Assert.Equal(Vector3.Zero, back.VelocityBefore);
         Assert.True(car.Transform.Position.Z < 10f, "the wall stops the car");
     }
 }

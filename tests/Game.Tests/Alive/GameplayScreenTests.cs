@@ -67,7 +67,7 @@ public class GameplayScreenTests
     static readonly string[] Hud =
     [
         "PauseButton", "SchemeButton", "MiniMapPanel", "MoodBarPanel", "MoodReactionPanel", "MessagePanel", "ParkPanel",
-        "FuelCanButton", "SpeedPanel", "GasButton", "BrakeButton", "LeftButton", "RightButton",
+        "FuelCanButton", "FuelOutNote", "SpeedPanel", "GasButton", "BrakeButton", "LeftButton", "RightButton",
     ];
 
     [Theory]
@@ -100,9 +100,46 @@ public class GameplayScreenTests
         var speed = rects["SpeedPanel"];
         Assert.InRange(height - speed.YMax, 0, 40 * unit);
         Assert.True(speed.X > rects["RightButton"].XMax && speed.XMax < rects["BrakeButton"].X, $"dashboard out of its place: {speed}");
-        // The message lines still clear the portrait when their panel narrows.
+        // The passenger's strip sits left of the road ahead, its lines clear of the portrait.
         var message = rects["MessagePanel"];
-        var line = ScreenRect(host, "DriverText");
-        Assert.True(line.X >= message.X + 130 * unit - 0.5f && line.XMax <= message.XMax + 0.01f, $"{line} in {message}");
+        Assert.True(message.XMax <= width / 2f - 60 * unit, $"the message strip reaches into the road: {message}");
+        var portrait = ScreenRect(host, "MalePic");
+        foreach (var line in new[] { "DriverText", "ParkText", "PassengerMessage1" }.Select(n => ScreenRect(host, n)))
+            Assert.True(line.X >= portrait.XMax && line.XMax <= message.XMax + 0.01f, $"{line} in {message} beside {portrait}");
+
+        // The tutorial's arrows, their captions and the keys hint: on screen, apart, and off the gauges and the map.
+        var tutorial = Enumerable.Range(1, 5).SelectMany(i => new[] { $"TutorialArrow{i}", $"TutorialArrow{i}/CaptionBack" }).Append("TutorialHint")
+            .ToDictionary(n => n, n => n.Contains('/') ? ScreenRect(host.Find(n.Split('/')[0])!.FindDescendant("CaptionBack")!) : ScreenRect(host, n));
+        foreach (var (name, r) in tutorial)
+        {
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width + 0.01f && r.Y + r.Height <= height + 0.01f, $"{name} cut off: {r}");
+            foreach (var hud in new[] { "SpeedPanel", "MiniMapPanel", "MoodBarPanel", "PauseButton" })
+                Assert.False(Overlap(r, rects[hud]), $"{name} {r} covers {hud} {rects[hud]}");
+            // No caption over the taxi, which the chase camera keeps low in the middle of the screen.
+            var taxi = new Rect(width / 2f - 80 * unit, height / 2f + 25 * unit, 160 * unit, 190 * unit);
+            if (name != "TutorialHint" && !name.Contains('/')) continue;
+            Assert.False(Overlap(r, taxi), $"{name} {r} covers the taxi {taxi}");
+        }
+        // Every line of the strip, the hint and the captions fits its box at this size.
+        var lines = Enumerable.Range(1, GameplayTexts.Boarding.Length).Select(i => $"PassengerMessage{i}")
+            .Concat(["DriverText", "ParkText", "HintKeys", "HintMouse", "FuelOutTitle", "FuelOutLine"]).Select(n => host.Find(n)!)
+            .Concat(Enumerable.Range(1, 5).Select(i => host.Find($"TutorialArrow{i}")!.FindDescendant("Caption")!));
+        foreach (var o in lines)
+        {
+            var label = o.GetComponent<Text>()!;
+            Assert.True(label.PreferredHeight <= o.Rect().Height + 0.01f, $"'{label.Value}' needs {label.PreferredHeight} of {o.Rect().Height}");
+        }
+
+        var hint = tutorial["TutorialHint"];
+        foreach (var (name, r) in tutorial.Where(t => t.Key != "TutorialHint"))
+            Assert.False(Overlap(r, hint), $"{name} {r} overlaps the keys hint {hint}");
     }
+
+    static Rect ScreenRect(SceneObject o)
+    {
+        var (x, y, w, h) = o.Rect().ScreenRect;
+        return new Rect(x, y, w, h);
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }

@@ -186,4 +186,23 @@ public class ConfirmAndBackKeyTests
         rig.Host.Step(2);
         Assert.True(rig.Host.IsShown("ExitPanel"));
     }
+    [Fact]
+    public void With_the_big_map_open_escape_closes_the_map_and_the_ride_goes_on()
+    {
+        var g = new MissionGame(1);
+        g.Accept();
+        g.PickUp(0);
+        g.Host.Press("MapButton");
+        g.Host.Step(2);
+        Assert.True(g.Shown("BigMapPanel"));
+        // Nothing of the HUD lies over the map but the pause button.
+        Assert.False(PanelStack.InView(g.Host.Find("MessagePanel")!));
+        Assert.True(PanelStack.InView(g.Host.Find("PauseButton")!));
+
+        Back(g.Host, pad: false);
+        Assert.False(g.Shown("BigMapPanel"));
+        Assert.False(g.Shown("PausePanel"));
+        Assert.Equal(1f, g.Rt.Time.TimeScale);
+        Assert.True(PanelStack.InView(g.Host.Find("MessagePanel")!));
+    }
 }

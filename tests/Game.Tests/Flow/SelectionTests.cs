@@ -27,6 +27,8 @@ public class SelectionTests
             Assert.True(expected.Contains(n) == game.Shown($"Level{n}Unlocked"), $"level {n} open");
             Assert.True(expected.Contains(n) != game.Shown($"Level{n}Locked"), $"level {n} locked");
         }
+        // Enter plays the newest open level.
+        Assert.Equal($"Level{expected.Max()}Unlocked", game.Rt.Ui.OnTop(FareRush.Engine.ButtonRole.Default)?.Object.Name);
     }
 
     [Fact]

@@ -102,6 +102,42 @@ public class MissionFlowTests
         const string Drain = "subtracttttttttttttttttttttttttt";
         Assert.True(g.Rt.Log.Count(Drain) > 300, $"{g.Rt.Log.Count(Drain)} drain lines");
         Assert.InRange(g.Rt.Log.Lines.Count(l => l.Text == Drain), 1, 10);
+        // Nothing of the parking bar shows behind the pay.
+        g.Host.Step(20);
+        Assert.False(PanelStack.InView(g.Host.Find("ParkPanel")!));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(4, false)]
+    public void Tutorial_levels_name_the_keys_and_the_mouse_beside_the_arrows_but_never_over_the_big_map(int level, bool tutorial)
+    {
+        var g = new MissionGame(level);
+        static bool InView(MissionGame g, string name) => g.Host.Find(name) is { } o && PanelStack.InView(o);
+        g.Host.Step(10);
+        Assert.False(InView(g, "TutorialHint")); // not while the call rings
+        g.Accept();
+        g.Host.Step(20);
+        Assert.Equal(tutorial, InView(g, "TutorialHint"));
+        Assert.Equal(tutorial, InView(g, "TutorialArrow1"));
+        if (!tutorial) return;
+        Assert.Equal(GameplayTexts.KeysHint, g.Host.TextOf("HintKeys"));
+        Assert.Equal(GameplayTexts.MouseHint, g.Host.TextOf("HintMouse"));
+
+        g.Host.Press("MapButton");
+        g.Host.Step(2);
+        Assert.False(InView(g, "TutorialHint"));
+        Assert.False(InView(g, "TutorialArrow1"));
+        g.Host.Press("CloseMapButton");
+        g.Host.Step(2);
+        Assert.True(InView(g, "TutorialHint"));
+
+        // The hint gives its place to a passenger who speaks, and goes with the last arrow.
+        g.PickUp(0);
+        Assert.True(InView(g, "MessagePanel"));
+        Assert.False(g.Shown("TutorialHint"));
+        g.StepGame(15);
+        Assert.False(g.Shown("TutorialHint"));
     }
 
     [Fact]
@@ -131,6 +167,20 @@ public class MissionFlowTests
         g.StepGame(8);
         g.Knock(speed: 0.8f);
         Assert.Equal(0.5f, g.Pick.passengerMoodBar.FillAmount);
+    }
+
+    [Theory]
+    [InlineData(14f, 0.75f)]
+    [InlineData(0.8f, 1f)]
+    public void A_head_on_crash_into_a_wall_counts_the_speed_the_car_had_before_it(float speed, float moodAfter)
+    {
+        var g = new MissionGame(1);
+        g.Accept();
+        g.PickUp(0);
+        g.Knock(speed, wall: true);
+        Assert.True(g.SpeedAfterKnock < 1f, $"the wall left the car at {g.SpeedAfterKnock} m/s");
+        Assert.Equal(moodAfter, g.Pick.passengerMoodBar!.FillAmount);
+        Assert.Equal(moodAfter < 1, g.Shown("MoodReactionPanel"));
     }
 
     [Fact]

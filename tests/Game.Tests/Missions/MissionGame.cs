@@ -29,6 +29,7 @@ sealed class MissionGame
         NetworkAds_Custom.instance = null;
         StandardVideoAd.instance = null;
         GameUI.instPlayerIcon = null;
+        TrafficManager.Instance = null;
         Host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true }) { FrameStep = Frame };
         Rt.Prefs.SetInt(PrefKeys.LevelNo, level);
         if (money != 0) Rt.Prefs.SetInt(PrefKeys.TotalMoneySaved, money);
@@ -121,14 +122,17 @@ sealed class MissionGame
         return Now - t0;
     }
 
-    /// <summary>Knocks the car into a light crate at a speed, away from every zone, then parks it aside.</summary>
+    /// <summary>
+    /// Knocks the car at a speed, away from every zone, into a light crate or head-on into a fixed wall
+    /// that stops it dead, then parks it aside.
+    /// </summary>
     /// <returns>The game time of the knock that upset the passenger, or NaN when none did.</returns>
-    public double Knock(float speed = 6f)
+    public double Knock(float speed = 6f, bool wall = false)
     {
         if (Rt.FindAny("KnockCrate") is { } old) Rt.Destroy(old);
         var crate = Rt.CreateObject("KnockCrate", new Vector3(-60, 0, -60));
-        crate.AddComponent(new Rigidbody { Mass = 20 });
-        crate.AddComponent(new BoxCollider { Size = new Vector3(1, 1, 1) });
+        if (!wall) crate.AddComponent(new Rigidbody { Mass = 20 });
+        crate.AddComponent(new BoxCollider { Size = wall ? new Vector3(12, 2, 1) : new Vector3(1, 1, 1) });
         PlaceAtRest(new Vector3(-60, 0, -63.5f));
         Car.Transform.Rotation = Quaternion.Identity;
         Body.Velocity = new Vector3(0, 0, speed);
@@ -139,9 +143,13 @@ sealed class MissionGame
             Host.Step();
             if (ready && !Pick.checkIfCarHit) at = Now;
         }
+        SpeedAfterKnock = Body.Velocity.Length();
         PlaceAtRest(new Vector3(-60, 0, 0));
         return at;
     }
+
+    /// <summary>The car's speed in m/s at the end of the last <see cref="Knock"/>.</summary>
+    public float SpeedAfterKnock { get; private set; }
 
     /// <summary>Keeps the car moving at a velocity for a while, as a driver leaving a spot would.</summary>
     public void DriveFor(float seconds, Vector3 velocity)

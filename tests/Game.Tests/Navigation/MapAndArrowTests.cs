@@ -72,6 +72,54 @@ public class MapAndArrowTests
         Assert.False(map.instDropIcon.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(90f, -1f, 0f)]
+    [InlineData(180f, 0f, -1f)]
+    [InlineData(270f, 1f, 0f)]
+    public void The_mini_map_turns_with_the_car_and_its_north_mark_rides_round_to_north(float yaw, float x, float y)
+    {
+        var g = new MissionGame(1);
+        g.Accept();
+        g.Car.Transform.Rotation = MathX.FromEuler(new Vector3(0, yaw, 0));
+        g.Host.Step(2);
+        var marks = g.Rt.FindComponent<MapMarks>()!;
+        // The car's heading is up on the mini-map: heading east, north is to the left.
+        var mini = marks.miniView!.Transform;
+        Assert.True(Vector3.Dot(mini.Up, g.Car.Transform.Forward) > 0.999f, $"the map's top is {mini.Up}, the car heads {g.Car.Transform.Forward}");
+        Assert.Equal(x, marks.NorthOnMiniMap.X, 3);
+        Assert.Equal(y, marks.NorthOnMiniMap.Y, 3);
+        Assert.Equal(marks.NorthOnMiniMap * marks.northRadius, marks.miniNorth!.AnchoredPosition);
+        Assert.Equal("N", g.Host.TextOf("MiniMapNorth"));
+    }
+
+    [Fact]
+    public void The_taxi_icon_lies_over_a_goal_icon_and_grows_on_the_whole_city_map()
+    {
+        var g = new MissionGame(1);
+        var map = Map(g);
+        g.Accept();
+        g.PlaceAtRest(new Vector3(0, 0, 0));
+        var pick = g.Zone(MissionTags.Pick, 0).Transform.Position;
+        g.Car.Transform.Position = pick;
+        g.Host.Step(2);
+        var taxi = GameUI.instPlayerIcon!.Transform;
+        var goal = map.instPickIcon!.Transform;
+        Assert.Equal(goal.Position.X, taxi.Position.X, 3);
+        // The goal's topmost layer lies below the taxi's lowest one: the taxi is drawn over it.
+        Assert.True(taxi.Position.Y - goal.Position.Y > 0.25f, $"taxi at {taxi.Position.Y}, goal at {goal.Position.Y}");
+        Assert.Equal(Vector3.One, taxi.LocalScale);
+
+        g.Host.Press("MapButton");
+        g.Host.Step(2);
+        Assert.True(taxi.LocalScale.X > 1.5f, $"the taxi's icon stays {taxi.LocalScale.X} on the big map");
+        Assert.Equal(taxi.LocalScale, goal.LocalScale);
+        Assert.True(g.Host.IsShown("BigMapNorth"));
+        g.Host.Press("CloseMapButton");
+        g.Host.Step(2);
+        Assert.Equal(Vector3.One, taxi.LocalScale);
+    }
+
     [Fact]
     public void No_goal_icon_is_placed_after_the_last_drop_off_of_a_level_without_parking()
     {

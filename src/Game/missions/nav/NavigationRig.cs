@@ -20,6 +20,8 @@ public static class NavigationRig
     public const float StartBigMapSize = -1000f;
     public const float ZoomStep = 200f;
     public const float IconSize = 16f;
+    /// <summary>The car's icon against a goal's: the one thing a player looks for first on the map.</summary>
+    public const float PlayerIconScale = 1.4f;
 
     public static readonly Vector2 MiniMapSize = new(250, 250);
     public static readonly Vector2 BigMapPicture = new(1080, 520);
@@ -40,7 +42,7 @@ public static class NavigationRig
         // Templates sit under a hidden holder: copies take each template's own shown state.
         var templates = root.CreateChild("MapIconTemplates");
         templates.SetActive(false);
-        var playerIcon = Icon(templates, "PlayerIcon", MapDrawing.CarIcon(IconSize * 0.9f), shown: true);
+        var playerIcon = Icon(templates, "PlayerIcon", MapDrawing.CarIcon(IconSize * PlayerIconScale), shown: true);
         var pickIcon = Icon(templates, "PickIcon", MapDrawing.GoalIcon(IconSize, Palette.Of(rt).PickIcon, flag: false), shown: true);
         var dropIcon = Icon(templates, "DropIcon", MapDrawing.GoalIcon(IconSize, Palette.Of(rt).DropIcon, flag: true), shown: false);
         var parkIcon = Icon(templates, "ParkIcon", MapDrawing.ParkIcon(IconSize, Palette.Of(rt).ParkIcon), shown: false);
@@ -55,6 +57,8 @@ public static class NavigationRig
 
         var miniPanel = MiniMapPanel(dashboard, mini.TargetTexture!, out var openButton);
         var bigPanel = BigMapPanel(rt, big, out var zoomIn, out var zoomOut, out var close, out var drag);
+        var north = NorthBadge(miniPanel, "MiniMapNorth");
+        root.AddComponent(new MapMarks { gameUI = ui, miniView = mini, bigView = big, miniNorth = north, northRadius = MiniMapSize.X / 2 - 24 });
 
         ui.panels = new GameUI.Panels { miniMap = miniPanel, bigMap = bigPanel };
         ui.mapUI = new GameUI.MapUI
@@ -118,6 +122,14 @@ public static class NavigationRig
         return panel;
     }
 
+    /// <summary>A round dark badge with a taxi-yellow "N".</summary>
+    static RectTransform NorthBadge(SceneObject parent, string name)
+    {
+        var badge = Ui.Box(parent, name, Anchor.Center, Vector2.Zero, new Vector2(34, 34), MapDrawing.Outline.WithAlpha(0.9f), shape: "circle");
+        Ui.Label(badge.Object, "Letter", "N", Anchor.Center, new Vector2(0, 1), new Vector2(30, 30), Theme.Small, Theme.Taxi, bold: true);
+        return badge.Object.Rect();
+    }
+
     static SceneObject BigMapPanel(Runtime rt, Camera camera, out Button zoomIn, out Button zoomOut, out Button close, out MapDrag drag)
     {
         var canvas = Ui.Canvas(rt, "BigMapCanvas", BigMapSortOrder);
@@ -131,12 +143,16 @@ public static class NavigationRig
         var view = frame.CreateChild("BigMapView");
         view.AddComponent<RectTransform>().At(Anchor.Bottom, new Vector2(0, 12), BigMapPicture);
         view.AddComponent(new RawImage { RenderTexture = camera.TargetTexture });
+        // North is always up on the big map: a fixed mark in its top-left corner says so.
+        var north = NorthBadge(view, "BigMapNorth");
+        north.At(Anchor.TopLeft, new Vector2(14, -14), north.SizeDelta);
+        Ui.Box(view, "BigMapNorthArrow", Anchor.TopLeft, new Vector2(26, -62), new Vector2(20, 20), Theme.Taxi, shape: "arrow-up");
         drag = view.AddComponent(new MapDrag { MapCamera = camera, Bounds = CityPlan.CityEdge });
         drag.Enabled = false;
 
         zoomOut = Ui.Button(frame, "ZoomOutButton", "-", Anchor.TopRight, new Vector2(-228, -8), new Vector2(52, 44), style: ButtonStyle.Secondary, fontSize: Theme.Heading);
         zoomIn = Ui.Button(frame, "ZoomInButton", "+", Anchor.TopRight, new Vector2(-168, -8), new Vector2(52, 44), style: ButtonStyle.Secondary, fontSize: Theme.Heading);
-        close = Ui.Button(frame, "CloseMapButton", "CLOSE", Anchor.TopRight, new Vector2(-14, -8), new Vector2(140, 44));
+        close = Ui.Button(frame, "CloseMapButton", "CLOSE", Anchor.TopRight, new Vector2(-14, -8), new Vector2(140, 44)).AsCancel();
         overlay.SetActive(false);
         return overlay;
     }

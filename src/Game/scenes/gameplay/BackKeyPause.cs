@@ -15,6 +15,9 @@ public sealed class BackKeyPause : Component
     /// <summary>Panels during which the pause button does not answer the key.</summary>
     public SceneObject?[] blockers = [];
 
+    /// <summary>Adds a panel during which the pause button does not answer the key.</summary>
+    public void Block(SceneObject panel) => blockers = [.. blockers, panel];
+
     public override void Awake()
     {
         resumeButton?.AsDefault().AsCancel();

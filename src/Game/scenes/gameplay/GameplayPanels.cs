@@ -31,6 +31,9 @@ public sealed class GameplayPanels
     public required Button ResumeButton, PauseRestartButton, LevelSelectButton, PauseMenuButton;
     public required SceneObject LoadingPanel;
     public required SceneObject[] TutorialArrows;
+    public required SceneObject TutorialHint;
+    public required Text GameOverReason;
+    public required PanelStack Stack;
 
     static Vector2 V(float x, float y) => new(x, y);
 
@@ -53,7 +56,8 @@ public sealed class GameplayPanels
             knocks[i].SetActive(false);
         }
 
-        var message = Ui.Panel(canvas, "MessagePanel", Anchor.Top, V(0, -212), V(720, 150));
+        // A strip on the left, below the top row: the road ahead stays in view while the passenger talks.
+        var message = Ui.Panel(canvas, "MessagePanel", Anchor.TopLeft, MessageSlot, MessageSize);
         var male = Portrait(message, "MalePic", Portraits.Man());
         var female = Portrait(message, "FemalePic", Portraits.Woman());
         var driver = Portrait(message, "DriverPic", Portraits.Driver());
@@ -78,10 +82,16 @@ public sealed class GameplayPanels
         Ui.Box(fuelCan.Object, "CanBody", Anchor.Center, V(0, -6), V(44, 52), Theme.Text, 6);
         Ui.Box(fuelCan.Object, "CanCap", Anchor.Center, V(14, 26), V(14, 12), Theme.Text, 3);
         Ui.Label(fuelCan.Object, "CanLabel", "FUEL", Anchor.Center, V(0, -6), V(60, 24), Theme.Small, Theme.Danger, bold: true);
+        // A stalled car with no word of why reads as a bug: say it beside the can, raised a little so that
+        // on a narrow screen it still ends above the parking bar.
+        var canNote = Ui.Panel(fuelCan.Object, "FuelOutNote", Anchor.Left, V(-12, 20), V(190, 90), HintBacking, fade: false);
+        canNote.Rect().Pivot = V(1, 0.5f);
+        Ui.Label(canNote, "FuelOutTitle", GameplayTexts.FuelOutTitle, Anchor.Top, V(0, -6), V(176, 30), Theme.Body, Theme.Danger, bold: true);
+        Ui.Label(canNote, "FuelOutLine", GameplayTexts.FuelOutLine, Anchor.Bottom, V(0, 6), V(176, 46), Theme.Small);
 
         var fuelPanel = Ui.Overlay(canvas, "FuelPanel");
         var fuelBox = Ui.Panel(fuelPanel, "FuelBox", Anchor.Center, Vector2.Zero, V(560, 330));
-        Ui.Label(fuelBox, "FuelTitle", "Out of fuel!", Anchor.Top, V(0, -24), V(520, 60), Theme.Heading, Theme.Danger, bold: true);
+        Ui.Label(fuelBox, "FuelTitle", GameplayTexts.FuelOutTitle, Anchor.Top, V(0, -24), V(520, 60), Theme.Heading, Theme.Danger, bold: true);
         Ui.Label(fuelBox, "FuelLine", "The meter is still running. Fill up the tank to finish the fare.", Anchor.Top, V(0, -90), V(500, 64), Theme.Body, Theme.TextDim);
         var video = Ui.Button(fuelBox, "FuelVideoButton", "Watch a video: full tank", Anchor.Bottom, V(0, 104), V(420, 58));
         var refill = Ui.Button(fuelBox, "RefillButton", "Refill 120 fuel", Anchor.Bottom, V(-110, 28), V(200, 56), style: ButtonStyle.Good).AsDefault();
@@ -105,9 +115,16 @@ public sealed class GameplayPanels
         Ui.Box(pauseButton.Object, "BarLeft", Anchor.Center, V(-9, 0), V(10, 30), Theme.Text, 3);
         Ui.Box(pauseButton.Object, "BarRight", Anchor.Center, V(9, 0), V(10, 30), Theme.Text, 3);
 
-        // ---- tutorial arrows: each points down or sideways at a control
+        // ---- tutorial: arrows at the controls, and the keys and mouse in the message strip's place
+        var tutorial = Ui.FullGroup(canvas, "TutorialLayer");
+        var canvasSize = canvas.Rect().Size;
         var arrows = new SceneObject[controlsTargets.Count];
-        for (int i = 0; i < arrows.Length; i++) arrows[i] = TutorialArrow(canvas, i, controlsTargets[i].Caption, controlsTargets[i].Target);
+        for (int i = 0; i < arrows.Length; i++) arrows[i] = TutorialArrow(tutorial, canvasSize, i, controlsTargets[i].Caption, controlsTargets[i].Target);
+        var hint = Ui.Panel(tutorial, "TutorialHint", Anchor.TopLeft, MessageSlot, HintSize, HintBacking);
+        Ui.Label(hint, "HintKeys", GameplayTexts.KeysHint, Anchor.Top, V(0, -12), V(HintSize.X - 28, 48), Theme.Small, Theme.Taxi, TextAnchor.UpperLeft, bold: true);
+        Ui.Label(hint, "HintMouse", GameplayTexts.MouseHint, Anchor.Top, V(0, -64), V(HintSize.X - 28, 70), Theme.Small, Theme.Text, TextAnchor.UpperLeft);
+        hint.SetActive(false);
+        tutorial.AddComponent(new TutorialHint { arrows = arrows, hint = hint, message = message });
 
         // ---- what ends a level
         var black = Ui.Overlay(canvas, "BlackScreen", Color.Black);
@@ -130,9 +147,11 @@ public sealed class GameplayPanels
         var cMenu = Ui.Button(cBox, "CompleteMenuButton", "Main menu", Anchor.Bottom, V(150, 24), V(260, 56), style: ButtonStyle.Secondary);
 
         var over = Ui.Overlay(canvas, "GameOverPanel");
-        var oBox = Ui.Panel(over, "GameOverBox", Anchor.Center, Vector2.Zero, V(580, 320));
-        Ui.Label(oBox, "GameOverTitle", "Game over", Anchor.Top, V(0, -24), V(540, 70), Theme.Title, Theme.Danger, bold: true);
-        Ui.Label(oBox, "GameOverLine", "The fare is lost. Try the ride again?", Anchor.Top, V(0, -104), V(540, 40), Theme.Body, Theme.TextDim);
+        var oBox = Ui.Panel(over, "GameOverBox", Anchor.Center, Vector2.Zero, V(620, 380));
+        Ui.Label(oBox, "GameOverTitle", "Game over", Anchor.Top, V(0, -24), V(580, 70), Theme.Title, Theme.Danger, bold: true);
+        var reason = Ui.Label(oBox, "GameOverReason", "", Anchor.Top, V(0, -100), V(580, 72), Theme.Body, bold: true);
+        Ui.Label(oBox, "GameOverLine", "The fare is lost. Try the ride again?", Anchor.Top, V(0, -180), V(580, 40), Theme.Body, Theme.TextDim);
+        over.AddComponent(new GameOverReason { label = reason });
         var oRestart = Ui.Button(oBox, "GameOverRestartButton", "Try again", Anchor.Bottom, V(-140, 32), V(250, 60)).AsDefault();
         var oMenu = Ui.Button(oBox, "GameOverMenuButton", "Main menu", Anchor.Bottom, V(140, 32), V(250, 60), style: ButtonStyle.Secondary);
 
@@ -165,7 +184,6 @@ public sealed class GameplayPanels
             [
                 new(moodPanel.Rect(), []),
                 new(reaction.Rect(), [.. knocks.Select(k => k.Rect())]),
-                new(message.Rect(), [.. texts.Select(t => t.Rect()), driverText.Rect(), parkText.Rect()]),
             ],
         });
 
@@ -173,6 +191,17 @@ public sealed class GameplayPanels
         {
             pauseButton = pauseButton, resumeButton = resume, pausePanel = pause,
             blockers = [complete, over, loading, adLoading, fuelPanel, crash, black],
+        });
+
+        // One panel at a time: a modal panel covers what it opened over, and the driving HUD.
+        SceneObject[][] layers = [[call], [fuelPanel], [pause], [crash, hit], [adLoading], [over], [complete], [loading]];
+        SceneObject[] hud = [.. canvas.Transform.Children.Select(c => c.Object).Where(o => o != black && !layers.Any(l => l.Contains(o)))];
+        var stack = canvas.AddComponent(new PanelStack
+        {
+            layers = layers,
+            beneath = hud,
+            // The big map is drawn under this canvas: all of the HUD but the pause button keeps off it.
+            clearOfBigMap = [tutorial, .. hud.Where(o => o != pauseButton.Object && o != tutorial)],
         });
 
         return new GameplayPanels
@@ -189,14 +218,19 @@ public sealed class GameplayPanels
             GameOverPanel = over, GameOverRestartButton = oRestart, GameOverMenuButton = oMenu,
             PauseButton = pauseButton, PausePanel = pause, ResumeButton = resume, PauseRestartButton = pRestart,
             LevelSelectButton = levels, PauseMenuButton = pMenu,
-            LoadingPanel = loading, TutorialArrows = arrows,
+            LoadingPanel = loading, TutorialArrows = arrows, TutorialHint = hint, GameOverReason = reason, Stack = stack,
         };
     }
+
+    /// <summary>Where the passenger's strip sits: top-left corner, below the pause button and clear of the top row.</summary>
+    public static readonly Vector2 MessageSlot = new(20, -214), MessageSize = new(360, 136), HintSize = new(360, 146);
+    const float PortraitSize = 72;
+    static readonly Color HintBacking = Theme.SlateDeep.WithAlpha(0.95f);
 
     static SceneObject Portrait(SceneObject panel, string name, Texture2D picture)
     {
         var o = panel.CreateChild(name);
-        o.AddComponent<RectTransform>().At(Anchor.Left, V(18, 0), V(112, 112));
+        o.AddComponent<RectTransform>().At(Anchor.Left, V(12, 0), V(PortraitSize, PortraitSize));
         o.AddComponent(new RawImage { Texture = picture, RaycastTarget = false });
         o.SetActive(false);
         return o;
@@ -204,7 +238,7 @@ public sealed class GameplayPanels
 
     static SceneObject MessageLine(SceneObject panel, string name, string text)
     {
-        var label = Ui.Label(panel, name, text, Anchor.Right, V(-20, 0), V(550, 130), Theme.Body, align: TextAnchor.MiddleLeft);
+        var label = Ui.Label(panel, name, text, Anchor.Right, V(-14, 0), V(MessageSize.X - PortraitSize - 36, MessageSize.Y - 10), Theme.Body, align: TextAnchor.MiddleLeft);
         return label.Object;
     }
 
@@ -216,22 +250,34 @@ public sealed class GameplayPanels
         return Ui.Label(box, name + "Money", "0", Anchor.Top, V(130, y), V(220, 48), size, Theme.Good, TextAnchor.MiddleRight, bold: true);
     }
 
-    // Places an arrow beside a control's rectangle (canvas units, bottom-left origin) with a caption.
-    static SceneObject TutorialArrow(SceneObject canvas, int index, string caption, Rect target)
+    // Places an arrow by a control's rectangle (canvas units, bottom-left origin) with a caption on a dark
+    // backing, anchored to the control's side of the screen so it stays with it when the width changes.
+    static SceneObject TutorialArrow(SceneObject layer, Vector2 canvas, int index, string caption, Rect target)
     {
-        var o = canvas.CreateChild("TutorialArrow" + (index + 1));
+        var o = layer.CreateChild("TutorialArrow" + (index + 1));
         var c = target.Center;
-        bool onLeft = c.X < 640;
+        bool onLeft = c.X < canvas.X / 2;
         // Above the control pointing down at it, or below it pointing up when it sits at the top.
-        bool below = target.YMax + 130 > 720;
+        bool below = target.YMax + 130 > canvas.Y;
         var tipY = below ? target.Y - 68 : target.YMax + 8;
-        o.AddComponent<RectTransform>().At(Anchor.BottomLeft, new Vector2(c.X - 30, tipY), V(60, 60), new Vector2(0, 0));
+        var x = onLeft ? c.X - 30 : c.X - 30 - canvas.X;
+        o.AddComponent<RectTransform>().At(onLeft ? Anchor.BottomLeft : Anchor.BottomRight, new Vector2(x, tipY), V(60, 60), new Vector2(0, 0));
         o.AddComponent(new Image { Color = Theme.Taxi, Shape = below ? "arrow-up" : "arrow-down", RaycastTarget = false });
         o.AddComponent<Pulse>();
-        var label = Ui.Label(o, "Caption", caption, below ? (onLeft ? Anchor.BottomLeft : Anchor.BottomRight) : (onLeft ? Anchor.TopLeft : Anchor.TopRight),
-            new Vector2(onLeft ? -20 : 20, below ? -54 : 54), V(280, 60), Theme.Body, Theme.Taxi,
-            below ? (onLeft ? TextAnchor.UpperLeft : TextAnchor.UpperRight) : (onLeft ? TextAnchor.LowerLeft : TextAnchor.LowerRight), bold: true);
-        label.Object.Rect().Pivot = new Vector2(onLeft ? 0 : 1, below ? 1 : 0);
+        // The caption runs away from the middle of the screen while it fits, and is slid clear of the
+        // band down the middle where the chase camera keeps the taxi.
+        const float CaptionWidth = 280, TaxiHalfBand = 90;
+        bool toRight = onLeft || c.X + 260 <= canvas.X;
+        float left = toRight ? c.X - 50 : c.X + 50 - CaptionWidth;
+        float slide = 0;
+        if (left < canvas.X / 2 + TaxiHalfBand && left + CaptionWidth > canvas.X / 2 - TaxiHalfBand)
+            slide = c.X < canvas.X / 2
+                ? Math.Max(canvas.X / 2 - TaxiHalfBand - CaptionWidth, 0) - left
+                : Math.Min(canvas.X / 2 + TaxiHalfBand, canvas.X - CaptionWidth) - left;
+        var corner = below ? (toRight ? Anchor.BottomLeft : Anchor.BottomRight) : (toRight ? Anchor.TopLeft : Anchor.TopRight);
+        var back = Ui.Panel(o, "CaptionBack", corner, new Vector2((toRight ? -20 : 20) + slide, below ? -8 : 8), V(CaptionWidth, 52), HintBacking, fade: false, radius: 10);
+        back.Rect().Pivot = new Vector2(toRight ? 0 : 1, below ? 1 : 0);
+        Ui.Label(back, "Caption", caption, Anchor.Center, Vector2.Zero, V(264, 46), Theme.Body, Theme.Taxi, bold: true);
         o.SetActive(false);
         return o;
     }

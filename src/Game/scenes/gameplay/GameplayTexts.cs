@@ -28,4 +28,20 @@ public static class GameplayTexts
     public const string ParkInstruction = "Passenger dropped! Now park the taxi in the blue bay and hold still.";
     public const string CallerName = "Incoming call";
     public const string CallLine = "A passenger is waiting for a taxi!";
+
+    public const string KeysHint = "Arrow keys or WASD to drive, Space to handbrake";
+    public const string MouseHint = "Or hold the left mouse button to drive towards the pointer, the right to brake";
+
+    public const string FuelOutTitle = "Out of fuel!";
+    public const string FuelOutLine = "Tap the can to fill up";
+
+    /// <summary>Why the ride was lost, as the game-over panel tells it.</summary>
+    public static string LostBy(PessengerPick.GameOverCause cause) => cause switch
+    {
+        PessengerPick.GameOverCause.MoodGone => "Your passenger had enough of the bumps and got out.",
+        PessengerPick.GameOverCause.PersonHit => "You hit a person. Keep an eye on the pavement.",
+        PessengerPick.GameOverCause.Water => "The taxi went into the water.",
+        PessengerPick.GameOverCause.Wrecked => "The taxi was wrecked on an obstacle.",
+        _ => "",
+    };
 }
