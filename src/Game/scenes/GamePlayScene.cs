@@ -69,6 +69,8 @@ public static class GamePlayScene
     static void AddSettings(Runtime rt, GameplayPanels ui, SceneObject dashboard)
     {
         rt.Ui.ScreenFocus = false;
+        if (ui.Canvas.FindDescendant("HintKeys")?.GetComponent<Text>() is { } hint)
+            hint.Object.AddComponent(new BindingsHelp { label = hint, usual = hint.Value });
         var settings = SettingsPanel.Build(ui.Canvas);
         if (ui.PausePanel.FindDescendant("PauseBox") is { } box)
         {

@@ -118,6 +118,7 @@ public sealed class SettingsTests : IDisposable
         p = RestartIntoLevel1();
         // The driving screen's help says which keys drive now.
         Assert.Equal("LEFT/A RIGHT/D steer · I drive · DOWN/S brake · SPACE handbrake", p.TextOf("HelpKeys"));
+        Assert.Equal(p.TextOf("HelpKeys"), p.TextOf("HintKeys"));
         Assert.True(DrivenMetres(p, () => p.Host.KeyDown(Key.I), () => p.Host.KeyUp(Key.I)) > 2, "the rebound key did not drive");
         Assert.True(DrivenMetres(p, () => p.Host.KeyDown(Key.W), () => p.Host.KeyUp(Key.W)) < 0.5f, "the cleared key still drives");
         Assert.True(DrivenMetres(p, () => p.Host.PadButton(PadButton.RightShoulder, true), () => p.Host.PadButton(PadButton.RightShoulder, false)) > 2,

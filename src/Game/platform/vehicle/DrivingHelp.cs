@@ -23,6 +23,8 @@ public sealed class BindingsHelp : Component
     public Text? label;
     /// <summary>True for the pad's line, false for the keys'.</summary>
     public bool pad;
+    /// <summary>The line's own text while the bindings are the usual ones; the standard help line when unset.</summary>
+    public string? usual;
 
     InputBindings? _shown;
 
@@ -31,7 +33,7 @@ public sealed class BindingsHelp : Component
         var now = Input.Bindings;
         if (label == null || _shown != null && _shown.SameAs(now)) return;
         _shown = now.Clone();
-        label.Value = pad ? PadLine(now) : KeysLine(now);
+        label.Value = usual != null && Usual(now, pad) ? usual : pad ? PadLine(now) : KeysLine(now);
     }
 
     static readonly InputBindings Defaults = InputBindings.Defaults();
