@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     public bool WindowGiven { get; init; }
     /// <summary>Throw on purpose after this many frames, to try the crash report (a hidden option).</summary>
     public int? CrashDrillFrames { get; init; }
+    /// <summary>Game seconds per wall second in the window (hidden option, for trying the game by hand through slow tools).</summary>
+    public float Pace { get; init; } = 1f;
     /// <summary>Set when --after was given, so a headless run knows to stop.</summary>
     public bool AfterGiven { get; init; }
 }

@@ -160,7 +160,7 @@ public static class Launcher
                 requested = true;
             }
             return false;
-        });
+        }, o.Pace);
 
         if (o.Screenshot != null)
         {

@@ -38,9 +38,11 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window, frames as fast as they go" };
         var seed = new Option<int>("--seed") { Description = "Seed for traffic and other random choices", HelpName = "N", DefaultValueFactory = _ => 1 };
         var crashDrill = new Option<int?>("--crash-drill") { Description = "Throw on purpose after this many frames", HelpName = "FRAMES", Hidden = true };
+        var pace = new Option<float>("--pace") { Description = "Game seconds per wall second in the window", HelpName = "F", DefaultValueFactory = _ => 1f, Hidden = true };
 
         width.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 320 or > 16384) r.AddError("--width must be from 320 to 16384"); });
         height.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 240 or > 16384) r.AddError("--height must be from 240 to 16384"); });
+        pace.Validators.Add(r => { var v = r.GetValueOrDefault<float>(); if (!float.IsFinite(v) || v < 0.05f || v > 1f) r.AddError("--pace must be from 0.05 to 1"); });
         after.Validators.Add(r => { var v = r.GetValueOrDefault<double>(); if (!double.IsFinite(v) || v < 0 || v > 3600) r.AddError("--after must be from 0 to 3600 seconds"); });
         level.Validators.Add(r =>
         {
@@ -56,7 +58,7 @@ public static class Program
 
         var root = new RootCommand("FareRush: a 3D taxi driving game")
         {
-            dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, headless, seed, crashDrill,
+            dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, headless, seed, crashDrill, pace,
         };
         // The version comes from this assembly, not from whichever program hosts the command line.
         foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
@@ -84,6 +86,7 @@ public static class Program
                 Headless = r.GetValue(headless),
                 Seed = r.GetValue(seed),
                 CrashDrillFrames = r.GetValue(crashDrill),
+                Pace = r.GetValue(pace),
             });
         });
         return root;

@@ -18,13 +18,14 @@ public interface IBackend : IDisposable
 /// <summary>Runs frames against a backend until the window closes or the game quits.</summary>
 public static class GameLoop
 {
-    public static void Run(Runtime rt, IBackend backend, Func<bool>? stop = null)
+    /// <param name="pace">Game seconds per wall second: below 1 the whole game runs in slow motion.</param>
+    public static void Run(Runtime rt, IBackend backend, Func<bool>? stop = null, float pace = 1f)
     {
         rt.Fonts = backend.Fonts;
         rt.Renderer = backend.Render;
         while (backend.IsOpen && !rt.Device.QuitRequested && !(stop?.Invoke() ?? false))
         {
-            float dt = backend.FrameSeconds();
+            float dt = backend.FrameSeconds() * pace;
             rt.Input.BeginFrame();
             backend.PollInput(rt);
             rt.Frame(dt);
