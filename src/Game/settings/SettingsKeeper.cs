@@ -3,17 +3,12 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// Lives for the whole run beside the scenes: keeps the game quiet while its window is in the background
-/// (when the player wants that), and tells whoever listens that the focus was lost, so play can pause.
+/// Lives for the whole run beside the scenes and keeps the game quiet while its window is in the
+/// background, when the player wants that. (Pausing on a lost focus belongs to the driving screen.)
 /// </summary>
 public sealed class SettingsKeeper : Component
 {
     public const string ObjectName = "Settings";
-
-    bool _wasFocused = true;
-
-    /// <summary>Raised on the frame the window loses the focus.</summary>
-    public event Action? FocusLost;
 
     /// <summary>Places the keeper once per run; a later call finds the one there.</summary>
     public static SettingsKeeper Place(Runtime rt)
@@ -25,12 +20,5 @@ public sealed class SettingsKeeper : Component
         return o.AddComponent<SettingsKeeper>();
     }
 
-    public override void Update()
-    {
-        var s = PlayerSettings.Of(Runtime);
-        bool focused = Device.Focused;
-        Audio.Quiet = s.QuietOnFocusLoss && !focused;
-        if (_wasFocused && !focused) FocusLost?.Invoke();
-        _wasFocused = focused;
-    }
+    public override void Update() => Audio.Quiet = PlayerSettings.Of(Runtime).QuietOnFocusLoss && !Device.Focused;
 }
