@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public bool Autopilot { get; init; }
     public bool Headless { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>Set when --width, --height or --fullscreen was given: this run's window then follows the command line, not the saved display settings.</summary>
+    public bool WindowGiven { get; init; }
     /// <summary>Throw on purpose after this many frames, to try the crash report (a hidden option).</summary>
     public int? CrashDrillFrames { get; init; }
     /// <summary>Game seconds per wall second in the window (hidden option, for trying the game by hand through slow tools).</summary>

@@ -119,19 +119,25 @@ public static class Launcher
             stderr.WriteLine("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are empty). Run under xvfb-run, or use --headless.");
             return 1;
         }
+        // The saved display settings, unless the command line asked for a window of its own for this run.
+        var display = o.WindowGiven || rt.Device.Display == null
+            ? new DisplayMode { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, VSync = rt.Device.Display?.VSync ?? true }
+            : rt.Device.Display;
+        rt.Device.Display = display;
+        rt.Device.ScreenWidth = display.Width;
+        rt.Device.ScreenHeight = display.Height;
         // The first scene is plain data (the engine never touches the window), so it is built on a
         // worker while the window opens and the fonts are rasterised: a shorter wait for the player.
-        rt.Device.ScreenWidth = o.Width;
-        rt.Device.ScreenHeight = o.Height;
         var building = Task.Run(() => rt.Scenes.LoadNow(first));
         RaylibBackend backend;
         try
         {
             backend = new RaylibBackend(new WindowOptions
             {
-                Width = o.Width,
-                Height = o.Height,
-                Fullscreen = o.Fullscreen,
+                Width = display.Width,
+                Height = display.Height,
+                Fullscreen = display.Fullscreen,
+                VSync = display.VSync,
                 IconPath = Path.Combine(AppContext.BaseDirectory, IconFileName),
                 Antialias = rt.RenderQuality.Antialiasing == FareRush.Engine.Antialiasing.Msaa4x,
                 Log = s => rt.Log.Warning(s),

@@ -84,6 +84,7 @@ public static class Program
                 Screenshot = r.GetValue(screenshot),
                 After = r.GetValue(after),
                 AfterGiven = r.GetResult(after) is { Implicit: false },
+                WindowGiven = r.GetResult(width) is { Implicit: false } || r.GetResult(height) is { Implicit: false } || r.GetValue(fullscreen),
                 Levels = levels,
                 PromoMain = r.GetValue(promoMain),
                 PromoBack = r.GetValue(promoBack),

@@ -18,6 +18,10 @@ sealed class InputReader
         (PadButton.Select, GamepadButton.MiddleLeft),
         (PadButton.LeftShoulder, GamepadButton.LeftTrigger1),
         (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     ];
 
     static (Key, KeyboardKey)[] BuildKeys()

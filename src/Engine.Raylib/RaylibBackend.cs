@@ -10,6 +10,7 @@ public sealed record WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
     public string Title { get; init; } = "FareRush";
     /// <summary>A PNG for the window's icon; left out, or missing, the system's own is shown.</summary>
     public string? IconPath { get; init; }
@@ -42,7 +43,8 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run");
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         SetConfigFlags(flags);
@@ -69,6 +71,34 @@ public sealed class RaylibBackend : IBackend
         _ui = new UiPainter(_fonts, _scene, _shapes);
         _audio = new AudioPlayer(_log);
         _lastFrame = _clock.Elapsed.TotalSeconds;
+        _display = new DisplayMode { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, VSync = options.VSync };
+    }
+
+    DisplayMode _display;
+
+    // The player's display settings reach the window here, once each time they change.
+    void ApplyDisplay(DisplayMode want)
+    {
+        if (want == _display) return;
+        var was = _display;
+        _display = want;
+        if (want.VSync != was.VSync)
+        {
+            if (want.VSync) SetWindowState(ConfigFlags.VSyncHint);
+            else ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (want.Fullscreen != IsWindowFullscreen())
+        {
+            if (want.Fullscreen)
+            {
+                // Full screen at the monitor's own size; the window size comes back when leaving it.
+                int monitor = GetCurrentMonitor();
+                SetWindowSize(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+            }
+            ToggleFullscreen();
+        }
+        if (!want.Fullscreen && (GetScreenWidth() != want.Width || GetScreenHeight() != want.Height || was.Fullscreen))
+            SetWindowSize(Math.Clamp(want.Width, 320, 16384), Math.Clamp(want.Height, 240, 16384));
     }
 
     public bool IsOpen => !_disposed && !WindowShouldClose();
@@ -91,6 +121,8 @@ public sealed class RaylibBackend : IBackend
     public void PollInput(Runtime rt)
     {
         rt.Device.UrlOpener ??= new SystemUrlOpener();
+        if (rt.Device.Display is { } want) ApplyDisplay(want);
+        rt.Device.Focused = IsWindowFocused();
         _input.Poll(rt);
     }
 

@@ -58,6 +58,7 @@ sealed class UiPainter
                 case Text text: PaintText(text, new RRect(x, y, w, h), k, color); break;
             }
         }
+        PaintFocus(rt);
         PaintDropdown(rt);
         _graphics.Clear();
     }
@@ -246,6 +247,22 @@ sealed class UiPainter
         return c.Lines;
     }
 
+    static readonly RColor FocusRing = new(255, 255, 255, 255);
+
+    // A ring just outside the control the keys or the pad have reached, so a player without a mouse sees where they are.
+    void PaintFocus(Runtime rt)
+    {
+        if (rt.Ui.Focused is not { } f || f.GetComponent<RectTransform>() is not { } rect) return;
+        var (x, y, w, h) = rect.ScreenRect;
+        float k = rect.Canvas?.ScaleFactor ?? 1f;
+        float pad = 4 * k;
+        var r = new RRect(x - pad, y - pad, w + 2 * pad, h + 2 * pad);
+        float radius = Math.Min(((f.TargetGraphic as Image)?.CornerRadius ?? 8) * k + pad, Math.Min(r.Width, r.Height) / 2);
+        float thick = Math.Max(2f, 3f * k);
+        if (radius < 0.5f) DrawRectangleLinesEx(r, thick, FocusRing);
+        else DrawRectangleRoundedLinesEx(r, Roundness(r, radius), Segments(radius), thick, FocusRing);
+    }
+
     void PaintDropdown(Runtime rt)
     {
         var dd = rt.Ui.OpenDropdown;
@@ -264,7 +281,7 @@ sealed class UiPainter
         foreach (var (index, rr) in rows)
         {
             var row = new RRect(rr.X, rr.Y, rr.W, rr.H);
-            if (CheckCollisionPointRec(pointer, row)) Rounded(new RRect(row.X + 3 * k, row.Y + 2 * k, row.Width - 6 * k, row.Height - 4 * k), 6 * k, RowHover);
+            if (CheckCollisionPointRec(pointer, row) || index == dd.Highlight) Rounded(new RRect(row.X + 3 * k, row.Y + 2 * k, row.Width - 6 * k, row.Height - 4 * k), 6 * k, RowHover);
             var label = index < dd.Options.Count ? dd.Options[index] : "";
             _fonts.DrawLine(font, label, new Vector2(MathF.Round(row.X + 14 * k), MathF.Round(row.Y + (row.Height - size) / 2)), size,
                 index == dd.Value ? RowChosen : RowText);

@@ -78,6 +78,30 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         finally { dir.Delete(recursive: true); }
     }
 
+    [SkippableTheory]
+    [InlineData(new string[0], 960, 540)]
+    [InlineData(new[] { "--width", "800", "--height", "600" }, 800, 600)]
+    public void The_window_opens_at_the_saved_window_size_unless_the_command_line_gives_one(string[] extra, int width, int height)
+    {
+        Skip.IfNot(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")), "No display; run under xvfb-run -a to open the window");
+        var dir = Directory.CreateTempSubdirectory("farerush-smoke-");
+        try
+        {
+            var data = Directory.CreateDirectory(Path.Combine(dir.FullName, "data")).FullName;
+            // As the settings screen leaves it: the second window size, 960 x 540.
+            File.WriteAllText(Path.Combine(data, "prefs.txt"), "# FareRush preferences v1\nSettings.WindowSize=1\n# end\n");
+            var shot = Path.Combine(dir.FullName, "size.png");
+            var (code, stdout, stderr) = RunApp(TimeSpan.FromSeconds(90), ["--data-dir", data, "--screenshot", shot, "--after", "0.5", .. extra]);
+            output.WriteLine(stdout);
+            output.WriteLine(stderr);
+            Assert.Equal(0, code);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((width, height), (img.Width, img.Height));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     /// <summary>Runs the built game (FareRush.dll beside the tests) with dotnet and waits for it.</summary>
     internal static (int Code, string Stdout, string Stderr) RunApp(TimeSpan timeout, params string[] args)
     {

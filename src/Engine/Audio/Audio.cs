@@ -19,20 +19,34 @@ public sealed class AudioClip
     public float Length => Samples.Length / (float)SampleRate;
 }
 
-/// <summary>The listener: master volume (pause, prompts, game over) and the pause flag (the sound switch).</summary>
+/// <summary>The player's own level each sound belongs to.</summary>
+public enum AudioChannel { Effects, Music, Engine }
+
+/// <summary>
+/// The listener: master volume (pause, prompts, game over), the pause flag (the sound switch), the quiet
+/// flag (the window is in the background) and a level per channel (the sound settings). Each is a
+/// silencer of its own: none undoes another.
+/// </summary>
 public sealed class AudioListener
 {
     float _volume = 1f;
+    readonly float[] _channels = [1f, 1f, 1f];
 
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
     public bool Pause { get; set; }
+    /// <summary>True while the game should not be heard (its window lost the focus).</summary>
+    public bool Quiet { get; set; }
+
+    public float ChannelVolume(AudioChannel c) => _channels[(int)c];
+    public void SetChannelVolume(AudioChannel c, float v) => _channels[(int)c] = Math.Clamp(v, 0f, 1f);
 
     /// <summary>The sound every accepted button press makes; none when unset.</summary>
     public AudioClip? ClickClip { get; set; }
     public float ClickVolume { get; set; } = 0.45f;
 
     /// <summary>Loudness a source is heard at, after both silencers.</summary>
-    public float Effective(float sourceVolume) => Pause ? 0f : _volume * sourceVolume;
+    public float Effective(float sourceVolume, AudioChannel channel = AudioChannel.Effects) =>
+        Pause || Quiet ? 0f : _volume * sourceVolume * _channels[(int)channel];
 }
 
 /// <summary>A one-shot clip asked of a source; the serial tells each listener of the source which it has heard.</summary>
@@ -47,6 +61,8 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 1f;
+    /// <summary>Whose level the player's sound settings set for this source.</summary>
+    public AudioChannel Channel { get; set; }
     public float Pitch { get; set; } = 1f;
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }

@@ -24,6 +24,7 @@ public sealed class AudioMixer : IDisposable
         public float Gain, Target;
         public float Pitch, TargetPitch;
         public float OwnVolume;
+        public AudioChannel Channel;
         public int PlayCount;
         public bool OneShot, Click, Releasing, Done;
     }
@@ -96,7 +97,7 @@ public sealed class AudioMixer : IDisposable
         foreach (var v in _voices)
         {
             if (v.Click || v.Releasing) continue;
-            if (v.OneShot) v.Target = listener.Effective(v.OwnVolume);
+            if (v.OneShot) v.Target = listener.Effective(v.OwnVolume, v.Channel);
         }
 
         if (listener.ClickClip is { } click)
@@ -119,9 +120,9 @@ public sealed class AudioMixer : IDisposable
             heard = shot.Serial;
             if (!src.IsActiveAndEnabled || OneShotCount() >= MaxOneShots) continue;
             float own = shot.Volume * src.Volume;
-            float gain = _rt.Audio.Effective(own);
+            float gain = _rt.Audio.Effective(own, src.Channel);
             float pitch = Math.Clamp(src.Pitch, 0.1f, 4f);
-            _voices.Add(new Voice { Source = src, Clip = shot.Clip, OneShot = true, OwnVolume = own, Gain = gain, Target = gain, Pitch = pitch, TargetPitch = pitch });
+            _voices.Add(new Voice { Source = src, Clip = shot.Clip, OneShot = true, OwnVolume = own, Channel = src.Channel, Gain = gain, Target = gain, Pitch = pitch, TargetPitch = pitch });
         }
         _heard[src] = heard;
     }
@@ -149,12 +150,12 @@ public sealed class AudioMixer : IDisposable
         {
             // A loop may begin anywhere in its wave: it fades in. A one-time clip begins at its own start.
             v = new Voice { Source = src, Clip = src.Clip!, PlayCount = src.PlayCount, Pitch = pitch, Loop = src.Loop };
-            v.Gain = src.Loop ? 0 : listener.Effective(src.Volume);
+            v.Gain = src.Loop ? 0 : listener.Effective(src.Volume, src.Channel);
             _bySource[src] = v;
             _voices.Add(v);
         }
         v.Loop = src.Loop;
-        v.Target = listener.Effective(src.Volume);
+        v.Target = listener.Effective(src.Volume, src.Channel);
         v.TargetPitch = pitch;
     }
 

@@ -6,7 +6,17 @@ public interface IUrlOpener
     void Open(string url);
 }
 
-/// <summary>The device the game runs on: screen, safe area, quitting, opening addresses.</summary>
+/// <summary>How the player wants the window: the backend applies a new one when it changes.</summary>
+public sealed record DisplayMode
+{
+    public bool Fullscreen { get; init; }
+    /// <summary>The window's size when it is not full screen.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool VSync { get; init; } = true;
+}
+
+/// <summary>The device the game runs on: screen, safe area, focus, the wanted display, quitting, opening addresses.</summary>
 public sealed class Device
 {
     readonly List<string> _opened = new();
@@ -25,6 +35,12 @@ public sealed class Device
     }
 
     public int SleepTimeout { get; set; } = -1;
+
+    /// <summary>False while the game's window is in the background; the backend keeps it up to date.</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>The display the game asks for; none until the player's settings are applied.</summary>
+    public DisplayMode? Display { get; set; }
     public bool QuitRequested { get; private set; }
     public IUrlOpener? UrlOpener { get; set; }
 

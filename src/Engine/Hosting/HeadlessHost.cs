@@ -84,6 +84,10 @@ public sealed class HeadlessHost
         i.SetPadButton(button, down);
     });
 
+    /// <summary>Sets a gamepad's stick and triggers for the next frame on, plugging one in first if none is.</summary>
+    public void PadAxes(Vector2 stick, float leftTrigger = 0, float rightTrigger = 0) =>
+        _queued.Add(i => i.SetPad(true, stick, leftTrigger, rightTrigger));
+
     /// <summary>Moves the pointer onto a UI object's centre and clicks it over two frames.</summary>
     public void ClickAt(string objectName)
     {

@@ -13,7 +13,7 @@ public enum Key
 
 public enum PointerButton { Left, Right, Middle }
 
-public enum PadButton { South, East, West, North, Start, Select, LeftShoulder, RightShoulder }
+public enum PadButton { South, East, West, North, Start, Select, LeftShoulder, RightShoulder, DpadUp, DpadDown, DpadLeft, DpadRight }
 
 /// <summary>
 /// What the player is doing this frame. The backend (or a test) writes the raw state before the
@@ -37,6 +37,24 @@ public sealed class InputState
     public float PadLeftTrigger { get; private set; }
     public float PadRightTrigger { get; private set; }
     public bool PadConnected { get; private set; }
+
+    /// <summary>The keys and pad controls of the driving actions; the player's settings replace them.</summary>
+    public InputBindings Bindings { get; set; } = InputBindings.Defaults();
+
+    Vector2 _prevStick;
+    float _prevLeftTrigger, _prevRightTrigger;
+
+    /// <summary>How far a stick direction or trigger was pushed on the frame before, for press edges.</summary>
+    public float PreviousPadValue(PadControl c) => c switch
+    {
+        PadControl.StickLeft => -_prevStick.X,
+        PadControl.StickRight => _prevStick.X,
+        PadControl.StickUp => -_prevStick.Y,
+        PadControl.StickDown => _prevStick.Y,
+        PadControl.LeftTrigger => _prevLeftTrigger,
+        PadControl.RightTrigger => _prevRightTrigger,
+        _ => 0f,
+    };
 
     /// <summary>Pixels of pointer movement that make one unit of the "Mouse X" axis.</summary>
     public float PointerAxisScale { get; set; } = 0.1f;
@@ -75,8 +93,8 @@ public sealed class InputState
     {
         "Mouse X" => PointerDelta.X * PointerAxisScale,
         "Mouse Y" => -PointerDelta.Y * PointerAxisScale,
-        "Horizontal" => Math.Clamp((GetKey(Key.Right) || GetKey(Key.D) ? 1 : 0) - (GetKey(Key.Left) || GetKey(Key.A) ? 1 : 0) + PadStick.X, -1, 1),
-        "Vertical" => Math.Clamp((GetKey(Key.Up) || GetKey(Key.W) ? 1 : 0) - (GetKey(Key.Down) || GetKey(Key.S) ? 1 : 0) - PadStick.Y, -1, 1),
+        "Horizontal" => Math.Clamp(Bindings.Value(this, DriveAction.SteerRight) - Bindings.Value(this, DriveAction.SteerLeft), -1, 1),
+        "Vertical" => Math.Clamp(Bindings.Value(this, DriveAction.Accelerate) - Bindings.Value(this, DriveAction.BrakeReverse), -1, 1),
         _ => 0f,
     };
 
@@ -85,6 +103,9 @@ public sealed class InputState
     /// <summary>Starts a new frame of input: edges from the last frame are cleared.</summary>
     public void BeginFrame()
     {
+        _prevStick = PadStick;
+        _prevLeftTrigger = PadLeftTrigger;
+        _prevRightTrigger = PadRightTrigger;
         _pressed.Clear();
         _released.Clear();
         _padPressed.Clear();
@@ -149,6 +170,23 @@ public sealed class InputState
     {
         if (down && _padDown.Add(b)) _padPressed.Add(b);
         else if (!down && _padDown.Remove(b)) _consumedPad.Remove(b);
+    }
+
+    /// <summary>The first key that went down this frame and is not used up, or <see cref="Key.None"/>.</summary>
+    public Key FirstKeyDown()
+    {
+        foreach (var k in _pressed)
+            if (!_consumedKeys.Contains(k)) return k;
+        return Key.None;
+    }
+
+    /// <summary>The first pad control pushed or pressed this frame, or <see cref="PadControl.None"/>.</summary>
+    public PadControl FirstPadDown()
+    {
+        if (!PadConnected) return PadControl.None;
+        foreach (var c in Enum.GetValues<PadControl>())
+            if (c != PadControl.None && InputBindings.PadPressed(this, c)) return c;
+        return PadControl.None;
     }
 
     public IEnumerable<Key> KeysDown => _down.Where(k => !_consumedKeys.Contains(k));

@@ -12,7 +12,7 @@ public sealed class Canvas : Component
     public bool ScaleWithScreen { get; set; } = true;
     public int SortOrder { get; set; }
 
-    public float ScaleFactor => ScaleWithScreen ? Math.Max(0.1f, Device.ScreenHeight / ReferenceResolution.Y) : 1f;
+    public float ScaleFactor => (ScaleWithScreen ? Math.Max(0.1f, Device.ScreenHeight / ReferenceResolution.Y) : 1f) * Runtime.Ui.Scale;
 
     /// <summary>The canvas's size in screen pixels.</summary>
     public Rect PixelRect => new(0, 0, Device.ScreenWidth, Device.ScreenHeight);

@@ -155,9 +155,22 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         else Show();
     }
 
+    /// <summary>The row the keys and the pad have reached in the open list; Enter chooses it.</summary>
+    public int Highlight { get; private set; }
+
+    /// <summary>Moves the highlighted row of the open list, scrolling to keep it shown.</summary>
+    public void MoveHighlight(int step)
+    {
+        if (Options.Count == 0) return;
+        Highlight = Math.Clamp(Highlight + step, 0, Options.Count - 1);
+        if (Highlight < ScrollOffset) ScrollOffset = Highlight;
+        if (Highlight >= ScrollOffset + VisibleOptions) ScrollOffset = Highlight - VisibleOptions + 1;
+    }
+
     public void Show()
     {
         Expanded = true;
+        Highlight = _value;
         ScrollOffset = Math.Clamp(_value - VisibleOptions / 2, 0, Math.Max(0, Options.Count - VisibleOptions));
         Runtime.Ui.OpenDropdown = this;
     }
@@ -171,6 +184,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Chooses an option as the open list would.</summary>
     public void Choose(int index)
     {
+        if (Options.Count == 0) { Hide(); return; }
         Hide();
         Value = index;
     }
@@ -179,5 +193,81 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     {
         base.OnDisable();
         Hide();
+    }
+}
+
+/// <summary>
+/// A value picked along a bar: click or drag on it, or, with the focus on it, the left and right keys
+/// (the d-pad, the stick) step it. It shows itself through a fill image and a label.
+/// </summary>
+public sealed class Slider : Selectable, IDragHandler, IAdjustable
+{
+    float _value;
+
+    public float Min { get; set; }
+    public float Max { get; set; } = 1f;
+    /// <summary>The step of the keys, and the grid the pointer's value snaps to.</summary>
+    public float Step { get; set; } = 0.1f;
+    public UiEvent<float> OnValueChanged { get; } = new();
+    /// <summary>Filled to the value's share of the range.</summary>
+    public Image? Fill { get; set; }
+    /// <summary>Shows the value through <see cref="Format"/>.</summary>
+    public Text? ValueText { get; set; }
+    /// <summary>A knob kept at the value's place along the bar.</summary>
+    public RectTransform? Handle { get; set; }
+    public Func<float, string> Format { get; set; } = v => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            float v = Snap(value);
+            if (v == _value) { Refresh(); return; }
+            _value = v;
+            Refresh();
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    public void SetValueWithoutNotify(float value)
+    {
+        _value = Snap(value);
+        Refresh();
+    }
+
+    float Snap(float v)
+    {
+        v = Math.Clamp(v, Min, Max);
+        if (Step > 0) v = Math.Clamp(Min + MathF.Round((v - Min) / Step) * Step, Min, Max);
+        return v;
+    }
+
+    void Refresh()
+    {
+        float share = Max > Min ? (_value - Min) / (Max - Min) : 1f;
+        if (Fill != null) Fill.FillAmount = share;
+        if (Handle != null) Handle.AnchorMin = Handle.AnchorMax = new System.Numerics.Vector2(share, 0.5f);
+        if (ValueText != null) ValueText.Value = Format(_value);
+    }
+
+    public void Adjust(int steps)
+    {
+        if (IsActiveAndEnabled && IsInteractable) Value = _value + steps * Step;
+    }
+
+    public override void OnPointerDown(PointerEventData data)
+    {
+        base.OnPointerDown(data);
+        FromPointer(data.Position);
+    }
+
+    public void OnDrag(PointerEventData data) => FromPointer(data.Position);
+
+    void FromPointer(System.Numerics.Vector2 p)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable || GetComponent<RectTransform>() is not { } r) return;
+        var (x, _, w, _) = r.ScreenRect;
+        if (w > 0) Value = Min + (Max - Min) * Math.Clamp((p.X - x) / w, 0f, 1f);
     }
 }

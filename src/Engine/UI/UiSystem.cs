@@ -18,7 +18,59 @@ public sealed class UiSystem
     SceneObject? _dragTarget;
     Vector2 _pressPos;
 
-    internal UiSystem(Runtime rt) => _rt = rt;
+    readonly FocusNavigator _nav;
+
+    internal UiSystem(Runtime rt)
+    {
+        _rt = rt;
+        _nav = new FocusNavigator(this);
+    }
+
+    /// <summary>The player's interface scale, on top of the canvases' own scaling with the window.</summary>
+    public float Scale { get; set; } = 1f;
+
+    /// <summary>
+    /// With no panel on top, the screen's own controls take the focus. A driving screen turns this off (the
+    /// arrows and the stick steer there); its panels still take it. Each scene starts with it on.
+    /// </summary>
+    public bool ScreenFocus { get; set; } = true;
+
+    Func<Key, PadControl, bool>? _capture;
+
+    /// <summary>
+    /// Hands the next key or pad control pressed to <paramref name="take"/> instead of the UI (a key is being
+    /// bound); the press is used up, so nothing else sees it. It goes on until <paramref name="take"/> answers true.
+    /// </summary>
+    public void Capture(Func<Key, PadControl, bool> take) => _capture = take;
+
+    /// <summary>True while a press is being waited for by <see cref="Capture"/>.</summary>
+    public bool Capturing => _capture != null;
+
+    public void StopCapture() => _capture = null;
+
+    /// <summary>The control the arrows, d-pad and stick have reached; Enter and the south button press it. Drawn with a ring.</summary>
+    public Selectable? Focused
+    {
+        get
+        {
+            // Up to date with what is shown now, not only as the frame's keys found it.
+            _nav.Refresh();
+            return _nav.Focused;
+        }
+    }
+
+    /// <summary>The controls the focus can move between now.</summary>
+    public IReadOnlyList<Selectable> Focusable
+    {
+        get
+        {
+            _nav.Refresh();
+            return _nav.Candidates;
+        }
+    }
+
+    /// <summary>Moves the focus onto a control of the panel on top; false when it is not one of them.</summary>
+    public bool Focus(Selectable s) => _nav.Focus(s);
 
     public Dropdown? OpenDropdown { get; internal set; }
     public bool Dragging => _data.Dragging;
@@ -154,18 +206,49 @@ public sealed class UiSystem
     // one; a press that works is used up, so the handbrake or a screen's own back key never sees it too.
     void ProcessKeys(InputState input)
     {
+        if (_capture != null)
+        {
+            var key = input.FirstKeyDown();
+            var pad = input.FirstPadDown();
+            if (key == Key.None && pad == PadControl.None) return;
+            if (key != Key.None) input.Consume(key);
+            if (pad >= PadControl.South) input.Consume(InputBindings.ButtonOf(pad));
+            if (_capture(key, pad)) _capture = null;
+            return;
+        }
+        var dir = NavDirection(input);
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South);
         bool back = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East);
-        if (!confirm && !back) return;
         if (OpenDropdown is { } dd && dd.IsActiveAndEnabled)
         {
-            // An open list is on top of everything: the back key folds it, Enter leaves it be.
+            // An open list is on top of everything: up and down move through it, Enter chooses, the back key folds it.
+            if (dir.Y != 0)
+            {
+                dd.MoveHighlight(Math.Sign(dir.Y));
+                ConsumeNav(input);
+            }
+            if (confirm)
+            {
+                dd.Choose(dd.Highlight);
+                input.Consume(Key.Enter);
+                input.Consume(PadButton.South);
+            }
             if (back)
             {
                 dd.Hide();
                 input.Consume(Key.Escape);
                 input.Consume(PadButton.East);
             }
+            return;
+        }
+        _nav.Refresh();
+        if (dir != Vector2.Zero && _nav.Move(dir)) ConsumeNav(input);
+        if (!confirm && !back) return;
+        if (confirm && _nav.Focused is { } focused)
+        {
+            input.Consume(Key.Enter);
+            input.Consume(PadButton.South);
+            Press(focused);
             return;
         }
         if (confirm)
@@ -189,6 +272,36 @@ public sealed class UiSystem
                 no?.Click();
             }
         }
+    }
+
+    static void Press(Selectable s)
+    {
+        switch (s)
+        {
+            case Button b: b.Click(); break;
+            case Toggle t: t.IsOn = !t.IsOn; break;
+            case Dropdown d: d.Show(); break;
+        }
+    }
+
+    static readonly Key[] NavKeys = [Key.Up, Key.Down, Key.Left, Key.Right];
+    static readonly PadButton[] NavPad = [PadButton.DpadUp, PadButton.DpadDown, PadButton.DpadLeft, PadButton.DpadRight];
+    static readonly PadControl[] NavStick = [PadControl.StickUp, PadControl.StickDown, PadControl.StickLeft, PadControl.StickRight];
+    static readonly Vector2[] NavDirs = [new(0, -1), new(0, 1), new(-1, 0), new(1, 0)];
+
+    // Screen directions, y down: the arrows, the d-pad, or the stick pushed past half way.
+    static Vector2 NavDirection(InputState input)
+    {
+        for (int i = 0; i < NavDirs.Length; i++)
+            if (input.GetKeyDown(NavKeys[i]) || input.GetPadButtonDown(NavPad[i]) || input.PadConnected && InputBindings.PadPressed(input, NavStick[i]))
+                return NavDirs[i];
+        return Vector2.Zero;
+    }
+
+    static void ConsumeNav(InputState input)
+    {
+        foreach (var k in NavKeys) input.Consume(k);
+        foreach (var b in NavPad) input.Consume(b);
     }
 
     /// <inheritdoc cref="OnTop(ButtonRole, out bool)"/>
@@ -230,7 +343,7 @@ public sealed class UiSystem
         o.GetComponent<Button>() is { } b && (role == ButtonRole.Default ? b.IsDefault : b.IsCancel)
         && b.IsActiveAndEnabled && b.IsInteractable ? b : null;
 
-    static DialogPanel? PanelOf(SceneObject o)
+    internal static DialogPanel? PanelOf(SceneObject o)
     {
         for (var t = o.Transform; t != null; t = t.Parent)
             if (t.Object.GetComponent<DialogPanel>() is { IsDestroyed: false } p) return p;
@@ -317,5 +430,8 @@ public sealed class UiSystem
         _dragTarget = null;
         _data.Dragging = false;
         OpenDropdown = null;
+        ScreenFocus = true;
+        _capture = null;
+        _nav.Forget();
     }
 }

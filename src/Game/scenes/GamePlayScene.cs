@@ -60,7 +60,29 @@ public static class GamePlayScene
         var fuelVideo = rt.CreateObject("FuelVideo").AddComponent(new FuelVideoAd { AdnotText = VideoNotice(panels.FuelPanel) });
 
         Bind(panels, loader, manager, fuelVideo);
+        AddSettings(rt, panels, dashboard);
         return new GameplayScene(city, panels, levels, loader, manager);
+    }
+
+    // The arrows and the stick steer while driving; the panels still take the focus. The pause panel leads
+    // to the settings, and the bound pause and map actions work from the wheel.
+    static void AddSettings(Runtime rt, GameplayPanels ui, SceneObject dashboard)
+    {
+        rt.Ui.ScreenFocus = false;
+        if (ui.Canvas.FindDescendant("HintKeys")?.GetComponent<Text>() is { } hint)
+            hint.Object.AddComponent(new BindingsHelp { label = hint, usual = hint.Value });
+        var settings = SettingsPanel.Build(ui.Canvas);
+        if (ui.PausePanel.FindDescendant("PauseBox") is { } box)
+        {
+            var r = box.Rect();
+            r.SizeDelta = r.SizeDelta with { Y = r.SizeDelta.Y + 70 };
+            settings.AddOpener(box, "PauseSettingsButton", "Settings", Anchor.Top, new System.Numerics.Vector2(0, -378), new System.Numerics.Vector2(320, 56));
+        }
+        ui.Canvas.AddComponent(new DrivingKeys
+        {
+            pauseButton = ui.PauseButton, resumeButton = ui.ResumeButton, pausePanel = ui.PausePanel,
+            map = dashboard.GetComponent<GameUI>(), settings = settings,
+        });
     }
 
     /// <summary>The fuel video's not-available notice, just under the fuel box, as the garage has one under its offer.</summary>

@@ -8,6 +8,9 @@ public static class GameSetup
     public static void Register(Runtime rt, GameSettings settings)
     {
         rt.Services[nameof(GameSettings)] = settings;
+        PlayerSettings.Load(rt.Prefs).Apply(rt);
+        // The keeper outlives every scene; each load makes sure there is one.
+        rt.Scenes.SceneLoaded += _ => SettingsKeeper.Place(rt);
         rt.Audio.ClickClip = SynthClips.Click;
         rt.RenderQuality = settings.Graphics;
         // Once per run, whichever scene starts: the first scene's loader asks again, which changes nothing.

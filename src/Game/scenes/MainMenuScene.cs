@@ -31,7 +31,7 @@ public static class MainMenuScene
             new Vector2(-34, -156), new Vector2(200, 24), Theme.Small - 2, Theme.Text, TextAnchor.MiddleRight);
         manager.totalMoneyShow_Text = MenuWidgets.MoneyChip(canvas, "MoneyText", Anchor.TopRight, new Vector2(-30, -30));
 
-        var list = Ui.Panel(canvas, "MenuPanel", Anchor.Left, new Vector2(48, 10), new Vector2(340, 330), fade: false);
+        var list = Ui.Panel(canvas, "MenuPanel", Anchor.Left, new Vector2(48, 10), new Vector2(340, 392), fade: false);
         list.Rect().Pivot = new Vector2(0, 0.5f);
         LoadingScript? loadingBar = null;
         Ui.Button(list, "PlayButton", "PLAY", Anchor.Top, new Vector2(0, -24), new Vector2(290, 84), () =>
@@ -47,7 +47,10 @@ public static class MainMenuScene
         var controls = Ui.Button(list, "ControlsButton", "CONTROLS", Anchor.Top, new Vector2(0, -192), new Vector2(290, 56),
             manager.SelectionMenuDisable, ButtonStyle.Secondary).Object;
         TooltipKit.Add(controls, "Choose how you steer your cab: on-screen buttons, a wheel or tilting.");
-        var moreGames = Ui.Button(list, "MoreGamesButton", "MORE GAMES", Anchor.Top, new Vector2(0, -260), new Vector2(290, 48),
+        var settingsButton = Ui.Button(list, "SettingsButton", "SETTINGS", Anchor.Top, new Vector2(0, -260), new Vector2(290, 56),
+            null, ButtonStyle.Secondary);
+        TooltipKit.Add(settingsButton.Object, "Sound levels, keys and pad buttons, the window, the camera and colours.");
+        var moreGames = Ui.Button(list, "MoreGamesButton", "MORE GAMES", Anchor.Top, new Vector2(0, -328), new Vector2(290, 48),
             () => manager.MainMenuButton("MoreGames"), ButtonStyle.Ghost, Theme.Small).Object;
         TooltipKit.Add(moreGames, "Opens the page with our other games in your web browser.");
 
@@ -66,6 +69,8 @@ public static class MainMenuScene
         MenuWidgets.TooltipPanel(canvas);
         manager.controllerPnl = ControlsPanel(canvas, manager);
         prompt.exit_pnl = ExitPanel(canvas, prompt);
+        var settings = SettingsPanel.Build(canvas);
+        settingsButton.OnClick.AddListener(settings.Open);
         // The loading screen covers everything, so it is built (and drawn) last.
         (manager.Loading, loadingBar) = MenuWidgets.LoadingScreen(canvas, "LoadingPanel", GarageLoading, "Warming up the engine...");
         prompt.blockers = [manager.Loading];
@@ -103,8 +108,16 @@ public static class MainMenuScene
         // Whatever the on-screen choice, the keys, the mouse and a pad drive too.
         var help = new[] { ("ControlKeys", DrivingHelp.Keys), ("ControlMouse", DrivingHelp.Mouse), ("ControlPad", DrivingHelp.Pad), ("ControlPanels", DrivingHelp.Panels) };
         for (int i = 0; i < help.Length; i++)
-            Ui.Label(panel, help[i].Item1, help[i].Item2, Anchor.Top, new Vector2(0, -228 - i * 30), new Vector2(600, 28), Theme.Small,
+        {
+            var label = Ui.Label(panel, help[i].Item1, help[i].Item2, Anchor.Top, new Vector2(0, -228 - i * 30), new Vector2(600, 28), Theme.Small,
                 i == 0 ? Theme.Text : Theme.TextDim);
+            // The keys and pad lines follow the bindings chosen in the settings.
+            if (i is 0 or 2)
+            {
+                label.Object.AddComponent(new BindingsHelp { label = label, pad = i == 2 });
+                label.Object.AddComponent(new ShrinkToFit());
+            }
+        }
         TooltipKit.AddModeToggle(panel, "TooltipModeToggle", Anchor.Bottom, new Vector2(0, 100), new Vector2(420, 40),
             "Show tips over the middle of a button");
         Ui.Button(panel, "ControlDone", "DONE", Anchor.Bottom, new Vector2(0, 24), new Vector2(200, 54), () => overlay.SetActive(false))

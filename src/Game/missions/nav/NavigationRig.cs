@@ -43,9 +43,9 @@ public static class NavigationRig
         var templates = root.CreateChild("MapIconTemplates");
         templates.SetActive(false);
         var playerIcon = Icon(templates, "PlayerIcon", MapDrawing.CarIcon(IconSize * PlayerIconScale), shown: true);
-        var pickIcon = Icon(templates, "PickIcon", MapDrawing.GoalIcon(IconSize, Theme.Good, flag: false), shown: true);
-        var dropIcon = Icon(templates, "DropIcon", MapDrawing.GoalIcon(IconSize, Theme.Danger, flag: true), shown: false);
-        var parkIcon = Icon(templates, "ParkIcon", MapDrawing.ParkIcon(IconSize, Color.FromHex(0x2E7BDB)), shown: false);
+        var pickIcon = Icon(templates, "PickIcon", MapDrawing.GoalIcon(IconSize, Palette.Of(rt).PickIcon, flag: false), shown: true);
+        var dropIcon = Icon(templates, "DropIcon", MapDrawing.GoalIcon(IconSize, Palette.Of(rt).DropIcon, flag: true), shown: false);
+        var parkIcon = Icon(templates, "ParkIcon", MapDrawing.ParkIcon(IconSize, Palette.Of(rt).ParkIcon), shown: false);
 
         var mini = MapCamera(root, "MiniMapCamera", new RenderTexture(320, 320), MiniMapHalfHeight);
         var big = MapCamera(root, "BigMapCamera", new RenderTexture((int)BigMapPicture.X, (int)BigMapPicture.Y), 0);
@@ -72,7 +72,7 @@ public static class NavigationRig
         zoomOut.OnClick.AddListener(() => ui.MapSize(-ZoomStep));
 
         var routeObj = root.CreateChild("RouteLine", new Vector3(0, MapHeight, 0));
-        var route = routeObj.AddComponent(new RouteLine { gameUI = ui, roads = city.Roads });
+        var route = routeObj.AddComponent(new RouteLine { gameUI = ui, roads = city.Roads, Colour = Palette.Of(rt).Route });
 
         var arrowModel = MapDrawing.Arrow3D(Theme.Taxi);
         foreach (var car in city.Cars)

@@ -54,8 +54,8 @@ public sealed class CarAudio : Component
     public override void Awake()
     {
         _car = GetComponent<VehicleController>();
-        engine ??= Object.AddComponent(new AudioSource { Clip = SynthClips.EngineIdle, Loop = true, Volume = 0 });
-        engineLoad ??= Object.AddComponent(new AudioSource { Clip = SynthClips.EngineLoad, Loop = true, Volume = 0 });
+        engine ??= Object.AddComponent(new AudioSource { Clip = SynthClips.EngineIdle, Loop = true, Volume = 0, Channel = AudioChannel.Engine });
+        engineLoad ??= Object.AddComponent(new AudioSource { Clip = SynthClips.EngineLoad, Loop = true, Volume = 0, Channel = AudioChannel.Engine });
         impacts ??= Object.AddComponent(new AudioSource { Volume = 0.9f });
     }
 

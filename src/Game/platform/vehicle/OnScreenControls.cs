@@ -189,8 +189,16 @@ public sealed class OnScreenControls : Component
         chip.GetComponent<Image>()!.RaycastTarget = false;
         var lines = new[] { ("HelpKeys", DrivingHelp.Keys), ("HelpMouseDrive", DrivingHelp.MouseDrive), ("HelpMouseBrake", DrivingHelp.MouseBrake) };
         for (int i = 0; i < lines.Length; i++)
-            Ui.Label(chip, lines[i].Item1, lines[i].Item2, Anchor.Top, new Vector2(0, -5 - i * 24), new Vector2(390, 24), 15,
-                i == 0 ? Theme.Text : Theme.TextDim).RaycastTarget = false;
+        {
+            var label = Ui.Label(chip, lines[i].Item1, lines[i].Item2, Anchor.Top, new Vector2(0, -5 - i * 24), new Vector2(390, 24), 15,
+                i == 0 ? Theme.Text : Theme.TextDim);
+            label.RaycastTarget = false;
+            if (i == 0)
+            {
+                label.Object.AddComponent(new BindingsHelp { label = label });
+                label.Object.AddComponent(new ShrinkToFit());
+            }
+        }
         return chip;
     }
 }

@@ -135,21 +135,24 @@ public sealed partial class VehicleController
             return;
         }
         var input = Input;
+        var bind = input.Bindings;
         float steer = 0f, up = 0f, down = 0f;
-        bool handbrake = input.GetKey(Key.Space);
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) steer -= 1f;
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) steer += 1f;
-        if (input.GetKey(Key.Up) || input.GetKey(Key.W)) up = 1f;
-        if (input.GetKey(Key.Down) || input.GetKey(Key.S)) down = 1f;
+        bool handbrake = bind.KeyHeld(input, DriveAction.Handbrake);
+        if (bind.KeyHeld(input, DriveAction.SteerLeft)) steer -= 1f;
+        if (bind.KeyHeld(input, DriveAction.SteerRight)) steer += 1f;
+        if (bind.KeyHeld(input, DriveAction.Accelerate)) up = 1f;
+        if (bind.KeyHeld(input, DriveAction.BrakeReverse)) down = 1f;
         bool keys = steer != 0f || up != 0f || down != 0f || handbrake;
 
         if (!keys && input.PadConnected)
         {
-            steer = DeadZone(input.PadStick.X);
-            up = Math.Clamp(input.PadRightTrigger, 0f, 1f);
-            down = Math.Clamp(input.PadLeftTrigger, 0f, 1f);
-            // The south button is also the panels' confirm: it never brakes while a panel's default is on top.
-            handbrake = input.GetPadButton(PadButton.South) && Runtime.Ui.OnTop(ButtonRole.Default) == null;
+            steer = InputBindings.PadValue(input, bind.PadOf(DriveAction.SteerRight)) - InputBindings.PadValue(input, bind.PadOf(DriveAction.SteerLeft));
+            up = InputBindings.PadValue(input, bind.PadOf(DriveAction.Accelerate));
+            down = InputBindings.PadValue(input, bind.PadOf(DriveAction.BrakeReverse));
+            // The south button is also the panels' confirm: bound to the handbrake, it never brakes while a panel's default is on top.
+            var brakeControl = bind.PadOf(DriveAction.Handbrake);
+            handbrake = InputBindings.PadValue(input, brakeControl) >= InputBindings.PressAt
+                && (brakeControl != PadControl.South || Runtime.Ui.OnTop(ButtonRole.Default) == null);
             keys = steer != 0f || up != 0f || down != 0f || handbrake;
         }
         if (!keys && Pointer.Active)
@@ -184,6 +187,5 @@ public sealed partial class VehicleController
         if (up > 0f && vf < -0.8f) { Brake = up; Throttle = 0f; }
     }
 
-    static float DeadZone(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
     static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 }

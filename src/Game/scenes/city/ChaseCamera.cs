@@ -58,14 +58,18 @@ public sealed class ChaseCamera : Component
 
         var fwd = target.Forward with { Y = 0 };
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : _heading;
-        float k = _placed ? 1f - MathF.Exp(-FollowRate * dt) : 1f;
+        // The player's comfort settings scale the distance and how closely the camera follows.
+        var comfort = PlayerSettings.Of(Runtime);
+        float followRate = FollowRate * comfort.CameraFollow / 100f;
+        float k = _placed ? 1f - MathF.Exp(-followRate * dt) : 1f;
         _heading = Vector3.Lerp(_heading, fwd, k);
         _heading = _heading.LengthSquared() > 1e-6f ? Vector3.Normalize(_heading) : fwd;
 
         var right = Lane.RightOf(_heading);
         var carPos = target.Position;
-        float dist = Distance + speed * PullBack;
-        float height = Height + speed * 0.05f;
+        float reach = comfort.CameraDistance / 100f;
+        float dist = (Distance + speed * PullBack) * reach;
+        float height = (Height + speed * 0.05f) * reach;
 
         float clear = ClearBoom(carPos, -_heading, dist, height, body);
         if (!_placed || clear < _boom) _boom = clear;
@@ -81,7 +85,7 @@ public sealed class ChaseCamera : Component
             _lookAt = look;
             _placed = true;
         }
-        else _lookAt = Vector3.Lerp(_lookAt, look, 1f - MathF.Exp(-FollowRate * 1.5f * dt));
+        else _lookAt = Vector3.Lerp(_lookAt, look, 1f - MathF.Exp(-followRate * 1.5f * dt));
         Transform.Position = pos;
         Transform.LookAt(_lookAt);
     }

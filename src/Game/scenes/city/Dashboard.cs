@@ -29,7 +29,7 @@ public sealed class DashboardGauges : Component
         if (fuelFill != null)
         {
             fuelFill.FillAmount = share;
-            fuelFill.Color = share < 0.2f ? Theme.Danger : share < 0.45f ? Theme.Taxi : Theme.Good;
+            fuelFill.Color = Palette.Of(Runtime).Fuel(share);
         }
     }
 

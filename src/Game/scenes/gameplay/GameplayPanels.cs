@@ -46,7 +46,7 @@ public sealed class GameplayPanels
         // The top row starts below the network banner's 50-unit strip, which stays up in play.
         var moodPanel = Ui.Panel(canvas, "MoodBarPanel", Anchor.Top, V(0, -58), V(380, 74));
         Ui.Label(moodPanel, "MoodTitle", "Passenger mood", Anchor.Top, V(0, -6), V(360, 26), Theme.Small, Theme.TextDim);
-        var moodBar = Ui.Bar(moodPanel, "MoodBar", Anchor.Bottom, V(0, 12), V(340, 24), Theme.Good);
+        var moodBar = Ui.Bar(moodPanel, "MoodBar", Anchor.Bottom, V(0, 12), V(340, 24), Palette.Of(rt).Mood);
 
         var reaction = Ui.Panel(canvas, "MoodReactionPanel", Anchor.Top, V(0, -140), V(560, 64), Theme.Danger.WithAlpha(0.92f));
         var knocks = new SceneObject[GameplayTexts.Knocks.Length];

@@ -51,9 +51,9 @@ public static class LevelObjects
         for (int i = 0; i < e.Passengers; i++)
         {
             var (pp, py, pavement) = resolve(e.PickUps![i], $"{L} pickUps[{i}]");
-            pickZones[i] = Zone(picks, "Pick" + (i + 1), MissionTags.Pick, pp, py, ZoneMarkers.Pick());
+            pickZones[i] = Zone(picks, "Pick" + (i + 1), MissionTags.Pick, pp, py, ZoneMarkers.Pick(Palette.Of(rt)));
             var (dp, dy, _) = resolve(e.DropOffs![i], $"{L} dropOffs[{i}]");
-            dropZones[i] = Zone(drops, "Drop" + (i + 1), MissionTags.Drop, dp, dy, ZoneMarkers.Drop());
+            dropZones[i] = Zone(drops, "Drop" + (i + 1), MissionTags.Drop, dp, dy, ZoneMarkers.Drop(Palette.Of(rt)));
             // The scene shows only the first pick-up; drop-offs appear as the passenger boards.
             dropZones[i].SetActive(false);
 
@@ -65,7 +65,7 @@ public static class LevelObjects
         if (e.ParkFeature && e.Park != null)
         {
             var (bp, by, _) = resolve(e.Park, $"{L} park");
-            var bay = Zone(parking, "ParkBay", MissionTags.Park, bp, by, ZoneMarkers.Park(), size: new Vector3(4.2f, 1, 7f));
+            var bay = Zone(parking, "ParkBay", MissionTags.Park, bp, by, ZoneMarkers.Park(Palette.Of(rt)), size: new Vector3(4.2f, 1, 7f));
             bay.SetActive(false);
             parks = [bay];
         }
@@ -125,13 +125,13 @@ public static class LevelObjects
 /// <summary>The zones' markers: a bright frame on the ground with corner posts, in the zone's colour.</summary>
 public static class ZoneMarkers
 {
-    public static Mesh Pick() => Frame("pick-zone", LevelObjects.ZoneSize, LevelObjects.ZoneSize, Theme.Taxi);
-    public static Mesh Drop() => Frame("drop-zone", LevelObjects.ZoneSize, LevelObjects.ZoneSize, Theme.Good);
+    public static Mesh Pick(Palette palette) => Frame("pick-zone", LevelObjects.ZoneSize, LevelObjects.ZoneSize, palette.PickZone);
+    public static Mesh Drop(Palette palette) => Frame("drop-zone", LevelObjects.ZoneSize, LevelObjects.ZoneSize, palette.DropZone);
 
-    public static Mesh Park()
+    public static Mesh Park(Palette palette)
     {
         var b = new MeshBuilder();
-        AddFrame(b, 4.2f, 7f, Color.FromHex(0x3B82F6));
+        AddFrame(b, 4.2f, 7f, palette.ParkZone);
         // A "P" painted in the bay.
         var white = Color.White;
         b.AddBox(new Vector3(-0.5f, 0.03f, 0), new Vector3(0.3f, 0.04f, 2.4f), white);

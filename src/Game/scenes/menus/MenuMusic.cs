@@ -15,7 +15,7 @@ public static class MenuMusic
     {
         var o = rt.CreateObject(Music.HolderName);
         var clip = inPlay ? Tunes.Driving : Tunes.Menu;
-        o.AddComponent(new AudioSource { Clip = clip, Loop = true, Volume = inPlay ? Music.DefaultGameplayVolume : MenuVolume, PlayOnAwake = true });
+        o.AddComponent(new AudioSource { Clip = clip, Loop = true, Volume = inPlay ? Music.DefaultGameplayVolume : MenuVolume, PlayOnAwake = true, Channel = AudioChannel.Music });
         o.AddComponent(new Music { menuClip = Tunes.Menu, playClip = Tunes.Driving });
     }
 }

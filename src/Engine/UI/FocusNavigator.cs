@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace FareRush.Engine;
+
+/// <summary>Something the left and right keys change while it has the focus (a slider) instead of moving on.</summary>
+public interface IAdjustable
+{
+    void Adjust(int steps);
+}
+
+/// <summary>
+/// Moves a visible focus between the controls of the panel on top with the arrow keys, the pad's d-pad
+/// and its stick; Enter and the south button press the focused control. The focus starts on the panel's
+/// default button (or its first control, reading from the top left) and starts again whenever another
+/// panel comes on top. With no panel on top the screen's own controls take turns, unless the screen
+/// said they do not (while driving, the arrows steer).
+/// </summary>
+sealed class FocusNavigator
+{
+    readonly UiSystem _ui;
+    readonly List<Graphic> _list = new();
+    readonly List<Selectable> _candidates = new();
+    DialogPanel? _scope;
+    bool _hadScope;
+    Selectable? _focused;
+    // Until the player moves it, the focus keeps to the panel's default button, even one that wakes up late
+    // (a full-screen ad's close button): Enter then presses what it pressed before there was a focus.
+    bool _moved;
+
+    public FocusNavigator(UiSystem ui) => _ui = ui;
+
+    public Selectable? Focused => _focused;
+    public IReadOnlyList<Selectable> Candidates => _candidates;
+
+    /// <summary>Finds the controls of the panel on top and keeps the focus on one of them.</summary>
+    public void Refresh()
+    {
+        _ui.DrawList(_list);
+        DialogPanel? top = null;
+        for (int i = _list.Count - 1; i >= 0 && top == null; i--)
+            if (UiSystem.PanelOf(_list[i].Object) is { Takes: true } p) top = p;
+        _candidates.Clear();
+        if (top != null || _ui.ScreenFocus)
+        {
+            foreach (var g in _list)
+            {
+                if (g.Object.GetComponent<Selectable>() is not { } s || !ReferenceEquals(s.TargetGraphic ?? g, g)) continue;
+                if (!g.RaycastTarget || !s.IsActiveAndEnabled || !s.IsInteractable || !CanvasGroup.BlocksAt(s.Object)) continue;
+                var panel = UiSystem.PanelOf(s.Object);
+                if (top != null ? panel != top : panel is { Takes: true }) continue;
+                if (s.GetComponent<RectTransform>() is not { } r || r.ScreenRect.W <= 0) continue;
+                _candidates.Add(s);
+            }
+        }
+        bool scopeChanged = !_hadScope || !ReferenceEquals(top, _scope);
+        _scope = top;
+        _hadScope = true;
+        if (scopeChanged) _moved = false;
+        if (scopeChanged || _focused == null || !_candidates.Contains(_focused) || !_moved && _focused is not Button { IsDefault: true })
+            _focused = Start();
+    }
+
+    Selectable? Start()
+    {
+        foreach (var s in _candidates)
+            if (s is Button { IsDefault: true }) return s;
+        Selectable? best = null;
+        var bestAt = new Vector2(float.MaxValue);
+        foreach (var s in _candidates)
+        {
+            var c = Centre(s);
+            if (c.Y < bestAt.Y - 4 || MathF.Abs(c.Y - bestAt.Y) <= 4 && c.X < bestAt.X) { best = s; bestAt = c; }
+        }
+        return best;
+    }
+
+    /// <summary>Puts the focus on a control of the panel on top (a screen that opens on a chosen control).</summary>
+    public bool Focus(Selectable s)
+    {
+        Refresh();
+        if (!_candidates.Contains(s)) return false;
+        _focused = s;
+        _moved = true;
+        return true;
+    }
+
+    /// <summary>Moves or adjusts by one step in a screen direction (x right, y down); true when something took it.</summary>
+    public bool Move(Vector2 dir)
+    {
+        if (_focused == null) return false;
+        if (dir.Y == 0 && _focused is IAdjustable adj)
+        {
+            adj.Adjust(Math.Sign(dir.X));
+            return true;
+        }
+        var from = Centre(_focused);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in _candidates)
+        {
+            if (s == _focused) continue;
+            var v = Centre(s) - from;
+            float along = Vector2.Dot(v, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X * v.Y - dir.Y * v.X);
+            // Beside the way it points counts against a control three times as much as distance ahead.
+            float score = along + across * 3f;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        if (best != null)
+        {
+            _focused = best;
+            _moved = true;
+        }
+        return true;
+    }
+
+    public void Forget()
+    {
+        _focused = null;
+        _scope = null;
+        _hadScope = false;
+        _moved = false;
+        _candidates.Clear();
+    }
+
+    static Vector2 Centre(Selectable s)
+    {
+        var (x, y, w, h) = s.GetComponent<RectTransform>()!.ScreenRect;
+        return new Vector2(x + w / 2, y + h / 2);
+    }
+}
