@@ -112,6 +112,9 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
     /// <summary>True when only Raylib's built-in bitmap font is available.</summary>
     public bool IsFallback { get; }
 
+    /// <summary>Fonts this set loaded and will unload (Raylib's built-in one is not counted).</summary>
+    public int LoadedCount => !_ownFonts ? 0 : _regular.Length + (ReferenceEquals(_bold, _regular) ? 0 : _bold.Length);
+
     static Font[]? Load(string? path, int[] cps, Action<string>? log)
     {
         if (path == null) return null;

@@ -106,6 +106,9 @@ sealed class ShapeAtlas : IDisposable
             DrawTexturePro(t, new RRect(S - 1, S - 1, 1, 1), new RRect(x0 + c, y0 + c, iw, ih), o, 0, color);
     }
 
+    /// <summary>The textures the atlas holds for its life: corner, soft edge, disc, ring.</summary>
+    public const int TextureCount = 4;
+
     public void Dispose()
     {
         UnloadTexture(_corner);
