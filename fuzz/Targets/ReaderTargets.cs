@@ -102,8 +102,8 @@ public static class ReaderTargets
                 && (long)tex.Width * tex.Height <= limits.MaxImagePixels, $"accepted a {tex.Width}x{tex.Height} image");
     }
 
-    /// <summary>Frames a manifest's refresh may take: file reads and the placeholder for each banner.</summary>
-    const int ManifestFrames = 3000;
+    /// <summary>Wall time after which a refresh that has neither finished nor said why counts as hung (a busy machine is slow, not hung).</summary>
+    static readonly TimeSpan ManifestHang = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// A promotion manifest read by a promotion manager in a runtime of its own, from a file beside the
@@ -133,16 +133,17 @@ public static class ReaderTargets
                 frontURL = main ? WebClient.FileUrl(manifest) : elsewhere,
                 bacURL = main ? elsewhere : WebClient.FileUrl(manifest),
                 // Files only under the private folder; web images are never named (see above).
-                Web = new WebClient(new WebLimits { Timeout = TimeSpan.FromSeconds(2) }, dir.FullName),
+                Web = new WebClient(new WebLimits { Timeout = TimeSpan.FromSeconds(10) }, dir.FullName),
                 CacheStore = new DiskPromoCacheStore(cache),
                 Diagnostics = said.Add,
             });
             string which = main ? "QPX main " : "QPX back-press ";
             bool Done() => (main ? ads.fronadReady : ads.backReady) || said.Any(s => s.StartsWith(which, StringComparison.Ordinal));
-            for (int f = 0; f < ManifestFrames && !Done(); f++)
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int f = 0; !Done() && watch.Elapsed < ManifestHang; f++)
             {
                 host.Step();
-                if (f > 0 && f % 100 == 0) Thread.Sleep(1); // file reads finish on the pool
+                if (f >= 20) Thread.Sleep(1); // file reads finish on the pool
             }
             Check(Done(), "the refresh neither finished nor said why");
             if (main ? ads.fronadReady : ads.backReady)
