@@ -13,6 +13,7 @@ int passes = Arg("--passes", 3), first = Arg("--from", 1), last = Arg("--to", Le
 int levelSeconds = Arg("--level-seconds", 0), renderEvery = Arg("--render-every", 4);
 int width = Arg("--width", 640), height = Arg("--height", 360);
 const float Step = 1f / 60f;
+long MenuFrames = (600 + 2 * 120) * renderEvery;
 
 var folder = Directory.CreateTempSubdirectory("farerush-windowsoak-").FullName;
 var rt = new Runtime(new RuntimeOptions { Seed = 5, Prefs = new MemoryPreferences(), RethrowExceptions = true });
@@ -34,9 +35,10 @@ Console.WriteLine("pass  where        resident MiB  managed MiB  GPU objects");
 rt.Scenes.LoadNow(SceneNames.MainMenu);
 for (int pass = 1; pass <= passes; pass++)
 {
-    // On the menu long enough for whatever the last scene left on the GPU to be let go.
+    // On the menu long enough for whatever the last scene left on the GPU to be let go: the renderer
+    // lets go of what went unused for 600 drawn frames, looking every 120.
     Until(() => rt.Scenes.ActiveSceneName == SceneNames.MainMenu && Shown("PlayButton"), "the main menu");
-    Frames(700 * renderEvery);
+    Frames(MenuFrames);
     menuCounts.Add(backend.Resources);
     menuResident.Add(Resident());
     Row(pass, "main menu");
@@ -59,7 +61,7 @@ for (int pass = 1; pass <= passes; pass++)
     }
 }
 Until(() => rt.Scenes.ActiveSceneName == SceneNames.MainMenu && Shown("PlayButton"), "the main menu");
-Frames(700 * renderEvery);
+Frames(MenuFrames);
 menuCounts.Add(backend.Resources);
 menuResident.Add(Resident());
 Row(passes + 1, "main menu");
