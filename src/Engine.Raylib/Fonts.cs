@@ -117,6 +117,19 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
     /// <summary>True when only Raylib's built-in bitmap font is available.</summary>
     public bool IsFallback { get; }
 
+    /// <summary>Fonts this set loaded and will unload (Raylib's built-in one is not counted).</summary>
+    public int LoadedCount
+    {
+        get
+        {
+            if (IsFallback) return 0;
+            var seen = new HashSet<nint>();
+            foreach (var f in _regular.Concat(_bold))
+                if (f is { } font) seen.Add((nint)font.Texture.Id);
+            return seen.Count;
+        }
+    }
+
     Font? Load(string path, int tier = 0)
     {
         var f = LoadFontEx(path, TierSizes[tier], _codepoints, _codepoints.Length);

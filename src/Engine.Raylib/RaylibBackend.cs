@@ -20,6 +20,12 @@ public sealed record WindowOptions
     public Action<string>? Log { get; init; }
 }
 
+/// <summary>GPU objects the backend holds at one moment, for soaks that look for leaks.</summary>
+public readonly record struct GpuResourceCounts(int Textures, int RenderTextures, int Meshes, int Shaders, int Fonts)
+{
+    public override string ToString() => $"textures {Textures}, render textures {RenderTextures}, meshes {Meshes}, shaders {Shaders}, fonts {Fonts}";
+}
+
 /// <summary>The desktop window: input in, the scene and its UI drawn each frame, sound out.</summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -105,6 +111,16 @@ public sealed class RaylibBackend : IBackend
     public IFontMetrics Fonts => _fonts;
     public bool AudioReady => _audio.Ready;
     public bool FontIsFallback => _fonts.IsFallback;
+
+    /// <summary>What the backend holds on the GPU now: the scene's textures and the UI's shape textures, render targets, mesh parts, the lit shader, fonts.</summary>
+    public GpuResourceCounts Resources
+    {
+        get
+        {
+            var (textures, targets, meshes, shaders) = _scene.LiveCounts();
+            return new GpuResourceCounts(textures + ShapeAtlas.TextureCount, targets, meshes, shaders, _fonts.LoadedCount);
+        }
+    }
 
     /// <summary>Set once a requested screenshot has been written (or failed); holds the error text if it failed.</summary>
     public bool ScreenshotDone { get; private set; }

@@ -53,6 +53,9 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<MeshRenderer> _overlays = new();
     readonly List<EMesh> _evictMeshes = new();
     readonly List<ETexture> _evictTextures = new();
+    // A scene's cameras bring render targets of their own: let go of those no camera or picture used lately.
+    readonly Dictionary<RenderTexture, long> _targetUsed = new(ReferenceEqualityComparer.Instance);
+    readonly List<RenderTexture> _evictTargets = new();
 
     readonly Shader _shader;
     Material _material;
@@ -297,8 +300,20 @@ sealed unsafe class SceneRenderer : IDisposable
         _shadowSize = 0;
     }
 
-    public Raylib_cs.Texture2D? TextureOf(RenderTexture target) =>
-        _targets.TryGetValue(target, out var t) ? t.Texture : null;
+    /// <summary>Live GPU objects: uploaded textures, render targets, mesh parts, shaders.</summary>
+    public (int Textures, int Targets, int Meshes, int Shaders) LiveCounts()
+    {
+        int parts = 0;
+        foreach (var g in _meshes.Values) parts += g.Parts.Length;
+        return (_textures.Count, _targets.Count, parts, 1);
+    }
+
+    public Raylib_cs.Texture2D? TextureOf(RenderTexture target)
+    {
+        if (!_targets.TryGetValue(target, out var t)) return null;
+        _targetUsed[target] = _frame;
+        return t.Texture;
+    }
 
     public Raylib_cs.Texture2D TextureOf(ETexture tex)
     {
@@ -328,6 +343,7 @@ sealed unsafe class SceneRenderer : IDisposable
             SetTextureFilter(t.Texture, TextureFilter.Bilinear);
             _targets[rtex] = t;
         }
+        _targetUsed[rtex] = _frame;
         return t;
     }
 
@@ -573,6 +589,15 @@ sealed unsafe class SceneRenderer : IDisposable
             UnloadTexture(_textures[tex].Texture);
             _textures.Remove(tex);
         }
+        _evictTargets.Clear();
+        foreach (var (target, used) in _targetUsed)
+            if (_frame - used > EvictAfterFrames) _evictTargets.Add(target);
+        foreach (var target in _evictTargets)
+        {
+            UnloadRenderTexture(_targets[target]);
+            _targets.Remove(target);
+            _targetUsed.Remove(target);
+        }
     }
 
     public static RColor ToColor(Color c) => new(
@@ -592,6 +617,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();
+        _targetUsed.Clear();
         UnloadShader(_shader);
         UnloadShader(_depthShader);
         UnloadShader(_fxaa);

@@ -107,6 +107,9 @@ sealed class ShapeAtlas : IDisposable
             DrawTexturePro(t, new RRect(S - 1, S - 1, 1, 1), new RRect(x0 + c, y0 + c, iw, ih), o, 0, color);
     }
 
+    /// <summary>The textures the atlas holds for its life: corner, soft edge, disc, ring.</summary>
+    public const int TextureCount = 4;
+
     public void Dispose()
     {
         foreach (var t in new[] { _corner, _soft, _disc, _ring })

@@ -5,8 +5,11 @@ namespace FareRush.Engine;
 /// <summary>
 /// Preferences persisted to one small file. Every write replaces the file atomically: a temporary file
 /// is written and flushed to disk, then renamed over the old one, so a crash leaves the old or the new
-/// content and never half a file. A file that does not parse is moved aside and the store starts empty;
-/// a folder that cannot be written keeps the game going on memory alone.
+/// content and never half a file. A file that does not parse is moved aside and the store starts empty.
+/// A write that fails (a full disk, a folder made read-only or taken away) keeps the game going on
+/// memory: the store warns once, leaves the last good file as it was, and tries again at the next
+/// write, so saving picks up again once there is room or a folder. A file that is there but cannot be
+/// read is never written over.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences
 {
@@ -14,7 +17,10 @@ public sealed class FilePreferences : MemoryPreferences
     const string Header = "# FareRush preferences v1";
 
     readonly DebugLog _log;
-    bool _inMemoryOnly;
+    // The file could not be read: writing would lose what it holds.
+    bool _unreadable;
+    // The last write failed and the warning has been given.
+    bool _writeFailing;
 
     public FilePreferences(string folder, DebugLog log)
     {
@@ -22,13 +28,14 @@ public sealed class FilePreferences : MemoryPreferences
         Folder = folder;
         Path = System.IO.Path.Combine(folder, FileName);
         try { Directory.CreateDirectory(folder); }
-        catch (Exception e) { FallBack($"cannot create '{folder}': {e.Message}"); return; }
+        catch (Exception e) { WriteFailed($"cannot create '{folder}': {e.Message}"); return; }
         Load();
     }
 
     public string Folder { get; }
     public string Path { get; }
-    public bool InMemoryOnly => _inMemoryOnly;
+    /// <summary>What is set now lives in memory only: the file cannot be read, or the last write failed.</summary>
+    public bool InMemoryOnly => _unreadable || _writeFailing;
 
     /// <summary>For crash tests: called after the temporary file is written and before the rename.</summary>
     public Action? BeforeRename { get; set; }
@@ -41,7 +48,7 @@ public sealed class FilePreferences : MemoryPreferences
             return;
         }
         base.SetInt(key, value);
-        if (!_inMemoryOnly) Save();
+        if (!_unreadable) Save();
     }
 
     static bool ValidKey(string key) =>
@@ -52,7 +59,12 @@ public sealed class FilePreferences : MemoryPreferences
         if (!File.Exists(Path)) return;
         string text;
         try { text = File.ReadAllText(Path, Encoding.UTF8); }
-        catch (Exception e) { FallBack($"cannot read '{Path}': {e.Message}"); return; }
+        catch (Exception e)
+        {
+            _unreadable = true;
+            _log.Warning($"Preferences kept in memory only for this run: cannot read '{Path}': {e.Message}");
+            return;
+        }
         if (!TryParse(text, out var parsed))
         {
             var aside = Path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
@@ -93,6 +105,12 @@ public sealed class FilePreferences : MemoryPreferences
         var tmp = Path + ".tmp";
         try
         {
+            // A folder removed while the game runs is made again; one that cannot be made fails here.
+            if (!Directory.Exists(Folder))
+            {
+                Directory.CreateDirectory(Folder);
+                _log.Info($"Preferences folder '{Folder}' was gone; made it again");
+            }
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 var bytes = Encoding.UTF8.GetBytes(sb.ToString());
@@ -104,13 +122,22 @@ public sealed class FilePreferences : MemoryPreferences
         }
         catch (Exception e)
         {
-            FallBack($"cannot write '{Path}': {e.Message}");
+            // What the failed write left takes room a full disk has not got.
+            try { File.Delete(tmp); } catch { /* the folder itself may be gone */ }
+            WriteFailed($"cannot write '{Path}': {e.Message}");
+            return;
+        }
+        if (_writeFailing)
+        {
+            _writeFailing = false;
+            _log.Info($"Preferences saved to '{Path}' again");
         }
     }
 
-    void FallBack(string why)
+    void WriteFailed(string why)
     {
-        _inMemoryOnly = true;
-        _log.Warning($"Preferences kept in memory only for this run: {why}");
+        if (_writeFailing) return; // said once; the next writes try again quietly
+        _writeFailing = true;
+        _log.Warning($"Preferences kept in memory until they can be saved again: {why}");
     }
 }

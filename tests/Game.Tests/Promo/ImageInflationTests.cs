@@ -33,6 +33,21 @@ public sealed class ImageInflationTests : IDisposable
         Assert.True(allocated < 16 * 1024 * 1024, $"{image}: {allocated} bytes allocated");
     }
 
+    /// <summary>Truncated JPEG starts the fuzzer found: the decoder skipped forward past their end for ever.</summary>
+    [Theory]
+    [InlineData("ffd8ffffffe309")]
+    [InlineData("ffd8ffe1ffff0000")]
+    public async Task A_truncated_jpeg_is_no_image_and_takes_no_time(string hex)
+    {
+        var bytes = Convert.FromHexString(hex);
+        var decode = Task.Run(() => (ImageDecoder.Decode(bytes, new WebLimits(), out var error), error));
+        var done = await Task.WhenAny(decode, Task.Delay(TimeSpan.FromSeconds(20)));
+        Assert.True(done == decode, "the decoder did not come back");
+        var (tex, error) = await decode;
+        Assert.Null(tex);
+        Assert.StartsWith("not an image", error);
+    }
+
     [Fact]
     public void A_banner_that_inflates_to_hundreds_of_megabytes_shows_the_placeholder_and_is_not_cached()
     {

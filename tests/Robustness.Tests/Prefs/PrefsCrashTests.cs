@@ -19,7 +19,7 @@ public sealed class PrefsCrashTests(ITestOutputHelper output)
     static int Kills => int.TryParse(Environment.GetEnvironmentVariable("FARERUSH_PREFS_KILLS"), out var n) && n > 0 ? n : 200;
 
     [Fact]
-    public void Killed_at_random_moments_the_store_always_reads_back_old_or_new_values()
+    public async Task Killed_at_random_moments_the_store_always_reads_back_old_or_new_values()
     {
         var root = Directory.CreateTempSubdirectory("farerush-prefs-crash-");
         try
@@ -31,8 +31,7 @@ public sealed class PrefsCrashTests(ITestOutputHelper output)
                 .Select(l => Task.Factory.StartNew(() => Lane(Path.Combine(root.FullName, "lane" + l), kills / Lanes + (l < kills % Lanes ? 1 : 0), seed: 11 + l),
                     TaskCreationOptions.LongRunning))
                 .ToArray();
-            Task.WaitAll(lanes);
-            var results = lanes.Select(t => t.Result).ToList();
+            var results = await Task.WhenAll(lanes);
             output.WriteLine($"{kills} kills in {watch.Elapsed.TotalSeconds:F1} s; " +
                 $"{results.Sum(r => r.MidWrite)} while writing, final rounds {string.Join(", ", results.Select(r => r.Final))}");
             // The kills must land while the child writes, not only before it starts.

@@ -20,7 +20,7 @@ public static class ImageDecoder
         try
         {
             ImageInfo? info;
-            using (var ms = new MemoryStream(bytes, writable: false)) info = ImageInfo.FromStream(ms);
+            using (var ms = new EndGuard(bytes)) info = ImageInfo.FromStream(ms);
             if (info is not { } i || i.Width <= 0 || i.Height <= 0)
             {
                 error = "not an image";
@@ -39,13 +39,45 @@ public static class ImageDecoder
                 tooLarge = true;
                 return null;
             }
-            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            ImageResult img;
+            using (var ms = new EndGuard(bytes)) img = ImageResult.FromStream(ms, ColorComponents.RedGreenBlueAlpha);
             return new Texture2D(img.Width, img.Height, img.Data) { Name = "banner" };
         }
         catch (Exception e) // the decoder meets untrusted data: whatever it throws, this is no image
         {
             error = "not an image: " + e.Message;
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The bytes as a stream that gives up when asked again and again for data past its end: a truncated
+    /// JPEG can send the decoder skipping forward for ever, reading nothing each time.
+    /// </summary>
+    sealed class EndGuard(byte[] bytes) : MemoryStream(bytes, writable: false)
+    {
+        const int ReadsPastEnd = 64;
+        int _pastEnd;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = base.Read(buffer, offset, count);
+            if (n == 0 && count > 0 && ++_pastEnd > ReadsPastEnd) throw new EndOfStreamException("read past the end of the image");
+            return n;
+        }
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = base.Read(buffer);
+            if (n == 0 && buffer.Length > 0 && ++_pastEnd > ReadsPastEnd) throw new EndOfStreamException("read past the end of the image");
+            return n;
+        }
+
+        public override int ReadByte()
+        {
+            int b = base.ReadByte();
+            if (b < 0 && ++_pastEnd > ReadsPastEnd) throw new EndOfStreamException("read past the end of the image");
+            return b;
         }
     }
 }

@@ -1,0 +1,198 @@
+using System.Text;
+using FareRush.Engine;
+
+namespace FareRush.Fuzzing;
+
+/// <summary>A reader met an input outside its designed answers.</summary>
+public sealed class ReaderFault(string message) : Exception(message);
+
+/// <summary>
+/// The readers of what comes from disk or the network, each fed one input and held to its designed
+/// answers: accept the input, or report it the reader's own way. Any other exception escapes as it is.
+/// Shared by the random-input tests and the coverage-guided fuzzer.
+/// </summary>
+public static class ReaderTargets
+{
+    /// <summary>The targets by the names the fuzzer's command line and the corpus folders use.</summary>
+    public static readonly IReadOnlyDictionary<string, Action<byte[]>> ByName = new Dictionary<string, Action<byte[]>>
+    {
+        ["prefs"] = ReadPreferences,
+        ["levels"] = ReadLevelTable,
+        ["cars"] = ReadCarTable,
+        ["main-manifest"] = data => ReadManifest(data, main: true),
+        ["back-manifest"] = data => ReadManifest(data, main: false),
+        ["image"] = DecodeImage,
+    };
+
+    static void Check(bool ok, string what)
+    {
+        if (!ok) throw new ReaderFault(what);
+    }
+
+    /// <summary>
+    /// The preferences file: loaded whole and left as it was, or moved aside byte for byte with one
+    /// warning and an empty store. Either way the next write saves, and reads back as the store holds.
+    /// </summary>
+    public static void ReadPreferences(byte[] data)
+    {
+        var dir = Directory.CreateTempSubdirectory("farerush-fuzz-prefs-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, FilePreferences.FileName);
+            File.WriteAllBytes(file, data);
+            var log = new DebugLog();
+            var prefs = new FilePreferences(dir.FullName, log);
+            var warnings = log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text).ToList();
+            var aside = Directory.GetFiles(dir.FullName, FilePreferences.FileName + ".broken-*");
+            if (warnings.Count == 0)
+            {
+                Check(aside.Length == 0, "an accepted file was also moved aside");
+                Check(File.ReadAllBytes(file).AsSpan().SequenceEqual(data), "reading an accepted file changed it");
+            }
+            else
+            {
+                Check(warnings.Count == 1 && warnings[0].Contains("broken", StringComparison.Ordinal), "warned: " + string.Join(" | ", warnings));
+                Check(aside.Length == 1 && File.ReadAllBytes(aside[0]).AsSpan().SequenceEqual(data), "the broken file was not kept whole");
+                Check(!File.Exists(file) && prefs.Snapshot().Count == 0, "a broken file left values behind");
+            }
+            prefs.SetInt("FuzzWrite", 1);
+            Check(!prefs.InMemoryOnly, "the write after loading failed");
+            var again = new FilePreferences(dir.FullName, new DebugLog());
+            var (before, after) = (prefs.Snapshot(), again.Snapshot());
+            Check(before.Count == after.Count && before.All(kv => after.TryGetValue(kv.Key, out var v) && v == kv.Value),
+                "what was saved does not read back as the store held it");
+            if (aside.Length == 1) Check(File.Exists(aside[0]), "the broken file's copy went at the next write");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    /// <summary>The level table: a table of every level, or a <see cref="LevelDataException"/>.</summary>
+    public static void ReadLevelTable(byte[] data)
+    {
+        try
+        {
+            var table = LevelTable.Parse(Encoding.UTF8.GetString(data));
+            for (int n = 1; n <= LevelTable.LevelCount; n++) Check(table.TryGet(n, out _), $"accepted without level {n}");
+        }
+        catch (LevelDataException) { }
+    }
+
+    /// <summary>The car table: the seven cars with handling in range, or a <see cref="ContentException"/>.</summary>
+    public static void ReadCarTable(byte[] data)
+    {
+        try
+        {
+            var cars = CarTable.Parse(Encoding.UTF8.GetString(data));
+            Check(cars.Count == 7, $"accepted {cars.Count} cars");
+            foreach (var c in cars)
+                Check(float.IsFinite(c.TopSpeed) && float.IsFinite(c.Acceleration) && c.Grip is > 0 and <= 1 && c.TurnRate > 0 && c.Mass > 0,
+                    $"accepted car '{c.Name}' with handling out of range");
+        }
+        catch (ContentException) { }
+    }
+
+    /// <summary>A banner image: a texture within the limits, or none with the reason.</summary>
+    public static void DecodeImage(byte[] data)
+    {
+        var limits = new WebLimits();
+        var tex = ImageDecoder.Decode(data, limits, out var error);
+        if (tex == null) Check(error != null, "no image and no reason");
+        else
+            Check(error == null && tex.Width <= limits.MaxImageSide && tex.Height <= limits.MaxImageSide
+                && (long)tex.Width * tex.Height <= limits.MaxImagePixels, $"accepted a {tex.Width}x{tex.Height} image");
+    }
+
+    /// <summary>Wall time after which a refresh that has neither finished nor said why counts as hung (a busy machine is slow, not hung).</summary>
+    static readonly TimeSpan ManifestHang = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A promotion manifest read by a promotion manager in a runtime of its own, from a file beside the
+    /// shipped banner images: its set of banners gets ready, or the manager reports why and leaves the set off.
+    /// </summary>
+    public static void ReadManifest(byte[] data, bool main)
+    {
+        if (NamesAWebImage(data)) return; // the manager would fetch it from the network: not here
+        var dir = Directory.CreateTempSubdirectory("farerush-fuzz-promo-");
+        Ads.Instance = null;
+        try
+        {
+            var promo = Path.Combine(dir.FullName, "promo");
+            Directory.CreateDirectory(promo);
+            var shipped = Path.Combine(ContentDir, PromoDefaults.Folder);
+            foreach (var png in Directory.GetFiles(shipped, "*.png")) File.Copy(png, Path.Combine(promo, Path.GetFileName(png)));
+            var manifest = Path.Combine(promo, "fuzzed.json");
+            File.WriteAllBytes(manifest, data);
+            var elsewhere = WebClient.FileUrl(Path.Combine(promo, "absent.json"));
+            var cache = Path.Combine(dir.FullName, "cache");
+
+            var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true });
+            host.Runtime.Services[nameof(GameSettings)] = new GameSettings { CacheDir = cache, DataDir = dir.FullName, ContentDir = dir.FullName };
+            var said = new List<string>();
+            var ads = host.Runtime.CreateObject("Ads").AddComponent(new Ads
+            {
+                frontURL = main ? WebClient.FileUrl(manifest) : elsewhere,
+                bacURL = main ? elsewhere : WebClient.FileUrl(manifest),
+                // Files only under the private folder; web images are never named (see above).
+                Web = new WebClient(new WebLimits { Timeout = TimeSpan.FromSeconds(10) }, dir.FullName),
+                CacheStore = new DiskPromoCacheStore(cache),
+                Diagnostics = said.Add,
+            });
+            string which = main ? "QPX main " : "QPX back-press ";
+            bool Done() => (main ? ads.fronadReady : ads.backReady) || said.Any(s => s.StartsWith(which, StringComparison.Ordinal));
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (int f = 0; !Done() && watch.Elapsed < ManifestHang; f++)
+            {
+                host.Step();
+                if (f >= 20) Thread.Sleep(1); // file reads finish on the pool
+            }
+            Check(Done(), "the refresh neither finished nor said why");
+            if (main ? ads.fronadReady : ads.backReady)
+            {
+                var banners = main ? ads.frontBannerTex : ads.backAdTex;
+                Check(banners.All(t => t != null), "a ready set holds a banner without an image");
+            }
+            host.Runtime.Destroy(ads.Object); // the manager goes, and its transfers with it
+            host.Step();
+        }
+        finally
+        {
+            Ads.Instance = null;
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Whether the manifest, read as the manager reads it, names an image on the web.</summary>
+    static bool NamesAWebImage(byte[] data)
+    {
+        System.Text.Json.Nodes.JsonNode? root;
+        try { root = System.Text.Json.Nodes.JsonNode.Parse(Encoding.UTF8.GetString(data), documentOptions: new() { MaxDepth = 64 }); }
+        catch (Exception) { return false; } // not a document the manager could read either
+        var stack = new Stack<System.Text.Json.Nodes.JsonNode?>([root]);
+        while (stack.Count > 0)
+        {
+            switch (stack.Pop())
+            {
+                case System.Text.Json.Nodes.JsonObject o:
+                    try
+                    {
+                        foreach (var (key, value) in o)
+                        {
+                            if (key == "imgurl" && value is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var img)
+                                && Uri.TryCreate(img, UriKind.Absolute, out var uri) && !uri.IsFile)
+                                return true;
+                            stack.Push(value);
+                        }
+                    }
+                    catch (Exception) { return true; } // cannot tell: leave it
+                    break;
+                case System.Text.Json.Nodes.JsonArray a:
+                    foreach (var item in a) stack.Push(item);
+                    break;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The shipped content folder beside the running program.</summary>
+    public static string ContentDir => new GameSettings().ContentDir;
+}
