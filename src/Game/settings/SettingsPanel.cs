@@ -12,7 +12,7 @@ namespace FareRush;
 public sealed class SettingsPanel : Component
 {
     public const string PanelName = "SettingsPanel";
-    public static readonly string[] Pages = ["Sound", "Keys", "Display", "Comfort"];
+    public static readonly string[] Pages = ["Sound", "Keys", "Display", "Picture", "Comfort"];
 
     public SceneObject? overlay;
     public readonly Dictionary<string, SceneObject> pages = new();
@@ -66,7 +66,7 @@ public sealed class SettingsPanel : Component
         for (int i = 0; i < Pages.Length; i++)
         {
             string name = Pages[i];
-            panel.tabs[name] = Ui.Button(box, "SettingsTab" + name, name.ToUpperInvariant(), Anchor.Top, V((i - 1.5f) * 220, -84), V(200, 48),
+            panel.tabs[name] = Ui.Button(box, "SettingsTab" + name, name.ToUpperInvariant(), Anchor.Top, V((i - (Pages.Length - 1) / 2f) * 188, -84), V(176, 48),
                 () => panel.ShowPage(name), ButtonStyle.Secondary, Theme.Small);
             panel.pages[name] = Ui.Group(box, "SettingsPage" + name, Anchor.Top, V(0, -120), V(940, 370));
             panel.pages[name].Rect().Pivot = new Vector2(0.5f, 1f);
@@ -74,6 +74,7 @@ public sealed class SettingsPanel : Component
         SoundPage(panel, panel.pages["Sound"]);
         panel.keys = KeyBindingsPage.Build(panel, panel.pages["Keys"]);
         DisplayPage(panel, panel.pages["Display"]);
+        PicturePage(panel, panel.pages["Picture"]);
         ComfortPage(panel, panel.pages["Comfort"]);
         Ui.Button(box, "SettingsDone", "DONE", Anchor.Bottom, V(0, 24), V(220, 56), panel.Close).AsCancel();
         overlay.SetActive(false);
@@ -96,6 +97,34 @@ public sealed class SettingsPanel : Component
             v => $"{PlayerSettings.WindowSizes[v].Width} x {PlayerSettings.WindowSizes[v].Height}");
         Switch(p, page, "VSync", "Vertical sync (no tearing)", 2, s => s.VSync, (s, v) => s.VSync = v);
         Percent(p, page, "UiScale", "Interface size", 3, PlayerSettings.UiScaleRange, s => s.UiScale, (s, v) => s.UiScale = v);
+    }
+
+    static void PicturePage(SettingsPanel p, SceneObject page)
+    {
+        // The picture's own settings live in the runtime's render quality and are saved under their own keys.
+        Row(p, page, "Shadows", "Sun shadows", 0, ShadowSteps,
+            _ => p.Runtime.RenderQuality.Shadows ? 1 + (int)p.Runtime.RenderQuality.ShadowQuality : 0,
+            (_, v) => Picture(p, q => q with { Shadows = v > 0, ShadowQuality = v > 0 ? (ShadowQuality)(v - 1) : q.ShadowQuality }),
+            v => ShadowNames[v]);
+        Row(p, page, "Antialiasing", "Edge smoothing", 1, SmoothingSteps,
+            _ => (int)p.Runtime.RenderQuality.Antialiasing,
+            (_, v) => Picture(p, q => q with { Antialiasing = (Antialiasing)v }),
+            v => SmoothingNames[v]);
+        Ui.Label(page, "PictureNote", "Multisampling (MSAA) takes effect at the next start.", Anchor.Top, V(0, RowY(2) + 10), V(900, 30),
+            Theme.Small, Theme.TextDim);
+    }
+
+    static readonly PlayerSettings.Range ShadowSteps = new("Shadows", 0, 3, 2);
+    static readonly PlayerSettings.Range SmoothingSteps = new("Antialiasing", 0, 2, 1);
+    static readonly string[] ShadowNames = ["Off", "Low", "Medium", "High"];
+    static readonly string[] SmoothingNames = ["Off", "Fast", "MSAA"];
+
+    // Applied on the next frame and saved at once; multisampling (MSAA) waits for the next start.
+    static void Picture(SettingsPanel p, Func<RenderQuality, RenderQuality> change)
+    {
+        var q = change(p.Runtime.RenderQuality);
+        p.Runtime.RenderQuality = q;
+        GraphicsPrefs.Save(p.Runtime.Prefs, q);
     }
 
     static void ComfortPage(SettingsPanel p, SceneObject page)

@@ -230,7 +230,15 @@ public sealed class SettingsTests : IDisposable
         p.Click("SettingsVSync");
         Slide(p, "SettingsWindowSize", 4);
         Slide(p, "SettingsUiScale", 120);
+        p.Click("SettingsTabPicture");
+        Slide(p, "SettingsShadows", 3);
+        Slide(p, "SettingsAntialiasing", 2);
         Assert.Equal("1920 x 1080", p.TextOf("SettingsWindowSizeValue"));
+        Assert.Equal(("High", "MSAA"), (p.TextOf("SettingsShadowsValue"), p.TextOf("SettingsAntialiasingValue")));
+        // Shadows change on the next frame; multisampling waits for the next start.
+        Assert.Equal(new RenderQuality { Shadows = true, ShadowQuality = ShadowQuality.High, Antialiasing = Antialiasing.Msaa4x }, p.Rt.RenderQuality);
+        Slide(p, "SettingsShadows", 1);
+        Assert.Equal(ShadowQuality.Low, p.Rt.RenderQuality.ShadowQuality);
         Assert.Equal(before * 1.2f, p.Rt.FindComponent<Canvas>()!.ScaleFactor, 3);
         // Bigger, the panel still fits the window.
         var (x, y, w, h) = p.Rt.Find(SettingsPanel.PanelName + "Box")!.GetComponent<RectTransform>()!.ScreenRect;
@@ -239,6 +247,7 @@ public sealed class SettingsTests : IDisposable
         p = Menu();
         Assert.Equal(new DisplayMode { Fullscreen = true, VSync = false, Width = 1920, Height = 1080 }, p.Rt.Device.Display);
         Assert.Equal(1.2f, p.Rt.Ui.Scale, 3);
+        Assert.Equal(new RenderQuality { Shadows = true, ShadowQuality = ShadowQuality.Low, Antialiasing = Antialiasing.Msaa4x }, GraphicsPrefs.Load(p.Prefs));
     }
 
     [Fact]
