@@ -14,6 +14,12 @@ public static class LevelObjects
 {
     /// <summary>Side of a square pick-up or drop-off zone, in metres.</summary>
     public const float ZoneSize = 7f;
+    /// <summary>
+    /// How far a pick-up or drop-off zone counts beyond each end of its frame along the lane. Seen from the
+    /// chase camera, the frame's near edge passes under the taxi's roof a metre or so before the nose
+    /// reaches it: the taxi looks inside while it is still short. The zone meets the eye instead.
+    /// </summary>
+    public const float ZoneLead = 1.25f;
     /// <summary>How far to the right of a pick-up zone's heading its passenger waits (on the pavement).</summary>
     public const float KerbOffset = 5.5f;
 
@@ -51,9 +57,9 @@ public static class LevelObjects
         for (int i = 0; i < e.Passengers; i++)
         {
             var (pp, py, pavement) = resolve(e.PickUps![i], $"{L} pickUps[{i}]");
-            pickZones[i] = Zone(picks, "Pick" + (i + 1), MissionTags.Pick, pp, py, ZoneMarkers.Pick(Palette.Of(rt)));
+            pickZones[i] = Zone(picks, "Pick" + (i + 1), MissionTags.Pick, pp, py, ZoneMarkers.Pick(Palette.Of(rt)), StopZone);
             var (dp, dy, _) = resolve(e.DropOffs![i], $"{L} dropOffs[{i}]");
-            dropZones[i] = Zone(drops, "Drop" + (i + 1), MissionTags.Drop, dp, dy, ZoneMarkers.Drop(Palette.Of(rt)));
+            dropZones[i] = Zone(drops, "Drop" + (i + 1), MissionTags.Drop, dp, dy, ZoneMarkers.Drop(Palette.Of(rt)), StopZone);
             // The scene shows only the first pick-up; drop-offs appear as the passenger boards.
             dropZones[i].SetActive(false);
 
@@ -92,6 +98,8 @@ public static class LevelObjects
         });
         return level;
     }
+
+    static readonly Vector3 StopZone = new(ZoneSize, 2, ZoneSize + 2 * ZoneLead);
 
     static Quaternion Yaw(float degrees) => MathX.FromEuler(new Vector3(0, degrees, 0));
 
