@@ -20,11 +20,11 @@ public class ZonePromptTests
         }
 
         // Short of the zone: nothing to say.
-        Roll(zone - along * 9f);
+        Roll(zone - along * 12f);
         Assert.False(g.Shown("StopHerePrompt"));
-        // The nose half a metre short of the frame's near edge already counts: from behind it looks inside.
+        // The nose two metres short of the frame's near edge already counts: from behind it looks inside.
         float halfCar = g.Car.GetComponent<FareRush.Engine.BoxCollider>()!.Size.Z / 2;
-        Roll(zone - along * (LevelObjects.ZoneSize / 2 + halfCar + 0.5f));
+        Roll(zone - along * (LevelObjects.ZoneSize / 2 + halfCar + 2f));
         Assert.True(g.Shown("StopHerePrompt"));
         // Rolling inside it: the prompt.
         Roll(zone);

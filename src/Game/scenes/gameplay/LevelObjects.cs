@@ -16,10 +16,11 @@ public static class LevelObjects
     public const float ZoneSize = 7f;
     /// <summary>
     /// How far a pick-up or drop-off zone counts beyond each end of its frame along the lane. Seen from the
-    /// chase camera, the frame's near edge passes under the taxi's roof a metre or so before the nose
-    /// reaches it: the taxi looks inside while it is still short. The zone meets the eye instead.
+    /// chase camera the ground a few metres ahead of the nose is hidden by the taxi, so the frame's near
+    /// posts stand beside the roof while they are still two or three metres ahead: the taxi looks inside
+    /// while it is short. The zone meets the eye instead.
     /// </summary>
-    public const float ZoneLead = 1.25f;
+    public const float ZoneLead = 3f;
     /// <summary>How far to the right of a pick-up zone's heading its passenger waits (on the pavement).</summary>
     public const float KerbOffset = 5.5f;
 
