@@ -22,9 +22,9 @@ public class ZonePromptTests
         // Short of the zone: nothing to say.
         Roll(zone - along * 12f);
         Assert.False(g.Shown("StopHerePrompt"));
-        // The nose two metres short of the frame's near edge already counts: from behind it looks inside.
+        // The nose a metre short of the frame's near edge already counts.
         float halfCar = g.Car.GetComponent<FareRush.Engine.BoxCollider>()!.Size.Z / 2;
-        Roll(zone - along * (LevelObjects.ZoneSize / 2 + halfCar + 2f));
+        Roll(zone - along * (LevelObjects.ZoneSize / 2 + halfCar + 1f));
         Assert.True(g.Shown("StopHerePrompt"));
         // Rolling inside it: the prompt.
         Roll(zone);

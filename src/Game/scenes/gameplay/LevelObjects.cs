@@ -15,12 +15,11 @@ public static class LevelObjects
     /// <summary>Side of a square pick-up or drop-off zone, in metres.</summary>
     public const float ZoneSize = 7f;
     /// <summary>
-    /// How far a pick-up or drop-off zone counts beyond each end of its frame along the lane. Seen from the
-    /// chase camera the ground a few metres ahead of the nose is hidden by the taxi, so the frame's near
-    /// posts stand beside the roof while they are still two or three metres ahead: the taxi looks inside
-    /// while it is short. The zone meets the eye instead.
+    /// How far a pick-up or drop-off zone counts beyond each end of its frame along the lane: a little
+    /// grace, since from the chase camera the frame's near edge is out of sight under the taxi's nose by
+    /// the time the taxi reaches it, and depth along the road is hard to judge.
     /// </summary>
-    public const float ZoneLead = 3f;
+    public const float ZoneLead = 1.5f;
     /// <summary>How far to the right of a pick-up zone's heading its passenger waits (on the pavement).</summary>
     public const float KerbOffset = 5.5f;
 
