@@ -5,8 +5,12 @@ namespace FareRush.Tests.Autopilot;
 public class AutopilotLevelTests
 {
     /// <summary>The real gameplay scene on the shipped city and levels, with the autopilot installed as the launcher does.</summary>
-    static (HeadlessHost Host, AutopilotRun Run) Game(int level, int seed)
+    internal static (HeadlessHost Host, AutopilotRun Run) Game(int level, int seed) => Game(seed, [level]);
+
+    /// <summary>The same, playing the listed levels one after another.</summary>
+    internal static (HeadlessHost Host, AutopilotRun Run) Game(int seed, int[] levels)
     {
+        int level = levels[0];
         TrafficManager.Instance = null;
         NetworkAds_Custom.instance = null;
         StandardVideoAd.instance = null;
@@ -18,10 +22,10 @@ public class AutopilotLevelTests
             Autopilot = true,
             Headless = true,
             TrafficSeed = seed,
-            Levels = [level],
+            Levels = levels,
         });
         host.Prefs.SetInt(PrefKeys.LevelNo, level);
-        var run = AutopilotRun.Install(host.Runtime, [level]);
+        var run = AutopilotRun.Install(host.Runtime, levels);
         host.Load(SceneNames.GamePlay);
         return (host, run);
     }

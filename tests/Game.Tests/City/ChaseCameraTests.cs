@@ -76,23 +76,7 @@ public class ChaseCameraTests
     [Fact]
     public void Over_every_level_under_the_autopilot_the_camera_stays_out_of_solids_and_keeps_the_car_in_view()
     {
-        int[] levels = Enumerable.Range(1, 15).ToArray();
-        TrafficManager.Instance = null;
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        GameUI.instPlayerIcon = null;
-        var host = new HeadlessHost(new RuntimeOptions { Seed = 4, RethrowExceptions = true });
-        GameSetup.Register(host.Runtime, new GameSettings
-        {
-            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
-            Autopilot = true,
-            Headless = true,
-            TrafficSeed = 4,
-            Levels = levels,
-        });
-        host.Prefs.SetInt(PrefKeys.LevelNo, levels[0]);
-        var run = AutopilotRun.Install(host.Runtime, levels);
-        host.Load(SceneNames.GamePlay);
+        var (host, run) = FareRush.Tests.Autopilot.AutopilotLevelTests.Game(seed: 4, Enumerable.Range(1, 15).ToArray());
         var watch = new CameraWatch(host.Runtime);
 
         Assert.True(host.StepUntil(() =>

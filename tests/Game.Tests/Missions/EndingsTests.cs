@@ -31,12 +31,7 @@ public class EndingsTests
                 for (int i = 0; i < 4; i++) { g.Knock(); g.StepGame(7.5f); }
                 break;
             case PessengerPick.GameOverCause.PersonHit:
-                var p = g.Rt.CreateObject("Pedestrian", g.Car.Transform.Position + new Vector3(-4, 0, 0));
-                p.Tag = MissionTags.Human;
-                p.AddComponent(new Rigidbody { Mass = 70 });
-                p.AddComponent(new SphereCollider { Radius = 0.4f });
-                g.Host.Step();
-                p.GetComponent<Rigidbody>()!.Velocity = new Vector3(3, 0, 0);
+                g.SendPersonIntoCar();
                 break;
             case PessengerPick.GameOverCause.Water:
                 Obstacle(g, MissionTags.Water, new Vector3(-100, 0, 0), trigger: true);

@@ -266,12 +266,7 @@ public class MissionFlowTests
     /// <summary>A person walking into the car at 3 m/s.</summary>
     static void PersonWalksInto(MissionGame g)
     {
-        var p = g.Rt.CreateObject("Pedestrian", g.Car.Transform.Position + new Vector3(-4, 0, 0));
-        p.Tag = MissionTags.Human;
-        p.AddComponent(new Rigidbody { Mass = 70 });
-        p.AddComponent(new SphereCollider { Radius = 0.4f });
-        g.Host.Step();
-        p.GetComponent<Rigidbody>()!.Velocity = new Vector3(3, 0, 0);
+        g.SendPersonIntoCar();
         g.Host.Step(60);
     }
 

@@ -93,6 +93,17 @@ sealed class MissionGame
     public void Accept() => Host.Press("AcceptButton");
 
     /// <summary>Puts the car standing still on a spot and lets physics see it there.</summary>
+    /// <summary>Starts a person walking into the car at 3 m/s from 4 m to its side.</summary>
+    public void SendPersonIntoCar()
+    {
+        var p = Rt.CreateObject("Pedestrian", Car.Transform.Position + new Vector3(-4, 0, 0));
+        p.Tag = MissionTags.Human;
+        p.AddComponent(new Rigidbody { Mass = 70 });
+        p.AddComponent(new SphereCollider { Radius = 0.4f });
+        Host.Step();
+        p.GetComponent<Rigidbody>()!.Velocity = new Vector3(3, 0, 0);
+    }
+
     public void PlaceAtRest(Vector3 at)
     {
         Body.Velocity = Vector3.Zero;
