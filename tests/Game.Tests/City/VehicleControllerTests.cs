@@ -117,4 +117,28 @@ public class VehicleControllerTests
         Assert.True(p.Z < next.Z - 15, $"car at {p}");
         Assert.InRange(p.X, next.X - 6.5f, next.X + 6.5f);
     }
+
+    // A key tap at town speed is a small correction; a held key still makes a junction turn within a second.
+    [Theory]
+    [InlineData(0.1f, 0f, 3f)]
+    [InlineData(0.2f, 2f, 10f)]
+    [InlineData(1.0f, 60f, 120f)]
+    public void A_steering_key_builds_up_lock_so_a_tap_corrects_and_a_hold_turns(float held, float minDegrees, float maxDegrees)
+    {
+        var game = QuietCity();
+        var car = game.ActiveCar;
+        game.Host.KeyDown(Key.W);
+        Assert.True(game.Host.StepUntil(() => game.Controller.Speed > 9f, 10));
+        game.Host.KeyUp(Key.W);
+        float before = MathX.Yaw(car.Transform.Forward);
+        game.Host.KeyDown(Key.A);
+        game.Host.StepFor(held);
+        game.Host.KeyUp(Key.A);
+        game.Host.StepFor(0.5f);
+        float turned = MathF.Abs(Wrap(MathX.Yaw(car.Transform.Forward) - before));
+        Assert.InRange(turned, minDegrees, maxDegrees);
+        Assert.Equal(0f, game.Controller.Steer);
+    }
+
+    static float Wrap(float degrees) => (degrees % 360f + 540f) % 360f - 180f;
 }

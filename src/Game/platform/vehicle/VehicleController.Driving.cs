@@ -143,6 +143,11 @@ public sealed partial class VehicleController
         if (bind.KeyHeld(input, DriveAction.Accelerate)) up = 1f;
         if (bind.KeyHeld(input, DriveAction.BrakeReverse)) down = 1f;
         bool keys = steer != 0f || up != 0f || down != 0f || handbrake;
+        // A steering key is all or nothing: the wheel turns towards full lock over a moment, so a tap is a small
+        // correction and a held key a full turn.
+        _keySteer = KeySteer.Towards(_keySteer, steer, Time.DeltaTime);
+        steer = _keySteer;
+        keys |= steer != 0f;
 
         if (!keys && input.PadConnected)
         {
@@ -173,6 +178,8 @@ public sealed partial class VehicleController
         Handbrake = handbrake;
     }
 
+    float _keySteer;
+
     // The brake pedal brakes while rolling forwards and reverses once the car has (nearly) stopped.
     void SetPedals(float up, float down)
     {
@@ -188,4 +195,22 @@ public sealed partial class VehicleController
     }
 
     static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+}
+
+/// <summary>How the steering of an all-or-nothing key builds up and lets go.</summary>
+public static class KeySteer
+{
+    /// <summary>Lock gained per second while a key is held: full lock in under a third of a second.</summary>
+    public const float Rise = 3.5f;
+    /// <summary>Lock lost per second once the keys are let go.</summary>
+    public const float Return = 6f;
+
+    /// <summary>The steering one step on from <paramref name="current"/> while the keys ask for <paramref name="target"/> (-1, 0 or 1).</summary>
+    public static float Towards(float current, float target, float dt)
+    {
+        if (target == 0f) return MathX.MoveTowards(current, 0f, Return * dt);
+        // The other way: straight back through the middle, as fast as letting go.
+        if (current * target < 0f) current = MathX.MoveTowards(current, 0f, Return * dt);
+        return MathX.MoveTowards(current, target, Rise * dt);
+    }
 }
