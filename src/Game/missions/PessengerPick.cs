@@ -60,6 +60,7 @@ public sealed partial class PessengerPick : Component
 
     public override void Start()
     {
+        _startedAt = Time.GameTime;
         rb = GetComponent<Rigidbody>();
         var level = FindWithTag(MissionTags.Level);
         carPosition = level != null && level.Transform.ChildCount > 4 ? level.Transform.GetChild(4) : null;
@@ -160,6 +161,7 @@ public sealed partial class PessengerPick : Component
     void GameOver(GameOverCause cause)
     {
         if (lostBy == GameOverCause.None && !adCallOneTime && !finalSequenceBegun) lostBy = cause;
+        if (!finalSequenceBegun) LogOutcome($"lost ({lostBy})");
         StartSequence(GameOverAdd());
     }
 
@@ -247,7 +249,20 @@ public sealed partial class PessengerPick : Component
 
     public void IsLevelComplete(bool isLevelCompleted)
     {
-        if (isLevelCompleted) StartSequence(WaitAddShow());
+        if (!isLevelCompleted) return;
+        LogOutcome("complete");
+        StartSequence(WaitAddShow());
+    }
+
+    double _startedAt;
+    bool _outcomeLogged;
+
+    // One line a fare in the log, with the game time it took (pauses left out), for players' reports and play tests.
+    void LogOutcome(string outcome)
+    {
+        if (_outcomeLogged) return;
+        _outcomeLogged = true;
+        Log.Info($"Level {levelSelected}: {outcome} after {Time.GameTime - _startedAt:F1} s of play");
     }
 
     /// <summary>For the sound controls: silences or restores the scene's sounds and the car's controls.</summary>
