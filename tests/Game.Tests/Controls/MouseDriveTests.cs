@@ -105,4 +105,29 @@ public class MouseDriveTests
         Assert.False(game.Controller.Pointer.Active);
         Assert.True(game.Controller.Speed < 0.5f, $"speed {game.Controller.Speed}");
     }
+
+    // The chase camera swings the car across the screen in a turn; a pointer held still must keep the same lock.
+    [Fact]
+    public void A_pointer_held_still_keeps_the_same_lock_while_the_car_swings_across_the_screen()
+    {
+        var game = Ready(0);
+        var start = CarOnScreen(game);
+        game.Host.PointerTo(start + new Vector2(-180, -220));
+        game.Host.Step();
+        game.Host.PointerDown();
+        game.Host.StepFor(0.3f);
+        float first = game.Controller.Steer;
+        float least = first, most = first, swing = 0;
+        game.Host.StepUntil(() =>
+        {
+            least = MathF.Min(least, game.Controller.Steer);
+            most = MathF.Max(most, game.Controller.Steer);
+            swing = MathF.Max(swing, MathF.Abs(CarOnScreen(game).X - start.X));
+            return false;
+        }, 1.5f);
+        game.Host.PointerUp();
+        Assert.True(first < -0.3f, $"lock {first}");
+        Assert.True(swing > 20, $"the car moved only {swing} px on screen, so this shows nothing");
+        Assert.True(most - least < 0.1f, $"lock from {least} to {most}, car swung {swing} px");
+    }
 }

@@ -28,7 +28,8 @@ public sealed class PointerDrive
 
     /// <summary>
     /// Reads the mouse once a frame, after the UI has seen it (<paramref name="overUi"/>: the pointer is on
-    /// a UI control). <paramref name="car"/> is where the car shows on screen, in pixels, y down.
+    /// a UI control). <paramref name="car"/> is where steering is measured from, in pixels, y down: the
+    /// middle of the screen at the height the car shows.
     /// </summary>
     public void Update(InputState input, bool overUi, Vector2 car)
     {

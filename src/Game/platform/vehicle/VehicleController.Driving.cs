@@ -62,9 +62,11 @@ public sealed partial class VehicleController
             _cameraSought = true;
         }
         var screen = new Vector2(Device.ScreenWidth, Device.ScreenHeight);
-        // With no camera showing the car, it sits at the middle of the screen's lower part.
+        // The pointer is read against the middle of the screen at the car's height, not the car itself: the
+        // chase camera swings the car sideways on screen in a turn, and a held pointer would then steer harder
+        // the further the car turned. With no camera showing the car, it sits in the screen's lower part.
         var car = new Vector2(screen.X / 2, screen.Y * 0.8f);
-        if (_camera?.WorldToScreen(Transform.Position, screen) is { Z: > 0 } p) car = new Vector2(p.X, p.Y);
+        if (_camera?.WorldToScreen(Transform.Position, screen) is { Z: > 0 } p) car.Y = p.Y;
         Pointer.Update(Input, Runtime.Ui.PointerOverUi, car);
     }
 
