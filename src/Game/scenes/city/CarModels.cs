@@ -107,7 +107,7 @@ public static class CarModels
 
     /// <summary>
     /// The four wheels of a traffic shape standing still, in one mesh to merge under its body: plain
-    /// eight-sided tyres with a hub, since a parked car's wheels never turn and are mostly hidden.
+    /// six-sided tyres with a square hub, since a parked car's wheels never turn and are mostly hidden.
     /// </summary>
     public static Mesh ParkedWheels(int shape)
     {
@@ -115,7 +115,7 @@ public static class CarModels
         {
             if (Parked.TryGetValue(shape % 3, out var m)) return m;
             var (l, w, r) = TrafficShapes[shape % 3];
-            const int sides = 8;
+            const int sides = 6;
             const float half = 0.13f;
             var b = new MeshBuilder();
             foreach (var z in new[] { 0.32f * l, -0.32f * l })
@@ -127,10 +127,13 @@ public static class CarModels
                     {
                         float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
                         b.AddQuad(P(-half, a0, r), P(-half, a1, r), P(half, a1, r), P(half, a0, r), Tyre);
-                        // Only the outer face shows; its hub is a lighter disc.
+                        // Only the outer face shows.
                         b.AddTriangle(c + new Vector3(s * half, 0, 0), P(s * half, s > 0 ? a0 : a1, r), P(s * half, s > 0 ? a1 : a0, r), Tyre);
-                        b.AddTriangle(c + new Vector3(s * (half + 0.01f), 0, 0), P(s * (half + 0.01f), s > 0 ? a0 : a1, r * 0.6f), P(s * (half + 0.01f), s > 0 ? a1 : a0, r * 0.6f), Hub);
                     }
+                    float x = s * (half + 0.01f), k = r * 0.45f;
+                    var h0 = c + new Vector3(x, -k, -k); var h1 = c + new Vector3(x, k, -k);
+                    var h2 = c + new Vector3(x, k, k); var h3 = c + new Vector3(x, -k, k);
+                    if (s > 0) b.AddQuad(h0, h1, h2, h3, Hub); else b.AddQuad(h3, h2, h1, h0, Hub);
                 }
             return Parked[shape % 3] = b.Build($"parked-wheels{shape % 3}");
         }
