@@ -116,7 +116,7 @@ public class ParkedCarsTests
         var b = g.AddNode("B", new Vector3(200, 0, 0));
         var e = g.Connect(a, b, "Test Road", width, CityPlan.LaneOffset(width));
         var right = Lane.RightOf(e.Direction);
-        var keep = spots.Select(s => (new Vector3(s.Along, 0, 0) + right * s.Across, KerbParking.SpotClear)).ToList();
+        var keep = spots.Select(s => new BayKeepClear(new Vector3(s.Along, 0, 0) + right * s.Across, KerbParking.SpotClear)).ToList();
         bool any = false;
         for (int seed = 1; seed <= 20; seed++)
         {

@@ -33,7 +33,7 @@ public sealed class CityBuilder
     readonly GameRandom _looks;
     // So do the parked cars: which kerbs, which bays, which cars.
     readonly GameRandom _parking;
-    readonly List<(Vector3 At, float Clear)> _keepParkingClear;
+    readonly List<BayKeepClear> _keepParkingClear;
     readonly CityStatics _out = new();
     SceneObject _colliders = null!;
 
@@ -44,7 +44,7 @@ public sealed class CityBuilder
         _rnd = new GameRandom(seed);
         _looks = new GameRandom(seed ^ 0x5EED);
         _parking = new GameRandom(seed ^ 0xCA25);
-        _keepParkingClear = CitySpots.Build(roads).Select(spot => (spot.Position, KerbParking.SpotClear)).ToList();
+        _keepParkingClear = CitySpots.Build(roads).Select(spot => new BayKeepClear(spot.Position, KerbParking.SpotClear, spot.Forward, KerbParking.SpotLeave)).ToList();
     }
 
     // The city's meshes depend on nothing but the plan and the seed, so every later load of the same
@@ -178,7 +178,7 @@ public sealed class CityBuilder
                 LampPost(P(along, s * (hw + 0.6f), kh), -s * side);
             }
             var busStops = StreetLife(e, startA, len - startB, hw, P, side);
-            var keep = _keepParkingClear.Concat(busStops.Select(stop => (stop, KerbParking.BusStopClear))).ToList();
+            var keep = _keepParkingClear.Concat(busStops.Select(stop => new BayKeepClear(stop, KerbParking.BusStopClear))).ToList();
             var (bays, parked) = KerbParking.Along(e, startA, len - startB, keep, _parking);
 
             // Edge lines; along a run of bays the line steps in to the bays' inner edge, with a tick between bays.

@@ -12,6 +12,9 @@ public readonly record struct ParkedCar(Vector3 Position, float Yaw, int Shape, 
 /// </summary>
 public readonly record struct BayRun(float Side, float From, float To);
 
+/// <summary>A place beside a road that bays keep away from: <see cref="Clear"/> metres along the road either way, <see cref="Ahead"/> in the way of <see cref="Heading"/> (zero for none).</summary>
+public readonly record struct BayKeepClear(Vector3 At, float Clear, Vector3 Heading = default, float Ahead = 0);
+
 /// <summary>
 /// Parking along the kerbs of roads wide enough to leave a strip between the lane's traffic and the
 /// kerb (on this city's plan, Grand Avenue). The bays keep clear of the junctions and their crossings,
@@ -32,6 +35,11 @@ public static class KerbParking
     public const float JunctionClear = 16f;
     /// <summary>Along the road either side of a spot, no bays: the zone, the taxi's slant in to the kerb and its way out.</summary>
     public const float SpotClear = 22f;
+    /// <summary>
+    /// Ahead of a spot, the way the taxi leaves it, no bays for longer, across the junctions too: a taxi
+    /// that sets off from the kerb drives on along it until its driver pulls out into the lane.
+    /// </summary>
+    public const float SpotLeave = 130f;
     /// <summary>Along the road either side of a bus stop, no bays: the bus pulls in there.</summary>
     public const float BusStopClear = 10f;
 
@@ -46,10 +54,11 @@ public static class KerbParking
     /// <summary>
     /// The bays along both kerbs of <paramref name="e"/>, whose own surface runs from <paramref name="from"/>
     /// to <paramref name="to"/> metres along it, and the cars in them. <paramref name="keepClear"/> are
-    /// places beside the road (a spot, a bus stop) with the distance along the road to keep from each.
+    /// places beside the road (a spot, a bus stop) with the distance along the road to keep from each,
+    /// and, for a place the taxi leaves heading one way, the longer distance to keep ahead of it.
     /// </summary>
     public static (List<BayRun> Runs, List<ParkedCar> Cars) Along(RoadEdge e, float from, float to,
-        IReadOnlyList<(Vector3 At, float Clear)> keepClear, GameRandom rnd)
+        IReadOnlyList<BayKeepClear> keepClear, GameRandom rnd)
     {
         var runs = new List<BayRun>();
         var cars = new List<ParkedCar>();
@@ -68,12 +77,14 @@ public static class KerbParking
             if (rnd.Value >= KerbsWithBays) continue;
             bool Free(float s0, float s1)
             {
-                foreach (var (p, clear) in keepClear)
+                foreach (var k in keepClear)
                 {
-                    var d = p - a;
+                    var d = k.At - a;
                     float across = Vector3.Dot(d, right) * s, along = Vector3.Dot(d, dir);
                     if (across <= 0 || across > hw + CityPlan.PavementWidth) continue; // the other side, or another road
-                    if (along + clear > s0 && along - clear < s1) return false;
+                    float heading = Vector3.Dot(k.Heading, dir);
+                    float lo = along - (heading < -0.5f ? k.Ahead : k.Clear), hi = along + (heading > 0.5f ? k.Ahead : k.Clear);
+                    if (hi > s0 && lo < s1) return false;
                 }
                 return true;
             }
