@@ -102,6 +102,45 @@ public static class CarModels
     // Length, width and wheel radius of the three traffic shapes.
     static readonly (float Length, float Width, float Radius)[] TrafficShapes = [(4.3f, 1.8f, 0.34f), (3.7f, 1.7f, 0.33f), (5.2f, 2.0f, 0.42f)];
 
+    /// <summary>Length and width of a traffic shape's body.</summary>
+    public static (float Length, float Width) TrafficSize(int shape) => (TrafficShapes[shape % 3].Length, TrafficShapes[shape % 3].Width);
+
+    /// <summary>
+    /// The four wheels of a traffic shape standing still, in one mesh to merge under its body: plain
+    /// six-sided tyres with a square hub, since a parked car's wheels never turn and are mostly hidden.
+    /// </summary>
+    public static Mesh ParkedWheels(int shape)
+    {
+        lock (Parked)
+        {
+            if (Parked.TryGetValue(shape % 3, out var m)) return m;
+            var (l, w, r) = TrafficShapes[shape % 3];
+            const int sides = 6;
+            const float half = 0.13f;
+            var b = new MeshBuilder();
+            foreach (var z in new[] { 0.32f * l, -0.32f * l })
+                foreach (var s in new[] { -1f, 1f })
+                {
+                    var c = new Vector3(s * (w / 2 - 0.1f), r, z);
+                    Vector3 P(float x, float a, float rr) => c + new Vector3(x, rr * MathF.Cos(a), rr * MathF.Sin(a));
+                    for (int i = 0; i < sides; i++)
+                    {
+                        float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+                        b.AddQuad(P(-half, a0, r), P(-half, a1, r), P(half, a1, r), P(half, a0, r), Tyre);
+                        // Only the outer face shows.
+                        b.AddTriangle(c + new Vector3(s * half, 0, 0), P(s * half, s > 0 ? a0 : a1, r), P(s * half, s > 0 ? a1 : a0, r), Tyre);
+                    }
+                    float x = s * (half + 0.01f), k = r * 0.45f;
+                    var h0 = c + new Vector3(x, -k, -k); var h1 = c + new Vector3(x, k, -k);
+                    var h2 = c + new Vector3(x, k, k); var h3 = c + new Vector3(x, -k, k);
+                    if (s > 0) b.AddQuad(h0, h1, h2, h3, Hub); else b.AddQuad(h3, h2, h1, h0, Hub);
+                }
+            return Parked[shape % 3] = b.Build($"parked-wheels{shape % 3}");
+        }
+    }
+
+    static readonly Dictionary<int, Mesh> Parked = new();
+
     static readonly float[] WheelRadius = [0.36f, 0.34f, 0.36f, 0.35f, 0.46f, 0.35f, 0.34f];
     const int Limo = 2, Suv = 4;
 

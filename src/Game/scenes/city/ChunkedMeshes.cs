@@ -39,6 +39,12 @@ public sealed class ChunkedMeshes(string name, float chunkSize, bool castShadows
         if (_reuse == null) At(center).AddBox(center, size, color, yaw, bottom);
     }
 
+    /// <summary>Another mesh merged in, moved by <paramref name="m"/> and tinted by <paramref name="tint"/>.</summary>
+    public void Merge(Mesh mesh, Matrix4x4 m, Color tint)
+    {
+        if (_reuse == null) At(m.Translation).AddMesh(mesh, m, tint);
+    }
+
     /// <summary>A flat rectangle facing up at height <paramref name="y"/>.</summary>
     public void Flat(float x0, float z0, float x1, float z1, float y, Color color)
     {

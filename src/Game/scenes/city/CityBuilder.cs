@@ -10,11 +10,13 @@ public sealed class CityStatics
     public List<SceneObject> Water { get; } = new();
     public List<SceneObject> Obstacles { get; } = new();
     public List<SceneObject> Buildings { get; } = new();
+    /// <summary>The solid boxes of the cars parked at the kerbs.</summary>
+    public List<SceneObject> ParkedCars { get; } = new();
 }
 
 /// <summary>
 /// Builds the city's static geometry from <see cref="CityPlan"/>: ground, roads with their markings,
-/// pavements, buildings, lamp posts, the park, the harbour and the obstacles, merged into chunk meshes,
+/// pavements, buildings, lamp posts, cars parked at the kerbs, the park, the harbour and the obstacles, merged into chunk meshes,
 /// with static colliders for what a car can hit and trigger volumes for the water.
 /// </summary>
 public sealed class CityBuilder
@@ -29,6 +31,9 @@ public sealed class CityBuilder
     // Street furniture and facade details draw from a stream of their own, so the layout (and every
     // collider in it) stays as it was whatever is added to the looks.
     readonly GameRandom _looks;
+    // So do the parked cars: which kerbs, which bays, which cars.
+    readonly GameRandom _parking;
+    readonly List<BayKeepClear> _keepParkingClear;
     readonly CityStatics _out = new();
     SceneObject _colliders = null!;
 
@@ -38,6 +43,8 @@ public sealed class CityBuilder
         _roads = roads;
         _rnd = new GameRandom(seed);
         _looks = new GameRandom(seed ^ 0x5EED);
+        _parking = new GameRandom(seed ^ 0xCA25);
+        _keepParkingClear = CitySpots.Build(roads).Select(spot => new BayKeepClear(spot.Position, KerbParking.SpotClear, spot.Forward, KerbParking.SpotLeave)).ToList();
     }
 
     // The city's meshes depend on nothing but the plan and the seed, so every later load of the same
@@ -154,9 +161,6 @@ public sealed class CityBuilder
             }
             else
                 for (float d = m0; d + 3 < m1; d += 7) Strip(d, d + 3.2f, -0.12f, 0.12f, my, CityPalette.Marking);
-            // Edge lines
-            Strip(m0, m1, -hw + 0.5f, -hw + 0.7f, my, CityPalette.Marking);
-            Strip(m0, m1, hw - 0.7f, hw - 0.5f, my, CityPalette.Marking);
             // Zebra crossings and stop lines
             foreach (var (at, inward) in new[] { (startA, 1f), (len - startB, -1f) })
             {
@@ -173,16 +177,49 @@ public sealed class CityBuilder
                 float s = i % 2 == 0 ? 1 : -1;
                 LampPost(P(along, s * (hw + 0.6f), kh), -s * side);
             }
-            StreetLife(e, startA, len - startB, hw, P, side);
+            var busStops = StreetLife(e, startA, len - startB, hw, P, side);
+            var keep = _keepParkingClear.Concat(busStops.Select(stop => new BayKeepClear(stop, KerbParking.BusStopClear))).ToList();
+            var (bays, parked) = KerbParking.Along(e, startA, len - startB, keep, _parking);
+
+            // Edge lines; along a run of bays the line steps in to the bays' inner edge, with a tick between bays.
+            foreach (var s in new[] { -1f, 1f })
+            {
+                float at = m0, edge = hw - 0.6f, inner = hw - KerbParking.BayDepth - 0.1f;
+                foreach (var run in bays.Where(r => r.Side == s).OrderBy(r => r.From))
+                {
+                    Strip(at, run.From, s * (edge - 0.1f), s * (edge + 0.1f), my, CityPalette.Marking);
+                    Strip(run.From, run.To, s * (inner - 0.1f), s * (inner + 0.1f), my, CityPalette.Marking);
+                    for (float tick = run.From; tick <= run.To + 0.01f; tick += KerbParking.BayLength)
+                        Strip(tick - 0.08f, tick + 0.08f, s * inner, s * (hw - 0.05f), my, CityPalette.Marking);
+                    at = run.To;
+                }
+                Strip(at, m1, s * (edge - 0.1f), s * (edge + 0.1f), my, CityPalette.Marking);
+            }
+            foreach (var car in parked) ParkedCar(car);
         }
+    }
+
+    static readonly Mesh[] ParkedBodies = [CarModels.Traffic(0), CarModels.Traffic(1), CarModels.Traffic(2)];
+
+    /// <summary>A car in a kerb-side bay: the traffic car's body in its paint, merged into the city's blocks, and a solid box.</summary>
+    void ParkedCar(ParkedCar car)
+    {
+        var m = Matrix4x4.CreateRotationY(car.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(car.Position);
+        _solid.Merge(ParkedBodies[car.Shape], m, car.Paint);
+        _solid.Merge(CarModels.ParkedWheels(car.Shape), m, Color.White);
+        var o = StaticBox("ParkedCar", car.Position, new Vector3(car.Width, 1.5f, car.Length));
+        o.Transform.Rotation = MathX.FromEuler(new Vector3(0, car.Yaw, 0));
+        _out.ParkedCars.Add(o);
     }
 
     /// <summary>
     /// Trees, benches and a bus stop along the back of a street's pavements, away from the kerb. They are
     /// scenery only: no colliders, so nothing in the way of cars, people or the levels.
     /// </summary>
-    void StreetLife(RoadEdge e, float from, float to, float hw, Func<float, float, float, Vector3> at, Vector3 side)
+    /// <returns>Where the bus stops stand.</returns>
+    List<Vector3> StreetLife(RoadEdge e, float from, float to, float hw, Func<float, float, float, Vector3> at, Vector3 side)
     {
+        var stops = new List<Vector3>();
         float kh = CityPlan.KerbHeight, back = hw + CityPlan.PavementWidth - 0.75f;
         bool harbourSide(float s) => e.A.Position.Z == CityPlan.RowZ[0] && e.B.Position.Z == CityPlan.RowZ[0] && Vector3.Dot(side * s, -Vector3.UnitZ) > 0.5f;
         foreach (var s in new[] { -1f, 1f })
@@ -197,8 +234,14 @@ public sealed class CityBuilder
                 for (float d = from + 25; d < to - 25; d += 45)
                     Bench(at(d + 8, s * (back + 0.1f), kh), facing);
             // A bus stop halfway along some streets.
-            if (_looks.Value < 0.3f) BusStop(at((from + to) / 2 + 4, s * (back - 0.2f), kh), facing, e.Direction);
+            if (_looks.Value < 0.3f)
+            {
+                var stop = at((from + to) / 2 + 4, s * (back - 0.2f), kh);
+                BusStop(stop, facing, e.Direction);
+                stops.Add(stop with { Y = 0 });
+            }
         }
+        return stops;
     }
 
     void Bench(Vector3 foot, Vector3 facing)

@@ -54,6 +54,14 @@ public static class CityPalette
         Color.FromHex(0x1F4E79), Color.FromHex(0x8E2B2B), Color.FromHex(0x2E5E3E), Color.FromHex(0x3B3B3B), Color.FromHex(0x7A4A12),
     ];
 
+    /// <summary>Paints of the cars parked at the kerbs: the everyday colours of a city's cars, many of them quiet.</summary>
+    public static readonly Color[] ParkedPaints =
+    [
+        Color.FromHex(0xE4E6E8), Color.FromHex(0x2A2C33), Color.FromHex(0x9AA1A9), Color.FromHex(0x5B6470),
+        Color.FromHex(0x9E2F34), Color.FromHex(0x2F4C7A), Color.FromHex(0x6F8A5C), Color.FromHex(0xD8CDB4),
+        Color.FromHex(0x7A4E3A), Color.FromHex(0x88A9C9), Color.FromHex(0x4B3F63), Color.FromHex(0x3E6B6B),
+    ];
+
     public static readonly Color[] Buildings =
     [
         Color.FromHex(0xC97B63), Color.FromHex(0xE0D2B4), Color.FromHex(0x8FA3B8), Color.FromHex(0xD9A05B),
