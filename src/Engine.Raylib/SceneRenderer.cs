@@ -100,6 +100,9 @@ sealed unsafe class SceneRenderer : IDisposable
         _locTexel = GetShaderLocation(_fxaa, "texel");
     }
 
+    /// <summary>Mesh parts drawn since the last <see cref="RenderTargets"/> began: shadow map, render targets and screen.</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>The screen camera found by the last <see cref="RenderTargets"/> call.</summary>
     public Camera? MainCamera { get; private set; }
 
@@ -107,6 +110,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void RenderTargets(Runtime rt)
     {
         _frame++;
+        DrawCalls = 0;
         _cameras.Clear();
         _renderers.Clear();
         MainCamera = null;
@@ -261,7 +265,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var d = dc.Center - eye;
             if (MathF.Abs(Vector3.Dot(d, lx)) > range + dc.Radius || MathF.Abs(Vector3.Dot(d, ly)) > range + dc.Radius) continue;
             var gpu = _meshes[mr.Mesh!];
-            foreach (var part in gpu.Parts) DrawMesh(part, _depthMaterial, dc.Model);
+            foreach (var part in gpu.Parts) { DrawMesh(part, _depthMaterial, dc.Model); DrawCalls++; }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -450,7 +454,7 @@ sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_shader, _locLit, lit, ShaderUniformDataType.Float);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mr.Tint);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mr.Texture != null ? TextureOf(mr.Texture) : _white;
-        foreach (var part in gpu.Parts) DrawMesh(part, _material, dc.Model);
+        foreach (var part in gpu.Parts) { DrawMesh(part, _material, dc.Model); DrawCalls++; }
     }
 
     GpuMesh Upload(EMesh mesh)
