@@ -10,12 +10,12 @@ using static Raylib_cs.Raylib;
 // loop drawing the very same frames (cameras, meshes, textures, light, shadows, map, edge smoothing)
 // with nothing of the game around it, in alternating blocks of one run.
 //   dotnet run -c Release --project bench/RenderBench -- [--scene GamePlay|City] [--size 1280x720]
-//       [--frames 600] [--blocks 10] [--warmup 600] [--screenshot file.png] [--compare-quality]
+//       [--frames 600] [--blocks 30] [--warmup 600] [--screenshot file.png] [--compare-quality]
 
 string scene = Arg("--scene") ?? SceneNames.GamePlay;
 int frames = int.TryParse(Arg("--frames"), out var f) ? Math.Clamp(f, 10, 100000) : 600;
 int warmup = int.TryParse(Arg("--warmup"), out var w) ? Math.Clamp(w, 0, 100000) : 600;
-int blocks = int.TryParse(Arg("--blocks"), out var bl) ? Math.Clamp(bl, 1, 1000) : 10;
+int blocks = int.TryParse(Arg("--blocks"), out var bl) ? Math.Clamp(bl, 1, 1000) : 30;
 var (width, height) = Size(Arg("--size") ?? "1280x720");
 string sizeName = $"{width}x{height}";
 string? shot = Arg("--screenshot");
@@ -133,6 +133,8 @@ Console.WriteLine($"Ratio per block: lowest {blockRatios[0]:F2}, median {blockRa
 Console.WriteLine($"game frame {sizeName}: {mg:F2} ms (95th percentile {pg:F2} ms)");
 Console.WriteLine($"bare frame {sizeName}: {mb:F2} ms (95th percentile {pb:F2} ms)");
 Console.WriteLine($"frame ratio 95th percentile {sizeName}: {pg / pb:F2}");
+// The map is redrawn on every third game frame only, so game frames differ: the mean counts them all.
+Console.WriteLine($"frame ratio mean {sizeName}: {gameTimes.Average() / bareTimes.Average():F2}");
 if (qualityRatio is { } qr) Console.WriteLine($"quality ratio on/off {sizeName}: {qr:F2} (target 1.6)");
 Console.WriteLine($"frame ratio {sizeName}: {mg / mb:F2} (target 1.2)");
 return 0;
