@@ -173,6 +173,17 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
+    // Raylib finds a glyph by walking the font's whole glyph list; the painter asks for the same few
+    // letters every frame, so each font's answers are kept.
+    readonly Dictionary<(uint Font, int Codepoint), int> _glyphIndex = new();
+
+    int GlyphIndex(Font font, int codepoint)
+    {
+        var key = (font.Texture.Id, codepoint);
+        if (!_glyphIndex.TryGetValue(key, out int gi)) _glyphIndex[key] = gi = GetGlyphIndex(font, codepoint);
+        return gi;
+    }
+
     public float Measure(Font font, string text, float size)
     {
         if (text.Length == 0) return 0;
@@ -181,7 +192,7 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
         int n = 0;
         foreach (var r in text.EnumerateRunes())
         {
-            int gi = GetGlyphIndex(font, r.Value);
+            int gi = GlyphIndex(font, r.Value);
             var g = font.Glyphs[gi];
             w += g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width + g.OffsetX;
             n++;
@@ -195,17 +206,27 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
         float scale = size / font.BaseSize;
         float spacing = Spacing(size);
         float x = pos.X;
+        float pad = font.GlyphPadding;
         foreach (var r in text.EnumerateRunes())
         {
-            int gi = GetGlyphIndex(font, r.Value);
+            int gi = GlyphIndex(font, r.Value);
             var g = font.Glyphs[gi];
-            if (r.Value != ' ' && r.Value != '\t') DrawTextCodepoint(font, r.Value, new Vector2(x, pos.Y), size, color);
+            if (r.Value != ' ' && r.Value != '\t')
+            {
+                // As DrawTextCodepoint places a glyph, with the index already known.
+                var rec = font.Recs[gi];
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var dst = new Rectangle(x + g.OffsetX * scale - pad * scale, pos.Y + g.OffsetY * scale - pad * scale,
+                    (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
+                DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
+            }
             x += (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width + g.OffsetX) * scale + spacing;
         }
     }
 
     public void Dispose()
     {
+        _glyphIndex.Clear();
         // A stand-in (a smaller size, or regular for bold) is the same font: unloaded once.
         var done = new HashSet<nint>();
         foreach (var f in _regular.Concat(_bold))

@@ -122,6 +122,9 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>Mesh parts the last frame drew (shadow map, map cameras, screen): a check for benchmarks.</summary>
+    public int DrawCalls => _scene.DrawCalls;
+
     /// <summary>Set once a requested screenshot has been written (or failed); holds the error text if it failed.</summary>
     public bool ScreenshotDone { get; private set; }
     public string? ScreenshotError { get; private set; }

@@ -41,6 +41,7 @@ sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 Model; // in Raylib's column-vector convention
         public Vector3 Center;
         public float Radius;
+        public GpuMesh? Gpu;
     }
 
     readonly Dictionary<EMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -56,6 +57,8 @@ sealed unsafe class SceneRenderer : IDisposable
     // A scene's cameras bring render targets of their own: let go of those no camera or picture used lately.
     readonly Dictionary<RenderTexture, long> _targetUsed = new(ReferenceEqualityComparer.Instance);
     readonly List<RenderTexture> _evictTargets = new();
+    // When each target's camera last drew into it, for cameras that redraw at a lower rate.
+    readonly Dictionary<RenderTexture, long> _targetDrawn = new(ReferenceEqualityComparer.Instance);
 
     readonly Shader _shader;
     Material _material;
@@ -68,6 +71,7 @@ sealed unsafe class SceneRenderer : IDisposable
     uint _shadowFbo, _shadowTex;
     int _shadowSize;
     Vector4 _shadowParams;
+    float _litSet = -1;
     RenderTexture2D? _sceneTarget;
     RenderQuality _quality = new();
     RenderSettings _settings = new();
@@ -100,6 +104,9 @@ sealed unsafe class SceneRenderer : IDisposable
         _locTexel = GetShaderLocation(_fxaa, "texel");
     }
 
+    /// <summary>Mesh parts drawn since the last <see cref="RenderTargets"/> began: shadow map, render targets and screen.</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>The screen camera found by the last <see cref="RenderTargets"/> call.</summary>
     public Camera? MainCamera { get; private set; }
 
@@ -107,6 +114,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void RenderTargets(Runtime rt)
     {
         _frame++;
+        DrawCalls = 0;
         _cameras.Clear();
         _renderers.Clear();
         MainCamera = null;
@@ -133,7 +141,12 @@ sealed unsafe class SceneRenderer : IDisposable
         _shadowParams.X = shadows ? 1 : 0;
         foreach (var cam in _cameras)
         {
+            bool fresh = !_targets.ContainsKey(cam.TargetTexture!);
             var target = TargetFor(cam.TargetTexture!);
+            // A camera that redraws at a lower rate keeps its last picture; a new target is drawn at once.
+            int every = Math.Max(1, cam.RedrawEvery);
+            if (!fresh && every > 1 && _targetDrawn.TryGetValue(cam.TargetTexture!, out long last) && _frame - last < every) continue;
+            _targetDrawn[cam.TargetTexture!] = _frame;
             BeginTextureMode(target);
             ClearBackground(ToColor(cam.ClearColor));
             DrawThrough(cam, target.Texture.Width / (float)target.Texture.Height);
@@ -260,8 +273,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (dc == null) continue;
             var d = dc.Center - eye;
             if (MathF.Abs(Vector3.Dot(d, lx)) > range + dc.Radius || MathF.Abs(Vector3.Dot(d, ly)) > range + dc.Radius) continue;
-            var gpu = _meshes[mr.Mesh!];
-            foreach (var part in gpu.Parts) DrawMesh(part, _depthMaterial, dc.Model);
+            foreach (var part in dc.Gpu!.Parts) { DrawMesh(part, _depthMaterial, dc.Model); DrawCalls++; }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -425,6 +437,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var gpu = Upload(mesh);
         if (gpu.Parts.Length == 0) return null;
         var dc = _drawCache.GetOrCreateValue(mr);
+        dc.Gpu = gpu;
         var t = mr.Transform;
         if (dc.TransformVersion != t.Version || !ReferenceEquals(dc.Mesh, mesh) || dc.MeshVersion != gpu.Version)
         {
@@ -444,13 +457,13 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void Draw(MeshRenderer mr, DrawCache dc)
     {
-        var gpu = _meshes[mr.Mesh!];
-        gpu.LastUsed = _frame;
+        var gpu = dc.Gpu!;
         float lit = mr.Lit ? 1f : 0f;
-        SetShaderValue(_shader, _locLit, lit, ShaderUniformDataType.Float);
+        // The uniform keeps its value between draws: upload it only when it changes.
+        if (lit != _litSet) { SetShaderValue(_shader, _locLit, lit, ShaderUniformDataType.Float); _litSet = lit; }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mr.Tint);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mr.Texture != null ? TextureOf(mr.Texture) : _white;
-        foreach (var part in gpu.Parts) DrawMesh(part, _material, dc.Model);
+        foreach (var part in gpu.Parts) { DrawMesh(part, _material, dc.Model); DrawCalls++; }
     }
 
     GpuMesh Upload(EMesh mesh)
@@ -597,6 +610,7 @@ sealed unsafe class SceneRenderer : IDisposable
             UnloadRenderTexture(_targets[target]);
             _targets.Remove(target);
             _targetUsed.Remove(target);
+            _targetDrawn.Remove(target);
         }
     }
 
@@ -618,6 +632,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _textures.Clear();
         _targets.Clear();
         _targetUsed.Clear();
+        _targetDrawn.Clear();
         UnloadShader(_shader);
         UnloadShader(_depthShader);
         UnloadShader(_fxaa);

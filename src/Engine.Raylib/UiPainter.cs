@@ -28,6 +28,10 @@ sealed class UiPainter
         public float Width = -1, Size = -1;
         public bool Wrap;
         public List<string> Lines = new();
+        // Each line's drawn width, for the font and pixel size it was measured with.
+        public float[] Widths = [];
+        public uint WidthFont;
+        public float WidthPx = -1;
     }
 
     public UiPainter(FontSet fonts, SceneRenderer scene, ShapeAtlas shapes)
@@ -212,7 +216,15 @@ sealed class UiPainter
         if (px < 1) return;
         var font = _fonts.Pick(px, text.Bold);
         var c = SceneRenderer.ToColor(color);
-        var lines = LinesOf(text, r.Width / k);
+        var cache = LinesOf(text, r.Width / k);
+        var lines = cache.Lines;
+        if (cache.WidthPx != px || cache.WidthFont != font.Texture.Id || cache.Widths.Length != lines.Count)
+        {
+            cache.Widths = new float[lines.Count];
+            for (int i = 0; i < lines.Count; i++) cache.Widths[i] = _fonts.Measure(font, lines[i], px);
+            cache.WidthPx = px;
+            cache.WidthFont = font.Texture.Id;
+        }
         float lineH = _fonts.LineHeight(text.FontSize) * k;
         float block = lines.Count * lineH;
         float top = text.Alignment switch
@@ -227,13 +239,13 @@ sealed class UiPainter
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            float w = _fonts.Measure(font, line, px);
+            float w = cache.Widths[i];
             float x = column switch { 0 => r.X, 2 => r.X + r.Width - w, _ => r.X + (r.Width - w) / 2 };
             _fonts.DrawLine(font, line, new Vector2(MathF.Round(x), MathF.Round(top + i * lineH + pad)), px, c);
         }
     }
 
-    List<string> LinesOf(Text text, float width)
+    LineCache LinesOf(Text text, float width)
     {
         var c = _lines.GetOrCreateValue(text);
         if (!ReferenceEquals(c.Value, text.Value) || c.Width != width || c.Size != text.FontSize || c.Wrap != text.Wrap)
@@ -243,8 +255,9 @@ sealed class UiPainter
             c.Width = width;
             c.Size = text.FontSize;
             c.Wrap = text.Wrap;
+            c.WidthPx = -1;
         }
-        return c.Lines;
+        return c;
     }
 
     static readonly RColor FocusRing = new(255, 255, 255, 255);

@@ -102,6 +102,41 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         finally { dir.Delete(recursive: true); }
     }
 
+    // The mini-map is redrawn only on some frames and keeps its picture between: once the call is taken
+    // it must show the map (its flat land colour over much of it), not an empty texture or the street.
+    [SkippableFact]
+    public void The_mini_map_shows_the_map_as_soon_as_the_level_is_under_way()
+    {
+        Skip.IfNot(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")), "No display; run under xvfb-run -a to open the window");
+        var dir = Directory.CreateTempSubdirectory("farerush-minimap-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "minimap.png");
+            var (code, stdout, stderr) = RunApp(TimeSpan.FromSeconds(90), "--data-dir", Path.Combine(dir.FullName, "data"),
+                "--scene", "GamePlay", "--level", "1", "--autopilot", "--width", "1280", "--height", "720", "--screenshot", shot, "--after", "1");
+            output.WriteLine(stdout);
+            output.WriteLine(stderr);
+            Assert.Equal(0, code);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            var land = MapDrawing.Land;
+            int lr = (int)MathF.Round(land.R * 255), lg = (int)MathF.Round(land.G * 255), lb = (int)MathF.Round(land.B * 255);
+            // Inside the map's picture in the top-right corner, clear of its frame and its buttons.
+            int onLand = 0, total = 0;
+            for (int y = 100; y < 280; y += 2)
+                for (int x = 1030; x < 1240; x += 2)
+                {
+                    int i = (y * img.Width + x) * 4;
+                    if (Math.Abs(img.Data[i] - lr) <= 2 && Math.Abs(img.Data[i + 1] - lg) <= 2 && Math.Abs(img.Data[i + 2] - lb) <= 2) onLand++;
+                    total++;
+                }
+            output.WriteLine($"{onLand} of {total} samples in the map show its land colour");
+            Assert.InRange(onLand, total / 5, total * 9 / 10);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     /// <summary>Runs the built game (FareRush.dll beside the tests) with dotnet and waits for it.</summary>
     internal static (int Code, string Stdout, string Stderr) RunApp(TimeSpan timeout, params string[] args)
     {

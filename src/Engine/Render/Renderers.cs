@@ -50,6 +50,11 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = Layers.Default | Layers.MapIcons;
     /// <summary>Cameras draw from low depth to high; the highest screen camera is "the" main camera.</summary>
     public float Depth { get; set; }
+    /// <summary>
+    /// A camera drawing into a texture redraws it on every this many frames and the picture stays as it
+    /// was between (a small map need not keep up with the main view); 1 redraws every frame.
+    /// </summary>
+    public int RedrawEvery { get; set; } = 1;
 
     /// <summary>
     /// Where a world point shows on a screen of this size, in pixels (y down), as the backend draws

@@ -16,6 +16,8 @@ public static class NavigationRig
     /// <summary>How far the drawn map reaches from the city's centre.</summary>
     public const float MapExtent = 800f;
     public const float MiniMapHalfHeight = 70f;
+    /// <summary>The mini-map is redrawn on every third frame and keeps its picture between: it changes slowly beside the street.</summary>
+    public const int MiniMapRedrawEvery = 3;
     /// <summary>The big map's size when the level starts, as the zoom buttons count it.</summary>
     public const float StartBigMapSize = -1000f;
     public const float ZoomStep = 200f;
@@ -48,6 +50,7 @@ public static class NavigationRig
         var parkIcon = Icon(templates, "ParkIcon", MapDrawing.ParkIcon(IconSize, Palette.Of(rt).ParkIcon), shown: false);
 
         var mini = MapCamera(root, "MiniMapCamera", new RenderTexture(320, 320), MiniMapHalfHeight);
+        mini.RedrawEvery = MiniMapRedrawEvery;
         var big = MapCamera(root, "BigMapCamera", new RenderTexture((int)BigMapPicture.X, (int)BigMapPicture.Y), 0);
         var ui = dashboard.GetComponent<GameUI>() ?? dashboard.AddComponent(new GameUI());
         big.OrthographicSize = -StartBigMapSize * ui.MetresPerSizeUnit;
