@@ -171,9 +171,13 @@ public sealed class Transform
 
     static float Nz(float v) => MathF.Abs(v) < 1e-9f ? 1f : v;
 
+    /// <summary>Set by the physics world on transforms that carry a static collider: told when one moves.</summary>
+    internal PhysicsWorld? MoveWatcher;
+
     void Touch()
     {
         Version++;
+        MoveWatcher?.StaticMoved();
         foreach (var c in _children) c.Touch();
     }
 }

@@ -50,14 +50,24 @@ public partial class PhysicsWorld
         _movingTriggers.Clear();
         _standingTriggers.Clear();
         _movingSolids.Clear();
-        for (int i = 0; i < _byId.Count; i++)
+        IndexProxies();
+        var statics = _staticTriggers;
+        for (int i = 0; i < statics.Count; i++)
         {
-            var p = _byId[i];
-            if (p?.Fixture == null) continue;
-            bool moves = p.OwnedByBody || p.Moved;
-            if (p.IsTrigger) (moves ? _movingTriggers : _standingTriggers).Add(p);
-            else if (moves) _movingSolids.Add(p);
-            if (!p.OwnedByBody) continue;
+            var p = statics[i];
+            if (p.Fixture != null) (p.Moved ? _movingTriggers : _standingTriggers).Add(p);
+        }
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            var p = _movedStatics[i];
+            if (p.Fixture != null && !p.OwnedByBody && !p.IsTrigger) _movingSolids.Add(p);
+        }
+        var owned = _owned;
+        for (int i = 0; i < owned.Count; i++)
+        {
+            var p = owned[i];
+            if (p.Fixture == null || !p.OwnedByBody) continue;
+            (p.IsTrigger ? _movingTriggers : _movingSolids).Add(p);
             float c, s;
             Vector2 at;
             if (p.Owner is { Deferred: true } held)
@@ -121,8 +131,8 @@ public partial class PhysicsWorld
             if (a.OwnedByBody || a.Moved || b.OwnedByBody || b.Moved) continue;
             _found.Add(k);
         }
-        for (int i = 0; i < _byId.Count; i++)
-            if (_byId[i] is { } p) p.Moved = false;
+        for (int i = 0; i < _movedStatics.Count; i++) _movedStatics[i].Moved = false;
+        _movedStatics.Clear();
 
         foreach (var k in _found)
             _events.Add(new PhysicsEvent
