@@ -87,6 +87,14 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        if (Parent == null)
+        {
+            // One change, told once to everything below.
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+            Touch();
+            return;
+        }
         Position = position;
         Rotation = rotation;
     }

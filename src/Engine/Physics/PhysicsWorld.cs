@@ -504,6 +504,14 @@ public partial class PhysicsWorld
         return -MathF.Atan2(f.X, f.Z);
     }
 
+    /// <summary>The cosine and sine of <see cref="AngleOf"/>, read off the heading without the angle.</summary>
+    internal static (float Cos, float Sin) TurnOf(Transform t)
+    {
+        var f = t.Forward;
+        float len = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        return len < 1e-12f ? (1f, 0f) : (f.Z / len, -f.X / len);
+    }
+
     static GroundShape ShapeOf(Collider c, Vector2 center, float angle)
     {
         var s = c.Transform.LossyScale;
