@@ -109,8 +109,8 @@ public partial class PhysicsWorld
     /// near a dynamic body, and before any query that could see it; triggers are tested where its
     /// transform stands. Zero keeps every body awake and hands every move over at once.
     /// </summary>
-    public float NearDynamicDistance { get; set; } = 30f;
-    public int FarSyncSteps { get; set; } = 8;
+    public float NearDynamicDistance { get; set; } = 15f;
+    public int FarSyncSteps { get; set; } = 16;
 
     readonly List<Rigidbody> _deferred = new();
     readonly List<AVec> _dynamicAt = new();
@@ -121,6 +121,7 @@ public partial class PhysicsWorld
         if (dt <= 0) return;
         Flush();
         _events.Clear();
+        IndexProxies();
         PushBodies();
         PushMovedStatics();
 
@@ -152,7 +153,7 @@ public partial class PhysicsWorld
             if (body.BodyType == BodyType.Kinematic && NearDynamicDistance > 0)
             {
                 // Far from every dynamic body it can touch nothing: it sleeps, and Aether's step passes it by.
-                bool far = FarFromDynamics(body, at);
+                bool far = !rb.CarriesTrigger && FarFromDynamics(body, at);
                 if (far == body.Awake) body.Awake = !far;
                 if (moved && far && _stepCount - rb.PushedStep < FarSyncSteps) { rb.Deferred = true; _deferred.Add(rb); }
                 else if (moved) Hand(rb, body, at);
@@ -179,6 +180,7 @@ public partial class PhysicsWorld
     {
         if (!_proxiesChanged) return;
         _proxiesChanged = false;
+        for (int i = 0; i < _bodyList.Count; i++) _bodyList[i].CarriesTrigger = false;
         _owned.Clear();
         _statics.Clear();
         _staticTriggers.Clear();
@@ -186,7 +188,12 @@ public partial class PhysicsWorld
         {
             var p = _byId[i];
             if (p?.Fixture == null) continue;
-            if (p.OwnedByBody) _owned.Add(p);
+            if (p.OwnedByBody)
+            {
+                _owned.Add(p);
+                // A trigger it carries looks for overlaps in Aether's tree: its body is always in place.
+                if (p.IsTrigger) p.Owner!.CarriesTrigger = true;
+            }
             else
             {
                 _statics.Add(p);
@@ -239,11 +246,8 @@ public partial class PhysicsWorld
         // Where it is going and where Aether still has it: neither may be near a dynamic body.
         float d2 = NearDynamicDistance * NearDynamicDistance;
         var was = body.Position;
-        foreach (var p in _dynamicAt)
-            if (Dist2(p, at) < d2 || Dist2(p, was) < d2) return false;
-        // A trigger it carries looks for overlaps in Aether's tree: always in place.
-        foreach (var f in body.FixtureList)
-            if (f.IsSensor) return false;
+        for (int i = 0; i < _dynamicAt.Count; i++)
+            if (Dist2(_dynamicAt[i], at) < d2 || Dist2(_dynamicAt[i], was) < d2) return false;
         return true;
     }
 
