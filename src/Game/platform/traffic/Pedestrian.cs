@@ -27,8 +27,6 @@ public sealed class Pedestrian : Component
     GameRandom? _rnd;
 
     public bool OnCrossing => _link.Crossing && _done > 0.01f;
-    /// <summary>The crossing they are out on, or null.</summary>
-    public SidewalkGraph.Link? CrossingOut => OnCrossing ? _link : null;
     public bool Waiting { get; private set; }
     /// <summary>The crossing they wait at the kerb of, or null.</summary>
     public SidewalkGraph.Link? WaitingAt => Waiting && _link.Crossing ? _link : null;

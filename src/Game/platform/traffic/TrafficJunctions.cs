@@ -167,14 +167,6 @@ public sealed partial class TrafficManager
         }
         if (checkExit && !ExitHasRoom(claim, move, j, out waitFor)) return false;
         if (PathBlocked(claim, move, j) is { } b) { waitFor = b; return false; }
-        // Nor while someone is out on a crossing it would drive over: they are not to be met half way.
-        if (checkExit)
-            foreach (var p in _crossingWalkers)
-            {
-                if (p.CrossingOut is not { } crossing) continue;
-                if (Vector3.DistanceSquared(crossing.Middle with { Y = 0 }, move.Node.Position) > 30f * 30f) continue;
-                if (OverCrossing(move, crossing)) { waitFor = p.GetComponent<Rigidbody>(); return false; }
-            }
         foreach (var p in _priorityWalkers)
         {
             if (p.WaitingAt is not { } crossing || p.WaitedSeconds < PedestrianPrioritySeconds) continue;
@@ -187,19 +179,13 @@ public sealed partial class TrafficManager
     // The people who have waited at a crossing long enough to go first, or will have within this step:
     // the rest cannot, so the junctions need not ask about them.
     readonly List<Pedestrian> _priorityWalkers = new();
-    // The people out on a crossing this step.
-    readonly List<Pedestrian> _crossingWalkers = new();
 
     void FindPriorityWalkers()
     {
         _priorityWalkers.Clear();
-        _crossingWalkers.Clear();
         float soon = PedestrianPrioritySeconds - 2 * MathF.Max(Time.FixedDeltaTime, Time.DeltaTime);
         foreach (var p in Pedestrians)
-        {
             if (p.WaitingAt != null && p.WaitedSeconds >= soon) _priorityWalkers.Add(p);
-            if (p.OnCrossing && p.Object.ActiveInHierarchy) _crossingWalkers.Add(p);
-        }
     }
 
     static bool Holds(Junction j, Rigidbody body)
