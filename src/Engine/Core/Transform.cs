@@ -87,6 +87,14 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        if (Parent == null)
+        {
+            // One change, told once to everything below.
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+            Touch();
+            return;
+        }
         Position = position;
         Rotation = rotation;
     }
@@ -171,9 +179,13 @@ public sealed class Transform
 
     static float Nz(float v) => MathF.Abs(v) < 1e-9f ? 1f : v;
 
+    /// <summary>Set by the physics world on transforms that carry a static collider: told when one moves.</summary>
+    internal PhysicsWorld? MoveWatcher;
+
     void Touch()
     {
         Version++;
+        MoveWatcher?.StaticMoved();
         foreach (var c in _children) c.Touch();
     }
 }

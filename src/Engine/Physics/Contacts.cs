@@ -31,6 +31,8 @@ public partial class PhysicsWorld
     readonly List<ColliderProxy> _movingTriggers = new(), _standingTriggers = new(), _movingSolids = new();
     /// <summary>Up to this many standing triggers, moving solids are tested against each of them without the tree.</summary>
     const int DirectTriggerTests = 24;
+    // The standing triggers' bounds, worked out once a step rather than once per solid.
+    (Vector2 Min, Vector2 Max)[] _zoneBounds = new (Vector2, Vector2)[DirectTriggerTests];
     int _removingId;
     readonly QueryReportFixtureDelegate _queryPairs;
     readonly Predicate<long> _dropPairsOf;
@@ -50,21 +52,31 @@ public partial class PhysicsWorld
         _movingTriggers.Clear();
         _standingTriggers.Clear();
         _movingSolids.Clear();
-        for (int i = 0; i < _byId.Count; i++)
+        IndexProxies();
+        var statics = _staticTriggers;
+        for (int i = 0; i < statics.Count; i++)
         {
-            var p = _byId[i];
-            if (p?.Fixture == null) continue;
-            bool moves = p.OwnedByBody || p.Moved;
-            if (p.IsTrigger) (moves ? _movingTriggers : _standingTriggers).Add(p);
-            else if (moves) _movingSolids.Add(p);
-            if (!p.OwnedByBody) continue;
+            var p = statics[i];
+            if (p.Fixture != null) (p.Moved ? _movingTriggers : _standingTriggers).Add(p);
+        }
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            var p = _movedStatics[i];
+            if (p.Fixture != null && !p.OwnedByBody && !p.IsTrigger) _movingSolids.Add(p);
+        }
+        var owned = _owned;
+        for (int i = 0; i < owned.Count; i++)
+        {
+            var p = owned[i];
+            if (p.Fixture == null || !p.OwnedByBody) continue;
+            (p.IsTrigger ? _movingTriggers : _movingSolids).Add(p);
             float c, s;
             Vector2 at;
             if (p.Owner is { Deferred: true } held)
             {
                 // Not yet handed to Aether: where its transform stands.
                 var ht = held.Transform;
-                (s, c) = MathF.SinCos(AngleOf(ht));
+                (c, s) = TurnOf(ht);
                 at = Flat(ht.Position);
             }
             else
@@ -99,19 +111,28 @@ public partial class PhysicsWorld
         if (!direct)
             for (int i = 0; i < _movingSolids.Count; i++) Query(_movingSolids[i]);
         else if (_standingTriggers.Count > 0)
+        {
+            int zones = _standingTriggers.Count;
+            if (_zoneBounds.Length < zones) _zoneBounds = new (Vector2, Vector2)[Math.Max(zones, 2 * _zoneBounds.Length)];
+            for (int j = 0; j < zones; j++)
+            {
+                _standingTriggers[j].World.Bounds(out var zmin, out var zmax);
+                _zoneBounds[j] = (zmin, zmax);
+            }
             for (int i = 0; i < _movingSolids.Count; i++)
             {
                 var q = _movingSolids[i];
                 q.World.Bounds(out var qmin, out var qmax);
-                for (int j = 0; j < _standingTriggers.Count; j++)
+                for (int j = 0; j < zones; j++)
                 {
-                    var t = _standingTriggers[j];
-                    t.World.Bounds(out var tmin, out var tmax);
+                    var (tmin, tmax) = _zoneBounds[j];
                     if (qmax.X < tmin.X || tmax.X < qmin.X || qmax.Y < tmin.Y || tmax.Y < qmin.Y) continue;
+                    var t = _standingTriggers[j];
                     if (t.Owner != null && t.Owner == q.Owner) continue;
                     if (GroundShape.Overlap(q.World, t.World)) _found.Add(Key(q.Id, t.Id));
                 }
             }
+        }
         _querying = null;
         foreach (var k in _pairs)
         {
@@ -121,8 +142,8 @@ public partial class PhysicsWorld
             if (a.OwnedByBody || a.Moved || b.OwnedByBody || b.Moved) continue;
             _found.Add(k);
         }
-        for (int i = 0; i < _byId.Count; i++)
-            if (_byId[i] is { } p) p.Moved = false;
+        for (int i = 0; i < _movedStatics.Count; i++) _movedStatics[i].Moved = false;
+        _movedStatics.Clear();
 
         foreach (var k in _found)
             _events.Add(new PhysicsEvent

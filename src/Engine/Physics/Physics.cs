@@ -80,6 +80,8 @@ public sealed class Rigidbody : Component
     /// <summary>Moved by code but not yet handed to Aether (far from anything it could touch).</summary>
     internal bool Deferred;
     internal int PushedStep;
+    /// <summary>One of its colliders is a trigger (kept by the world's index of colliders).</summary>
+    internal bool CarriesTrigger;
 
     /// <summary>The Aether body once the first step (or query) has made it; for diagnostics and benchmarks.</summary>
     public Body? AetherBody => Body;

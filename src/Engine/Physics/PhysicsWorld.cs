@@ -20,6 +20,8 @@ public partial class PhysicsWorld
     readonly Runtime _rt;
     readonly HashSet<Collider> _colliders = new();
     readonly HashSet<Rigidbody> _bodies = new();
+    // The same bodies in the order they came, walked every step (a list walks faster than a set).
+    readonly List<Rigidbody> _bodyList = new();
     readonly World _world = new(AVec.Zero);
     readonly Body _sharedStatic;
 
@@ -55,7 +57,7 @@ public partial class PhysicsWorld
 
     public IReadOnlyCollection<Collider> Colliders => _colliders;
     /// <summary>The registered bodies; a foreach over them allocates nothing.</summary>
-    public BodySet Bodies => new(_bodies);
+    public BodySet Bodies => new(_bodies, _bodyList);
 
     /// <summary>The Aether world underneath, for benchmarks and diagnostics.</summary>
     public World AetherWorld => _world;
@@ -76,14 +78,14 @@ public partial class PhysicsWorld
 
     internal void Register(Rigidbody b)
     {
-        _bodies.Add(b);
+        if (_bodies.Add(b)) _bodyList.Add(b);
         b.Registered = true;
         MarkDirty(b);
     }
 
     internal void Unregister(Rigidbody b)
     {
-        _bodies.Remove(b);
+        if (_bodies.Remove(b)) _bodyList.Remove(b);
         b.Registered = false;
         MarkDirty(b);
     }
@@ -107,8 +109,8 @@ public partial class PhysicsWorld
     /// near a dynamic body, and before any query that could see it; triggers are tested where its
     /// transform stands. Zero keeps every body awake and hands every move over at once.
     /// </summary>
-    public float NearDynamicDistance { get; set; } = 30f;
-    public int FarSyncSteps { get; set; } = 8;
+    public float NearDynamicDistance { get; set; } = 15f;
+    public int FarSyncSteps { get; set; } = 16;
 
     readonly List<Rigidbody> _deferred = new();
     readonly List<AVec> _dynamicAt = new();
@@ -119,6 +121,7 @@ public partial class PhysicsWorld
         if (dt <= 0) return;
         Flush();
         _events.Clear();
+        IndexProxies();
         PushBodies();
         PushMovedStatics();
 
@@ -135,11 +138,13 @@ public partial class PhysicsWorld
         _stepCount++;
         _dynamicAt.Clear();
         _deferred.Clear();
+        var bodies = _bodyList;
         if (NearDynamicDistance > 0)
-            foreach (var rb in _bodies)
-                if (rb.Body is { BodyType: BodyType.Dynamic } d) _dynamicAt.Add(d.Position);
-        foreach (var rb in _bodies)
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].Body is { BodyType: BodyType.Dynamic } d) _dynamicAt.Add(d.Position);
+        for (int i = 0; i < bodies.Count; i++)
         {
+            var rb = bodies[i];
             var body = rb.Body;
             if (body == null) continue;
             var t = rb.Transform;
@@ -148,7 +153,7 @@ public partial class PhysicsWorld
             if (body.BodyType == BodyType.Kinematic && NearDynamicDistance > 0)
             {
                 // Far from every dynamic body it can touch nothing: it sleeps, and Aether's step passes it by.
-                bool far = FarFromDynamics(body, at);
+                bool far = !rb.CarriesTrigger && FarFromDynamics(body, at);
                 if (far == body.Awake) body.Awake = !far;
                 if (moved && far && _stepCount - rb.PushedStep < FarSyncSteps) { rb.Deferred = true; _deferred.Add(rb); }
                 else if (moved) Hand(rb, body, at);
@@ -163,12 +168,58 @@ public partial class PhysicsWorld
         }
     }
 
-    void PushMovedStatics()
+    // Proxies by kind, kept while none are placed or removed: those on bodies, the static ones, the
+    // static triggers; and the static ones placed or moved this step.
+    readonly List<ColliderProxy> _owned = new(), _statics = new(), _staticTriggers = new(), _movedStatics = new();
+    bool _proxiesChanged = true, _staticsMoved = true;
+
+    /// <summary>A transform carrying a static collider (or one above it) moved: the statics are looked over before the step.</summary>
+    internal void StaticMoved() => _staticsMoved = true;
+
+    void IndexProxies()
     {
+        if (!_proxiesChanged) return;
+        _proxiesChanged = false;
+        for (int i = 0; i < _bodyList.Count; i++) _bodyList[i].CarriesTrigger = false;
+        _owned.Clear();
+        _statics.Clear();
+        _staticTriggers.Clear();
         for (int i = 0; i < _byId.Count; i++)
         {
             var p = _byId[i];
-            if (p == null || p.OwnedByBody || p.Fixture == null) continue;
+            if (p?.Fixture == null) continue;
+            if (p.OwnedByBody)
+            {
+                _owned.Add(p);
+                // A trigger it carries looks for overlaps in Aether's tree: its body is always in place.
+                if (p.IsTrigger) p.Owner!.CarriesTrigger = true;
+            }
+            else
+            {
+                _statics.Add(p);
+                if (p.IsTrigger) _staticTriggers.Add(p);
+            }
+        }
+    }
+
+    void MarkMoved(ColliderProxy p)
+    {
+        if (p.Moved) return;
+        p.Moved = true;
+        _movedStatics.Add(p);
+    }
+
+    void PushMovedStatics()
+    {
+        IndexProxies();
+        // Only when some transform carrying a static collider has been touched since the last look.
+        if (!_staticsMoved) return;
+        _staticsMoved = false;
+        var statics = _statics;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var p = statics[i];
+            if (p.OwnedByBody || p.Fixture == null) continue;
             var t = p.Collider.Transform;
             if (t.Version == p.Version) continue;
             if (!p.Mobile)
@@ -185,8 +236,9 @@ public partial class PhysicsWorld
             p.Host!.SetTransform(Ground(wc), wa);
             p.World = ShapeOf(p.Collider, wc, wa);
             p.Version = t.Version;
-            p.Moved = true;
+            MarkMoved(p);
         }
+        IndexProxies();
     }
 
     bool FarFromDynamics(Body body, AVec at)
@@ -194,11 +246,8 @@ public partial class PhysicsWorld
         // Where it is going and where Aether still has it: neither may be near a dynamic body.
         float d2 = NearDynamicDistance * NearDynamicDistance;
         var was = body.Position;
-        foreach (var p in _dynamicAt)
-            if (Dist2(p, at) < d2 || Dist2(p, was) < d2) return false;
-        // A trigger it carries looks for overlaps in Aether's tree: always in place.
-        foreach (var f in body.FixtureList)
-            if (f.IsSensor) return false;
+        for (int i = 0; i < _dynamicAt.Count; i++)
+            if (Dist2(_dynamicAt[i], at) < d2 || Dist2(_dynamicAt[i], was) < d2) return false;
         return true;
     }
 
@@ -231,8 +280,10 @@ public partial class PhysicsWorld
     /// <summary>Dynamic bodies write their place back to their transforms (height kept as it was).</summary>
     void PullBodies()
     {
-        foreach (var rb in _bodies)
+        var bodies = _bodyList;
+        for (int i = 0; i < bodies.Count; i++)
         {
+            var rb = bodies[i];
             var body = rb.Body;
             if (body == null || body.BodyType != BodyType.Dynamic) continue;
             var t = rb.Transform;
@@ -389,7 +440,12 @@ public partial class PhysicsWorld
         p.Fixture = f;
         p.World = ShapeOf(c, wc, wa);
         p.Version = t.Version;
-        p.Moved = true;
+        _proxiesChanged = true;
+        if (owner == null)
+        {
+            MarkMoved(p);
+            t.MoveWatcher = this;
+        }
     }
 
     void RemoveFixture(ColliderProxy p)
@@ -404,6 +460,7 @@ public partial class PhysicsWorld
         }
         p.Fixture = null;
         p.Host = null;
+        _proxiesChanged = true;
     }
 
     void RemoveProxy(ColliderProxy p)
@@ -451,6 +508,14 @@ public partial class PhysicsWorld
         return -MathF.Atan2(f.X, f.Z);
     }
 
+    /// <summary>The cosine and sine of <see cref="AngleOf"/>, read off the heading without the angle.</summary>
+    internal static (float Cos, float Sin) TurnOf(Transform t)
+    {
+        var f = t.Forward;
+        float len = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        return len < 1e-12f ? (1f, 0f) : (f.Z / len, -f.X / len);
+    }
+
     static GroundShape ShapeOf(Collider c, Vector2 center, float angle)
     {
         var s = c.Transform.LossyScale;
@@ -471,15 +536,18 @@ public partial class PhysicsWorld
 }
 
 /// <summary>The physics world's bodies, read-only, walked without a boxed enumerator.</summary>
-public readonly struct BodySet : IReadOnlyCollection<Rigidbody>
+public readonly struct BodySet : IReadOnlyList<Rigidbody>
 {
     readonly HashSet<Rigidbody> _set;
+    readonly List<Rigidbody> _list;
 
-    internal BodySet(HashSet<Rigidbody> set) => _set = set;
+    internal BodySet(HashSet<Rigidbody> set, List<Rigidbody> list) => (_set, _list) = (set, list);
 
-    public int Count => _set.Count;
+    public int Count => _list.Count;
+    /// <summary>In the order the bodies came; stable while none come or go.</summary>
+    public Rigidbody this[int index] => _list[index];
     public bool Contains(Rigidbody body) => _set.Contains(body);
-    public HashSet<Rigidbody>.Enumerator GetEnumerator() => _set.GetEnumerator();
-    IEnumerator<Rigidbody> IEnumerable<Rigidbody>.GetEnumerator() => _set.GetEnumerator();
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _set.GetEnumerator();
+    public List<Rigidbody>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<Rigidbody> IEnumerable<Rigidbody>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

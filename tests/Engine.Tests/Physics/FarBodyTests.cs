@@ -37,11 +37,13 @@ public class FarBodyTests
         return seen;
     }
 
-    [Fact]
-    public void A_far_body_moved_by_code_is_met_where_it_stands_as_if_every_move_were_handed_over()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(15)] // the world's own, for a mover a metre a step
+    public void A_far_body_moved_by_code_is_met_where_it_stands_as_if_every_move_were_handed_over(float nearDistance)
     {
         var everyStep = DriveIn(0);
-        var sparing = DriveIn(30);
+        var sparing = DriveIn(nearDistance);
         Assert.Equal(everyStep, sparing);
         // It was there to meet: a ray on its way, the zone on the steps it crossed, the parked body shoved.
         Assert.Contains("25 ray Mover 9.00", sparing);

@@ -52,3 +52,34 @@ public class TriggerCountTests
         Assert.Equal(steps - 1, zoneLogs[0].Count("Stay:Kerb"));
     }
 }
+
+public class MovedZoneTests
+{
+    // A zone with no body, moved by code (itself, or the object it hangs from) onto a standing box and
+    // off it again, after steps in which nothing in the scene moved at all.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_zone_moved_by_code_finds_what_it_lands_on_and_leaves_it(bool throughParent)
+    {
+        var s = new PhysicsScene();
+        var holder = s.Rt.CreateObject("Holder", Vector3.Zero);
+        var zone = s.Box("Zone", new Vector3(0, 0, 0), new Vector3(3, 1, 3), trigger: true, parent: holder);
+        s.Box("Kerb", new Vector3(20, 0, 0), new Vector3(1, 1, 1));
+        var parked = s.Box("Parked", new Vector3(0, 0, 40), new Vector3(2, 1, 4));
+        s.Body(parked, kinematic: true);
+        var log = PhysicsScene.Log(zone);
+        var moved = throughParent ? holder.Transform : zone.Transform;
+
+        s.Steps(5);
+        moved.Position = new Vector3(20, 0, 0);
+        s.Steps(3);
+        moved.Position = new Vector3(0, 0, 40);
+        s.Steps(3);
+        moved.Position = new Vector3(-30, 0, 0);
+        s.Steps(3);
+
+        // In a step, what is entered or stayed in is told before what was left.
+        Assert.Equal(["Enter:Kerb", "Stay:Kerb", "Stay:Kerb", "Enter:Parked", "Exit:Kerb", "Stay:Parked", "Stay:Parked", "Exit:Parked"], log.Lines);
+    }
+}

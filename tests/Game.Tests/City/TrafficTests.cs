@@ -133,6 +133,55 @@ public class TrafficTests
             if (!p.OnCrossing) Assert.False(roads.OnRoad(p.Transform.Position) && !NearJunction(roads, p.Transform.Position), $"{p.Name} walks on the road at {p.Transform.Position}");
     }
 
+    // Most of the city lies out of the camera's sight, where cars look about them only one step in a
+    // few and carry on by their last look in between: they must keep apart all the same.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Traffic_out_of_sight_never_runs_into_another_car(int thinkSteps)
+    {
+        var game = new CityGame();
+        var traffic = game.World.Traffic!;
+        traffic.Settings = traffic.Settings with { OutOfSightThinkSteps = thinkSteps };
+        var cars = traffic.Cars;
+        int coasting = 0;
+        string? first = null;
+        for (int frame = 0; frame < 60 * 60 && first == null; frame++)
+        {
+            game.Host.Step();
+            coasting += cars.Count(c => traffic.MayCoast(c.Order, c.Transform.Position));
+            for (int i = 0; i < cars.Count && first == null; i++)
+                for (int j = i + 1; j < cars.Count && first == null; j++)
+                    if (BoxesOverlap(cars[i], cars[j])) first = $"{cars[i].Name} and {cars[j].Name} overlap at {cars[i].Transform.Position} after {frame} frames";
+        }
+        Assert.True(first == null, first);
+        if (thinkSteps == 1) Assert.Equal(0, coasting);
+        else Assert.True(coasting > cars.Count * 60 * 60 / 4, $"only {coasting} car steps carried on unlooked");
+        Assert.True(cars.Count(c => c.speed > 1f) >= cars.Count / 3, "traffic is not jammed");
+    }
+
+    // A car's footprint, a little shrunk so cars that merely touch do not count.
+    static (Vector3 C, Vector3 F, Vector3 R, float L, float W) Footprint(TrafficCar c)
+    {
+        var f = c.Heading;
+        f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        return (c.Transform.Position with { Y = 0 }, f, Lane.RightOf(f), c.HalfLength - 0.05f, c.HalfWidth - 0.05f);
+    }
+
+    static bool BoxesOverlap(TrafficCar a, TrafficCar b)
+    {
+        var p = Footprint(a);
+        var q = Footprint(b);
+        var d = q.C - p.C;
+        foreach (var axis in new[] { p.F, p.R, q.F, q.R })
+        {
+            float ra = MathF.Abs(Vector3.Dot(p.F, axis)) * p.L + MathF.Abs(Vector3.Dot(p.R, axis)) * p.W;
+            float rb = MathF.Abs(Vector3.Dot(q.F, axis)) * q.L + MathF.Abs(Vector3.Dot(q.R, axis)) * q.W;
+            if (MathF.Abs(Vector3.Dot(d, axis)) > ra + rb) return false;
+        }
+        return true;
+    }
+
     static bool NearJunction(RoadGraph roads, Vector3 p) => Vector3.Distance(roads.NearestNode(p).Position, p with { Y = 0 }) < 16f;
 
     [Fact]

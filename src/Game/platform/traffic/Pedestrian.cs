@@ -16,11 +16,14 @@ public sealed class Pedestrian : Component
     /// <summary>Keeps people off one single line: a sideways offset on the pavement.</summary>
     public float sideOffset;
     public Animator? animator;
+    /// <summary>Spreads the steps on which people out of sight look about them.</summary>
+    public int Order;
 
     SidewalkGraph.Corner _from = null!;
     SidewalkGraph.Link _link = null!;
     float _done;
     float _waited;
+    bool _looked;
     GameRandom? _rnd;
 
     public bool OnCrossing => _link.Crossing && _done > 0.01f;
@@ -41,6 +44,7 @@ public sealed class Pedestrian : Component
     public void Place(SidewalkGraph.Link link, SidewalkGraph.Corner from, float share, GameRandom rnd)
     {
         _rnd = rnd;
+        _looked = false;
         _link = link;
         _from = from;
         _done = Length * Math.Clamp(share, 0, 1);
@@ -76,19 +80,23 @@ public sealed class Pedestrian : Component
         float dt = Time.DeltaTime;
         float v = walkSpeed;
         bool wasWaiting = Waiting;
-        Waiting = false;
-        Blocker = null;
-        if (_link.Crossing && _done <= 0.01f && manager.CrossingBusy(_link))
+        var here = Transform.Position;
+        // Out of sight and far from the player they look about them only now and then, and walk on or
+        // wait as they did at their last look: a few centimetres at a walk.
+        if (!_looked || !manager.MayCoast(Order, here))
         {
-            Waiting = true;
-            v = 0;
+            _looked = true;
+            Waiting = false;
+            Blocker = null;
+            if (_link.Crossing && _done <= 0.01f && manager.CrossingBusy(_link))
+                Waiting = true;
+            else if (manager.BodyAhead(Object, here, Direction, Reach + 0.5f + walkSpeed * 0.3f) is { } body)
+            {
+                Waiting = true;
+                Blocker = body;
+            }
         }
-        else if (manager.BodyAhead(Object, Transform.Position, Direction, Reach + 0.5f + walkSpeed * 0.3f) is { } body)
-        {
-            Waiting = true;
-            Blocker = body;
-            v = 0;
-        }
+        if (Waiting) v = 0;
         _waited = Waiting ? (wasWaiting ? _waited + dt : dt) : 0;
         if (Waiting && (Blocker != null ? _waited > TurnBackSeconds : _waited > GiveUpCrossingSeconds))
         {

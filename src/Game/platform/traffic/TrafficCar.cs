@@ -58,6 +58,7 @@ public sealed partial class TrafficCar : Component
         lane = onLane;
         along = Math.Clamp(distance, 0, onLane.Length);
         _turning = false;
+        _looked = false;
         EndDetour();
         _next = next ?? ChooseNext(onLane);
         Pose(lane.PointAt(along), lane.Direction);
@@ -70,6 +71,11 @@ public sealed partial class TrafficCar : Component
         Claim.HalfWidth = HalfWidth;
     }
 
+    // What the last look about found: the room left before it must stand (less what it has driven
+    // since), and what it slows for. A car out of sight carries on by these between its looks.
+    float _room = float.PositiveInfinity;
+    bool _looked;
+
     public override void FixedUpdate()
     {
         if (manager == null) return;
@@ -77,11 +83,14 @@ public sealed partial class TrafficCar : Component
         float dt = Time.DeltaTime;
         if (GettingRound)
         {
+            _looked = false;
             StepDetour(dt);
             return;
         }
         var pos = Transform.Position;
         var fwd = Heading;
+        // Out of sight and far from the player it looks about it only now and then.
+        bool look = !_looked || !manager.MayCoast(Order, pos);
 
         // Slow down for the turn ahead, and for anything in the way.
         float target = _turning ? s.TurnSpeed : cruiseSpeed;
@@ -99,7 +108,7 @@ public sealed partial class TrafficCar : Component
             float ask = speed * speed / (2 * s.Braking) + 8f;
             if (toLine < ask)
             {
-                held = manager.FrontOfLane(this) && manager.RequestJunction(Claim, lane, _next, force: toLine < -1.5f, out waitFor);
+                if (look) held = manager.FrontOfLane(this) && manager.RequestJunction(Claim, lane, _next, force: toLine < -1.5f, out waitFor);
                 if (!held)
                 {
                     float line = toLine - 0.5f;
@@ -107,26 +116,38 @@ public sealed partial class TrafficCar : Component
                 }
             }
         }
-        if (!_turning) HoldShortOfKeepClear(pos, fwd, ref target, ref waitFor);
-        // Cross traffic keeps out of a held junction's path: only what is ahead our way, the player and people count.
-        var (gap, blocker) = manager.ClearDistance(this, pos, fwd, s.LookAhead + speed, HalfWidth, ignoreCrossTraffic: held || _turning || ClaimedAt != null);
-        Blocker = blocker ?? (target < 0.05f ? waitFor : null);
-        if (blocker != null)
+        if (look)
         {
-            float room = gap - HalfLength - s.StopGap;
-            target = room <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * room));
+            float room = float.PositiveInfinity;
+            if (!_turning) HoldShortOfKeepClear(pos, fwd, ref target, ref waitFor, ref room);
+            // Cross traffic keeps out of a held junction's path: only what is ahead our way, the player and people count.
+            var (gap, blocker) = manager.ClearDistance(this, pos, fwd, s.LookAhead + speed, HalfWidth, ignoreCrossTraffic: held || _turning || ClaimedAt != null);
+            Blocker = blocker ?? (target < 0.05f ? waitFor : null);
+            if (blocker != null)
+            {
+                float r = gap - HalfLength - s.StopGap;
+                room = MathF.Min(room, MathF.Max(r, 0));
+                target = r <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * r));
+            }
+            _room = room;
+            _looked = true;
         }
+        else if (_room < float.PositiveInfinity)
+            // As if what it stopped or slowed for stood where it was seen: nothing moves towards a car from ahead.
+            target = _room <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * _room));
         float rate = target > speed ? s.Acceleration : s.Braking * (target < speed * 0.5f ? 2f : 1f);
         speed = MathX.MoveTowards(speed, target, rate * dt);
         WaitingSeconds = speed < 0.2f ? WaitingSeconds + dt : 0f;
-        HeldUp = speed < 0.3f && Blocker != null && IsObstacle(Blocker);
+        HeldUp = speed < 0.3f && Blocker != null && (look ? IsObstacle(Blocker) : HeldUp);
         _heldSeconds = HeldUp ? _heldSeconds + dt : 0f;
 
-        Advance(speed * dt);
+        float step = speed * dt;
+        _room -= step;
+        Advance(step);
         // Out of the junction once the tail is past the crossing on the lane out.
         if (ClaimedAt != null && !_turning && lane.From == ClaimedAt && along - HalfLength > RoadNode.CrossingDepth)
             manager.LeaveJunction(Claim);
-        if (HeldUp && _heldSeconds >= PassAfterSeconds && Time.GameTime >= _nextTry)
+        if (look && HeldUp && _heldSeconds >= PassAfterSeconds && Time.GameTime >= _nextTry)
         {
             _nextTry = Time.GameTime + 0.5;
             TryGetRound();
@@ -134,7 +155,7 @@ public sealed partial class TrafficCar : Component
     }
 
     // Never to rest in a shown zone: short of it unless there is room beyond it; never into another car's room.
-    void HoldShortOfKeepClear(Vector3 pos, Vector3 fwd, ref float target, ref Rigidbody? waitFor)
+    void HoldShortOfKeepClear(Vector3 pos, Vector3 fwd, ref float target, ref Rigidbody? waitFor, ref float room)
     {
         var s = manager!.Settings;
         float front = along + HalfLength;
@@ -158,6 +179,7 @@ public sealed partial class TrafficCar : Component
                 holdFor = body;
             }
             float line = from - 0.5f - front;
+            room = MathF.Min(room, MathF.Max(line, 0));
             float t = line <= 0 ? 0 : MathF.Sqrt(2 * s.Braking * line);
             if (t < target) { target = t; waitFor = holdFor; }
         }
@@ -220,11 +242,20 @@ public sealed partial class TrafficCar : Component
 
     static bool IsStraight(Lane a, Lane b) => Vector3.Dot(a.Direction, b.Direction) > 0.95f;
 
+    Vector3 _posedDir;
+    Quaternion _posedTurn;
+
     void Pose(Vector3 p, Vector3 dir)
     {
-        Transform.Position = p with { Y = 0 };
-        if (dir.LengthSquared() > 1e-8f)
-            Transform.Rotation = MathX.LookRotation(Vector3.Normalize(Flat(dir)), Vector3.UnitY);
+        var t = Transform;
+        // Along a straight lane the heading stays as it was: only the place changes.
+        if (dir.LengthSquared() > 1e-8f && (dir != _posedDir || t.LocalRotation != _posedTurn))
+        {
+            t.SetPositionAndRotation(p with { Y = 0 }, MathX.LookRotation(Vector3.Normalize(Flat(dir)), Vector3.UnitY));
+            _posedDir = dir;
+            _posedTurn = t.LocalRotation;
+        }
+        else t.Position = p with { Y = 0 };
     }
 
     static Vector3 Flat(Vector3 v) => v with { Y = 0 };

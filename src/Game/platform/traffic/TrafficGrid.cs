@@ -13,40 +13,45 @@ sealed class TrafficGrid
     /// <summary>A few car lengths: a look-ahead spans a handful of cells.</summary>
     public const float CellSize = 12f;
 
-    readonly Dictionary<long, List<int>> _cells = new();
-    readonly List<List<int>> _used = new();
-    readonly Stack<List<int>> _spare = new();
-    int _count;
+    // Cells hashed into a fixed table of buckets, each a chain of movers through _next (newest first);
+    // a bucket may hold movers of several cells, told apart by the cell kept for each.
+    const int Buckets = 1024;
+    readonly int[] _head = new int[Buckets];
+    int[] _next = new int[128], _cellX = new int[128], _cellZ = new int[128];
+    int _count, _occupied;
+
+    public TrafficGrid() => Array.Fill(_head, -1);
 
     /// <summary>The largest reach (half length or width) of any mover this step.</summary>
     public float MaxReach { get; private set; }
 
     static int Cell(float v) => (int)MathF.Floor(v / CellSize);
-    static long Key(int x, int z) => (long)x << 32 | (uint)z;
+    static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (Buckets - 1));
 
     public void Clear()
     {
-        foreach (var l in _used)
-        {
-            l.Clear();
-            _spare.Push(l);
-        }
-        _used.Clear();
-        _cells.Clear();
+        Array.Fill(_head, -1);
         _count = 0;
+        _occupied = 0;
         MaxReach = 0;
     }
 
+    /// <summary>Adds the next mover; <paramref name="index"/> counts up from 0 after each clear.</summary>
     public void Add(int index, Vector3 at, float reach)
     {
-        long k = Key(Cell(at.X), Cell(at.Z));
-        if (!_cells.TryGetValue(k, out var list))
+        if (index != _count) throw new ArgumentException("movers are added in order", nameof(index));
+        if (_count == _next.Length)
         {
-            list = _spare.Count > 0 ? _spare.Pop() : new List<int>();
-            _cells[k] = list;
-            _used.Add(list);
+            Array.Resize(ref _next, _count * 2);
+            Array.Resize(ref _cellX, _count * 2);
+            Array.Resize(ref _cellZ, _count * 2);
         }
-        list.Add(index);
+        int x = Cell(at.X), z = Cell(at.Z), b = Bucket(x, z);
+        if (_head[b] < 0) _occupied++;
+        _cellX[_count] = x;
+        _cellZ[_count] = z;
+        _next[_count] = _head[b];
+        _head[b] = _count;
         _count++;
         MaxReach = MathF.Max(MaxReach, reach);
     }
@@ -55,9 +60,14 @@ sealed class TrafficGrid
     public void Query(float minX, float minZ, float maxX, float maxZ, List<int> found)
     {
         found.Clear();
+        if (float.IsNaN(minX + minZ + maxX + maxZ))
+        {
+            for (int i = 0; i < _count; i++) found.Add(i);
+            return;
+        }
         int x0 = Cell(minX), x1 = Cell(maxX), z0 = Cell(minZ), z1 = Cell(maxZ);
         long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-        if (cells > _cells.Count || float.IsNaN(minX + minZ + maxX + maxZ))
+        if (cells > _occupied)
         {
             // A box wider than the occupied cells: every mover.
             for (int i = 0; i < _count; i++) found.Add(i);
@@ -65,8 +75,9 @@ sealed class TrafficGrid
         }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                if (_cells.TryGetValue(Key(x, z), out var list)) found.AddRange(list);
-        found.Sort();
+                for (int i = _head[Bucket(x, z)]; i >= 0; i = _next[i])
+                    if (_cellX[i] == x && _cellZ[i] == z) found.Add(i);
+        if (found.Count > 1) found.Sort();
     }
 
     /// <summary>Movers that may lie in the rectangle from <paramref name="start"/> along <paramref name="dir"/>

@@ -40,7 +40,6 @@ public sealed partial class TrafficManager
     readonly Dictionary<long, Movement> _movements = new();
     readonly Dictionary<(long, long), bool> _conflicts = new();
     readonly Dictionary<(long, SidewalkGraph.Link), bool> _overCrossing = new();
-    readonly Dictionary<int, TrafficCar> _frontOfLane = new();
     GameRandom _respawn = new(1);
     long _ownPaths;
 
@@ -273,7 +272,7 @@ public sealed partial class TrafficManager
     /// asks for the junction, never one behind it (which would hold up the one in front).
     /// </summary>
     public bool FrontOfLane(TrafficCar car) =>
-        (!_frontOfLane.TryGetValue(LaneKey(car.lane), out var f) || f == car) && !OtherCarAhead(car.lane, car.along, car.Object);
+        (!FrontOn(LaneKey(car.lane), out var f) || f == car) && !OtherCarAhead(car.lane, car.along, car.Object);
 
     /// <summary>True when a car (traffic or not) stands or drives ahead of <paramref name="pos"/> on its lane before the junction.</summary>
     public bool CarAheadOnLane(Vector3 pos, Vector3 heading, SceneObject self)
@@ -281,7 +280,7 @@ public sealed partial class TrafficManager
         if (Roads.Edges.Count == 0) return false;
         var lane = Roads.NearestLane(pos, heading);
         float along = lane.Project(pos);
-        if (_frontOfLane.TryGetValue(LaneKey(lane), out var f) && f.Object != self && f.along > along) return true;
+        if (FrontOn(LaneKey(lane), out var f) && f.Object != self && f.along > along) return true;
         return OtherCarAhead(lane, along, self);
     }
 
@@ -304,13 +303,32 @@ public sealed partial class TrafficManager
 
     void FindFronts()
     {
-        _frontOfLane.Clear();
+        _frontsAt++;
+        int lanes = Roads.Edges.Count * 2;
+        if (_fronts.Length < lanes) (_fronts, _frontStamps) = (new TrafficCar?[lanes], new int[lanes]);
         foreach (var c in Cars)
         {
             if (c.Turning || !c.Object.ActiveInHierarchy) continue;
             int k = LaneKey(c.lane);
-            if (!_frontOfLane.TryGetValue(k, out var f) || c.along > f.along) _frontOfLane[k] = c;
+            if (_frontStamps[k] != _frontsAt || c.along > _fronts[k]!.along)
+            {
+                _fronts[k] = c;
+                _frontStamps[k] = _frontsAt;
+            }
         }
+    }
+
+    // The car furthest along each lane this step, by lane key; a stamp other than this step's is no entry.
+    TrafficCar?[] _fronts = [];
+    int[] _frontStamps = [];
+    int _frontsAt;
+
+    bool FrontOn(int laneKey, out TrafficCar front)
+    {
+        front = null!;
+        if (_frontsAt == 0 || (uint)laneKey >= (uint)_fronts.Length || _frontStamps[laneKey] != _frontsAt) return false;
+        front = _fronts[laneKey]!;
+        return true;
     }
 
     // ------------------------------------------------------------------ the safety net
@@ -350,13 +368,19 @@ public sealed partial class TrafficManager
     {
         if (PlayerCamera == null || !PlayerCamera.Object.ActiveInHierarchy) return false;
         var cam = PlayerCamera.Transform;
-        var rel = (p - cam.Position) with { Y = 0 };
+        var fwd = cam.Forward with { Y = 0 };
+        return SeenFrom(cam.Position, fwd.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(fwd), p);
+    }
+
+    // Near the camera, or ahead of it within the fog; a camera looking straight down sees all round it.
+    static bool SeenFrom(Vector3 eye, Vector3 look, Vector3 p)
+    {
+        var rel = (p - eye) with { Y = 0 };
         float d = rel.Length();
         if (d < 30f) return true;
         if (d > 180f) return false;
-        var fwd = cam.Forward with { Y = 0 };
-        if (fwd.LengthSquared() < 1e-6f) return true;
-        return Vector3.Dot(rel / d, Vector3.Normalize(fwd)) > 0.3f;
+        if (look == Vector3.Zero) return true;
+        return Vector3.Dot(rel, look) > 0.3f * d;
     }
 
     // ------------------------------------------------------------------ crossings, for the people

@@ -36,6 +36,7 @@ public sealed partial class TrafficManager : Component
 
     readonly List<Rigidbody> _movers = new();
     readonly Dictionary<Rigidbody, Extent> _extents = new();
+    (Rigidbody? Body, Extent Ext)[] _extentOf = new (Rigidbody?, Extent)[128];
     // Each mover's place, heading and size, read once per step: the look-ahead asks for them
     // about a hundred times per car, and walking the transform chain each time was the cost.
     readonly List<Mover> _snapshot = new();
@@ -43,7 +44,7 @@ public sealed partial class TrafficManager : Component
     readonly TrafficGrid _grid = new();
     readonly List<int> _near = new();
 
-    readonly record struct Extent(float HalfLength, float HalfWidth, TrafficCar? Traffic);
+    readonly record struct Extent(float HalfLength, float HalfWidth, TrafficCar? Traffic, bool Driven);
     readonly record struct Mover(Rigidbody Body, SceneObject Object, Vector3 Position, Vector3 Forward, Vector3 Right, Extent Ext, float Reach);
 
     public override void Awake() => Instance = this;
@@ -55,11 +56,17 @@ public sealed partial class TrafficManager : Component
         _movers.Clear();
         _snapshot.Clear();
         _grid.Clear();
-        foreach (var b in Runtime.Physics.Bodies)
+        _awake.Clear();
+        var bodies = Runtime.Physics.Bodies;
+        if (_extentOf.Length < bodies.Count) Array.Resize(ref _extentOf, Math.Max(bodies.Count, 2 * _extentOf.Length));
+        for (int i = 0; i < bodies.Count; i++)
         {
+            var b = bodies[i];
             if (!b.IsActiveAndEnabled) continue;
             _movers.Add(b);
-            var ext = ExtentOf(b);
+            // The bodies keep their order while none come or go: each one's size is found once.
+            if (_extentOf[i].Body != b) _extentOf[i] = (b, ExtentOf(b));
+            var ext = _extentOf[i].Ext;
             var t = b.Transform;
             var ofwd = t.Forward with { Y = 0 };
             ofwd = ofwd.LengthSquared() > 1e-6f ? Vector3.Normalize(ofwd) : Vector3.UnitZ;
@@ -67,12 +74,54 @@ public sealed partial class TrafficManager : Component
             float reach = MathF.Max(ext.HalfLength, ext.HalfWidth);
             _grid.Add(_snapshot.Count, at, reach);
             _snapshot.Add(new Mover(b, b.Object, at, ofwd, Lane.RightOf(ofwd), ext, reach));
+            if (ext.Traffic == null && (ext.Driven || !b.IsKinematic)) _awake.Add(at);
         }
+        TakeSight();
         FindPriorityWalkers();
         FindFronts();
         FindKeepClear();
         Unstick();
     }
+
+    // ------------------------------------------------------------------ who looks about them this step
+
+    // Where the player's car and anything else physics drives stand this step: near them everyone looks every step.
+    readonly List<Vector3> _awake = new();
+    Vector3 _eye, _look;
+    bool _eyeOpen;
+    int _turn;
+
+    void TakeSight()
+    {
+        _turn++;
+        _eyeOpen = PlayerCamera != null && PlayerCamera.Object.ActiveInHierarchy;
+        if (!_eyeOpen) return;
+        var cam = PlayerCamera!.Transform;
+        _eye = cam.Position;
+        var fwd = cam.Forward with { Y = 0 };
+        _look = fwd.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(fwd);
+    }
+
+    /// <summary>
+    /// True when the car or person of this turn number may carry on this step by what it saw last, without
+    /// looking about it: the player's camera cannot show it, it is far from the player's car, and it is
+    /// not its turn to look (one step in <see cref="TrafficSettings.OutOfSightThinkSteps"/>, staggered by
+    /// the number so the looks spread over the steps).
+    /// </summary>
+    public bool MayCoast(int turnNumber, Vector3 at)
+    {
+        int every = Settings.OutOfSightThinkSteps;
+        if (every <= 1 || (uint)(_turn + turnNumber) % (uint)every == 0) return false;
+        float near = Settings.AwakeDistance * Settings.AwakeDistance;
+        for (int i = 0; i < _awake.Count; i++)
+        {
+            var d = _awake[i] - at;
+            if (d.X * d.X + d.Z * d.Z < near) return false;
+        }
+        return !SeenThisStep(at);
+    }
+
+    bool SeenThisStep(Vector3 p) => _eyeOpen && SeenFrom(_eye, _look, p);
 
     /// <summary>
     /// The nearest body ahead of <paramref name="pos"/> along <paramref name="fwd"/> within
@@ -140,9 +189,11 @@ public sealed partial class TrafficManager : Component
     {
         if (_extents.TryGetValue(b, out var e)) return e;
         var traffic = b.GetComponent<TrafficCar>();
-        if (b.GetComponent<BoxCollider>() is { } box && !box.IsTrigger) e = new Extent(box.Size.Z / 2, box.Size.X / 2, traffic);
-        else if (b.GetComponent<SphereCollider>() is { } s) e = new Extent(s.Radius, s.Radius, traffic);
-        else e = new Extent(1f, 1f, traffic);
+        if (b.GetComponent<BoxCollider>() is { } box && !box.IsTrigger) e = new Extent(box.Size.Z / 2, box.Size.X / 2, traffic, false);
+        else if (b.GetComponent<SphereCollider>() is { } s) e = new Extent(s.Radius, s.Radius, traffic, false);
+        else e = new Extent(1f, 1f, traffic, false);
+        // The player's car wakes everyone near it even while it stands frozen (kinematic) at a kerb.
+        e = e with { Driven = b.GetComponent<VehicleController>() != null };
         _extents[b] = e;
         return e;
     }
@@ -224,6 +275,7 @@ public sealed partial class TrafficManager : Component
             var p = CreatePerson(Runtime, $"Pedestrian{i + 1}", parts, Shirts[rnd.Range(0, Shirts.Length)],
                 Trousers[rnd.Range(0, Trousers.Length)], Skins[rnd.Range(0, Skins.Length)]);
             p.manager = this;
+            p.Order = i;
             p.walkSpeed = Math.Max(0.4f, Settings.WalkSpeed + rnd.Range(-Settings.WalkSpeedSpread, Settings.WalkSpeedSpread));
             p.sideOffset = rnd.Range(-1.2f, 1.2f);
             p.Place(link, from, rnd.Value, new GameRandom(rnd.Range(1, int.MaxValue)));

@@ -22,6 +22,14 @@ public sealed record TrafficSettings
     public float WalkSpeedSpread { get; init; } = 0.3f;
     /// <summary>A pedestrian waits at a crossing while a car is this close to it.</summary>
     public float CrossingCheck { get; init; } = 14f;
+    /// <summary>
+    /// A car or person the player's camera cannot show, and farther than <see cref="AwakeDistance"/>
+    /// from the player's car, looks about itself only once in this many steps; in between it carries on
+    /// by what it saw last. One has everyone look every step.
+    /// </summary>
+    public int OutOfSightThinkSteps { get; init; } = 4;
+    /// <summary>Metres from the player's car (or anything else driven by physics) within which everyone looks every step.</summary>
+    public float AwakeDistance { get; init; } = 40f;
 
     public static TrafficSettings Load(string contentDir)
     {
@@ -52,6 +60,8 @@ public sealed record TrafficSettings
                 WalkSpeed = ContentJson.Number(r, "walkSpeed", source, 0.1f, 10),
                 WalkSpeedSpread = ContentJson.Number(r, "walkSpeedSpread", source, 0, 5),
                 CrossingCheck = ContentJson.Number(r, "crossingCheck", source, 0, 100),
+                OutOfSightThinkSteps = r.TryGetProperty("outOfSightThinkSteps", out _) ? ContentJson.Int(r, "outOfSightThinkSteps", source, 1, 16) : 4,
+                AwakeDistance = r.TryGetProperty("awakeDistance", out _) ? ContentJson.Number(r, "awakeDistance", source, 0, 1000) : 40f,
             };
         }
     }
