@@ -139,8 +139,7 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
             return null;
         }
         // Mipmaps keep small text smooth where a large size is drawn scaled down.
-        GenTextureMipmaps(ref f.Texture);
-        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        Mipmaps.Complete(ref f.Texture);
         return f;
     }
 
