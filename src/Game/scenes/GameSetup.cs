@@ -12,7 +12,6 @@ public static class GameSetup
         // The keeper outlives every scene; each load makes sure there is one.
         rt.Scenes.SceneLoaded += _ => SettingsKeeper.Place(rt);
         rt.Audio.ClickClip = SynthClips.Click;
-        Tunes.Prepare();
         rt.RenderQuality = settings.Graphics;
         // Once per run, whichever scene starts: the first scene's loader asks again, which changes nothing.
         RewardedVideoService.Of(rt).Initialize(FirstScene.GameId);

@@ -9,20 +9,14 @@ namespace FareRush;
 /// </summary>
 public static class Tunes
 {
-    // Each tune is written out on a worker thread from the moment it is first named; the clip's samples
-    // wait for it only when something first plays or reads them.
+    // Each tune is written out on a worker thread from the moment it is first named (the scene placing the
+    // music names both, so they are made side by side); the clip's samples wait for it only when something
+    // first plays or reads them, and a scene's load not at all.
     static readonly Lazy<AudioClip> _menu = new(() => new AudioClip("menu music", Task.Run(MakeMenu), Synth.Rate, loops: true));
     static readonly Lazy<AudioClip> _driving = new(() => new AudioClip("driving music", Task.Run(MakeDriving), Synth.Rate, loops: true));
 
     public static AudioClip Menu => _menu.Value;
     public static AudioClip Driving => _driving.Value;
-
-    /// <summary>Starts writing both tunes out, side by side, so that they are ready by the time a scene plays one.</summary>
-    public static void Prepare()
-    {
-        _ = Menu;
-        _ = Driving;
-    }
 
     // Chords as semitones from A4; a bar each.
     static readonly int[] C = [-9, -5, -2], Am = [-12, -9, -5], F = [-16, -12, -9], G = [-14, -10, -7],
