@@ -26,15 +26,21 @@ static unsafe class Mipmaps
     /// </summary>
     public static Raylib_cs.Texture2D Load(ReadOnlySpan<byte> pixels, int width, int height, int channels, TextureWrap wrap = TextureWrap.Repeat)
     {
+        if (channels is not (1 or 2 or 4)) throw new ArgumentOutOfRangeException(nameof(channels), "1, 2 or 4 bytes a pixel");
+        if (pixels.Length < width * height * channels) throw new ArgumentException("fewer pixels than the size needs", nameof(pixels));
+        var chain = Chain(pixels[..(width * height * channels)], width, height, channels, out int levels);
+        return Upload(chain, width, height, channels, levels, wrap);
+    }
+
+    /// <summary>A texture of a chain <see cref="Chain"/> made (on any thread), trilinear-filtered, wrapping as given.</summary>
+    public static Raylib_cs.Texture2D Upload(byte[] chain, int width, int height, int channels, int levels, TextureWrap wrap = TextureWrap.Repeat)
+    {
         var format = channels switch
         {
             1 => PixelFormat.UncompressedGrayscale,
             2 => PixelFormat.UncompressedGrayAlpha,
-            4 => PixelFormat.UncompressedR8G8B8A8,
-            _ => throw new ArgumentOutOfRangeException(nameof(channels), "1, 2 or 4 bytes a pixel"),
+            _ => PixelFormat.UncompressedR8G8B8A8,
         };
-        if (pixels.Length < width * height * channels) throw new ArgumentException("fewer pixels than the size needs", nameof(pixels));
-        var chain = Chain(pixels[..(width * height * channels)], width, height, channels, out int levels);
         uint id;
         fixed (byte* p = chain) id = Rlgl.LoadTexture(p, width, height, format, levels);
         var tex = new Raylib_cs.Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = format };
