@@ -96,22 +96,46 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
     readonly int[] _codepoints;
     readonly Action<string>? _log;
     readonly Font _fallback;
+    // Faces rasterised ahead on a worker, waiting for their texture.
+    readonly Dictionary<(bool Bold, int Tier), Task<Rasterised?>> _ahead = new();
 
-    public FontSet(Action<string>? log = null)
+    /// <summary>
+    /// Finds the font files and starts rasterising the faces a first screen shows (regular and bold at
+    /// the small size, bold at the large one, for titles) on worker threads: no window is needed for that
+    /// part, so it runs while the window opens. Pass the result to the constructor.
+    /// </summary>
+    public static Ahead Prepare()
+    {
+        var codepoints = FontFinder.Codepoints();
+        var paths = Task.Run(() => (Regular: FontFinder.Find(bold: false), Bold: FontFinder.Find(bold: true)));
+        // A face that fails here is loaded again the usual way when first asked for.
+        Task<Rasterised?> Face(bool bold, int tier) => paths.ContinueWith(
+            p => p.IsCompletedSuccessfully && (bold ? p.Result.Bold : p.Result.Regular) is { } path ? Rasterised.Make(path, TierSizes[tier], codepoints) : null,
+            TaskScheduler.Default);
+        return new Ahead(codepoints, paths, new() { [(false, 0)] = Face(false, 0), [(true, 0)] = Face(true, 0), [(true, 1)] = Face(true, 1) });
+    }
+
+    /// <summary>What <see cref="Prepare"/> started.</summary>
+    public sealed record Ahead(int[] Codepoints, Task<(string? Regular, string? Bold)> Paths, Dictionary<(bool Bold, int Tier), Task<Rasterised?>> Faces);
+
+    public FontSet(Action<string>? log = null, Ahead? ahead = null)
     {
         _log = log;
-        _codepoints = FontFinder.Codepoints();
-        _regularPath = FontFinder.Find(bold: false);
+        _codepoints = ahead?.Codepoints ?? FontFinder.Codepoints();
+        var paths = ahead?.Paths.GetAwaiter().GetResult();
+        _regularPath = ahead != null ? paths!.Value.Regular : FontFinder.Find(bold: false);
+        if (ahead != null) foreach (var (key, face) in ahead.Faces) _ahead[key] = face;
         // The small regular face is loaded now: whether the file loads says if the built-in font stands in.
-        if (_regularPath != null && Load(_regularPath) is { } first)
+        if (_regularPath != null && Load(_regularPath, 0, bold: false) is { } first)
         {
             _regular[0] = first;
-            _boldPath = FontFinder.Find(bold: true);
+            _boldPath = ahead != null ? paths!.Value.Bold : FontFinder.Find(bold: true);
             return;
         }
         log?.Invoke("No TrueType font found; using the built-in font");
         _fallback = GetFontDefault();
         IsFallback = true;
+        FreeAhead();
     }
 
     /// <summary>True when only Raylib's built-in bitmap font is available.</summary>
@@ -130,8 +154,9 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
         }
     }
 
-    Font? Load(string path, int tier = 0)
+    Font? Load(string path, int tier, bool bold)
     {
+        if (_ahead.Remove((bold, tier), out var ahead) && Ready(ahead) is { } ready) return ready.Upload();
         var f = LoadFontEx(path, TierSizes[tier], _codepoints, _codepoints.Length);
         if (!IsFontValid(f))
         {
@@ -139,8 +164,7 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
             return null;
         }
         // Mipmaps keep small text smooth where a large size is drawn scaled down.
-        GenTextureMipmaps(ref f.Texture);
-        SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        Mipmaps.Complete(ref f.Texture);
         return f;
     }
 
@@ -150,7 +174,7 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
         var set = bold && _boldPath != null ? _bold : _regular;
         if (set[tier] is { } ready) return ready;
         var path = set == _bold ? _boldPath! : _regularPath!;
-        var f = Load(path, tier);
+        var f = Load(path, tier, set == _bold);
         if (f == null && set == _bold) return Tier(tier, bold: false);
         if (f == null) f = tier > 0 ? Tier(tier - 1, bold) : _fallback;
         set[tier] = f;
@@ -224,12 +248,99 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
         }
     }
 
+    static Rasterised? Ready(Task<Rasterised?> face)
+    {
+        try { return face.GetAwaiter().GetResult(); }
+        catch (Exception) { return null; }
+    }
+
+    void FreeAhead()
+    {
+        foreach (var face in _ahead.Values) Ready(face)?.Free();
+        _ahead.Clear();
+    }
+
     public void Dispose()
     {
         _glyphIndex.Clear();
+        FreeAhead();
         // A stand-in (a smaller size, or regular for bold) is the same font: unloaded once.
         var done = new HashSet<nint>();
         foreach (var f in _regular.Concat(_bold))
             if (f is { } font && !IsFallback && done.Add((nint)font.Texture.Id)) UnloadFont(font);
+    }
+}
+
+/// <summary>
+/// One face rasterised without the GPU, as Raylib's own TrueType loader does it (glyphs, a packed atlas
+/// with the same padding, each glyph's image cut from the atlas), with the atlas's smaller levels made
+/// too; <see cref="Upload"/> makes the texture and the font on the window's thread.
+/// </summary>
+public sealed unsafe class Rasterised
+{
+    const int Padding = 4; // Raylib's padding round TrueType glyphs in the atlas
+
+    GlyphInfo* _glyphs;
+    Rectangle* _recs;
+    readonly int _count, _size, _width, _height, _levels;
+    readonly byte[] _chain;
+
+    Rasterised(GlyphInfo* glyphs, Rectangle* recs, int count, int size, int width, int height, byte[] chain, int levels)
+    {
+        _glyphs = glyphs; _recs = recs; _count = count; _size = size;
+        _width = width; _height = height; _chain = chain; _levels = levels;
+    }
+
+    public static Rasterised? Make(string path, int size, int[] codepoints)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            UnloadImage(atlas);
+            UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null) MemFree(recs);
+            return null;
+        }
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+        }
+        var chain = Mipmaps.Chain(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, out int levels);
+        var made = new Rasterised(glyphs, recs, codepoints.Length, size, atlas.Width, atlas.Height, chain, levels);
+        UnloadImage(atlas);
+        return made;
+    }
+
+    /// <summary>The font, its atlas on the GPU with every level; the font now owns the glyphs.</summary>
+    public Font Upload()
+    {
+        var f = new Font
+        {
+            BaseSize = _size, GlyphCount = _count, GlyphPadding = Padding, Glyphs = _glyphs, Recs = _recs,
+            Texture = Mipmaps.Upload(_chain, _width, _height, 2, _levels),
+        };
+        _glyphs = null;
+        _recs = null;
+        return f;
+    }
+
+    /// <summary>Lets go of a face never uploaded.</summary>
+    public void Free()
+    {
+        if (_glyphs != null) UnloadFontData(_glyphs, _count);
+        if (_recs != null) MemFree(_recs);
+        _glyphs = null;
+        _recs = null;
     }
 }

@@ -49,6 +49,8 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run");
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The first screen's fonts need no window to be rasterised: that goes on while the window opens.
+        var fonts = FontSet.Prepare();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -71,7 +73,7 @@ public sealed class RaylibBackend : IBackend
         // Escape is the game's back key; only the window's close button closes it.
         SetExitKey(KeyboardKey.Null);
 
-        _fonts = new FontSet(_log);
+        _fonts = new FontSet(_log, fonts);
         _scene = new SceneRenderer();
         _shapes = new ShapeAtlas();
         _ui = new UiPainter(_fonts, _scene, _shapes);

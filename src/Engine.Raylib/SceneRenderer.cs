@@ -338,8 +338,12 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         if (g.Version != tex.Version)
         {
-            UpdateTexture(g.Texture, tex.Pixels);
-            if (tex.Mipmaps) GenTextureMipmaps(ref g.Texture);
+            if (tex.Mipmaps)
+            {
+                UnloadTexture(g.Texture);
+                g.Texture = Mipmaps.Load(tex.Pixels, tex.Width, tex.Height, 4);
+            }
+            else UpdateTexture(g.Texture, tex.Pixels);
             SetTextureFilter(g.Texture, !tex.Smooth ? TextureFilter.Point : tex.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             g.Version = tex.Version;
         }

@@ -49,14 +49,7 @@ sealed class ShapeAtlas : IDisposable
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(Math.Clamp(alpha(x, y), 0, 1) * 255 + 0.5f);
             }
-        var img = GenImageColor(size, size, RColor.Blank);
-        var tex = LoadTextureFromImage(img);
-        UnloadImage(img);
-        UpdateTexture(tex, px);
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        return Mipmaps.Load(px, size, size, 4, TextureWrap.Clamp);
     }
 
     /// <summary>A filled rectangle with smooth rounded corners of <paramref name="radius"/> pixels.</summary>

@@ -103,7 +103,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     // The mini-map is redrawn only on some frames and keeps its picture between: once the call is taken
-    // it must show the map (its flat land colour over much of it), not an empty texture or the street.
+    // (the autopilot takes it a second in) it must show the map (its flat land colour over much of it), not an empty texture or the street.
     [SkippableFact]
     public void The_mini_map_shows_the_map_as_soon_as_the_level_is_under_way()
     {
@@ -114,7 +114,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         {
             var shot = Path.Combine(dir.FullName, "minimap.png");
             var (code, stdout, stderr) = RunApp(TimeSpan.FromSeconds(90), "--data-dir", Path.Combine(dir.FullName, "data"),
-                "--scene", "GamePlay", "--level", "1", "--autopilot", "--width", "1280", "--height", "720", "--screenshot", shot, "--after", "1");
+                "--scene", "GamePlay", "--level", "1", "--autopilot", "--width", "1280", "--height", "720", "--screenshot", shot, "--after", "2");
             output.WriteLine(stdout);
             output.WriteLine(stderr);
             Assert.Equal(0, code);

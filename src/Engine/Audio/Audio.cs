@@ -6,13 +6,25 @@ public sealed class AudioClip
     public AudioClip(string name, float[] samples, int sampleRate = 22050, bool loops = false)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
         SampleRate = sampleRate;
         Loops = loops;
     }
 
+    /// <summary>A clip whose samples are still being made: reading <see cref="Samples"/> waits for them.</summary>
+    public AudioClip(string name, Task<float[]> making, int sampleRate = 22050, bool loops = false)
+    {
+        Name = name;
+        _making = making;
+        SampleRate = sampleRate;
+        Loops = loops;
+    }
+
+    float[]? _samples;
+    readonly Task<float[]>? _making;
+
     public string Name { get; }
-    public float[] Samples { get; }
+    public float[] Samples => _samples ??= _making!.GetAwaiter().GetResult();
     public int SampleRate { get; }
     /// <summary>Made to repeat: its last sample runs on into its first.</summary>
     public bool Loops { get; }

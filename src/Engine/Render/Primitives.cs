@@ -33,9 +33,13 @@ public sealed class MeshBuilder
 
     public int VertexCount => _v.Count;
 
+    /// <summary>Keeps nothing: every call returns at once. For a build that walks a layout whose meshes are made already.</summary>
+    public bool Discards { get; init; }
+
     /// <summary>A quad from four corners in counter-clockwise order seen from the front.</summary>
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
+        if (Discards) return;
         var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
         int i = _v.Count;
         _v.Add(a); _v.Add(b); _v.Add(c); _v.Add(d);
@@ -48,6 +52,7 @@ public sealed class MeshBuilder
     /// <summary>A quad whose texture runs from <paramref name="uv0"/> at the top left (corner b) to <paramref name="uv1"/> at the bottom right (corner d).</summary>
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector2 uv0, Vector2 uv1)
     {
+        if (Discards) return;
         AddQuad(a, b, c, d, color);
         int i = _uv.Count - 4;
         _uv[i] = new(uv0.X, uv1.Y);
@@ -59,6 +64,7 @@ public sealed class MeshBuilder
     /// <summary>A quad with a colour at each corner, blended across it (soft darkening at a wall's foot).</summary>
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
     {
+        if (Discards) return;
         AddQuad(a, b, c, d, ca);
         int i = _c.Count - 4;
         _c[i + 1] = cb;
@@ -72,6 +78,7 @@ public sealed class MeshBuilder
     /// </summary>
     public void AddShadedBox(Vector3 center, Vector3 size, Color color, float footShade, float yawDeg = 0f, bool bottom = true)
     {
+        if (Discards) return;
         int i0 = _v.Count;
         AddBox(center, size, color, yawDeg, bottom);
         float foot = center.Y - size.Y / 2 + 1e-4f;
@@ -81,6 +88,7 @@ public sealed class MeshBuilder
 
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
     {
+        if (Discards) return;
         var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
         int i = _v.Count;
         _v.AddRange([a, b, c]);
@@ -93,6 +101,7 @@ public sealed class MeshBuilder
     /// <summary>An axis-aligned box, optionally turned about Y by <paramref name="yawDeg"/>.</summary>
     public void AddBox(Vector3 center, Vector3 size, Color color, float yawDeg = 0f, bool bottom = true)
     {
+        if (Discards) return;
         var h = size / 2;
         var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * MathX.Deg2Rad);
         Vector3 P(float x, float y, float z) => center + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), q);
@@ -110,6 +119,7 @@ public sealed class MeshBuilder
     /// <summary>Adds another mesh, moved by <paramref name="m"/> and tinted by <paramref name="tint"/>.</summary>
     public void AddMesh(Mesh mesh, Matrix4x4 m, Color tint)
     {
+        if (Discards) return;
         int i0 = _v.Count;
         for (int i = 0; i < mesh.Vertices.Length; i++)
         {

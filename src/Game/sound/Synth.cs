@@ -28,7 +28,7 @@ static class Synth
             double env = t < attack ? t / attack : t < attack + hold ? 1 : Math.Exp(-(t - attack - hold) / decay);
             // The last stretch eases to nothing so no note ends on a step.
             double tail = Math.Min(1, (length - i) / (0.02 * Rate));
-            double f = hz * (1 + vibrato * Math.Sin(Tau * 5.2 * t) * Math.Min(1, t / 0.4));
+            double f = vibrato == 0 ? hz : hz * (1 + vibrato * Math.Sin(Tau * 5.2 * t) * Math.Min(1, t / 0.4));
             phase += f / Rate;
             s[(start + i) % s.Length] += (float)(gain * env * tail * wave(phase, t));
         }
@@ -39,8 +39,16 @@ static class Synth
     /// <summary>A soft, band-limited saw: the first few harmonics falling off gently.</summary>
     public static double SoftSaw(double phase, int harmonics = 6)
     {
-        double v = 0;
-        for (int k = 1; k <= harmonics; k++) v += Math.Sin(Tau * k * phase) / (k * k * 0.6 + 0.4);
+        // The k-th harmonic from the two below it (sin kx = 2 cos x sin (k-1)x - sin (k-2)x): two
+        // trigonometric calls a sample whatever the number of harmonics.
+        double x = Tau * phase;
+        double s1 = Math.Sin(x), c2 = 2 * Math.Cos(x);
+        double prev = 0, cur = s1, v = 0;
+        for (int k = 1; k <= harmonics; k++)
+        {
+            v += cur / (k * k * 0.6 + 0.4);
+            (prev, cur) = (cur, c2 * cur - prev);
+        }
         return v * 0.7;
     }
 

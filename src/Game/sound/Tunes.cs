@@ -9,16 +9,20 @@ namespace FareRush;
 /// </summary>
 public static class Tunes
 {
-    static AudioClip? _menu, _driving;
+    // Each tune is written out on a worker thread from the moment it is first named (the scene placing the
+    // music names both, so they are made side by side); the clip's samples wait for it only when something
+    // first plays or reads them, and a scene's load not at all.
+    static readonly Lazy<AudioClip> _menu = new(() => new AudioClip("menu music", Task.Run(MakeMenu), Synth.Rate, loops: true));
+    static readonly Lazy<AudioClip> _driving = new(() => new AudioClip("driving music", Task.Run(MakeDriving), Synth.Rate, loops: true));
 
-    public static AudioClip Menu => _menu ??= MakeMenu();
-    public static AudioClip Driving => _driving ??= MakeDriving();
+    public static AudioClip Menu => _menu.Value;
+    public static AudioClip Driving => _driving.Value;
 
     // Chords as semitones from A4; a bar each.
     static readonly int[] C = [-9, -5, -2], Am = [-12, -9, -5], F = [-16, -12, -9], G = [-14, -10, -7],
         Dm = [-19, -16, -12], Em = [-17, -14, -10], G7 = [-14, -10, -7, -4];
 
-    static AudioClip MakeMenu()
+    static float[] MakeMenu()
     {
         const double bpm = 92, beat = 60 / bpm, bar = beat * 4;
         int[][] chords = [C, Am, F, G, C, Am, Dm, G, F, G, Em, Am, F, G, C, G7];
@@ -60,10 +64,10 @@ public static class Tunes
             Synth.Note(s, 8 * bar + at * beat, Synth.Hz(note), 0.11, attack: 0.03, hold: len * beat * 0.8, decay: 0.3,
                 (p, _) => Synth.Sine(p) + 0.3 * Synth.Sine(2 * p) + 0.12 * Synth.Sine(3 * p), vibrato: 0.004);
         Synth.Normalize(s, 0.6f);
-        return new AudioClip("menu music", s, Synth.Rate, loops: true);
+        return s;
     }
 
-    static AudioClip MakeDriving()
+    static float[] MakeDriving()
     {
         const double bpm = 116, beat = 60 / bpm, bar = beat * 4;
         int[][] chords = [Am, F, C, G, Am, F, C, G, Dm, Am, F, G, Dm, F, G, G];
@@ -104,7 +108,7 @@ public static class Tunes
             }
         }
         Synth.Normalize(s, 0.6f);
-        return new AudioClip("driving music", s, Synth.Rate, loops: true);
+        return s;
     }
 
     static void Drum(float[] s, double at, float[] noise, double gain, double fall)

@@ -23,11 +23,7 @@ public sealed class ChunkedMeshes(string name, float chunkSize, bool castShadows
 
     public MeshBuilder At(Vector3 p)
     {
-        if (_reuse != null)
-        {
-            if (_scratch == null || _scratch.VertexCount > 4096) _scratch = new MeshBuilder();
-            return _scratch;
-        }
+        if (_reuse != null) return _scratch ??= new MeshBuilder { Discards = true };
         var key = ((int)MathF.Floor(p.X / chunkSize), (int)MathF.Floor(p.Z / chunkSize));
         if (!_chunks.TryGetValue(key, out var list)) _chunks[key] = list = [new MeshBuilder()];
         if (list[^1].VertexCount > VertexLimit) list.Add(new MeshBuilder());
