@@ -122,7 +122,7 @@ public static class ReaderTargets
             foreach (var png in Directory.GetFiles(shipped, "*.png")) File.Copy(png, Path.Combine(promo, Path.GetFileName(png)));
             var manifest = Path.Combine(promo, "fuzzed.json");
             File.WriteAllBytes(manifest, data);
-            var elsewhere = WebClient.FileUrl(Path.Combine(promo, "absent.json"));
+            var elsewhere = GameWebClient.FileUrl(Path.Combine(promo, "absent.json"));
             var cache = Path.Combine(dir.FullName, "cache");
 
             var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true });
@@ -130,10 +130,10 @@ public static class ReaderTargets
             var said = new List<string>();
             var ads = host.Runtime.CreateObject("Ads").AddComponent(new Ads
             {
-                frontURL = main ? WebClient.FileUrl(manifest) : elsewhere,
-                bacURL = main ? elsewhere : WebClient.FileUrl(manifest),
+                frontURL = main ? GameWebClient.FileUrl(manifest) : elsewhere,
+                bacURL = main ? elsewhere : GameWebClient.FileUrl(manifest),
                 // Files only under the private folder; web images are never named (see above).
-                Web = new WebClient(new WebLimits { Timeout = TimeSpan.FromSeconds(10) }, dir.FullName),
+                Web = new GameWebClient(new WebLimits { Timeout = TimeSpan.FromSeconds(10) }, dir.FullName),
                 CacheStore = new DiskPromoCacheStore(cache),
                 Diagnostics = said.Add,
             });

@@ -56,7 +56,7 @@ public sealed partial class Ads
             if (exists && UseCaching && !retried)
             {
                 if (label == BannerLabel.Main) logingDebugger("A local file was found and caching is enabled! (Main)");
-                transfer = Track(Web!.GetTexture(WebClient.FileUrl(p!)));
+                transfer = Track(Web!.GetTexture(GameWebClient.FileUrl(p!)));
             }
             else
             {

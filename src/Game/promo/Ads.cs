@@ -48,7 +48,7 @@ public sealed partial class Ads : Component
     public float backAdLastUpate { get => _backAdLastUpate; private set => _backAdLastUpate = value; }
 
     /// <summary>Where the transfers go; from the game's settings unless a scene or test sets one.</summary>
-    public WebClient? Web;
+    public IWebClient? Web;
     public IPromoCacheStore? CacheStore;
     public IPromoClock Clock = new SystemPromoClock();
 
@@ -61,7 +61,7 @@ public sealed partial class Ads : Component
     {
         Instance = this;
         var settings = GameSettings.Of(Runtime);
-        Web ??= new WebClient(null, settings.ContentDir, settings.CacheDir);
+        Web ??= new GameWebClient(null, settings.ContentDir, settings.CacheDir);
         CacheStore ??= new DiskPromoCacheStore(settings.CacheDir);
         if (string.IsNullOrEmpty(frontURL)) frontURL = settings.PromoMainUrl ?? PromoDefaults.MainUrl(settings.ContentDir);
         if (string.IsNullOrEmpty(bacURL)) bacURL = settings.PromoBackUrl ?? PromoDefaults.BackUrl(settings.ContentDir);

@@ -5,6 +5,6 @@ public static class PromoDefaults
 {
     public const string Folder = "promo";
 
-    public static string MainUrl(string contentDir) => WebClient.FileUrl(Path.Combine(contentDir, Folder, "Main.json"));
-    public static string BackUrl(string contentDir) => WebClient.FileUrl(Path.Combine(contentDir, Folder, "Backpress.json"));
+    public static string MainUrl(string contentDir) => GameWebClient.FileUrl(Path.Combine(contentDir, Folder, "Main.json"));
+    public static string BackUrl(string contentDir) => GameWebClient.FileUrl(Path.Combine(contentDir, Folder, "Backpress.json"));
 }

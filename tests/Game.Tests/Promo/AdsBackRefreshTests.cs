@@ -7,8 +7,8 @@ public sealed class AdsBackRefreshTests : IDisposable
 
     void Serve(params string[] apps)
     {
-        _rig.Server.Serve("main.json", "{\"slots\":[]}");
-        _rig.Server.Serve("back.json", PromoRig.Manifest(apps.Select((a, i) => ("b" + i, a, _rig.Image(a + ".png"))).ToArray()));
+        _rig.Web.Serve("main.json", "{\"slots\":[]}");
+        _rig.Web.Serve("back.json", PromoRig.Manifest(apps.Select((a, i) => ("b" + i, a, _rig.Image(a + ".png"))).ToArray()));
     }
 
     static string App(string clickUrl) => clickUrl[PromoRig.Store.Length..];
@@ -31,15 +31,15 @@ public sealed class AdsBackRefreshTests : IDisposable
             Assert.False(ads.backReady);
         }
         Assert.True(orders.Count > 1, "a reset reshuffles");
-        Assert.Equal(1, _rig.Server.Hits("back.json"));
+        Assert.Equal(1, _rig.Web.Hits("back.json"));
     }
 
     [Fact]
     public void Apps_repeated_by_id_are_listed_once_and_the_game_itself_is_allowed()
     {
-        _rig.Server.Serve("main.json", "{\"slots\":[]}");
+        _rig.Web.Serve("main.json", "{\"slots\":[]}");
         var img = _rig.Image("x.png");
-        _rig.Server.Serve("back.json", PromoRig.Manifest(
+        _rig.Web.Serve("back.json", PromoRig.Manifest(
             ("b1", "com.one", img), ("b2", "com.one&ref=promo", img), ("b3", "com.two", img), ("b4", "com.farerush.taxi", img)));
         var ads = _rig.NewManager(a => a.BundleID = "com.farerush.taxi");
         _rig.Settle(ads, main: false);
@@ -62,13 +62,13 @@ public sealed class AdsBackRefreshTests : IDisposable
     [InlineData("click URL without an id", new[] { "https://apps.test/a", "https://apps.test/details?id=com.b", "https://apps.test/details?id=com.c" })]
     public void A_back_press_manifest_that_cannot_fill_the_banners_leaves_them_off(string why, string[] clicks)
     {
-        _rig.Server.Serve("main.json", "{\"slots\":[]}");
+        _rig.Web.Serve("main.json", "{\"slots\":[]}");
         var img = _rig.Image("x.png");
         var slots = string.Join(",", clicks.Select(c => $"{{\"adurl\":\"{c}\",\"imgurl\":\"{img}\"}}"));
-        _rig.Server.Serve("back.json", "{\"slots\":[" + slots + "]}");
+        _rig.Web.Serve("back.json", "{\"slots\":[" + slots + "]}");
         var ads = _rig.NewManager();
         _rig.Settle(ads, back: false);
-        _rig.Idle(0.2f);
+        _rig.Idle();
         Assert.False(ads.backReady, why);
         Assert.False(ads.CacheSessionCleaned);
     }

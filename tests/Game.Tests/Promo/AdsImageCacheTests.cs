@@ -59,8 +59,8 @@ public sealed class AdsImageCacheTests : IDisposable
 
     void ServeTwoBannerSets(string stamp = "1")
     {
-        _rig.Server.Serve("main.json", PromoRig.Manifest(("21", "com.m2", _rig.Image("m2.png", stamp: stamp)), ("11", "com.m1", _rig.Image("m1.png", stamp: stamp))));
-        _rig.Server.Serve("back.json", PromoRig.Manifest(
+        _rig.Web.Serve("main.json", PromoRig.Manifest(("21", "com.m2", _rig.Image("m2.png", stamp: stamp)), ("11", "com.m1", _rig.Image("m1.png", stamp: stamp))));
+        _rig.Web.Serve("back.json", PromoRig.Manifest(
             ("b1", "com.b1", _rig.Image("b1.png", stamp: stamp)), ("b2", "com.b2", _rig.Image("b2.png", stamp: stamp)), ("b3", "com.b3", _rig.Image("b3.png", stamp: stamp))));
     }
 
@@ -70,20 +70,20 @@ public sealed class AdsImageCacheTests : IDisposable
         ServeTwoBannerSets();
         var first = _rig.NewManager();
         _rig.Settle(first);
-        Assert.Equal(5, _rig.Server.ImageHits);
+        Assert.Equal(5, _rig.Web.ImageHits);
         Assert.True(File.Exists(_rig.CachedFile("m1.png", 1)));
 
         // Rotation runs reuse the memory cache: no transfer at all.
         first.ResetMainBanners();
         first.ResetBackscreenBanners();
         _rig.Settle(first);
-        Assert.Equal(5, _rig.Server.ImageHits);
+        Assert.Equal(5, _rig.Web.ImageHits);
 
         _rig.Host.Runtime.Destroy(first.Object);
         _rig.Clock.Now = _rig.Clock.Now.AddDays(3);
         var second = _rig.NewManager();
         _rig.Settle(second);
-        Assert.Equal(5, _rig.Server.ImageHits);
+        Assert.Equal(5, _rig.Web.ImageHits);
         Assert.Equal((4, 2), (second.GetAdTexture(1, false)!.Width, second.GetAdTexture(1, false)!.Height));
         Assert.Equal(_rig.Clock.Now, File.GetLastWriteTime(_rig.CachedFile("m1.png", 1)));
     }
@@ -92,14 +92,14 @@ public sealed class AdsImageCacheTests : IDisposable
     public void Both_refreshes_wanting_one_image_share_its_transfer()
     {
         var shared = _rig.Image("shared.png");
-        _rig.Server.Slow("shared.png", TimeSpan.FromMilliseconds(400));
-        _rig.Server.Serve("main.json", PromoRig.Manifest(("11", "com.m1", shared)));
-        _rig.Server.Serve("back.json", PromoRig.Manifest(("b1", "com.b1", shared)));
+        _rig.Web.Delay("shared.png", frames: 20);
+        _rig.Web.Serve("main.json", PromoRig.Manifest(("11", "com.m1", shared)));
+        _rig.Web.Serve("back.json", PromoRig.Manifest(("b1", "com.b1", shared)));
         var ads = _rig.NewManager(a => a.LimitBackAd = 1);
         _rig.Settle(ads);
-        _rig.Idle(0.2f);
+        _rig.Idle();
 
-        Assert.Equal(1, _rig.Server.Hits("shared.png"));
+        Assert.Equal(1, _rig.Web.Hits("shared.png"));
         Assert.Same(ads.GetAdTexture(1, false), ads.GetAdTexture(1, true));
         Assert.False(Placeholder.Is(ads.GetAdTexture(1, true)));
     }
@@ -108,29 +108,29 @@ public sealed class AdsImageCacheTests : IDisposable
     public void After_a_first_start_a_second_start_makes_no_image_transfer()
     {
         // Two rotating slots of three apps each and six back-press apps of which three are shown.
-        _rig.Server.Serve("main.json", PromoRig.Manifest(
+        _rig.Web.Serve("main.json", PromoRig.Manifest(
             ("23", "com.m23", _rig.Image("m23.png")), ("22", "com.m22", _rig.Image("m22.png")), ("21", "com.m21", _rig.Image("m21.png")),
             ("13", "com.m13", _rig.Image("m13.png")), ("12", "com.m12", _rig.Image("m12.png")), ("11", "com.m11", _rig.Image("m11.png"))));
-        _rig.Server.Serve("back.json", PromoRig.Manifest(Enumerable.Range(1, 6)
+        _rig.Web.Serve("back.json", PromoRig.Manifest(Enumerable.Range(1, 6)
             .Select(i => ($"b{i}", $"com.b{i}", _rig.Image($"b{i}.png"))).ToArray()));
         void Rotating(Ads a) => (a.isAd1, a.isAd2) = (true, true);
 
         var first = _rig.NewManager(Rotating);
         _rig.Settle(first);
         // The seven images this start did not show follow in the background, each fetched once.
-        Assert.True(_rig.StepUntil(() => _rig.Server.ImageHits == 12), $"{_rig.Server.ImageHits} images fetched");
-        _rig.Idle(0.2f);
-        Assert.Equal(12, _rig.Server.ImageHits);
+        Assert.True(_rig.StepUntil(() => _rig.Web.ImageHits == 12), $"{_rig.Web.ImageHits} images fetched");
+        _rig.Idle();
+        Assert.Equal(12, _rig.Web.ImageHits);
         var shown = Enumerable.Range(1, 2).Select(k => first.GetAdURL(k, false)).ToList();
 
         _rig.Host.Runtime.Destroy(first.Object);
         var second = _rig.NewManager(Rotating);
         _rig.Settle(second);
-        _rig.Idle(0.2f);
-        Assert.Equal(12, _rig.Server.ImageHits);
+        _rig.Idle();
+        Assert.Equal(12, _rig.Web.ImageHits);
         Assert.All(Enumerable.Range(1, 2), k => Assert.NotEqual(shown[k - 1], second.GetAdURL(k, false)));
         Assert.All(Enumerable.Range(1, 3), k => Assert.False(Placeholder.Is(second.GetAdTexture(k, true))));
-        Assert.Equal(2, _rig.Server.Hits("main.json"));
+        Assert.Equal(2, _rig.Web.Hits("main.json"));
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public sealed class AdsImageCacheTests : IDisposable
 
         ServeTwoBannerSets("2");
         _rig.Settle(_rig.NewManager());
-        Assert.Equal(2, _rig.Server.Hits("m1.png"));
+        Assert.Equal(2, _rig.Web.Hits("m1.png"));
         Assert.True(File.Exists(_rig.CachedFile("m1.png", 2)));
         Assert.True(File.Exists(_rig.CachedFile("m1.png", 1)));
     }
@@ -157,7 +157,7 @@ public sealed class AdsImageCacheTests : IDisposable
 
         var ads = _rig.NewManager();
         _rig.Settle(ads);
-        Assert.Equal(1, _rig.Server.Hits("m1.png"));
+        Assert.Equal(1, _rig.Web.Hits("m1.png"));
         Assert.Equal(PromoRig.Png(4, 2), File.ReadAllBytes(cached));
         Assert.False(Placeholder.Is(ads.GetAdTexture(1, false)));
     }
@@ -172,18 +172,18 @@ public sealed class AdsImageCacheTests : IDisposable
         _rig.Settle(ads);
         ads.ResetMainBanners();
         _rig.Settle(ads);
-        Assert.Equal(2, _rig.Server.Hits("m1.png"));
+        Assert.Equal(2, _rig.Web.Hits("m1.png"));
     }
 
     [Theory]
-    [InlineData(PromoServer.Mode.NotFound)]
-    [InlineData(PromoServer.Mode.ServerError)]
-    [InlineData(PromoServer.Mode.Oversized)]
-    [InlineData(PromoServer.Mode.Hang)]
-    public void A_failed_image_shows_the_placeholder_writes_nothing_and_is_not_fetched_again(PromoServer.Mode mode)
+    [InlineData("HTTP 404 Not Found")]
+    [InlineData("HTTP 500 Internal Server Error")]
+    [InlineData("too large (over 262144 bytes)")]
+    [InlineData("timed out after 1 s")]
+    public void A_failed_image_shows_the_placeholder_writes_nothing_and_is_not_fetched_again(string error)
     {
         ServeTwoBannerSets();
-        _rig.Server.Fail("m1.png", mode);
+        _rig.Web.Fail("m1.png", error);
         var ads = _rig.NewManager();
         _rig.Settle(ads);
 
@@ -191,14 +191,14 @@ public sealed class AdsImageCacheTests : IDisposable
         Assert.False(File.Exists(_rig.CachedFile("m1.png", 1)));
         ads.ResetMainBanners();
         _rig.Settle(ads);
-        Assert.Equal(1, _rig.Server.Hits("m1.png"));
+        Assert.Equal(1, _rig.Web.Hits("m1.png"));
     }
 
     [Fact]
     public void Bytes_that_are_no_image_are_kept_as_sent_and_show_the_placeholder()
     {
         ServeTwoBannerSets();
-        _rig.Server.Serve("m1.png", "<html>not an image</html>");
+        _rig.Web.Serve("m1.png", "<html>not an image</html>");
         var ads = _rig.NewManager();
         _rig.Settle(ads);
         Assert.True(Placeholder.Is(ads.GetAdTexture(1, false)));
@@ -240,10 +240,10 @@ public sealed class AdsImageCacheTests : IDisposable
         File.WriteAllBytes(stale, [1]);
         File.SetLastWriteTime(stale, _rig.Clock.Now.AddDays(-40));
 
-        _rig.Server.Fail("main.json", PromoServer.Mode.ServerError);
-        _rig.Server.Fail("back.json", PromoServer.Mode.NotFound);
+        _rig.Web.Fail("main.json", "HTTP 500 Internal Server Error");
+        _rig.Web.Fail("back.json", "HTTP 404 Not Found");
         var offline = _rig.NewManager();
-        _rig.Idle(0.3f);
+        _rig.Idle();
         Assert.False(offline.CacheSessionCleaned);
         Assert.True(File.Exists(stale));
 

@@ -9,7 +9,7 @@ public sealed class AdsMainRefreshTests : IDisposable
 
     void ServeBack()
     {
-        _rig.Server.Serve("back.json", PromoRig.Manifest(
+        _rig.Web.Serve("back.json", PromoRig.Manifest(
             ("b1", "com.a.one", _rig.Image("b1.png")), ("b2", "com.a.two", _rig.Image("b2.png")), ("b3", "com.a.three", _rig.Image("b3.png"))));
     }
 
@@ -19,7 +19,7 @@ public sealed class AdsMainRefreshTests : IDisposable
     public void Entries_are_processed_from_the_end_of_the_file_and_banner_k_shows_slot_k()
     {
         ServeBack();
-        _rig.Server.Serve("main.json", PromoRig.Manifest(
+        _rig.Web.Serve("main.json", PromoRig.Manifest(
             ("31", "com.s3", _rig.Image("s3.png")), ("21", "com.s2", _rig.Image("s2.png")), ("11", "com.s1", _rig.Image("s1.png"))));
         var ads = _rig.NewManager();
 
@@ -48,7 +48,7 @@ public sealed class AdsMainRefreshTests : IDisposable
         ServeBack();
         var img = _rig.Image("x.png");
         // File order lists the highest slot first and, within a slot, the entry shown at position 0 last.
-        _rig.Server.Serve("main.json", PromoRig.Manifest(
+        _rig.Web.Serve("main.json", PromoRig.Manifest(
             ("34", "p3.e3", img), ("33", "p3.e2", img), ("32", "p3.e1", img), ("31", "p3.e0", img),
             ("21", "p2.e0", img),
             ("12", "p1.e1", img), ("11", "p1.e0", img)));
@@ -64,7 +64,7 @@ public sealed class AdsMainRefreshTests : IDisposable
             Assert.False(ads.fronadReady);
         }
         Assert.Equal(expected, string.Join("|", runs));
-        Assert.Equal(1, _rig.Server.Hits("main.json"));
+        Assert.Equal(1, _rig.Web.Hits("main.json"));
         Assert.Equal(switches ? 3 : 0, _rig.Host.Prefs.GetInt(PrefKeys.AdSlot(2), 0));
     }
 
@@ -74,7 +74,7 @@ public sealed class AdsMainRefreshTests : IDisposable
         ServeBack();
         var img = _rig.Image("x.png");
         _rig.Installed("com.vov.two.a", "com.vov.two.b", "com.tarnwick.one.a");
-        _rig.Server.Serve("main.json", PromoRig.Manifest(
+        _rig.Web.Serve("main.json", PromoRig.Manifest(
             ("22", "com.vov.two.b", img), ("21", "com.vov.two.a", img),
             ("12", "com.tarnwick.one.a", img), ("11", "com.free.one", img)));
         var ads = _rig.NewManager();
@@ -90,7 +90,7 @@ public sealed class AdsMainRefreshTests : IDisposable
     {
         ServeBack();
         var img = _rig.Image("x.png");
-        _rig.Server.Serve("main.json", PromoRig.Manifest(
+        _rig.Web.Serve("main.json", PromoRig.Manifest(
             ("21", "com.me.game", img),
             ("13", "com.me.game", img), ("12", "com.other.b", img), ("11", "com.other.a", img)));
         var ads = _rig.NewManager(a => a.BundleID = "com.me.game");
@@ -101,14 +101,14 @@ public sealed class AdsMainRefreshTests : IDisposable
         // Slot 2 ends with nothing eligible even after the fallback: a blank, inert banner, no endless re-runs.
         Assert.Equal("", ads.GetAdURL(2, false));
         Assert.Equal("empty", ads.GetAdTexture(2, false)!.Name);
-        Assert.Equal(1, _rig.Server.Hits("main.json"));
+        Assert.Equal(1, _rig.Web.Hits("main.json"));
     }
 
     [Fact]
     public void An_empty_slots_array_completes_with_no_banner()
     {
         ServeBack();
-        _rig.Server.Serve("main.json", "{\"slots\":[]}");
+        _rig.Web.Serve("main.json", "{\"slots\":[]}");
         var ads = _rig.NewManager();
         _rig.Settle(ads);
         Assert.Empty(ads.frontAdURL);
@@ -119,14 +119,14 @@ public sealed class AdsMainRefreshTests : IDisposable
     public void Only_the_included_screen_positions_load_images()
     {
         ServeBack();
-        _rig.Server.Serve("main.json", PromoRig.Manifest(
+        _rig.Web.Serve("main.json", PromoRig.Manifest(
             ("31", "com.s3", _rig.Image("s3.png")), ("21", "com.s2", _rig.Image("s2.png")), ("11", "com.s1", _rig.Image("s1.png"))));
         var ads = _rig.NewManager(a => a.includedScreenIDs = [1, 3, 7]);
         _rig.Settle(ads);
 
-        Assert.Equal(1, _rig.Server.Hits("s1.png"));
-        Assert.Equal(0, _rig.Server.Hits("s2.png"));
-        Assert.Equal(1, _rig.Server.Hits("s3.png"));
+        Assert.Equal(1, _rig.Web.Hits("s1.png"));
+        Assert.Equal(0, _rig.Web.Hits("s2.png"));
+        Assert.Equal(1, _rig.Web.Hits("s3.png"));
         Assert.Equal("empty", ads.GetAdTexture(2, false)!.Name);
         Assert.Equal("com.s2", App(ads.GetAdURL(2, false)));
     }
@@ -145,16 +145,16 @@ public sealed class AdsMainRefreshTests : IDisposable
     public void A_malformed_main_manifest_leaves_the_main_banners_off(string why, string body)
     {
         ServeBack();
-        _rig.Server.Serve("main.json", body);
+        _rig.Web.Serve("main.json", body);
         var ads = _rig.NewManager();
         _rig.Settle(ads, main: false);
-        _rig.Idle(0.1f);
+        _rig.Idle();
 
         Assert.False(ads.fronadReady, why);
         ads.ResetMainBanners();
-        _rig.Idle(0.1f);
+        _rig.Idle();
         Assert.False(ads.fronadReady, why);
-        Assert.Equal(1, _rig.Server.Hits("main.json"));
-        Assert.Equal(0, _rig.Server.Hits("i.png"));
+        Assert.Equal(1, _rig.Web.Hits("main.json"));
+        Assert.Equal(0, _rig.Web.Hits("i.png"));
     }
 }

@@ -22,10 +22,10 @@ public sealed class CallBannerTests : IDisposable
 
     void ServeTwoSlots(string slot2 = "com.two.a")
     {
-        _rig.Server.Serve("main.json", PromoRig.Manifest(
+        _rig.Web.Serve("main.json", PromoRig.Manifest(
             ("22", "com.two.b", _rig.Image("2b.png", 6, 6)), ("21", slot2, _rig.Image("2a.png", 5, 5)),
             ("11", "com.one", _rig.Image("1.png", 3, 3))));
-        _rig.Server.Serve("back.json", PromoRig.Manifest(
+        _rig.Web.Serve("back.json", PromoRig.Manifest(
             ("b1", "com.x", _rig.Image("x.png")), ("b2", "com.y", _rig.Image("y.png")), ("b3", "com.z", _rig.Image("z.png"))));
     }
 

@@ -52,10 +52,10 @@ public sealed class ImageInflationTests : IDisposable
     public void A_banner_that_inflates_to_hundreds_of_megabytes_shows_the_placeholder_and_is_not_cached()
     {
         _rig.Limits = _rig.Limits with { MaxImageBytes = 4 * 1024 * 1024 };
-        _rig.Server.Serve("main.json", PromoRig.Manifest(("21", "com.m2", _rig.Image("m2.png")), ("11", "com.m1", _rig.Image("m1.png"))));
-        _rig.Server.Serve("back.json", PromoRig.Manifest(("b1", "com.b1", _rig.Image("b1.png")), ("b2", "com.b2", _rig.Image("b2.png")),
+        _rig.Web.Serve("main.json", PromoRig.Manifest(("21", "com.m2", _rig.Image("m2.png")), ("11", "com.m1", _rig.Image("m1.png"))));
+        _rig.Web.Serve("back.json", PromoRig.Manifest(("b1", "com.b1", _rig.Image("b1.png")), ("b2", "com.b2", _rig.Image("b2.png")),
             ("b3", "com.b3", _rig.Image("b3.png"))));
-        _rig.Server.Serve("m1.png", Bomb.Value);
+        _rig.Web.Serve("m1.png", Bomb.Value);
         var ads = _rig.NewManager();
         _rig.Settle(ads);
 

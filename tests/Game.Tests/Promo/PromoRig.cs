@@ -10,7 +10,7 @@ public sealed class FakeClock : IPromoClock
     public DateTime Now { get; set; } = new(2030, 1, 15, 12, 0, 0, DateTimeKind.Local);
 }
 
-/// <summary>A headless runtime, a test server and private folders for one promotion test.</summary>
+/// <summary>A headless runtime, transfers that end as it steps frames, and private folders for one promotion test.</summary>
 public sealed class PromoRig : IDisposable
 {
     public const string Store = "https://apps.test/details?id=";
@@ -26,26 +26,28 @@ public sealed class PromoRig : IDisposable
         Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(ContentDir);
         Host.Runtime.Services[nameof(GameSettings)] = new GameSettings { CacheDir = CacheDir, DataDir = DataDir, ContentDir = ContentDir };
+        Web = new FrameWeb(Host.Runtime, new WebLimits { MaxTextBytes = 64 * 1024, MaxImageBytes = 256 * 1024 });
     }
 
     public HeadlessHost Host { get; } = new();
-    public PromoServer Server { get; } = new();
+    public FrameWeb Web { get; }
     public FakeClock Clock { get; } = new();
     public string Root { get; }
     public string CacheDir { get; }
     public string DataDir { get; }
     public string ContentDir { get; }
-    public WebLimits Limits { get; set; } = new() { Timeout = TimeSpan.FromSeconds(1), MaxTextBytes = 64 * 1024, MaxImageBytes = 256 * 1024 };
+    /// <summary>The bounds the images are decoded within.</summary>
+    public WebLimits Limits { get => Web.Limits; set => Web.Limits = value; }
     public List<string> Diagnostics { get; } = new();
 
-    /// <summary>A manager reading "main.json" and "back.json" from the test server; not started until a frame runs.</summary>
+    /// <summary>A manager reading "main.json" and "back.json" from the test host; not started until a frame runs.</summary>
     public Ads NewManager(Action<Ads>? setup = null, string name = "PromoAds")
     {
         var ads = new Ads
         {
-            frontURL = Server.Url("main.json"),
-            bacURL = Server.Url("back.json"),
-            Web = new WebClient(Limits, ContentDir, CacheDir),
+            frontURL = Web.Url("main.json"),
+            bacURL = Web.Url("back.json"),
+            Web = Web,
             CacheStore = new DiskPromoCacheStore(CacheDir),
             Clock = Clock,
             Diagnostics = Diagnostics.Add,
@@ -58,24 +60,22 @@ public sealed class PromoRig : IDisposable
     public void Settle(Ads ads, bool main = true, bool back = true) =>
         Assert.True(StepUntil(() => (!main || ads.fronadReady) && (!back || ads.backReady)), "the refreshes did not complete");
 
-    /// <summary>Steps frames until the condition holds, waiting in wall time for the transfers.</summary>
-    public bool StepUntil(Func<bool> condition, double wallSeconds = 10)
+    /// <summary>Steps frames until the condition holds, at most <paramref name="maxFrames"/> of them.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        var end = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (!condition())
+        for (int i = 0; !condition(); i++)
         {
-            if (DateTime.UtcNow > end) return false;
+            if (i == maxFrames) return false;
             Host.Step();
-            Thread.Sleep(1);
         }
         return true;
     }
 
-    /// <summary>Steps frames for a while of real time and lets background transfers land.</summary>
-    public void Idle(float seconds)
+    /// <summary>Steps frames until no transfer is left running, then a few more for what follows them.</summary>
+    public void Idle(int frames = 10)
     {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end) { Host.Step(); Thread.Sleep(5); }
+        Assert.True(StepUntil(() => Web.Pending == 0), "transfers still running");
+        Host.Step(frames);
     }
 
     public static string Manifest(params (string SlotId, string App, string Img)[] entries)
@@ -89,12 +89,12 @@ public sealed class PromoRig : IDisposable
     /// <summary>Serves a solid image under the path and returns its full address with the time stamp.</summary>
     public string Image(string path, int width = 4, int height = 2, string stamp = "1")
     {
-        Server.Serve(path, Png(width, height));
-        return Server.Url(path) + (stamp.Length > 0 ? "?" + stamp : "");
+        Web.Serve(path, Png(width, height));
+        return Web.Url(path) + (stamp.Length > 0 ? "?" + stamp : "");
     }
 
-    /// <summary>The cache file of an image served by the test server, as the manager names it.</summary>
-    public string CachedFile(string path, int stamp) => ImageAddress.CachePath(CacheDir, Server.Url(path), stamp)!;
+    /// <summary>The cache file of an image served by the test host, as the manager names it.</summary>
+    public string CachedFile(string path, int stamp) => ImageAddress.CachePath(CacheDir, Web.Url(path), stamp)!;
 
     public void Installed(params string[] packages) =>
         File.WriteAllLines(Path.Combine(DataDir, DesktopPackageLister.FileName), packages);
@@ -104,7 +104,6 @@ public sealed class PromoRig : IDisposable
 
     public void Dispose()
     {
-        Server.Dispose();
         Ads.Instance = null;
         LoadJarClass.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }

@@ -20,6 +20,7 @@ public sealed class PromoSceneTests : IDisposable
         var exit = Ui.Panel(canvas, "ExitPanel", Anchor.Center, default, new System.Numerics.Vector2(600, 300));
         PromoScene.AddBackBanners(exit);
         ads.Diagnostics = _rig.Diagnostics.Add;
+        ads.Web = _rig.Web;
         return ads;
     }
 
@@ -49,12 +50,13 @@ public sealed class PromoSceneTests : IDisposable
         _rig.Settle(ads);
         var refreshed = Enumerable.Range(1, 3).Select(k => ads.GetAdURL(k, false)).ToList();
         Assert.All(Enumerable.Range(0, 3), i => Assert.NotEqual(firstApps[i], refreshed[i]));
-        _rig.Idle(0.3f);
+        _rig.Idle();
 
         _rig.Host.Runtime.Destroy(ads.Object);
         _rig.Diagnostics.Clear();
         var second = PromoScene.AddManager(_rig.Host.Runtime);
         second.Diagnostics = _rig.Diagnostics.Add;
+        second.Web = _rig.Web;
         _rig.Settle(second);
         Assert.Equal(firstApps, Enumerable.Range(1, 3).Select(k => second.GetAdURL(k, false)));
         Assert.Contains("A local file was found and caching is enabled! (Main)", _rig.Diagnostics);
@@ -64,9 +66,9 @@ public sealed class PromoSceneTests : IDisposable
     [Fact]
     public void With_nothing_listening_at_the_main_address_the_main_banners_stay_hidden()
     {
-        var ads = Build($"http://127.0.0.1:{PromoServer.FreePort()}/Main.json");
+        var ads = Build("http://unreachable.test/Main.json");
         _rig.Settle(ads, main: false);
-        _rig.Idle(0.3f);
+        _rig.Idle();
         Assert.False(ads.fronadReady);
         Assert.Equal(Color.Clear, Shown("PromoMain1").Color);
         _rig.Host.Press("PromoMain1");

@@ -38,7 +38,7 @@ public sealed class MenuWithPromos : IDisposable
         Host.Load(SceneNames.MainMenu);
         Ads = Host.Get<Ads>() ?? throw new InvalidOperationException("the main menu holds no promotion manager");
         // The scene's own client, with a short timeout so slow servers cost the test a second, not ten.
-        Ads.Web = new WebClient(new WebLimits { Timeout = Timeout }, Settings.ContentDir, Settings.CacheDir);
+        Ads.Web = new GameWebClient(new WebLimits { Timeout = Timeout }, Settings.ContentDir, Settings.CacheDir);
     }
 
     public HeadlessHost Host { get; }

@@ -4,7 +4,7 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// One GET of text, bytes or an image, running on the thread pool. A sequence waits on it with
+/// One GET of text, bytes or an image, run by an <see cref="IWebClient"/>. A sequence waits on it with
 /// <c>yield return transfer</c>; its results are read only once <see cref="IsDone"/> is true.
 /// </summary>
 public sealed class WebTransfer : IAwaitable, IDisposable
@@ -17,7 +17,7 @@ public sealed class WebTransfer : IAwaitable, IDisposable
     Texture2D? _texture;
     bool _imageTooLarge;
 
-    internal WebTransfer(string url, bool wantsImage)
+    public WebTransfer(string url, bool wantsImage)
     {
         Url = url;
         WantsImage = wantsImage;
@@ -55,16 +55,16 @@ public sealed class WebTransfer : IAwaitable, IDisposable
         return value;
     }
 
-    internal void Succeed(byte[] bytes, Texture2D? texture, string? imageError, bool imageTooLarge = false)
+    /// <summary>Ends the transfer with the bytes received, decoding them within the limits when it wants an image.</summary>
+    public void Succeed(byte[] bytes, WebLimits limits)
     {
+        if (WantsImage) _texture = ImageDecoder.Decode(bytes, limits, out _imageError, out _imageTooLarge);
         _bytes = bytes;
-        _imageTooLarge = imageTooLarge;
-        _texture = texture;
-        _imageError = imageError;
         _done = true;
     }
 
-    internal void Fail(string error)
+    /// <summary>Ends the transfer with the reason it got nothing.</summary>
+    public void Fail(string error)
     {
         _error = error;
         _imageError = WantsImage ? error : null;

@@ -7,7 +7,7 @@ namespace FareRush;
 /// the folders it was given (the shipped content and the image cache). Every transfer is bounded in
 /// time and size; work runs on the thread pool and the caller polls the transfer.
 /// </summary>
-public sealed class WebClient
+public sealed class GameWebClient : IWebClient
 {
     static readonly HttpClient Http = new(new SocketsHttpHandler
     {
@@ -20,7 +20,7 @@ public sealed class WebClient
 
     readonly string[] _roots;
 
-    public WebClient(WebLimits? limits = null, params string[] fileRoots)
+    public GameWebClient(WebLimits? limits = null, params string[] fileRoots)
     {
         Limits = limits ?? new WebLimits();
         _roots = fileRoots.Where(r => !string.IsNullOrWhiteSpace(r))
@@ -47,9 +47,7 @@ public sealed class WebClient
             try
             {
                 var bytes = await Fetch(t.Url, maxBytes, token).ConfigureAwait(false);
-                if (!wantsImage) { t.Succeed(bytes, null, null); return; }
-                var tex = ImageDecoder.Decode(bytes, Limits, out var imageError, out bool tooLarge);
-                t.Succeed(bytes, tex, imageError, tooLarge);
+                t.Succeed(bytes, Limits);
             }
             catch (TransferException e) { t.Fail(e.Message); }
             catch (OperationCanceledException) { t.Fail("timed out after " + Limits.Timeout.TotalSeconds + " s"); }
