@@ -1,13 +1,15 @@
+using System.Collections;
 using System.Text.Json.Nodes;
 using FareRush.Engine;
 
 namespace FareRush;
 
 /// <summary>
-/// The cross-promotion manager of one scene: fetches the two manifests, picks the apps to show and
-/// loads their banner images. Each scene that shows promotions holds one; the newest is <see cref="Instance"/>.
+/// The cross-promotion manager of one scene: holds the banner sets, their state and the image cache's
+/// memory, and runs the two refreshes (<see cref="MainBannerRefresh"/>, <see cref="BackBannerRefresh"/>)
+/// over its <see cref="PromoImageCache"/>. Each scene that shows promotions holds one; the newest is <see cref="Instance"/>.
 /// </summary>
-public sealed partial class Ads : Component
+public sealed class Ads : Component
 {
     public string BundleID = "com.xyz.xyz";
     public Dictionary<string, Texture2D> CachedTextures = new();
@@ -56,6 +58,21 @@ public sealed partial class Ads : Component
     public Action<string>? Diagnostics;
 
     readonly List<WebTransfer> _transfers = new();
+    PromoImageCache _images = null!;
+    MainBannerRefresh _main = null!;
+    BackBannerRefresh _back = null!;
+
+    public Ads() => MakeParts();
+
+    /// <summary>A copy runs its own refreshes on itself, never on the manager it was copied from.</summary>
+    protected override void OnCloned() => MakeParts();
+
+    void MakeParts()
+    {
+        _images = new PromoImageCache(this);
+        _main = new MainBannerRefresh(this, _images);
+        _back = new BackBannerRefresh(this, _images);
+    }
 
     public override void Awake()
     {
@@ -117,6 +134,37 @@ public sealed partial class Ads : Component
         StartSequence(getBackScreenAds(false));
     }
 
+    /// <summary>The main refresh; <paramref name="checkAlreadyInstalled"/> flags the slots that admit installed apps.</summary>
+    public IEnumerator getFrontAds(List<bool>? checkAlreadyInstalled) => _main.Run(checkAlreadyInstalled);
+
+    /// <summary>The back-press refresh; with <paramref name="checkAlreadyInstalled"/> on, installed apps are listed too.</summary>
+    public IEnumerator getBackScreenAds(bool checkAlreadyInstalled) => _back.Run(checkAlreadyInstalled);
+
+    /// <summary>Asks the package lister which of the maker's apps are installed; blocks the frame.</summary>
+    public void UpdateInstalledPackages()
+    {
+        logingDebugger("Updating Installed packages");
+        _InstalledApps.Clear();
+        _InstalledApps.AddRange(InstalledPackages.Fetch(Runtime));
+    }
+
+    public void SetCachedTexture(string URL, int TimeStamp, Texture2D DLTexture)
+    {
+        CachedTextures[URL] = DLTexture;
+        CachedURLs[URL] = TimeStamp;
+    }
+
+    /// <summary>True when the image must be loaded: unless this key is already held with this very stamp.</summary>
+    public bool DownloadData(string URL, int TimeStamp) =>
+        !(CachedURLs.TryGetValue(URL, out var held) && held == TimeStamp && CachedTextures.ContainsKey(URL));
+
+    /// <summary>Deletes cache files whose last use is 30 days or more ago; runs once per manager.</summary>
+    public void OldCacheCleanFunc()
+    {
+        CacheSessionCleaned = true;
+        _images.DeleteOldFiles();
+    }
+
     /// <summary>A GET whose answer nobody reads (a ping a scene may bind to a control).</summary>
     public void FuncReq(string www)
     {
@@ -124,7 +172,7 @@ public sealed partial class Ads : Component
         StartSequence(Ping(www ?? ""));
     }
 
-    System.Collections.IEnumerator Ping(string www)
+    IEnumerator Ping(string www)
     {
         var t = Track(Web!.GetBytes(www));
         yield return t;
@@ -139,21 +187,46 @@ public sealed partial class Ads : Component
     {
         if (!_frontadReady || !_backReady || CacheSessionCleaned) return;
         OldCacheCleanFunc();
-        StartSequence(WarmDiskCache());
+        StartSequence(_images.WarmDiskCache());
     }
 
-    void logingDebugger(string Message)
+    /// <summary>The end of a main refresh: the main banners may show, and the banners reload.</summary>
+    internal void MainBannersReady()
+    {
+        _frontadReady = true;
+        _frontAdLastUpate = (float)Time.GameTime;
+        AdCompletion();
+    }
+
+    /// <summary>The end of a back-press refresh, as <see cref="MainBannersReady"/>.</summary>
+    internal void BackBannersReady()
+    {
+        _backReady = true;
+        _backAdLastUpate = (float)Time.GameTime;
+        AdCompletion();
+    }
+
+    /// <summary>The click URL names an app on the installed list.</summary>
+    internal bool IsInstalled(string adUrl)
+    {
+        foreach (var name in _InstalledApps)
+            if (adUrl.Contains(name, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    internal void logingDebugger(string Message)
     {
         Diagnostics?.Invoke(Message);
     }
 
-    WebTransfer Track(WebTransfer t)
+    /// <summary>Holds a transfer until it is read, so the manager's end stops it.</summary>
+    internal WebTransfer Track(WebTransfer t)
     {
         _transfers.Add(t);
         return t;
     }
 
-    void Release(WebTransfer t)
+    internal void Release(WebTransfer t)
     {
         _transfers.Remove(t);
         t.Dispose();

@@ -217,8 +217,8 @@ public sealed class AdsImageCacheTests : IDisposable
             return p;
         }
         var now = _rig.Clock.Now;
-        var old = At("old_1.png", now.AddTicks(-Ads.CacheMaxAgeTicks));
-        var young = At("young_1.png", now.AddTicks(-Ads.CacheMaxAgeTicks + 1));
+        var old = At("old_1.png", now.AddTicks(-PromoImageCache.CacheMaxAgeTicks));
+        var young = At("young_1.png", now.AddTicks(-PromoImageCache.CacheMaxAgeTicks + 1));
         var outside = Path.Combine(_rig.Root, "not-cache.txt");
         File.WriteAllBytes(outside, [1]);
         File.SetLastWriteTime(outside, now.AddYears(-1));

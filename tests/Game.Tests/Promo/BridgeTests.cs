@@ -17,7 +17,7 @@ public sealed class BridgeTests : IDisposable
     [InlineData("com.vov.a,,com.vov.b,", "com.vov.a|com.vov.b")]
     public void Package_replies_parse_into_trimmed_names(string? reply, string expected)
     {
-        Assert.Equal(expected, string.Join("|", Ads.ParsePackageReply(reply)));
+        Assert.Equal(expected, string.Join("|", InstalledPackages.ParsePackageReply(reply)));
     }
 
     sealed class CountingBridge : IJavaBridge

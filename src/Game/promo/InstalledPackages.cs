@@ -1,18 +1,19 @@
 namespace FareRush;
 
-public sealed partial class Ads
+/// <summary>The maker's apps installed on this machine, as the package lister reports them.</summary>
+public static class InstalledPackages
 {
     public static readonly string[] PackagePrefixes = ["com.tarnwick.", "com.vov."];
 
-    /// <summary>Asks the package lister which of the maker's apps are installed; blocks the frame.</summary>
-    public void UpdateInstalledPackages()
+    /// <summary>Asks the package lister for each prefix in turn; blocks the frame.</summary>
+    public static List<string> Fetch(Engine.Runtime rt)
     {
-        logingDebugger("Updating Installed packages");
-        _InstalledApps.Clear();
-        LoadJarClass.Host ??= Runtime;
-        LoadJarClass.DesktopLister ??= new DesktopPackageLister(GameSettings.Of(Runtime).DataDir);
+        LoadJarClass.Host ??= rt;
+        LoadJarClass.DesktopLister ??= new DesktopPackageLister(GameSettings.Of(rt).DataDir);
         var replies = PackagePrefixes.Select(LoadJarClass.FetchAllPackages).ToArray();
-        foreach (var reply in replies) _InstalledApps.AddRange(ParsePackageReply(reply));
+        var names = new List<string>();
+        foreach (var reply in replies) names.AddRange(ParsePackageReply(reply));
+        return names;
     }
 
     /// <summary>Names from a reply of names each followed by ","; the last character is always the trailing ",".</summary>
