@@ -22,7 +22,7 @@ public sealed class LevelSelectionManager : Component
         MainSound = Runtime.Find(Music.HolderName)?.GetComponent<AudioSource>();
         if (Prefs.GetInt(PrefKeys.AgedSaved, 0) > 0)
         {
-            AdCalls.RequestInterstitial(Runtime);
+            AdOrFallback.RequestInterstitial(Runtime);
             Log.Info("Ad Loadindedddddddddddddddddddd first sceneeeeeeeeeeee");
         }
     }
@@ -53,7 +53,7 @@ public sealed class LevelSelectionManager : Component
     IEnumerator WaitForLoading()
     {
         LoadingPanel?.SetActive(true);
-        AdCalls.ShowInterstitialOrVideo();
+        AdOrFallback.Show();
         Log.Info("Ad Showwwwwwwwwwwwwwwwwwwwwwwwwwwww First Scene");
         yield return Wait.Seconds(LoadingWait);
         if (MainSound != null) MainSound.Volume = Music.Of(Runtime)?.GameplayVolume ?? Music.DefaultGameplayVolume;

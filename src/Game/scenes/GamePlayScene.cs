@@ -28,7 +28,7 @@ public static class GamePlayScene
     };
 
     /// <summary>Builds the missions onto a city already in the scene; tests pass small cities of their own.</summary>
-    public static GameplayScene Build(Runtime rt, CityWorld city, LevelTable table, LevelObjects.PointResolver resolve)
+    public static GamePlayHandles Build(Runtime rt, CityWorld city, LevelTable table, LevelObjects.PointResolver resolve)
     {
         MenuMusic.Place(rt, inPlay: true);
         var dashboard = city.Dashboard ?? Ui.Canvas(rt, PessengerPick.DashboardName, sortOrder: 5);
@@ -61,7 +61,7 @@ public static class GamePlayScene
 
         Bind(panels, loader, manager, fuelVideo);
         AddSettings(rt, panels, dashboard);
-        return new GameplayScene(city, panels, levels, loader, manager);
+        return new GamePlayHandles(city, panels, levels, loader, manager);
     }
 
     // The arrows and the stick steer while driving; the panels still take the focus. The pause panel leads
@@ -136,4 +136,4 @@ public static class GamePlayScene
 }
 
 /// <summary>Handles to what the gameplay scene built, for tests and tools.</summary>
-public sealed record GameplayScene(CityWorld City, GameplayPanels Panels, SceneObject[] Levels, LevelLoadManager Loader, GameManager Manager);
+public sealed record GamePlayHandles(CityWorld City, GameplayPanels Panels, SceneObject[] Levels, LevelLoadManager Loader, GameManager Manager);
