@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using FareRush.Engine;
 
 namespace FareRush;
@@ -46,7 +45,7 @@ public sealed class LevelSelectionManager : Component
     public static int LevelNumber(string? name)
     {
         for (int n = 1; n <= HighestLevel; n++)
-            if (name == "Level" + n.ToString(CultureInfo.InvariantCulture)) return n;
+            if (name == LevelNames.Of(n)) return n;
         return 0;
     }
 

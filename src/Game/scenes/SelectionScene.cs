@@ -49,7 +49,7 @@ public static class SelectionScene
 
     static SceneObject OpenTile(SceneObject panel, int n, Vector2 pos, bool finished, LevelSelectionManager selection)
     {
-        string name = "Level" + n.ToString(CultureInfo.InvariantCulture);
+        string name = LevelNames.Of(n);
         var b = Ui.Button(panel, name + "Unlocked", n.ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, pos, Tile,
             () => selection.selectLevel(name), ButtonStyle.Primary, Theme.Title);
         // Every open tile is a default: Enter presses the one drawn last, the newest open level.
@@ -65,7 +65,7 @@ public static class SelectionScene
 
     static SceneObject LockedTile(SceneObject panel, int n, Vector2 pos)
     {
-        string name = "Level" + n.ToString(CultureInfo.InvariantCulture) + "Locked";
+        string name = LevelNames.Of(n) + "Locked";
         var tile = Ui.Box(panel, name, Anchor.TopLeft, pos, Tile, Theme.SlateLight, Theme.ButtonRadius).Object;
         tile.Rect().Pivot = new Vector2(0.5f, 0.5f);
         Ui.Label(tile, "Number", n.ToString(CultureInfo.InvariantCulture), Anchor.Top, new Vector2(0, -6), new Vector2(Tile.X, 40),
