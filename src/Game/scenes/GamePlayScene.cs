@@ -9,10 +9,10 @@ public static class GamePlayScene
     {
         var table = LevelTable.Load(GameSettings.Of(rt).ContentDir);
         // Traffic must not start on top of the chosen level's taxi.
-        var starts = table.Levels.Select(l => l.Start).OfType<LevelPoint>()
-            .Select(p => string.IsNullOrEmpty(p.Spot)
-                ? new System.Numerics.Vector3(p.X ?? 0, 0, p.Z ?? 0)
-                : CitySpots.All.FirstOrDefault(s => s.Name == p.Spot)?.Position)
+        var starts = table.Levels.Select(level => level.Start).OfType<LevelPoint>()
+            .Select(start => string.IsNullOrEmpty(start.Spot)
+                ? new System.Numerics.Vector3(start.X ?? 0, 0, start.Z ?? 0)
+                : CitySpots.All.FirstOrDefault(spot => spot.Name == start.Spot)?.Position)
             .OfType<System.Numerics.Vector3>().ToList();
         var city = CityScene.BuildWorld(rt, starts);
         Build(rt, city, table, SpotResolver(city));
@@ -74,8 +74,8 @@ public static class GamePlayScene
         var settings = SettingsPanel.Build(ui.Canvas);
         if (ui.PausePanel.FindDescendant("PauseBox") is { } box)
         {
-            var r = box.Rect();
-            r.SizeDelta = r.SizeDelta with { Y = r.SizeDelta.Y + 70 };
+            var boxRect = box.Rect();
+            boxRect.SizeDelta = boxRect.SizeDelta with { Y = boxRect.SizeDelta.Y + 70 };
             settings.AddOpener(box, "PauseSettingsButton", "Settings", Anchor.Top, new System.Numerics.Vector2(0, -378), new System.Numerics.Vector2(320, 56));
         }
         ui.Canvas.AddComponent(new DrivingKeys
