@@ -152,7 +152,23 @@ public sealed class Autopilot : Component, IDriver
         bool lost = Follower.Route.Count >= 2 && !Follower.Arrived && Follower.Off > 8f && Time.GameTime - _lastPlan > 1;
         if (goal != Goal || lost) Plan(goal);
         Follower.Drive(car, _halfLength, _halfWidth);
-        if (Trace && (int)(Time.GameTime * 50) % 25 == 0) Log.Info($"AP t={Time.GameTime:F1} pos={Car!.Transform.Position} v={car.ForwardSpeed:F1} tgt={Follower.TargetSpeed:F1} thr={car.Throttle:F2} br={car.Brake:F2} st={car.Steer:F2} along={Follower.Along:F0}/{Follower.Route.Length:F0} off={Follower.Off:F1} blk={Follower.Blocker?.Object.Name} {Follower.Blocker?.Transform.Position} {(Follower.Blocker?.Object.GetComponent<TrafficCar>() is { } tc ? $"v={tc.speed:F1} waits-on={tc.Blocker?.Object.Name}" : "")}{(Follower.Backing ? " backing" : "")}");
+        if (Trace && (int)(Time.GameTime * 50) % 25 == 0) TraceStep(car);
+    }
+
+    // Twice a second with Trace on: where the car is, its speed and controls, how far along the route it is,
+    // and what holds it up (a traffic car also says what holds that one up).
+    void TraceStep(VehicleController car)
+    {
+        var blocker = Follower.Blocker;
+        string time = $"t={Time.GameTime:F1}";
+        string place = $"pos={Car!.Transform.Position}";
+        string controls = $"v={car.ForwardSpeed:F1} tgt={Follower.TargetSpeed:F1} thr={car.Throttle:F2} br={car.Brake:F2} st={car.Steer:F2}";
+        string progress = $"along={Follower.Along:F0}/{Follower.Route.Length:F0} off={Follower.Off:F1}";
+        string blockedBy = $"blk={blocker?.Object.Name} {blocker?.Transform.Position}";
+        string blockerWaits = blocker?.Object.GetComponent<TrafficCar>() is { } traffic
+            ? $"v={traffic.speed:F1} waits-on={traffic.Blocker?.Object.Name}" : "";
+        string backing = Follower.Backing ? " backing" : "";
+        Log.Info($"AP {time} {place} {controls} {progress} {blockedBy} {blockerWaits}{backing}");
     }
 
     /// <summary>The mission's point to drive to now: the pick-up, the drop-off once the passenger is seated, or the bay.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using FareRush.Engine;
 
 namespace FareRush;
@@ -26,7 +25,7 @@ public sealed class LevelLoadManager : Component
 
     public void ActivateLevel()
     {
-        string name = "Level" + LevelSelected.ToString(CultureInfo.InvariantCulture);
+        string name = LevelNames.Of(LevelSelected);
         foreach (var level in Level) level.SetActive(level.Name == name);
     }
 

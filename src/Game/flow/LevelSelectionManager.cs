@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using FareRush.Engine;
 
 namespace FareRush;
@@ -22,7 +21,7 @@ public sealed class LevelSelectionManager : Component
         MainSound = Runtime.Find(Music.HolderName)?.GetComponent<AudioSource>();
         if (Prefs.GetInt(PrefKeys.AgedSaved, 0) > 0)
         {
-            AdCalls.RequestInterstitial(Runtime);
+            AdOrFallback.RequestInterstitial(Runtime);
             Log.Info("Ad Loadindedddddddddddddddddddd first sceneeeeeeeeeeee");
         }
     }
@@ -46,14 +45,14 @@ public sealed class LevelSelectionManager : Component
     public static int LevelNumber(string? name)
     {
         for (int n = 1; n <= HighestLevel; n++)
-            if (name == "Level" + n.ToString(CultureInfo.InvariantCulture)) return n;
+            if (name == LevelNames.Of(n)) return n;
         return 0;
     }
 
     IEnumerator WaitForLoading()
     {
         LoadingPanel?.SetActive(true);
-        AdCalls.ShowInterstitialOrVideo();
+        AdOrFallback.Show();
         Log.Info("Ad Showwwwwwwwwwwwwwwwwwwwwwwwwwwww First Scene");
         yield return Wait.Seconds(LoadingWait);
         if (MainSound != null) MainSound.Volume = Music.Of(Runtime)?.GameplayVolume ?? Music.DefaultGameplayVolume;

@@ -132,7 +132,7 @@ public sealed partial class PessengerPick
             if (CurrentWalker() is { } next) next.doorNotRepeat = true;
             CurrentPassenger()?.SetActive(true);
         }
-        else if (CheckIfCarPark(levelSelected))
+        else if (_location?.parkFeature ?? false)
         {
             At(parkBoxPoint, 0)?.SetActive(true);
             gettingGameUiScript?.instParkIcon?.SetActive(true);

@@ -82,12 +82,15 @@ public sealed partial class PessengerPick : Component
         CallNoti_Textfunction();
         dropNoti_Pnl?.SetActive(false);
 
-        passengerLeft = TotalPassengerCount(levelSelected);
-        pickBoxPoint = FetchingPickUp_Loc(levelSelected);
-        dropBoxPoint = FetchingDropUp_Loc(levelSelected);
-        parkBoxPoint = FetchingParkUp_Loc(levelSelected);
-        passengerobj = FetchingPassengers_Obj(levelSelected);
-        isFemaleCharacter = CheckIfItsFemales(levelSelected);
+        // The level loader left only the chosen level active, so the object found above is the one
+        // named for levelSelected: its data is read from it rather than looked up again.
+        _location = level?.GetComponent<Location>();
+        passengerLeft = TimeLeft?.totalPassengerCount ?? 0;
+        pickBoxPoint = _location?.FetchPickupLoc();
+        dropBoxPoint = _location?.FetchDropLoc();
+        parkBoxPoint = _location?.FetchParkLoc();
+        passengerobj = _location?.FetchPassengerObj();
+        isFemaleCharacter = _location?.isFemales ?? false;
 
         DeactivatePointFunction(pickBoxPoint);
         DeactivatePointFunction(dropBoxPoint);
@@ -181,11 +184,15 @@ public sealed partial class PessengerPick : Component
 
     // ---------------------------------------------------------------- level lookups
 
+    /// <summary>The playing level's points and flags, from the level object found at level start.</summary>
+    Location? _location;
+
+    // For callers that ask about a level by its number; the controller itself reads the level it holds.
     T? LevelPart<T>(int levelNum) where T : class
     {
-        string name = "Level" + levelNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var o in Runtime.FindAllWithTag(MissionTags.Level))
-            if (o.Name == name) return o.GetComponent<T>();
+        string name = LevelNames.Of(levelNum);
+        foreach (var level in Runtime.FindAllWithTag(MissionTags.Level))
+            if (level.Name == name) return level.GetComponent<T>();
         return null;
     }
 

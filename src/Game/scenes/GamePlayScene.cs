@@ -9,10 +9,10 @@ public static class GamePlayScene
     {
         var table = LevelTable.Load(GameSettings.Of(rt).ContentDir);
         // Traffic must not start on top of the chosen level's taxi.
-        var starts = table.Levels.Select(l => l.Start).OfType<LevelPoint>()
-            .Select(p => string.IsNullOrEmpty(p.Spot)
-                ? new System.Numerics.Vector3(p.X ?? 0, 0, p.Z ?? 0)
-                : CitySpots.All.FirstOrDefault(s => s.Name == p.Spot)?.Position)
+        var starts = table.Levels.Select(level => level.Start).OfType<LevelPoint>()
+            .Select(start => string.IsNullOrEmpty(start.Spot)
+                ? new System.Numerics.Vector3(start.X ?? 0, 0, start.Z ?? 0)
+                : CitySpots.All.FirstOrDefault(spot => spot.Name == start.Spot)?.Position)
             .OfType<System.Numerics.Vector3>().ToList();
         var city = CityScene.BuildWorld(rt, starts);
         Build(rt, city, table, SpotResolver(city));
@@ -28,7 +28,7 @@ public static class GamePlayScene
     };
 
     /// <summary>Builds the missions onto a city already in the scene; tests pass small cities of their own.</summary>
-    public static GameplayScene Build(Runtime rt, CityWorld city, LevelTable table, LevelObjects.PointResolver resolve)
+    public static GamePlayHandles Build(Runtime rt, CityWorld city, LevelTable table, LevelObjects.PointResolver resolve)
     {
         MenuMusic.Place(rt, inPlay: true);
         var dashboard = city.Dashboard ?? Ui.Canvas(rt, PessengerPick.DashboardName, sortOrder: 5);
@@ -61,7 +61,7 @@ public static class GamePlayScene
 
         Bind(panels, loader, manager, fuelVideo);
         AddSettings(rt, panels, dashboard);
-        return new GameplayScene(city, panels, levels, loader, manager);
+        return new GamePlayHandles(city, panels, levels, loader, manager);
     }
 
     // The arrows and the stick steer while driving; the panels still take the focus. The pause panel leads
@@ -74,8 +74,8 @@ public static class GamePlayScene
         var settings = SettingsPanel.Build(ui.Canvas);
         if (ui.PausePanel.FindDescendant("PauseBox") is { } box)
         {
-            var r = box.Rect();
-            r.SizeDelta = r.SizeDelta with { Y = r.SizeDelta.Y + 70 };
+            var boxRect = box.Rect();
+            boxRect.SizeDelta = boxRect.SizeDelta with { Y = boxRect.SizeDelta.Y + 70 };
             settings.AddOpener(box, "PauseSettingsButton", "Settings", Anchor.Top, new System.Numerics.Vector2(0, -378), new System.Numerics.Vector2(320, 56));
         }
         ui.Canvas.AddComponent(new DrivingKeys
@@ -136,4 +136,4 @@ public static class GamePlayScene
 }
 
 /// <summary>Handles to what the gameplay scene built, for tests and tools.</summary>
-public sealed record GameplayScene(CityWorld City, GameplayPanels Panels, SceneObject[] Levels, LevelLoadManager Loader, GameManager Manager);
+public sealed record GamePlayHandles(CityWorld City, GameplayPanels Panels, SceneObject[] Levels, LevelLoadManager Loader, GameManager Manager);

@@ -16,9 +16,9 @@ public static class GarageScene
         var models = new SceneObject[CarCatalog.Count];
         for (int car = 1; car <= CarCatalog.Count; car++)
         {
-            var m = table.CreateChild("Car" + car, new Vector3(0, 0.18f, 0));
-            m.AddComponent(new MeshRenderer { Mesh = ShowroomCars.Model(rt, car) });
-            models[car - 1] = m;
+            var model = table.CreateChild("Car" + car, new Vector3(0, 0.18f, 0));
+            model.AddComponent(new MeshRenderer { Mesh = ShowroomCars.Model(rt, car) });
+            models[car - 1] = model;
         }
 
         var canvas = Ui.Canvas(rt, "Canvas");

@@ -92,17 +92,17 @@ public static class MainMenuScene
         void Mark()
         {
             int chosen = canvas.Runtime.Prefs.GetInt(PrefKeys.Controlvalue, 0);
-            foreach (var (img, v) in images) img.Outline = v == chosen ? Theme.Taxi : null;
+            foreach (var (image, value) in images) image.Outline = value == chosen ? Theme.Taxi : null;
         }
         for (int i = 0; i < choices.Length; i++)
         {
-            var c = choices[i];
-            var b = Ui.Button(panel, c.Name, c.Text, Anchor.Top, new Vector2((i - 1) * 190, -130), new Vector2(170, 80), () =>
+            var choice = choices[i];
+            var button = Ui.Button(panel, choice.Name, choice.Text, Anchor.Top, new Vector2((i - 1) * 190, -130), new Vector2(170, 80), () =>
             {
-                manager.Controlvalue(c.Value);
+                manager.Controlvalue(choice.Value);
                 Mark();
             }, ButtonStyle.Secondary);
-            images.Add((b.GetComponent<Image>()!, c.Value));
+            images.Add((button.GetComponent<Image>()!, choice.Value));
         }
         Mark();
         // Whatever the on-screen choice, the keys, the mouse and a pad drive too.

@@ -28,16 +28,16 @@ public static class SelectionScene
         int rows = (LevelUnlocker.Levels + Columns - 1) / Columns;
         var size = new Vector2(Columns * Tile.X + (Columns - 1) * Gap + 60, rows * Tile.Y + (rows - 1) * Gap + 60);
         var panel = Ui.Panel(canvas, "LevelBoard", Anchor.Center, new Vector2(0, -30), size, fade: false);
-        for (int n = 1; n <= LevelUnlocker.Levels; n++)
+        for (int level = 1; level <= LevelUnlocker.Levels; level++)
         {
-            int col = (n - 1) % Columns, row = (n - 1) / Columns;
+            int col = (level - 1) % Columns, row = (level - 1) / Columns;
             var pos = new Vector2(30 + col * (Tile.X + Gap) + Tile.X / 2, -30 - row * (Tile.Y + Gap) - Tile.Y / 2);
-            var open = OpenTile(panel, n, pos, rt.Prefs.GetInt(PrefKeys.SavedLevel(n), 0) == 1, selection);
-            var locked = LockedTile(panel, n, pos);
+            var open = OpenTile(panel, level, pos, rt.Prefs.GetInt(PrefKeys.SavedLevel(level), 0) == 1, selection);
+            var locked = LockedTile(panel, level, pos);
             // Until the board's rules run, level 1 stands open and the rest locked.
-            open.SetActive(n == 1);
-            locked.SetActive(n != 1);
-            SetForms(board, n, open, locked);
+            open.SetActive(level == 1);
+            locked.SetActive(level != 1);
+            SetForms(board, level, open, locked);
         }
         Ui.Label(canvas, "BoardHint", "Finish a level to open the next one.", Anchor.Bottom, new Vector2(0, 40), new Vector2(700, 34),
             Theme.Body, Theme.TextDim);
@@ -47,28 +47,28 @@ public static class SelectionScene
         owner.AddComponent(board);
     }
 
-    static SceneObject OpenTile(SceneObject panel, int n, Vector2 pos, bool finished, LevelSelectionManager selection)
+    static SceneObject OpenTile(SceneObject panel, int level, Vector2 pos, bool finished, LevelSelectionManager selection)
     {
-        string name = "Level" + n.ToString(CultureInfo.InvariantCulture);
-        var b = Ui.Button(panel, name + "Unlocked", n.ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, pos, Tile,
+        string name = LevelNames.Of(level);
+        var tile = Ui.Button(panel, name + "Unlocked", level.ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, pos, Tile,
             () => selection.selectLevel(name), ButtonStyle.Primary, Theme.Title);
         // Every open tile is a default: Enter presses the one drawn last, the newest open level.
-        b.AsDefault();
-        b.Object.Rect().Pivot = new Vector2(0.5f, 0.5f);
+        tile.AsDefault();
+        tile.Object.Rect().Pivot = new Vector2(0.5f, 0.5f);
         if (finished)
         {
-            var done = Ui.Box(b.Object, "Done", Anchor.TopRight, new Vector2(-8, -8), new Vector2(26, 26), Theme.Good, 13, "circle");
+            var done = Ui.Box(tile.Object, "Done", Anchor.TopRight, new Vector2(-8, -8), new Vector2(26, 26), Theme.Good, 13, "circle");
             Ui.Label(done.Object, "DoneMark", "OK", Anchor.Center, Vector2.Zero, new Vector2(26, 26), 11, Theme.TextOnTaxi, bold: true);
         }
-        return b.Object;
+        return tile.Object;
     }
 
-    static SceneObject LockedTile(SceneObject panel, int n, Vector2 pos)
+    static SceneObject LockedTile(SceneObject panel, int level, Vector2 pos)
     {
-        string name = "Level" + n.ToString(CultureInfo.InvariantCulture) + "Locked";
+        string name = LevelNames.Of(level) + "Locked";
         var tile = Ui.Box(panel, name, Anchor.TopLeft, pos, Tile, Theme.SlateLight, Theme.ButtonRadius).Object;
         tile.Rect().Pivot = new Vector2(0.5f, 0.5f);
-        Ui.Label(tile, "Number", n.ToString(CultureInfo.InvariantCulture), Anchor.Top, new Vector2(0, -6), new Vector2(Tile.X, 40),
+        Ui.Label(tile, "Number", level.ToString(CultureInfo.InvariantCulture), Anchor.Top, new Vector2(0, -6), new Vector2(Tile.X, 40),
             Theme.Body, Theme.TextDim, bold: true);
         // A padlock: the shackle is a ring whose lower half the body covers, and the body has a keyhole.
         Ui.Box(tile, "Shackle", Anchor.Center, new Vector2(0, -10), new Vector2(30, 30), Theme.TextDim, shape: "ring");

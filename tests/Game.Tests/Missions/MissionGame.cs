@@ -14,7 +14,7 @@ sealed class MissionGame
     public HeadlessHost Host { get; }
     public Runtime Rt => Host.Runtime;
     public SceneObject Car { get; private set; } = null!;
-    public GameplayScene Scene { get; private set; } = null!;
+    public GamePlayHandles Scene { get; private set; } = null!;
     public PessengerPick Pick => Car.GetComponent<PessengerPick>()!;
     public CarPark Park => Car.GetComponent<CarPark>()!;
     public Rigidbody Body => Car.GetComponent<Rigidbody>()!;

@@ -29,8 +29,8 @@ public sealed class BackKeyPause : Component
     {
         if (pauseButton == null) return;
         bool blocked = false;
-        foreach (var b in blockers)
-            if (b is { ActiveInHierarchy: true }) blocked = true;
+        foreach (var blocker in blockers)
+            if (blocker is { ActiveInHierarchy: true }) blocked = true;
         pauseButton.IsCancel = !blocked;
     }
 }

@@ -143,33 +143,33 @@ public sealed class GameplayPanels
         Ui.Label(hit, "PersonHitLine", "A taxi driver keeps an eye on the pavement.", Anchor.Bottom, V(0, 16), V(560, 40), Theme.Body);
 
         var complete = Ui.Overlay(canvas, "LevelCompletePanel");
-        var cBox = Ui.Panel(complete, "LevelCompleteBox", Anchor.Center, Vector2.Zero, V(640, 540));
-        Ui.Label(cBox, "CompleteTitle", "Fare complete!", Anchor.Top, V(0, -22), V(600, 64), Theme.Title, Theme.Taxi, bold: true);
-        var reward = PayRow(cBox, "Reward", "Fare", 0);
-        var timeBonus = PayRow(cBox, "TimeBonus", "Fuel bonus", 1);
-        var moodBonus = PayRow(cBox, "MoodBonus", "Mood bonus", 2);
-        Ui.Box(cBox, "PayDivider", Anchor.Top, V(0, -284), V(520, 2), Theme.SlateLight);
-        var total = PayRow(cBox, "Total", "Total", 3, big: true);
-        var next = Ui.Button(cBox, "NextLevelButton", "Next fare", Anchor.Bottom, V(0, 96), V(300, 60)).AsDefault();
-        var replay = Ui.Button(cBox, "ReplayButton", "Play again", Anchor.Bottom, V(-150, 24), V(260, 56), style: ButtonStyle.Secondary);
-        var cMenu = Ui.Button(cBox, "CompleteMenuButton", "Main menu", Anchor.Bottom, V(150, 24), V(260, 56), style: ButtonStyle.Secondary);
+        var completeBox = Ui.Panel(complete, "LevelCompleteBox", Anchor.Center, Vector2.Zero, V(640, 540));
+        Ui.Label(completeBox, "CompleteTitle", "Fare complete!", Anchor.Top, V(0, -22), V(600, 64), Theme.Title, Theme.Taxi, bold: true);
+        var reward = PayRow(completeBox, "Reward", "Fare", 0);
+        var timeBonus = PayRow(completeBox, "TimeBonus", "Fuel bonus", 1);
+        var moodBonus = PayRow(completeBox, "MoodBonus", "Mood bonus", 2);
+        Ui.Box(completeBox, "PayDivider", Anchor.Top, V(0, -284), V(520, 2), Theme.SlateLight);
+        var total = PayRow(completeBox, "Total", "Total", 3, big: true);
+        var next = Ui.Button(completeBox, "NextLevelButton", "Next fare", Anchor.Bottom, V(0, 96), V(300, 60)).AsDefault();
+        var replay = Ui.Button(completeBox, "ReplayButton", "Play again", Anchor.Bottom, V(-150, 24), V(260, 56), style: ButtonStyle.Secondary);
+        var completeMenu = Ui.Button(completeBox, "CompleteMenuButton", "Main menu", Anchor.Bottom, V(150, 24), V(260, 56), style: ButtonStyle.Secondary);
 
         var over = Ui.Overlay(canvas, "GameOverPanel");
-        var oBox = Ui.Panel(over, "GameOverBox", Anchor.Center, Vector2.Zero, V(620, 380));
-        Ui.Label(oBox, "GameOverTitle", "Game over", Anchor.Top, V(0, -24), V(580, 70), Theme.Title, Theme.Danger, bold: true);
-        var reason = Ui.Label(oBox, "GameOverReason", "", Anchor.Top, V(0, -100), V(580, 72), Theme.Body, bold: true);
-        Ui.Label(oBox, "GameOverLine", "The fare is lost. Try the ride again?", Anchor.Top, V(0, -180), V(580, 40), Theme.Body, Theme.TextDim);
+        var overBox = Ui.Panel(over, "GameOverBox", Anchor.Center, Vector2.Zero, V(620, 380));
+        Ui.Label(overBox, "GameOverTitle", "Game over", Anchor.Top, V(0, -24), V(580, 70), Theme.Title, Theme.Danger, bold: true);
+        var reason = Ui.Label(overBox, "GameOverReason", "", Anchor.Top, V(0, -100), V(580, 72), Theme.Body, bold: true);
+        Ui.Label(overBox, "GameOverLine", "The fare is lost. Try the ride again?", Anchor.Top, V(0, -180), V(580, 40), Theme.Body, Theme.TextDim);
         over.AddComponent(new GameOverReason { label = reason });
-        var oRestart = Ui.Button(oBox, "GameOverRestartButton", "Try again", Anchor.Bottom, V(-140, 32), V(250, 60)).AsDefault();
-        var oMenu = Ui.Button(oBox, "GameOverMenuButton", "Main menu", Anchor.Bottom, V(140, 32), V(250, 60), style: ButtonStyle.Secondary);
+        var overRestart = Ui.Button(overBox, "GameOverRestartButton", "Try again", Anchor.Bottom, V(-140, 32), V(250, 60)).AsDefault();
+        var overMenu = Ui.Button(overBox, "GameOverMenuButton", "Main menu", Anchor.Bottom, V(140, 32), V(250, 60), style: ButtonStyle.Secondary);
 
         var pause = Ui.Overlay(canvas, "PausePanel");
-        var pBox = Ui.Panel(pause, "PauseBox", Anchor.Center, Vector2.Zero, V(440, 420));
-        Ui.Label(pBox, "PauseTitle", "Paused", Anchor.Top, V(0, -22), V(400, 64), Theme.Title, bold: true);
-        var resume = Ui.Button(pBox, "ResumeButton", "Resume", Anchor.Top, V(0, -110), V(320, 58));
-        var pRestart = Ui.Button(pBox, "PauseRestartButton", "Restart fare", Anchor.Top, V(0, -180), V(320, 56), style: ButtonStyle.Secondary);
-        var levels = Ui.Button(pBox, "LevelSelectButton", "Choose level", Anchor.Top, V(0, -246), V(320, 56), style: ButtonStyle.Secondary);
-        var pMenu = Ui.Button(pBox, "PauseMenuButton", "Main menu", Anchor.Top, V(0, -312), V(320, 56), style: ButtonStyle.Secondary);
+        var pauseBox = Ui.Panel(pause, "PauseBox", Anchor.Center, Vector2.Zero, V(440, 420));
+        Ui.Label(pauseBox, "PauseTitle", "Paused", Anchor.Top, V(0, -22), V(400, 64), Theme.Title, bold: true);
+        var resume = Ui.Button(pauseBox, "ResumeButton", "Resume", Anchor.Top, V(0, -110), V(320, 58));
+        var pauseRestart = Ui.Button(pauseBox, "PauseRestartButton", "Restart fare", Anchor.Top, V(0, -180), V(320, 56), style: ButtonStyle.Secondary);
+        var levels = Ui.Button(pauseBox, "LevelSelectButton", "Choose level", Anchor.Top, V(0, -246), V(320, 56), style: ButtonStyle.Secondary);
+        var pauseMenu = Ui.Button(pauseBox, "PauseMenuButton", "Main menu", Anchor.Top, V(0, -312), V(320, 56), style: ButtonStyle.Secondary);
 
         var adLoading = Ui.Overlay(canvas, "AdLoadingPanel", Theme.SlateDeep.WithAlpha(0.92f));
         Ui.Label(adLoading, "AdLoadingTitle", "Loading ad...", Anchor.Center, V(0, 20), V(600, 60), Theme.Heading, bold: true);
@@ -182,8 +182,8 @@ public sealed class GameplayPanels
         loading.AddComponent(new LoadingScript { loadingTime = 3f, loadingBar = loadBar, Percent = percent });
 
         // Shown by their owners when needed; the mission and parking hide the rest on their first frame.
-        foreach (var o in new[] { reaction, driverText, parkText, fuelPanel, pause, loading, adLoading })
-            o.SetActive(false);
+        foreach (var panel in new[] { reaction, driverText, parkText, fuelPanel, pause, loading, adLoading })
+            panel.SetActive(false);
 
         // On screens narrower than 16:9 the wide top-row panels would run under the mini-map.
         canvas.AddComponent(new TopRowFit
@@ -191,7 +191,7 @@ public sealed class GameplayPanels
             panels =
             [
                 new(moodPanel.Rect(), []),
-                new(reaction.Rect(), [.. knocks.Select(k => k.Rect())]),
+                new(reaction.Rect(), [.. knocks.Select(knock => knock.Rect())]),
             ],
         });
 
@@ -203,13 +203,13 @@ public sealed class GameplayPanels
 
         // One panel at a time: a modal panel covers what it opened over, and the driving HUD.
         SceneObject[][] layers = [[call], [fuelPanel], [pause], [crash, hit], [adLoading], [over], [complete], [loading]];
-        SceneObject[] hud = [.. canvas.Transform.Children.Select(c => c.Object).Where(o => o != black && !layers.Any(l => l.Contains(o)))];
+        SceneObject[] hud = [.. canvas.Transform.Children.Select(child => child.Object).Where(panel => panel != black && !layers.Any(layer => layer.Contains(panel)))];
         var stack = canvas.AddComponent(new PanelStack
         {
             layers = layers,
             beneath = hud,
             // The big map is drawn under this canvas: all of the HUD but the pause button keeps off it.
-            clearOfBigMap = [tutorial, .. hud.Where(o => o != pauseButton.Object && o != tutorial)],
+            clearOfBigMap = [tutorial, .. hud.Where(panel => panel != pauseButton.Object && panel != tutorial)],
         });
 
         return new GameplayPanels
@@ -222,10 +222,10 @@ public sealed class GameplayPanels
             FuelCanButton = fuelCan.Object, FuelPanel = fuelPanel, RefillButton = refill, FuelVideoButton = video, FuelCloseButton = close,
             BlackScreen = black, CrashOverlay = crash, PersonHitPanel = hit, AdLoadingPanel = adLoading,
             LevelCompletePanel = complete, RewardText = reward, TimeBonusText = timeBonus, MoodBonusText = moodBonus, TotalText = total,
-            NextLevelButton = next, ReplayButton = replay, CompleteMenuButton = cMenu,
-            GameOverPanel = over, GameOverRestartButton = oRestart, GameOverMenuButton = oMenu,
-            PauseButton = pauseButton, PausePanel = pause, ResumeButton = resume, PauseRestartButton = pRestart,
-            LevelSelectButton = levels, PauseMenuButton = pMenu,
+            NextLevelButton = next, ReplayButton = replay, CompleteMenuButton = completeMenu,
+            GameOverPanel = over, GameOverRestartButton = overRestart, GameOverMenuButton = overMenu,
+            PauseButton = pauseButton, PausePanel = pause, ResumeButton = resume, PauseRestartButton = pauseRestart,
+            LevelSelectButton = levels, PauseMenuButton = pauseMenu,
             LoadingPanel = loading, TutorialArrows = arrows, TutorialHint = hint, GameOverReason = reason, Stack = stack,
         };
     }
@@ -237,11 +237,11 @@ public sealed class GameplayPanels
 
     static SceneObject Portrait(SceneObject panel, string name, Texture2D picture)
     {
-        var o = panel.CreateChild(name);
-        o.AddComponent<RectTransform>().At(Anchor.Left, V(12, 0), V(PortraitSize, PortraitSize));
-        o.AddComponent(new RawImage { Texture = picture, RaycastTarget = false });
-        o.SetActive(false);
-        return o;
+        var portrait = panel.CreateChild(name);
+        portrait.AddComponent<RectTransform>().At(Anchor.Left, V(12, 0), V(PortraitSize, PortraitSize));
+        portrait.AddComponent(new RawImage { Texture = picture, RaycastTarget = false });
+        portrait.SetActive(false);
+        return portrait;
     }
 
     static SceneObject MessageLine(SceneObject panel, string name, string text)
@@ -252,55 +252,55 @@ public sealed class GameplayPanels
 
     static Text PayRow(SceneObject box, string name, string caption, int row, bool big = false)
     {
-        float y = -110 - row * 56 - (big ? 28 : 0);
+        float rowY = -110 - row * 56 - (big ? 28 : 0);
         float size = big ? Theme.Heading : Theme.Body;
-        Ui.Label(box, name + "Caption", caption, Anchor.Top, V(-110, y), V(300, 48), size, Theme.TextDim, TextAnchor.MiddleLeft);
-        return Ui.Label(box, name + "Money", "0", Anchor.Top, V(130, y), V(220, 48), size, Theme.Good, TextAnchor.MiddleRight, bold: true);
+        Ui.Label(box, name + "Caption", caption, Anchor.Top, V(-110, rowY), V(300, 48), size, Theme.TextDim, TextAnchor.MiddleLeft);
+        return Ui.Label(box, name + "Money", "0", Anchor.Top, V(130, rowY), V(220, 48), size, Theme.Good, TextAnchor.MiddleRight, bold: true);
     }
 
     // Places an arrow by a control's rectangle (canvas units, bottom-left origin) with a caption on a dark
     // backing, anchored to the control's side of the screen so it stays with it when the width changes.
     static SceneObject TutorialArrow(SceneObject layer, Vector2 canvas, int index, string caption, Rect target)
     {
-        var o = layer.CreateChild("TutorialArrow" + (index + 1));
-        var c = target.Center;
-        bool onLeft = c.X < canvas.X / 2;
+        var arrow = layer.CreateChild("TutorialArrow" + (index + 1));
+        var aim = target.Center;
+        bool onLeft = aim.X < canvas.X / 2;
         // Above the control pointing down at it, or below it pointing up when it sits at the top.
         bool below = target.YMax + 130 > canvas.Y;
         var tipY = below ? target.Y - 68 : target.YMax + 8;
-        var x = onLeft ? c.X - 30 : c.X - 30 - canvas.X;
-        o.AddComponent<RectTransform>().At(onLeft ? Anchor.BottomLeft : Anchor.BottomRight, new Vector2(x, tipY), V(60, 60), new Vector2(0, 0));
-        o.AddComponent(new Image { Color = Theme.Taxi, Shape = below ? "arrow-up" : "arrow-down", RaycastTarget = false });
-        o.AddComponent<Pulse>();
+        var tipX = onLeft ? aim.X - 30 : aim.X - 30 - canvas.X;
+        arrow.AddComponent<RectTransform>().At(onLeft ? Anchor.BottomLeft : Anchor.BottomRight, new Vector2(tipX, tipY), V(60, 60), new Vector2(0, 0));
+        arrow.AddComponent(new Image { Color = Theme.Taxi, Shape = below ? "arrow-up" : "arrow-down", RaycastTarget = false });
+        arrow.AddComponent<Pulse>();
         // The caption runs away from the middle of the screen while it fits, and is slid clear of the
         // band down the middle where the chase camera keeps the taxi.
         const float CaptionWidth = 280, TaxiHalfBand = 90;
-        bool toRight = onLeft || c.X + 260 <= canvas.X;
-        float left = toRight ? c.X - 50 : c.X + 50 - CaptionWidth;
+        bool toRight = onLeft || aim.X + 260 <= canvas.X;
+        float left = toRight ? aim.X - 50 : aim.X + 50 - CaptionWidth;
         float slide = 0;
         if (left < canvas.X / 2 + TaxiHalfBand && left + CaptionWidth > canvas.X / 2 - TaxiHalfBand)
-            slide = c.X < canvas.X / 2
+            slide = aim.X < canvas.X / 2
                 ? Math.Max(canvas.X / 2 - TaxiHalfBand - CaptionWidth, 0) - left
                 : Math.Min(canvas.X / 2 + TaxiHalfBand, canvas.X - CaptionWidth) - left;
         var corner = below ? (toRight ? Anchor.BottomLeft : Anchor.BottomRight) : (toRight ? Anchor.TopLeft : Anchor.TopRight);
-        var back = Ui.Panel(o, "CaptionBack", corner, new Vector2((toRight ? -20 : 20) + slide, below ? -8 : 8), V(CaptionWidth, 52), HintBacking, fade: false, radius: 10);
+        var back = Ui.Panel(arrow, "CaptionBack", corner, new Vector2((toRight ? -20 : 20) + slide, below ? -8 : 8), V(CaptionWidth, 52), HintBacking, fade: false, radius: 10);
         back.Rect().Pivot = new Vector2(toRight ? 0 : 1, below ? 1 : 0);
         Ui.Label(back, "Caption", caption, Anchor.Center, Vector2.Zero, V(264, 46), Theme.Body, Theme.Taxi, bold: true);
-        o.SetActive(false);
-        return o;
+        arrow.SetActive(false);
+        return arrow;
     }
 }
 
 /// <summary>Gently scales a UI object up and down (ringing phone, tutorial arrows), in real time.</summary>
 public sealed class Pulse : Component
 {
-    float _t;
+    float _seconds;
 
     public override void Update()
     {
-        _t += Time.UnscaledDeltaTime;
-        float k = 1 + 0.08f * MathF.Sin(_t * 6);
-        Transform.LocalScale = new Vector3(k, k, 1);
+        _seconds += Time.UnscaledDeltaTime;
+        float scale = 1 + 0.08f * MathF.Sin(_seconds * 6);
+        Transform.LocalScale = new Vector3(scale, scale, 1);
     }
 }
 
@@ -317,22 +317,22 @@ public sealed class PhoneRing : Component
     public RectTransform? handset;
     public SceneObject[] waves = [];
 
-    float _t;
+    float _seconds;
 
     /// <summary>True during a burst of rings.</summary>
-    public bool Ringing => _t % (BurstSeconds + QuietSeconds) < BurstSeconds;
+    public bool Ringing => _seconds % (BurstSeconds + QuietSeconds) < BurstSeconds;
 
-    public override void OnEnable() => _t = 0;
+    public override void OnEnable() => _seconds = 0;
 
     public override void Update()
     {
-        _t += Time.UnscaledDeltaTime;
-        bool on = Ringing;
-        if (handset != null) handset.AnchoredPosition = Rest + new Vector2(on ? 2.5f * MathF.Sin(_t * 45f) : 0, 0);
+        _seconds += Time.UnscaledDeltaTime;
+        bool ringing = Ringing;
+        if (handset != null) handset.AnchoredPosition = Rest + new Vector2(ringing ? 2.5f * MathF.Sin(_seconds * 45f) : 0, 0);
         for (int i = 0; i < waves.Length; i++)
         {
             // The inner wave comes first, the outer one a moment later.
-            bool show = on && _t % (BurstSeconds + QuietSeconds) >= i * 0.15f;
+            bool show = ringing && _seconds % (BurstSeconds + QuietSeconds) >= i * 0.15f;
             if (waves[i].ActiveSelf != show) waves[i].SetActive(show);
         }
     }
@@ -354,12 +354,12 @@ public sealed class PhoneRing : Component
         for (int i = 0; i < waves.Length; i++)
         {
             float size = 16 + i * 14;
-            var w = Ui.Box(set, "RingWave" + (i + 1), Anchor.Center, V(21, 21), V(size, size), ink, shape: "ring");
-            w.Filled = true;
-            w.FillMethod = FillMethod.Radial360;
-            w.FillOrigin = 2;
-            w.FillAmount = 0.25f;
-            waves[i] = w.Object;
+            var wave = Ui.Box(set, "RingWave" + (i + 1), Anchor.Center, V(21, 21), V(size, size), ink, shape: "ring");
+            wave.Filled = true;
+            wave.FillMethod = FillMethod.Radial360;
+            wave.FillOrigin = 2;
+            wave.FillAmount = 0.25f;
+            waves[i] = wave.Object;
         }
         var ring = icon.AddComponent(new PhoneRing { handset = rect, waves = waves });
         icon.AddComponent<RingSound>();
@@ -393,19 +393,19 @@ public sealed class TopRowFit : Component
         if (width == _width) return;
         _width = width;
         float left = -width / 2 + LeftMargin, right = width / 2 - RightColumn;
-        foreach (var f in panels)
+        foreach (var fitted in panels)
         {
-            if (f.FullWidth < 0)
+            if (fitted.FullWidth < 0)
             {
-                f.FullWidth = f.Panel.SizeDelta.X;
-                f.LineWidths = [.. f.Lines.Select(l => l.SizeDelta.X)];
+                fitted.FullWidth = fitted.Panel.SizeDelta.X;
+                fitted.LineWidths = [.. fitted.Lines.Select(line => line.SizeDelta.X)];
             }
-            float w = Math.Min(f.FullWidth, right - left);
-            float x = Math.Min(0, right - w / 2);
-            f.Panel.SizeDelta = f.Panel.SizeDelta with { X = w };
-            f.Panel.AnchoredPosition = f.Panel.AnchoredPosition with { X = x };
-            for (int i = 0; i < f.Lines.Length; i++)
-                f.Lines[i].SizeDelta = f.Lines[i].SizeDelta with { X = f.LineWidths[i] - (f.FullWidth - w) };
+            float fitWidth = Math.Min(fitted.FullWidth, right - left);
+            float shiftX = Math.Min(0, right - fitWidth / 2);
+            fitted.Panel.SizeDelta = fitted.Panel.SizeDelta with { X = fitWidth };
+            fitted.Panel.AnchoredPosition = fitted.Panel.AnchoredPosition with { X = shiftX };
+            for (int i = 0; i < fitted.Lines.Length; i++)
+                fitted.Lines[i].SizeDelta = fitted.Lines[i].SizeDelta with { X = fitted.LineWidths[i] - (fitted.FullWidth - fitWidth) };
         }
     }
 }

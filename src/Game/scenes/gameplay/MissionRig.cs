@@ -62,23 +62,23 @@ public static class MissionRig
 
     static SceneObject? FindDoor(SceneObject car)
     {
-        foreach (var c in car.Transform.Children)
-            if (c.Object.Tag == MissionTags.Door) return c.Object;
+        foreach (var child in car.Transform.Children)
+            if (child.Object.Tag == MissionTags.Door) return child.Object;
         return car.FindDescendant("Door");
     }
 
     // A chunky arrow along +Z, so the pivot's forward is where it points.
     static Mesh ArrowMesh()
     {
-        var b = new MeshBuilder();
-        var c = Theme.Taxi;
-        b.AddBox(new Vector3(0, 0, -0.35f), new Vector3(0.3f, 0.14f, 0.9f), c);
+        var mesh = new MeshBuilder();
+        var colour = Theme.Taxi;
+        mesh.AddBox(new Vector3(0, 0, -0.35f), new Vector3(0.3f, 0.14f, 0.9f), colour);
         var top = 0.07f;
-        b.AddTriangle(new Vector3(-0.45f, top, 0.1f), new Vector3(0, top, 0.75f), new Vector3(0.45f, top, 0.1f), c);
-        b.AddTriangle(new Vector3(0.45f, -top, 0.1f), new Vector3(0, -top, 0.75f), new Vector3(-0.45f, -top, 0.1f), c.Scaled(0.7f));
-        b.AddQuad(new Vector3(-0.45f, -top, 0.1f), new Vector3(-0.45f, top, 0.1f), new Vector3(0.45f, top, 0.1f), new Vector3(0.45f, -top, 0.1f), c.Scaled(0.8f));
-        b.AddQuad(new Vector3(-0.45f, top, 0.1f), new Vector3(-0.45f, -top, 0.1f), new Vector3(0, -top, 0.75f), new Vector3(0, top, 0.75f), c.Scaled(0.85f));
-        b.AddQuad(new Vector3(0, top, 0.75f), new Vector3(0, -top, 0.75f), new Vector3(0.45f, -top, 0.1f), new Vector3(0.45f, top, 0.1f), c.Scaled(0.85f));
-        return b.Build("direction-arrow");
+        mesh.AddTriangle(new Vector3(-0.45f, top, 0.1f), new Vector3(0, top, 0.75f), new Vector3(0.45f, top, 0.1f), colour);
+        mesh.AddTriangle(new Vector3(0.45f, -top, 0.1f), new Vector3(0, -top, 0.75f), new Vector3(-0.45f, -top, 0.1f), colour.Scaled(0.7f));
+        mesh.AddQuad(new Vector3(-0.45f, -top, 0.1f), new Vector3(-0.45f, top, 0.1f), new Vector3(0.45f, top, 0.1f), new Vector3(0.45f, -top, 0.1f), colour.Scaled(0.8f));
+        mesh.AddQuad(new Vector3(-0.45f, top, 0.1f), new Vector3(-0.45f, -top, 0.1f), new Vector3(0, -top, 0.75f), new Vector3(0, top, 0.75f), colour.Scaled(0.85f));
+        mesh.AddQuad(new Vector3(0, top, 0.75f), new Vector3(0, -top, 0.75f), new Vector3(0.45f, -top, 0.1f), new Vector3(0.45f, top, 0.1f), colour.Scaled(0.85f));
+        return mesh.Build("direction-arrow");
     }
 }

@@ -29,8 +29,8 @@ public sealed class PanelStack : Component
         get
         {
             for (int i = layers.Length - 1; i >= 0; i--)
-                foreach (var o in layers[i])
-                    if (o.ActiveInHierarchy) return i;
+                foreach (var panel in layers[i])
+                    if (panel.ActiveInHierarchy) return i;
             return -1;
         }
     }
@@ -39,25 +39,25 @@ public sealed class PanelStack : Component
     {
         int top = TopLayer;
         for (int i = 0; i < layers.Length; i++)
-            foreach (var o in layers[i]) Cover(o, i < top);
+            foreach (var panel in layers[i]) Cover(panel, i < top);
         bool mapOpen = bigMap is { ActiveInHierarchy: true };
-        foreach (var o in beneath) Cover(o, top >= 0 || (mapOpen && clearOfBigMap.Contains(o)));
-        foreach (var o in clearOfBigMap)
-            if (!beneath.Contains(o)) Cover(o, top >= 0 || mapOpen);
+        foreach (var panel in beneath) Cover(panel, top >= 0 || (mapOpen && clearOfBigMap.Contains(panel)));
+        foreach (var panel in clearOfBigMap)
+            if (!beneath.Contains(panel)) Cover(panel, top >= 0 || mapOpen);
     }
 
-    void Cover(SceneObject o, bool covered)
+    void Cover(SceneObject panel, bool covered)
     {
-        if (!_covers.TryGetValue(o, out var group))
+        if (!_covers.TryGetValue(panel, out var group))
         {
             if (!covered) return;
-            group = o.AddComponent(new CanvasGroup());
-            _covers[o] = group;
+            group = panel.AddComponent(new CanvasGroup());
+            _covers[panel] = group;
         }
         group.Alpha = covered ? 0 : 1;
         group.BlocksRaycasts = !covered;
     }
 
     /// <summary>True when the object is shown and nothing covers it or its parents.</summary>
-    public static bool InView(SceneObject o) => o.ActiveInHierarchy && CanvasGroup.AlphaAt(o) > 0.001f;
+    public static bool InView(SceneObject panel) => panel.ActiveInHierarchy && CanvasGroup.AlphaAt(panel) > 0.001f;
 }

@@ -29,9 +29,9 @@ public static class StandInControls
     static void Hold(SceneObject parent, string name, string shape, Vector2 anchor, Vector2 pos,
         Action<VehicleController> down, Action<VehicleController> up)
     {
-        var b = Ui.Button(parent, name, "", anchor, pos, new Vector2(128, 128), style: ButtonStyle.Ghost);
-        Ui.Box(b.Object, "Icon", Anchor.Center, Vector2.Zero, new Vector2(56, 56), Theme.Text, shape: shape);
-        b.Object.AddComponent(new HoldInput { Down = down, Up = up });
+        var button = Ui.Button(parent, name, "", anchor, pos, new Vector2(128, 128), style: ButtonStyle.Ghost);
+        Ui.Box(button.Object, "Icon", Anchor.Center, Vector2.Zero, new Vector2(56, 56), Theme.Text, shape: shape);
+        button.Object.AddComponent(new HoldInput { Down = down, Up = up });
     }
 }
 
@@ -42,9 +42,9 @@ public sealed class HoldInput : Component, IPointerDownHandler, IPointerUpHandle
 
     VehicleController? Car => FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>();
 
-    public void OnPointerDown(PointerEventData data) { if (Car is { } c) Down?.Invoke(c); }
-    public void OnPointerUp(PointerEventData data) { if (Car is { } c) Up?.Invoke(c); }
-    public void OnPointerExit(PointerEventData data) { if (Car is { } c) Up?.Invoke(c); }
+    public void OnPointerDown(PointerEventData data) { if (Car is { } car) Down?.Invoke(car); }
+    public void OnPointerUp(PointerEventData data) { if (Car is { } car) Up?.Invoke(car); }
+    public void OnPointerExit(PointerEventData data) { if (Car is { } car) Up?.Invoke(car); }
 }
 
 /// <summary>Shows the player's speed and fuel on the stand-in dashboard.</summary>

@@ -49,9 +49,9 @@ public sealed class ZonePrompt : Component
     bool Inside(SceneObject zone)
     {
         if (!zone.ActiveInHierarchy || _solid == null || zone.GetComponent<BoxCollider>() is not { } box) return false;
-        var d = zone.Transform.Position - _pick!.Transform.Position;
-        d.Y = 0;
-        if (d.LengthSquared() > Near * Near) return false;
+        var toZone = zone.Transform.Position - _pick!.Transform.Position;
+        toZone.Y = 0;
+        if (toZone.LengthSquared() > Near * Near) return false;
         Runtime.Physics.OverlapBox(box.WorldCenter, box.Size, zone.Transform.EulerAngles.Y, _found, includeTriggers: false);
         return _found.Contains(_solid);
     }

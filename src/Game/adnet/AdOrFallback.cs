@@ -2,7 +2,10 @@ using FareRush.Engine;
 
 namespace FareRush;
 
-/// <summary>The missions' calls into the ad services; each does nothing when the service is not there.</summary>
+/// <summary>
+/// The ad step that scene changes and mission ends take: the interstitial when one has loaded, else the
+/// plain video. Each call does nothing when the ad service is not there.
+/// </summary>
 public static class AdOrFallback
 {
     /// <summary>Asks this run's network manager to keep an interstitial ready, without showing it.</summary>
@@ -13,5 +16,10 @@ public static class AdOrFallback
     }
 
     /// <summary>The loaded interstitial, or else the plain video; returns at once, nobody waits for it to close.</summary>
-    public static void Show() => AdBreak.ShowAdOrFallback();
+    public static void Show()
+    {
+        var ads = NetworkAds_Custom.instance;
+        if (ads != null && ads.IsInterstitialLoaded()) ads.ShowInterstitial();
+        else StandardVideoAd.instance?.ShowStandardVideoAd();
+    }
 }
