@@ -8,7 +8,7 @@ namespace FareRush;
 public sealed partial class VehicleController
 {
     /// <summary>The car's stats and handling; set by the scene from the car table.</summary>
-    public CarSpec Handling { get; set; } = DefaultSpec;
+    public CarHandling Handling { get; set; } = DefaultHandling;
     /// <summary>Full tank, for the fuel gauge.</summary>
     public float FuelCapacity { get; set; } = 120f;
 
@@ -33,7 +33,7 @@ public sealed partial class VehicleController
     /// <summary>True when the engine pushes the car this step (engine on, fuel left, controller enabled).</summary>
     public bool CanDrive => EngineRunning && FuelLevel > 0 && ControllerEnabled;
 
-    public static readonly CarSpec DefaultSpec = new()
+    public static readonly CarHandling DefaultHandling = new()
     {
         Name = "CAR", PowerHp = 200, WeightKg = 200, TorqueNm = 300, FuelConsumption = 0.6f, Length = 4.5f, Width = 1.9f,
         Mass = 1000, TopSpeed = 28, Acceleration = 4.5f, BrakeDecel = 9, Grip = 0.95f, HandbrakeGrip = 0.12f, TurnRate = 1.8f,
@@ -46,7 +46,7 @@ public sealed partial class VehicleController
     }
 
     /// <summary>Takes a car's handling from the table, with its own fuel use.</summary>
-    public void Apply(CarSpec handling)
+    public void Apply(CarHandling handling)
     {
         Handling = handling;
         FuelConsumption = handling.FuelConsumption;
