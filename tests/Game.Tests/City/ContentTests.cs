@@ -62,4 +62,14 @@ public class ContentTests
         int at = json.IndexOf(find, StringComparison.Ordinal);
         return json[..at] + replace + json[(at + find.Length)..];
     }
+
+    [Fact]
+    public void The_shipped_driving_model_reads_with_its_default_car_and_refuses_a_field_out_of_range()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content");
+        var model = DrivingModel.Load(dir);
+        Assert.True(model.KeySteer.Rise > 0 && model.KeySteer.Return >= model.KeySteer.Rise, "a steering key lets go at least as fast as it builds");
+        var json = File.ReadAllText(Path.Combine(dir, "city", DrivingModel.FileName)).Replace("\"topSpeedEase\": 0.35", "\"topSpeedEase\": 2");
+        Assert.Contains("steering: 'topSpeedEase' is 2", Assert.Throws<ContentException>(() => DrivingModel.Parse(json)).Message);
+    }
 }

@@ -52,9 +52,12 @@ public static class CarTable
             float brakePerNm = ContentJson.Number(h, "brakePerNm", hw, 0, 1);
             float gripBase = ContentJson.Number(h, "gripBase", hw, 0, 1);
             float gripPerKg = ContentJson.Number(h, "gripPerKg", hw, 0, 0.1f);
+            float gripMin = ContentJson.Number(h, "gripMin", hw, 0.01f, 1);
+            float gripMax = ContentJson.Number(h, "gripMax", hw, gripMin, 1);
             float hbGrip = ContentJson.Number(h, "handbrakeGrip", hw, 0, 1);
             float turnBase = ContentJson.Number(h, "turnRateBase", hw, 0.1f, 10);
             float turnPerKg = ContentJson.Number(h, "turnRatePerKg", hw, 0, 0.1f);
+            float turnMin = ContentJson.Number(h, "turnRateMin", hw, 0.01f, 10);
             float reverse = ContentJson.Number(h, "reverseFactor", hw, 0.05f, 1);
 
             var cars = ContentJson.Array(root, "cars", source);
@@ -83,9 +86,9 @@ public static class CarTable
                     TopSpeed = topBase + hp * topPerHp,
                     Acceleration = accBase + nm / kg * accPerRatio,
                     BrakeDecel = brakeBase + nm * brakePerNm,
-                    Grip = Math.Clamp(gripBase + kg * gripPerKg, 0.05f, 1f),
+                    Grip = Math.Clamp(gripBase + kg * gripPerKg, gripMin, gripMax),
                     HandbrakeGrip = hbGrip,
-                    TurnRate = Math.Max(0.3f, turnBase - kg * turnPerKg),
+                    TurnRate = Math.Max(turnMin, turnBase - kg * turnPerKg),
                     ReverseFactor = reverse,
                 });
             }

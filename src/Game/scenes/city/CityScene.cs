@@ -77,7 +77,8 @@ public static class CityScene
         var model = car.CreateChild("Model");
         model.AddComponent(new MeshRenderer { Mesh = CarModels.Build(index, handling.Length, handling.Width, wheelsAndLights: false) });
 
-        car.AddComponent(new Rigidbody { Mass = handling.Mass, LinearDamping = 0.08f, AngularDamping = 3f });
+        var driving = DrivingModel.In(GameSettings.Of(rt).ContentDir);
+        car.AddComponent(new Rigidbody { Mass = handling.Mass, LinearDamping = driving.LinearDamping, AngularDamping = driving.AngularDamping });
         car.AddComponent(new BoxCollider { Size = new Vector3(handling.Width, 1.5f, handling.Length), Center = new Vector3(0, 0.75f, 0) });
 
         var door = car.CreateChild("Door", new Vector3(handling.Width / 2 + 0.75f, 0, handling.Length * 0.08f));
