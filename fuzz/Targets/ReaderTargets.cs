@@ -66,7 +66,7 @@ public static class ReaderTargets
         finally { dir.Delete(recursive: true); }
     }
 
-    /// <summary>The level table: a table of every level, or a <see cref="LevelDataException"/>.</summary>
+    /// <summary>The level table: a table of every level, or a <see cref="ContentException"/>.</summary>
     public static void ReadLevelTable(byte[] data)
     {
         try
@@ -74,7 +74,7 @@ public static class ReaderTargets
             var table = LevelTable.Parse(Encoding.UTF8.GetString(data));
             for (int n = 1; n <= LevelTable.LevelCount; n++) Check(table.TryGet(n, out _), $"accepted without level {n}");
         }
-        catch (LevelDataException) { }
+        catch (ContentException) { }
     }
 
     /// <summary>The car table: the seven cars with handling in range, or a <see cref="ContentException"/>.</summary>

@@ -6,7 +6,7 @@ namespace FareRush.App;
 public static class LevelList
 {
     /// <summary>Levels the board and the next-level cycle cover.</summary>
-    public const int BoardLevels = 15;
+    public const int BoardLevels = LevelTable.LevelCount;
     /// <summary>Highest level the selection screen accepts.</summary>
     public const int MaxLevel = 20;
 

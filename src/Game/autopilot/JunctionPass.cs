@@ -23,7 +23,7 @@ public sealed class JunctionPass
 
     public void Release(TrafficManager? traffic)
     {
-        traffic?.LeaveJunction(Claim);
+        traffic?.Junctions.Leave(Claim);
         _asked = null;
     }
 
@@ -44,21 +44,21 @@ public sealed class JunctionPass
             var junctions = route.Junctions;
             for (int i = 0; i < junctions.Count; i++)
                 if (junctions[i] is var j && j.End > along - halfLength && NodeOf(route, roads, j) == held) { ahead = true; break; }
-            if (!ahead) traffic.LeaveJunction(Claim);
+            if (!ahead) traffic.Junctions.Leave(Claim);
         }
         (float Start, float End)? next = null;
         for (int i = 0; i < route.Junctions.Count; i++)
             if (route.Junctions[i] is var j && j.End > along - halfLength) { next = j; break; }
-        if (next is not { } box) { if (Claim.At == null) traffic.LeaveJunction(Claim); return null; }
+        if (next is not { } box) { if (Claim.At == null) traffic.Junctions.Leave(Claim); return null; }
         var node = NodeOf(route, roads, box);
         if (Claim.At == node) return null;
         float toLine = box.Start - (along + halfLength);
         float ask = v * v / (2 * RouteFollower.ObstacleBraking) + 10f;
         if (toLine > ask) return null;
         // Behind another car: that one asks first; queued behind it, the two would wait on each other.
-        if (toLine > -0.5f && traffic.CarAheadOnLane(pos, body.Transform.Forward with { Y = 0 }, body.Object))
+        if (toLine > -0.5f && traffic.Junctions.CarAheadOnLane(pos, body.Transform.Forward with { Y = 0 }, body.Object))
         {
-            traffic.LeaveJunction(Claim);
+            traffic.Junctions.Leave(Claim);
             return null;
         }
         if (_asked != node)
@@ -72,7 +72,7 @@ public sealed class JunctionPass
         Lane? exit = box.End + 1f < route.Length ? roads.NearestLane(after, dir) : null;
         // Already over the line (it came in on a new route, say): in it is, and traffic waits.
         bool force = toLine < -0.5f;
-        if (traffic.RequestJunction(Claim, node, _pathId, _path, exit, force, out var waitFor)) return null;
+        if (traffic.Junctions.Request(Claim, node, _pathId, _path, exit, force, out var waitFor)) return null;
         WaitingFor = waitFor;
         return box.Start - halfLength - 0.5f;
     }

@@ -10,7 +10,7 @@ namespace FareRush;
 public sealed class LevelLoadManager : Component
 {
     /// <summary>After this level the next-level button starts again at level 1.</summary>
-    public const int LastLevel = 15;
+    public const int LastLevel = LevelTable.LevelCount;
 
     public SceneObject[] Level = [];
     public int LevelSelected;

@@ -8,7 +8,7 @@ namespace FareRush;
 /// </summary>
 public sealed class LevelUnlocker : Component
 {
-    public const int Levels = 15;
+    public const int Levels = LevelTable.LevelCount;
 
     public SceneObject? Level1Unlocked, Level1Locked;
     public SceneObject? Level2Unlocked, Level2Locked;

@@ -23,7 +23,7 @@ public static class GamePlayScene
     {
         if (string.IsNullOrEmpty(point.Spot)) return LevelObjects.Plain(point, where);
         var spot = city.Spots.FirstOrDefault(s => s.Name == point.Spot)
-            ?? throw new LevelDataException($"{where}: the city has no spot named '{point.Spot}'");
+            ?? throw new ContentException($"{where}: the city has no spot named '{point.Spot}'");
         return (spot.Position, spot.Yaw + point.Yaw, spot.Pavement);
     };
 

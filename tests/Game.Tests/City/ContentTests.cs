@@ -43,4 +43,33 @@ public class ContentTests
         Assert.Contains("'cars' must be a whole number", Assert.Throws<ContentException>(() => TrafficSettings.Parse(bad)).Message);
         Assert.Throws<ContentException>(() => TrafficSettings.Load(Path.Combine(dir, "nowhere")));
     }
+
+    [Fact]
+    public void Every_content_file_missing_or_broken_is_a_content_error_naming_it()
+    {
+        var nowhere = Path.Combine(AppContext.BaseDirectory, "content", "nowhere");
+        Assert.Contains("Level table not found", Assert.Throws<ContentException>(() => LevelTable.Load(nowhere)).Message);
+        Assert.Contains("Car table not found", Assert.Throws<ContentException>(() => CarTable.Load(nowhere)).Message);
+        Assert.Contains("Traffic settings not found", Assert.Throws<ContentException>(() => TrafficSettings.Load(nowhere)).Message);
+        Assert.Contains("Level table: not valid JSON", Assert.Throws<ContentException>(() => LevelTable.Parse("{\"levels\": [")).Message);
+        var misspelt = LevelTableWith("\"fuel\":", "\"fule\":");
+        Assert.Contains("'fule' is not a known field", Assert.Throws<ContentException>(() => LevelTable.Parse(misspelt)).Message);
+    }
+
+    static string LevelTableWith(string find, string replace)
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", LevelTable.FileName)).Replace(" ", "");
+        int at = json.IndexOf(find, StringComparison.Ordinal);
+        return json[..at] + replace + json[(at + find.Length)..];
+    }
+
+    [Fact]
+    public void The_shipped_driving_model_reads_with_its_default_car_and_refuses_a_field_out_of_range()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content");
+        var model = DrivingModel.Load(dir);
+        Assert.True(model.KeySteer.Rise > 0 && model.KeySteer.Return >= model.KeySteer.Rise, "a steering key lets go at least as fast as it builds");
+        var json = File.ReadAllText(Path.Combine(dir, "city", DrivingModel.FileName)).Replace("\"topSpeedEase\": 0.35", "\"topSpeedEase\": 2");
+        Assert.Contains("steering: 'topSpeedEase' is 2", Assert.Throws<ContentException>(() => DrivingModel.Parse(json)).Message);
+    }
 }

@@ -121,7 +121,7 @@ public class JunctionTests
         for (int i = 0; i < cars.Length; i++) Assert.True(Through(cars[i], exits[i]), $"{cars[i].Name} did not get through in 30 s");
         Assert.True(closest > 1.9f, $"two cars came {closest:F2} m apart");
         Assert.False(standingInBoxForCrossTraffic, "a car stood still inside the junction");
-        Assert.Empty(x.Manager.HoldersAt(x.Centre));
+        Assert.Empty(x.Manager.Junctions.HoldersAt(x.Centre));
     }
 
     [Fact]

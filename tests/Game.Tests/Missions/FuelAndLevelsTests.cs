@@ -102,7 +102,7 @@ public class FuelAndLevelsTests
         string json = MissionGame.TableJson();
         if (replace == null)
         {
-            var e = Assert.Throws<LevelDataException>(() => LevelTable.Parse(MissionGame.TableJson(skip: 12)));
+            var e = Assert.Throws<ContentException>(() => LevelTable.Parse(MissionGame.TableJson(skip: 12)));
             Assert.Equal("Level 12: missing from the level table", e.Message);
             return;
         }
@@ -111,7 +111,7 @@ public class FuelAndLevelsTests
         level3 = level3[..(level3.IndexOf("{\"level\":4,"))];
         string changed = System.Text.RegularExpressions.Regex.Replace(level3, key + ":(\\[[^\\]]*\\]|\\{[^}]*\\}|[^,}]+)", replace);
         if (!changed.Contains(replace)) changed = changed.Replace("{\"level\":3,", "{\"level\":3," + replace + ",");
-        var ex = Assert.Throws<LevelDataException>(() => LevelTable.Parse(json.Replace(level3, changed)));
+        var ex = Assert.Throws<ContentException>(() => LevelTable.Parse(json.Replace(level3, changed)));
         Assert.Equal(message, ex.Message);
     }
 

@@ -114,7 +114,7 @@ public sealed class BadDataTests : IDisposable
         File.WriteAllText(file, table.ToJsonString());
 
         var host = Game(Saved(1, 1, 0), content);
-        var error = Assert.Throws<LevelDataException>(() => host.Load(SceneNames.GamePlay));
+        var error = Assert.Throws<ContentException>(() => host.Load(SceneNames.GamePlay));
         Assert.Contains(message, error.Message);
         Assert.Contains("Level " + level, error.Message);
     }

@@ -53,7 +53,7 @@ public sealed partial class TrafficCar : Component
     public void Place(Lane onLane, float distance, GameRandom rnd, Lane? next = null)
     {
         _rnd = rnd;
-        manager?.LeaveJunction(Claim);
+        manager?.Junctions.Leave(Claim);
         WaitingSeconds = 0;
         lane = onLane;
         along = Math.Clamp(distance, 0, onLane.Length);
@@ -108,7 +108,7 @@ public sealed partial class TrafficCar : Component
             float ask = speed * speed / (2 * s.Braking) + 8f;
             if (toLine < ask)
             {
-                if (look) held = manager.FrontOfLane(this) && manager.RequestJunction(Claim, lane, _next, force: toLine < -1.5f, out waitFor);
+                if (look) held = manager.Junctions.FrontOfLane(this) && manager.Junctions.Request(Claim, lane, _next, force: toLine < -1.5f, out waitFor);
                 if (!held)
                 {
                     float line = toLine - 0.5f;
@@ -146,7 +146,7 @@ public sealed partial class TrafficCar : Component
         Advance(step);
         // Out of the junction once the tail is past the crossing on the lane out.
         if (ClaimedAt != null && !_turning && lane.From == ClaimedAt && along - HalfLength > RoadNode.CrossingDepth)
-            manager.LeaveJunction(Claim);
+            manager.Junctions.Leave(Claim);
         if (look && HeldUp && _heldSeconds >= PassAfterSeconds && Time.GameTime >= _nextTry)
         {
             _nextTry = Time.GameTime + 0.5;
@@ -192,7 +192,7 @@ public sealed partial class TrafficCar : Component
         return v * v / (2 * manager.Settings.Braking);
     }
 
-    public override void OnDisable() => manager?.LeaveJunction(Claim);
+    public override void OnDisable() => manager?.Junctions.Leave(Claim);
 
     void Advance(float distance)
     {

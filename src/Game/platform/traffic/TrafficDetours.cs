@@ -195,7 +195,7 @@ public sealed partial class TrafficCar
 
     void BeginDetour()
     {
-        manager!.LeaveJunction(Claim);
+        manager!.Junctions.Leave(Claim);
         GettingRound = true;
         HeldUp = false;
         _heldSeconds = 0;

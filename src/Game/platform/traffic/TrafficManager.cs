@@ -43,9 +43,16 @@ public sealed partial class TrafficManager : Component
     // The snapshot sorted into cells, and a scratch list for the indices a query finds.
     readonly TrafficGrid _grid = new();
     readonly List<int> _near = new();
+    internal TrafficGrid Grid => _grid;
+    internal List<Mover> Snapshot => _snapshot;
 
-    readonly record struct Extent(float HalfLength, float HalfWidth, TrafficCar? Traffic, bool Driven);
-    readonly record struct Mover(Rigidbody Body, SceneObject Object, Vector3 Position, Vector3 Forward, Vector3 Right, Extent Ext, float Reach);
+    /// <summary>Who goes into which junction when: asked by the traffic cars and the autopilot.</summary>
+    public JunctionArbiter Junctions { get; }
+
+    public TrafficManager() => Junctions = new JunctionArbiter(this);
+
+    internal readonly record struct Extent(float HalfLength, float HalfWidth, TrafficCar? Traffic, bool Driven);
+    internal readonly record struct Mover(Rigidbody Body, SceneObject Object, Vector3 Position, Vector3 Forward, Vector3 Right, Extent Ext, float Reach);
 
     public override void Awake() => Instance = this;
     public override void OnDestroy() { if (Instance == this) Instance = null; }
@@ -77,8 +84,8 @@ public sealed partial class TrafficManager : Component
             if (ext.Traffic == null && (ext.Driven || !b.IsKinematic)) _awake.Add(at);
         }
         TakeSight();
-        FindPriorityWalkers();
-        FindFronts();
+        Junctions.FindPriorityWalkers();
+        Junctions.FindFronts();
         FindKeepClear();
         Unstick();
     }
@@ -214,7 +221,7 @@ public sealed partial class TrafficManager : Component
         m.Sidewalks = SidewalkGraph.Build(roads, pavementWidth, pavementHeight);
         var rnd = new GameRandom(settings.TrafficSeed);
         m._respawn = new GameRandom(rnd.Range(1, int.MaxValue));
-        m.PrepareMovements();
+        m.Junctions.PrepareMovements();
         m.SpawnCars(rnd, keepClear ?? []);
         m.SpawnPedestrians(rnd);
         return m;

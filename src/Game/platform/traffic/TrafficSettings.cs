@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace FareRush;
 
 /// <summary>How busy the city is and how its traffic and people move (content/city/traffic.json).</summary>
@@ -31,19 +29,12 @@ public sealed record TrafficSettings
     /// <summary>Metres from the player's car (or anything else driven by physics) within which everyone looks every step.</summary>
     public float AwakeDistance { get; init; } = 40f;
 
-    public static TrafficSettings Load(string contentDir)
-    {
-        var path = Path.Combine(contentDir, "city", FileName);
-        if (!File.Exists(path)) throw new ContentException($"Traffic settings not found: {path}");
-        return Parse(File.ReadAllText(path), path);
-    }
+    public static TrafficSettings Load(string contentDir) =>
+        Parse(ContentJson.ReadFile(contentDir, Path.Combine("city", FileName), "Traffic settings"), Path.Combine(contentDir, "city", FileName));
 
     public static TrafficSettings Parse(string json, string source = FileName)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e) { throw new ContentException($"{source}: not valid JSON ({e.Message})"); }
-        using (doc)
+        using (var doc = ContentJson.Parse(json, source))
         {
             var r = doc.RootElement;
             return new TrafficSettings

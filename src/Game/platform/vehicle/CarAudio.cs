@@ -6,7 +6,7 @@ namespace FareRush;
 public readonly record struct EngineVoice(float Pitch, float Bright, float Loudness)
 {
     /// <summary>From the car's stats: light, powerful cars sing higher, heavy ones growl lower; torque adds bite.</summary>
-    public static EngineVoice Of(CarSpec car)
+    public static EngineVoice Of(CarHandling car)
     {
         float hp = Math.Max(50, car.PowerHp > 0 ? car.PowerHp : 230), kg = Math.Max(50, car.WeightKg > 0 ? car.WeightKg : 200);
         float nm = Math.Max(50, car.TorqueNm > 0 ? car.TorqueNm : 400);

@@ -1,10 +1,7 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace FareRush;
 
-/// <summary>One drivable car's stats as the garage lists them, and the handling worked out from them.</summary>
-public sealed record CarSpec
+/// <summary>One drivable car's handling: its stats as the garage lists them, and the figures worked out from them.</summary>
+public sealed record CarHandling
 {
     public required string Name { get; init; }
     public float PowerHp { get; init; }
@@ -36,19 +33,12 @@ public static class CarTable
 
     public static string PathIn(string contentDir) => Path.Combine(contentDir, "city", FileName);
 
-    public static IReadOnlyList<CarSpec> Load(string contentDir)
-    {
-        var path = PathIn(contentDir);
-        if (!File.Exists(path)) throw new ContentException($"Car table not found: {path}");
-        return Parse(File.ReadAllText(path), path);
-    }
+    public static IReadOnlyList<CarHandling> Load(string contentDir) =>
+        Parse(ContentJson.ReadFile(contentDir, Path.Combine("city", FileName), "Car table"), PathIn(contentDir));
 
-    public static IReadOnlyList<CarSpec> Parse(string json, string source = "cars.json")
+    public static IReadOnlyList<CarHandling> Parse(string json, string source = FileName)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException e) { throw new ContentException($"{source}: not valid JSON ({e.Message})"); }
-        using (doc)
+        using (var doc = ContentJson.Parse(json, source))
         {
             var root = doc.RootElement;
             var h = ContentJson.Object(root, "handling", source);
@@ -62,14 +52,17 @@ public static class CarTable
             float brakePerNm = ContentJson.Number(h, "brakePerNm", hw, 0, 1);
             float gripBase = ContentJson.Number(h, "gripBase", hw, 0, 1);
             float gripPerKg = ContentJson.Number(h, "gripPerKg", hw, 0, 0.1f);
+            float gripMin = ContentJson.Number(h, "gripMin", hw, 0.01f, 1);
+            float gripMax = ContentJson.Number(h, "gripMax", hw, gripMin, 1);
             float hbGrip = ContentJson.Number(h, "handbrakeGrip", hw, 0, 1);
             float turnBase = ContentJson.Number(h, "turnRateBase", hw, 0.1f, 10);
             float turnPerKg = ContentJson.Number(h, "turnRatePerKg", hw, 0, 0.1f);
+            float turnMin = ContentJson.Number(h, "turnRateMin", hw, 0.01f, 10);
             float reverse = ContentJson.Number(h, "reverseFactor", hw, 0.05f, 1);
 
             var cars = ContentJson.Array(root, "cars", source);
             if (cars.GetArrayLength() != 7) throw new ContentException($"{source}: 'cars' must list the 7 drivable cars, found {cars.GetArrayLength()}");
-            var list = new List<CarSpec>();
+            var list = new List<CarHandling>();
             int i = 0;
             foreach (var c in cars.EnumerateArray())
             {
@@ -80,7 +73,7 @@ public static class CarTable
                 float hp = ContentJson.Number(c, "powerHp", where, 1, 5000);
                 float kg = ContentJson.Number(c, "weightKg", where, 1, 10000);
                 float nm = ContentJson.Number(c, "torqueNm", where, 1, 10000);
-                list.Add(new CarSpec
+                list.Add(new CarHandling
                 {
                     Name = name,
                     PowerHp = hp,
@@ -93,58 +86,13 @@ public static class CarTable
                     TopSpeed = topBase + hp * topPerHp,
                     Acceleration = accBase + nm / kg * accPerRatio,
                     BrakeDecel = brakeBase + nm * brakePerNm,
-                    Grip = Math.Clamp(gripBase + kg * gripPerKg, 0.05f, 1f),
+                    Grip = Math.Clamp(gripBase + kg * gripPerKg, gripMin, gripMax),
                     HandbrakeGrip = hbGrip,
-                    TurnRate = Math.Max(0.3f, turnBase - kg * turnPerKg),
+                    TurnRate = Math.Max(turnMin, turnBase - kg * turnPerKg),
                     ReverseFactor = reverse,
                 });
             }
             return list;
         }
-    }
-}
-
-/// <summary>Bad or missing content data; the message names the file, the entry and the field.</summary>
-public sealed class ContentException(string message) : Exception(message);
-
-/// <summary>Field readers for the content files, each failing with a message that says where.</summary>
-public static class ContentJson
-{
-    public static JsonElement Object(JsonElement e, string field, string where)
-    {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.Object)
-            throw new ContentException($"{where}: '{field}' is missing or not an object");
-        return v;
-    }
-
-    public static JsonElement Array(JsonElement e, string field, string where)
-    {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.Array)
-            throw new ContentException($"{where}: '{field}' is missing or not a list");
-        return v;
-    }
-
-    public static string String(JsonElement e, string field, string where)
-    {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
-            throw new ContentException($"{where}: '{field}' is missing or not a text");
-        return v.GetString()!;
-    }
-
-    public static float Number(JsonElement e, string field, string where, float min, float max)
-    {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.Number)
-            throw new ContentException($"{where}: '{field}' is missing or not a number");
-        double d = v.GetDouble();
-        if (double.IsNaN(d) || d < min || d > max)
-            throw new ContentException($"{where}: '{field}' is {d.ToString(CultureInfo.InvariantCulture)}, expected {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
-        return (float)d;
-    }
-
-    public static int Int(JsonElement e, string field, string where, int min, int max)
-    {
-        float f = Number(e, field, where, min, max);
-        if (f != MathF.Floor(f)) throw new ContentException($"{where}: '{field}' must be a whole number");
-        return (int)f;
     }
 }

@@ -7,8 +7,21 @@ namespace FareRush;
 // the sideways slide by the car's grip, pushes along its nose and turns by a yaw rate that grows with speed.
 public sealed partial class VehicleController
 {
-    /// <summary>The car's stats and handling; set by the scene from the car table.</summary>
-    public CarSpec Handling { get; set; } = DefaultSpec;
+    /// <summary>The car's handling; set by the scene from the car table, else the driving model's default car.</summary>
+    public CarHandling Handling
+    {
+        get => _handling ??= Model.DefaultCar;
+        set => _handling = value;
+    }
+    CarHandling? _handling;
+
+    /// <summary>The figures every car drives by; read from the game's content folder unless set.</summary>
+    public DrivingModel Model
+    {
+        get => _model ??= DrivingModel.In(GameSettings.Of(Runtime).ContentDir);
+        set => _model = value;
+    }
+    DrivingModel? _model;
     /// <summary>Full tank, for the fuel gauge.</summary>
     public float FuelCapacity { get; set; } = 120f;
 
@@ -33,20 +46,13 @@ public sealed partial class VehicleController
     /// <summary>True when the engine pushes the car this step (engine on, fuel left, controller enabled).</summary>
     public bool CanDrive => EngineRunning && FuelLevel > 0 && ControllerEnabled;
 
-    public static readonly CarSpec DefaultSpec = new()
-    {
-        Name = "CAR", PowerHp = 200, WeightKg = 200, TorqueNm = 300, FuelConsumption = 0.6f, Length = 4.5f, Width = 1.9f,
-        Mass = 1000, TopSpeed = 28, Acceleration = 4.5f, BrakeDecel = 9, Grip = 0.95f, HandbrakeGrip = 0.12f, TurnRate = 1.8f,
-        ReverseFactor = 0.4f,
-    };
-
     public override void Awake()
     {
         Body = GetComponent<Rigidbody>();
     }
 
     /// <summary>Takes a car's handling from the table, with its own fuel use.</summary>
-    public void Apply(CarSpec handling)
+    public void Apply(CarHandling handling)
     {
         Handling = handling;
         FuelConsumption = handling.FuelConsumption;
@@ -86,7 +92,9 @@ public sealed partial class VehicleController
         float vl = Vector3.Dot(v, right);
 
         // Grip: take away most of the sideways slide; the handbrake lets the tail go.
-        float grip = Handbrake ? Handling.HandbrakeGrip : Handling.Grip;
+        var handling = Handling;
+        var model = Model;
+        float grip = Handbrake ? handling.HandbrakeGrip : handling.Grip;
         body.AddImpulse(-right * vl * grip * body.Mass);
 
         bool drive = CanDrive;
@@ -97,18 +105,19 @@ public sealed partial class VehicleController
 
         if (throttle > 0f)
         {
-            float share = Math.Clamp(1f - vf / Handling.TopSpeed, 0f, 1f);
-            body.AddForce(fwd * throttle * Handling.Acceleration * body.Mass * MathF.Sqrt(share));
+            float share = Math.Clamp(1f - vf / handling.TopSpeed, 0f, 1f);
+            body.AddForce(fwd * throttle * handling.Acceleration * body.Mass * MathF.Sqrt(share));
         }
         else if (throttle < 0f)
         {
-            float top = Handling.TopSpeed * Handling.ReverseFactor;
+            float top = handling.TopSpeed * handling.ReverseFactor;
             float share = Math.Clamp(1f + vf / top, 0f, 1f);
-            body.AddForce(fwd * throttle * Handling.Acceleration * Handling.ReverseFactor * 1.5f * body.Mass * share);
+            body.AddForce(fwd * throttle * handling.Acceleration * handling.ReverseFactor * model.ReversePush * body.Mass * share);
         }
 
         // Brakes (and the handbrake, and a little rolling drag) work against the motion along the nose.
-        float decel = brake * Handling.BrakeDecel + (Handbrake ? Handling.BrakeDecel * 0.6f : 0f) + (throttle == 0f ? 0.6f : 0f);
+        float decel = brake * handling.BrakeDecel + (Handbrake ? handling.BrakeDecel * model.HandbrakeBrakeShare : 0f)
+            + (throttle == 0f ? model.RollingDrag : 0f);
         if (decel > 0f && MathF.Abs(vf) > 0.01f)
         {
             float dv = MathF.Min(decel * dt, MathF.Abs(vf));
@@ -117,9 +126,9 @@ public sealed partial class VehicleController
 
         // Steering turns the car at a rate that builds up with speed and flips when reversing.
         float steer = ControllerEnabled ? Math.Clamp(Steer, -1f, 1f) : 0f;
-        float speedShare = Math.Clamp(MathF.Abs(vf) / 6f, 0f, 1f);
-        float highSpeedEase = 1f - 0.35f * Math.Clamp(MathF.Abs(vf) / Handling.TopSpeed, 0f, 1f);
-        body.AngularVelocity = steer * Handling.TurnRate * speedShare * highSpeedEase * MathF.Sign(vf) * (Handbrake ? 1.3f : 1f);
+        float speedShare = Math.Clamp(MathF.Abs(vf) / model.FullTurnRateAbove, 0f, 1f);
+        float highSpeedEase = 1f - model.TopSpeedSteerEase * Math.Clamp(MathF.Abs(vf) / handling.TopSpeed, 0f, 1f);
+        body.AngularVelocity = steer * handling.TurnRate * speedShare * highSpeedEase * MathF.Sign(vf) * (Handbrake ? model.HandbrakeTurn : 1f);
     }
 
     // Input sources in priority: the driver (autopilot), then the keyboard, the gamepad, the mouse and the on-screen controls.
@@ -147,7 +156,7 @@ public sealed partial class VehicleController
         bool keys = steer != 0f || up != 0f || down != 0f || handbrake;
         // A steering key is all or nothing: the wheel turns towards full lock over a moment, so a tap is a small
         // correction and a held key a full turn.
-        _keySteer = KeySteer.Towards(_keySteer, steer, Time.DeltaTime);
+        _keySteer = Model.KeySteer.Towards(_keySteer, steer, Time.DeltaTime);
         steer = _keySteer;
         keys |= steer != 0f;
 
@@ -190,29 +199,11 @@ public sealed partial class VehicleController
         Brake = 0f;
         if (down > 0f)
         {
-            if (vf > 0.8f) Brake = down;
+            if (vf > Model.PedalReversesBelow) Brake = down;
             else if (up == 0f) Throttle = -down;
         }
-        if (up > 0f && vf < -0.8f) { Brake = up; Throttle = 0f; }
+        if (up > 0f && vf < -Model.PedalReversesBelow) { Brake = up; Throttle = 0f; }
     }
 
     static Vector3 Flat(Vector3 v) => v with { Y = 0 };
-}
-
-/// <summary>How the steering of an all-or-nothing key builds up and lets go.</summary>
-public static class KeySteer
-{
-    /// <summary>Lock gained per second while a key is held: full lock in under a third of a second.</summary>
-    public const float Rise = 3.5f;
-    /// <summary>Lock lost per second once the keys are let go.</summary>
-    public const float Return = 6f;
-
-    /// <summary>The steering one step on from <paramref name="current"/> while the keys ask for <paramref name="target"/> (-1, 0 or 1).</summary>
-    public static float Towards(float current, float target, float dt)
-    {
-        if (target == 0f) return MathX.MoveTowards(current, 0f, Return * dt);
-        // The other way: straight back through the middle, as fast as letting go.
-        if (current * target < 0f) current = MathX.MoveTowards(current, 0f, Return * dt);
-        return MathX.MoveTowards(current, target, Rise * dt);
-    }
 }

@@ -21,7 +21,7 @@ public static class CityScene
     public static CityWorld BuildWorld(Runtime rt, IReadOnlyList<Vector3>? keepClear = null)
     {
         var settings = GameSettings.Of(rt);
-        var specs = CarTable.Load(settings.ContentDir);
+        var handlingTable = CarTable.Load(settings.ContentDir);
         var world = new CityWorld();
 
         rt.RenderSettings = new RenderSettings
@@ -41,9 +41,9 @@ public static class CityScene
         world.Statics = new CityBuilder(rt, world.Roads, LayoutSeed).Build();
 
         var start = world.Spots.First(s => s.Name == CitySpots.StartSpot);
-        var cars = new SceneObject[specs.Count];
-        for (int i = 0; i < specs.Count; i++)
-            cars[i] = CreateCar(rt, i, specs[i], start.Position, start.Rotation, active: i == 0);
+        var cars = new SceneObject[handlingTable.Count];
+        for (int i = 0; i < handlingTable.Count; i++)
+            cars[i] = CreateCar(rt, i, handlingTable[i], start.Position, start.Rotation, active: i == 0);
         world.Cars = cars;
 
         var camObj = rt.CreateObject("PlayerCamera", start.Position - start.Forward * 10 + new Vector3(0, 5, 0));
@@ -67,7 +67,7 @@ public static class CityScene
     }
 
     /// <summary>One drivable car: body, solid box, the door zone on the passenger's (right) side, controller, sounds, turning wheels and lamps.</summary>
-    public static SceneObject CreateCar(Runtime rt, int index, CarSpec handling, Vector3 position, Quaternion rotation, bool active)
+    public static SceneObject CreateCar(Runtime rt, int index, CarHandling handling, Vector3 position, Quaternion rotation, bool active)
     {
         var car = rt.CreateObject(handling.Name, position);
         car.Transform.Rotation = rotation;
@@ -77,7 +77,8 @@ public static class CityScene
         var model = car.CreateChild("Model");
         model.AddComponent(new MeshRenderer { Mesh = CarModels.Build(index, handling.Length, handling.Width, wheelsAndLights: false) });
 
-        car.AddComponent(new Rigidbody { Mass = handling.Mass, LinearDamping = 0.08f, AngularDamping = 3f });
+        var driving = DrivingModel.In(GameSettings.Of(rt).ContentDir);
+        car.AddComponent(new Rigidbody { Mass = handling.Mass, LinearDamping = driving.LinearDamping, AngularDamping = driving.AngularDamping });
         car.AddComponent(new BoxCollider { Size = new Vector3(handling.Width, 1.5f, handling.Length), Center = new Vector3(0, 0.75f, 0) });
 
         var door = car.CreateChild("Door", new Vector3(handling.Width / 2 + 0.75f, 0, handling.Length * 0.08f));

@@ -29,7 +29,7 @@ public static class LevelObjects
     /// <summary>Points given as x and z only; named spots need the city's resolver.</summary>
     public static (Vector3, float, Vector3?) Plain(LevelPoint point, string where) =>
         point.X is { } x && point.Z is { } z ? (new Vector3(x, 0, z), point.Yaw, null)
-            : throw new LevelDataException($"{where}: spot '{point.Spot}' is not known here");
+            : throw new ContentException($"{where}: spot '{point.Spot}' is not known here");
 
     public static SceneObject[] Build(Runtime rt, LevelTable table, PointResolver resolve, GameplayPanels panels)
     {

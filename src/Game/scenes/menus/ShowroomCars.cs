@@ -16,8 +16,8 @@ public static class ShowroomCars
         car = Math.Clamp(car, 1, Shapes.Length);
         try
         {
-            var specs = CarTable.Load(GameSettings.Of(rt).ContentDir);
-            if (car <= specs.Count) return CarModels.Build(car - 1, specs[car - 1].Length, specs[car - 1].Width);
+            var cars = CarTable.Load(GameSettings.Of(rt).ContentDir);
+            if (car <= cars.Count) return CarModels.Build(car - 1, cars[car - 1].Length, cars[car - 1].Width);
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {

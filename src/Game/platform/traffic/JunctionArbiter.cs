@@ -4,20 +4,23 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// Junction claims. A traffic car goes into a junction (its box and crossings) only once it holds a
-/// claim there, and then drives through without waiting on cross traffic. A claim is given in order of
+/// Who goes into which junction when, for the traffic cars and the autopilot alike (the traffic manager
+/// hands it out). A traffic car goes into a junction (its box and crossings) only once it holds a claim there, and then drives through without waiting on cross traffic. A claim is given in order of
 /// arrival when no car in or waiting before it takes a crossing path, the lane it leaves by has room for
 /// it beyond the crossing, no player car or person stands in its way through, and no person has long
 /// been waiting at a crossing it would drive over. It is given up once the car's tail is out.
 /// </summary>
-public sealed partial class TrafficManager
+public sealed class JunctionArbiter
 {
+    readonly TrafficManager _traffic;
+    readonly List<int> _near = new();
+
+    internal JunctionArbiter(TrafficManager traffic) => _traffic = traffic;
+
     /// <summary>Two paths through a junction cross when they pass closer than this (two half widths and a margin).</summary>
     const float ConflictDistance = 3.0f;
     /// <summary>A person who has waited this long at a crossing goes first: no new car is let over it.</summary>
     public const float PedestrianPrioritySeconds = 3f;
-    /// <summary>A traffic car standing this long is moved elsewhere, where the player cannot see it happen.</summary>
-    public float StuckSeconds = 45f;
 
     sealed class Junction
     {
@@ -40,7 +43,6 @@ public sealed partial class TrafficManager
     readonly Dictionary<long, Movement> _movements = new();
     readonly Dictionary<(long, long), bool> _conflicts = new();
     readonly Dictionary<(long, SidewalkGraph.Link), bool> _overCrossing = new();
-    GameRandom _respawn = new(1);
     long _ownPaths;
 
     public static int LaneKey(Lane lane) => lane.Edge.Id * 2 + (lane.From == lane.Edge.A ? 0 : 1);
@@ -69,9 +71,9 @@ public sealed partial class TrafficManager
     }
 
     // Every way through every junction, laid out while the level loads rather than the first time a car takes it.
-    void PrepareMovements()
+    internal void PrepareMovements()
     {
-        foreach (var node in Roads.Nodes)
+        foreach (var node in _traffic.Roads.Nodes)
             foreach (var into in node.Edges)
                 foreach (var outOf in node.Edges)
                     MovementOf(into.LaneFrom(into.Other(node)), outOf.LaneFrom(node));
@@ -94,7 +96,7 @@ public sealed partial class TrafficManager
         return c;
     }
 
-    bool OverCrossing(Movement m, SidewalkGraph.Link crossing)
+    internal bool OverCrossing(Movement m, SidewalkGraph.Link crossing)
     {
         if (m.Key >= 0 && _overCrossing.TryGetValue((m.Key, crossing), out bool over)) return over;
         over = false;
@@ -109,8 +111,8 @@ public sealed partial class TrafficManager
     /// True once the claim holds it; while false the car waits at the crossing's near side.
     /// <paramref name="force"/> takes it whatever (a car that can no longer stop short).
     /// </summary>
-    public bool RequestJunction(JunctionClaim claim, Lane from, Lane to, bool force, out Rigidbody? waitFor) =>
-        Request(claim, MovementOf(from, to), force, checkExit: true, out waitFor);
+    public bool Request(JunctionClaim claim, Lane from, Lane to, bool force, out Rigidbody? waitFor) =>
+        Claim(claim, MovementOf(from, to), force, checkExit: true, out waitFor);
 
     /// <summary>
     /// Asks for <paramref name="node"/> on a path of the claimant's own (the player's car driven by the
@@ -118,7 +120,7 @@ public sealed partial class TrafficManager
     /// once it holds the junction, traffic on crossing ways waits for it. The path is kept while it is
     /// asked for again with the same <paramref name="pathId"/>.
     /// </summary>
-    public bool RequestJunction(JunctionClaim claim, RoadNode node, int pathId, IReadOnlyList<Vector3> path, Lane? outLane, bool force, out Rigidbody? waitFor)
+    public bool Request(JunctionClaim claim, RoadNode node, int pathId, IReadOnlyList<Vector3> path, Lane? outLane, bool force, out Rigidbody? waitFor)
     {
         var current = claim.Claimed ?? claim.Queued;
         Movement move;
@@ -128,10 +130,10 @@ public sealed partial class TrafficManager
             claim.PathId = pathId;
             move = new Movement { Node = node, Key = -(++_ownPaths), OutLane = outLane is { } l ? LaneKey(l) : -1, Path = path.Select(p => p with { Y = 0 }).ToArray() };
         }
-        return Request(claim, move, force, checkExit: false, out waitFor);
+        return Claim(claim, move, force, checkExit: false, out waitFor);
     }
 
-    bool Request(JunctionClaim claim, Movement move, bool force, bool checkExit, out Rigidbody? waitFor)
+    bool Claim(JunctionClaim claim, Movement move, bool force, bool checkExit, out Rigidbody? waitFor)
     {
         waitFor = null;
         var node = move.Node;
@@ -142,12 +144,12 @@ public sealed partial class TrafficManager
             LeaveQueue(claim);
             claim.QueuedAt = node;
             claim.Queued = move;
-            claim.Arrival = Time.GameTime;
+            claim.Arrival = _traffic.Time.GameTime;
             j.Waiting.Add(claim);
         }
         if (!force && !MayEnter(claim, move, j, checkExit, out waitFor)) return false;
         LeaveQueue(claim);
-        if (claim.At != null) LeaveJunction(claim);
+        if (claim.At != null) Leave(claim);
         j.Holders.Add(claim);
         claim.At = node;
         claim.Claimed = move;
@@ -180,11 +182,11 @@ public sealed partial class TrafficManager
     // the rest cannot, so the junctions need not ask about them.
     readonly List<Pedestrian> _priorityWalkers = new();
 
-    void FindPriorityWalkers()
+    internal void FindPriorityWalkers()
     {
         _priorityWalkers.Clear();
-        float soon = PedestrianPrioritySeconds - 2 * MathF.Max(Time.FixedDeltaTime, Time.DeltaTime);
-        foreach (var p in Pedestrians)
+        float soon = PedestrianPrioritySeconds - 2 * MathF.Max(_traffic.Time.FixedDeltaTime, _traffic.Time.DeltaTime);
+        foreach (var p in _traffic.Pedestrians)
             if (p.WaitingAt != null && p.WaitedSeconds >= soon) _priorityWalkers.Add(p);
     }
 
@@ -200,18 +202,18 @@ public sealed partial class TrafficManager
     {
         waitFor = null;
         if (move.OutLane < 0) return true;
-        var edge = Roads.Edges[move.OutLane / 2];
+        var edge = _traffic.Roads.Edges[move.OutLane / 2];
         var lane = edge.LaneFrom(move.OutLane % 2 == 0 ? edge.A : edge.B);
-        float need = RoadNode.CrossingDepth + 2 * claim.HalfLength + Settings.StopGap + 0.5f;
+        float need = RoadNode.CrossingDepth + 2 * claim.HalfLength + _traffic.Settings.StopGap + 0.5f;
         foreach (var h in j.Holders)
-            if (h != claim && h.Claimed is { } hm && hm.OutLane == move.OutLane) need += 2 * h.HalfLength + Settings.StopGap;
+            if (h != claim && h.Claimed is { } hm && hm.OutLane == move.OutLane) need += 2 * h.HalfLength + _traffic.Settings.StopGap;
         var dir = lane.Direction;
         var right = lane.Right;
-        float pad = 2 * _grid.MaxReach;
-        _grid.QueryStrip(lane.Start, dir, -pad, need + pad, claim.HalfWidth + pad + 0.3f, _near);
+        float pad = 2 * _traffic.Grid.MaxReach;
+        _traffic.Grid.QueryStrip(lane.Start, dir, -pad, need + pad, claim.HalfWidth + pad + 0.3f, _near);
         foreach (int i in _near)
         {
-            var m = _snapshot[i];
+            var m = _traffic.Snapshot[i];
             if (m.Body == claim.Body || m.Ext.HalfLength < 1f || Holds(j, m.Body)) continue;
             var rel = m.Position - lane.Start;
             rel.Y = 0;
@@ -230,29 +232,21 @@ public sealed partial class TrafficManager
     {
         float r = move.Node.KeepClearRadius + 8f;
         var at = move.Node.Position;
-        _grid.Query(at.X - r, at.Z - r, at.X + r, at.Z + r, _near);
+        _traffic.Grid.Query(at.X - r, at.Z - r, at.X + r, at.Z + r, _near);
         foreach (int i in _near)
         {
-            var m = _snapshot[i];
+            var m = _traffic.Snapshot[i];
             if (m.Body == claim.Body || m.Ext.Traffic != null || Holds(j, m.Body)) continue;
             var rel = m.Position - move.Node.Position;
             if (MathF.Abs(rel.X) > r || MathF.Abs(rel.Z) > r) continue;
             foreach (var p in move.Path)
-                if (DistanceToBox(m, p) < claim.HalfWidth + 0.4f) return m.Body;
+                if (TrafficManager.DistanceToBox(m, p) < claim.HalfWidth + 0.4f) return m.Body;
         }
         return null;
     }
 
-    static float DistanceToBox(in Mover m, Vector3 p)
-    {
-        var rel = p - m.Position;
-        float dz = MathF.Max(0, MathF.Abs(rel.X * m.Forward.X + rel.Z * m.Forward.Z) - m.Ext.HalfLength);
-        float dx = MathF.Max(0, MathF.Abs(rel.X * m.Right.X + rel.Z * m.Right.Z) - m.Ext.HalfWidth);
-        return MathF.Sqrt(dx * dx + dz * dz);
-    }
-
     /// <summary>Gives up the claim (the car's tail is out of the junction) and its place in any queue.</summary>
-    public void LeaveJunction(JunctionClaim claim)
+    public void Leave(JunctionClaim claim)
     {
         if (claim.At is { } node) JunctionAt(node).Holders.Remove(claim);
         claim.At = null;
@@ -277,8 +271,8 @@ public sealed partial class TrafficManager
     /// <summary>True when a car (traffic or not) stands or drives ahead of <paramref name="pos"/> on its lane before the junction.</summary>
     public bool CarAheadOnLane(Vector3 pos, Vector3 heading, SceneObject self)
     {
-        if (Roads.Edges.Count == 0) return false;
-        var lane = Roads.NearestLane(pos, heading);
+        if (_traffic.Roads.Edges.Count == 0) return false;
+        var lane = _traffic.Roads.NearestLane(pos, heading);
         float along = lane.Project(pos);
         if (FrontOn(LaneKey(lane), out var f) && f.Object != self && f.along > along) return true;
         return OtherCarAhead(lane, along, self);
@@ -288,10 +282,10 @@ public sealed partial class TrafficManager
     {
         var dir = lane.Direction;
         var right = lane.Right;
-        _grid.QueryStrip(lane.Start, dir, along, lane.Length, 2f, _near);
+        _traffic.Grid.QueryStrip(lane.Start, dir, along, lane.Length, 2f, _near);
         foreach (int i in _near)
         {
-            var m = _snapshot[i];
+            var m = _traffic.Snapshot[i];
             if (m.Object == self || m.Ext.HalfLength < 1f || m.Ext.Traffic != null) continue;
             var rel = (m.Position - lane.Start) with { Y = 0 };
             float a = Vector3.Dot(rel, dir);
@@ -301,12 +295,12 @@ public sealed partial class TrafficManager
         return false;
     }
 
-    void FindFronts()
+    internal void FindFronts()
     {
         _frontsAt++;
-        int lanes = Roads.Edges.Count * 2;
+        int lanes = _traffic.Roads.Edges.Count * 2;
         if (_fronts.Length < lanes) (_fronts, _frontStamps) = (new TrafficCar?[lanes], new int[lanes]);
-        foreach (var c in Cars)
+        foreach (var c in _traffic.Cars)
         {
             if (c.Turning || !c.Object.ActiveInHierarchy) continue;
             int k = LaneKey(c.lane);
@@ -331,109 +325,13 @@ public sealed partial class TrafficManager
         return true;
     }
 
-    // ------------------------------------------------------------------ the safety net
-
-    void Unstick()
+    /// <summary>True when a claim held on a junction near <paramref name="mid"/> takes a way over the crossing.</summary>
+    internal bool HeldOver(SidewalkGraph.Link crossing, Vector3 mid)
     {
-        foreach (var c in Cars)
-        {
-            if (c.WaitingSeconds < StuckSeconds || !c.Object.ActiveInHierarchy) continue;
-            if (Seen(c.Transform.Position)) continue;
-            for (int attempt = 0; attempt < 40; attempt++)
-            {
-                var edge = Roads.Edges[_respawn.Range(0, Roads.Edges.Count)];
-                var lane = edge.LaneFrom(_respawn.Range(0, 2) == 0 ? edge.A : edge.B);
-                float lo = RoadNode.CrossingDepth + c.HalfLength + 2f, hi = lane.Length - RoadNode.CrossingDepth - c.HalfLength - 10f;
-                if (hi <= lo) continue;
-                var p = lane.PointAt(_respawn.Range(lo, hi));
-                if (Seen(p) || Crowded(c.Object, p)) continue;
-                c.Place(lane, lane.Project(p), new GameRandom(_respawn.Range(1, int.MaxValue)));
-                c.speed = 0;
-                break;
-            }
-        }
-    }
-
-    // A plain loop: a lambda here would capture the car and cost an allocation per car every step.
-    bool Crowded(SceneObject self, Vector3 p)
-    {
-        _grid.Query(p.X - 14f, p.Z - 14f, p.X + 14f, p.Z + 14f, _near);
-        foreach (int i in _near)
-            if (_snapshot[i] is var m && m.Object != self && Vector3.DistanceSquared(m.Position with { Y = 0 }, p) < 14f * 14f) return true;
-        return false;
-    }
-
-    /// <summary>Whether the player camera could show a car at this point (near it, or ahead of it within the fog).</summary>
-    public bool Seen(Vector3 p)
-    {
-        if (PlayerCamera == null || !PlayerCamera.Object.ActiveInHierarchy) return false;
-        var cam = PlayerCamera.Transform;
-        var fwd = cam.Forward with { Y = 0 };
-        return SeenFrom(cam.Position, fwd.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(fwd), p);
-    }
-
-    // Near the camera, or ahead of it within the fog; a camera looking straight down sees all round it.
-    static bool SeenFrom(Vector3 eye, Vector3 look, Vector3 p)
-    {
-        var rel = (p - eye) with { Y = 0 };
-        float d = rel.Length();
-        if (d < 30f) return true;
-        if (d > 180f) return false;
-        if (look == Vector3.Zero) return true;
-        return Vector3.Dot(rel, look) > 0.3f * d;
-    }
-
-    // ------------------------------------------------------------------ crossings, for the people
-
-    /// <summary>
-    /// True while a car stands on the crossing, is coming towards it within the next seconds, or holds the
-    /// junction on a way over it: a person waits at the kerb.
-    /// </summary>
-    public bool CrossingBusy(SidewalkGraph.Link crossing)
-    {
-        if (_movers.Count == 0) FixedUpdate();
-        var a = crossing.A.Position with { Y = 0 };
-        var b = crossing.B.Position with { Y = 0 };
-        var mid = (a + b) / 2;
-        float reachOut = Settings.CrossingCheck + 2f;
-        float around = MathF.Sqrt(reachOut * reachOut + 400f);
-        _grid.Query(mid.X - around, mid.Z - around, mid.X + around, mid.Z + around, _near);
-        foreach (int i in _near)
-        {
-            var m = _snapshot[i];
-            if (m.Ext.HalfLength < 1f) continue; // people and small things
-            var pos = m.Position with { Y = 0 };
-            if (Vector3.DistanceSquared(pos, mid) > reachOut * reachOut + 400f) continue;
-            // Standing on it, or over its edge.
-            if (DistanceToBox(m, ClosestOn(a, b, pos)) < 1.2f) return true;
-            Vector3 v = m.Ext.Traffic is { } t ? m.Forward * t.speed : m.Body.IsKinematic ? Vector3.Zero : m.Body.Velocity with { Y = 0 };
-            if (v.LengthSquared() < 0.25f) continue;
-            for (float s = 0.25f; s <= 3f; s += 0.25f)
-            {
-                var q = pos + v * s;
-                if (Vector3.DistanceSquared(q, mid) > reachOut * reachOut) break;
-                if (RoutePlanner.DistanceToSegment(q, a, b, out _) < m.Reach + 1.2f) return true;
-            }
-        }
         foreach (var j in _junctions.Values)
             foreach (var h in j.Holders)
                 if (h.Claimed is { } move && Vector3.DistanceSquared(move.Node.Position, mid) < 30f * 30f && OverCrossing(move, crossing)) return true;
         return false;
-    }
-
-    static Vector3 ClosestOn(Vector3 a, Vector3 b, Vector3 p)
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-        return a + ab * t;
-    }
-
-    /// <summary>The nearest solid thing that is not a person within <paramref name="range"/> ahead of a walker, or null.</summary>
-    public Rigidbody? BodyAhead(SceneObject walker, Vector3 pos, Vector3 dir, float range)
-    {
-        if (_movers.Count == 0) FixedUpdate();
-        var (_, body) = ClearDistance(walker, pos, dir, range, 0.3f, ignoreCrossTraffic: false, ignorePeople: true);
-        return body;
     }
 }
 
@@ -448,7 +346,7 @@ public sealed class JunctionClaim
     public RoadNode? At { get; internal set; }
     /// <summary>The junction waited for, or null.</summary>
     public RoadNode? QueuedAt { get; internal set; }
-    internal TrafficManager.Movement? Claimed, Queued;
+    internal JunctionArbiter.Movement? Claimed, Queued;
     internal double Arrival;
     internal int PathId;
 }

@@ -1,0 +1,102 @@
+using FareRush.Engine;
+
+using System.Collections.Concurrent;
+
+namespace FareRush;
+
+/// <summary>
+/// The figures of the driving model that every car shares (content/city/driving.json): drag, brakes, how the
+/// steering builds up with speed and how a steering key ramps, and the handling a car has before the car
+/// table's is applied.
+/// </summary>
+public sealed record DrivingModel
+{
+    public const string FileName = "driving.json";
+
+    /// <summary>Deceleration while coasting, metres per second squared.</summary>
+    public required float RollingDrag { get; init; }
+    /// <summary>The body's own damping, set when a car is built.</summary>
+    public required float LinearDamping { get; init; }
+    public required float AngularDamping { get; init; }
+    /// <summary>The handbrake's braking as a share of the car's brakes.</summary>
+    public required float HandbrakeBrakeShare { get; init; }
+    /// <summary>Below this forward speed (metres per second) the brake pedal reverses instead of braking.</summary>
+    public required float PedalReversesBelow { get; init; }
+    /// <summary>Extra push in reverse over the car's reverse factor.</summary>
+    public required float ReversePush { get; init; }
+    /// <summary>Speed (metres per second) from which the car turns at its full rate; slower, the rate shrinks.</summary>
+    public required float FullTurnRateAbove { get; init; }
+    /// <summary>Share of the turn rate given up at top speed.</summary>
+    public required float TopSpeedSteerEase { get; init; }
+    /// <summary>Turn rate multiplier while the handbrake is held.</summary>
+    public required float HandbrakeTurn { get; init; }
+    public required KeySteer KeySteer { get; init; }
+    /// <summary>Handling of a car the car table has not been applied to.</summary>
+    public required CarHandling DefaultCar { get; init; }
+
+    static readonly ConcurrentDictionary<string, DrivingModel> Loaded = new();
+
+    /// <summary>The model in a content folder, read once per folder (the file does not change while the game runs).</summary>
+    public static DrivingModel In(string contentDir) => Loaded.GetOrAdd(Path.GetFullPath(contentDir), Load);
+
+    public static DrivingModel Load(string contentDir) =>
+        Parse(ContentJson.ReadFile(contentDir, Path.Combine("city", FileName), "Driving model"), Path.Combine(contentDir, "city", FileName));
+
+    public static DrivingModel Parse(string json, string source = FileName)
+    {
+        using var doc = ContentJson.Parse(json, source);
+        var root = doc.RootElement;
+        var drag = ContentJson.Object(root, "drag", source);
+        var brakes = ContentJson.Object(root, "brakes", source);
+        var reverse = ContentJson.Object(root, "reverse", source);
+        var steer = ContentJson.Object(root, "steering", source);
+        var car = ContentJson.Object(root, "defaultCar", source);
+        string d = source + " drag", b = source + " brakes", r = source + " reverse", s = source + " steering", c = source + " defaultCar";
+        return new DrivingModel
+        {
+            RollingDrag = ContentJson.Number(drag, "rolling", d, 0, 20),
+            LinearDamping = ContentJson.Number(drag, "linearDamping", d, 0, 10),
+            AngularDamping = ContentJson.Number(drag, "angularDamping", d, 0, 50),
+            HandbrakeBrakeShare = ContentJson.Number(brakes, "handbrakeShare", b, 0, 2),
+            PedalReversesBelow = ContentJson.Number(brakes, "pedalReversesBelow", b, 0, 10),
+            ReversePush = ContentJson.Number(reverse, "pushFactor", r, 0, 10),
+            FullTurnRateAbove = ContentJson.Number(steer, "fullRateAbove", s, 0.1f, 50),
+            TopSpeedSteerEase = ContentJson.Number(steer, "topSpeedEase", s, 0, 1),
+            HandbrakeTurn = ContentJson.Number(steer, "handbrakeTurn", s, 0.1f, 5),
+            KeySteer = new KeySteer(ContentJson.Number(steer, "keyRise", s, 0.1f, 100), ContentJson.Number(steer, "keyReturn", s, 0.1f, 100)),
+            DefaultCar = new CarHandling
+            {
+                Name = ContentJson.String(car, "name", c),
+                PowerHp = ContentJson.Number(car, "powerHp", c, 1, 5000),
+                WeightKg = ContentJson.Number(car, "weightKg", c, 1, 10000),
+                TorqueNm = ContentJson.Number(car, "torqueNm", c, 1, 10000),
+                FuelConsumption = ContentJson.Number(car, "fuelConsumption", c, 0, 100),
+                Length = ContentJson.Number(car, "length", c, 1, 20),
+                Width = ContentJson.Number(car, "width", c, 0.5f, 5),
+                Mass = ContentJson.Number(car, "mass", c, 1, 100000),
+                TopSpeed = ContentJson.Number(car, "topSpeed", c, 1, 200),
+                Acceleration = ContentJson.Number(car, "acceleration", c, 0, 100),
+                BrakeDecel = ContentJson.Number(car, "brakeDecel", c, 0.5f, 100),
+                Grip = ContentJson.Number(car, "grip", c, 0.01f, 1),
+                HandbrakeGrip = ContentJson.Number(car, "handbrakeGrip", c, 0, 1),
+                TurnRate = ContentJson.Number(car, "turnRate", c, 0.1f, 10),
+                ReverseFactor = ContentJson.Number(car, "reverseFactor", c, 0.05f, 1),
+            },
+        };
+    }
+}
+
+/// <summary>How the steering of an all-or-nothing key builds up and lets go.</summary>
+/// <param name="Rise">Lock gained per second while a key is held.</param>
+/// <param name="Return">Lock lost per second once the keys are let go.</param>
+public sealed record KeySteer(float Rise, float Return)
+{
+    /// <summary>The steering one step on from <paramref name="current"/> while the keys ask for <paramref name="target"/> (-1, 0 or 1).</summary>
+    public float Towards(float current, float target, float dt)
+    {
+        if (target == 0f) return MathX.MoveTowards(current, 0f, Return * dt);
+        // The other way: straight back through the middle, as fast as letting go.
+        if (current * target < 0f) current = MathX.MoveTowards(current, 0f, Return * dt);
+        return MathX.MoveTowards(current, target, Rise * dt);
+    }
+}
