@@ -7,12 +7,6 @@ public class GameplayScreenTests
     /// <summary>The real gameplay scene on the real city, opened at a window size.</summary>
     static HeadlessHost Gameplay(int width = 1280, int height = 720)
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        FareRush.Ads.Instance = null;
-        GameUI.instPlayerIcon = null;
-        TrafficManager.Instance = null;
-        TooltipSetup.instance = null;
         var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
         host.Runtime.Device.ScreenWidth = width;
         host.Runtime.Device.ScreenHeight = height;

@@ -15,10 +15,6 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        Ads.Instance = null;
-        GameUI.instPlayerIcon = null;
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
@@ -35,10 +31,6 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Every_level_played_to_its_end_through_the_buttons_throws_nothing_and_the_heap_does_not_grow()
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        Ads.Instance = null;
-        GameUI.instPlayerIcon = null;
         double minutes = Minutes();
         var soak = new SoakRun(Seed(), _root);
         var wall = Stopwatch.StartNew();
