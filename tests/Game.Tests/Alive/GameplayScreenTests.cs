@@ -10,7 +10,7 @@ public class GameplayScreenTests
         var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
         host.Runtime.Device.ScreenWidth = width;
         host.Runtime.Device.ScreenHeight = height;
-        var data = Path.Combine(Path.GetTempPath(), "farerush-alive-tests");
+        var data = Path.Combine(Path.GetTempPath(), "farerush-alive-tests", Guid.NewGuid().ToString("N"));
         GameSetup.Register(host.Runtime, new GameSettings
         {
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), DataDir = data, CacheDir = Path.Combine(data, "cache"),

@@ -9,7 +9,7 @@ sealed class FlowGame
     {
         Prefs = prefs ?? new MemoryPreferences();
         Host = new HeadlessHost(new RuntimeOptions { Prefs = Prefs, RethrowExceptions = true });
-        var data = Path.Combine(Path.GetTempPath(), "farerush-flow-tests");
+        var data = Path.Combine(Path.GetTempPath(), "farerush-flow-tests", Guid.NewGuid().ToString("N"));
         GameSetup.Register(Host.Runtime, new GameSettings { DataDir = data, CacheDir = Path.Combine(data, "cache") });
         // The menus' road ends where the gameplay scene is asked for: that load is counted and an empty
         // scene stands in for it, so these tests do not depend on the gameplay content.

@@ -9,6 +9,7 @@ namespace FareRush.Robustness.Soak;
 /// run by default; the long one, which ends every level:
 /// FARERUSH_SOAK_MINUTES=30 dotnet test tests/Robustness.Tests --filter "FullyQualifiedName~Soak"
 /// </summary>
+[Collection(nameof(SoakAlone))]
 public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("farerush-soak-").FullName;
@@ -76,3 +77,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         return s[s.Length / 2];
     }
 }
+
+/// <summary>The soak measures the process's heap, which any test beside it would grow: it runs with no other collection.</summary>
+[CollectionDefinition(nameof(SoakAlone), DisableParallelization = true)]
+public sealed class SoakAlone;
