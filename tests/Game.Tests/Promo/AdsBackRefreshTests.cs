@@ -1,5 +1,6 @@
 namespace FareRush.Tests.Promo;
 
+[Collection(nameof(WallClockTransfers))]
 public sealed class AdsBackRefreshTests : IDisposable
 {
     readonly PromoRig _rig = new();

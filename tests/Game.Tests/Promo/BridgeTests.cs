@@ -2,6 +2,7 @@ namespace FareRush.Tests.Promo;
 
 using Ads = FareRush.Ads;
 
+[Collection(nameof(WallClockTransfers))]
 public sealed class BridgeTests : IDisposable
 {
     readonly PromoRig _rig = new();

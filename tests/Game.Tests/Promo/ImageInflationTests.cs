@@ -1,6 +1,7 @@
 namespace FareRush.Tests.Promo;
 
 /// <summary>A banner's PNG data may inflate only as far as its declared width and height need.</summary>
+[Collection(nameof(WallClockTransfers))]
 public sealed class ImageInflationTests : IDisposable
 {
     const long Hostile = 256L * 1024 * 1024;

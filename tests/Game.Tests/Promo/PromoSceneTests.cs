@@ -4,6 +4,7 @@ namespace FareRush.Tests.Promo;
 
 using Ads = FareRush.Ads;
 
+[Collection(nameof(WallClockTransfers))]
 public sealed class PromoSceneTests : IDisposable
 {
     readonly PromoRig _rig = new();

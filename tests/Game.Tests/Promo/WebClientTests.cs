@@ -2,6 +2,7 @@ using System.Text;
 
 namespace FareRush.Tests.Promo;
 
+[Collection(nameof(WallClockTransfers))]
 public sealed class WebClientTests : IDisposable
 {
     readonly PromoRig _rig = new();
