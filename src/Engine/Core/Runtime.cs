@@ -19,6 +19,10 @@ public sealed record RuntimeOptions
 /// </summary>
 public sealed class Runtime
 {
+    // The runtime whose set-up, frame, scene load or button press runs on this flow of control. In a
+    // game there is one; tests run many side by side, each on its own flow.
+    static readonly AsyncLocal<Runtime?> _current = new();
+
     readonly List<SceneObject> _objects = new();
     readonly bool _rethrow;
     long _serial;
@@ -38,7 +42,23 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
+        MakeCurrent();
     }
+
+    /// <summary>
+    /// The runtime at work on this flow of control: the one last created, or whose frame, scene load or
+    /// button press ran last here. The class-level single instances of the game read its <see cref="Instances"/>.
+    /// </summary>
+    public static Runtime? Current => _current.Value;
+
+    /// <summary>Makes this the <see cref="Current"/> runtime of this flow of control (a host that drives two runtimes switches with it).</summary>
+    public void MakeCurrent()
+    {
+        if (_current.Value != this) _current.Value = this;
+    }
+
+    /// <summary>This runtime's single instances; a new runtime starts with none.</summary>
+    public SingleInstances Instances { get; } = new();
 
     public Time Time { get; }
     public DebugLog Log { get; }
@@ -253,6 +273,7 @@ public sealed class Runtime
 
     public void Frame(float realStep)
     {
+        MakeCurrent();
         Time.BeginFrame(realStep);
 
         int steps = 0;

@@ -66,6 +66,7 @@ public sealed class SceneManager
         if (_pending == null) return;
         var name = _pending;
         _pending = null;
+        _rt.MakeCurrent();
         _rt.UnloadSceneObjects();
         ActiveSceneName = name;
         _scenes[IndexOf(name)].Build(_rt);

@@ -30,7 +30,8 @@ public sealed class NetworkAds_Custom : Component
     public AdBannerPosition adPosition;
     public bool testAds;
 
-    public static NetworkAds_Custom? instance;
+    /// <summary>The running game's single instance.</summary>
+    public static NetworkAds_Custom? instance => Runtime.Current?.Instances.Get<NetworkAds_Custom>();
 
     public AdBannerView? bannerView;
     public AdRequest? request;
@@ -40,14 +41,15 @@ public sealed class NetworkAds_Custom : Component
 
     public override void Awake()
     {
-        // An instance left by an ended run (another runtime) or a destroyed object does not count.
-        if (instance == null || instance.IsDestroyed || instance.Runtime != Runtime)
+        // An instance whose object was destroyed does not count.
+        var registered = Runtime.Instances.Get<NetworkAds_Custom>();
+        if (registered == null || registered.IsDestroyed)
         {
-            instance = this;
+            Runtime.Instances.Set(this);
             Runtime.DontDestroyOnLoad(Object);
             Object.Name = ObjectName;
         }
-        else if (instance != this)
+        else if (registered != this)
         {
             Runtime.Destroy(Object);
         }
@@ -55,7 +57,7 @@ public sealed class NetworkAds_Custom : Component
 
     public override void Start()
     {
-        if (instance != this) return;
+        if (Runtime.Instances.Get<NetworkAds_Custom>() != this) return;
         Sdk.Initialize(testAds ? SampleAppId : appId_Android);
         if (Prefs.GetInt(PrefKeys.AgedSaved, 0) > 0)
         {
@@ -64,10 +66,7 @@ public sealed class NetworkAds_Custom : Component
         }
     }
 
-    public override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    public override void OnDestroy() => Runtime.Instances.Remove(this);
 
     bool CheckAgeTargetChildren() => Prefs.GetInt(PrefKeys.SavedAge, 0) < ChildAgeLimit;
 

@@ -10,25 +10,24 @@ public sealed class StandardVideoAd : Component
 {
     public const string ObjectName = "StandardVideoAd";
 
-    public static StandardVideoAd? instance;
+    /// <summary>The running game's single instance.</summary>
+    public static StandardVideoAd? instance => Runtime.Current?.Instances.Get<StandardVideoAd>();
 
     public override void Awake()
     {
-        if (instance == null || instance.IsDestroyed || instance.Runtime != Runtime)
+        var registered = Runtime.Instances.Get<StandardVideoAd>();
+        if (registered == null || registered.IsDestroyed)
         {
-            instance = this;
+            Runtime.Instances.Set(this);
             Runtime.DontDestroyOnLoad(Object);
         }
-        else if (instance != this)
+        else if (registered != this)
         {
             Runtime.Destroy(Object);
         }
     }
 
-    public override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    public override void OnDestroy() => Runtime.Instances.Remove(this);
 
     public void ShowStandardVideoAd() => ShowVideoAd(null, "");
 

@@ -40,7 +40,12 @@ public sealed class GameUI : Component
     public const float MaxBigMapSize = -200f;
 
     /// <summary>The car's map icon, one for the whole program.</summary>
-    public static SceneObject? instPlayerIcon;
+    public static SceneObject? instPlayerIcon
+    {
+        get => Runtime.Current?.Instances.Get<SceneObject>(PlayerIconSlot);
+        set => Runtime.Current?.Instances.Set(PlayerIconSlot, value);
+    }
+    static readonly object PlayerIconSlot = new();
     public SceneObject? instPickIcon;
     public SceneObject? instDropIcon;
     public SceneObject? instParkIcon;

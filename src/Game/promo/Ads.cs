@@ -15,7 +15,6 @@ public sealed class Ads : Component
     public Dictionary<string, Texture2D> CachedTextures = new();
     bool _frontadReady;
     public List<int> includedScreenIDs = new();
-    static Ads? _instance;
     public Dictionary<string, int> CachedURLs = new();
     public List<string> backAdURL = new();
     public List<Texture2D> backAdTex = new();
@@ -39,8 +38,8 @@ public sealed class Ads : Component
     /// <summary>The newest manager, or null when it went with its scene: callers never reach a dead one.</summary>
     public static Ads? Instance
     {
-        get => _instance != null && !_instance.IsDestroyed ? _instance : null;
-        set => _instance = value;
+        get => Runtime.Current?.Instances.Get<Ads>() is { IsDestroyed: false } ads ? ads : null;
+        set => Runtime.Current?.Instances.Set(value);
     }
 
     public bool fronadReady { get => _frontadReady; private set => _frontadReady = value; }
@@ -76,7 +75,7 @@ public sealed class Ads : Component
 
     public override void Awake()
     {
-        Instance = this;
+        Runtime.Instances.Set(this);
         var settings = GameSettings.Of(Runtime);
         Web ??= new GameWebClient(null, settings.ContentDir, settings.CacheDir);
         CacheStore ??= new DiskPromoCacheStore(settings.CacheDir);
@@ -95,7 +94,7 @@ public sealed class Ads : Component
     {
         foreach (var t in _transfers) t.Dispose();
         _transfers.Clear();
-        if (_instance == this) _instance = null;
+        Runtime.Instances.Remove(this);
     }
 
     /// <summary>Click URL of 1-based banner <paramref name="bannerIndex"/>; empty beyond the banners collected.</summary>

@@ -12,7 +12,12 @@ public sealed class TooltipSetup : Component
     public Canvas? canvasObject;
     /// <summary>True: the panel's top-left corner on the element's centre; false: on its top-right corner.</summary>
     public bool showTooltipInCenterOfObject = true;
-    public static TooltipSetup? instance;
+    /// <summary>The last setup created in the running game.</summary>
+    public static TooltipSetup? instance
+    {
+        get => Runtime.Current?.Instances.Get<TooltipSetup>();
+        set => Runtime.Current?.Instances.Set(value);
+    }
     public RectTransform? tooltipObject;
 
     public static RectTransform? TooltipObject
@@ -27,7 +32,7 @@ public sealed class TooltipSetup : Component
 
     public override void Awake()
     {
-        instance = this;
+        Runtime.Instances.Set(this);
         if (tooltipObject != null) InitializeTooltip(tooltipObject);
     }
 

@@ -10,7 +10,12 @@ namespace FareRush;
 public class UI_TooltipReceiver : Component, IPointerEnterHandler, IPointerExitHandler
 {
     /// <summary>The shared tooltip panel, for every receiver in every scene until another is registered.</summary>
-    public static RectTransform? UITooltipObject;
+    public static RectTransform? UITooltipObject
+    {
+        get => Runtime.Current?.Instances.Get<RectTransform>(PanelSlot);
+        set => Runtime.Current?.Instances.Set(PanelSlot, value);
+    }
+    static readonly object PanelSlot = new();
 
     // A panel left behind by an unloaded scene counts as none.
     static RectTransform? Panel => UITooltipObject is { IsDestroyed: false } p && !p.Object.IsDestroyed ? p : null;

@@ -6,7 +6,12 @@ namespace FareRush;
 public class UI_TooltipReceiverWithText : UI_TooltipReceiver
 {
     /// <summary>The label inside the shared panel, taken from its <see cref="simpleTooltipWithText"/>.</summary>
-    public static Text? textObject;
+    public static Text? textObject
+    {
+        get => Runtime.Current?.Instances.Get<Text>(LabelSlot);
+        set => Runtime.Current?.Instances.Set(LabelSlot, value);
+    }
+    static readonly object LabelSlot = new();
     public string text = "";
 
     // Shows even while dragging: a text tooltip explains what is being dragged over.

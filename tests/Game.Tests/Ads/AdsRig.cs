@@ -10,9 +10,6 @@ public sealed class AdsRig
 {
     public AdsRig(string mode = AdsModes.Fill, MemoryPreferences? prefs = null, DateTime? today = null)
     {
-        // The single instances are class-level: a rig starts without any left by another run.
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
         Prefs = prefs ?? new MemoryPreferences();
         Host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true, Prefs = Prefs });
         var dir = Path.Combine(Path.GetTempPath(), "farerush-ads-tests", Guid.NewGuid().ToString("N"));

@@ -7,16 +7,10 @@ public class GameplayScreenTests
     /// <summary>The real gameplay scene on the real city, opened at a window size.</summary>
     static HeadlessHost Gameplay(int width = 1280, int height = 720)
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        FareRush.Ads.Instance = null;
-        GameUI.instPlayerIcon = null;
-        TrafficManager.Instance = null;
-        TooltipSetup.instance = null;
         var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
         host.Runtime.Device.ScreenWidth = width;
         host.Runtime.Device.ScreenHeight = height;
-        var data = Path.Combine(Path.GetTempPath(), "farerush-alive-tests");
+        var data = Path.Combine(Path.GetTempPath(), "farerush-alive-tests", Guid.NewGuid().ToString("N"));
         GameSetup.Register(host.Runtime, new GameSettings
         {
             ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), DataDir = data, CacheDir = Path.Combine(data, "cache"),

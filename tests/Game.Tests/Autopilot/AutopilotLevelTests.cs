@@ -11,10 +11,6 @@ public class AutopilotLevelTests
     internal static (HeadlessHost Host, AutopilotRun Run) Game(int seed, int[] levels)
     {
         int level = levels[0];
-        TrafficManager.Instance = null;
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        GameUI.instPlayerIcon = null;
         var host = new HeadlessHost(new RuntimeOptions { Seed = seed, RethrowExceptions = true });
         GameSetup.Register(host.Runtime, new GameSettings
         {

@@ -12,7 +12,6 @@ public sealed class CityGame
 
     public CityGame(Action<IPreferences>? prefs = null, bool build = true)
     {
-        TrafficManager.Instance = null;
         var p = new MemoryPreferences();
         prefs?.Invoke(p);
         Host = new HeadlessHost(new RuntimeOptions { Prefs = p, RethrowExceptions = true });

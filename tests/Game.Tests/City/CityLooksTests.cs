@@ -3,6 +3,7 @@ using FareRush.Engine;
 
 namespace FareRush.Tests.City;
 
+[Collection(nameof(CityMeshCache))]
 public class CityLooksTests
 {
     static List<(string, Vector3, Vector3, Vector3)> Colliders(CityGame g) =>
@@ -86,3 +87,10 @@ public class CityLooksTests
             k => Assert.StartsWith("FareRush.Graphics.", k));
     }
 }
+
+/// <summary>
+/// The built city's meshes are kept for the whole process; a test that forgets them and counts on its own
+/// build being the one kept runs with no other city load beside it.
+/// </summary>
+[CollectionDefinition(nameof(CityMeshCache), DisableParallelization = true)]
+public sealed class CityMeshCache;

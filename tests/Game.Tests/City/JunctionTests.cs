@@ -17,7 +17,6 @@ public class JunctionTests
 
         public Crossroads()
         {
-            TrafficManager.Instance = null;
             Centre = Graph.AddNode("C", Vector3.Zero);
             foreach (var (name, at) in new[] { ("N", new Vector3(0, 0, 100)), ("S", new Vector3(0, 0, -100)), ("E", new Vector3(100, 0, 0)), ("W", new Vector3(-100, 0, 0)) })
             {

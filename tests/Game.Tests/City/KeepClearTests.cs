@@ -19,7 +19,6 @@ public class KeepClearTests
 
         public BusyRoad()
         {
-            TrafficManager.Instance = null;
             var w = Graph.AddNode("W", Vector3.Zero);
             var e = Graph.AddNode("E", new Vector3(300, 0, 0));
             Graph.Connect(w, e, "Long Road", 12, 3);

@@ -29,9 +29,6 @@ public class ParkedCarsTests
     [Fact]
     public void No_parked_car_stands_in_a_lane_a_junction_a_walkway_or_any_levels_zone_or_bay()
     {
-        TrafficManager.Instance = null;
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
         var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
         var rt = host.Runtime;
         GameSetup.Register(rt, new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), TrafficSeed = 3 });

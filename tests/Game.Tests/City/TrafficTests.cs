@@ -15,7 +15,6 @@ public class TrafficTests
 
         public Road()
         {
-            TrafficManager.Instance = null;
             var a = Graph.AddNode("W", new Vector3(0, 0, 0));
             var b = Graph.AddNode("E", new Vector3(300, 0, 0));
             Graph.Connect(a, b, "Test Road", 12, 3);

@@ -17,12 +17,6 @@ sealed class Player
 
     public Player(string folder, string adsMode = "fill")
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        FareRush.Ads.Instance = null;
-        GameUI.instPlayerIcon = null;
-        TrafficManager.Instance = null;
-        TooltipSetup.instance = null;
         Prefs = new FilePreferences(folder, new DebugLog());
         Host = new HeadlessHost(new RuntimeOptions { Prefs = Prefs, RethrowExceptions = true });
         GameSetup.Register(Rt, new GameSettings

@@ -2,17 +2,14 @@ using FareRush.Engine;
 
 namespace FareRush.Tests.Flow;
 
-/// <summary>A headless game with the real scenes registered and the single instances of earlier runs cleared.</summary>
+/// <summary>A headless game with the real scenes registered.</summary>
 sealed class FlowGame
 {
     public FlowGame(IPreferences? prefs = null, string? scene = null)
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        FareRush.Ads.Instance = null;
         Prefs = prefs ?? new MemoryPreferences();
         Host = new HeadlessHost(new RuntimeOptions { Prefs = Prefs, RethrowExceptions = true });
-        var data = Path.Combine(Path.GetTempPath(), "farerush-flow-tests");
+        var data = Path.Combine(Path.GetTempPath(), "farerush-flow-tests", Guid.NewGuid().ToString("N"));
         GameSetup.Register(Host.Runtime, new GameSettings { DataDir = data, CacheDir = Path.Combine(data, "cache") });
         // The menus' road ends where the gameplay scene is asked for: that load is counted and an empty
         // scene stands in for it, so these tests do not depend on the gameplay content.

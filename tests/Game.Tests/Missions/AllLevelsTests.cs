@@ -9,8 +9,6 @@ public class AllLevelsTests(ITestOutputHelper output)
     [Fact]
     public void Every_level_completes_through_its_zones_and_pays()
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
         var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true }) { FrameStep = MissionGame.Frame };
         var rt = host.Runtime;
         GameSetup.Register(rt, new GameSettings { TrafficSeed = 7 });

@@ -26,10 +26,6 @@ sealed class MissionGame
 
     public MissionGame(int level, string? tableJson = null, int money = 0)
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        GameUI.instPlayerIcon = null;
-        TrafficManager.Instance = null;
         Host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true }) { FrameStep = Frame };
         Rt.Prefs.SetInt(PrefKeys.LevelNo, level);
         if (money != 0) Rt.Prefs.SetInt(PrefKeys.TotalMoneySaved, money);

@@ -13,10 +13,6 @@ public class RouteSceneTests
 
         public Game(int level)
         {
-            NetworkAds_Custom.instance = null;
-            StandardVideoAd.instance = null;
-            TrafficManager.Instance = null;
-            GameUI.instPlayerIcon = null;
             var prefs = new MemoryPreferences();
             prefs.SetInt(PrefKeys.LevelNo, level);
             Host = new HeadlessHost(new RuntimeOptions { Prefs = prefs, RethrowExceptions = true });

@@ -7,16 +7,7 @@ namespace FareRush.Tests.Polish;
 /// <summary>Hovering the menus' less obvious controls in the real scenes shows the shared tip beside them.</summary>
 public class MenuTooltipTests
 {
-    static FlowGame Open(string scene)
-    {
-        // The kit's single instances are class-level: start from none.
-        TooltipSetup.instance = null;
-        UI_TooltipReceiver.UITooltipObject = null;
-        UI_TooltipReceiverWithText.textObject = null;
-        simpleTooltipWithText.MaxWidth = 200;
-        simpleTooltipWithText.Padding = 5;
-        return new FlowGame(scene: scene);
-    }
+    static FlowGame Open(string scene) => new(scene: scene);
 
     static (float X, float Y) CentreOf(FlowGame game, string name)
     {

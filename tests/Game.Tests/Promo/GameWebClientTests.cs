@@ -3,6 +3,7 @@ using System.Text;
 namespace FareRush.Tests.Promo;
 
 /// <summary>The real client against a real server on this machine: the one place promotion transfers take wall time.</summary>
+[Collection(nameof(WallClockTransfers))]
 public sealed class GameWebClientTests : IDisposable
 {
     readonly PromoServer _server = new();

@@ -17,8 +17,6 @@ public sealed class PromoRig : IDisposable
 
     public PromoRig()
     {
-        Ads.Instance = null;
-        LoadJarClass.Reset();
         Root = Directory.CreateTempSubdirectory("promo-test-").FullName;
         CacheDir = Path.Combine(Root, "cache");
         DataDir = Path.Combine(Root, "data");
@@ -104,8 +102,6 @@ public sealed class PromoRig : IDisposable
 
     public void Dispose()
     {
-        Ads.Instance = null;
-        LoadJarClass.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -12,12 +12,6 @@ public class TooltipTests
 
     public TooltipTests()
     {
-        // The kit's single instances are static: start every test from none.
-        TooltipSetup.instance = null;
-        UI_TooltipReceiver.UITooltipObject = null;
-        UI_TooltipReceiverWithText.textObject = null;
-        simpleTooltipWithText.MaxWidth = 200;
-        simpleTooltipWithText.Padding = 5;
         _canvas = Ui.Canvas(_host.Runtime, "Canvas");
     }
 

@@ -10,18 +10,11 @@ public sealed class BadDataTests : IDisposable
 
     public void Dispose()
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        Ads.Instance = null;
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
     HeadlessHost Game(MemoryPreferences prefs, string? contentDir = null)
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        Ads.Instance = null;
-        GameUI.instPlayerIcon = null;
         var host = new HeadlessHost(new RuntimeOptions { Prefs = prefs, RethrowExceptions = true });
         var settings = new GameSettings { DataDir = Path.Combine(_root, "data"), CacheDir = Path.Combine(_root, "cache") };
         if (contentDir != null) settings = settings with { ContentDir = contentDir };

@@ -13,10 +13,6 @@ public sealed class MenuWithPromos : IDisposable
 
     public MenuWithPromos(HostileServer server, string mainPath = "main.json", string backPath = "back.json", string? mainUrl = null)
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        Ads.Instance = null;
-        LoadJarClass.Reset();
         Root = Directory.CreateTempSubdirectory("farerush-hostile-").FullName;
         var deep = Path.Combine(Root, "home", "user");
         Config = Path.Combine(deep, "config");
@@ -98,10 +94,6 @@ public sealed class MenuWithPromos : IDisposable
 
     public void Dispose()
     {
-        Ads.Instance = null;
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        LoadJarClass.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

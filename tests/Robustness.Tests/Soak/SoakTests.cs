@@ -9,16 +9,13 @@ namespace FareRush.Robustness.Soak;
 /// run by default; the long one, which ends every level:
 /// FARERUSH_SOAK_MINUTES=30 dotnet test tests/Robustness.Tests --filter "FullyQualifiedName~Soak"
 /// </summary>
+[Collection(nameof(SoakAlone))]
 public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("farerush-soak-").FullName;
 
     public void Dispose()
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        Ads.Instance = null;
-        GameUI.instPlayerIcon = null;
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
@@ -35,10 +32,6 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Every_level_played_to_its_end_through_the_buttons_throws_nothing_and_the_heap_does_not_grow()
     {
-        NetworkAds_Custom.instance = null;
-        StandardVideoAd.instance = null;
-        Ads.Instance = null;
-        GameUI.instPlayerIcon = null;
         double minutes = Minutes();
         var soak = new SoakRun(Seed(), _root);
         var wall = Stopwatch.StartNew();
@@ -84,3 +77,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         return s[s.Length / 2];
     }
 }
+
+/// <summary>The soak measures the process's heap, which any test beside it would grow: it runs with no other collection.</summary>
+[CollectionDefinition(nameof(SoakAlone), DisableParallelization = true)]
+public sealed class SoakAlone;

@@ -3,24 +3,37 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// The game's side of the Java bridge to the package lister. Its state is one per process; off Android
+/// The game's side of the Java bridge to the package lister. Its state is one per running game; off Android
 /// the attach fails and every call takes its fallback (the package list then comes from the desktop lister).
 /// </summary>
 public sealed class LoadJarClass : Component
 {
     public const string PluginClass = "com.qv.PackageLister.PackageLister";
 
-    public static object? act;
-    public static object? loaderJava;
-    public static bool isReady;
-    public static bool isLogEnabled;
+    // The bridge's state, one per running game (a new runtime starts from a fresh process's state).
+    sealed class State
+    {
+        public object? Act, LoaderJava;
+        public bool IsReady, IsLogEnabled;
+        public IJavaBridge Bridge = new NoJavaBridge();
+        public DesktopPackageLister? DesktopLister;
+        public Runtime? Host;
+    }
+
+    // With no game running, each call sees a fresh process's state and keeps nothing.
+    static State Shared => Runtime.Current?.Instances.GetOrAdd(() => new State()) ?? new State();
+
+    public static object? act { get => Shared.Act; set => Shared.Act = value; }
+    public static object? loaderJava { get => Shared.LoaderJava; set => Shared.LoaderJava = value; }
+    public static bool isReady { get => Shared.IsReady; set => Shared.IsReady = value; }
+    public static bool isLogEnabled { get => Shared.IsLogEnabled; set => Shared.IsLogEnabled = value; }
 
     /// <summary>The bridge in use; none on a desktop.</summary>
-    public static IJavaBridge Bridge = new NoJavaBridge();
+    public static IJavaBridge Bridge { get => Shared.Bridge; set => Shared.Bridge = value; }
     /// <summary>Answers package lists when the plugin is unavailable; null answers nothing.</summary>
-    public static DesktopPackageLister? DesktopLister;
+    public static DesktopPackageLister? DesktopLister { get => Shared.DesktopLister; set => Shared.DesktopLister = value; }
     /// <summary>Where the bridge object is created and whose log the diagnostics use.</summary>
-    public static Runtime? Host;
+    public static Runtime? Host { get => Shared.Host; set => Shared.Host = value; }
 
     public override void Awake()
     {
@@ -33,15 +46,8 @@ public sealed class LoadJarClass : Component
         Runtime.DontDestroyOnLoad(Object);
     }
 
-    /// <summary>Back to a fresh process's state (tests, or a new runtime).</summary>
-    public static void Reset()
-    {
-        act = loaderJava = null;
-        isReady = isLogEnabled = false;
-        Bridge = new NoJavaBridge();
-        DesktopLister = null;
-        Host = null;
-    }
+    /// <summary>Back to a fresh process's state for the running game (a benchmark's cold second start).</summary>
+    public static void Reset() => Runtime.Current?.Instances.Set(typeof(State), null);
 
     public static string FetchAllPackages(string searchString)
     {

@@ -10,7 +10,8 @@ namespace FareRush;
 /// </summary>
 public sealed partial class TrafficManager : Component
 {
-    public static TrafficManager? Instance;
+    /// <summary>The running game's traffic manager, or null while its scene holds none.</summary>
+    public static TrafficManager? Instance => Runtime.Current?.Instances.Get<TrafficManager>();
 
     public Camera? PlayerCamera;
     public TrafficSettings Settings = new();
@@ -54,8 +55,8 @@ public sealed partial class TrafficManager : Component
     internal readonly record struct Extent(float HalfLength, float HalfWidth, TrafficCar? Traffic, bool Driven);
     internal readonly record struct Mover(Rigidbody Body, SceneObject Object, Vector3 Position, Vector3 Forward, Vector3 Right, Extent Ext, float Reach);
 
-    public override void Awake() => Instance = this;
-    public override void OnDestroy() { if (Instance == this) Instance = null; }
+    public override void Awake() => Runtime.Instances.Set(this);
+    public override void OnDestroy() => Runtime.Instances.Remove(this);
 
     // Runs before the cars' and people's steps (it is created first): one list of movers per step.
     public override void FixedUpdate()
