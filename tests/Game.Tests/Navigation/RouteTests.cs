@@ -78,4 +78,27 @@ public class RouteTests
         apart.Connect(apart.AddNode("C", new(0, 0, 300)), apart.AddNode("D", new(100, 0, 300)), "Two", 12, 3);
         Assert.Empty(RoutePlanner.Plan(apart, new Vector3(50, 0, -3), new Vector3(50, 0, 297)));
     }
+
+    // The drawn route sets off the way the car points: from the wrong side of the avenue, or from the
+    // middle of a junction after a turn, it must not tell the driver to turn round when the way ahead goes.
+    [Theory]
+    [InlineData(20f, 4.5f, 1f, 0f)]   // on the westbound half of the avenue, pointing east
+    [InlineData(20f, -4.5f, 1f, 0f)]  // in the eastbound lane, pointing east
+    [InlineData(0f, 0f, 1f, 0f)]      // in the middle of the junction, pointing east
+    public void A_route_with_a_heading_sets_off_the_way_the_car_points(float x, float z, float hx, float hz)
+    {
+        var heading = new Vector3(hx, 0, hz);
+        var goal = new Vector3(240, 0, -4.5f);
+        var points = new List<Vector3>();
+        Assert.True(new RoutePlanner().PlanInto(City, new Vector3(x, 0, z), goal, points, heading));
+        var first = points.Skip(1).First(p => Vector3.Distance(p, points[0]) > 1f) - points[0];
+        Assert.True(Vector3.Dot(Vector3.Normalize(first), heading) > 0.7f, $"sets off towards {first}");
+        AssertFollowsRoads(City, points);
+        // Without the heading the wrong side of the road is taken for the westbound lane: back round first.
+        if (z > 0)
+        {
+            var sideOnly = RoutePlanner.Plan(City, new Vector3(x, 0, z), goal);
+            Assert.True(Vector3.Dot(sideOnly[1] - sideOnly[0], heading) < 0);
+        }
+    }
 }

@@ -55,7 +55,7 @@ public sealed class RouteLine : Component
         var p = car.Position;
         if (goal.Transform != _goal || _points.Count < 2 || DistanceAhead(p, out _, out _) > OffRouteDistance)
         {
-            Replan(p, goal.Transform);
+            Replan(p, car.Forward, goal.Transform);
             return;
         }
         DistanceAhead(p, out int seg, out var onRoute);
@@ -67,12 +67,12 @@ public sealed class RouteLine : Component
         }
     }
 
-    void Replan(Vector3 carAt, Transform goal)
+    void Replan(Vector3 carAt, Vector3 facing, Transform goal)
     {
         _goal = goal;
         Plans++;
         _segment = 0;
-        if (!_planner.PlanInto(roads!, carAt, goal.Position, _points) || _points.Count < 2)
+        if (!_planner.PlanInto(roads!, carAt, goal.Position, _points, facing) || _points.Count < 2)
         {
             _points.Clear();
             _renderer!.Enabled = false;

@@ -13,6 +13,8 @@ public sealed class RoutePlanner
 {
     /// <summary>Points put into each turn across a junction, the lane ends excluded.</summary>
     const int TurnSteps = 4;
+    /// <summary>How much further than the nearest road a road the car is lined up with may be, in metres.</summary>
+    const float HeadingReach = 4f;
 
     float[] _dist = [];
     RoadEdge?[] _via = [];
@@ -27,16 +29,37 @@ public sealed class RoutePlanner
         return points;
     }
 
-    /// <summary>Fills <paramref name="points"/> with the route; false (and no points) when there is none.</summary>
-    public bool PlanInto(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points)
+    /// <summary>
+    /// Fills <paramref name="points"/> with the route; false (and no points) when there is none. With a
+    /// <paramref name="heading"/> the route sets off the way the car points: along the nearby road it is
+    /// lined up with, in the lane running that way, even from the wrong side of the road or the middle of a
+    /// junction; without one, the side of the road the start lies on chooses the lane.
+    /// </summary>
+    public bool PlanInto(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points, Vector3? heading = null)
     {
         points.Clear();
         if (roads.Edges.Count == 0) return false;
 
-        var (startEdge, startCentre, _) = roads.NearestEdge(from);
+        var (startEdge, startCentre, startGap) = roads.NearestEdge(from);
         var (goalEdge, goalCentre, _) = roads.NearestEdge(to);
         // The side of the road says which lane: right of A→B is the lane running from A to B.
         bool startForward = Side(startEdge, from, startCentre) >= 0;
+        if (heading is { } h && (h with { Y = 0 }).LengthSquared() > 1e-6f)
+        {
+            var facing = Vector3.Normalize(h with { Y = 0 });
+            var here = from;
+            float best = -1;
+            foreach (var edge in roads.Edges)
+            {
+                var gap = edge.ClosestPoint(here) - here;
+                if ((gap with { Y = 0 }).Length() > startGap + HeadingReach) continue;
+                float along = Vector3.Dot(facing, edge.Direction);
+                if (MathF.Abs(along) <= best) continue;
+                best = MathF.Abs(along);
+                startEdge = edge;
+                startForward = along >= 0;
+            }
+        }
         bool goalForward = Side(goalEdge, to, goalCentre) >= 0;
         var startLane = startForward ? startEdge.LaneFrom(startEdge.A) : startEdge.LaneFrom(startEdge.B);
         var goalLaneDirect = goalForward ? goalEdge.LaneFrom(goalEdge.A) : goalEdge.LaneFrom(goalEdge.B);
