@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
-using System.Text;
-using System.Text.Json;
 using System.Text.RegularExpressions;
-using System.Xml.Linq;
 using StbImageSharp;
 
 namespace FareRush.Package;

@@ -3,13 +3,11 @@ namespace FareRush.Engine;
 /// <summary>The runtime's seeded random source; the same seed replays the same game.</summary>
 public sealed class GameRandom
 {
-    System.Random _rng;
+    readonly System.Random _rng;
 
     public GameRandom(int seed) { Seed = seed; _rng = new System.Random(seed); }
 
-    public int Seed { get; private set; }
-
-    public void Reseed(int seed) { Seed = seed; _rng = new System.Random(seed); }
+    public int Seed { get; }
 
     /// <summary>An integer from <paramref name="minInclusive"/> up to but not including <paramref name="maxExclusive"/>.</summary>
     public int Range(int minInclusive, int maxExclusive) =>
@@ -19,13 +17,4 @@ public sealed class GameRandom
     public float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
 
     public float Value => (float)_rng.NextDouble();
-
-    public void Shuffle<T>(IList<T> list)
-    {
-        for (int i = list.Count - 1; i > 0; i--)
-        {
-            int j = _rng.Next(i + 1);
-            (list[i], list[j]) = (list[j], list[i]);
-        }
-    }
 }

@@ -303,10 +303,12 @@ public sealed class Runtime
         try
         {
             RunPhase(_fixedUpdaters, Callbacks.FixedUpdate);
+#pragma warning disable RS0030 // Measures what the physics step costs, for the benchmarks; nothing in the game reads it.
             long began = System.Diagnostics.Stopwatch.GetTimestamp();
             try { Physics.Step(Time.FixedDeltaTime); }
             catch (Exception e) { Log.Error($"Physics step failed: {e}"); ReportException(e); }
             PhysicsStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+#pragma warning restore RS0030
             Sequences.ResumeFixedStep();
         }
         finally { Time.InFixedStep = false; }

@@ -99,8 +99,6 @@ public sealed class Transform
         Rotation = rotation;
     }
 
-    public void Translate(Vector3 delta) => Position += delta;
-
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathX.FromEuler(eulerDegrees);
 
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
@@ -121,13 +119,6 @@ public sealed class Transform
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
 
     /// <summary>Moves under a new parent; with <paramref name="keepWorld"/> the world place stays as it was.</summary>
     public void SetParent(Transform? parent, bool keepWorld = true)

@@ -231,7 +231,7 @@ public sealed class InputBindings
         Key.PageDown => "PAGE DOWN",
         Key.Minus => "-",
         Key.Equal => "=",
-        >= Key.Num0 and <= Key.Num9 => ((int)(k - Key.Num0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        >= Key.Num0 and <= Key.Num9 => (k - Key.Num0).ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => k.ToString().ToUpperInvariant(),
     };
 

@@ -149,13 +149,6 @@ public sealed class InputState
         _pointerDown[i] = down;
     }
 
-    /// <summary>Pressed and released within one frame (a quick click).</summary>
-    public void ClickPointer(PointerButton b = PointerButton.Left)
-    {
-        _pointerPressed[(int)b] = true;
-        _pointerReleased[(int)b] = true;
-    }
-
     public void AddWheel(float w) => Wheel += w;
 
     public void SetPad(bool connected, Vector2 stick, float leftTrigger, float rightTrigger)

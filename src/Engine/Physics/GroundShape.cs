@@ -1,10 +1,19 @@
 using System.Numerics;
+using AComplex = nkast.Aether.Physics2D.Common.Complex;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
+using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
+using Shape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+using ShapeTests = nkast.Aether.Physics2D.Collision.Collision;
 
 namespace FareRush.Engine;
 
 /// <summary>
 /// A collider's footprint in world ground coordinates (x = world X, y = world Z): a box with its own
-/// axes or a circle. Used for the overlap tests Aether cannot do between two non-dynamic bodies.
+/// axes or a circle. Trigger pairs between two non-dynamic bodies, which Aether's contacts never
+/// report, are found over these; whether two of them overlap is Aether's shape test.
 /// </summary>
 internal struct GroundShape
 {
@@ -38,39 +47,49 @@ internal struct GroundShape
         max = Center + ext;
     }
 
+    /// <summary>True when the two footprints overlap or touch; Aether's own shape test decides.</summary>
     public static bool Overlap(in GroundShape a, in GroundShape b)
     {
-        if (a.IsCircle && b.IsCircle)
+        var scratch = _scratch ??= new Scratch();
+        var sa = scratch.Shape(a, first: true);
+        var sb = scratch.Shape(b, first: false);
+        var xa = TransformOf(a);
+        var xb = TransformOf(b);
+        return ShapeTests.TestOverlap(sa, 0, sb, 0, ref xa, ref xb);
+    }
+
+    static ATransform TransformOf(in GroundShape g) =>
+        new(new AVec(g.Center.X, g.Center.Y), g.IsCircle ? AComplex.One : new AComplex(g.AxisX.X, g.AxisX.Y));
+
+    // The shapes handed to Aether are made once per thread and resized for each test, so a test
+    // allocates nothing; several worlds can step at once on different threads.
+    [ThreadStatic] static Scratch? _scratch;
+
+    sealed class Scratch
+    {
+        readonly PolygonShape _boxA = NewBox(), _boxB = NewBox();
+        readonly CircleShape _circleA = new(1, 0), _circleB = new(1, 0);
+
+        public Shape Shape(in GroundShape g, bool first)
         {
-            float r = a.Half.X + b.Half.X;
-            return Vector2.DistanceSquared(a.Center, b.Center) <= r * r;
+            if (g.IsCircle)
+            {
+                var circle = first ? _circleA : _circleB;
+                circle.Radius = g.Half.X;
+                return circle;
+            }
+            var box = first ? _boxA : _boxB;
+            // A rectangle's edge normals do not change with its size: only the corners are moved.
+            var v = box.Vertices;
+            float x = g.Half.X, y = g.Half.Y;
+            v[0] = new AVec(-x, -y);
+            v[1] = new AVec(x, -y);
+            v[2] = new AVec(x, y);
+            v[3] = new AVec(-x, y);
+            return box;
         }
-        if (a.IsCircle) return BoxCircle(b, a.Center, a.Half.X);
-        if (b.IsCircle) return BoxCircle(a, b.Center, b.Half.X);
-        return BoxBox(a, b);
-    }
 
-    static bool BoxCircle(in GroundShape box, Vector2 c, float r)
-    {
-        var d = c - box.Center;
-        float lx = Math.Clamp(Vector2.Dot(d, box.AxisX), -box.Half.X, box.Half.X);
-        float ly = Math.Clamp(Vector2.Dot(d, box.AxisY), -box.Half.Y, box.Half.Y);
-        var nearest = box.Center + box.AxisX * lx + box.AxisY * ly;
-        return Vector2.DistanceSquared(nearest, c) <= r * r;
-    }
-
-    // Separating axes: the two boxes' own axes.
-    static bool BoxBox(in GroundShape a, in GroundShape b)
-    {
-        var d = b.Center - a.Center;
-        return !Separated(a.AxisX, d, a, b) && !Separated(a.AxisY, d, a, b)
-            && !Separated(b.AxisX, d, a, b) && !Separated(b.AxisY, d, a, b);
-    }
-
-    static bool Separated(Vector2 axis, Vector2 d, in GroundShape a, in GroundShape b)
-    {
-        float ra = MathF.Abs(Vector2.Dot(a.AxisX, axis)) * a.Half.X + MathF.Abs(Vector2.Dot(a.AxisY, axis)) * a.Half.Y;
-        float rb = MathF.Abs(Vector2.Dot(b.AxisX, axis)) * b.Half.X + MathF.Abs(Vector2.Dot(b.AxisY, axis)) * b.Half.Y;
-        return MathF.Abs(Vector2.Dot(d, axis)) > ra + rb;
+        // No skin round the box: footprints meet where their edges do, as the colliders' sizes say.
+        static PolygonShape NewBox() => new(PolygonTools.CreateRectangle(1, 1), 0) { Radius = 0 };
     }
 }

@@ -67,7 +67,9 @@ public sealed class FilePreferences : MemoryPreferences
         }
         if (!TryParse(text, out var parsed))
         {
+#pragma warning disable RS0030 // The real time only names the broken file set aside, so a person can find it.
             var aside = Path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+#pragma warning restore RS0030
             try { File.Move(Path, aside, overwrite: true); } catch { /* keep going from defaults anyway */ }
             _log.Warning($"Preferences file was broken; moved it to '{aside}' and started from defaults");
             return;

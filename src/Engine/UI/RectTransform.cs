@@ -29,8 +29,6 @@ public sealed class RectTransform : Component
 
     public RectTransform? ParentRect => Transform.Parent?.Object.GetComponent<RectTransform>();
 
-    Vector2 ParentSize => RootSize != null ? Vector2.Zero : ParentRect?.Size ?? Vector2.Zero;
-
     /// <summary>Width and height in canvas units.</summary>
     public Vector2 Size
     {

@@ -15,15 +15,17 @@ public sealed class LaneRoutes
     const int TurnSteps = 4;
 
     readonly RoutePlanner _planner = new();
-    float[] _dist = [];
-    int[] _via = [];
-    bool[] _done = [];
+    readonly ShortestPath _search = new();
+    readonly Action<int, float> _expand;
+    RoadGraph? _roads;
     int _goalKey = -1;
     readonly HashSet<int> _blocked = new();
     IReadOnlyList<(Vector3 Centre, float Radius)> _obstacles = [];
 
     /// <summary>Room a route keeps from a fixed obstacle's side: the car's half width and a margin.</summary>
     public const float ObstacleClearance = 1.9f;
+
+    public LaneRoutes() => _expand = ExpandLane;
 
     /// <summary>Fixed obstacles (centre on the ground, radius) that routes keep clear of.</summary>
     public void SetObstacles(RoadGraph roads, IReadOnlyList<(Vector3 Centre, float Radius)> obstacles)
@@ -103,38 +105,21 @@ public sealed class LaneRoutes
             return true;
         }
 
-        int n = roads.Edges.Count * 2;
-        if (_dist.Length != n)
-        {
-            _dist = new float[n];
-            _via = new int[n];
-            _done = new bool[n];
-        }
-        Array.Fill(_dist, float.PositiveInfinity);
-        Array.Fill(_via, -1);
-        Array.Clear(_done);
         int s = Key(start), g = Key(goal);
         _goalKey = g;
+        _roads = roads;
+        _search.Begin(roads.Edges.Count * 2);
         // The start lane itself is left at its end; the goal lane is reached through a turn into it.
-        Relax(roads, start, start.Length - startAlong, s);
-        while (true)
-        {
-            int u = -1;
-            float best = float.PositiveInfinity;
-            for (int i = 0; i < n; i++)
-                if (!_done[i] && _dist[i] < best) { best = _dist[i]; u = i; }
-            if (u < 0) return false;
-            if (u == g) break;
-            _done[u] = true;
-            var lane = LaneOf(roads, u);
-            Relax(roads, lane, best + lane.Length, u);
-        }
+        Turns(start, start.Length - startAlong, s);
+        bool found = _search.Run(g, _expand);
+        _roads = null;
+        if (!found) return false;
 
         var chain = new List<Lane>();
-        for (int k = g; k != s || chain.Count == 0; k = _via[k])
+        for (int k = g; k != s || chain.Count == 0; k = _search.Via(k))
         {
             chain.Add(LaneOf(roads, k));
-            if (_via[k] < 0) return false;
+            if (_search.Via(k) < 0) return false;
         }
         chain.Add(start);
         chain.Reverse();
@@ -150,7 +135,14 @@ public sealed class LaneRoutes
         return true;
     }
 
-    void Relax(RoadGraph roads, Lane lane, float cost, int fromKey)
+    void ExpandLane(int key, float cost)
+    {
+        var lane = LaneOf(_roads!, key);
+        Turns(lane, cost + lane.Length, key);
+    }
+
+    /// <summary>Offers each lane a car at the end of <paramref name="lane"/> can turn into, having driven <paramref name="cost"/> metres.</summary>
+    void Turns(Lane lane, float cost, int fromKey)
     {
         var node = lane.To;
         foreach (var e in node.Edges)
@@ -158,11 +150,11 @@ public sealed class LaneRoutes
             if (e == lane.Edge && node.Edges.Count > 1) continue;
             var next = e.LaneFrom(node);
             int k = Key(next);
-            if (_done[k] || (_blocked.Contains(k) && k != _goalKey)) continue;
+            if (_search.IsDone(k) || (_blocked.Contains(k) && k != _goalKey)) continue;
             float cross = lane.Direction.X * next.Direction.Z - lane.Direction.Z * next.Direction.X;
             // Right is (z, -x) of a heading: a positive cross product turns left.
             float c = cost + (cross > 0.5f ? LeftTurnCost : 0);
-            if (c < _dist[k]) { _dist[k] = c; _via[k] = fromKey; }
+            _search.Offer(k, c, fromKey);
         }
     }
 }

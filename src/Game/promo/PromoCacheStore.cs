@@ -22,7 +22,9 @@ public interface IPromoClock
 
 public sealed class SystemPromoClock : IPromoClock
 {
+#pragma warning disable RS0030 // The real clock behind the cache's clean-up; tests give the store their own.
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 }
 
 /// <summary>The cache on disk: a folder of its own, so nothing else lives where the clean-up deletes.</summary>

@@ -33,6 +33,36 @@ public class QueryTests
         Assert.False(phys.Raycast(Vector3.Zero, -Vector3.UnitZ, 100, out _));
     }
 
+    // A 2 m post at the origin; each area comes at it slantwise, a few centimetres short of it or a
+    // few into it, where a test of bounding boxes alone would find an overlap that is not there.
+    [Theory]
+    [InlineData("box turned 45, corner to the post's side", 0.05f, false)]
+    [InlineData("box turned 45, corner to the post's side", -0.05f, true)]
+    [InlineData("box turned 45, side to the post's corner", 0.05f, false)]
+    [InlineData("box turned 45, side to the post's corner", -0.05f, true)]
+    [InlineData("circle at the post's corner", 0.05f, false)]
+    [InlineData("circle at the post's corner", -0.05f, true)]
+    public void Overlap_queries_meet_a_post_corner_first(string area, float gap, bool overlaps)
+    {
+        var s = new PhysicsScene();
+        s.Box("Post", Vector3.Zero, new Vector3(2, 1, 2));
+        s.Steps(1);
+        var phys = s.Rt.Physics;
+        float halfDiagonal = MathF.Sqrt(2);
+        var diagonal = Vector3.Normalize(new Vector3(1, 0, 1));
+        var found = area switch
+        {
+            "box turned 45, corner to the post's side" =>
+                phys.OverlapBox(new Vector3(1 + halfDiagonal + gap, 0, 0), new Vector3(2, 1, 2), yawDegrees: 45),
+            // Turned 45 degrees against the post, the box faces the post's corner with the middle of a
+            // side, half a side from the box's centre.
+            "box turned 45, side to the post's corner" =>
+                phys.OverlapBox(new Vector3(1, 0, 1) + diagonal * (1 + gap), new Vector3(2, 1, 2), yawDegrees: 45),
+            _ => phys.OverlapCircle(new Vector3(1, 0, 1) + diagonal * (0.5f + gap), 0.5f),
+        };
+        Assert.Equal(overlaps, found.Count == 1);
+    }
+
     [Fact]
     public void Overlap_queries_return_the_colliders_in_the_area()
     {

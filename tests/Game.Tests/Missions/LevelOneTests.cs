@@ -1,4 +1,3 @@
-using FareRush.Engine;
 
 namespace FareRush.Tests.Missions;
 

@@ -1,4 +1,3 @@
-using FareRush.Engine;
 using FareRush.Tests.Flow;
 
 namespace FareRush.Tests.Polish;

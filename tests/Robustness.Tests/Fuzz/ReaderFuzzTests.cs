@@ -1,4 +1,3 @@
-using System.Globalization;
 using CsCheck;
 using FareRush.Fuzzing;
 using Xunit.Abstractions;

@@ -16,10 +16,12 @@ public sealed class RoutePlanner
     /// <summary>How much further than the nearest road a road the car is lined up with may be, in metres.</summary>
     const float HeadingReach = 4f;
 
-    float[] _dist = [];
-    RoadEdge?[] _via = [];
-    bool[] _done = [];
+    readonly ShortestPath _search = new();
+    readonly Action<int, float> _expand;
+    RoadGraph? _roads;
     readonly List<RoadNode> _path = new();
+
+    public RoutePlanner() => _expand = ExpandJunction;
 
     /// <summary>The route from <paramref name="from"/> to <paramref name="to"/>; empty when the roads cannot join them.</summary>
     public static IReadOnlyList<Vector3> Plan(RoadGraph roads, Vector3 from, Vector3 to)
@@ -82,7 +84,7 @@ public sealed class RoutePlanner
         for (int i = 1; i < _path.Count; i++)
         {
             var node = _path[i];
-            var lane = _via[node.Id]!.LaneFrom(_path[i - 1]);
+            var lane = roads.Edges[_search.Via(node.Id)].LaneFrom(_path[i - 1]);
             AddTurn(points, previous, lane);
             Add(points, lane.End);
             previous = lane;
@@ -99,50 +101,36 @@ public sealed class RoutePlanner
         return d.X * right.X + d.Z * right.Z;
     }
 
-    // Dijkstra over the junctions; the graph is a few dozen nodes, so a plain scan beats a heap.
+    // The shortest way over the junctions, the roads' lengths the cost; each junction is reached over an edge.
     bool Search(RoadGraph roads, RoadNode start, RoadNode goal)
     {
-        int n = roads.Nodes.Count;
-        if (_dist.Length != n)
-        {
-            _dist = new float[n];
-            _via = new RoadEdge?[n];
-            _done = new bool[n];
-        }
-        Array.Fill(_dist, float.PositiveInfinity);
-        Array.Clear(_via);
-        Array.Clear(_done);
-        _dist[start.Id] = 0;
-
-        while (true)
-        {
-            int u = -1;
-            float best = float.PositiveInfinity;
-            for (int i = 0; i < n; i++)
-                if (!_done[i] && _dist[i] < best) { best = _dist[i]; u = i; }
-            if (u < 0) return false;
-            if (u == goal.Id) break;
-            _done[u] = true;
-            var node = roads.Nodes[u];
-            var edges = node.Edges;
-            for (int k = 0; k < edges.Count; k++)
-            {
-                var e = edges[k];
-                int v = e.Other(node).Id;
-                float d = best + e.Length;
-                if (d < _dist[v]) { _dist[v] = d; _via[v] = e; }
-            }
-        }
+        _roads = roads;
+        _search.Begin(roads.Nodes.Count);
+        _search.Offer(start.Id, 0, -1);
+        bool found = _search.Run(goal.Id, _expand);
+        _roads = null;
+        if (!found) return false;
 
         _path.Clear();
         for (var node = goal; ;)
         {
             _path.Add(node);
             if (node == start) break;
-            node = _via[node.Id]!.Other(node);
+            node = roads.Edges[_search.Via(node.Id)].Other(node);
         }
         _path.Reverse();
         return true;
+    }
+
+    void ExpandJunction(int id, float cost)
+    {
+        var node = _roads!.Nodes[id];
+        var edges = node.Edges;
+        for (int k = 0; k < edges.Count; k++)
+        {
+            var e = edges[k];
+            _search.Offer(e.Other(node).Id, cost + e.Length, e.Id);
+        }
     }
 
     static void AddTurn(List<Vector3> points, Lane from, Lane into)
