@@ -1,5 +1,3 @@
-using FareRush.Engine;
-
 namespace FareRush.Tests.Ads;
 
 /// <summary>Each game keeps its own single instances: a new one starts with none, and two side by side never swap.</summary>

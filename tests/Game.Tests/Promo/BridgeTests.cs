@@ -1,7 +1,5 @@
 namespace FareRush.Tests.Promo;
 
-using Ads = FareRush.Ads;
-
 public sealed class BridgeTests : IDisposable
 {
     readonly PromoRig _rig = new();
