@@ -136,7 +136,7 @@ public sealed partial class TrafficManager
             {
                 if (t.speed < 0.3f || t.GettingRound) continue;
                 v = m.Forward * t.speed;
-                horizon = (t.speed / (2 * brake) + 6f / t.speed);
+                horizon = (t.speed / (2 * brake) + Settings.ApproachRoom / t.speed);
                 width = t.HalfWidth + 0.5f;
             }
             else
@@ -144,7 +144,7 @@ public sealed partial class TrafficManager
                 if (m.Body.IsKinematic) continue;
                 v = m.Body.Velocity with { Y = 0 };
                 if (v.LengthSquared() < 0.25f) continue;
-                horizon = 3f;
+                horizon = Settings.OtherApproachSeconds;
                 width = m.Reach + 0.5f;
             }
             var rel = m.Position - area.Centre;

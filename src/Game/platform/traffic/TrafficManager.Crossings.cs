@@ -7,8 +7,6 @@ namespace FareRush;
 // questions at the crossings.
 public sealed partial class TrafficManager
 {
-    /// <summary>A traffic car standing this long is moved elsewhere, where the player cannot see it happen.</summary>
-    public float StuckSeconds = 45f;
     GameRandom _respawn = new(1);
 
     internal static float DistanceToBox(in Mover m, Vector3 p)
@@ -25,7 +23,7 @@ public sealed partial class TrafficManager
     {
         foreach (var c in Cars)
         {
-            if (c.WaitingSeconds < StuckSeconds || !c.Object.ActiveInHierarchy) continue;
+            if (c.WaitingSeconds < Settings.StuckSeconds || !c.Object.ActiveInHierarchy) continue;
             if (Seen(c.Transform.Position)) continue;
             for (int attempt = 0; attempt < 40; attempt++)
             {
@@ -45,9 +43,10 @@ public sealed partial class TrafficManager
     // A plain loop: a lambda here would capture the car and cost an allocation per car every step.
     bool Crowded(SceneObject self, Vector3 p)
     {
-        _grid.Query(p.X - 14f, p.Z - 14f, p.X + 14f, p.Z + 14f, _near);
+        float r = Settings.CrowdedRadius;
+        _grid.Query(p.X - r, p.Z - r, p.X + r, p.Z + r, _near);
         foreach (int i in _near)
-            if (_snapshot[i] is var m && m.Object != self && Vector3.DistanceSquared(m.Position with { Y = 0 }, p) < 14f * 14f) return true;
+            if (_snapshot[i] is var m && m.Object != self && Vector3.DistanceSquared(m.Position with { Y = 0 }, p) < r * r) return true;
         return false;
     }
 
@@ -61,14 +60,14 @@ public sealed partial class TrafficManager
     }
 
     // Near the camera, or ahead of it within the fog; a camera looking straight down sees all round it.
-    static bool SeenFrom(Vector3 eye, Vector3 look, Vector3 p)
+    bool SeenFrom(Vector3 eye, Vector3 look, Vector3 p)
     {
         var rel = (p - eye) with { Y = 0 };
         float d = rel.Length();
-        if (d < 30f) return true;
-        if (d > 180f) return false;
+        if (d < Settings.NearCamera) return true;
+        if (d > Settings.FogDistance) return false;
         if (look == Vector3.Zero) return true;
-        return Vector3.Dot(rel, look) > 0.3f * d;
+        return Vector3.Dot(rel, look) > Settings.ViewCone * d;
     }
 
     // ------------------------------------------------------------------ crossings, for the people
@@ -93,14 +92,14 @@ public sealed partial class TrafficManager
             var pos = m.Position with { Y = 0 };
             if (Vector3.DistanceSquared(pos, mid) > reachOut * reachOut + 400f) continue;
             // Standing on it, or over its edge.
-            if (DistanceToBox(m, ClosestOn(a, b, pos)) < 1.2f) return true;
+            if (DistanceToBox(m, ClosestOn(a, b, pos)) < Settings.CrossingMargin) return true;
             Vector3 v = m.Ext.Traffic is { } t ? m.Forward * t.speed : m.Body.IsKinematic ? Vector3.Zero : m.Body.Velocity with { Y = 0 };
             if (v.LengthSquared() < 0.25f) continue;
-            for (float s = 0.25f; s <= 3f; s += 0.25f)
+            for (float s = 0.25f; s <= Settings.CrossingSeconds; s += 0.25f)
             {
                 var q = pos + v * s;
                 if (Vector3.DistanceSquared(q, mid) > reachOut * reachOut) break;
-                if (RoutePlanner.DistanceToSegment(q, a, b, out _) < m.Reach + 1.2f) return true;
+                if (RoutePlanner.DistanceToSegment(q, a, b, out _) < m.Reach + Settings.CrossingMargin) return true;
             }
         }
         return Junctions.HeldOver(crossing, mid);

@@ -14,7 +14,7 @@ public sealed partial class TrafficManager : Component
     public static TrafficManager? Instance => Runtime.Current?.Instances.Get<TrafficManager>();
 
     public Camera? PlayerCamera;
-    public TrafficSettings Settings = new();
+    public required TrafficSettings Settings;
     public RoadGraph Roads = new();
     public SidewalkGraph? Sidewalks;
 
@@ -244,14 +244,14 @@ public sealed partial class TrafficManager : Component
                 if (hi <= lo) continue;
                 float along = rnd.Range(lo, hi);
                 var p = lane.PointAt(along);
-                if (placed.Any(q => Vector3.Distance(p, q) < 14f) || keepClear.Any(q => Vector3.Distance(p, q) < 30f)) continue;
+                if (placed.Any(q => Vector3.Distance(p, q) < Settings.CarSpacing) || keepClear.Any(q => Vector3.Distance(p, q) < Settings.KeepClearDistance)) continue;
                 placed.Add(p);
-                int shape = rnd.Range(0, 10) < 7 ? rnd.Range(0, 2) : 2;
+                int shape = rnd.Range(0, 10) < Settings.SmallCarsInTen ? rnd.Range(0, 2) : 2;
                 var car = CreateCar(Runtime, $"TrafficCar{i + 1}", meshes[shape], Paints[rnd.Range(0, Paints.Length)], shape == 2 ? new Vector3(2.0f, 2f, 5.2f) : shape == 1 ? new Vector3(1.7f, 1.5f, 3.7f) : new Vector3(1.8f, 1.5f, 4.3f));
                 car.manager = this;
                 car.Order = i;
-                car.cruiseSpeed = Math.Max(3f, Settings.CruiseSpeed + rnd.Range(-Settings.CruiseSpeedSpread, Settings.CruiseSpeedSpread));
-                car.speed = car.cruiseSpeed * 0.5f;
+                car.cruiseSpeed = Math.Max(Settings.SlowestCruise, Settings.CruiseSpeed + rnd.Range(-Settings.CruiseSpeedSpread, Settings.CruiseSpeedSpread));
+                car.speed = car.cruiseSpeed * Settings.StartSpeedShare;
                 car.Place(lane, along, new GameRandom(rnd.Range(1, int.MaxValue)));
                 Cars.Add(car);
                 break;
@@ -284,8 +284,8 @@ public sealed partial class TrafficManager : Component
                 Trousers[rnd.Range(0, Trousers.Length)], Skins[rnd.Range(0, Skins.Length)]);
             p.manager = this;
             p.Order = i;
-            p.walkSpeed = Math.Max(0.4f, Settings.WalkSpeed + rnd.Range(-Settings.WalkSpeedSpread, Settings.WalkSpeedSpread));
-            p.sideOffset = rnd.Range(-1.2f, 1.2f);
+            p.walkSpeed = Math.Max(Settings.SlowestWalk, Settings.WalkSpeed + rnd.Range(-Settings.WalkSpeedSpread, Settings.WalkSpeedSpread));
+            p.sideOffset = rnd.Range(-Settings.PavementSpread, Settings.PavementSpread);
             p.Place(link, from, rnd.Value, new GameRandom(rnd.Range(1, int.MaxValue)));
             Pedestrians.Add(p);
         }
