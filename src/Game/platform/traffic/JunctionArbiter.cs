@@ -206,11 +206,11 @@ public sealed class JunctionArbiter
             if (h != claim && h.Claimed is { } hm && hm.OutLane == move.OutLane) need += 2 * h.HalfLength + _traffic.Settings.StopGap;
         var dir = lane.Direction;
         var right = lane.Right;
-        float pad = 2 * _traffic.Grid.MaxReach;
-        _traffic.Grid.QueryStrip(lane.Start, dir, -pad, need + pad, claim.HalfWidth + pad + 0.3f, _near);
+        float pad = 2 * _traffic.Clearance.Grid.MaxReach;
+        _traffic.Clearance.Grid.QueryStrip(lane.Start, dir, -pad, need + pad, claim.HalfWidth + pad + 0.3f, _near);
         foreach (int i in _near)
         {
-            var m = _traffic.Snapshot[i];
+            var m = _traffic.Clearance.Snapshot[i];
             if (m.Body == claim.Body || m.Ext.HalfLength < 1f || Holds(j, m.Body)) continue;
             var rel = m.Position - lane.Start;
             rel.Y = 0;
@@ -229,15 +229,15 @@ public sealed class JunctionArbiter
     {
         float r = move.Node.KeepClearRadius + _traffic.Settings.PathReach;
         var at = move.Node.Position;
-        _traffic.Grid.Query(at.X - r, at.Z - r, at.X + r, at.Z + r, _near);
+        _traffic.Clearance.Grid.Query(at.X - r, at.Z - r, at.X + r, at.Z + r, _near);
         foreach (int i in _near)
         {
-            var m = _traffic.Snapshot[i];
+            var m = _traffic.Clearance.Snapshot[i];
             if (m.Body == claim.Body || m.Ext.Traffic != null || Holds(j, m.Body)) continue;
             var rel = m.Position - move.Node.Position;
             if (MathF.Abs(rel.X) > r || MathF.Abs(rel.Z) > r) continue;
             foreach (var p in move.Path)
-                if (TrafficManager.DistanceToBox(m, p) < claim.HalfWidth + _traffic.Settings.PathMargin) return m.Body;
+                if (TrafficClearance.DistanceToBox(m, p) < claim.HalfWidth + _traffic.Settings.PathMargin) return m.Body;
         }
         return null;
     }
@@ -279,10 +279,10 @@ public sealed class JunctionArbiter
     {
         var dir = lane.Direction;
         var right = lane.Right;
-        _traffic.Grid.QueryStrip(lane.Start, dir, along, lane.Length, 2f, _near);
+        _traffic.Clearance.Grid.QueryStrip(lane.Start, dir, along, lane.Length, 2f, _near);
         foreach (int i in _near)
         {
-            var m = _traffic.Snapshot[i];
+            var m = _traffic.Clearance.Snapshot[i];
             if (m.Object == self || m.Ext.HalfLength < 1f || m.Ext.Traffic != null) continue;
             var rel = (m.Position - lane.Start) with { Y = 0 };
             float a = Vector3.Dot(rel, dir);

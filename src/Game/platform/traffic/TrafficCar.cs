@@ -164,7 +164,7 @@ public sealed partial class TrafficCar : Component
         for (int i = 0; i < areas.Count; i++)
         {
             var area = areas[i];
-            if (area.Owner == this || !TrafficManager.SpanOn(area, lane, HalfWidth, out float from, out float to)) continue;
+            if (area.Owner == this || !KeepClearZones.SpanOn(area, lane, HalfWidth, out float from, out float to)) continue;
             // Already in: a zone is driven through; another car's room only once well inside it.
             float entered = area.Owner != null ? from + 0.5f : from - 0.3f;
             if (front > entered || from - front > reach || to < 0 || from > lane.Length) continue;
@@ -188,7 +188,7 @@ public sealed partial class TrafficCar : Component
     // How much further the body will go before it stands, at its present speed and our braking.
     float StoppingDistance(Rigidbody body)
     {
-        float v = manager!.TrafficOf(body) is { } t ? t.speed : body.IsKinematic ? 0 : (body.Velocity with { Y = 0 }).Length();
+        float v = manager!.Clearance.TrafficOf(body) is { } t ? t.speed : body.IsKinematic ? 0 : (body.Velocity with { Y = 0 }).Length();
         return v * v / (2 * manager.Settings.Braking);
     }
 

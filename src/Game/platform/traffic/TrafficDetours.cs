@@ -33,7 +33,7 @@ public sealed partial class TrafficCar
     {
         if (body.Object.Tag == MissionTags.Human) return false;
         var m = manager!;
-        if (m.TrafficOf(body) is { } t) return t.HeldUp && !t.GettingRound;
+        if (m.Clearance.TrafficOf(body) is { } t) return t.HeldUp && !t.GettingRound;
         if (!body.IsKinematic && (body.Velocity with { Y = 0 }).LengthSquared() > 0.25f) return false;
         // The player's car waiting behind traffic that waits is not in the way of its own accord.
         var bt = body.Transform;
@@ -41,19 +41,19 @@ public sealed partial class TrafficCar
         if (bf.LengthSquared() < 1e-6f) return true;
         bf = Vector3.Normalize(bf);
         var (_, ahead) = m.ClearDistance(body.Object, bt.Position, bf, 7f, 0.9f, ignoreCrossTraffic: false, ignorePeople: true);
-        return !(ahead != null && m.TrafficOf(ahead) is { } q && q != this && !q.HeldUp && Vector3.Dot(q.Heading, bf) > 0.5f);
+        return !(ahead != null && m.Clearance.TrafficOf(ahead) is { } q && q != this && !q.HeldUp && Vector3.Dot(q.Heading, bf) > 0.5f);
     }
 
     void TryGetRound()
     {
         if (Blocker is not { } b || manager == null) return;
-        if (manager.TrafficOf(b) == null && PlanPass(b)) { BeginDetour(); return; }
+        if (manager.Clearance.TrafficOf(b) == null && PlanPass(b)) { BeginDetour(); return; }
         if (_heldSeconds >= manager.Settings.TurnBackAfterSeconds && PlanTurnBack()) BeginDetour();
     }
 
     bool PlanPass(Rigidbody obstacle)
     {
-        if (!manager!.Footprint(obstacle, lane, out _, out float far, out float left, out _)) return false;
+        if (!manager!.Clearance.Footprint(obstacle, lane, out _, out float far, out float left, out _)) return false;
         float offset = lane.Edge.LaneOffset;
         float widest = offset + lane.Edge.Width / 2 - HalfWidth - 0.3f;
         float shift = MathF.Max(HalfWidth + 0.7f - left, 1.5f * offset);
@@ -150,12 +150,12 @@ public sealed partial class TrafficCar
     bool Workable()
     {
         var m = manager!;
-        if (_count < 2 || !m.SweepClear(Object, _points!, _headings!, 1, _count - 1, HalfLength, HalfWidth, m.Settings.PlanMargin)) return false;
+        if (_count < 2 || !m.Clearance.SweepClear(Object, _points!, _headings!, 1, _count - 1, HalfLength, HalfWidth, m.Settings.PlanMargin)) return false;
         var room = RoomOf();
         var areas = m.KeepClearAreas;
         for (int i = 0; i < areas.Count; i++)
             if (areas[i].Owner != null && areas[i].Owner != this && Overlap(areas[i], room)) return false;
-        if (m.Approaching(Object, room)) return false;
+        if (m.Clearance.Approaching(Object, room)) return false;
         Room = room;
         return true;
     }
@@ -214,7 +214,7 @@ public sealed partial class TrafficCar
         int last = _segment + 1;
         int lastLook = reversing ? _reverseEnd : _count - 1;
         while (last < lastLook && d[last] < look) last++;
-        if (!manager.SweepClear(Object, _points!, _headings!, _segment + 1, last, HalfLength, HalfWidth, s.DriveMargin)) target = 0;
+        if (!manager.Clearance.SweepClear(Object, _points!, _headings!, _segment + 1, last, HalfLength, HalfWidth, s.DriveMargin)) target = 0;
         float rate = target > speed ? s.Acceleration : s.Braking * 2;
         speed = MathX.MoveTowards(speed, target, rate * dt);
         WaitingSeconds = speed < s.StandingSpeed ? WaitingSeconds + dt : 0f;
