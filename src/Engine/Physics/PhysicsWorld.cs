@@ -47,10 +47,10 @@ public partial class PhysicsWorld
         _sharedStatic = _world.CreateBody(AVec.Zero, 0, BodyType.Static);
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
-        _queryPairs = QueryPairsCallback;
+        _triggers = new TriggerPairs(this);
+        _sync = new BodySync();
         _queryShape = QueryShapeCallback;
         _rayCallback = RayCallback;
-        _dropPairsOf = DropPairsOf;
     }
 
     public IReadOnlyCollection<Collider> Colliders => _colliders;
@@ -100,19 +100,12 @@ public partial class PhysicsWorld
 
     // ---------------------------------------------------------------- the step
 
-    /// <summary>
-    /// A kinematic body farther than this (metres) from every dynamic body cannot touch one before the
-    /// next step: it sleeps (Aether's step passes it by) and its moves need not reach Aether every step.
-    /// They are handed over at least every <see cref="FarSyncSteps"/> steps, as soon as it comes this
-    /// near a dynamic body, and before any query that could see it; triggers are tested where its
-    /// transform stands. Zero keeps every body awake and hands every move over at once.
-    /// </summary>
-    public float NearDynamicDistance { get; set; } = 15f;
-    public int FarSyncSteps { get; set; } = 16;
+    readonly BodySync _sync;
 
-    readonly List<Rigidbody> _deferred = new();
-    readonly List<AVec> _dynamicAt = new();
-    int _stepCount;
+    /// <inheritdoc cref="BodySync.NearDynamicDistance"/>
+    public float NearDynamicDistance { get => _sync.NearDynamicDistance; set => _sync.NearDynamicDistance = value; }
+    /// <inheritdoc cref="BodySync.FarSyncSteps"/>
+    public int FarSyncSteps { get => _sync.FarSyncSteps; set => _sync.FarSyncSteps = value; }
 
     public virtual void Step(float dt)
     {
@@ -120,61 +113,32 @@ public partial class PhysicsWorld
         Flush();
         _events.Clear();
         IndexProxies();
-        PushBodies();
+        _sync.Push(_bodyList);
         PushMovedStatics();
 
         _world.Step(dt);
 
-        PullBodies();
-        FindTriggerPairs();
+        _sync.Pull(_bodyList);
+        _triggers.Find(_events);
         DispatchEvents();
-    }
-
-    /// <summary>Transforms moved by code move their bodies; forces collected since the last step are applied.</summary>
-    void PushBodies()
-    {
-        _stepCount++;
-        _dynamicAt.Clear();
-        _deferred.Clear();
-        var bodies = _bodyList;
-        if (NearDynamicDistance > 0)
-            for (int i = 0; i < bodies.Count; i++)
-                if (bodies[i].Body is { BodyType: BodyType.Dynamic } d) _dynamicAt.Add(d.Position);
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var body = rb.Body;
-            if (body == null) continue;
-            var t = rb.Transform;
-            bool moved = t.Version != rb.SyncedVersion;
-            var at = moved ? Ground(t.Position) : body.Position;
-            if (body.BodyType == BodyType.Kinematic && NearDynamicDistance > 0)
-            {
-                // Far from every dynamic body it can touch nothing: it sleeps, and Aether's step passes it by.
-                bool far = !rb.CarriesTrigger && FarFromDynamics(body, at);
-                if (far == body.Awake) body.Awake = !far;
-                if (moved && far && _stepCount - rb.PushedStep < FarSyncSteps) { rb.Deferred = true; _deferred.Add(rb); }
-                else if (moved) Hand(rb, body, at);
-            }
-            else if (moved) Hand(rb, body, at);
-            if (body.BodyType != BodyType.Dynamic) continue;
-            if (rb.PendingImpulse != Vector3.Zero) body.ApplyLinearImpulse(Ground(rb.PendingImpulse));
-            if (rb.PendingForce != Vector3.Zero) body.ApplyForce(Ground(rb.PendingForce));
-            if (rb.PendingTorque != 0) body.ApplyTorque(-rb.PendingTorque);
-            rb.PendingImpulse = rb.PendingForce = Vector3.Zero;
-            rb.PendingTorque = 0;
-        }
     }
 
     // Proxies by kind, kept while none are placed or removed: those on bodies, the static ones, the
     // static triggers; and the static ones placed or moved this step.
     readonly List<ColliderProxy> _owned = new(), _statics = new(), _staticTriggers = new(), _movedStatics = new();
     bool _proxiesChanged = true, _staticsMoved = true;
+    readonly TriggerPairs _triggers;
+
+    internal List<ColliderProxy> OwnedProxies => _owned;
+    internal List<ColliderProxy> StaticTriggers => _staticTriggers;
+    /// <summary>Static colliders placed or moved since the last step; the trigger pairs clear it once they have looked.</summary>
+    internal List<ColliderProxy> MovedStatics => _movedStatics;
+    internal List<ColliderProxy?> ProxiesById => _byId;
 
     /// <summary>A transform carrying a static collider (or one above it) moved: the statics are looked over before the step.</summary>
     internal void StaticMoved() => _staticsMoved = true;
 
-    void IndexProxies()
+    internal void IndexProxies()
     {
         if (!_proxiesChanged) return;
         _proxiesChanged = false;
@@ -237,61 +201,6 @@ public partial class PhysicsWorld
             MarkMoved(p);
         }
         IndexProxies();
-    }
-
-    bool FarFromDynamics(Body body, AVec at)
-    {
-        // Where it is going and where Aether still has it: neither may be near a dynamic body.
-        float d2 = NearDynamicDistance * NearDynamicDistance;
-        var was = body.Position;
-        for (int i = 0; i < _dynamicAt.Count; i++)
-            if (Dist2(_dynamicAt[i], at) < d2 || Dist2(_dynamicAt[i], was) < d2) return false;
-        return true;
-    }
-
-    static float Dist2(AVec a, AVec b) => (a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y);
-
-    void Hand(Rigidbody rb, Body body, AVec at)
-    {
-        body.SetTransform(at, AngleOf(rb.Transform));
-        rb.SyncedVersion = rb.Transform.Version;
-        rb.PushedStep = _stepCount;
-        rb.Deferred = false;
-    }
-
-    /// <summary>Hands Aether the moves held back of bodies that a query over this box could meet.</summary>
-    void HandDeferred(Vector2 min, Vector2 max)
-    {
-        const float Reach = 10f; // more than any body's half diagonal
-        for (int i = 0; i < _deferred.Count; i++)
-        {
-            var rb = _deferred[i];
-            if (!rb.Deferred || rb.Body is not { } body) continue;
-            var at = Ground(rb.Transform.Position);
-            var was = body.Position;
-            if (Inside(at) || Inside(was)) Hand(rb, body, at);
-        }
-
-        bool Inside(AVec p) => p.X > min.X - Reach && p.X < max.X + Reach && p.Y > min.Y - Reach && p.Y < max.Y + Reach;
-    }
-
-    /// <summary>Dynamic bodies write their place back to their transforms (height kept as it was).</summary>
-    void PullBodies()
-    {
-        var bodies = _bodyList;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var body = rb.Body;
-            if (body == null || body.BodyType != BodyType.Dynamic) continue;
-            var t = rb.Transform;
-            var pos = body.Position;
-            var old = t.Position;
-            if (old.X != pos.X || old.Z != pos.Y) t.Position = new Vector3(pos.X, old.Y, pos.Y);
-            float turn = MathX.Wrap360((AngleOf(t) - body.Rotation) * MathX.Rad2Deg);
-            if (turn > 1e-4f && turn < 359.9999f) t.Rotation = MathX.AngleAxis(turn, Vector3.UnitY) * t.Rotation;
-            rb.SyncedVersion = t.Version;
-        }
     }
 
     // ---------------------------------------------------------------- registration changes
@@ -465,8 +374,7 @@ public partial class PhysicsWorld
     {
         RemoveFixture(p);
         // No exit for a collider that went away: its pairs are simply forgotten.
-        _removingId = p.Id;
-        _pairs.RemoveWhere(_dropPairsOf);
+        _triggers.Forget(p.Id);
         _byId[p.Id] = null;
         _freeIds.Push(p.Id);
         p.Collider.Proxy = null;
@@ -497,7 +405,7 @@ public partial class PhysicsWorld
 
     internal static AVec Ground(Vector3 v) => new(v.X, v.Z);
     static AVec Ground(Vector2 v) => new(v.X, v.Y);
-    static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+    internal static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>Aether angle of a transform's heading: minus its yaw, in radians.</summary>
     internal static float AngleOf(Transform t)

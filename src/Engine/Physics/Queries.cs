@@ -37,8 +37,8 @@ public partial class PhysicsWorld
         float dist = MathF.Min(maxDistance, LongestRay);
         var p1 = new AVec(origin.X, origin.Z);
         var p2 = new AVec(origin.X + d.X * dist, origin.Z + d.Y * dist);
-        if (_deferred.Count > 0)
-            HandDeferred(Vector2.Min(new Vector2(p1.X, p1.Y), new Vector2(p2.X, p2.Y)), Vector2.Max(new Vector2(p1.X, p1.Y), new Vector2(p2.X, p2.Y)));
+        if (_sync.HasDeferred)
+            _sync.HandDeferred(Vector2.Min(new Vector2(p1.X, p1.Y), new Vector2(p2.X, p2.Y)), Vector2.Max(new Vector2(p1.X, p1.Y), new Vector2(p2.X, p2.Y)));
         _rayBest = null;
         _rayFraction = 1f;
         _queryTriggers = includeTriggers;
@@ -103,7 +103,7 @@ public partial class PhysicsWorld
         _queryResults = results;
         _queryTriggers = includeTriggers;
         area.Bounds(out var min, out var max);
-        if (_deferred.Count > 0) HandDeferred(min, max);
+        if (_sync.HasDeferred) _sync.HandDeferred(min, max);
         var aabb = new AABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
         _world.QueryAABB(_queryShape, ref aabb);
         _queryResults = null;

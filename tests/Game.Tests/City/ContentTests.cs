@@ -44,6 +44,30 @@ public class ContentTests
         Assert.Throws<ContentException>(() => TrafficSettings.Load(Path.Combine(dir, "nowhere")));
     }
 
+    [Theory]
+    [InlineData("\"braking\": 7.0", "\"braking\": 0.1", "driving: 'braking' is 0.1")]
+    [InlineData("\"stopGap\": 2.5,", "\"stopGap\": 2.5, \"stopgap\": 3,", "driving: 'stopgap' is not a known field")]
+    [InlineData("\"stuckSeconds\": 45.0,", "", "unsticking: 'stuckSeconds' is missing")]
+    [InlineData("\"ramps\": [11.0, 8.0, 6.0]", "\"ramps\": [11.0, \"long\"]", "detours: 'ramps' holds something not a number")]
+    [InlineData("\"backOffs\": [0.0, 2.0, 4.0]", "\"backOffs\": []", "detours: 'backOffs' is empty")]
+    [InlineData("\"people\": {", "\"walkers\": {", "'walkers' is not a known field")]
+    public void Bad_traffic_figures_are_an_error_naming_the_group_and_field(string find, string replace, string message)
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "city", TrafficSettings.FileName));
+        Assert.Contains(find, json);
+        Assert.Contains(message, Assert.Throws<ContentException>(() => TrafficSettings.Parse(json.Replace(find, replace))).Message);
+    }
+
+    [Fact]
+    public void Traffic_files_from_before_the_sight_figures_keep_the_ones_they_were_tuned_with()
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "city", TrafficSettings.FileName));
+        const string sight = "\"viewCone\": 0.3,\n    \"outOfSightThinkSteps\": 4,\n    \"awakeDistance\": 40.0";
+        Assert.Contains(sight, json);
+        var older = TrafficSettings.Parse(json.Replace(sight, "\"viewCone\": 0.3"));
+        Assert.Equal((4, 40f), (older.OutOfSightThinkSteps, older.AwakeDistance));
+    }
+
     [Fact]
     public void Every_content_file_missing_or_broken_is_a_content_error_naming_it()
     {

@@ -26,7 +26,7 @@ public class JunctionTests
             Manager = Host.Runtime.CreateObject("TrafficManager").AddComponent(new TrafficManager
             {
                 Roads = Graph,
-                Settings = new TrafficSettings { Cars = 0, Pedestrians = 0 },
+                Settings = ShippedTraffic.Empty,
                 Sidewalks = SidewalkGraph.Build(Graph, 4, 0.12f),
             });
         }

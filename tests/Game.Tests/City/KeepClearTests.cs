@@ -25,8 +25,7 @@ public class KeepClearTests
             Manager = Host.Runtime.CreateObject("TrafficManager").AddComponent(new TrafficManager
             {
                 Roads = Graph,
-                Settings = new TrafficSettings { Cars = 0, Pedestrians = 0 },
-                StuckSeconds = float.MaxValue,
+                Settings = ShippedTraffic.Empty with { StuckSeconds = float.MaxValue },
             });
             East = Graph.Edges[0].LaneFrom(w);
             West = Graph.Edges[0].LaneFrom(e);

@@ -22,7 +22,7 @@ public class TrafficTests
             var m = rt.CreateObject("TrafficManager").AddComponent(new TrafficManager
             {
                 Roads = Graph,
-                Settings = new TrafficSettings { Cars = 0, Pedestrians = 0 },
+                Settings = ShippedTraffic.Empty,
             });
             Eastbound = Graph.Edges[0].LaneFrom(a);
             Car = TrafficManager.CreateCar(rt, "AI", CarModels.Traffic(0), Color.White, new Vector3(1.8f, 1.5f, 4.3f));

@@ -17,11 +17,6 @@ public sealed class JunctionArbiter
 
     internal JunctionArbiter(TrafficManager traffic) => _traffic = traffic;
 
-    /// <summary>Two paths through a junction cross when they pass closer than this (two half widths and a margin).</summary>
-    const float ConflictDistance = 3.0f;
-    /// <summary>A person who has waited this long at a crossing goes first: no new car is let over it.</summary>
-    public const float PedestrianPrioritySeconds = 3f;
-
     sealed class Junction
     {
         public readonly List<JunctionClaim> Holders = new();
@@ -86,10 +81,11 @@ public sealed class JunctionArbiter
         var key = a.Key < b.Key ? (a.Key, b.Key) : (b.Key, a.Key);
         if (cache && _conflicts.TryGetValue(key, out bool c)) return c;
         c = false;
+        float apart = _traffic.Settings.ConflictDistance;
         foreach (var p in a.Path)
         {
             foreach (var q in b.Path)
-                if (Vector3.DistanceSquared(p, q) < ConflictDistance * ConflictDistance) { c = true; break; }
+                if (Vector3.DistanceSquared(p, q) < apart * apart) { c = true; break; }
             if (c) break;
         }
         if (cache) _conflicts[key] = c;
@@ -101,7 +97,7 @@ public sealed class JunctionArbiter
         if (m.Key >= 0 && _overCrossing.TryGetValue((m.Key, crossing), out bool over)) return over;
         over = false;
         foreach (var p in m.Path)
-            if (RoutePlanner.DistanceToSegment(p with { Y = 0 }, crossing.A.Position with { Y = 0 }, crossing.B.Position with { Y = 0 }, out _) < 2.5f) { over = true; break; }
+            if (RoutePlanner.DistanceToSegment(p with { Y = 0 }, crossing.A.Position with { Y = 0 }, crossing.B.Position with { Y = 0 }, out _) < _traffic.Settings.CrossingReach) { over = true; break; }
         if (m.Key >= 0) _overCrossing[(m.Key, crossing)] = over;
         return over;
     }
@@ -169,10 +165,11 @@ public sealed class JunctionArbiter
         }
         if (checkExit && !ExitHasRoom(claim, move, j, out waitFor)) return false;
         if (PathBlocked(claim, move, j) is { } b) { waitFor = b; return false; }
+        var s = _traffic.Settings;
         foreach (var p in _priorityWalkers)
         {
-            if (p.WaitingAt is not { } crossing || p.WaitedSeconds < PedestrianPrioritySeconds) continue;
-            if (Vector3.DistanceSquared(crossing.Middle with { Y = 0 }, move.Node.Position) > 30f * 30f) continue;
+            if (p.WaitingAt is not { } crossing || p.WaitedSeconds < s.PedestrianPrioritySeconds) continue;
+            if (Vector3.DistanceSquared(crossing.Middle with { Y = 0 }, move.Node.Position) > s.CrossingNear * s.CrossingNear) continue;
             if (OverCrossing(move, crossing)) { waitFor = p.GetComponent<Rigidbody>(); return false; }
         }
         return true;
@@ -185,7 +182,7 @@ public sealed class JunctionArbiter
     internal void FindPriorityWalkers()
     {
         _priorityWalkers.Clear();
-        float soon = PedestrianPrioritySeconds - 2 * MathF.Max(_traffic.Time.FixedDeltaTime, _traffic.Time.DeltaTime);
+        float soon = _traffic.Settings.PedestrianPrioritySeconds - 2 * MathF.Max(_traffic.Time.FixedDeltaTime, _traffic.Time.DeltaTime);
         foreach (var p in _traffic.Pedestrians)
             if (p.WaitingAt != null && p.WaitedSeconds >= soon) _priorityWalkers.Add(p);
     }
@@ -204,16 +201,16 @@ public sealed class JunctionArbiter
         if (move.OutLane < 0) return true;
         var edge = _traffic.Roads.Edges[move.OutLane / 2];
         var lane = edge.LaneFrom(move.OutLane % 2 == 0 ? edge.A : edge.B);
-        float need = RoadNode.CrossingDepth + 2 * claim.HalfLength + _traffic.Settings.StopGap + 0.5f;
+        float need = RoadNode.CrossingDepth + 2 * claim.HalfLength + _traffic.Settings.StopGap + _traffic.Settings.ExitMargin;
         foreach (var h in j.Holders)
             if (h != claim && h.Claimed is { } hm && hm.OutLane == move.OutLane) need += 2 * h.HalfLength + _traffic.Settings.StopGap;
         var dir = lane.Direction;
         var right = lane.Right;
-        float pad = 2 * _traffic.Grid.MaxReach;
-        _traffic.Grid.QueryStrip(lane.Start, dir, -pad, need + pad, claim.HalfWidth + pad + 0.3f, _near);
+        float pad = 2 * _traffic.Clearance.Grid.MaxReach;
+        _traffic.Clearance.Grid.QueryStrip(lane.Start, dir, -pad, need + pad, claim.HalfWidth + pad + 0.3f, _near);
         foreach (int i in _near)
         {
-            var m = _traffic.Snapshot[i];
+            var m = _traffic.Clearance.Snapshot[i];
             if (m.Body == claim.Body || m.Ext.HalfLength < 1f || Holds(j, m.Body)) continue;
             var rel = m.Position - lane.Start;
             rel.Y = 0;
@@ -230,17 +227,17 @@ public sealed class JunctionArbiter
     // The player's car, a person or anything else that is not traffic (nor holds the junction) standing on the way through.
     Rigidbody? PathBlocked(JunctionClaim claim, Movement move, Junction j)
     {
-        float r = move.Node.KeepClearRadius + 8f;
+        float r = move.Node.KeepClearRadius + _traffic.Settings.PathReach;
         var at = move.Node.Position;
-        _traffic.Grid.Query(at.X - r, at.Z - r, at.X + r, at.Z + r, _near);
+        _traffic.Clearance.Grid.Query(at.X - r, at.Z - r, at.X + r, at.Z + r, _near);
         foreach (int i in _near)
         {
-            var m = _traffic.Snapshot[i];
+            var m = _traffic.Clearance.Snapshot[i];
             if (m.Body == claim.Body || m.Ext.Traffic != null || Holds(j, m.Body)) continue;
             var rel = m.Position - move.Node.Position;
             if (MathF.Abs(rel.X) > r || MathF.Abs(rel.Z) > r) continue;
             foreach (var p in move.Path)
-                if (TrafficManager.DistanceToBox(m, p) < claim.HalfWidth + 0.4f) return m.Body;
+                if (TrafficClearance.DistanceToBox(m, p) < claim.HalfWidth + _traffic.Settings.PathMargin) return m.Body;
         }
         return null;
     }
@@ -282,10 +279,10 @@ public sealed class JunctionArbiter
     {
         var dir = lane.Direction;
         var right = lane.Right;
-        _traffic.Grid.QueryStrip(lane.Start, dir, along, lane.Length, 2f, _near);
+        _traffic.Clearance.Grid.QueryStrip(lane.Start, dir, along, lane.Length, 2f, _near);
         foreach (int i in _near)
         {
-            var m = _traffic.Snapshot[i];
+            var m = _traffic.Clearance.Snapshot[i];
             if (m.Object == self || m.Ext.HalfLength < 1f || m.Ext.Traffic != null) continue;
             var rel = (m.Position - lane.Start) with { Y = 0 };
             float a = Vector3.Dot(rel, dir);
@@ -328,9 +325,10 @@ public sealed class JunctionArbiter
     /// <summary>True when a claim held on a junction near <paramref name="mid"/> takes a way over the crossing.</summary>
     internal bool HeldOver(SidewalkGraph.Link crossing, Vector3 mid)
     {
+        float near = _traffic.Settings.CrossingNear;
         foreach (var j in _junctions.Values)
             foreach (var h in j.Holders)
-                if (h.Claimed is { } move && Vector3.DistanceSquared(move.Node.Position, mid) < 30f * 30f && OverCrossing(move, crossing)) return true;
+                if (h.Claimed is { } move && Vector3.DistanceSquared(move.Node.Position, mid) < near * near && OverCrossing(move, crossing)) return true;
         return false;
     }
 }

@@ -35,10 +35,6 @@ public sealed class Pedestrian : Component
     /// <summary>What stands in front of them while they wait on the way, or null.</summary>
     public Rigidbody? Blocker { get; private set; }
 
-    /// <summary>Seconds a person waits on something standing in their way before turning back.</summary>
-    public const float TurnBackSeconds = 4f;
-    /// <summary>Seconds at a kerb before they give up on the crossing and walk another way.</summary>
-    public const float GiveUpCrossingSeconds = 40f;
     const float Reach = 0.35f;
 
     public void Place(SidewalkGraph.Link link, SidewalkGraph.Corner from, float share, GameRandom rnd)
@@ -90,7 +86,7 @@ public sealed class Pedestrian : Component
             Blocker = null;
             if (_link.Crossing && _done <= 0.01f && manager.CrossingBusy(_link))
                 Waiting = true;
-            else if (manager.BodyAhead(Object, here, Direction, Reach + 0.5f + walkSpeed * 0.3f) is { } body)
+            else if (manager.BodyAhead(Object, here, Direction, Reach + 0.5f + walkSpeed * manager.Settings.LookAheadSeconds) is { } body)
             {
                 Waiting = true;
                 Blocker = body;
@@ -98,7 +94,7 @@ public sealed class Pedestrian : Component
         }
         if (Waiting) v = 0;
         _waited = Waiting ? (wasWaiting ? _waited + dt : dt) : 0;
-        if (Waiting && (Blocker != null ? _waited > TurnBackSeconds : _waited > GiveUpCrossingSeconds))
+        if (Waiting && (Blocker != null ? _waited > manager.Settings.TurnBackSeconds : _waited > manager.Settings.GiveUpCrossingSeconds))
         {
             TurnBack();
             Pose();
@@ -157,7 +153,7 @@ public sealed class Pedestrian : Component
         Way();
         if (!_wayOk) return;
         var dir = _wayDir;
-        var side = Lane.RightOf(dir) * (_link.Crossing ? sideOffset * 0.6f : sideOffset);
+        var side = Lane.RightOf(dir) * (_link.Crossing ? sideOffset * manager!.Settings.CrossingSideShare : sideOffset);
         var t = Transform;
         t.Position = _from.Position + dir * _done + side;
         // Turned only when the way turns (or something else turned them): the same heading set again would change nothing.

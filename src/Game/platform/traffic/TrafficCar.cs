@@ -97,7 +97,7 @@ public sealed partial class TrafficCar : Component
         if (!_turning && !IsStraight(lane, _next))
         {
             float toTurn = lane.Length - along;
-            target = MathF.Min(target, MathF.Sqrt(s.TurnSpeed * s.TurnSpeed + 2 * s.Braking * 0.5f * toTurn));
+            target = MathF.Min(target, MathF.Sqrt(s.TurnSpeed * s.TurnSpeed + 2 * s.Braking * s.TurnBrakeShare * toTurn));
         }
         // The junction ahead: held before the nose reaches its crossing, or the car stops short of it.
         Rigidbody? waitFor = null;
@@ -105,13 +105,13 @@ public sealed partial class TrafficCar : Component
         if (!_turning && !held)
         {
             float toLine = lane.Length - RoadNode.CrossingDepth - (along + HalfLength);
-            float ask = speed * speed / (2 * s.Braking) + 8f;
+            float ask = speed * speed / (2 * s.Braking) + s.AskAhead;
             if (toLine < ask)
             {
-                if (look) held = manager.Junctions.FrontOfLane(this) && manager.Junctions.Request(Claim, lane, _next, force: toLine < -1.5f, out waitFor);
+                if (look) held = manager.Junctions.FrontOfLane(this) && manager.Junctions.Request(Claim, lane, _next, force: toLine < -s.ForceWhenPast, out waitFor);
                 if (!held)
                 {
-                    float line = toLine - 0.5f;
+                    float line = toLine - s.StopShort;
                     target = line <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * line));
                 }
             }
@@ -135,10 +135,10 @@ public sealed partial class TrafficCar : Component
         else if (_room < float.PositiveInfinity)
             // As if what it stopped or slowed for stood where it was seen: nothing moves towards a car from ahead.
             target = _room <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * _room));
-        float rate = target > speed ? s.Acceleration : s.Braking * (target < speed * 0.5f ? 2f : 1f);
+        float rate = target > speed ? s.Acceleration : s.Braking * (target < speed * s.HardBrakeBelow ? s.HardBrakeFactor : 1f);
         speed = MathX.MoveTowards(speed, target, rate * dt);
-        WaitingSeconds = speed < 0.2f ? WaitingSeconds + dt : 0f;
-        HeldUp = speed < 0.3f && Blocker != null && (look ? IsObstacle(Blocker) : HeldUp);
+        WaitingSeconds = speed < s.StandingSpeed ? WaitingSeconds + dt : 0f;
+        HeldUp = speed < s.HeldUpSpeed && Blocker != null && (look ? IsObstacle(Blocker) : HeldUp);
         _heldSeconds = HeldUp ? _heldSeconds + dt : 0f;
 
         float step = speed * dt;
@@ -147,9 +147,9 @@ public sealed partial class TrafficCar : Component
         // Out of the junction once the tail is past the crossing on the lane out.
         if (ClaimedAt != null && !_turning && lane.From == ClaimedAt && along - HalfLength > RoadNode.CrossingDepth)
             manager.Junctions.Leave(Claim);
-        if (look && HeldUp && _heldSeconds >= PassAfterSeconds && Time.GameTime >= _nextTry)
+        if (look && HeldUp && _heldSeconds >= s.PassAfterSeconds && Time.GameTime >= _nextTry)
         {
-            _nextTry = Time.GameTime + 0.5;
+            _nextTry = Time.GameTime + s.RetrySeconds;
             TryGetRound();
         }
     }
@@ -159,12 +159,12 @@ public sealed partial class TrafficCar : Component
     {
         var s = manager!.Settings;
         float front = along + HalfLength;
-        float reach = speed * speed / (2 * s.Braking) + 12f;
+        float reach = speed * speed / (2 * s.Braking) + s.KeepClearLook;
         var areas = manager.KeepClearAreas;
         for (int i = 0; i < areas.Count; i++)
         {
             var area = areas[i];
-            if (area.Owner == this || !TrafficManager.SpanOn(area, lane, HalfWidth, out float from, out float to)) continue;
+            if (area.Owner == this || !KeepClearZones.SpanOn(area, lane, HalfWidth, out float from, out float to)) continue;
             // Already in: a zone is driven through; another car's room only once well inside it.
             float entered = area.Owner != null ? from + 0.5f : from - 0.3f;
             if (front > entered || from - front > reach || to < 0 || from > lane.Length) continue;
@@ -188,7 +188,7 @@ public sealed partial class TrafficCar : Component
     // How much further the body will go before it stands, at its present speed and our braking.
     float StoppingDistance(Rigidbody body)
     {
-        float v = manager!.TrafficOf(body) is { } t ? t.speed : body.IsKinematic ? 0 : (body.Velocity with { Y = 0 }).Length();
+        float v = manager!.Clearance.TrafficOf(body) is { } t ? t.speed : body.IsKinematic ? 0 : (body.Velocity with { Y = 0 }).Length();
         return v * v / (2 * manager.Settings.Braking);
     }
 

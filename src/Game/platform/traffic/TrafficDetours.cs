@@ -14,16 +14,9 @@ namespace FareRush;
 /// </summary>
 public sealed partial class TrafficCar
 {
-    /// <summary>Seconds held up before a car passes what holds it up.</summary>
-    public const float PassAfterSeconds = 3f;
-    /// <summary>Seconds held up before a car that cannot pass turns round.</summary>
-    public const float TurnBackAfterSeconds = 10f;
-    const float DetourSpeed = 4.5f;
-    const float ReverseSpeed = 1.5f;
+    // The poses of a way round lie this far apart, and one holds at most this many.
     const float Spacing = 0.5f;
     const int MaxPoints = 240;
-    static readonly float[] BackOffs = [0f, 2f, 4f];
-    static readonly float[] Ramps = [11f, 8f, 6f];
 
     Vector3[]? _points, _headings;
     float[]? _distances;
@@ -40,7 +33,7 @@ public sealed partial class TrafficCar
     {
         if (body.Object.Tag == MissionTags.Human) return false;
         var m = manager!;
-        if (m.TrafficOf(body) is { } t) return t.HeldUp && !t.GettingRound;
+        if (m.Clearance.TrafficOf(body) is { } t) return t.HeldUp && !t.GettingRound;
         if (!body.IsKinematic && (body.Velocity with { Y = 0 }).LengthSquared() > 0.25f) return false;
         // The player's car waiting behind traffic that waits is not in the way of its own accord.
         var bt = body.Transform;
@@ -48,26 +41,27 @@ public sealed partial class TrafficCar
         if (bf.LengthSquared() < 1e-6f) return true;
         bf = Vector3.Normalize(bf);
         var (_, ahead) = m.ClearDistance(body.Object, bt.Position, bf, 7f, 0.9f, ignoreCrossTraffic: false, ignorePeople: true);
-        return !(ahead != null && m.TrafficOf(ahead) is { } q && q != this && !q.HeldUp && Vector3.Dot(q.Heading, bf) > 0.5f);
+        return !(ahead != null && m.Clearance.TrafficOf(ahead) is { } q && q != this && !q.HeldUp && Vector3.Dot(q.Heading, bf) > 0.5f);
     }
 
     void TryGetRound()
     {
         if (Blocker is not { } b || manager == null) return;
-        if (manager.TrafficOf(b) == null && PlanPass(b)) { BeginDetour(); return; }
-        if (_heldSeconds >= TurnBackAfterSeconds && PlanTurnBack()) BeginDetour();
+        if (manager.Clearance.TrafficOf(b) == null && PlanPass(b)) { BeginDetour(); return; }
+        if (_heldSeconds >= manager.Settings.TurnBackAfterSeconds && PlanTurnBack()) BeginDetour();
     }
 
     bool PlanPass(Rigidbody obstacle)
     {
-        if (!manager!.Footprint(obstacle, lane, out _, out float far, out float left, out _)) return false;
+        if (!manager!.Clearance.Footprint(obstacle, lane, out _, out float far, out float left, out _)) return false;
         float offset = lane.Edge.LaneOffset;
         float widest = offset + lane.Edge.Width / 2 - HalfWidth - 0.3f;
         float shift = MathF.Max(HalfWidth + 0.7f - left, 1.5f * offset);
         if (shift > widest) return false;
-        float limit = lane.Length - RoadNode.CrossingDepth - 12f;
-        foreach (float back in BackOffs)
-            foreach (float ramp in Ramps)
+        var settings = manager.Settings;
+        float limit = lane.Length - RoadNode.CrossingDepth - settings.JunctionRoom;
+        foreach (float back in settings.BackOffs)
+            foreach (float ramp in settings.Ramps)
             {
                 float start = along - back;
                 if (start < 0) continue;
@@ -83,7 +77,7 @@ public sealed partial class TrafficCar
     bool PlanTurnBack()
     {
         float r = lane.Edge.LaneOffset;
-        foreach (float back in BackOffs)
+        foreach (float back in manager!.Settings.BackOffs)
         {
             float start = along - back;
             if (start < 0 || start + r + HalfLength > lane.Length) continue;
@@ -156,12 +150,12 @@ public sealed partial class TrafficCar
     bool Workable()
     {
         var m = manager!;
-        if (_count < 2 || !m.SweepClear(Object, _points!, _headings!, 1, _count - 1, HalfLength, HalfWidth, 0.3f)) return false;
+        if (_count < 2 || !m.Clearance.SweepClear(Object, _points!, _headings!, 1, _count - 1, HalfLength, HalfWidth, m.Settings.PlanMargin)) return false;
         var room = RoomOf();
         var areas = m.KeepClearAreas;
         for (int i = 0; i < areas.Count; i++)
             if (areas[i].Owner != null && areas[i].Owner != this && Overlap(areas[i], room)) return false;
-        if (m.Approaching(Object, room)) return false;
+        if (m.Clearance.Approaching(Object, room)) return false;
         Room = room;
         return true;
     }
@@ -211,19 +205,19 @@ public sealed partial class TrafficCar
         var s = manager!.Settings;
         var d = _distances!;
         bool reversing = _segment < _reverseEnd;
-        float top = reversing ? ReverseSpeed : DetourSpeed;
+        float top = reversing ? s.ReverseSpeed : s.DetourSpeed;
         float target = top;
         // Backing off ends at a standstill before it drives forward.
         if (reversing) target = MathF.Min(top, MathF.Sqrt(2 * s.Braking * MathF.Max(0, d[_reverseEnd] - _done)));
         // Something come into the way (the player's car, a person): wait for it.
-        float look = _done + speed * speed / (2 * s.Braking) + 1.5f;
+        float look = _done + speed * speed / (2 * s.Braking) + s.LookMargin;
         int last = _segment + 1;
         int lastLook = reversing ? _reverseEnd : _count - 1;
         while (last < lastLook && d[last] < look) last++;
-        if (!manager.SweepClear(Object, _points!, _headings!, _segment + 1, last, HalfLength, HalfWidth, 0.1f)) target = 0;
+        if (!manager.Clearance.SweepClear(Object, _points!, _headings!, _segment + 1, last, HalfLength, HalfWidth, s.DriveMargin)) target = 0;
         float rate = target > speed ? s.Acceleration : s.Braking * 2;
         speed = MathX.MoveTowards(speed, target, rate * dt);
-        WaitingSeconds = speed < 0.2f ? WaitingSeconds + dt : 0f;
+        WaitingSeconds = speed < s.StandingSpeed ? WaitingSeconds + dt : 0f;
         Blocker = null;
 
         float limit = reversing ? d[_reverseEnd] : d[_count - 1];
