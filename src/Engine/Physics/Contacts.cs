@@ -1,7 +1,5 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using AABB = nkast.Aether.Physics2D.Collision.AABB;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace FareRush.Engine;

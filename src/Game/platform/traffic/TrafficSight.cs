@@ -1,5 +1,4 @@
 using System.Numerics;
-using FareRush.Engine;
 
 namespace FareRush;
 
