@@ -224,25 +224,7 @@ sealed unsafe class BareLoop : IDisposable
         }
         float range = light.ShadowRange;
         var sun = light.SunDir;
-        var lx = Vector3.Cross(Vector3.UnitY, sun);
-        lx = lx.LengthSquared() > 1e-6f ? Vector3.Normalize(lx) : Vector3.UnitX;
-        var ly = Vector3.Cross(sun, lx);
-        var fwd = fr.Main.Forward;
-        var flat = new Vector3(fwd.X, 0, fwd.Z);
-        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        var pos = fr.Main.Eye;
-        var center = new Vector3(pos.X, 0, pos.Z) + flat * range * 0.5f;
-        float texel = 2 * range / size;
-        float cx = Vector3.Dot(center, lx), cy = Vector3.Dot(center, ly);
-        center += (MathF.Round(cx / texel) * texel - cx) * lx + (MathF.Round(cy / texel) * texel - cy) * ly;
-        const float back = 250f, depth = 500f;
-        var eye = center - sun * back;
-        var view = new Matrix4x4(
-            lx.X, lx.Y, lx.Z, -Vector3.Dot(lx, eye),
-            ly.X, ly.Y, ly.Z, -Vector3.Dot(ly, eye),
-            -sun.X, -sun.Y, -sun.Z, Vector3.Dot(sun, eye),
-            0, 0, 0, 1);
-        var proj = Raymath.MatrixOrtho(-range, range, -range, range, 1, depth);
+        var (view, proj, eye, lx, ly) = SceneRenderer.ShadowFrame(sun, fr.Main.Eye, fr.Main.Forward, range, size);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
@@ -274,7 +256,7 @@ sealed unsafe class BareLoop : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
         SetShaderValueMatrix(_shader, _locLightVP, Raymath.MatrixMultiply(view, proj));
-        _shadowParams = new Vector4(1, 1f / size, 1.5f * texel / depth, 1.2f * texel);
+        _shadowParams = SceneRenderer.ShadowParams(range, size);
         SetShaderValue(_shader, _locShadowSoft, light.SoftShadows ? 1f : 0f, ShaderUniformDataType.Float);
     }
 

@@ -204,38 +204,12 @@ sealed class FrameRecorder : IDisposable
         };
     }
 
+    // The bare loop's own copies of the meshes, split and uploaded as the game's renderer does it.
     static Raylib_cs.Mesh[] Upload(EMesh src)
     {
         var parts = SceneRenderer.Split(src.Vertices.Length, src.Triangles, 65535);
         var result = new Raylib_cs.Mesh[parts.Count];
-        for (int p = 0; p < parts.Count; p++)
-        {
-            var (ids, indices) = parts[p];
-            var m = new Raylib_cs.Mesh(ids.Length, indices.Length / 3);
-            m.AllocVertices();
-            m.AllocNormals();
-            m.AllocTexCoords();
-            m.AllocColors();
-            m.AllocIndices();
-            var pos = m.VerticesAs<Vector3>();
-            var nor = m.NormalsAs<Vector3>();
-            var uv = m.TexCoordsAs<Vector2>();
-            var col = m.ColorsAs<RColor>();
-            var idx = m.IndicesAs<ushort>();
-            bool hasN = src.Normals?.Length == src.Vertices.Length, hasUv = src.UV?.Length == src.Vertices.Length;
-            bool hasC = src.Colors?.Length == src.Vertices.Length;
-            for (int i = 0; i < ids.Length; i++)
-            {
-                int s = ids[i];
-                pos[i] = src.Vertices[s];
-                nor[i] = hasN ? src.Normals![s] : Vector3.UnitY;
-                uv[i] = hasUv ? src.UV![s] : Vector2.Zero;
-                col[i] = hasC ? SceneRenderer.ToColor(src.Colors![s]) : RColor.White;
-            }
-            for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
-            UploadMesh(ref m, false);
-            result[p] = m;
-        }
+        for (int p = 0; p < parts.Count; p++) result[p] = SceneRenderer.Make(src, parts[p].VertexIds, parts[p].Indices);
         return result;
     }
 

@@ -223,6 +223,43 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// The sun's view for the shadow map: a square <paramref name="range"/> either side of a centre half the
+    /// range ahead of the camera on the ground, moved in whole texels of the map so shadows do not crawl as
+    /// the camera moves. <paramref name="sun"/> is the unit direction the light travels.
+    /// </summary>
+    internal static (Matrix4x4 View, Matrix4x4 Proj, Vector3 Eye, Vector3 Lx, Vector3 Ly) ShadowFrame(
+        Vector3 sun, Vector3 cameraPosition, Vector3 cameraForward, float range, int size)
+    {
+        var lx = Vector3.Cross(Vector3.UnitY, sun);
+        lx = lx.LengthSquared() > 1e-6f ? Vector3.Normalize(lx) : Vector3.UnitX;
+        var ly = Vector3.Cross(sun, lx);
+        var flat = new Vector3(cameraForward.X, 0, cameraForward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var center = new Vector3(cameraPosition.X, 0, cameraPosition.Z) + flat * range * 0.5f;
+        float texel = 2 * range / size;
+        float cx = Vector3.Dot(center, lx), cy = Vector3.Dot(center, ly);
+        center += (MathF.Round(cx / texel) * texel - cx) * lx + (MathF.Round(cy / texel) * texel - cy) * ly;
+        const float back = 250f;
+        var eye = center - sun * back;
+        var view = new Matrix4x4(
+            lx.X, lx.Y, lx.Z, -Vector3.Dot(lx, eye),
+            ly.X, ly.Y, ly.Z, -Vector3.Dot(ly, eye),
+            -sun.X, -sun.Y, -sun.Z, Vector3.Dot(sun, eye),
+            0, 0, 0, 1);
+        return (view, Raymath.MatrixOrtho(-range, range, -range, range, 1, ShadowDepth), eye, lx, ly);
+    }
+
+    // The lit shader's shadow settings for a map of this range and size: on, the texel step, a bias in depth
+    // units of about a texel and a half, and a normal offset that moves the lookup off the face.
+    internal static Vector4 ShadowParams(float range, int size)
+    {
+        float texel = 2 * range / size;
+        return new Vector4(1, 1f / size, 1.5f * texel / ShadowDepth, 1.2f * texel);
+    }
+
+    const float ShadowDepth = 500f;
+
+    /// <summary>
     /// Draws what casts shadows into the depth map, seen from the sun: a square of ground around the
     /// view, ahead of the camera, snapped to whole texels so shadow edges do not crawl as it moves.
     /// </summary>
@@ -233,25 +270,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (_shadowFbo == 0) { _shadowParams.X = 0; return; }
         float range = _quality.ShadowRange * Math.Clamp(_settings.ShadowReach, 0.1f, 4f);
         var sun = _settings.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(_settings.SunDirection) : -Vector3.UnitY;
-        var lx = Vector3.Cross(Vector3.UnitY, sun);
-        lx = lx.LengthSquared() > 1e-6f ? Vector3.Normalize(lx) : Vector3.UnitX;
-        var ly = Vector3.Cross(sun, lx);
-        var fwd = MathX.Forward(cam.Transform.Rotation);
-        var flat = new Vector3(fwd.X, 0, fwd.Z);
-        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        var pos = cam.Transform.Position;
-        var center = new Vector3(pos.X, 0, pos.Z) + flat * range * 0.5f;
-        float texel = 2 * range / size;
-        float cx = Vector3.Dot(center, lx), cy = Vector3.Dot(center, ly);
-        center += (MathF.Round(cx / texel) * texel - cx) * lx + (MathF.Round(cy / texel) * texel - cy) * ly;
-        const float back = 250f, depth = 500f;
-        var eye = center - sun * back;
-        var view = new Matrix4x4(
-            lx.X, lx.Y, lx.Z, -Vector3.Dot(lx, eye),
-            ly.X, ly.Y, ly.Z, -Vector3.Dot(ly, eye),
-            -sun.X, -sun.Y, -sun.Z, Vector3.Dot(sun, eye),
-            0, 0, 0, 1);
-        var proj = Raymath.MatrixOrtho(-range, range, -range, range, 1, depth);
+        var (view, proj, eye, lx, ly) = ShadowFrame(sun, cam.Transform.Position, MathX.Forward(cam.Transform.Rotation), range, size);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
@@ -284,8 +303,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
 
         SetShaderValueMatrix(_shader, _locLightVP, Raymath.MatrixMultiply(view, proj));
-        // Bias in depth units of about a texel and a half; the normal offset moves the lookup off the face.
-        _shadowParams = new Vector4(1, 1f / size, 1.5f * texel / depth, 1.2f * texel);
+        _shadowParams = ShadowParams(range, size);
         SetShaderValue(_shader, _locShadowSoft, _quality.ShadowQuality == ShadowQuality.High ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
@@ -557,7 +575,7 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>One Raylib mesh from the listed source vertices and triangle indices into that list.</summary>
-    static Raylib_cs.Mesh Make(EMesh src, int[] vertexIds, int[] indices)
+    internal static Raylib_cs.Mesh Make(EMesh src, int[] vertexIds, int[] indices)
     {
         int n = vertexIds.Length;
         var m = new Raylib_cs.Mesh(n, indices.Length / 3);
