@@ -46,13 +46,17 @@ public sealed class LaneRoutes
         return false;
     }
 
-    /// <summary>Fills <paramref name="points"/> with a route from <paramref name="from"/> to <paramref name="to"/>; false when there is none.</summary>
-    public bool Plan(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points)
+    /// <summary>
+    /// Fills <paramref name="points"/> with a route from <paramref name="from"/> to <paramref name="to"/>; false
+    /// when there is none. With a <paramref name="heading"/> it sets off the way the car points (see
+    /// <see cref="RoutePlanner.PlanInto"/>).
+    /// </summary>
+    public bool Plan(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points, Vector3? heading = null)
     {
-        if (!_planner.PlanInto(roads, from, to, points)) return false;
+        if (!_planner.PlanInto(roads, from, to, points, heading)) return false;
         if (!HasAboutTurn(points) && !Brushes(points)) return true;
         var planned = new List<Vector3>(points);
-        if (PlanWithoutAboutTurns(roads, from, to, points)) return true;
+        if (PlanWithoutAboutTurns(roads, from, to, points, heading)) return true;
         points.Clear();
         points.AddRange(planned);
         return true;
@@ -91,11 +95,13 @@ public sealed class LaneRoutes
         return d.X * right.X + d.Z * right.Z >= 0 ? edge.LaneFrom(edge.A) : edge.LaneFrom(edge.B);
     }
 
-    bool PlanWithoutAboutTurns(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points)
+    bool PlanWithoutAboutTurns(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points, Vector3? heading)
     {
         points.Clear();
         if (roads.Edges.Count == 0) return false;
-        var start = LaneBeside(roads, from);
+        var start = heading is { } h && RoutePlanner.EdgeAlong(roads, from, h) is var (edge, forward)
+            ? edge.LaneFrom(forward ? edge.A : edge.B)
+            : LaneBeside(roads, from);
         var goal = LaneBeside(roads, to);
         float startAlong = start.Project(from), goalAlong = goal.Project(to);
         if (Key(start) == Key(goal) && goalAlong >= startAlong)

@@ -100,4 +100,19 @@ public class RouteTests
             Assert.True(Vector3.Dot(sideOnly[1] - sideOnly[0], heading) < 0);
         }
     }
+
+    // The first fare: from the pick-up the shortest way turns about in the next junction; the route shown
+    // to the player is the one the autopilot drives, round the block.
+    [Fact]
+    public void The_route_shown_never_turns_about_in_a_junction()
+    {
+        var pick = new Vector3(62.5f, 0, -5.7f);
+        var drop = new Vector3(-4.2f, 0, 63.5f);
+        Assert.True(LaneRoutes.HasAboutTurn(RoutePlanner.Plan(City, pick, drop)));
+        var points = new List<Vector3>();
+        Assert.True(new LaneRoutes().Plan(City, pick, drop, points, Vector3.UnitX));
+        Assert.False(LaneRoutes.HasAboutTurn(points));
+        Assert.True(Vector3.Dot(points[1] - points[0], Vector3.UnitX) > 0);
+        Assert.InRange(Vector3.Distance(points[^1] with { Y = 0 }, drop), 0, 3);
+    }
 }

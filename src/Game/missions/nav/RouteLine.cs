@@ -21,7 +21,8 @@ public sealed class RouteLine : Component
     public float Lift = 2f;
     public Color Colour = Color.FromHex(0x2E9BFF);
 
-    readonly RoutePlanner _planner = new();
+    // The route a player is shown is the one the autopilot would drive: no turning about in a junction.
+    readonly LaneRoutes _routes = new();
     readonly List<Vector3> _points = new();
     Transform? _goal;
     int _segment;
@@ -72,7 +73,7 @@ public sealed class RouteLine : Component
         _goal = goal;
         Plans++;
         _segment = 0;
-        if (!_planner.PlanInto(roads!, carAt, goal.Position, _points, facing) || _points.Count < 2)
+        if (!_routes.Plan(roads!, carAt, goal.Position, _points, facing) || _points.Count < 2)
         {
             _points.Clear();
             _renderer!.Enabled = false;

@@ -42,27 +42,12 @@ public sealed class RoutePlanner
         points.Clear();
         if (roads.Edges.Count == 0) return false;
 
-        var (startEdge, startCentre, startGap) = roads.NearestEdge(from);
+        var (startEdge, startCentre, _) = roads.NearestEdge(from);
         var (goalEdge, goalCentre, _) = roads.NearestEdge(to);
         // The side of the road says which lane: right of A→B is the lane running from A to B.
         bool startForward = Side(startEdge, from, startCentre) >= 0;
-        if (heading is { } h && (h with { Y = 0 }).LengthSquared() > 1e-6f)
-        {
-            var facing = Vector3.Normalize(h with { Y = 0 });
-            var here = from;
-            float best = -1;
-            foreach (var edge in roads.Edges)
-            {
-                var gap = edge.ClosestPoint(here) - here;
-                if ((gap with { Y = 0 }).Length() > startGap + HeadingReach) continue;
-                float along = Vector3.Dot(facing, edge.Direction);
-                if (MathF.Abs(along) <= best) continue;
-                best = MathF.Abs(along);
-                startEdge = edge;
-                startForward = along >= 0;
-            }
-        }
         bool goalForward = Side(goalEdge, to, goalCentre) >= 0;
+        if (heading is { } h && EdgeAlong(roads, from, h) is { } along) (startEdge, startForward) = along;
         var startLane = startForward ? startEdge.LaneFrom(startEdge.A) : startEdge.LaneFrom(startEdge.B);
         var goalLaneDirect = goalForward ? goalEdge.LaneFrom(goalEdge.A) : goalEdge.LaneFrom(goalEdge.B);
 
@@ -92,6 +77,31 @@ public sealed class RoutePlanner
         AddTurn(points, previous, goalLaneDirect);
         Add(points, goalLaneDirect.PointAt(goalLaneDirect.Project(to)));
         return true;
+    }
+
+    /// <summary>
+    /// The road near <paramref name="at"/> that a car pointing along <paramref name="heading"/> is lined up
+    /// with (no further than <see cref="HeadingReach"/> beyond the nearest road), and whether it points from
+    /// the road's A to its B; null without a heading on the ground.
+    /// </summary>
+    public static (RoadEdge Edge, bool Forward)? EdgeAlong(RoadGraph roads, Vector3 at, Vector3 heading)
+    {
+        var flat = heading with { Y = 0 };
+        if (flat.LengthSquared() < 1e-6f || roads.Edges.Count == 0) return null;
+        var facing = Vector3.Normalize(flat);
+        float nearest = roads.NearestEdge(at).Distance;
+        (RoadEdge Edge, bool Forward)? best = null;
+        float bestAlong = -1;
+        foreach (var edge in roads.Edges)
+        {
+            var gap = edge.ClosestPoint(at) - at;
+            if ((gap with { Y = 0 }).Length() > nearest + HeadingReach) continue;
+            float along = Vector3.Dot(facing, edge.Direction);
+            if (MathF.Abs(along) <= bestAlong) continue;
+            bestAlong = MathF.Abs(along);
+            best = (edge, along >= 0);
+        }
+        return best;
     }
 
     static float Side(RoadEdge edge, Vector3 p, Vector3 centre)
