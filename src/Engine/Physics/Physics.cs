@@ -12,6 +12,8 @@ public abstract class Collider : Component
     // The world's record of this collider while it is registered (fixture, cached world shape).
     internal ColliderProxy? Proxy;
     internal bool Registered;
+    /// <summary>Registered and active: it gets messages and queries see it.</summary>
+    internal bool Alive => Registered && IsActiveAndEnabled;
 
     public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); } }
 

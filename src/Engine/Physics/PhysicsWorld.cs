@@ -13,9 +13,8 @@ namespace FareRush.Engine;
 /// transforms and then dispatches trigger and collision callbacks, after Aether has finished, so
 /// callbacks may freeze bodies, move or destroy objects: such changes reach Aether before the next step.
 /// </summary>
-public partial class PhysicsWorld
+public class PhysicsWorld
 {
-    readonly Runtime _rt;
     readonly HashSet<Collider> _colliders = new();
     readonly HashSet<Rigidbody> _bodies = new();
     // The same bodies in the order they came, walked every step (a list walks faster than a set).
@@ -33,24 +32,22 @@ public partial class PhysicsWorld
     readonly HashSet<object> _dirtySet = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Rigidbody> _massDirty = new();
 
-    readonly List<PhysicsEvent> _events = new();
-    readonly List<Component> _receivers = new();
+    readonly ContactDispatch _contacts;
+    readonly PhysicsQueries _queries;
 
-    /// <summary>True while callbacks run: structural changes wait for the next flush.</summary>
-    bool _busy;
-    /// <summary>True while we add or remove fixtures ourselves: Aether's end-of-contact calls are not exits.</summary>
     bool _mutating;
+    /// <summary>True while we add or remove fixtures ourselves: Aether's end-of-contact calls are not exits.</summary>
+    internal bool Mutating => _mutating;
 
     internal PhysicsWorld(Runtime rt)
     {
-        _rt = rt;
         _sharedStatic = _world.CreateBody(AVec.Zero, 0, BodyType.Static);
-        _world.ContactManager.BeginContact = OnBeginContact;
-        _world.ContactManager.EndContact = OnEndContact;
+        _contacts = new ContactDispatch(rt, this);
+        _world.ContactManager.BeginContact = _contacts.OnBeginContact;
+        _world.ContactManager.EndContact = _contacts.OnEndContact;
         _triggers = new TriggerPairs(this);
         _sync = new BodySync();
-        _queryShape = QueryShapeCallback;
-        _rayCallback = RayCallback;
+        _queries = new PhysicsQueries(this, _world, _sync);
     }
 
     public IReadOnlyCollection<Collider> Colliders => _colliders;
@@ -111,7 +108,7 @@ public partial class PhysicsWorld
     {
         if (dt <= 0) return;
         Flush();
-        _events.Clear();
+        _contacts.Clear();
         IndexProxies();
         _sync.Push(_bodyList);
         PushMovedStatics();
@@ -119,9 +116,40 @@ public partial class PhysicsWorld
         _world.Step(dt);
 
         _sync.Pull(_bodyList);
-        _triggers.Find(_events);
-        DispatchEvents();
+        _triggers.Find(_contacts.Events);
+        _contacts.Dispatch();
     }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <inheritdoc cref="PhysicsQueries.Raycast"/>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        bool includeTriggers = false, Rigidbody? ignore = null) =>
+        _queries.Raycast(origin, direction, maxDistance, out hit, includeTriggers, ignore);
+
+    /// <summary>Colliders overlapping a box footprint (size x by z, turned by a yaw in degrees).</summary>
+    public List<Collider> OverlapBox(Vector3 center, Vector3 size, float yawDegrees = 0, bool includeTriggers = true)
+    {
+        var list = new List<Collider>();
+        _queries.OverlapBox(center, size, yawDegrees, list, includeTriggers);
+        return list;
+    }
+
+    /// <inheritdoc cref="PhysicsQueries.OverlapBox"/>
+    public int OverlapBox(Vector3 center, Vector3 size, float yawDegrees, List<Collider> results, bool includeTriggers = true) =>
+        _queries.OverlapBox(center, size, yawDegrees, results, includeTriggers);
+
+    /// <summary>Colliders overlapping a circle on the ground plane.</summary>
+    public List<Collider> OverlapCircle(Vector3 center, float radius, bool includeTriggers = true)
+    {
+        var list = new List<Collider>();
+        _queries.OverlapCircle(center, radius, list, includeTriggers);
+        return list;
+    }
+
+    /// <inheritdoc cref="PhysicsQueries.OverlapCircle"/>
+    public int OverlapCircle(Vector3 center, float radius, List<Collider> results, bool includeTriggers = true) =>
+        _queries.OverlapCircle(center, radius, results, includeTriggers);
 
     // Proxies by kind, kept while none are placed or removed: those on bodies, the static ones, the
     // static triggers; and the static ones placed or moved this step.
@@ -206,9 +234,9 @@ public partial class PhysicsWorld
     // ---------------------------------------------------------------- registration changes
 
     /// <summary>Applies queued registrations, freezes and shape changes. Never while callbacks run.</summary>
-    void Flush()
+    internal void Flush()
     {
-        if (_busy || _world.IsLocked) return;
+        if (_contacts.Dispatching || _world.IsLocked) return;
         if (_dirtyBodies.Count == 0 && _dirtyColliders.Count == 0) return;
         _mutating = true;
         try

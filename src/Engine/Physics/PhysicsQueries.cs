@@ -5,11 +5,18 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace FareRush.Engine;
 
-// Queries see bodies where the last physics step left them, plus colliders added since.
-public partial class PhysicsWorld
+/// <summary>
+/// Ray casts and overlap queries on the ground plane. They see bodies where the last physics step left
+/// them, plus colliders added since (queued changes are flushed first), and hand over any kinematic
+/// move held back that could meet the query.
+/// </summary>
+internal sealed class PhysicsQueries
 {
     const float LongestRay = 100_000f;
 
+    readonly PhysicsWorld _physics;
+    readonly World _world;
+    readonly BodySync _sync;
     readonly RayCastReportFixtureDelegate _rayCallback;
     readonly QueryReportFixtureDelegate _queryShape;
     ColliderProxy? _rayBest;
@@ -19,6 +26,15 @@ public partial class PhysicsWorld
     Rigidbody? _queryIgnore;
     GroundShape _queryArea;
     List<Collider>? _queryResults;
+
+    internal PhysicsQueries(PhysicsWorld physics, World world, BodySync sync)
+    {
+        _physics = physics;
+        _world = world;
+        _sync = sync;
+        _queryShape = QueryShapeCallback;
+        _rayCallback = RayCallback;
+    }
 
     /// <summary>
     /// The nearest collider along a ray on the ground plane (the direction's height is ignored).
@@ -32,7 +48,7 @@ public partial class PhysicsWorld
         var d = new Vector2(direction.X, direction.Z);
         float len = d.Length();
         if (len < 1e-6f || !(maxDistance > 0) || float.IsNaN(origin.X) || float.IsNaN(origin.Z)) return false;
-        Flush();
+        _physics.Flush();
         d /= len;
         float dist = MathF.Min(maxDistance, LongestRay);
         var p1 = new AVec(origin.X, origin.Z);
@@ -57,7 +73,7 @@ public partial class PhysicsWorld
     float RayCallback(Fixture f, AVec point, AVec normal, float fraction)
     {
         // Aether reports hits in no particular order: keep the nearest, clip the ray to it.
-        if (f.Tag is not ColliderProxy p || !Alive(p.Collider)) return -1;
+        if (f.Tag is not ColliderProxy p || !p.Collider.Alive) return -1;
         if (f.IsSensor && !_queryTriggers) return -1;
         if (_queryIgnore != null && p.Owner == _queryIgnore) return -1;
         if (fraction < _rayFraction || _rayBest == null)
@@ -70,35 +86,24 @@ public partial class PhysicsWorld
         return fraction;
     }
 
-    /// <summary>Colliders overlapping a box footprint (size x by z, turned by a yaw in degrees).</summary>
-    public List<Collider> OverlapBox(Vector3 center, Vector3 size, float yawDegrees = 0, bool includeTriggers = true)
-    {
-        var list = new List<Collider>();
-        OverlapBox(center, size, yawDegrees, list, includeTriggers);
-        return list;
-    }
-
-    /// <summary>Fills <paramref name="results"/> (cleared first) and returns how many were found.</summary>
-    public int OverlapBox(Vector3 center, Vector3 size, float yawDegrees, List<Collider> results, bool includeTriggers = true)
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the colliders overlapping a box footprint
+    /// (size x by z, turned by a yaw in degrees) and returns how many were found.
+    /// </summary>
+    public int OverlapBox(Vector3 center, Vector3 size, float yawDegrees, List<Collider> results, bool includeTriggers)
     {
         var half = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Z)) / 2;
         return Overlap(GroundShape.Box(new Vector2(center.X, center.Z), -yawDegrees * MathX.Deg2Rad, half), results, includeTriggers);
     }
 
-    public List<Collider> OverlapCircle(Vector3 center, float radius, bool includeTriggers = true)
-    {
-        var list = new List<Collider>();
-        OverlapCircle(center, radius, list, includeTriggers);
-        return list;
-    }
-
-    public int OverlapCircle(Vector3 center, float radius, List<Collider> results, bool includeTriggers = true) =>
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders overlapping a circle and returns how many were found.</summary>
+    public int OverlapCircle(Vector3 center, float radius, List<Collider> results, bool includeTriggers) =>
         Overlap(GroundShape.Circle(new Vector2(center.X, center.Z), MathF.Abs(radius)), results, includeTriggers);
 
     int Overlap(in GroundShape area, List<Collider> results, bool includeTriggers)
     {
         results.Clear();
-        Flush();
+        _physics.Flush();
         _queryArea = area;
         _queryResults = results;
         _queryTriggers = includeTriggers;
@@ -112,7 +117,7 @@ public partial class PhysicsWorld
 
     bool QueryShapeCallback(Fixture f)
     {
-        if (f.Tag is not ColliderProxy p || !Alive(p.Collider)) return true;
+        if (f.Tag is not ColliderProxy p || !p.Collider.Alive) return true;
         if (p.IsTrigger && !_queryTriggers) return true;
         if (GroundShape.Overlap(_queryArea, p.World) && !_queryResults!.Contains(p.Collider)) _queryResults.Add(p.Collider);
         return true;

@@ -18,15 +18,36 @@ internal struct PhysicsEvent
     public Vector3 Point;
 }
 
-public partial class PhysicsWorld
+/// <summary>
+/// Collects a step's events (solid contacts as Aether reports them, trigger pairs as they are found)
+/// and, once Aether has finished, sends them to the components of the colliders' objects.
+/// </summary>
+internal sealed class ContactDispatch
 {
+    readonly Runtime _rt;
+    readonly PhysicsWorld _physics;
+    readonly List<PhysicsEvent> _events = new();
+    readonly List<Component> _receivers = new();
+
+    internal ContactDispatch(Runtime rt, PhysicsWorld physics)
+    {
+        _rt = rt;
+        _physics = physics;
+    }
+
+    /// <summary>This step's events, in the order they came.</summary>
+    internal List<PhysicsEvent> Events => _events;
+
+    /// <summary>True while callbacks run: structural changes wait for the next flush.</summary>
+    internal bool Dispatching { get; private set; }
+
     // ---------------------------------------------------------------- solid contacts
 
-    bool OnBeginContact(Contact contact)
+    internal bool OnBeginContact(Contact contact)
     {
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
-        if (_mutating || fa.IsSensor || fb.IsSensor) return true; // sensors: always keep the contact
+        if (_physics.Mutating || fa.IsSensor || fb.IsSensor) return true; // sensors: always keep the contact
         if (fa.Tag is not ColliderProxy a || fb.Tag is not ColliderProxy b) return true;
 
         contact.GetWorldManifold(out var normal, out var points);
@@ -55,52 +76,52 @@ public partial class PhysicsWorld
         return true;
     }
 
-    void OnEndContact(Contact contact)
+    internal void OnEndContact(Contact contact)
     {
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         // Our own fixture removals and body switches are not separations.
-        if (_mutating || fa.IsSensor || fb.IsSensor) return;
+        if (_physics.Mutating || fa.IsSensor || fb.IsSensor) return;
         if (fa.Tag is not ColliderProxy a || fb.Tag is not ColliderProxy b) return;
         _events.Add(new PhysicsEvent { Kind = PhysicsEventKind.CollisionExit, A = a, B = b });
     }
 
     // ---------------------------------------------------------------- callbacks
 
-    void DispatchEvents()
+    internal void Clear() => _events.Clear();
+
+    internal void Dispatch()
     {
         if (_events.Count == 0) return;
-        _busy = true;
+        Dispatching = true;
         try
         {
             for (int i = 0; i < _events.Count; i++) Dispatch(_events[i]);
         }
         finally
         {
-            _busy = false;
+            Dispatching = false;
             _events.Clear();
         }
     }
-
-    static bool Alive(Collider c) => c.Registered && c.IsActiveAndEnabled;
 
     void Dispatch(in PhysicsEvent e)
     {
         var a = e.A.Collider;
         var b = e.B.Collider;
-        if (!Alive(a) || !Alive(b)) return;
+        if (!a.Alive || !b.Alive) return;
         switch (e.Kind)
         {
             case PhysicsEventKind.CollisionEnter:
             case PhysicsEventKind.CollisionExit:
                 bool enter = e.Kind == PhysicsEventKind.CollisionEnter;
                 SendCollision(e.A, new Collision { Collider = b, ImpactSpeed = e.ImpactSpeed, RelativeVelocity = e.RelativeVelocity, VelocityBefore = e.VelocityA, Point = e.Point }, enter);
-                if (Alive(a) && Alive(b))
+                if (a.Alive && b.Alive)
                     SendCollision(e.B, new Collision { Collider = a, ImpactSpeed = e.ImpactSpeed, RelativeVelocity = -e.RelativeVelocity, VelocityBefore = e.VelocityB, Point = e.Point }, enter);
                 break;
             default:
                 SendTrigger(e.A, b, e.Kind);
-                if (Alive(a) && Alive(b)) SendTrigger(e.B, a, e.Kind);
+                if (a.Alive && b.Alive) SendTrigger(e.B, a, e.Kind);
                 break;
         }
     }
