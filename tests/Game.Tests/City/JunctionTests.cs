@@ -15,7 +15,7 @@ public class JunctionTests
         public readonly TrafficManager Manager;
         public readonly Dictionary<string, RoadNode> Arms = new();
 
-        public Crossroads()
+        public Crossroads(TrafficSettings? settings = null)
         {
             Centre = Graph.AddNode("C", Vector3.Zero);
             foreach (var (name, at) in new[] { ("N", new Vector3(0, 0, 100)), ("S", new Vector3(0, 0, -100)), ("E", new Vector3(100, 0, 0)), ("W", new Vector3(-100, 0, 0)) })
@@ -26,7 +26,7 @@ public class JunctionTests
             Manager = Host.Runtime.CreateObject("TrafficManager").AddComponent(new TrafficManager
             {
                 Roads = Graph,
-                Settings = ShippedTraffic.Empty,
+                Settings = settings ?? ShippedTraffic.Empty,
                 Sidewalks = SidewalkGraph.Build(Graph, 4, 0.12f),
             });
         }
@@ -251,5 +251,30 @@ public class JunctionTests
         float dz = MathF.Max(0, MathF.Abs(Vector3.Dot(rel, f)) - 2.3f);
         float dx = MathF.Max(0, MathF.Abs(rel.X * f.Z - rel.Z * f.X) - 0.95f);
         return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    // A car waiting to cross must not set off into a player who has begun to drive across its way: the
+    // hand-driven car says nothing of where it goes, so where it will be over the next moment counts.
+    // Without the look-ahead the two meet in the middle.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_waiting_car_does_not_set_off_into_a_player_rolling_across_its_way(bool lookAhead)
+    {
+        var x = new Crossroads(lookAhead ? null : ShippedTraffic.Empty with { PlayerLookAhead = 0 });
+        var player = x.Standing(new Vector3(3, 0, -17), 0);
+        player.AddComponent(new VehicleController()).DisableController(); // driven by hand, coasting
+        var car = x.Car("AI", "E", "W", fromLine: 1);
+        car.speed = 0;
+        player.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 7);
+        x.Host.StepFor(5f);
+        var hits = player.GetComponent<HitLog>()!.Hits;
+        if (lookAhead) Assert.DoesNotContain("AI", hits);
+        else Assert.Contains("AI", hits);
+        if (lookAhead)
+        {
+            x.Host.StepFor(8f);
+            Assert.True(Through(car, x.OutTo("W")), "the car never went on");
+        }
     }
 }

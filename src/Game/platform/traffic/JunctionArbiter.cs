@@ -238,9 +238,31 @@ public sealed class JunctionArbiter
             if (MathF.Abs(rel.X) > r || MathF.Abs(rel.Z) > r) continue;
             foreach (var p in move.Path)
                 if (TrafficClearance.DistanceToBox(m, p) < claim.HalfWidth + _traffic.Settings.PathMargin) return m.Body;
+            // A car driven by hand gives no word of where it goes: one already rolling into the junction is
+            // looked for where it will be over the next moment too, so a waiting car does not set off into
+            // a player who has just begun to turn across its way.
+            if (m.Ext.Driven && !m.Body.IsKinematic && Ahead(m, move, claim.HalfWidth + _traffic.Settings.PathMargin)) return m.Body;
         }
         return null;
     }
+
+    bool Ahead(in TrafficClearance.Mover m, Movement move, float clearance)
+    {
+        var v = m.Body.Velocity with { Y = 0 };
+        if (v.LengthSquared() < PlayerRollingSpeed * PlayerRollingSpeed) return false;
+        float horizon = _traffic.Settings.PlayerLookAhead;
+        for (int k = 1; k <= PlayerLookSteps; k++)
+        {
+            var ahead = m with { Position = m.Position + v * (horizon * k / PlayerLookSteps) };
+            foreach (var p in move.Path)
+                if (TrafficClearance.DistanceToBox(ahead, p) < clearance) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Below this speed (m/s) a hand-driven car is taken to be waiting, not moving in.</summary>
+    const float PlayerRollingSpeed = 1.5f;
+    const int PlayerLookSteps = 6;
 
     /// <summary>Gives up the claim (the car's tail is out of the junction) and its place in any queue.</summary>
     public void Leave(JunctionClaim claim)

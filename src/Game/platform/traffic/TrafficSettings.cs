@@ -63,6 +63,8 @@ public sealed record TrafficSettings
     public required float PathReach { get; init; }
     /// <summary>Clearance beyond a car's half width that something standing on its way through must leave.</summary>
     public required float PathMargin { get; init; }
+    /// <summary>Seconds ahead a hand-driven car moving into a junction is looked for on a way through: it may be about to turn across it.</summary>
+    public required float PlayerLookAhead { get; init; }
     /// <summary>A way through a junction goes over a crossing when it passes this close to it.</summary>
     public required float CrossingReach { get; init; }
     /// <summary>A crossing belongs to a junction this close to its middle.</summary>
@@ -156,7 +158,7 @@ public sealed record TrafficSettings
         var spawn = Group("spawning", "carSpacing", "keepClearDistance", "smallCarsInTen", "startSpeedShare", "pavementSpread");
         var drive = Group("driving", "cruiseSpeed", "cruiseSpeedSpread", "slowestCruise", "turnSpeed", "acceleration", "braking", "turnBrakeShare",
             "hardBrakeBelow", "hardBrakeFactor", "lookAhead", "stopGap", "standingSpeed", "heldUpSpeed", "keepClearLook");
-        var junction = Group("junctions", "askAhead", "stopShort", "forceWhenPast", "conflictDistance", "exitMargin", "pathReach", "pathMargin",
+        var junction = Group("junctions", "askAhead", "stopShort", "forceWhenPast", "conflictDistance", "exitMargin", "pathReach", "pathMargin", "playerLookAhead",
             "crossingReach", "crossingNear", "pedestrianPrioritySeconds");
         var detour = Group("detours", "passAfterSeconds", "turnBackAfterSeconds", "retrySeconds", "speed", "reverseSpeed", "backOffs", "ramps",
             "junctionRoom", "planMargin", "driveMargin", "lookMargin", "approachRoom", "otherApproachSeconds");
@@ -197,6 +199,7 @@ public sealed record TrafficSettings
             ExitMargin = junction.Number("exitMargin", 0, 20),
             PathReach = junction.Number("pathReach", 0, 100),
             PathMargin = junction.Number("pathMargin", 0, 5),
+            PlayerLookAhead = junction.Number("playerLookAhead", 0, 5),
             CrossingReach = junction.Number("crossingReach", 0, 20),
             CrossingNear = junction.Number("crossingNear", 0, 200),
             PedestrianPrioritySeconds = junction.Number("pedestrianPrioritySeconds", 0, 600),
