@@ -15,11 +15,9 @@ namespace FareRush.Bench;
 sealed unsafe class BareLoop : IDisposable
 {
     readonly FrameRecorder _rec;
-    readonly Shader _shader, _depthShader, _fxaa;
+    readonly LitShaders _lit = new();
     Material _material, _depthMaterial;
     readonly Raylib_cs.Texture2D _white;
-    readonly int _locSunDir, _locSunColor, _locAmbient, _locGroundAmbient, _locFogColor, _locFogRange, _locViewPos, _locLit;
-    readonly int _locLightVP, _locShadowParams, _locShadowSoft, _locTexel;
     readonly List<int> _cutouts = new(), _transparent = new();
     uint _shadowFbo, _shadowTex;
     int _shadowSize;
@@ -29,27 +27,11 @@ sealed unsafe class BareLoop : IDisposable
     public BareLoop(FrameRecorder rec)
     {
         _rec = rec;
-        _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _material = LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _lit.Lit;
         _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _locSunDir = GetShaderLocation(_shader, "sunDir");
-        _locSunColor = GetShaderLocation(_shader, "sunColor");
-        _locAmbient = GetShaderLocation(_shader, "ambient");
-        _locGroundAmbient = GetShaderLocation(_shader, "groundAmbient");
-        _locFogColor = GetShaderLocation(_shader, "fogColor");
-        _locFogRange = GetShaderLocation(_shader, "fogRange");
-        _locViewPos = GetShaderLocation(_shader, "viewPos");
-        _locLit = GetShaderLocation(_shader, "lit");
-        _locLightVP = GetShaderLocation(_shader, "lightVP");
-        _locShadowParams = GetShaderLocation(_shader, "shadowParams");
-        _locShadowSoft = GetShaderLocation(_shader, "shadowSoft");
-        _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(_shader, "shadowMap");
-        _depthShader = LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         _depthMaterial = LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
-        _fxaa = LoadShaderFromMemory(null, LitShader.Fxaa);
-        _locTexel = GetShaderLocation(_fxaa, "texel");
+        _depthMaterial.Shader = _lit.Depth;
     }
 
     /// <summary>Mesh parts drawn in the last frame: shadow map, map and main view.</summary>
@@ -59,12 +41,12 @@ sealed unsafe class BareLoop : IDisposable
     {
         DrawCalls = 0;
         var light = f.Light;
-        SetShaderValue(_shader, _locSunDir, light.SunDir, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locSunColor, light.SunColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locAmbient, light.Ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locGroundAmbient, light.GroundAmbient, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locFogColor, light.FogColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locFogRange, light.FogRange, ShaderUniformDataType.Vec2);
+        SetShaderValue(_lit.Lit, _lit.SunDir, light.SunDir, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.SunColor, light.SunColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.Ambient, light.Ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.GroundAmbient, light.GroundAmbient, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.FogColor, light.FogColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.FogRange, light.FogRange, ShaderUniformDataType.Vec2);
         bool shadows = light.Shadows && f.HasMain;
         if (shadows) ShadowPass(f);
         if (f.HasMap)
@@ -75,7 +57,7 @@ sealed unsafe class BareLoop : IDisposable
                 _map = LoadRenderTexture(f.MapWidth, f.MapHeight);
                 SetTextureFilter(_map.Texture, TextureFilter.Bilinear);
             }
-            SetShaderValue(_shader, _locShadowParams, Vector4.Zero, ShaderUniformDataType.Vec4);
+            SetShaderValue(_lit.Lit, _lit.ShadowParams, Vector4.Zero, ShaderUniformDataType.Vec4);
             BeginTextureMode(_map);
             ClearBackground(f.Map.Clear);
             DrawView(f, f.Map, f.MapWidth / (float)f.MapHeight);
@@ -101,13 +83,13 @@ sealed unsafe class BareLoop : IDisposable
             ClearBackground(f.Main.Clear);
             if (light.SkyTop is { } top && !f.Main.Ortho) Sky(f.Main, light, top, w, h);
             _shadowParams.X = shadows ? 1 : 0;
-            SetShaderValue(_shader, _locShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
+            SetShaderValue(_lit.Lit, _lit.ShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
             DrawView(f, f.Main, w / (float)h);
             if (light.Fxaa)
             {
                 EndTextureMode();
-                BeginShaderMode(_fxaa);
-                SetShaderValue(_fxaa, _locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+                BeginShaderMode(_lit.Fxaa);
+                SetShaderValue(_lit.Fxaa, _lit.Texel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
                 DrawTextureRec(_screen.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RColor.White);
                 EndShaderMode();
             }
@@ -140,7 +122,7 @@ sealed unsafe class BareLoop : IDisposable
             0, 0, 0, 1));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.ViewPos, eye, ShaderUniformDataType.Vec3);
 
         float tanH = tanV * aspect;
         float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
@@ -171,7 +153,7 @@ sealed unsafe class BareLoop : IDisposable
 
     void DrawItem(in DrawItem it)
     {
-        SetShaderValue(_shader, _locLit, it.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(_lit.Lit, _lit.LitFlag, it.Lit ? 1f : 0f, ShaderUniformDataType.Float);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = it.Tint;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = it.Texture >= 0 ? _rec.Textures[it.Texture] : _white;
         foreach (var part in _rec.Meshes[it.Mesh]) { DrawMesh(part, _material, it.Model); DrawCalls++; }
@@ -255,9 +237,9 @@ sealed unsafe class BareLoop : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
-        SetShaderValueMatrix(_shader, _locLightVP, Raymath.MatrixMultiply(view, proj));
+        SetShaderValueMatrix(_lit.Lit, _lit.LightVP, Raymath.MatrixMultiply(view, proj));
         _shadowParams = SceneRenderer.ShadowParams(range, size);
-        SetShaderValue(_shader, _locShadowSoft, light.SoftShadows ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(_lit.Lit, _lit.ShadowSoft, light.SoftShadows ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     public void Dispose()
@@ -266,8 +248,6 @@ sealed unsafe class BareLoop : IDisposable
         if (_map.Id != 0) UnloadRenderTexture(_map);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
-        UnloadShader(_shader);
-        UnloadShader(_depthShader);
-        UnloadShader(_fxaa);
+        _lit.Unload();
     }
 }

@@ -60,14 +60,10 @@ sealed unsafe class SceneRenderer : IDisposable
     // When each target's camera last drew into it, for cameras that redraw at a lower rate.
     readonly Dictionary<RenderTexture, long> _targetDrawn = new(ReferenceEqualityComparer.Instance);
 
-    readonly Shader _shader;
+    readonly LitShaders _lit = new();
     Material _material;
-    readonly Shader _depthShader;
     Material _depthMaterial;
-    readonly Shader _fxaa;
     readonly Raylib_cs.Texture2D _white;
-    readonly int _locSunDir, _locSunColor, _locAmbient, _locGroundAmbient, _locFogColor, _locFogRange, _locViewPos, _locLit;
-    readonly int _locLightVP, _locShadowParams, _locShadowSoft, _locTexel;
     uint _shadowFbo, _shadowTex;
     int _shadowSize;
     Vector4 _shadowParams;
@@ -79,29 +75,11 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         _material = LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _lit.Lit;
         _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _locSunDir = GetShaderLocation(_shader, "sunDir");
-        _locSunColor = GetShaderLocation(_shader, "sunColor");
-        _locAmbient = GetShaderLocation(_shader, "ambient");
-        _locFogColor = GetShaderLocation(_shader, "fogColor");
-        _locFogRange = GetShaderLocation(_shader, "fogRange");
-        _locViewPos = GetShaderLocation(_shader, "viewPos");
-        _locLit = GetShaderLocation(_shader, "lit");
-        _locGroundAmbient = GetShaderLocation(_shader, "groundAmbient");
-        _locLightVP = GetShaderLocation(_shader, "lightVP");
-        _locShadowParams = GetShaderLocation(_shader, "shadowParams");
-        _locShadowSoft = GetShaderLocation(_shader, "shadowSoft");
-        // The shadow map rides in the material's second map, which the draw call binds to unit 1.
-        _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(_shader, "shadowMap");
-
-        _depthShader = LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         _depthMaterial = LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
-        _fxaa = LoadShaderFromMemory(null, LitShader.Fxaa);
-        _locTexel = GetShaderLocation(_fxaa, "texel");
+        _depthMaterial.Shader = _lit.Depth;
     }
 
     /// <summary>Mesh parts drawn since the last <see cref="RenderTargets"/> began: shadow map, render targets and screen.</summary>
@@ -137,7 +115,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (shadows) ShadowPass(MainCamera!);
         // Map cameras look straight down from far away: no shadows there, and none of their cost.
         _shadowParams.X = 0;
-        SetShaderValue(_shader, _locShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
+        SetShaderValue(_lit.Lit, _lit.ShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
         _shadowParams.X = shadows ? 1 : 0;
         foreach (var cam in _cameras)
         {
@@ -175,14 +153,14 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         ClearBackground(ToColor(MainCamera.ClearColor));
         DrawSky(MainCamera, width, height);
-        SetShaderValue(_shader, _locShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
+        SetShaderValue(_lit.Lit, _lit.ShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
         DrawThrough(MainCamera, width / (float)height);
         if (fxaa)
         {
             EndTextureMode();
             var tex = _sceneTarget!.Value.Texture;
-            BeginShaderMode(_fxaa);
-            SetShaderValue(_fxaa, _locTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+            BeginShaderMode(_lit.Fxaa);
+            SetShaderValue(_lit.Fxaa, _lit.Texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
             DrawTextureRec(tex, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
             EndShaderMode();
         }
@@ -302,9 +280,9 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
 
-        SetShaderValueMatrix(_shader, _locLightVP, Raymath.MatrixMultiply(view, proj));
+        SetShaderValueMatrix(_lit.Lit, _lit.LightVP, Raymath.MatrixMultiply(view, proj));
         _shadowParams = ShadowParams(range, size);
-        SetShaderValue(_shader, _locShadowSoft, _quality.ShadowQuality == ShadowQuality.High ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(_lit.Lit, _lit.ShadowSoft, _quality.ShadowQuality == ShadowQuality.High ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     void MakeShadowMap(int size)
@@ -384,12 +362,12 @@ sealed unsafe class SceneRenderer : IDisposable
     void SetFrameUniforms(RenderSettings s)
     {
         var sun = s.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
-        SetShaderValue(_shader, _locSunDir, sun, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locSunColor, Rgb(s.SunColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locAmbient, Rgb(s.Ambient), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locGroundAmbient, Rgb(s.GroundAmbient ?? s.Ambient.Scaled(0.6f)), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locFogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locFogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
+        SetShaderValue(_lit.Lit, _lit.SunDir, sun, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.SunColor, Rgb(s.SunColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.Ambient, Rgb(s.Ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.GroundAmbient, Rgb(s.GroundAmbient ?? s.Ambient.Scaled(0.6f)), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.FogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.FogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
     }
 
     void DrawThrough(Camera cam, float aspect)
@@ -423,7 +401,7 @@ sealed unsafe class SceneRenderer : IDisposable
             0, 0, 0, 1));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit.Lit, _lit.ViewPos, eye, ShaderUniformDataType.Vec3);
 
         float tanH = tanV * aspect;
         float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
@@ -482,7 +460,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var gpu = dc.Gpu!;
         float lit = mr.Lit ? 1f : 0f;
         // The uniform keeps its value between draws: upload it only when it changes.
-        if (lit != _litSet) { SetShaderValue(_shader, _locLit, lit, ShaderUniformDataType.Float); _litSet = lit; }
+        if (lit != _litSet) { SetShaderValue(_lit.Lit, _lit.LitFlag, lit, ShaderUniformDataType.Float); _litSet = lit; }
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mr.Tint);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mr.Texture != null ? TextureOf(mr.Texture) : _white;
         foreach (var part in gpu.Parts) { DrawMesh(part, _material, dc.Model); DrawCalls++; }
@@ -655,8 +633,6 @@ sealed unsafe class SceneRenderer : IDisposable
         _targets.Clear();
         _targetUsed.Clear();
         _targetDrawn.Clear();
-        UnloadShader(_shader);
-        UnloadShader(_depthShader);
-        UnloadShader(_fxaa);
+        _lit.Unload();
     }
 }
