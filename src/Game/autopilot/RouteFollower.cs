@@ -201,8 +201,7 @@ public sealed class RouteFollower
         var d = aim - pos;
         var right = Lane.RightOf(fwd);
         float x = Vector3.Dot(d, right), dist2 = d.LengthSquared();
-        float rate = car.Handling.TurnRate;
-        car.Steer = dist2 > 1e-4f && rate > 0 ? Math.Clamp(2 * x / dist2 * 6f / rate, -1, 1) : 0;
+        car.Steer = dist2 > 1e-4f ? car.Model.SteerFor(car.Handling, 2 * x / dist2, vf) : 0;
     }
 
     // Where the car's centre stops for a sighting, and the speed it may keep there: short of it, and
@@ -257,10 +256,6 @@ public sealed class RouteFollower
         if (dist2 < 1e-4f) return 0;
         float curvature = 2 * x / dist2;
         if (z < 0) curvature = MathF.Sign(x) * 1f; // the aim is behind: turn hard towards it
-        // The controller turns at TurnRate x ease x min(speed/6, 1) per unit of steering.
-        var handling = car.Handling;
-        float speed = MathF.Abs(v);
-        float rate = handling.TurnRate * (1f - 0.35f * Math.Clamp(speed / handling.TopSpeed, 0, 1));
-        return rate > 0 ? Math.Clamp(curvature * MathF.Max(speed, 6f) / rate, -1, 1) : 0;
+        return car.Model.SteerFor(car.Handling, curvature, v);
     }
 }

@@ -24,15 +24,45 @@ public sealed record DrivingModel
     public required float PedalReversesBelow { get; init; }
     /// <summary>Extra push in reverse over the car's reverse factor.</summary>
     public required float ReversePush { get; init; }
-    /// <summary>Speed (metres per second) from which the car turns at its full rate; slower, the rate shrinks.</summary>
-    public required float FullTurnRateAbove { get; init; }
-    /// <summary>Share of the turn rate given up at top speed.</summary>
-    public required float TopSpeedSteerEase { get; init; }
-    /// <summary>Turn rate multiplier while the handbrake is held.</summary>
+    /// <summary>
+    /// Speed (metres per second) at which a car's table turn rate is the yaw of full lock: its tightest
+    /// circle has the radius this speed over the turn rate, the lock a parking turn uses.
+    /// </summary>
+    public required float TightestTurnSpeed { get; init; }
+    /// <summary>
+    /// Sideways acceleration (metres per second squared) full lock asks of the tyres once the car is past
+    /// walking pace: the lock shrinks with the square of the speed so a held key never turns harder than this.
+    /// </summary>
+    public required float LockSideAccel { get; init; }
+    /// <summary>Seconds the yaw takes to follow the wheels (a first-order lag): the car settles this quickly once they are straight.</summary>
+    public required float YawLag { get; init; }
+    /// <summary>Yaw multiplier while the handbrake is held (the tail steps out).</summary>
     public required float HandbrakeTurn { get; init; }
     public required KeySteer KeySteer { get; init; }
     /// <summary>Handling of a car the car table has not been applied to.</summary>
     public required CarHandling DefaultCar { get; init; }
+
+    /// <summary>
+    /// The curvature (one over the turn radius) full lock gives at this speed: the car's tightest circle at
+    /// walking pace, then as much as <see cref="LockSideAccel"/> allows.
+    /// </summary>
+    public float LockCurvature(CarHandling car, float speed)
+    {
+        float tightest = car.TurnRate / TightestTurnSpeed;
+        float v2 = speed * speed;
+        return v2 * tightest > LockSideAccel ? LockSideAccel / v2 : tightest;
+    }
+
+    /// <summary>The yaw rate the wheels ask for: steering -1..1 at a forward speed (negative reversing).</summary>
+    public float YawFor(CarHandling car, float steer, float forwardSpeed, bool handbrake) =>
+        steer * forwardSpeed * LockCurvature(car, MathF.Abs(forwardSpeed)) * (handbrake ? HandbrakeTurn : 1f);
+
+    /// <summary>The steering (-1..1) that holds a path of this curvature at this speed, for drivers that plan a line.</summary>
+    public float SteerFor(CarHandling car, float curvature, float speed)
+    {
+        float lockCurvature = LockCurvature(car, MathF.Max(MathF.Abs(speed), 0.5f));
+        return Math.Clamp(curvature / lockCurvature, -1f, 1f);
+    }
 
     static readonly ConcurrentDictionary<string, DrivingModel> Loaded = new();
 
@@ -60,8 +90,9 @@ public sealed record DrivingModel
             HandbrakeBrakeShare = ContentJson.Number(brakes, "handbrakeShare", b, 0, 2),
             PedalReversesBelow = ContentJson.Number(brakes, "pedalReversesBelow", b, 0, 10),
             ReversePush = ContentJson.Number(reverse, "pushFactor", r, 0, 10),
-            FullTurnRateAbove = ContentJson.Number(steer, "fullRateAbove", s, 0.1f, 50),
-            TopSpeedSteerEase = ContentJson.Number(steer, "topSpeedEase", s, 0, 1),
+            TightestTurnSpeed = ContentJson.Number(steer, "tightestTurnSpeed", s, 0.1f, 50),
+            LockSideAccel = ContentJson.Number(steer, "lockSideAccel", s, 0.5f, 50),
+            YawLag = ContentJson.Number(steer, "yawLag", s, 0.005f, 2),
             HandbrakeTurn = ContentJson.Number(steer, "handbrakeTurn", s, 0.1f, 5),
             KeySteer = new KeySteer(ContentJson.Number(steer, "keyRise", s, 0.1f, 100), ContentJson.Number(steer, "keyReturn", s, 0.1f, 100)),
             DefaultCar = new CarHandling

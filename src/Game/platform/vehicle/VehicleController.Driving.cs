@@ -124,11 +124,13 @@ public sealed partial class VehicleController
             body.AddImpulse(-fwd * MathF.Sign(vf) * dv * body.Mass);
         }
 
-        // Steering turns the car at a rate that builds up with speed and flips when reversing.
+        // Steering: the wheels ask for the yaw of the arc they point along (tight at walking pace, wider with
+        // speed so full lock stays within the tyres' grip), and the body's yaw follows it over a short lag. Once
+        // the wheels are straight the yaw dies away as quickly, whatever spun the car.
         float steer = ControllerEnabled ? Math.Clamp(Steer, -1f, 1f) : 0f;
-        float speedShare = Math.Clamp(MathF.Abs(vf) / model.FullTurnRateAbove, 0f, 1f);
-        float highSpeedEase = 1f - model.TopSpeedSteerEase * Math.Clamp(MathF.Abs(vf) / handling.TopSpeed, 0f, 1f);
-        body.AngularVelocity = steer * handling.TurnRate * speedShare * highSpeedEase * MathF.Sign(vf) * (Handbrake ? model.HandbrakeTurn : 1f);
+        float wanted = model.YawFor(handling, steer, vf, Handbrake);
+        float follow = 1f - MathF.Exp(-dt / model.YawLag);
+        body.AngularVelocity += (wanted - body.AngularVelocity) * follow;
     }
 
     // Input sources in priority: the driver (autopilot), then the keyboard, the gamepad, the mouse and the on-screen controls.
