@@ -15,6 +15,7 @@ public static class AutopilotLaunch
         rt.Prefs.SetInt(PrefKeys.LevelNo, o.Levels.Count > 0 ? o.Levels[0] : 1);
         rt.Log.Info("Autopilot on: playing on a profile of its own, the saved progress is left alone");
         var run = AutopilotRun.Install(rt, o.Levels.Count > 0 ? o.Levels : []);
+        run.AsPerson = o.PersonDriver;
         run.Trace = Environment.GetEnvironmentVariable("FARERUSH_AUTOPILOT_TRACE") == "1";
         return run;
     }

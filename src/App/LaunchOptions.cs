@@ -15,6 +15,8 @@ public sealed record LaunchOptions
     public string? PromoBack { get; init; }
     public string Ads { get; init; } = "fill";
     public bool Autopilot { get; init; }
+    /// <summary>The autopilot drives as a new player would: keys only, late, from what the screen shows.</summary>
+    public bool PersonDriver { get; init; }
     public bool Headless { get; init; }
     public int Seed { get; init; } = 1;
     /// <summary>Set when --width, --height or --fullscreen was given: this run's window then follows the command line, not the saved display settings.</summary>

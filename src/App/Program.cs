@@ -35,6 +35,8 @@ public static class Program
         var ads = new Option<string>("--ads") { Description = "How the desktop ad stand-ins behave", DefaultValueFactory = _ => "fill" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "slow");
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game drive itself" };
+        var driver = new Option<string>("--driver") { Description = "Who drives under --autopilot: route (the autopilot) or person (a player's limits)", HelpName = "route|person", DefaultValueFactory = _ => "route" };
+        driver.AcceptOnlyFromAmong("route", "person");
         var headless = new Option<bool>("--headless") { Description = "Run without a window, frames as fast as they go" };
         var seed = new Option<int>("--seed") { Description = "Seed for traffic and other random choices", HelpName = "N", DefaultValueFactory = _ => 1 };
         var crashDrill = new Option<int?>("--crash-drill") { Description = "Throw on purpose after this many frames", HelpName = "FRAMES", Hidden = true };
@@ -64,7 +66,7 @@ public static class Program
 
         var root = new RootCommand("FareRush: a 3D taxi driving game")
         {
-            dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, headless, seed, crashDrill, pace,
+            dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, driver, headless, seed, crashDrill, pace,
             shadows, shadowQuality, antialias,
         };
         // The version comes from this assembly, not from whichever program hosts the command line.
@@ -90,6 +92,7 @@ public static class Program
                 PromoBack = r.GetValue(promoBack),
                 Ads = r.GetValue(ads) ?? "fill",
                 Autopilot = r.GetValue(autopilot),
+                PersonDriver = r.GetValue(driver) == "person",
                 Headless = r.GetValue(headless),
                 Seed = r.GetValue(seed),
                 CrashDrillFrames = r.GetValue(crashDrill),

@@ -17,6 +17,8 @@ public sealed class Autopilot : Component, IDriver
     public float AcceptDelay = 1f;
     /// <summary>Real seconds an end panel stays up before the autopilot moves on (none without a window).</summary>
     public float PanelPause = 2.5f;
+    /// <summary>When set, drives as a new player would (keys only, late, from the screen) instead of the autopilot's own way.</summary>
+    public PersonDriving? Person;
     /// <summary>Writes the car's speed, controls and route progress to the log twice a second.</summary>
     public bool Trace;
 
@@ -37,6 +39,7 @@ public sealed class Autopilot : Component, IDriver
     float _halfLength = 2.3f, _halfWidth = 0.95f;
     double _startedAt, _acceptAt, _endSeenAt = -1, _lastPlan = -10;
     LevelResult? _result;
+    float _worstMood = 1f;
     int _nextLevel;
 
     public override void Start()
@@ -80,6 +83,8 @@ public sealed class Autopilot : Component, IDriver
             MoveOn();
             return;
         }
+        if (Person != null && _pick.passengerMove && _pick.passengerMoodBar is { } mood)
+            _worstMood = MathF.Min(_worstMood, mood.FillAmount);
         if (_park.callPick_pnl is { } call && call.ActiveInHierarchy && Time.GameTime >= _acceptAt)
             PressShown("AcceptButton");
 
@@ -107,7 +112,8 @@ public sealed class Autopilot : Component, IDriver
         float start = _pick!.StartTime;
         float fuel = _vehicle!.FuelLevel;
         _result = new LevelResult(_pick.levelSelected, completed, outcome, pay,
-            start > 0 ? fuel / start * 100f : 0, _contacts?.Knocks ?? 0, Time.GameTime - _startedAt);
+            start > 0 ? fuel / start * 100f : 0, _contacts?.Knocks ?? 0, Time.GameTime - _startedAt)
+        { MoodPercent = Person != null ? _worstMood * 100f : null };
         Reported = true;
         _endSeenAt = Time.RealTime;
         _nextLevel = Run?.Report(_result) ?? 0;
@@ -143,6 +149,14 @@ public sealed class Autopilot : Component, IDriver
             return;
         }
         var goal = CurrentGoal();
+        if (Person != null)
+        {
+            Goal = goal;
+            Person.Drive(car, goal, _halfLength, _halfWidth);
+            if (Trace && (int)(Time.GameTime * 50) % 25 == 0)
+                Log.Info($"PD t={Time.GameTime:F1} pos={Car!.Transform.Position} v={car.ForwardSpeed:F1} keys={Person.Keys} st={car.Steer:F2} blk={Person.Blocker?.Object.Name} {Person.Blocker?.Transform.Position}");
+            return;
+        }
         if (goal == null)
         {
             Goal = null;

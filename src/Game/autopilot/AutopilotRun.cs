@@ -6,9 +6,13 @@ namespace FareRush;
 /// <summary>How one level ended under the autopilot.</summary>
 public sealed record LevelResult(int Level, bool Completed, string Outcome, int Pay, float FuelLeftPercent, int Knocks, double GameSeconds)
 {
-    /// <summary>One line for the console: level, outcome, pay, fuel left, knocks, game time.</summary>
+    /// <summary>The worst mood a passenger arrived in, in per cent; told only by the person-like driver's runs.</summary>
+    public float? MoodPercent { get; init; }
+
+    /// <summary>One line for the console: level, outcome, pay, fuel left, knocks, game time (and the mood, when told).</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"Level {Level,2}: {Outcome,-10} pay {Pay,4}  fuel left {FuelLeftPercent,5:F1} %  knocks {Knocks}  time {GameSeconds,6:F1} s");
+        $"Level {Level,2}: {Outcome,-10} pay {Pay,4}  fuel left {FuelLeftPercent,5:F1} %  knocks {Knocks}  time {GameSeconds,6:F1} s")
+        + (MoodPercent is { } mood ? string.Create(CultureInfo.InvariantCulture, $"  mood {mood:F0} %") : "");
 }
 
 /// <summary>
@@ -39,6 +43,8 @@ public sealed class AutopilotRun
 
     /// <summary>Game seconds after which a level that has not ended counts as stuck.</summary>
     public float LevelTimeLimit { get; set; } = 900f;
+    /// <summary>Each level is driven by a <see cref="PersonDriving"/>: keys only, late, from what the screen shows.</summary>
+    public bool AsPerson { get; set; }
     /// <summary>Each level's autopilot traces its driving to the log.</summary>
     public bool Trace { get; set; }
 
@@ -52,7 +58,7 @@ public sealed class AutopilotRun
     void OnSceneLoaded(string name)
     {
         if (name != SceneNames.GamePlay || Finished) return;
-        _rt.CreateObject("Autopilot").AddComponent(new Autopilot { Run = this, Trace = Trace });
+        _rt.CreateObject("Autopilot").AddComponent(new Autopilot { Run = this, Trace = Trace, Person = AsPerson ? new PersonDriving() : null });
     }
 
     /// <summary>Records a level's end; answers the level to play next, or 0 when the run is over.</summary>

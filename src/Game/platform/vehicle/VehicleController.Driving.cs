@@ -193,6 +193,19 @@ public sealed partial class VehicleController
 
     float _keySteer;
 
+    /// <summary>
+    /// Drives as the driving keys do: the wheel ramps towards full lock the way <paramref name="steer"/> asks
+    /// (-1 left, 0, 1 right) and the pedals are all or nothing. For a driver that presses keys rather than
+    /// holding a wheel.
+    /// </summary>
+    public void DriveByKeys(int steer, bool accelerate, bool brakeOrReverse, bool handbrake)
+    {
+        _keySteer = Model.KeySteer.Towards(_keySteer, Math.Sign(steer), Time.DeltaTime);
+        SetPedals(accelerate ? 1f : 0f, brakeOrReverse ? 1f : 0f);
+        Steer = _keySteer;
+        Handbrake = handbrake;
+    }
+
     // The brake pedal brakes while rolling forwards and reverses once the car has (nearly) stopped.
     void SetPedals(float up, float down)
     {
