@@ -16,8 +16,8 @@ public sealed class PersonDriving
     /// <summary>Seconds between decisions, and how late each is: what the player saw that long ago.</summary>
     public const float DecideEvery = 0.1f, Reaction = 0.25f;
 
-    /// <summary>How a new player drives in town: a little over 30 km/h on the straight, corners taken gently.</summary>
-    public static readonly SpeedLimits Limits = new(Cruise: 9f, SideAccel: 2.4f, Braking: 2f, Slowest: 2.5f);
+    /// <summary>How a new player drives in town: about 45 km/h on the straight, corners taken gently.</summary>
+    public static readonly SpeedLimits Limits = new(Cruise: 12.5f, SideAccel: 3.5f, Braking: 3f, Slowest: 3f);
     /// <summary>Braking a player asks of the car for what stands in the way.</summary>
     const float ObstacleBraking = 3f;
     /// <summary>Slowest speed the player creeps at to finish a stop that fell short.</summary>
@@ -43,7 +43,7 @@ public sealed class PersonDriving
     public (int Steer, bool Accelerate, bool Brake, bool Handbrake) Keys => (_steer, _accelerate, _brake, _handbrake);
 
     /// <summary>What the player takes in at one moment.</summary>
-    readonly record struct Seen(double At, float Heading, float Speed, float NeedYaw, float Target, bool Behind, int AimSide, bool Blocked);
+    readonly record struct Seen(double At, float Heading, float Speed, float Miss, float Target, bool Behind, int AimSide, bool Blocked);
 
     /// <summary>Seconds held up by the same car in the way before the player backs off to let it by, and for how long.</summary>
     const float GiveWayAfter = 6f, BackFor = 2.5f;
@@ -101,7 +101,7 @@ public sealed class PersonDriving
         {
             // No route drawn: the arrow points at the goal; head for it.
             var aimAt = goal.Transform.Position with { Y = 0 };
-            Remember(time.GameTime, heading, v, NeedYaw(pos, fwd, v, aimAt), Limits.Cruise * 0.5f, aimAt, pos, fwd);
+            Remember(time.GameTime, heading, v, Limits.Cruise * 0.5f, aimAt, pos, fwd);
             return;
         }
 
@@ -131,14 +131,15 @@ public sealed class PersonDriving
         _clearBehind = ClearBehind(car, pos, fwd, halfLength, halfWidth);
 
         // Steering: the arc through a point a little way ahead on the drawn line.
-        float ahead = Math.Clamp(3f + 0.7f * MathF.Abs(v), 4.5f, 12f);
+        float ahead = Math.Clamp(4f + 0.9f * MathF.Abs(v), 6f, 16f);
         var (aim, _) = _route.At(MathF.Min(along + ahead, _route.Length), piece);
         if (left < ahead) aim = _route.End + (_route.End - _route.At(MathF.Max(0, _route.Length - 2f), piece).Point) * 0.5f;
-        Remember(time.GameTime, heading, v, NeedYaw(pos, fwd, v, aim), target, aim, pos, fwd, blocked);
+        Remember(time.GameTime, heading, v, target, aim, pos, fwd, blocked);
     }
 
     bool _clearBehind;
     int _tapWait;
+    bool _tapping;
 
     // A glance in the mirror: room to back a car's length.
     bool ClearBehind(VehicleController car, Vector3 pos, Vector3 fwd, float halfLength, float halfWidth)
@@ -150,24 +151,15 @@ public sealed class PersonDriving
         return true;
     }
 
-    void Remember(double at, float heading, float v, float needYaw, float target, Vector3 aim, Vector3 pos, Vector3 fwd, bool blocked = false)
+    void Remember(double at, float heading, float v, float target, Vector3 aim, Vector3 pos, Vector3 fwd, bool blocked = false)
     {
         var d = aim - pos;
         float x = Vector3.Dot(d, Lane.RightOf(fwd)), z = Vector3.Dot(d, fwd);
         bool behind = z < 0 && MathF.Abs(x) < -z * 3f;
-        _seen.Add(new Seen(at, heading, v, needYaw, target, behind, MathF.Sign(x), blocked));
+        // How far (degrees, positive to the right) the car points away from the road ahead.
+        float miss = MathF.Atan2(x, z) * 180f / MathF.PI;
+        _seen.Add(new Seen(at, heading, v, miss, target, behind, MathF.Sign(x), blocked));
         if (_seen.Count > 64) _seen.RemoveRange(0, 32);
-    }
-
-    // The yaw rate (radians per second, positive to the right) that would carry the car through the aim.
-    static float NeedYaw(Vector3 pos, Vector3 fwd, float v, Vector3 aim)
-    {
-        var d = aim - pos;
-        float x = Vector3.Dot(d, Lane.RightOf(fwd)), z = Vector3.Dot(d, fwd);
-        float dist2 = x * x + z * z;
-        if (dist2 < 1e-4f) return 0;
-        float curvature = z < 0 ? MathF.Sign(x) : 2 * x / dist2;
-        return curvature * MathF.Max(MathF.Abs(v), 0.5f);
     }
 
     Seen? SeenAgo(double at)
@@ -177,26 +169,11 @@ public sealed class PersonDriving
         return null;
     }
 
-    // How fast the view was swinging round at that moment: the change of heading since the look before.
-    float YawRateAt(in Seen seen)
-    {
-        int i = _seen.IndexOf(seen);
-        if (i <= 0) return 0;
-        var before = _seen[Math.Max(0, i - 5)];
-        float dt = (float)(seen.At - before.At);
-        if (dt <= 0) return 0;
-        float turned = seen.Heading - before.Heading;
-        if (turned > MathF.PI) turned -= 2 * MathF.PI;
-        if (turned < -MathF.PI) turned += 2 * MathF.PI;
-        return turned / dt;
-    }
-
     // ------------------------------------------------------------------ the keys
 
     void Decide(in Seen seen, VehicleController car)
     {
         float v = seen.Speed;
-        float yaw = YawRateAt(seen);
         double now = car.Time.GameTime;
 
         // Held up for long by a car that does not move on (it may be waiting on us): back off a little.
@@ -230,26 +207,21 @@ public sealed class PersonDriving
             return;
         }
 
-        // Steering: press towards the turn while the view swings too slowly, let go once it swings enough,
-        // and the other key when it swings too far.
-        float need = v >= 0 ? seen.NeedYaw : -seen.NeedYaw;
-        float margin = MathF.Max(0.05f, 0.15f * MathF.Abs(need));
-        float err = need - yaw;
-        int towards = (err > 0) == (v >= 0) ? 1 : -1;
-        if (MathF.Abs(v) < 0.3f) _steer = 0;
-        else if (MathF.Abs(need) < 0.2f && MathF.Abs(err) < 0.25f)
+        // Steering: hold the key towards the road while the car points away from it by more than a few
+        // degrees, let go once it points along it; a small miss is a tap, then a wait to see what it did.
+        float miss = v >= 0 ? seen.Miss : -seen.Miss;
+        int towards = MathF.Sign(miss);
+        float off = MathF.Abs(miss);
+        if (MathF.Abs(v) < 0.3f) { _steer = 0; _tapping = false; }
+        else if (_steer != 0 && !_tapping) _steer = off > 3f && towards == _steer ? _steer : 0;
+        else if (off > 10f) { _steer = towards; _tapping = false; }
+        else if (_tapping || _tapWait > 0)
         {
-            // A small correction is a tap: one look's press, then two looks' wait to see what it did.
-            if (_tapWait > 0) { _tapWait--; _steer = 0; }
-            else if (MathF.Abs(err) > margin) { _steer = towards; _tapWait = 2; }
-            else _steer = 0;
+            _steer = 0;
+            _tapping = false;
+            if (_tapWait > 0) _tapWait--;
         }
-        else
-        {
-            _tapWait = 0;
-            if (MathF.Abs(err) > margin) _steer = towards;
-            else if (_steer != 0 && MathF.Sign(need) != (v >= 0 ? _steer : -_steer)) _steer = 0;
-        }
+        else if (off > 3f) { _steer = towards; _tapping = true; _tapWait = 2; }
 
         // Pedals: on the gas below the speed the road allows, off it near it, the brake well above it.
         float target = seen.Target;
