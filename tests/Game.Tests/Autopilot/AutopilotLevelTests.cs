@@ -8,7 +8,7 @@ public class AutopilotLevelTests
     internal static (HeadlessHost Host, AutopilotRun Run) Game(int level, int seed) => Game(seed, [level]);
 
     /// <summary>The same, playing the listed levels one after another.</summary>
-    internal static (HeadlessHost Host, AutopilotRun Run) Game(int seed, int[] levels)
+    internal static (HeadlessHost Host, AutopilotRun Run) Game(int seed, int[] levels, bool asPerson = false)
     {
         int level = levels[0];
         var host = new HeadlessHost(new RuntimeOptions { Seed = seed, RethrowExceptions = true });
@@ -22,6 +22,7 @@ public class AutopilotLevelTests
         });
         host.Prefs.SetInt(PrefKeys.LevelNo, level);
         var run = AutopilotRun.Install(host.Runtime, levels);
+        run.AsPerson = asPerson;
         host.Load(SceneNames.GamePlay);
         return (host, run);
     }

@@ -117,7 +117,6 @@ public class HandlingTests
     {
         var f = StepSteer(kmh, key, amount);
         string figures = f.ToString();
-        Console.WriteLine($"FIG {kmh} {key} {amount}: {figures}");
         // Time to 90 % of the steady yaw rate: the key's own ramp plus the car's lag; a stick has only the lag.
         Assert.InRange(f.ResponseTime, 0.08f, key ? 0.5f : 0.3f);
         Assert.True(f.Overshoot <= 0.05f, figures);
@@ -230,7 +229,6 @@ public class HandlingTests
             peakSlip = MathF.Max(peakSlip, slip);
         }
         string figures = $"cone steps {conesTouched}, peak side accel {peakSide:F2} m/s2, peak slip {peakSlip:F2} deg, exit {trace[^1].Speed * 3.6f:F1} km/h";
-        Console.WriteLine("FIG DLC " + carIndex + " " + figures);
         Assert.True(conesTouched == 0, figures);
         // The car keeps its line: it turns by its tyres, not by sliding, and holds its speed through the course.
         Assert.True(peakSlip < 2f, figures);
