@@ -105,24 +105,28 @@ public class VehicleControllerTests
         game.Host.StepUntil(() => car.Transform.Position.X > next.X - 30, 20);
         game.Host.KeyUp(Key.W);
         game.Host.KeyDown(Key.S);
-        game.Host.StepUntil(() => game.Controller.Speed < 6f, 10);
+        game.Host.StepUntil(() => game.Controller.Speed < 5f, 10);
         game.Host.KeyUp(Key.S);
         game.Host.KeyDown(Key.W);
-        game.Host.StepUntil(() => car.Transform.Position.X > next.X - 9, 20);
+        game.Host.StepUntil(() => car.Transform.Position.X > next.X - 11, 20);
+        // Off the gas through the turn, as a driver takes a corner: the lock narrows as the speed grows.
+        game.Host.KeyUp(Key.W);
         game.Host.KeyDown(Key.D);
         game.Host.StepUntil(() => MathF.Abs(MathX.Yaw(car.Transform.Forward) - 180f) < 15f || MathF.Abs(MathX.Yaw(car.Transform.Forward) + 180f) < 15f, 10);
         game.Host.KeyUp(Key.D);
+        game.Host.KeyDown(Key.W);
         game.Host.StepFor(3f);
         var p = car.Transform.Position;
         Assert.True(p.Z < next.Z - 15, $"car at {p}");
         Assert.InRange(p.X, next.X - 6.5f, next.X + 6.5f);
     }
 
-    // A key tap at town speed is a small correction; a held key still makes a junction turn within a second.
+    // A key tap at town speed is a small correction; a key held for a second at over 30 km/h turns the car
+    // by about as much as the tyres allow there (a junction is taken slower, see the handling tests).
     [Theory]
     [InlineData(0.1f, 0f, 3f)]
-    [InlineData(0.2f, 2f, 10f)]
-    [InlineData(1.0f, 60f, 120f)]
+    [InlineData(0.2f, 1f, 8f)]
+    [InlineData(1.0f, 25f, 50f)]
     public void A_steering_key_builds_up_lock_so_a_tap_corrects_and_a_hold_turns(float held, float minDegrees, float maxDegrees)
     {
         var game = QuietCity();
