@@ -42,7 +42,7 @@ public sealed class PlayerHands
     readonly List<PlayerView> _seen = new();
     double _nextDecision = double.NegativeInfinity;
     double _stoppedSince = -1, _blockedSince = -1, _backUntil = -1;
-    int _tapWait;
+    int _tapWait, _tapHold;
     bool _tapping;
 
     /// <summary>The steering key held: -1 left, 0 none, 1 right.</summary>
@@ -75,12 +75,20 @@ public sealed class PlayerHands
         for (int i = _seen.Count - 1; i >= 0; i--)
             if (_seen[i].At <= now - Reaction + 1e-6)
             {
-                Decide(_seen[i], now);
+                // How fast the miss was closing, over the look before that one.
+                float closing = 0;
+                for (int j = i - 1; j >= 0; j--)
+                    if (_seen[j].At <= _seen[i].At - DecideEvery + 1e-6)
+                    {
+                        closing = (MathF.Abs(_seen[j].Miss) - MathF.Abs(_seen[i].Miss)) / (float)(_seen[i].At - _seen[j].At);
+                        break;
+                    }
+                Decide(_seen[i], now, closing);
                 return;
             }
     }
 
-    void Decide(in PlayerView seen, double now)
+    void Decide(in PlayerView seen, double now, float closing)
     {
         float v = seen.Speed;
 
@@ -118,15 +126,25 @@ public sealed class PlayerHands
         int towards = MathF.Sign(miss);
         float off = MathF.Abs(miss);
         if (MathF.Abs(v) < 0.3f) { Steer = 0; _tapping = false; }
-        else if (Steer != 0 && !_tapping) Steer = off > LetBe && towards == Steer ? Steer : 0;
+        // A held key is let go once the car points along the road, or a moment before, when it can be seen
+        // swinging round fast enough to get there by the time the hand has moved.
+        else if (Steer != 0 && !_tapping) Steer = off - MathF.Max(closing, 0) * Reaction > LetBe && towards == Steer ? Steer : 0;
         else if (off > HoldFrom) { Steer = towards; _tapping = false; }
+        else if (_tapping && _tapHold > 0) _tapHold--;
         else if (_tapping || _tapWait > 0)
         {
             Steer = 0;
             _tapping = false;
             if (_tapWait > 0) _tapWait--;
         }
-        else if (off > LetBe) { Steer = towards; _tapping = true; _tapWait = 2; }
+        else if (off > LetBe)
+        {
+            // The bigger the miss, the longer the tap.
+            Steer = towards;
+            _tapping = true;
+            _tapHold = off > 2 * LetBe ? 1 : 0;
+            _tapWait = 2;
+        }
 
         float target = seen.Target;
         if (target < 0.3f)

@@ -93,7 +93,7 @@ public class ContentTests
         var dir = Path.Combine(AppContext.BaseDirectory, "content");
         var model = DrivingModel.Load(dir);
         Assert.True(model.KeySteer.Rise > 0 && model.KeySteer.Return >= model.KeySteer.Rise, "a steering key lets go at least as fast as it builds");
-        var json = File.ReadAllText(Path.Combine(dir, "city", DrivingModel.FileName)).Replace("\"yawLag\": 0.09", "\"yawLag\": 3");
+        var json = File.ReadAllText(Path.Combine(dir, "city", DrivingModel.FileName)).Replace("\"yawLag\": 0.05", "\"yawLag\": 3");
         Assert.Contains("steering: 'yawLag' is 3", Assert.Throws<ContentException>(() => DrivingModel.Parse(json)).Message);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FareRush.Engine;
+using Xunit.Abstractions;
 
 namespace FareRush.Tests.City;
 
@@ -10,7 +11,7 @@ namespace FareRush.Tests.City;
 /// stops turning within a third of a second of the wheels coming straight, and never asks more of the
 /// tyres at full lock than about 0.7 g.
 /// </summary>
-public class HandlingTests
+public class HandlingTests(ITestOutputHelper output)
 {
     /// <summary>The first car on an empty pad, pointing along +Z, driven by a script instead of a player.</summary>
     sealed class TestPad
@@ -53,12 +54,24 @@ public class HandlingTests
         public float SteerAsked;
         public bool AsKey = true;
         public Func<VehicleController, float>? Steering;
+        /// <summary>When set, a player's hands drive instead: keys only, late, towards the point this gives.</summary>
+        public Func<VehicleController, Vector3>? AimFor;
+        public PlayerHands Hands { get; } = new();
         public readonly List<(float Time, float Yaw, float Speed, Vector3 Position, Vector3 Forward, Vector3 Velocity)> Trace = new();
         float _wheel, _held;
 
         public void Drive(VehicleController car)
         {
             float dt = car.Time.DeltaTime;
+            if (AimFor != null)
+            {
+                var fwd = Vector3.Normalize(car.Transform.Forward with { Y = 0 });
+                Hands.See(PlayerView.Of(car.Time.GameTime, car.ForwardSpeed, car.Transform.Position with { Y = 0 }, fwd, AimFor(car), Speed));
+                Hands.Act(car.Time.GameTime);
+                car.DriveByKeys(Hands.Steer, Hands.Accelerate, Hands.Brake, Hands.Handbrake);
+                Record(car);
+                return;
+            }
             float v = car.ForwardSpeed;
             float err = Speed - v;
             _held = Math.Clamp(_held + err * 0.5f * dt, -0.3f, 0.6f);
@@ -69,8 +82,13 @@ public class HandlingTests
             _wheel = AsKey ? car.Model.KeySteer.Towards(_wheel, asked, dt) : asked;
             car.Steer = _wheel;
             car.Handbrake = false;
+            Record(car);
+        }
+
+        void Record(VehicleController car)
+        {
             var body = car.Body!;
-            Trace.Add(((float)car.Time.GameTime, body.AngularVelocity, v, car.Transform.Position with { Y = 0 }, car.Transform.Forward with { Y = 0 }, body.Velocity with { Y = 0 }));
+            Trace.Add(((float)car.Time.GameTime, body.AngularVelocity, car.ForwardSpeed, car.Transform.Position with { Y = 0 }, car.Transform.Forward with { Y = 0 }, body.Velocity with { Y = 0 }));
         }
     }
 
@@ -165,10 +183,14 @@ public class HandlingTests
         (95f, 125f, 0f, 1.3f * w + 0.25f),
     ];
 
+    // The first car and the heaviest, each driven by a steady hand on a stick and by a player on keys
+    // who reacts a quarter of a second late.
     [Theory]
-    [InlineData(0)]
-    [InlineData(4)]
-    public void The_double_lane_change_at_40_kmh_clears_every_cone_on_its_line(int carIndex)
+    [InlineData(0, false)]
+    [InlineData(4, false)]
+    [InlineData(0, true)]
+    [InlineData(4, true)]
+    public void The_double_lane_change_at_40_kmh_clears_every_cone_on_its_line(int carIndex, bool onKeys)
     {
         var pad = new TestPad(carIndex);
         var handling = pad.Controller.Handling;
@@ -187,18 +209,21 @@ public class HandlingTests
             float u = s < 45f ? (s - 15f) / 30f : 1f - (s - 70f) / 25f;
             return 3.5f * (0.5f - 0.5f * MathF.Cos(MathF.PI * u));
         }
+        Vector3 Aim(VehicleController car, float ahead)
+        {
+            var p = car.Transform.Position;
+            return new Vector3(-LineAt(p.Z + ahead), 0, p.Z + ahead); // left of +Z is -X
+        }
         pad.Driver.AsKey = false;
         pad.Driver.Steering = car =>
         {
-            var p = car.Transform.Position;
             var fwd = Vector3.Normalize(car.Transform.Forward with { Y = 0 });
-            float ahead = MathF.Max(4f, car.ForwardSpeed * 0.9f);
-            var aim = new Vector3(-LineAt(p.Z + ahead), 0, p.Z + ahead); // left of +Z is -X
-            var d = aim - (p with { Y = 0 });
+            var d = Aim(car, MathF.Max(4f, car.ForwardSpeed * 0.9f)) - (car.Transform.Position with { Y = 0 });
             float x = Vector3.Dot(d, Lane.RightOf(fwd)), dist2 = d.LengthSquared();
             return car.Model.SteerFor(car.Handling, 2 * x / dist2, car.ForwardSpeed);
         };
         pad.RunUpTo(speed);
+        if (onKeys) pad.Driver.AimFor = car => Aim(car, Math.Clamp(4f + 0.9f * car.ForwardSpeed, 6f, 16f));
         var start = pad.Position;
         z0 = start.Z;
         var trace = pad.Driver.Trace;
@@ -206,9 +231,10 @@ public class HandlingTests
         Assert.True(pad.Host.StepUntil(() => pad.Position.Z > z0 + Lead + 130f, 60), $"car at {pad.Position} from {start}");
 
         int conesTouched = 0;
-        float peakSide = 0, peakSlip = 0;
+        float peakSide = 0, peakSlip = 0, peakOff = 0;
         foreach (var s in trace)
         {
+            peakOff = MathF.Max(peakOff, MathF.Abs(-s.Position.X - LineAt(s.Position.Z)));
             var fwd = Vector3.Normalize(s.Forward);
             var right = Lane.RightOf(fwd);
             foreach (var (from, to, centre, width) in course)
@@ -228,11 +254,14 @@ public class HandlingTests
             float slip = s.Velocity.Length() > 1f ? MathF.Abs(Turned(MathX.Yaw(s.Velocity), MathX.Yaw(fwd))) : 0;
             peakSlip = MathF.Max(peakSlip, slip);
         }
-        string figures = $"cone steps {conesTouched}, peak side accel {peakSide:F2} m/s2, peak slip {peakSlip:F2} deg, exit {trace[^1].Speed * 3.6f:F1} km/h";
-        Assert.True(conesTouched == 0, figures);
+        string figures = $"cone steps {conesTouched}, off the line {peakOff:F2} m, peak side accel {peakSide:F2} m/s2, peak slip {peakSlip:F2} deg, exit {trace[^1].Speed * 3.6f:F1} km/h";
+        output.WriteLine(figures);
         // The car keeps its line: it turns by its tyres, not by sliding, and holds its speed through the course.
+        // A steady hand threads the cones; a player on keys, a quarter of a second late, brushes some but stays
+        // within a metre and a quarter of the line and never has to throw the car about.
+        if (onKeys) Assert.True(peakOff < 1.25f && peakSide < 4f, figures);
+        else Assert.True(conesTouched == 0 && peakSide < 6f, figures);
         Assert.True(peakSlip < 2f, figures);
-        Assert.True(peakSide < 6f, figures);
-        Assert.True(trace[^1].Speed > 0.9f * speed, figures);
+        Assert.True(trace[^1].Speed > (onKeys ? 0.8f : 0.9f) * speed, figures);
     }
 }
