@@ -75,20 +75,12 @@ public sealed class PlayerHands
         for (int i = _seen.Count - 1; i >= 0; i--)
             if (_seen[i].At <= now - Reaction + 1e-6)
             {
-                // How fast the miss was closing, over the look before that one.
-                float closing = 0;
-                for (int j = i - 1; j >= 0; j--)
-                    if (_seen[j].At <= _seen[i].At - DecideEvery + 1e-6)
-                    {
-                        closing = (MathF.Abs(_seen[j].Miss) - MathF.Abs(_seen[i].Miss)) / (float)(_seen[i].At - _seen[j].At);
-                        break;
-                    }
-                Decide(_seen[i], now, closing);
+                Decide(_seen[i], now);
                 return;
             }
     }
 
-    void Decide(in PlayerView seen, double now, float closing)
+    void Decide(in PlayerView seen, double now)
     {
         float v = seen.Speed;
 
@@ -126,9 +118,9 @@ public sealed class PlayerHands
         int towards = MathF.Sign(miss);
         float off = MathF.Abs(miss);
         if (MathF.Abs(v) < 0.3f) { Steer = 0; _tapping = false; }
-        // A held key is let go once the car points along the road, or a moment before, when it can be seen
-        // swinging round fast enough to get there by the time the hand has moved.
-        else if (Steer != 0 && !_tapping) Steer = off - MathF.Max(closing, 0) * Reaction > LetBe && towards == Steer ? Steer : 0;
+        // A held key is let go once the car is seen pointing along the road: a new player does not yet
+        // let go early for the swing still to come.
+        else if (Steer != 0 && !_tapping) Steer = off > LetBe && towards == Steer ? Steer : 0;
         else if (off > HoldFrom) { Steer = towards; _tapping = false; }
         else if (_tapping && _tapHold > 0) _tapHold--;
         else if (_tapping || _tapWait > 0)
