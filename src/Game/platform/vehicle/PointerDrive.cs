@@ -1,22 +1,20 @@
-using System.Numerics;
 using FareRush.Engine;
 
 namespace FareRush;
 
 /// <summary>
-/// Driving with the mouse alone, in every control scheme: hold the left button on the road (a press
-/// that starts on a UI control does not count) and the car drives towards the pointer; hold the right
-/// button to brake and, once stopped, reverse. Steering follows the pointer's angle from straight ahead
-/// of the car on screen, in proportion, past a small dead zone; the higher the pointer, the more gas.
+/// Driving with the mouse alone, in every control scheme: hold the left button on the road (a press that
+/// starts on an on-screen button does not count) and the car drives at full gas wherever the pointer is;
+/// hold the right button to brake and, once stopped, reverse. The pointer's side-to-side offset from the
+/// middle of the screen steers, in proportion, past a dead zone round the middle. Only the pointer's place
+/// on the screen counts, so a pointer held still keeps the same lock however the camera swings.
 /// </summary>
 public sealed class PointerDrive
 {
-    /// <summary>Degrees either side of straight ahead that steer nothing.</summary>
-    public float DeadZoneDegrees = 4f;
-    /// <summary>Degrees from straight ahead that give full lock.</summary>
-    public float FullLockDegrees = 50f;
-    /// <summary>Gas with the pointer level with the car; it grows to full at the top of the screen.</summary>
-    public float MinThrottle = 0.3f;
+    /// <summary>Share of half the screen's width either side of the middle that steers nothing.</summary>
+    public float DeadZone = 0.06f;
+    /// <summary>Share of half the screen's width from the middle that gives full lock.</summary>
+    public float FullLock = 0.7f;
 
     bool _driving, _braking;
 
@@ -27,32 +25,37 @@ public sealed class PointerDrive
     public float Brake { get; private set; }
 
     /// <summary>
-    /// Reads the mouse once a frame, after the UI has seen it (<paramref name="overUi"/>: the pointer is on
-    /// a UI control). <paramref name="car"/> is where steering is measured from, in pixels, y down: the
-    /// middle of the screen at the height the car shows.
+    /// Reads the mouse once a frame, after the UI has seen it (<paramref name="onControl"/>: the pointer is on
+    /// an on-screen control that takes presses).
     /// </summary>
-    public void Update(InputState input, bool overUi, Vector2 car)
+    public void Update(InputState input, bool onControl, float screenWidth)
     {
-        _driving = Held(input, PointerButton.Left, _driving, overUi);
-        _braking = Held(input, PointerButton.Right, _braking, overUi);
+        _driving = Held(input, PointerButton.Left, _driving, onControl);
+        _braking = Held(input, PointerButton.Right, _braking, onControl);
         if (!Active)
         {
             Steer = Throttle = Brake = 0;
             return;
         }
-        var to = input.PointerPosition - car;
-        float degrees = MathF.Atan2(to.X, -to.Y) * MathX.Rad2Deg; // 0 straight up the screen, right positive
-        float beyond = MathF.Max(0, MathF.Abs(degrees) - DeadZoneDegrees);
-        Steer = MathF.Sign(degrees) * Math.Clamp(beyond / (FullLockDegrees - DeadZoneDegrees), 0, 1);
-        float up = car.Y > 0 ? Math.Clamp(-to.Y / car.Y, 0, 1) : 1;
-        Throttle = _braking ? 0 : MinThrottle + (1 - MinThrottle) * up;
+        Steer = SteerAt(input.PointerPosition.X, screenWidth);
+        Throttle = _braking ? 0 : 1;
         Brake = _braking ? 1 : 0;
     }
 
-    // A press counts from the frame it starts off the UI until the button is let go.
-    static bool Held(InputState input, PointerButton button, bool was, bool overUi)
+    /// <summary>The lock a pointer at <paramref name="x"/> pixels across a screen asks for: -1 full left to 1 full right.</summary>
+    public float SteerAt(float x, float screenWidth)
     {
-        if (input.GetPointerDown(button)) was = !overUi;
+        float half = screenWidth / 2;
+        if (half <= 0) return 0;
+        float offset = (x - half) / half;
+        float beyond = MathF.Max(0, MathF.Abs(offset) - DeadZone);
+        return MathF.Sign(offset) * Math.Clamp(beyond / (FullLock - DeadZone), 0, 1);
+    }
+
+    // A press counts from the frame it starts off the controls until the button is let go.
+    static bool Held(InputState input, PointerButton button, bool was, bool onControl)
+    {
+        if (input.GetPointerDown(button)) was = !onControl;
         return was && input.GetPointer(button);
     }
 }
