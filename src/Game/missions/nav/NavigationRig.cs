@@ -118,8 +118,6 @@ public static class NavigationRig
     {
         // Below the control-scheme button in the top-right corner.
         var panel = Ui.Panel(dashboard, "MiniMapPanel", Anchor.TopRight, new Vector2(-20, -80), MiniMapSize, fade: false);
-        // A press on the map drives the car as one on the road does; only its MAP button takes the pointer.
-        panel.GetComponent<Image>()!.RaycastTarget = false;
         var view = panel.CreateChild("MiniMapView");
         view.AddComponent<RectTransform>().Fill(6);
         view.AddComponent(new RawImage { RenderTexture = picture, RaycastTarget = false });

@@ -1,13 +1,15 @@
+using System.Numerics;
 using FareRush.Engine;
 
 namespace FareRush;
 
 /// <summary>
-/// Driving with the mouse alone, in every control scheme: hold the left button on the road (a press that
-/// starts on an on-screen button does not count) and the car drives at full gas wherever the pointer is;
-/// hold the right button to brake and, once stopped, reverse. The pointer's side-to-side offset from the
-/// middle of the screen steers, in proportion, past a dead zone round the middle. Only the pointer's place
-/// on the screen counts, so a pointer held still keeps the same lock however the camera swings.
+/// Driving with the mouse alone, in every control scheme: hold the left button on the road and the car
+/// drives at full gas wherever the pointer is; hold the right button to brake and, once stopped, reverse.
+/// A press that starts on a button or another on-screen control does not drive; one on the mini-map or a
+/// tip does. The pointer's side-to-side offset from the middle of the screen steers, in proportion, past a
+/// dead zone round the middle. Only the pointer's place on the screen counts, so a pointer held still
+/// keeps the same lock however the camera swings.
 /// </summary>
 public sealed class PointerDrive
 {
@@ -50,6 +52,24 @@ public sealed class PointerDrive
         float offset = (x - half) / half;
         float beyond = MathF.Max(0, MathF.Abs(offset) - DeadZone);
         return MathF.Sign(offset) * Math.Clamp(beyond / (FullLock - DeadZone), 0, 1);
+    }
+
+    /// <summary>
+    /// True when a press at <paramref name="screen"/> lands on something that takes presses: a button, a
+    /// held or dragged control, a modal panel's shade, an open list. Panels that only show something (the
+    /// mini-map, the passenger's strip, the tips) let the press through to the road.
+    /// </summary>
+    public static bool OnControl(UiSystem ui, Vector2 screen)
+    {
+        if (ui.OpenDropdown != null) return true;
+        for (var t = ui.HitTest(screen)?.Transform; t != null; t = t.Parent)
+        {
+            var o = t.Object;
+            if (o.GetComponent<IPointerDownHandler>() != null || o.GetComponent<IPointerClickHandler>() != null
+                || o.GetComponent<IDragHandler>() != null || o.GetComponent<DialogPanel>() != null)
+                return true;
+        }
+        return false;
     }
 
     // A press counts from the frame it starts off the controls until the button is let go.

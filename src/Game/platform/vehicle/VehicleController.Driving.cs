@@ -62,8 +62,10 @@ public sealed partial class VehicleController
     // Once a frame, after the UI has taken its share of the pointer.
     public override void Update()
     {
-        Pointer.Update(Input, Runtime.Ui.PointerOverUi, Device.ScreenWidth);
-        Ways.Update(Input, Pointer, ScreenSteer != 0f || ScreenThrottle != 0f || ScreenBrake != 0f);
+        var input = Input;
+        bool pressed = input.GetPointerDown(PointerButton.Left) || input.GetPointerDown(PointerButton.Right);
+        Pointer.Update(input, pressed && PointerDrive.OnControl(Runtime.Ui, input.PointerPosition), Device.ScreenWidth);
+        Ways.Update(input, Pointer, ScreenSteer != 0f || ScreenThrottle != 0f || ScreenBrake != 0f);
     }
 
     public override void FixedUpdate()
