@@ -229,10 +229,8 @@ public sealed class OnScreenControls : Component
             var label = Ui.Label(chip, name, text, Anchor.Top, Vector2.Zero, new Vector2(390, DrivingHelpChip.LineHeight), 15, Theme.TextDim);
             label.RaycastTarget = false;
             if (name is DrivingHelp.KeysLine or DrivingHelp.PadLine)
-            {
                 label.Object.AddComponent(new BindingsHelp { label = label, pad = name == DrivingHelp.PadLine });
-                label.Object.AddComponent(new ShrinkToFit());
-            }
+            label.Object.AddComponent(new ShrinkToFit());
             lines.Add(label);
         }
         chip.AddComponent(new DrivingHelpChip { lines = [.. lines] });
