@@ -37,10 +37,16 @@ public class MouseDriveTests
         if (lockAsked == 0) Assert.InRange(turned, -0.02f, 0.02f);
         else Assert.True(Math.Sign(lockAsked) * turned > 0.03f, $"turned {turned}, asked {lockAsked}");
         Assert.Equal(DriveWay.Mouse, s.Controller.Ways.Last);
+        // The strip at the bottom marks the pointer's place between its full-lock ends.
+        Assert.True(s.InView("PointerSteerGauge"));
+        float markAt = s.CentreOf("PointerSteerMark").X;
+        float expected = DrivingScreen.Width / 2f * (1 + Math.Clamp((float)across, -0.7f, 0.7f));
+        Assert.InRange(markAt, expected - 1.5f, expected + 1.5f);
 
         s.Release();
         Assert.False(s.Controller.Pointer.Active);
         Assert.Equal(0f, s.Controller.Throttle);
+        Assert.False(s.InView("PointerSteerGauge"));
     }
 
     // The chase camera swings the car across the screen in a turn; a pointer held still keeps the same lock.

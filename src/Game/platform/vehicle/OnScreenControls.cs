@@ -211,6 +211,7 @@ public sealed class OnScreenControls : Component
         c.SchemeLabel = Ui.Label(sb.Object, "SchemeLabel", SwitchShow, Anchor.Bottom, new Vector2(0, 3), new Vector2(160, 28), Theme.Small, bold: true);
         c.SchemeLabel.RaycastTarget = false;
         c.Help = HelpChip(canvas);
+        PointerSteerGauge.Create(canvas);
         canvas.AddComponent(c);
         sb.OnClick.AddListener(c.NextScheme);
         return c;

@@ -79,3 +79,47 @@ public sealed class PointerDrive
         return was && input.GetPointer(button);
     }
 }
+
+/// <summary>
+/// A thin strip along the bottom of the screen while the mouse drives: its ends are full lock, its pale
+/// middle is the band that goes straight on, and a mark stands where the pointer steers, so a hand finds
+/// the straight-on spot without looking for it. Sits on the dashboard canvas; finds the car as the
+/// on-screen controls do.
+/// </summary>
+public sealed class PointerSteerGauge : Component
+{
+    public const float Thickness = 8;
+
+    public RectTransform? strip, band, mark;
+    public Image? markImage;
+    VehicleController? _car;
+
+    public override void LateUpdate()
+    {
+        if (strip == null || band == null || mark == null) return;
+        if (_car == null || !_car.Object.ActiveInHierarchy) _car = FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>();
+        bool show = _car is { Pointer.Active: true };
+        if (strip.Object.ActiveSelf != show) strip.Object.SetActive(show);
+        if (!show) return;
+        var pointer = _car!.Pointer;
+        float width = strip.ParentRect?.Width ?? 0;
+        strip.SizeDelta = new Vector2(pointer.FullLock * width, Thickness);
+        band.SizeDelta = new Vector2(pointer.DeadZone * width, Thickness);
+        float half = Device.ScreenWidth / 2f;
+        float across = half > 0 ? Math.Clamp((Input.PointerPosition.X - half) / half, -pointer.FullLock, pointer.FullLock) : 0;
+        mark.AnchoredPosition = new Vector2(across * width / 2, 0);
+        if (markImage != null) markImage.Color = pointer.Steer == 0 ? Theme.Text : Theme.Taxi;
+    }
+
+    public static PointerSteerGauge Create(SceneObject canvas)
+    {
+        var strip = Ui.Box(canvas, "PointerSteerGauge", Anchor.Bottom, new Vector2(0, 6), new Vector2(600, Thickness), Theme.SlateDeep.WithAlpha(0.55f), Thickness / 2);
+        var band = Ui.Box(strip.Object, "PointerStraightBand", Anchor.Center, Vector2.Zero, new Vector2(60, Thickness), Theme.TextDim.WithAlpha(0.8f), Thickness / 2);
+        var mark = Ui.Box(strip.Object, "PointerSteerMark", Anchor.Center, Vector2.Zero, new Vector2(14, 22), Theme.Taxi, 4);
+        strip.Object.SetActive(false);
+        return canvas.AddComponent(new PointerSteerGauge
+        {
+            strip = strip.Object.Rect(), band = band.Object.Rect(), mark = mark.Object.Rect(), markImage = mark,
+        });
+    }
+}
