@@ -125,4 +125,23 @@ public class MouseDriveTests
         Assert.False(s.Controller.Pointer.Active);
         Assert.True(s.Controller.Speed < 0.5f, $"speed {s.Controller.Speed}");
     }
+
+    // The mouse's figures as a designer writes them -> read, or the error that says what is wrong.
+    [Theory]
+    [InlineData("{\"deadZone\": 0.1, \"fullLock\": 0.8}", null)]
+    [InlineData("{\"deadZone\": 0.1}", "'fullLock' is missing")]
+    [InlineData("{\"deadZone\": 0.6, \"fullLock\": 0.8}", "'deadZone' is 0.6, expected 0 to 0.5")]
+    [InlineData("{\"deadZone\": 0.3, \"fullLock\": 0.2}", "'fullLock' (0.2) must lie beyond 'deadZone' (0.3)")]
+    public void The_mouse_figures_are_read_from_content_with_clear_errors(string json, string? error)
+    {
+        if (error == null)
+        {
+            var figures = PointerFigures.Parse(json);
+            Assert.Equal(new PointerFigures(0.1f, 0.8f), figures);
+            Assert.Equal(0.5f, new PointerDrive(figures).SteerAt(DrivingScreen.Width * 0.725f, DrivingScreen.Width), 3);
+            return;
+        }
+        var e = Assert.Throws<ContentException>(() => PointerFigures.Parse(json));
+        Assert.Contains(error, e.Message);
+    }
 }

@@ -109,7 +109,10 @@ public sealed class OnScreenControls : Component
 
     public override void Update()
     {
-        if (_helpLeft > 0 && (_helpLeft -= Time.UnscaledDeltaTime) <= 0) Help?.SetActive(false);
+        // The help's time runs only while it can be read, not under the incoming call.
+        if (_helpLeft > 0 && Help is { ActiveInHierarchy: true } help && CanvasGroup.AlphaAt(help) > 0.001f
+            && (_helpLeft -= Time.UnscaledDeltaTime) <= 0)
+            help.SetActive(false);
         if (car == null || !car.Object.ActiveInHierarchy)
             Bind(FindWithTag("Player")?.GetComponent<VehicleController>());
         if (car == null) return;

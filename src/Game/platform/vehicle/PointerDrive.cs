@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using FareRush.Engine;
 
@@ -11,12 +13,12 @@ namespace FareRush;
 /// dead zone round the middle. Only the pointer's place on the screen counts, so a pointer held still
 /// keeps the same lock however the camera swings.
 /// </summary>
-public sealed class PointerDrive
+public sealed class PointerDrive(PointerFigures? figures = null)
 {
     /// <summary>Share of half the screen's width either side of the middle that steers nothing.</summary>
-    public float DeadZone = 0.06f;
+    public float DeadZone = figures?.DeadZone ?? 0.06f;
     /// <summary>Share of half the screen's width from the middle that gives full lock.</summary>
-    public float FullLock = 0.7f;
+    public float FullLock = figures?.FullLock ?? 0.7f;
 
     bool _driving, _braking;
 
@@ -77,6 +79,30 @@ public sealed class PointerDrive
     {
         if (input.GetPointerDown(button)) was = !onControl;
         return was && input.GetPointer(button);
+    }
+}
+
+/// <summary>How the mouse steers (content/city/pointer.json): both figures are shares of half the screen's width from the middle.</summary>
+public sealed record PointerFigures(float DeadZone, float FullLock)
+{
+    public const string FileName = "pointer.json";
+
+    static readonly ConcurrentDictionary<string, PointerFigures> Loaded = new();
+
+    /// <summary>The figures in a content folder, read once per folder.</summary>
+    public static PointerFigures In(string contentDir) => Loaded.GetOrAdd(Path.GetFullPath(contentDir), Load);
+
+    public static PointerFigures Load(string contentDir) =>
+        Parse(ContentJson.ReadFile(contentDir, Path.Combine("city", FileName), "Mouse driving"), Path.Combine(contentDir, "city", FileName));
+
+    public static PointerFigures Parse(string json, string source = FileName)
+    {
+        using var doc = ContentJson.Parse(json, source);
+        var root = doc.RootElement;
+        float dead = ContentJson.Number(root, "deadZone", source, 0, 0.5f);
+        float full = ContentJson.Number(root, "fullLock", source, 0.05f, 1);
+        if (full <= dead) throw new ContentException($"{source}: 'fullLock' ({full.ToString(CultureInfo.InvariantCulture)}) must lie beyond 'deadZone' ({dead.ToString(CultureInfo.InvariantCulture)})");
+        return new PointerFigures(dead, full);
     }
 }
 

@@ -32,8 +32,9 @@ public sealed partial class VehicleController
 
     public Rigidbody? Body { get; private set; }
 
-    /// <summary>The mouse way of driving, read each frame.</summary>
-    public PointerDrive Pointer { get; } = new();
+    /// <summary>The mouse way of driving, read each frame, by the figures in the game's content folder.</summary>
+    public PointerDrive Pointer => _pointer ??= new PointerDrive(PointerFigures.In(GameSettings.Of(Runtime).ContentDir));
+    PointerDrive? _pointer;
     /// <summary>Which way the player drives (keys, mouse, pad, on-screen), read each frame after the mouse.</summary>
     public DriveWays Ways { get; } = new();
 
