@@ -15,7 +15,7 @@ public static class DrivingHelp
     /// <summary>What the switch at the top right is for, before the player has used it.</summary>
     public const string Switch = "Touch screen? Press ON-SCREEN CONTROLS at the top right";
     public const string Screen = "Hold the on-screen controls to steer, drive and brake";
-    public const string ScreenNext = "Press the switch again: tilt, wheel, stick · keys or mouse hide them";
+    public const string ScreenNext = "Press again for tilt, wheel, stick · keys or mouse hide them";
 
     // The help chip's line names.
     public const string KeysLine = "HelpKeys", MouseDriveLine = "HelpMouseDrive", MouseBrakeLine = "HelpMouseBrake",
