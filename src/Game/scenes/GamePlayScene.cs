@@ -39,7 +39,8 @@ public static class GamePlayScene
         if (controlsPanel == null || dashboardPanel == null)
             (controlsPanel, dashboardPanel) = StandInControls.Build(dashboard);
 
-        var panels = GameplayPanels.Build(rt, TutorialTargets(controlsPanel, dashboardPanel));
+        var targets = TutorialTargets(controlsPanel, dashboardPanel, out int atControls);
+        var panels = GameplayPanels.Build(rt, targets);
         var levels = LevelObjects.Build(rt, table, resolve, panels);
 
         // The bar drains over the chosen level's time; the scene is built again for every level.
@@ -52,7 +53,11 @@ public static class GamePlayScene
         panels.Stack.AddBeneath(dashboard, nav.BigMapPanel);
         // With the big map open the back key closes the map, not the drive.
         rt.FindComponent<BackKeyPause>()?.Block(nav.BigMapPanel);
-        if (rt.FindComponent<TutorialHint>() is { } hint) hint.chip = rt.FindAny("DrivingHelp");
+        if (rt.FindComponent<TutorialHint>() is { } hint)
+        {
+            hint.chip = rt.FindAny("DrivingHelp");
+            hint.controlArrows = panels.TutorialArrows[..atControls];
+        }
 
         var loader = rt.CreateObject("LevelLoadManager").AddComponent(new LevelLoadManager { Level = levels, Loadingg = panels.LoadingPanel });
         var manager = rt.CreateObject("GameManager").AddComponent(new GameManager { Loading = panels.LoadingPanel });
@@ -118,7 +123,7 @@ public static class GamePlayScene
     }
 
     // The five tutorial arrows, in the order they are shown: steering, gas, brake, then the fuel gauge.
-    static List<(string, Rect)> TutorialTargets(SceneObject controls, SceneObject dashboard)
+    static List<(string, Rect)> TutorialTargets(SceneObject controls, SceneObject dashboard, out int atControls)
     {
         var list = new List<(string, Rect)>();
         void Add(SceneObject? o, string caption)
@@ -129,6 +134,7 @@ public static class GamePlayScene
         Add(controls.FindDescendant("RightButton"), "Hold to steer right");
         Add(controls.FindDescendant("GasButton"), "Hold to drive");
         Add(controls.FindDescendant("BrakeButton"), "Brake and reverse");
+        atControls = list.Count;
         // At the gauge's panel, not into it: the arrow would hide the speed.
         Add(dashboard, "Fuel is your clock");
         return list;

@@ -116,7 +116,7 @@ public class GameplayScreenTests
         }
         // Every line of the strip, the hint and the captions fits its box at this size.
         var lines = Enumerable.Range(1, GameplayTexts.Boarding.Length).Select(i => $"PassengerMessage{i}")
-            .Concat(["DriverText", "ParkText", "HintKeys", "HintMouse", "FuelOutTitle", "FuelOutLine"]).Select(n => host.Find(n)!)
+            .Concat(["DriverText", "ParkText", "HintKeys", "HintMouse", "HintPad", "FuelOutTitle", "FuelOutLine"]).Select(n => host.Find(n)!)
             .Concat(Enumerable.Range(1, 5).Select(i => host.Find($"TutorialArrow{i}")!.FindDescendant("Caption")!));
         foreach (var o in lines)
         {

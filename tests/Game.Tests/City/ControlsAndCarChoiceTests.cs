@@ -7,7 +7,8 @@ public class ControlsAndCarChoiceTests
     const int Unset = -1;
 
     // Saved choice -> scheme on the controls' first frame. The controller starts on the joystick here,
-    // so "leaves the scheme alone" shows as the joystick staying.
+    // so "leaves the scheme alone" shows as the joystick staying. Any saved choice shows the controls
+    // from the start; with none they wait for the switch.
     [Theory]
     [InlineData(Unset, VehicleController.SchemeTouch)]
     [InlineData(0, VehicleController.SchemeTouch)]
@@ -21,7 +22,7 @@ public class ControlsAndCarChoiceTests
         game.Controller.SetScheme(VehicleController.SchemeJoystick);
         game.Host.Step();
         Assert.Equal(expected, game.Controller.ControlScheme);
-        Assert.True(game.Host.IsShown(expected switch
+        Assert.Equal(saved != Unset, game.Host.IsShown(expected switch
         {
             VehicleController.SchemeTouch => "LeftButton",
             VehicleController.SchemeWheel => "SteeringWheel",
@@ -60,6 +61,15 @@ public class ControlsAndCarChoiceTests
         var game = new CityGame();
         game.Host.Step();
         var car = game.Controller;
+        // The first press shows the controls as they are, and saves nothing.
+        Assert.False(game.Host.IsShown("LeftButton"));
+        Assert.Equal(OnScreenControls.SwitchShow, game.Host.TextOf("SchemeLabel"));
+        game.Host.Press("SchemeButton");
+        game.Host.Step();
+        Assert.Equal(VehicleController.SchemeTouch, car.ControlScheme);
+        Assert.True(game.Host.IsShown("LeftButton"));
+        Assert.Equal("BUTTONS", game.Host.TextOf("SchemeLabel"));
+        Assert.False(game.Host.Prefs.HasKey(PrefKeys.Controlvalue));
         game.Host.Press("SchemeButton");
         Assert.Equal(VehicleController.SchemeTilt, car.ControlScheme);
         Assert.Equal(2, game.Host.Prefs.GetInt(PrefKeys.Controlvalue, -1));

@@ -119,7 +119,9 @@ public class MissionFlowTests
         g.Accept();
         g.Host.Step(20);
         Assert.Equal(tutorial, InView(g, "TutorialHint"));
-        Assert.Equal(tutorial, InView(g, "TutorialArrow1"));
+        // The first arrows point at on-screen controls that a player on keys and mouse does not see.
+        Assert.False(InView(g, "TutorialArrow1"));
+        Assert.Equal(tutorial, g.Shown("TutorialArrow1"));
         if (!tutorial) return;
         Assert.Equal(GameplayTexts.KeysHint, g.Host.TextOf("HintKeys"));
         Assert.Equal(GameplayTexts.MouseHint, g.Host.TextOf("HintMouse"));

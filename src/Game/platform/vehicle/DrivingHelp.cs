@@ -6,12 +6,72 @@ namespace FareRush;
 public static class DrivingHelp
 {
     public const string Keys = "Arrows/WASD steer & drive · Space handbrake";
-    public const string MouseDrive = "Mouse: hold left to drive towards pointer";
+    public const string MouseDrive = "Mouse: hold left to drive, pointer left/right steers";
     public const string MouseBrake = "Mouse: hold right to brake and reverse";
     /// <summary>Both mouse buttons on one line.</summary>
-    public const string Mouse = "Mouse: hold left to drive towards pointer, right to brake";
+    public const string Mouse = "Mouse: hold left to drive, pointer left/right steers, right brakes";
     public const string Pad = "Pad: stick steers, triggers drive & brake, A confirms, B backs";
     public const string Panels = "Enter: a panel's main choice · Escape: back or pause";
+    /// <summary>What the switch at the top right is for, before the player has used it.</summary>
+    public const string Switch = "Touch screen? Press ON-SCREEN CONTROLS at the top right";
+    public const string Screen = "Hold the on-screen controls to steer, drive and brake";
+    public const string ScreenNext = "Press again for tilt, wheel, stick · keys or mouse hide them";
+
+    // The help chip's line names.
+    public const string KeysLine = "HelpKeys", MouseDriveLine = "HelpMouseDrive", MouseBrakeLine = "HelpMouseBrake",
+        PadLine = "HelpPad", SwitchLine = "HelpSwitch", ScreenLine = "HelpScreen", ScreenNextLine = "HelpScreenNext";
+
+    /// <summary>Every line the help chip can show, top to bottom.</summary>
+    public static readonly (string Name, string Text)[] ChipLines =
+    [
+        (KeysLine, Keys), (MouseDriveLine, MouseDrive), (MouseBrakeLine, MouseBrake), (PadLine, Pad),
+        (ScreenLine, Screen), (ScreenNextLine, ScreenNext), (SwitchLine, Switch),
+    ];
+
+    /// <summary>The chip's lines for a way of driving: the keys, mouse or pad in use, and all of the desktop's before the player drives.</summary>
+    public static string[] ChipLinesFor(DriveWay way) => way switch
+    {
+        DriveWay.Keys => [KeysLine],
+        DriveWay.Mouse => [MouseDriveLine, MouseBrakeLine],
+        DriveWay.Pad => [PadLine],
+        DriveWay.Screen => [ScreenLine, ScreenNextLine],
+        _ => [KeysLine, MouseDriveLine, MouseBrakeLine, SwitchLine],
+    };
+}
+
+/// <summary>
+/// The help chip under the driving view: shows the lines of the way the player drives by (read from the
+/// car's <see cref="DriveWays"/>), stacked from the top, and fits its height to them.
+/// </summary>
+public sealed class DrivingHelpChip : Component
+{
+    public const float LineHeight = 22, Margin = 6;
+
+    public Text[] lines = [];
+    VehicleController? _car;
+    DriveWay _shown = (DriveWay)(-1);
+
+    public override void Update()
+    {
+        if (_car == null || !_car.Object.ActiveInHierarchy) _car = FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>();
+        var way = _car?.Ways.Shown ?? DriveWay.None;
+        if (way == _shown) return;
+        _shown = way;
+        var wanted = DrivingHelp.ChipLinesFor(way);
+        int row = 0;
+        foreach (var line in lines)
+        {
+            bool show = wanted.Contains(line.Object.Name);
+            line.Object.SetActive(show);
+            if (!show) continue;
+            var rect = line.Object.Rect();
+            rect.AnchoredPosition = new System.Numerics.Vector2(0, -Margin - row * LineHeight);
+            line.Color = row == 0 ? Theme.Text : Theme.TextDim;
+            row++;
+        }
+        var chip = Object.Rect();
+        chip.SizeDelta = chip.SizeDelta with { Y = 2 * Margin + row * LineHeight };
+    }
 }
 
 /// <summary>

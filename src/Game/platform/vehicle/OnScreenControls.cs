@@ -5,13 +5,21 @@ namespace FareRush;
 
 /// <summary>
 /// The on-screen driving controls on the dashboard: touch buttons, a steering wheel, tilt and a joystick,
-/// and a button that switches between them. The saved choice ("Controlvalue": 0 touch buttons,
+/// and a switch that shows them and steps between them. The saved choice ("Controlvalue": 0 touch buttons,
 /// 1 steering wheel, 2 tilt) is read when the controls are created and applied on their first frame;
-/// a switch during play writes it back (the joystick is not saved).
+/// a switch during play writes it back (the joystick is not saved). The controls show only while they are
+/// the way the player drives (<see cref="DriveWays.OnScreen"/>): after a choice of scheme in the menu or
+/// with the switch, until the player drives by keys, mouse or pad. While the car is held still (a
+/// passenger getting in or out) they fade, so nobody walking to the door is hidden behind a pedal.
 /// </summary>
 public sealed class OnScreenControls : Component
 {
-    static readonly string[] SchemeLabels = ["TOUCH", "TILT", "WHEEL", "STICK"];
+    static readonly string[] SchemeLabels = ["BUTTONS", "TILT", "WHEEL", "STICK"];
+    public const string SwitchCaption = "ON-SCREEN CONTROLS";
+    /// <summary>The switch's second line while the controls are hidden.</summary>
+    public const string SwitchShow = "SHOW";
+    /// <summary>How much of the controls shows while the car is held still.</summary>
+    public const float HeldStillAlpha = 0.15f;
 
     /// <summary>The saved choice as read when the controls were created.</summary>
     public int controlValue;
@@ -24,13 +32,17 @@ public sealed class OnScreenControls : Component
     public TiltControl? Tilt;
     public JoystickControl? Stick;
     public Text? SchemeLabel;
-    /// <summary>The keys-and-mouse help under the switch; shown for a while at the start and after each switch.</summary>
+    /// <summary>The driving help under the switch; shown for a while at the start and after each press of the switch.</summary>
     public SceneObject? Help;
     public float HelpSeconds = 15f;
     float _helpLeft;
 
     int _shownScheme = -1;
-    bool _shownMobile = true;
+    bool _shownMobile = true, _shownOnScreen = true;
+    CanvasGroup? _fade;
+
+    /// <summary>True while the on-screen controls show (the car runs with mobile controls and they are in use).</summary>
+    public bool Showing => car is { MobileControls: true } c && c.Ways.OnScreen;
 
     public override void Awake()
     {
@@ -48,7 +60,9 @@ public sealed class OnScreenControls : Component
                 case 1: car.SetScheme(VehicleController.SchemeWheel); break;
                 case 2: car.SetScheme(VehicleController.SchemeTilt); break;
             }
+            if (DriveWays.ChosenBefore(Prefs)) car.Ways.OnScreen = true;
         }
+        if (Root != null) _fade = Root.GetComponent<CanvasGroup>() ?? Root.AddComponent(new CanvasGroup());
         Refresh();
         ShowHelp();
     }
@@ -74,11 +88,15 @@ public sealed class OnScreenControls : Component
         }
     }
 
-    /// <summary>Button handler: the next scheme in the controller's order.</summary>
+    /// <summary>
+    /// Button handler of the switch: shows the controls when they are hidden, else steps to the next scheme
+    /// in the controller's order.
+    /// </summary>
     public void NextScheme()
     {
         if (car == null) return;
-        car.SwitchScheme((car.ControlScheme + 1) % 4);
+        if (!car.Ways.OnScreen) car.Ways.OnScreen = true;
+        else car.SwitchScheme((car.ControlScheme + 1) % 4);
         Refresh();
         ShowHelp();
     }
@@ -91,11 +109,21 @@ public sealed class OnScreenControls : Component
 
     public override void Update()
     {
-        if (_helpLeft > 0 && (_helpLeft -= Time.UnscaledDeltaTime) <= 0) Help?.SetActive(false);
+        // The help's time runs only while it can be read, not under the incoming call.
+        if (_helpLeft > 0 && Help is { ActiveInHierarchy: true } help && CanvasGroup.AlphaAt(help) > 0.001f
+            && (_helpLeft -= Time.UnscaledDeltaTime) <= 0)
+            help.SetActive(false);
         if (car == null || !car.Object.ActiveInHierarchy)
             Bind(FindWithTag("Player")?.GetComponent<VehicleController>());
         if (car == null) return;
+        if (car.MobileControls && Pressed()) car.Ways.OnScreen = true;
         Refresh();
+        if (_fade != null)
+        {
+            bool still = car.Body is { IsKinematic: true };
+            _fade.Alpha = still ? HeldStillAlpha : 1f;
+            _fade.BlocksRaycasts = !still;
+        }
         if (!car.MobileControls)
         {
             car.ScreenSteer = car.ScreenThrottle = car.ScreenBrake = 0;
@@ -132,20 +160,27 @@ public sealed class OnScreenControls : Component
         car.ScreenBrake = brake;
     }
 
+    // A finger (or the pointer) on any of the controls now.
+    bool Pressed() =>
+        LeftButton?.Held == true || RightButton?.Held == true || GasButton?.Held == true || BrakeButton?.Held == true
+        || Wheel?.Held == true || Tilt?.Held == true || Stick?.Held == true;
+
     void Refresh()
     {
         if (car == null) return;
         int s = car.ControlScheme;
-        if (s == _shownScheme && car.MobileControls == _shownMobile) return;
+        bool on = car.Ways.OnScreen;
+        if (s == _shownScheme && car.MobileControls == _shownMobile && on == _shownOnScreen) return;
         _shownScheme = s;
         _shownMobile = car.MobileControls;
+        _shownOnScreen = on;
         Root?.SetActive(car.MobileControls);
-        TouchGroup?.SetActive(s == VehicleController.SchemeTouch);
-        TiltGroup?.SetActive(s == VehicleController.SchemeTilt);
-        WheelGroup?.SetActive(s == VehicleController.SchemeWheel);
-        JoystickGroup?.SetActive(s == VehicleController.SchemeJoystick);
-        Pedals?.SetActive(s != VehicleController.SchemeJoystick);
-        if (SchemeLabel != null) SchemeLabel.Value = s is >= 0 and < 4 ? SchemeLabels[s] : "CONTROLS";
+        TouchGroup?.SetActive(on && s == VehicleController.SchemeTouch);
+        TiltGroup?.SetActive(on && s == VehicleController.SchemeTilt);
+        WheelGroup?.SetActive(on && s == VehicleController.SchemeWheel);
+        JoystickGroup?.SetActive(on && s == VehicleController.SchemeJoystick);
+        Pedals?.SetActive(on && s != VehicleController.SchemeJoystick);
+        if (SchemeLabel != null) SchemeLabel.Value = !on ? SwitchShow : s is >= 0 and < 4 ? SchemeLabels[s] : "CONTROLS";
     }
 
     /// <summary>Builds the controls under the dashboard canvas and returns their component.</summary>
@@ -172,9 +207,14 @@ public sealed class OnScreenControls : Component
         c.JoystickGroup = Ui.FullGroup(root, "JoystickControls");
         c.Stick = JoystickControl.Create(c.JoystickGroup);
 
-        var sb = Ui.Button(canvas, "SchemeButton", "", Anchor.TopRight, new Vector2(-20, -20), new Vector2(170, 46), style: ButtonStyle.Secondary, fontSize: Theme.Small);
-        c.SchemeLabel = Ui.Label(sb.Object, "SchemeLabel", "TOUCH", Anchor.Center, Vector2.Zero, new Vector2(160, 40), Theme.Small, bold: true);
+        // Two lines say what the switch is: what it holds, then what it shows now (or that it shows them).
+        var sb = Ui.Button(canvas, "SchemeButton", "", Anchor.TopRight, new Vector2(-20, -20), new Vector2(170, 52), style: ButtonStyle.Secondary, fontSize: Theme.Small);
+        var caption = Ui.Label(sb.Object, "SchemeCaption", SwitchCaption, Anchor.Top, new Vector2(0, -3), new Vector2(160, 18), 12, Theme.TextDim, bold: true);
+        caption.RaycastTarget = false;
+        c.SchemeLabel = Ui.Label(sb.Object, "SchemeLabel", SwitchShow, Anchor.Bottom, new Vector2(0, 3), new Vector2(160, 28), Theme.Small, bold: true);
+        c.SchemeLabel.RaycastTarget = false;
         c.Help = HelpChip(canvas);
+        PointerSteerGauge.Create(canvas);
         canvas.AddComponent(c);
         sb.OnClick.AddListener(c.NextScheme);
         return c;
@@ -187,18 +227,17 @@ public sealed class OnScreenControls : Component
         var chip = Ui.Panel(canvas, "DrivingHelp", Anchor.Bottom, new Vector2(-110, 14), new Vector2(400, 82),
             Theme.SlateDeep.WithAlpha(0.6f), fade: false);
         chip.GetComponent<Image>()!.RaycastTarget = false;
-        var lines = new[] { ("HelpKeys", DrivingHelp.Keys), ("HelpMouseDrive", DrivingHelp.MouseDrive), ("HelpMouseBrake", DrivingHelp.MouseBrake) };
-        for (int i = 0; i < lines.Length; i++)
+        var lines = new List<Text>();
+        foreach (var (name, text) in DrivingHelp.ChipLines)
         {
-            var label = Ui.Label(chip, lines[i].Item1, lines[i].Item2, Anchor.Top, new Vector2(0, -5 - i * 24), new Vector2(390, 24), 15,
-                i == 0 ? Theme.Text : Theme.TextDim);
+            var label = Ui.Label(chip, name, text, Anchor.Top, Vector2.Zero, new Vector2(390, DrivingHelpChip.LineHeight), 15, Theme.TextDim);
             label.RaycastTarget = false;
-            if (i == 0)
-            {
-                label.Object.AddComponent(new BindingsHelp { label = label });
-                label.Object.AddComponent(new ShrinkToFit());
-            }
+            if (name is DrivingHelp.KeysLine or DrivingHelp.PadLine)
+                label.Object.AddComponent(new BindingsHelp { label = label, pad = name == DrivingHelp.PadLine });
+            label.Object.AddComponent(new ShrinkToFit());
+            lines.Add(label);
         }
+        chip.AddComponent(new DrivingHelpChip { lines = [.. lines] });
         return chip;
     }
 }
@@ -241,6 +280,7 @@ public sealed class SteeringWheelControl : Component, IPointerDownHandler, IDrag
 
     /// <summary>-1 (full left) to 1 (full right).</summary>
     public float Value => Math.Clamp(_angle / MaxAngle, -1f, 1f);
+    public bool Held => _held;
 
     float PointerAngle(Vector2 screen)
     {
@@ -300,6 +340,7 @@ public sealed class TiltControl : Component, IPointerDownHandler, IDragHandler, 
     bool _held;
 
     public float Value => _value;
+    public bool Held => _held;
 
     void FromPointer(Vector2 screen)
     {
@@ -342,6 +383,7 @@ public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandl
 
     /// <summary>x -1..1 right positive; y -1..1 forward positive.</summary>
     public Vector2 Value => _value;
+    public bool Held { get; private set; }
 
     void FromPointer(Vector2 screen)
     {
@@ -353,10 +395,10 @@ public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandl
         _value = d;
     }
 
-    public void OnPointerDown(PointerEventData data) => FromPointer(data.Position);
+    public void OnPointerDown(PointerEventData data) { Held = true; FromPointer(data.Position); }
     public void OnDrag(PointerEventData data) => FromPointer(data.Position);
-    public void OnPointerUp(PointerEventData data) => _value = Vector2.Zero;
-    public override void OnDisable() => _value = Vector2.Zero;
+    public void OnPointerUp(PointerEventData data) { Held = false; _value = Vector2.Zero; }
+    public override void OnDisable() { Held = false; _value = Vector2.Zero; }
 
     public override void Update()
     {

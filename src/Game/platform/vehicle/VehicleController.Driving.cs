@@ -32,10 +32,11 @@ public sealed partial class VehicleController
 
     public Rigidbody? Body { get; private set; }
 
-    /// <summary>The mouse way of driving, read each frame.</summary>
-    public PointerDrive Pointer { get; } = new();
-    Camera? _camera;
-    bool _cameraSought;
+    /// <summary>The mouse way of driving, read each frame, by the figures in the game's content folder.</summary>
+    public PointerDrive Pointer => _pointer ??= new PointerDrive(PointerFigures.In(GameSettings.Of(Runtime).ContentDir));
+    PointerDrive? _pointer;
+    /// <summary>Which way the player drives (keys, mouse, pad, on-screen), read each frame after the mouse.</summary>
+    public DriveWays Ways { get; } = new();
 
     /// <summary>Speed in metres per second: the body's velocity magnitude.</summary>
     public float Speed => Body?.Velocity.Length() ?? 0f;
@@ -62,18 +63,10 @@ public sealed partial class VehicleController
     // Once a frame, after the UI has taken its share of the pointer.
     public override void Update()
     {
-        if (_camera is { IsActiveAndEnabled: false } || !_cameraSought)
-        {
-            _camera = Camera.Main(Runtime);
-            _cameraSought = true;
-        }
-        var screen = new Vector2(Device.ScreenWidth, Device.ScreenHeight);
-        // The pointer is read against the middle of the screen at the car's height, not the car itself: the
-        // chase camera swings the car sideways on screen in a turn, and a held pointer would then steer harder
-        // the further the car turned. With no camera showing the car, it sits in the screen's lower part.
-        var car = new Vector2(screen.X / 2, screen.Y * 0.8f);
-        if (_camera?.WorldToScreen(Transform.Position, screen) is { Z: > 0 } p) car.Y = p.Y;
-        Pointer.Update(Input, Runtime.Ui.PointerOverUi, car);
+        var input = Input;
+        bool pressed = input.GetPointerDown(PointerButton.Left) || input.GetPointerDown(PointerButton.Right);
+        Pointer.Update(input, pressed && PointerDrive.OnControl(Runtime.Ui, input.PointerPosition), Device.ScreenWidth);
+        Ways.Update(input, Pointer, ScreenSteer != 0f || ScreenThrottle != 0f || ScreenBrake != 0f);
     }
 
     public override void FixedUpdate()

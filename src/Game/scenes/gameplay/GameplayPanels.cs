@@ -131,6 +131,9 @@ public sealed class GameplayPanels
         var hint = Ui.Panel(tutorial, "TutorialHint", Anchor.TopLeft, MessageSlot, HintSize, HintBacking);
         Ui.Label(hint, "HintKeys", GameplayTexts.KeysHint, Anchor.Top, V(0, -12), V(HintSize.X - 28, 48), Theme.Small, Theme.Taxi, TextAnchor.UpperLeft, bold: true);
         Ui.Label(hint, "HintMouse", GameplayTexts.MouseHint, Anchor.Top, V(0, -64), V(HintSize.X - 28, 70), Theme.Small, Theme.Text, TextAnchor.UpperLeft);
+        var hintPad = Ui.Label(hint, "HintPad", GameplayTexts.PadHint, Anchor.Top, V(0, -12), V(HintSize.X - 28, 48), Theme.Small, Theme.Taxi, TextAnchor.UpperLeft, bold: true);
+        hintPad.Object.AddComponent(new BindingsHelp { label = hintPad, pad = true, usual = GameplayTexts.PadHint });
+        hintPad.Object.SetActive(false);
         hint.SetActive(false);
         tutorial.AddComponent(new TutorialHint { arrows = arrows, hint = hint, message = message });
 

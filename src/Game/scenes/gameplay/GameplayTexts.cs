@@ -30,7 +30,8 @@ public static class GameplayTexts
     public const string CallLine = "A passenger is waiting for a taxi!";
 
     public const string KeysHint = "Arrow keys or WASD to drive, Space to handbrake";
-    public const string MouseHint = "Or hold the left mouse button to drive towards the pointer, the right to brake";
+    public const string MouseHint = "Mouse: hold left to drive, move the pointer left or right to steer, hold right to brake";
+    public const string PadHint = "Pad: the stick steers, the right trigger drives, the left brakes";
 
     public const string FuelOutTitle = "Out of fuel!";
     public const string FuelOutLine = "Tap the can to fill up";

@@ -17,6 +17,7 @@ public static class StandInControls
         Hold(controls, "RightButton", "arrow-right", Anchor.BottomLeft, new Vector2(176, 28), c => c.ScreenSteer = 1, c => c.ScreenSteer = 0);
         Hold(controls, "BrakeButton", "arrow-down", Anchor.BottomRight, new Vector2(-176, 28), c => c.ScreenBrake = 1, c => c.ScreenBrake = 0);
         Hold(controls, "GasButton", "arrow-up", Anchor.BottomRight, new Vector2(-28, 28), c => c.ScreenThrottle = 1, c => c.ScreenThrottle = 0);
+        controls.AddComponent<ShowWhileOnScreen>();
 
         var dash = Ui.Panel(canvas, "SpeedPanel", Anchor.TopRight, new Vector2(-20, -20), new Vector2(220, 84), fade: false);
         var speed = Ui.Label(dash, "SpeedText", "0 km/h", Anchor.Top, new Vector2(0, -6), new Vector2(200, 36), Theme.Heading, bold: true);
@@ -35,6 +36,31 @@ public static class StandInControls
     }
 }
 
+/// <summary>
+/// Shows the stand-in buttons only while the on-screen controls are the way the player drives, as the
+/// city's own controls do; a scheme chosen before counts from the start.
+/// </summary>
+public sealed class ShowWhileOnScreen : Component
+{
+    VehicleController? _car;
+    bool? _shown;
+
+    public override void Start()
+    {
+        _car = FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>();
+        if (_car is { MobileControls: true } && DriveWays.ChosenBefore(Prefs)) _car.Ways.OnScreen = true;
+    }
+
+    public override void Update()
+    {
+        if (_car == null || !_car.Object.ActiveInHierarchy) _car = FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>();
+        bool show = _car is { MobileControls: true } car && car.Ways.OnScreen;
+        if (_shown == show) return;
+        _shown = show;
+        foreach (var child in Transform.Children) child.Object.SetActive(show);
+    }
+}
+
 /// <summary>A button held down: writes the player's input while pressed.</summary>
 public sealed class HoldInput : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
@@ -45,6 +71,7 @@ public sealed class HoldInput : Component, IPointerDownHandler, IPointerUpHandle
     public void OnPointerDown(PointerEventData data) { if (Car is { } car) Down?.Invoke(car); }
     public void OnPointerUp(PointerEventData data) { if (Car is { } car) Up?.Invoke(car); }
     public void OnPointerExit(PointerEventData data) { if (Car is { } car) Up?.Invoke(car); }
+    public override void OnDisable() { if (Car is { } car) Up?.Invoke(car); }
 }
 
 /// <summary>Shows the player's speed and fuel on the stand-in dashboard.</summary>
