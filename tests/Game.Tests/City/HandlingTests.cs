@@ -135,6 +135,7 @@ public class HandlingTests(ITestOutputHelper output)
     {
         var f = StepSteer(kmh, key, amount);
         string figures = f.ToString();
+        output.WriteLine(figures);
         // Time to 90 % of the steady yaw rate: the key's own ramp plus the car's lag; a stick has only the lag.
         Assert.InRange(f.ResponseTime, 0.08f, key ? 0.5f : 0.3f);
         Assert.True(f.Overshoot <= 0.05f, figures);
