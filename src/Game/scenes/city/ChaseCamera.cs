@@ -4,37 +4,57 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// Follows the active car from behind and above. It swings round with the car's heading quickly
-/// enough that the new road is in view soon after a turn, looks into turns and pulls back as speed
-/// grows. When a building or another tall solid stands between the car and where the camera wants
-/// to be, it pulls in along its boom at once, short of the solid, and eases back out once the view
-/// is clear, so it never ends up inside a wall. Finds the car by the "Player" tag, again whenever
-/// the followed car is hidden.
+/// Follows the active car from behind and above. It swings round with the car's heading, aiming ahead
+/// by the car's turn rate so that in a turn the car still points nearly up the screen and, once the
+/// car runs straight again, the view is square behind it within moments; it looks into turns and pulls
+/// back as speed grows. When a building or another tall solid, or scenery without a collider (a tree,
+/// an awning, a shelter, a parked car), comes between the car and where the camera wants to be, the
+/// boom eases in ahead of it, pulls in at once if it must, short of the obstacle, and eases back out
+/// once the view is clear, so the camera never ends up inside anything. Finds the car by the "Player"
+/// tag, again whenever the followed car is hidden.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
     public Transform? target;
+    /// <summary>Scenery without colliders that the camera keeps out of; given by the scene that builds the city.</summary>
+    public CameraObstacles? Obstacles;
     public float Distance = 9f;
     public float Height = 4.2f;
     /// <summary>Extra distance per metre per second of speed.</summary>
     public float PullBack = 0.14f;
     /// <summary>How fast the camera swings round to the car's heading (per second).</summary>
     public float FollowRate = 7f;
-    public float TurnLookAhead = 5f;
+    /// <summary>Share of the lag behind a steadily turning car that the camera makes up by aiming ahead at its turn rate.</summary>
+    public float TurnLead = 0.6f;
+    /// <summary>The fastest turn (radians per second) the camera aims ahead for; a spin after a knock is not chased.</summary>
+    public float LeadSpinLimit = 2f;
+    /// <summary>How far to the inside of a turn the camera looks, per radian per second of turn.</summary>
+    public float TurnLookAhead = 3f;
     public float LookAhead = 6f;
     /// <summary>How fast the boom grows back once the view is clear again (metres per second).</summary>
     public float EaseOutRate = 6f;
+    /// <summary>How quickly (per second) the boom closes in on an obstacle it sees coming.</summary>
+    public float EaseInRate = 8f;
     /// <summary>How far the camera keeps from a solid it pulled in for.</summary>
     public float WallMargin = 0.8f;
+    /// <summary>How far the camera keeps from scenery: enough for the corners of the near plane.</summary>
+    public float SceneryMargin = 0.5f;
+    /// <summary>How much further out the boom looks for what is coming, so it eases in before it must.</summary>
+    public float Lookout = 1.2f;
     /// <summary>The shortest boom it pulls in to, however close the solid.</summary>
     public float MinimumBoom = 1.2f;
 
     /// <summary>Height above the car's base of the point the boom turns about (about the roof).</summary>
     const float PivotHeight = 1.4f;
-    // Rays either side of the boom's middle, so the near plane's edges keep out of walls too.
+    // Rays either side of the boom's middle, so the near plane's edges keep out of walls too; wider ones to see what comes.
     static readonly float[] BoomRays = [0f, -0.55f, 0.55f];
+    static readonly float[] LookoutRays = [0f, -1.4f, 1.4f];
+    static readonly float[] CentreRay = [0f];
+    /// <summary>Scenery narrower than this (poles, posts) may cross the line of sight to the car.</summary>
+    const float HidesCarWidth = 0.6f;
 
     Vector3 _heading = Vector3.UnitZ;
+    float _yaw, _spin;
     Vector3 _lookAt;
     float _boom;
     bool _placed;
@@ -58,12 +78,22 @@ public sealed class ChaseCamera : Component
 
         var fwd = target.Forward with { Y = 0 };
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : _heading;
+        float carYaw = MathF.Atan2(fwd.X, fwd.Z);
         // The player's comfort settings scale the distance and how closely the camera follows.
         var comfort = PlayerSettings.Of(Runtime);
-        float followRate = FollowRate * comfort.CameraFollow / 100f;
-        float k = _placed ? 1f - MathF.Exp(-followRate * dt) : 1f;
-        _heading = Vector3.Lerp(_heading, fwd, k);
-        _heading = _heading.LengthSquared() > 1e-6f ? Vector3.Normalize(_heading) : fwd;
+        float followRate = MathF.Max(0.1f, FollowRate * comfort.CameraFollow / 100f);
+        if (!_placed)
+        {
+            _yaw = carYaw;
+            _spin = 0f;
+        }
+        float k = 1f - MathF.Exp(-followRate * dt);
+        // A steady turn leaves a first-order follower behind by spin / rate; aiming ahead by a share of that keeps
+        // the car pointing up the screen, and the smoothed spin keeps the aim from jumping when the wheel does.
+        _spin += (Math.Clamp(spin, -LeadSpinLimit, LeadSpinLimit) - _spin) * k;
+        float aim = carYaw + _spin * TurnLead / followRate;
+        _yaw += Wrap(aim - _yaw) * k;
+        _heading = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
 
         var right = Lane.RightOf(_heading);
         var carPos = target.Position;
@@ -71,14 +101,19 @@ public sealed class ChaseCamera : Component
         float dist = (Distance + speed * PullBack) * reach;
         float height = (Height + speed * 0.05f) * reach;
 
-        float clear = ClearBoom(carPos, -_heading, dist, height, body);
-        if (!_placed || clear < _boom) _boom = clear;
-        else _boom = MathF.Min(clear, _boom + EaseOutRate * dt);
+        // The boom never ends closer to a solid than its margin (at once, if it must); it eases in towards
+        // what it sees coming a little further out, and eases back out once clear.
+        float must = MathF.Min(ClearBoom(carPos, -_heading, dist, height, body, WallMargin, BoomRays),
+            SceneryBoom(carPos, dist, height, SceneryMargin, CentreRay, sight: false));
+        float would = MathF.Min(must, MathF.Min(ClearBoom(carPos, -_heading, dist, height, body, WallMargin + Lookout, LookoutRays),
+            SceneryBoom(carPos, dist, height, SceneryMargin + Lookout, LookoutRays, sight: true)));
+        if (!_placed) _boom = would;
+        else if (would < _boom) _boom += (would - _boom) * (1f - MathF.Exp(-EaseInRate * dt));
+        else _boom = MathF.Min(would, _boom + EaseOutRate * dt);
+        _boom = MathF.Min(_boom, must);
 
-        // Pulled in close, the camera also comes down a little so it does not look straight down on the roof.
-        float drop = 1f - 0.25f * (1f - _boom / dist);
-        var pos = carPos - _heading * _boom + new Vector3(0, height * drop, 0);
-        var look = carPos + fwd * (LookAhead + speed * 0.25f) + right * Math.Clamp(spin, -1.5f, 1.5f) * TurnLookAhead + new Vector3(0, 1.2f, 0);
+        var pos = BoomEnd(carPos, _boom, dist, height);
+        var look = carPos + fwd * (LookAhead + speed * 0.25f) + right * _spin * TurnLookAhead + new Vector3(0, 1.2f, 0);
 
         if (!_placed)
         {
@@ -90,17 +125,48 @@ public sealed class ChaseCamera : Component
         Transform.LookAt(_lookAt);
     }
 
+    static float Wrap(float a) => a - MathF.Tau * MathF.Round(a / MathF.Tau);
+
+    /// <summary>
+    /// Where the camera stands on a boom of length <paramref name="boom"/>. Pulled in close, it also comes
+    /// down a little so it does not look straight down on the roof: the places lie on one straight line.
+    /// </summary>
+    Vector3 BoomEnd(Vector3 carPos, float boom, float dist, float height) =>
+        carPos - _heading * boom + new Vector3(0, height * (1f - 0.25f * (1f - boom / dist)), 0);
+
+    /// <summary>
+    /// How long the boom may be before the camera's way out along it comes within <paramref name="margin"/>
+    /// of scenery, along each of the lines beside it at <paramref name="offsets"/>; with <paramref name="sight"/>,
+    /// also before anything broad comes between the car's roof and the camera.
+    /// </summary>
+    float SceneryBoom(Vector3 carPos, float dist, float height, float margin, float[] offsets, bool sight)
+    {
+        if (Obstacles == null) return dist;
+        float best = dist;
+        var side = Lane.RightOf(_heading);
+        var near = BoomEnd(carPos, 0, dist, height);
+        var far = BoomEnd(carPos, dist, dist, height);
+        foreach (float offset in offsets)
+            best = MathF.Min(best, dist * Obstacles.FirstHit(near + side * offset, far + side * offset, margin));
+        if (sight)
+        {
+            var roof = carPos + new Vector3(0, PivotHeight, 0);
+            best = MathF.Min(best, dist * Obstacles.FirstHit(roof, far, 0f, HidesCarWidth) - WallMargin);
+        }
+        return MathF.Max(MinimumBoom, best);
+    }
+
     /// <summary>
     /// How long the boom may be, from the car backwards along <paramref name="back"/>, before a solid
     /// rises above the line from the car's roof to the camera: the wanted length when nothing does.
     /// Moving bodies (traffic, people) are low and pass; only the city's standing solids count.
     /// </summary>
-    float ClearBoom(Vector3 carPos, Vector3 back, float want, float height, Rigidbody? own)
+    float ClearBoom(Vector3 carPos, Vector3 back, float want, float height, Rigidbody? own, float margin, float[] offsets)
     {
         float best = want;
         var side = Lane.RightOf(back);
         var physics = Runtime.Physics;
-        foreach (float offset in BoomRays)
+        foreach (float offset in offsets)
         {
             var origin = carPos + side * offset;
             float travelled = 0;
@@ -111,7 +177,7 @@ public sealed class ChaseCamera : Component
                 float at = travelled + hit.Distance;
                 if (hit.Collider.AttachedRigidbody == null && TopOf(hit.Collider) > SightHeight(at, want, height))
                 {
-                    best = MathF.Min(best, at - WallMargin);
+                    best = MathF.Min(best, at - margin);
                     break;
                 }
                 float step = hit.Distance + 0.05f;
