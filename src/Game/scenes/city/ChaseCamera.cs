@@ -28,6 +28,8 @@ public sealed class ChaseCamera : Component
     public float TurnLead = 0.6f;
     /// <summary>The fastest turn (radians per second) the camera aims ahead for; a spin after a knock is not chased.</summary>
     public float LeadSpinLimit = 2f;
+    /// <summary>How quickly (per second) the turn rate the camera aims by catches up with the car's.</summary>
+    public float SpinSmoothing = 8f;
     /// <summary>How far to the inside of a turn the camera looks, per radian per second of turn.</summary>
     public float TurnLookAhead = 3f;
     public float LookAhead = 6f;
@@ -39,17 +41,15 @@ public sealed class ChaseCamera : Component
     public float WallMargin = 0.8f;
     /// <summary>How far the camera keeps from scenery: enough for the corners of the near plane.</summary>
     public float SceneryMargin = 0.5f;
-    /// <summary>How much further out the boom looks for what is coming, so it eases in before it must.</summary>
-    public float Lookout = 1.2f;
+    /// <summary>How far ahead (seconds) the boom looks for what will be in its way, so it eases in before it must.</summary>
+    public float Anticipation = 0.4f;
     /// <summary>The shortest boom it pulls in to, however close the solid.</summary>
     public float MinimumBoom = 1.2f;
 
     /// <summary>Height above the car's base of the point the boom turns about (about the roof).</summary>
     const float PivotHeight = 1.4f;
-    // Rays either side of the boom's middle, so the near plane's edges keep out of walls too; wider ones to see what comes.
+    // Rays either side of the boom's middle, so the near plane's edges keep out of walls too.
     static readonly float[] BoomRays = [0f, -0.55f, 0.55f];
-    static readonly float[] LookoutRays = [0f, -1.4f, 1.4f];
-    static readonly float[] CentreRay = [0f];
     /// <summary>Scenery narrower than this (poles, posts) may cross the line of sight to the car.</summary>
     const float HidesCarWidth = 0.6f;
 
@@ -89,8 +89,9 @@ public sealed class ChaseCamera : Component
         }
         float k = 1f - MathF.Exp(-followRate * dt);
         // A steady turn leaves a first-order follower behind by spin / rate; aiming ahead by a share of that keeps
-        // the car pointing up the screen, and the smoothed spin keeps the aim from jumping when the wheel does.
-        _spin += (Math.Clamp(spin, -LeadSpinLimit, LeadSpinLimit) - _spin) * k;
+        // the car pointing up the screen. The spin is smoothed so the aim does not jump when the wheel does, quickly
+        // whatever the follow setting, so that the aim comes back square behind the car soon after it runs straight.
+        _spin += (Math.Clamp(spin, -LeadSpinLimit, LeadSpinLimit) - _spin) * (1f - MathF.Exp(-SpinSmoothing * dt));
         float aim = carYaw + _spin * TurnLead / followRate;
         _yaw += Wrap(aim - _yaw) * k;
         _heading = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
@@ -101,18 +102,22 @@ public sealed class ChaseCamera : Component
         float dist = (Distance + speed * PullBack) * reach;
         float height = (Height + speed * 0.05f) * reach;
 
-        // The boom never ends closer to a solid than its margin (at once, if it must); it eases in towards
-        // what it sees coming a little further out, and eases back out once clear.
-        float must = MathF.Min(ClearBoom(carPos, -_heading, dist, height, body, WallMargin, BoomRays),
-            SceneryBoom(carPos, dist, height, SceneryMargin, CentreRay, sight: false));
-        float would = MathF.Min(must, MathF.Min(ClearBoom(carPos, -_heading, dist, height, body, WallMargin + Lookout, LookoutRays),
-            SceneryBoom(carPos, dist, height, SceneryMargin + Lookout, LookoutRays, sight: true)));
+        // The boom never ends closer to a solid than its margin (at once, if it must). It eases in for what will be
+        // in the way where the car and the boom will be a moment from now, or hides the car, and eases back out once clear.
+        float must = MathF.Min(ClearBoom(carPos, -_heading, dist, height, body),
+            SceneryBoom(carPos, _heading, dist, height, sight: false));
+        float would = MathF.Min(must, SceneryBoom(carPos, _heading, dist, height, sight: true));
+        var carThen = carPos + v * Anticipation;
+        float yawThen = _yaw + _spin * Anticipation;
+        var headingThen = new Vector3(MathF.Sin(yawThen), 0, MathF.Cos(yawThen));
+        would = MathF.Min(would, MathF.Min(ClearBoom(carThen, -headingThen, dist, height, body),
+            SceneryBoom(carThen, headingThen, dist, height, sight: true)));
         if (!_placed) _boom = would;
         else if (would < _boom) _boom += (would - _boom) * (1f - MathF.Exp(-EaseInRate * dt));
         else _boom = MathF.Min(would, _boom + EaseOutRate * dt);
         _boom = MathF.Min(_boom, must);
 
-        var pos = BoomEnd(carPos, _boom, dist, height);
+        var pos = BoomEnd(carPos, _heading, _boom, dist, height);
         var look = carPos + fwd * (LookAhead + speed * 0.25f) + right * _spin * TurnLookAhead + new Vector3(0, 1.2f, 0);
 
         if (!_placed)
@@ -131,27 +136,25 @@ public sealed class ChaseCamera : Component
     /// Where the camera stands on a boom of length <paramref name="boom"/>. Pulled in close, it also comes
     /// down a little so it does not look straight down on the roof: the places lie on one straight line.
     /// </summary>
-    Vector3 BoomEnd(Vector3 carPos, float boom, float dist, float height) =>
-        carPos - _heading * boom + new Vector3(0, height * (1f - 0.25f * (1f - boom / dist)), 0);
+    static Vector3 BoomEnd(Vector3 carPos, Vector3 heading, float boom, float dist, float height) =>
+        carPos - heading * boom + new Vector3(0, height * (1f - 0.25f * (1f - boom / dist)), 0);
 
     /// <summary>
-    /// How long the boom may be before the camera's way out along it comes within <paramref name="margin"/>
-    /// of scenery, along each of the lines beside it at <paramref name="offsets"/>; with <paramref name="sight"/>,
-    /// also before anything broad comes between the car's roof and the camera.
+    /// How long the boom behind <paramref name="heading"/> may be before the camera's way out along it comes
+    /// within the margin of scenery; with <paramref name="sight"/>, also before anything broad comes between
+    /// the car's roof and the camera.
     /// </summary>
-    float SceneryBoom(Vector3 carPos, float dist, float height, float margin, float[] offsets, bool sight)
+    float SceneryBoom(Vector3 carPos, Vector3 heading, float dist, float height, bool sight)
     {
         if (Obstacles == null) return dist;
-        float best = dist;
-        var side = Lane.RightOf(_heading);
-        var near = BoomEnd(carPos, 0, dist, height);
-        var far = BoomEnd(carPos, dist, dist, height);
-        foreach (float offset in offsets)
-            best = MathF.Min(best, dist * Obstacles.FirstHit(near + side * offset, far + side * offset, margin));
+        var near = BoomEnd(carPos, heading, 0, dist, height);
+        var far = BoomEnd(carPos, heading, dist, dist, height);
+        float best = dist * Obstacles.FirstHit(near, far, SceneryMargin);
         if (sight)
         {
             var roof = carPos + new Vector3(0, PivotHeight, 0);
-            best = MathF.Min(best, dist * Obstacles.FirstHit(roof, far, 0f, HidesCarWidth) - WallMargin);
+            float hides = Obstacles.FirstHit(roof, far, 0f, HidesCarWidth);
+            if (hides < 1f) best = MathF.Min(best, dist * hides - WallMargin);
         }
         return MathF.Max(MinimumBoom, best);
     }
@@ -161,12 +164,12 @@ public sealed class ChaseCamera : Component
     /// rises above the line from the car's roof to the camera: the wanted length when nothing does.
     /// Moving bodies (traffic, people) are low and pass; only the city's standing solids count.
     /// </summary>
-    float ClearBoom(Vector3 carPos, Vector3 back, float want, float height, Rigidbody? own, float margin, float[] offsets)
+    float ClearBoom(Vector3 carPos, Vector3 back, float want, float height, Rigidbody? own)
     {
         float best = want;
         var side = Lane.RightOf(back);
         var physics = Runtime.Physics;
-        foreach (float offset in offsets)
+        foreach (float offset in BoomRays)
         {
             var origin = carPos + side * offset;
             float travelled = 0;
@@ -177,7 +180,7 @@ public sealed class ChaseCamera : Component
                 float at = travelled + hit.Distance;
                 if (hit.Collider.AttachedRigidbody == null && TopOf(hit.Collider) > SightHeight(at, want, height))
                 {
-                    best = MathF.Min(best, at - margin);
+                    best = MathF.Min(best, at - WallMargin);
                     break;
                 }
                 float step = hit.Distance + 0.05f;
