@@ -18,6 +18,7 @@ public sealed class CameraObstacles
     readonly Dictionary<(int, int), List<int>> _cells = new();
     // Boxes met already in the query under way: a box spanning several cells is tested once.
     readonly List<int> _near = new();
+    readonly List<(float Enter, float Exit)> _spans = new();
     int[] _seen = [];
     int _query;
 
@@ -43,23 +44,33 @@ public sealed class CameraObstacles
 
     /// <summary>
     /// How far along the line from <paramref name="from"/> to <paramref name="to"/> (0 to 1) it first
-    /// comes within <paramref name="margin"/> of a box; 1 when it never does. A line that starts inside
-    /// a box is not stopped by that box, so a camera already in one can always back out of it. Boxes
-    /// narrower across than <paramref name="minWidth"/> are passed.
+    /// comes within <paramref name="margin"/> of a box; 1 when it never does. Where the line starts inside
+    /// boxes, it counts from where it comes out of them, so a camera already in one can always back out.
+    /// Boxes narrower across than <paramref name="minWidth"/> are passed.
     /// </summary>
     public float FirstHit(Vector3 from, Vector3 to, float margin, float minWidth = 0)
     {
-        float best = 1f;
         var d = to - from;
+        _spans.Clear();
         foreach (int i in Near(Vector3.Min(from, to), Vector3.Max(from, to), margin))
         {
             var b = _boxes[i];
             if (2 * MathF.Min(b.Half.X, b.Half.Z) < minWidth) continue;
             var o = Vector3.Transform(from - b.Center, b.ToLocal);
             var dir = Vector3.Transform(d, b.ToLocal);
-            if (Enters(o, dir, b.Half + new Vector3(margin), best, out float t)) best = t;
+            if (Span(o, dir, b.Half + new Vector3(margin), out float enter, out float exit)) _spans.Add((enter, exit));
         }
-        return best;
+        if (_spans.Count == 0) return 1f;
+        _spans.Sort();
+        // Out of whatever the line starts in (boxes may overlap: a crown on a crown), then into the next.
+        float free = 0f;
+        foreach (var (enter, exit) in _spans)
+        {
+            if (enter > free) return enter;
+            free = MathF.Max(free, exit);
+            if (free >= 1f) return 1f;
+        }
+        return 1f;
     }
 
     /// <summary>The kind of the box <paramref name="p"/> is within <paramref name="margin"/> of, or null.</summary>
@@ -91,11 +102,11 @@ public sealed class CameraObstacles
 
     static int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
-    // Where a line o + t·d (t from 0 to 1) enters the box of half-size h round the origin, if it does before limit.
-    static bool Enters(Vector3 o, Vector3 d, Vector3 h, float limit, out float enter)
+    // The stretch (t from 0 to 1) of the line o + t·d inside the box of half-size h round the origin, if any.
+    static bool Span(Vector3 o, Vector3 d, Vector3 h, out float enter, out float exit)
     {
         enter = 0f;
-        float exit = limit;
+        exit = 1f;
         for (int axis = 0; axis < 3; axis++)
         {
             float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
@@ -112,7 +123,6 @@ public sealed class CameraObstacles
             exit = MathF.Min(exit, t1);
             if (enter > exit) return false;
         }
-        // Starting inside: this box does not hold the line back.
-        return !(MathF.Abs(o.X) < h.X && MathF.Abs(o.Y) < h.Y && MathF.Abs(o.Z) < h.Z);
+        return true;
     }
 }

@@ -36,13 +36,21 @@ public sealed class ChaseCamera : Component
     /// <summary>How fast the boom grows back once the view is clear again (metres per second).</summary>
     public float EaseOutRate = 6f;
     /// <summary>How quickly (per second) the boom closes in on an obstacle it sees coming.</summary>
-    public float EaseInRate = 8f;
+    public float EaseInRate = 5f;
+    /// <summary>The fastest the boom eases in (metres per second); only what must be cleared at once is quicker.</summary>
+    public float EaseInSpeed = 15f;
     /// <summary>How far the camera keeps from a solid it pulled in for.</summary>
     public float WallMargin = 0.8f;
     /// <summary>How far the camera keeps from scenery: enough for the corners of the near plane.</summary>
     public float SceneryMargin = 0.5f;
     /// <summary>How far ahead (seconds) the boom looks for what will be in its way, so it eases in before it must.</summary>
-    public float Anticipation = 0.4f;
+    public float Anticipation = 0.6f;
+    /// <summary>How quickly (per second) the boom swings over to a side with more room.</summary>
+    public float SwingRate = 3f;
+    /// <summary>Reach (metres) a swing of one radian off straight behind must gain to be taken.</summary>
+    public float SwingCost = 4f;
+    /// <summary>Reach (metres) the swing held now counts for, so the boom does not hunt between two sides.</summary>
+    public float SwingHold = 0.6f;
     /// <summary>The shortest boom it pulls in to, however close the solid.</summary>
     public float MinimumBoom = 1.2f;
 
@@ -50,11 +58,13 @@ public sealed class ChaseCamera : Component
     const float PivotHeight = 1.4f;
     // Rays either side of the boom's middle, so the near plane's edges keep out of walls too.
     static readonly float[] BoomRays = [0f, -0.55f, 0.55f];
+    // The swings of the boom off straight behind (radians) it tries when that is cut short.
+    static readonly float[] Swings = [0f, -0.3f, 0.3f, -0.6f, 0.6f, -0.9f, 0.9f, -1.2f, 1.2f];
     /// <summary>Scenery narrower than this (poles, posts) may cross the line of sight to the car.</summary>
     const float HidesCarWidth = 0.6f;
 
     Vector3 _heading = Vector3.UnitZ;
-    float _yaw, _spin;
+    float _yaw, _spin, _swing;
     Vector3 _lookAt;
     float _boom;
     bool _placed;
@@ -94,7 +104,7 @@ public sealed class ChaseCamera : Component
         _spin += (Math.Clamp(spin, -LeadSpinLimit, LeadSpinLimit) - _spin) * (1f - MathF.Exp(-SpinSmoothing * dt));
         float aim = carYaw + _spin * TurnLead / followRate;
         _yaw += Wrap(aim - _yaw) * k;
-        _heading = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
+        _heading = Heading(_yaw);
 
         var right = Lane.RightOf(_heading);
         var carPos = target.Position;
@@ -102,22 +112,32 @@ public sealed class ChaseCamera : Component
         float dist = (Distance + speed * PullBack) * reach;
         float height = (Height + speed * 0.05f) * reach;
 
-        // The boom never ends closer to a solid than its margin (at once, if it must). It eases in for what will be
-        // in the way where the car and the boom will be a moment from now, or hides the car, and eases back out once clear.
-        float must = MathF.Min(ClearBoom(carPos, -_heading, dist, height, body),
-            SceneryBoom(carPos, _heading, dist, height, sight: false));
-        float would = MathF.Min(must, SceneryBoom(carPos, _heading, dist, height, sight: true));
+        // Where the boom straight behind is cut short (the car under a tree, along a row of them), it swings
+        // round to whichever side reaches furthest, easing over, and back behind once that is clear again.
         var carThen = carPos + v * Anticipation;
         float yawThen = _yaw + _spin * Anticipation;
-        var headingThen = new Vector3(MathF.Sin(yawThen), 0, MathF.Cos(yawThen));
-        would = MathF.Min(would, MathF.Min(ClearBoom(carThen, -headingThen, dist, height, body),
-            SceneryBoom(carThen, headingThen, dist, height, sight: true)));
-        if (!_placed) _boom = would;
-        else if (would < _boom) _boom += (would - _boom) * (1f - MathF.Exp(-EaseInRate * dt));
-        else _boom = MathF.Min(would, _boom + EaseOutRate * dt);
-        _boom = MathF.Min(_boom, must);
+        float swing = BestSwing(carPos, carThen, yawThen, dist, height, body);
+        _swing = _placed ? _swing + (swing - _swing) * (1f - MathF.Exp(-SwingRate * dt)) : swing;
 
-        var pos = BoomEnd(carPos, _heading, _boom, dist, height);
+        // The boom never ends closer to a solid than its margin (at once, if it must). It eases in for what will be
+        // in the way where the car and the boom will be a moment from now, or hides the car, and eases back out once clear.
+        var (must, would) = Booms(carPos, carThen, yawThen, _swing, dist, height, body);
+        float boom = !_placed ? would
+            : would < _boom ? _boom - MathF.Min((_boom - would) * (1f - MathF.Exp(-EaseInRate * dt)), EaseInSpeed * dt)
+            : MathF.Min(would, _boom + EaseOutRate * dt);
+        boom = MathF.Min(boom, must);
+        var boomHeading = Heading(_yaw + _swing);
+        if (!Clear(BoomEnd(carPos, boomHeading, boom, dist, height)))
+        {
+            // Easing in would end inside something: straight to the furthest it may be, or, if even that is
+            // inside (the car under a tree), at once to the longest clear boom on any side.
+            if (Clear(BoomEnd(carPos, boomHeading, must, dist, height))) boom = must;
+            else (_swing, boom) = ClearestPlace(carPos, carThen, yawThen, dist, height, body, (_swing, boom));
+            boomHeading = Heading(_yaw + _swing);
+        }
+        _boom = boom;
+
+        var pos = BoomEnd(carPos, boomHeading, _boom, dist, height);
         var look = carPos + fwd * (LookAhead + speed * 0.25f) + right * _spin * TurnLookAhead + new Vector3(0, 1.2f, 0);
 
         if (!_placed)
@@ -128,6 +148,72 @@ public sealed class ChaseCamera : Component
         else _lookAt = Vector3.Lerp(_lookAt, look, 1f - MathF.Exp(-followRate * 1.5f * dt));
         Transform.Position = pos;
         Transform.LookAt(_lookAt);
+    }
+
+    static Vector3 Heading(float yaw) => new(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+
+    /// <summary>How long the boom behind <paramref name="heading"/> may be, for solids and scenery alike.</summary>
+    float Reach(Vector3 carPos, Vector3 heading, float dist, float height, Rigidbody? body, bool sight) =>
+        MathF.Min(ClearBoom(carPos, -heading, dist, height, body), SceneryBoom(carPos, heading, dist, height, sight));
+
+    bool Clear(Vector3 at) => Obstacles?.Inside(at, SceneryMargin * 0.9f) == null;
+
+    /// <summary>
+    /// The boom behind a swing off the followed heading: the furthest it may reach now (<c>must</c>), and
+    /// what it eases towards (<c>would</c>): shorter where it will be cut short a moment from now, or where
+    /// something broad hides the car, so long as that does not put the camera inside anything.
+    /// </summary>
+    (float Must, float Would) Booms(Vector3 carPos, Vector3 carThen, float yawThen, float swing, float dist, float height, Rigidbody? body)
+    {
+        var now = Heading(_yaw + swing);
+        var then = Heading(yawThen + swing);
+        float must = Reach(carPos, now, dist, height, body, sight: false);
+        float coming = MathF.Min(must, Reach(carThen, then, dist, height, body, sight: false));
+        float seeing = MathF.Min(coming, MathF.Min(Reach(carPos, now, dist, height, body, sight: true), Reach(carThen, then, dist, height, body, sight: true)));
+        return (must, Clear(BoomEnd(carPos, now, seeing, dist, height)) ? seeing : coming);
+    }
+
+    /// <summary>
+    /// The swing of the boom off straight behind that reaches furthest, with its camera clear of scenery; a
+    /// swing costs a little reach per radian, and the swing held now counts for a little more.
+    /// </summary>
+    float BestSwing(Vector3 carPos, Vector3 carThen, float yawThen, float dist, float height, Rigidbody? body)
+    {
+        float Score(float swing)
+        {
+            var (must, would) = Booms(carPos, carThen, yawThen, swing, dist, height, body);
+            if (!Clear(BoomEnd(carPos, Heading(_yaw + swing), must, dist, height))) return float.MinValue;
+            return would - SwingCost * MathF.Abs(swing) + (MathF.Abs(swing - _swing) < 0.2f ? SwingHold : 0f);
+        }
+        // Straight behind and clear all the way: no need to look to the sides.
+        if (Score(0f) >= dist - 0.01f) return 0f;
+        float best = _swing, bestScore = float.MinValue;
+        foreach (float swing in Swings)
+        {
+            float score = Score(swing);
+            if (score > bestScore) (best, bestScore) = (swing, score);
+        }
+        return best;
+    }
+
+    /// <summary>The swing and boom, of those tried, that reach furthest with the camera clear; <paramref name="none"/> if none is.</summary>
+    (float Swing, float Boom) ClearestPlace(Vector3 carPos, Vector3 carThen, float yawThen, float dist, float height, Rigidbody? body, (float, float) none)
+    {
+        var best = none;
+        float bestScore = float.MinValue;
+        foreach (float swing in Swings)
+        {
+            var heading = Heading(_yaw + swing);
+            var (must, _) = Booms(carPos, carThen, yawThen, swing, dist, height, body);
+            for (float boom = must; boom >= 0f; boom -= 0.5f)
+            {
+                if (!Clear(BoomEnd(carPos, heading, boom, dist, height))) continue;
+                float score = boom - SwingCost * MathF.Abs(swing);
+                if (score > bestScore) (best, bestScore) = ((swing, boom), score);
+                break;
+            }
+        }
+        return best;
     }
 
     static float Wrap(float a) => a - MathF.Tau * MathF.Round(a / MathF.Tau);
@@ -149,14 +235,17 @@ public sealed class ChaseCamera : Component
         if (Obstacles == null) return dist;
         var near = BoomEnd(carPos, heading, 0, dist, height);
         var far = BoomEnd(carPos, heading, dist, dist, height);
-        float best = dist * Obstacles.FirstHit(near, far, SceneryMargin);
+        // Scenery just behind the car may bring the camera in closer than the shortest boom, over the roof:
+        // better a moment's look from above than one from inside a tree.
+        float hit = Obstacles.FirstHit(near, far, SceneryMargin);
+        float best = hit < 1f ? MathF.Max(0f, dist * hit - 0.05f) : dist;
         if (sight)
         {
             var roof = carPos + new Vector3(0, PivotHeight, 0);
             float hides = Obstacles.FirstHit(roof, far, 0f, HidesCarWidth);
-            if (hides < 1f) best = MathF.Min(best, dist * hides - WallMargin);
+            if (hides < 1f) best = MathF.Min(best, MathF.Max(MinimumBoom, dist * hides - WallMargin));
         }
-        return MathF.Max(MinimumBoom, best);
+        return best;
     }
 
     /// <summary>
