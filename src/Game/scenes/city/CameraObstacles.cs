@@ -24,6 +24,9 @@ public sealed class CameraObstacles
 
     public int Count => _boxes.Count;
 
+    /// <summary>How many boxes of a kind there are.</summary>
+    public int CountOf(string kind) => _boxes.Count(b => b.Kind == kind);
+
     /// <summary>Adds a box of <paramref name="size"/> centred on <paramref name="center"/>, turned by <paramref name="yawDegrees"/> as the city's meshes turn theirs.</summary>
     public void Add(string kind, Vector3 center, Vector3 size, float yawDegrees = 0)
     {

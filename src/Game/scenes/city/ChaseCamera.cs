@@ -65,6 +65,10 @@ public sealed class ChaseCamera : Component
 
     Vector3 _heading = Vector3.UnitZ;
     float _yaw, _spin, _swing;
+    // The frame now, and the last boom worked out in it, for which swing.
+    int _frame;
+    (int, float) _asked = (-1, 0f);
+    (float, float) _answer;
     Vector3 _lookAt;
     float _boom;
     bool _placed;
@@ -81,6 +85,7 @@ public sealed class ChaseCamera : Component
             if (target == null) return;
         }
         float dt = Time.UnscaledDeltaTime > 0 ? Math.Min(Time.DeltaTime, 0.1f) : 0f;
+        _frame++;
         var body = target.Object.GetComponent<Rigidbody>();
         var v = body?.Velocity ?? Vector3.Zero;
         float speed = v.Length();
@@ -118,6 +123,7 @@ public sealed class ChaseCamera : Component
         float yawThen = _yaw + _spin * Anticipation;
         float swing = BestSwing(carPos, carThen, yawThen, dist, height, body);
         _swing = _placed ? _swing + (swing - _swing) * (1f - MathF.Exp(-SwingRate * dt)) : swing;
+        if (MathF.Abs(_swing - swing) < 0.005f) _swing = swing;
 
         // The boom never ends closer to a solid than its margin (at once, if it must). It eases in for what will be
         // in the way where the car and the boom will be a moment from now, or hides the car, and eases back out once clear.
@@ -152,10 +158,6 @@ public sealed class ChaseCamera : Component
 
     static Vector3 Heading(float yaw) => new(MathF.Sin(yaw), 0, MathF.Cos(yaw));
 
-    /// <summary>How long the boom behind <paramref name="heading"/> may be, for solids and scenery alike.</summary>
-    float Reach(Vector3 carPos, Vector3 heading, float dist, float height, Rigidbody? body, bool sight) =>
-        MathF.Min(ClearBoom(carPos, -heading, dist, height, body), SceneryBoom(carPos, heading, dist, height, sight));
-
     bool Clear(Vector3 at) => Obstacles?.Inside(at, SceneryMargin * 0.9f) == null;
 
     /// <summary>
@@ -165,12 +167,16 @@ public sealed class ChaseCamera : Component
     /// </summary>
     (float Must, float Would) Booms(Vector3 carPos, Vector3 carThen, float yawThen, float swing, float dist, float height, Rigidbody? body)
     {
+        // Asked again for the same swing in the same frame (straight behind, mostly): the same answer.
+        if (_asked == (_frame, swing)) return _answer;
         var now = Heading(_yaw + swing);
         var then = Heading(yawThen + swing);
-        float must = Reach(carPos, now, dist, height, body, sight: false);
-        float coming = MathF.Min(must, Reach(carThen, then, dist, height, body, sight: false));
-        float seeing = MathF.Min(coming, MathF.Min(Reach(carPos, now, dist, height, body, sight: true), Reach(carThen, then, dist, height, body, sight: true)));
-        return (must, Clear(BoomEnd(carPos, now, seeing, dist, height)) ? seeing : coming);
+        float must = MathF.Min(ClearBoom(carPos, -now, dist, height, body), SceneryBoom(carPos, now, dist, height));
+        float coming = MathF.Min(must, MathF.Min(ClearBoom(carThen, -then, dist, height, body), SceneryBoom(carThen, then, dist, height)));
+        float seeing = MathF.Min(coming, MathF.Min(SightBoom(carPos, now, dist, height), SightBoom(carThen, then, dist, height)));
+        _asked = (_frame, swing);
+        _answer = (must, Clear(BoomEnd(carPos, now, seeing, dist, height)) ? seeing : coming);
+        return _answer;
     }
 
     /// <summary>
@@ -227,25 +233,24 @@ public sealed class ChaseCamera : Component
 
     /// <summary>
     /// How long the boom behind <paramref name="heading"/> may be before the camera's way out along it comes
-    /// within the margin of scenery; with <paramref name="sight"/>, also before anything broad comes between
-    /// the car's roof and the camera.
+    /// within the margin of scenery.
     /// </summary>
-    float SceneryBoom(Vector3 carPos, Vector3 heading, float dist, float height, bool sight)
+    float SceneryBoom(Vector3 carPos, Vector3 heading, float dist, float height)
     {
         if (Obstacles == null) return dist;
-        var near = BoomEnd(carPos, heading, 0, dist, height);
-        var far = BoomEnd(carPos, heading, dist, dist, height);
         // Scenery just behind the car may bring the camera in closer than the shortest boom, over the roof:
         // better a moment's look from above than one from inside a tree.
-        float hit = Obstacles.FirstHit(near, far, SceneryMargin);
-        float best = hit < 1f ? MathF.Max(0f, dist * hit - 0.05f) : dist;
-        if (sight)
-        {
-            var roof = carPos + new Vector3(0, PivotHeight, 0);
-            float hides = Obstacles.FirstHit(roof, far, 0f, HidesCarWidth);
-            if (hides < 1f) best = MathF.Min(best, MathF.Max(MinimumBoom, dist * hides - WallMargin));
-        }
-        return best;
+        float hit = Obstacles.FirstHit(BoomEnd(carPos, heading, 0, dist, height), BoomEnd(carPos, heading, dist, dist, height), SceneryMargin);
+        return hit < 1f ? MathF.Max(0f, dist * hit - 0.05f) : dist;
+    }
+
+    /// <summary>How long the boom behind <paramref name="heading"/> may be before something broad comes between the car's roof and the camera.</summary>
+    float SightBoom(Vector3 carPos, Vector3 heading, float dist, float height)
+    {
+        if (Obstacles == null) return dist;
+        var roof = carPos + new Vector3(0, PivotHeight, 0);
+        float hides = Obstacles.FirstHit(roof, BoomEnd(carPos, heading, dist, dist, height), 0f, HidesCarWidth);
+        return hides < 1f ? MathF.Max(MinimumBoom, dist * hides - WallMargin) : dist;
     }
 
     /// <summary>
