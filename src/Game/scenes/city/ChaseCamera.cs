@@ -48,7 +48,7 @@ public sealed class ChaseCamera : Component
     /// <summary>How quickly (per second) the boom swings over to a side with more room.</summary>
     public float SwingRate = 3f;
     /// <summary>Reach (metres) a swing of one radian off straight behind must gain to be taken.</summary>
-    public float SwingCost = 4f;
+    public float SwingCost = 6f;
     /// <summary>Reach (metres) the swing held now counts for, so the boom does not hunt between two sides.</summary>
     public float SwingHold = 0.6f;
     /// <summary>The shortest boom it pulls in to, however close the solid.</summary>
