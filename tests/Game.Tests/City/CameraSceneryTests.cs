@@ -56,7 +56,7 @@ public class CameraSceneryTests(ITestOutputHelper log)
         var chase = cam.Object.GetComponent<ChaseCamera>()!;
         var watch = new ChaseCameraTests.CameraWatch(game.Rt);
         float lastBoom = float.NaN, shortest = float.MaxValue;
-        int frames = 0, snaps = 0;
+        int frames = 0, snaps = 0, close = 0;
         while (Vector3.Dot(game.ActiveCar.Transform.Position - from, along) < length && frames++ < 60 * 60)
         {
             game.Host.Step();
@@ -64,9 +64,10 @@ public class CameraSceneryTests(ITestOutputHelper log)
             if (!float.IsNaN(lastBoom) && lastBoom - chase.Boom > 0.5f) snaps++;
             lastBoom = chase.Boom;
             shortest = MathF.Min(shortest, chase.Boom);
+            if (chase.Boom < 2f) close++;
         }
         log.WriteLine($"camera distance {cameraDistance} %: {watch.Frames} frames, in scenery {watch.FramesInScenery} ({watch.Where}), "
-            + $"screened at most {watch.LongestScreened:F2} s, shortest boom {shortest:F1} m, pulled in by more than half a metre in a frame {snaps} times");
+            + $"screened at most {watch.LongestScreened:F2} s, shortest boom {shortest:F1} m, under 2 m for {close} frames, pulled in by more than half a metre in a frame {snaps} times");
         Assert.True(frames < 60 * 60, "the car never got to the end of the pavement");
         Assert.True(watch.FramesInScenery == 0, $"camera in scenery for {watch.FramesInScenery} of {watch.Frames} frames, first: {watch.Where}");
         Assert.True(shortest < chase.Distance * cameraDistance / 100f - 1f, $"the boom never came in (shortest {shortest:F1} m)");

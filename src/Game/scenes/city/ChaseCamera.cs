@@ -214,7 +214,8 @@ public sealed class ChaseCamera : Component
             for (float boom = must; boom >= 0f; boom -= 0.5f)
             {
                 if (!Clear(BoomEnd(carPos, heading, boom, dist, height))) continue;
-                float score = boom - SwingCost * MathF.Abs(swing);
+                // Here even a long swing beats a view from over the roof.
+                float score = boom - SwingCost / 3f * MathF.Abs(swing);
                 if (score > bestScore) (best, bestScore) = ((swing, boom), score);
                 break;
             }
