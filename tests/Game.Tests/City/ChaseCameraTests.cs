@@ -1,24 +1,34 @@
 using System.Numerics;
 using FareRush.Engine;
+using Xunit.Abstractions;
 
 namespace FareRush.Tests.City;
 
-public class ChaseCameraTests
+public class ChaseCameraTests(ITestOutputHelper log)
 {
-    /// <summary>Watches the chase camera each frame: inside a standing solid taller than itself, and the car hidden behind one.</summary>
-    sealed class CameraWatch
+    /// <summary>
+    /// Watches the chase camera each frame: inside a standing solid taller than itself, near plane inside
+    /// drawn scenery, and the car hidden behind a solid.
+    /// </summary>
+    internal sealed class CameraWatch
     {
+        /// <summary>About the reach of the near plane's corners round the camera.</summary>
+        public const float NearPlane = 0.35f;
+
         readonly Runtime _rt;
         readonly List<Collider> _found = new();
-        float _hiddenFor;
-        public int FramesInside;
+        float _hiddenFor, _screenedFor;
+        public float LongestScreened;
+        public int Frames, FramesInside, FramesInScenery;
         public float LongestHidden;
         public string? Where;
+        public readonly Dictionary<string, int> SceneryKinds = new();
 
         public CameraWatch(Runtime rt) => _rt = rt;
 
         public void Check(Transform camera, SceneObject car)
         {
+            Frames++;
             var cam = camera.Position;
             _rt.Physics.OverlapCircle(cam, 0.05f, _found, includeTriggers: false);
             foreach (var c in _found)
@@ -27,6 +37,13 @@ public class ChaseCameraTests
                     FramesInside++;
                     Where ??= $"{c.Object.Name} at {cam}";
                 }
+            var scenery = camera.Object.GetComponent<ChaseCamera>()?.Obstacles;
+            if (scenery?.Inside(cam, NearPlane) is { } kind)
+            {
+                FramesInScenery++;
+                SceneryKinds[kind] = SceneryKinds.GetValueOrDefault(kind) + 1;
+                Where ??= $"{kind} at {cam}";
+            }
 
             // The car's roof seen from the camera: a standing solid taller than the line of sight in between hides it.
             var roof = car.Transform.Position + new Vector3(0, 1.4f, 0);
@@ -40,6 +57,10 @@ public class ChaseCameraTests
                 hidden = ChaseCamera.TopOf(hit.Collider) > sight;
             }
             _hiddenFor = hidden ? _hiddenFor + _rt.Time.UnscaledDeltaTime : 0f;
+            // Broad scenery (a tree's crown, a shelter) between the camera and the roof screens the car off.
+            bool screened = scenery != null && scenery.FirstHit(cam, roof, 0f, minWidth: 0.6f) < 1f;
+            _screenedFor = screened ? _screenedFor + _rt.Time.UnscaledDeltaTime : 0f;
+            LongestScreened = MathF.Max(LongestScreened, _screenedFor);
             LongestHidden = MathF.Max(LongestHidden, _hiddenFor);
         }
     }
@@ -87,8 +108,11 @@ public class ChaseCameraTests
             return run.Finished;
         }, maxRealSeconds: 15 * 900), "the autopilot did not get through the levels");
 
+        log.WriteLine($"{watch.Frames} frames watched; inside a solid {watch.FramesInside}, near plane in scenery {watch.FramesInScenery} "
+            + $"({string.Join(", ", watch.SceneryKinds.Select(k => $"{k.Key} {k.Value}"))}); car hidden at most {watch.LongestHidden:F2} s, screened by scenery at most {watch.LongestScreened:F2} s");
         Assert.True(run.AllCompleted, string.Join("\n", run.Results));
         Assert.True(watch.FramesInside == 0, $"camera inside a solid for {watch.FramesInside} frames, first: {watch.Where}");
+        Assert.True(watch.FramesInScenery == 0, $"camera in scenery for {watch.FramesInScenery} frames, first: {watch.Where}");
         Assert.True(watch.LongestHidden <= 0.5f, $"car hidden from the camera for {watch.LongestHidden:F2} s");
     }
 }

@@ -4,28 +4,53 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// Follows the active car from behind and above. It swings round with the car's heading quickly
-/// enough that the new road is in view soon after a turn, looks into turns and pulls back as speed
-/// grows. When a building or another tall solid stands between the car and where the camera wants
-/// to be, it pulls in along its boom at once, short of the solid, and eases back out once the view
-/// is clear, so it never ends up inside a wall. Finds the car by the "Player" tag, again whenever
-/// the followed car is hidden.
+/// Follows the active car from behind and above. It swings round with the car's heading, aiming ahead
+/// by the car's turn rate so that in a turn the car still points nearly up the screen and, once the
+/// car runs straight again, the view is square behind it within moments; it looks into turns and pulls
+/// back as speed grows. When a building or another tall solid, or scenery without a collider (a tree,
+/// an awning, a shelter, a parked car), comes between the car and where the camera wants to be, the
+/// boom eases in ahead of it, pulls in at once if it must, short of the obstacle, and eases back out
+/// once the view is clear, so the camera never ends up inside anything. Finds the car by the "Player"
+/// tag, again whenever the followed car is hidden.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
     public Transform? target;
+    /// <summary>Scenery without colliders that the camera keeps out of; given by the scene that builds the city.</summary>
+    public CameraObstacles? Obstacles;
     public float Distance = 9f;
     public float Height = 4.2f;
     /// <summary>Extra distance per metre per second of speed.</summary>
     public float PullBack = 0.14f;
     /// <summary>How fast the camera swings round to the car's heading (per second).</summary>
     public float FollowRate = 7f;
-    public float TurnLookAhead = 5f;
+    /// <summary>Share of the lag behind a steadily turning car that the camera makes up by aiming ahead at its turn rate.</summary>
+    public float TurnLead = 0.6f;
+    /// <summary>The fastest turn (radians per second) the camera aims ahead for; a spin after a knock is not chased.</summary>
+    public float LeadSpinLimit = 2f;
+    /// <summary>How quickly (per second) the turn rate the camera aims by catches up with the car's.</summary>
+    public float SpinSmoothing = 8f;
+    /// <summary>How far to the inside of a turn the camera looks, per radian per second of turn.</summary>
+    public float TurnLookAhead = 3f;
     public float LookAhead = 6f;
     /// <summary>How fast the boom grows back once the view is clear again (metres per second).</summary>
     public float EaseOutRate = 6f;
+    /// <summary>How quickly (per second) the boom closes in on an obstacle it sees coming.</summary>
+    public float EaseInRate = 5f;
+    /// <summary>The fastest the boom eases in (metres per second); only what must be cleared at once is quicker.</summary>
+    public float EaseInSpeed = 15f;
     /// <summary>How far the camera keeps from a solid it pulled in for.</summary>
     public float WallMargin = 0.8f;
+    /// <summary>How far the camera keeps from scenery: enough for the corners of the near plane.</summary>
+    public float SceneryMargin = 0.5f;
+    /// <summary>How far ahead (seconds) the boom looks for what will be in its way, so it eases in before it must.</summary>
+    public float Anticipation = 0.6f;
+    /// <summary>How quickly (per second) the boom swings over to a side with more room.</summary>
+    public float SwingRate = 3f;
+    /// <summary>Reach (metres) a swing of one radian off straight behind must gain to be taken.</summary>
+    public float SwingCost = 6f;
+    /// <summary>Reach (metres) the swing held now counts for, so the boom does not hunt between two sides.</summary>
+    public float SwingHold = 0.6f;
     /// <summary>The shortest boom it pulls in to, however close the solid.</summary>
     public float MinimumBoom = 1.2f;
 
@@ -33,8 +58,17 @@ public sealed class ChaseCamera : Component
     const float PivotHeight = 1.4f;
     // Rays either side of the boom's middle, so the near plane's edges keep out of walls too.
     static readonly float[] BoomRays = [0f, -0.55f, 0.55f];
+    // The swings of the boom off straight behind (radians) it tries when that is cut short.
+    static readonly float[] Swings = [0f, -0.3f, 0.3f, -0.6f, 0.6f, -0.9f, 0.9f, -1.2f, 1.2f];
+    /// <summary>Scenery narrower than this (poles, posts) may cross the line of sight to the car.</summary>
+    const float HidesCarWidth = 0.6f;
 
     Vector3 _heading = Vector3.UnitZ;
+    float _yaw, _spin, _swing;
+    // The frame now, and the last boom worked out in it, for which swing.
+    int _frame;
+    (int, float) _asked = (-1, 0f);
+    (float, float) _answer;
     Vector3 _lookAt;
     float _boom;
     bool _placed;
@@ -51,6 +85,7 @@ public sealed class ChaseCamera : Component
             if (target == null) return;
         }
         float dt = Time.UnscaledDeltaTime > 0 ? Math.Min(Time.DeltaTime, 0.1f) : 0f;
+        _frame++;
         var body = target.Object.GetComponent<Rigidbody>();
         var v = body?.Velocity ?? Vector3.Zero;
         float speed = v.Length();
@@ -58,12 +93,23 @@ public sealed class ChaseCamera : Component
 
         var fwd = target.Forward with { Y = 0 };
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : _heading;
+        float carYaw = MathF.Atan2(fwd.X, fwd.Z);
         // The player's comfort settings scale the distance and how closely the camera follows.
         var comfort = PlayerSettings.Of(Runtime);
-        float followRate = FollowRate * comfort.CameraFollow / 100f;
-        float k = _placed ? 1f - MathF.Exp(-followRate * dt) : 1f;
-        _heading = Vector3.Lerp(_heading, fwd, k);
-        _heading = _heading.LengthSquared() > 1e-6f ? Vector3.Normalize(_heading) : fwd;
+        float followRate = MathF.Max(0.1f, FollowRate * comfort.CameraFollow / 100f);
+        if (!_placed)
+        {
+            _yaw = carYaw;
+            _spin = 0f;
+        }
+        float k = 1f - MathF.Exp(-followRate * dt);
+        // A steady turn leaves a first-order follower behind by spin / rate; aiming ahead by a share of that keeps
+        // the car pointing up the screen. The spin is smoothed so the aim does not jump when the wheel does, quickly
+        // whatever the follow setting, so that the aim comes back square behind the car soon after it runs straight.
+        _spin += (Math.Clamp(spin, -LeadSpinLimit, LeadSpinLimit) - _spin) * (1f - MathF.Exp(-SpinSmoothing * dt));
+        float aim = carYaw + _spin * TurnLead / followRate;
+        _yaw += Wrap(aim - _yaw) * k;
+        _heading = Heading(_yaw);
 
         var right = Lane.RightOf(_heading);
         var carPos = target.Position;
@@ -71,14 +117,34 @@ public sealed class ChaseCamera : Component
         float dist = (Distance + speed * PullBack) * reach;
         float height = (Height + speed * 0.05f) * reach;
 
-        float clear = ClearBoom(carPos, -_heading, dist, height, body);
-        if (!_placed || clear < _boom) _boom = clear;
-        else _boom = MathF.Min(clear, _boom + EaseOutRate * dt);
+        // Where the boom straight behind is cut short (the car under a tree, along a row of them), it swings
+        // round to whichever side reaches furthest, easing over, and back behind once that is clear again.
+        var carThen = carPos + v * Anticipation;
+        float yawThen = _yaw + _spin * Anticipation;
+        float swing = BestSwing(carPos, carThen, yawThen, dist, height, body);
+        _swing = _placed ? _swing + (swing - _swing) * (1f - MathF.Exp(-SwingRate * dt)) : swing;
+        if (MathF.Abs(_swing - swing) < 0.005f) _swing = swing;
 
-        // Pulled in close, the camera also comes down a little so it does not look straight down on the roof.
-        float drop = 1f - 0.25f * (1f - _boom / dist);
-        var pos = carPos - _heading * _boom + new Vector3(0, height * drop, 0);
-        var look = carPos + fwd * (LookAhead + speed * 0.25f) + right * Math.Clamp(spin, -1.5f, 1.5f) * TurnLookAhead + new Vector3(0, 1.2f, 0);
+        // The boom never ends closer to a solid than its margin (at once, if it must). It eases in for what will be
+        // in the way where the car and the boom will be a moment from now, or hides the car, and eases back out once clear.
+        var (must, would) = Booms(carPos, carThen, yawThen, _swing, dist, height, body);
+        float boom = !_placed ? would
+            : would < _boom ? _boom - MathF.Min((_boom - would) * (1f - MathF.Exp(-EaseInRate * dt)), EaseInSpeed * dt)
+            : MathF.Min(would, _boom + EaseOutRate * dt);
+        boom = MathF.Min(boom, must);
+        var boomHeading = Heading(_yaw + _swing);
+        if (!Clear(BoomEnd(carPos, boomHeading, boom, dist, height)))
+        {
+            // Easing in would end inside something: straight to the furthest it may be, or, if even that is
+            // inside (the car under a tree), at once to the longest clear boom on any side.
+            if (Clear(BoomEnd(carPos, boomHeading, must, dist, height))) boom = must;
+            else (_swing, boom) = ClearestPlace(carPos, carThen, yawThen, dist, height, body, (_swing, boom));
+            boomHeading = Heading(_yaw + _swing);
+        }
+        _boom = boom;
+
+        var pos = BoomEnd(carPos, boomHeading, _boom, dist, height);
+        var look = carPos + fwd * (LookAhead + speed * 0.25f) + right * _spin * TurnLookAhead + new Vector3(0, 1.2f, 0);
 
         if (!_placed)
         {
@@ -88,6 +154,104 @@ public sealed class ChaseCamera : Component
         else _lookAt = Vector3.Lerp(_lookAt, look, 1f - MathF.Exp(-followRate * 1.5f * dt));
         Transform.Position = pos;
         Transform.LookAt(_lookAt);
+    }
+
+    static Vector3 Heading(float yaw) => new(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+
+    bool Clear(Vector3 at) => Obstacles?.Inside(at, SceneryMargin * 0.9f) == null;
+
+    /// <summary>
+    /// The boom behind a swing off the followed heading: the furthest it may reach now (<c>must</c>), and
+    /// what it eases towards (<c>would</c>): shorter where it will be cut short a moment from now, or where
+    /// something broad hides the car, so long as that does not put the camera inside anything.
+    /// </summary>
+    (float Must, float Would) Booms(Vector3 carPos, Vector3 carThen, float yawThen, float swing, float dist, float height, Rigidbody? body)
+    {
+        // Asked again for the same swing in the same frame (straight behind, mostly): the same answer.
+        if (_asked == (_frame, swing)) return _answer;
+        var now = Heading(_yaw + swing);
+        var then = Heading(yawThen + swing);
+        float must = MathF.Min(ClearBoom(carPos, -now, dist, height, body), SceneryBoom(carPos, now, dist, height));
+        float coming = MathF.Min(must, MathF.Min(ClearBoom(carThen, -then, dist, height, body), SceneryBoom(carThen, then, dist, height)));
+        float seeing = MathF.Min(coming, MathF.Min(SightBoom(carPos, now, dist, height), SightBoom(carThen, then, dist, height)));
+        _asked = (_frame, swing);
+        _answer = (must, Clear(BoomEnd(carPos, now, seeing, dist, height)) ? seeing : coming);
+        return _answer;
+    }
+
+    /// <summary>
+    /// The swing of the boom off straight behind that reaches furthest, with its camera clear of scenery; a
+    /// swing costs a little reach per radian, and the swing held now counts for a little more.
+    /// </summary>
+    float BestSwing(Vector3 carPos, Vector3 carThen, float yawThen, float dist, float height, Rigidbody? body)
+    {
+        float Score(float swing)
+        {
+            var (must, would) = Booms(carPos, carThen, yawThen, swing, dist, height, body);
+            if (!Clear(BoomEnd(carPos, Heading(_yaw + swing), must, dist, height))) return float.MinValue;
+            return would - SwingCost * MathF.Abs(swing) + (MathF.Abs(swing - _swing) < 0.2f ? SwingHold : 0f);
+        }
+        // Straight behind and clear all the way: no need to look to the sides.
+        if (Score(0f) >= dist - 0.01f) return 0f;
+        float best = _swing, bestScore = float.MinValue;
+        foreach (float swing in Swings)
+        {
+            float score = Score(swing);
+            if (score > bestScore) (best, bestScore) = (swing, score);
+        }
+        return best;
+    }
+
+    /// <summary>The swing and boom, of those tried, that reach furthest with the camera clear; <paramref name="none"/> if none is.</summary>
+    (float Swing, float Boom) ClearestPlace(Vector3 carPos, Vector3 carThen, float yawThen, float dist, float height, Rigidbody? body, (float, float) none)
+    {
+        var best = none;
+        float bestScore = float.MinValue;
+        foreach (float swing in Swings)
+        {
+            var heading = Heading(_yaw + swing);
+            var (must, _) = Booms(carPos, carThen, yawThen, swing, dist, height, body);
+            for (float boom = must; boom >= 0f; boom -= 0.5f)
+            {
+                if (!Clear(BoomEnd(carPos, heading, boom, dist, height))) continue;
+                // Here even a long swing beats a view from over the roof.
+                float score = boom - SwingCost / 3f * MathF.Abs(swing);
+                if (score > bestScore) (best, bestScore) = ((swing, boom), score);
+                break;
+            }
+        }
+        return best;
+    }
+
+    static float Wrap(float a) => a - MathF.Tau * MathF.Round(a / MathF.Tau);
+
+    /// <summary>
+    /// Where the camera stands on a boom of length <paramref name="boom"/>. Pulled in close, it also comes
+    /// down a little so it does not look straight down on the roof: the places lie on one straight line.
+    /// </summary>
+    static Vector3 BoomEnd(Vector3 carPos, Vector3 heading, float boom, float dist, float height) =>
+        carPos - heading * boom + new Vector3(0, height * (1f - 0.25f * (1f - boom / dist)), 0);
+
+    /// <summary>
+    /// How long the boom behind <paramref name="heading"/> may be before the camera's way out along it comes
+    /// within the margin of scenery.
+    /// </summary>
+    float SceneryBoom(Vector3 carPos, Vector3 heading, float dist, float height)
+    {
+        if (Obstacles == null) return dist;
+        // Scenery just behind the car may bring the camera in closer than the shortest boom, over the roof:
+        // better a moment's look from above than one from inside a tree.
+        float hit = Obstacles.FirstHit(BoomEnd(carPos, heading, 0, dist, height), BoomEnd(carPos, heading, dist, dist, height), SceneryMargin);
+        return hit < 1f ? MathF.Max(0f, dist * hit - 0.05f) : dist;
+    }
+
+    /// <summary>How long the boom behind <paramref name="heading"/> may be before something broad comes between the car's roof and the camera.</summary>
+    float SightBoom(Vector3 carPos, Vector3 heading, float dist, float height)
+    {
+        if (Obstacles == null) return dist;
+        var roof = carPos + new Vector3(0, PivotHeight, 0);
+        float hides = Obstacles.FirstHit(roof, BoomEnd(carPos, heading, dist, dist, height), 0f, HidesCarWidth);
+        return hides < 1f ? MathF.Max(MinimumBoom, dist * hides - WallMargin) : dist;
     }
 
     /// <summary>

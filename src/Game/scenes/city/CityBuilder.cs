@@ -12,6 +12,8 @@ public sealed class CityStatics
     public List<SceneObject> Buildings { get; } = new();
     /// <summary>The solid boxes of the cars parked at the kerbs.</summary>
     public List<SceneObject> ParkedCars { get; } = new();
+    /// <summary>Drawn scenery with no collider of its own (trees, awnings, shelters, parked cars' bodies) that the camera keeps out of.</summary>
+    public CameraObstacles CameraObstacles { get; } = new();
 }
 
 /// <summary>
@@ -207,6 +209,8 @@ public sealed class CityBuilder
         var m = Matrix4x4.CreateRotationY(car.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(car.Position);
         _solid.Merge(ParkedBodies[car.Shape], m, car.Paint);
         _solid.Merge(CarModels.ParkedWheels(car.Shape), m, Color.White);
+        var body = ParkedBodies[car.Shape];
+        _out.CameraObstacles.Add("ParkedCar", Vector3.Transform((body.BoundsMin + body.BoundsMax) / 2, m), body.BoundsMax - body.BoundsMin, car.Yaw);
         var o = StaticBox("ParkedCar", car.Position, new Vector3(car.Width, 1.5f, car.Length));
         o.Transform.Rotation = MathX.FromEuler(new Vector3(0, car.Yaw, 0));
         _out.ParkedCars.Add(o);
@@ -244,29 +248,36 @@ public sealed class CityBuilder
         return stops;
     }
 
+    // Scenery drawn without a collider: the camera keeps out of it all the same.
+    void Scenery(string kind, Vector3 center, Vector3 size, Color color, float yaw = 0)
+    {
+        _solid.Box(center, size, color, yaw);
+        _out.CameraObstacles.Add(kind, center, size, yaw);
+    }
+
     void Bench(Vector3 foot, Vector3 facing)
     {
         var across = new Vector3(facing.Z, 0, -facing.X);
         float yaw = MathF.Atan2(facing.X, facing.Z) * 180f / MathF.PI;
-        _solid.Box(foot + new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.5f), CityPalette.Bench, yaw);
-        _solid.Box(foot - facing * 0.25f + new Vector3(0, 0.75f, 0), new Vector3(1.8f, 0.4f, 0.06f), CityPalette.Bench, yaw);
+        Scenery("Bench", foot + new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.5f), CityPalette.Bench, yaw);
+        Scenery("Bench", foot - facing * 0.25f + new Vector3(0, 0.75f, 0), new Vector3(1.8f, 0.4f, 0.06f), CityPalette.Bench, yaw);
         foreach (var k in new[] { -0.75f, 0.75f })
-            _solid.Box(foot + across * k + new Vector3(0, 0.22f, 0), new Vector3(0.08f, 0.44f, 0.45f), CityPalette.Pole, yaw);
+            Scenery("Bench", foot + across * k + new Vector3(0, 0.22f, 0), new Vector3(0.08f, 0.44f, 0.45f), CityPalette.Pole, yaw);
     }
 
     void BusStop(Vector3 foot, Vector3 facing, Vector3 along)
     {
         float yaw = MathF.Atan2(facing.X, facing.Z) * 180f / MathF.PI;
         // A glass back panel, a roof on four posts, a bench inside and a sign on a pole beside it.
-        _solid.Box(foot - facing * 0.6f + new Vector3(0, 1.25f, 0), new Vector3(3.6f, 2.1f, 0.06f), CityPalette.Shelter, yaw);
-        _solid.Box(foot + new Vector3(0, 2.45f, 0), new Vector3(3.9f, 0.12f, 1.6f), CityPalette.Pole, yaw);
+        Scenery("Shelter", foot - facing * 0.6f + new Vector3(0, 1.25f, 0), new Vector3(3.6f, 2.1f, 0.06f), CityPalette.Shelter, yaw);
+        Scenery("Shelter", foot + new Vector3(0, 2.45f, 0), new Vector3(3.9f, 0.12f, 1.6f), CityPalette.Pole, yaw);
         foreach (var a in new[] { -1.8f, 1.8f })
             foreach (var f in new[] { -0.6f, 0.6f })
-                _solid.Box(foot + along * a + facing * f + new Vector3(0, 1.2f, 0), new Vector3(0.08f, 2.4f, 0.08f), CityPalette.Pole);
+                Scenery("Shelter", foot + along * a + facing * f + new Vector3(0, 1.2f, 0), new Vector3(0.08f, 2.4f, 0.08f), CityPalette.Pole);
         Bench(foot - facing * 0.25f, facing);
         var pole = foot + along * 2.6f + facing * 0.5f;
-        _solid.Box(pole + new Vector3(0, 1.4f, 0), new Vector3(0.08f, 2.8f, 0.08f), CityPalette.Pole);
-        _solid.Box(pole + new Vector3(0, 2.6f, 0), new Vector3(0.55f, 0.55f, 0.06f), CityPalette.Signs[0], yaw);
+        Scenery("Shelter", pole + new Vector3(0, 1.4f, 0), new Vector3(0.08f, 2.8f, 0.08f), CityPalette.Pole);
+        Scenery("Shelter", pole + new Vector3(0, 2.6f, 0), new Vector3(0.55f, 0.55f, 0.06f), CityPalette.Signs[0], yaw);
     }
 
     /// <summary>
@@ -280,31 +291,31 @@ public sealed class CityBuilder
         switch (kind)
         {
             case 1:
-                _solid.Box(foot + new Vector3(0, h * 0.3f, 0), new Vector3(0.35f, h * 0.6f, 0.35f), CityPalette.Trunk);
+                Scenery("Tree", foot + new Vector3(0, h * 0.3f, 0), new Vector3(0.35f, h * 0.6f, 0.35f), CityPalette.Trunk);
                 for (int k = 0; k < 3; k++)
                 {
                     float w = (2.8f - k * 0.8f) * scale;
-                    _solid.Box(foot + new Vector3(0, h * 0.45f + k * 1.3f * scale, 0), new Vector3(w, 1.5f * scale, w), CityPalette.Conifer.Scaled(1 + k * 0.06f), yaw + k * 20);
+                    Scenery("Tree", foot + new Vector3(0, h * 0.45f + k * 1.3f * scale, 0), new Vector3(w, 1.5f * scale, w), CityPalette.Conifer.Scaled(1 + k * 0.06f), yaw + k * 20);
                 }
                 break;
             case 2:
-                _solid.Box(foot + new Vector3(0, h * 0.4f, 0), new Vector3(0.4f, h * 0.8f, 0.4f), CityPalette.Trunk);
+                Scenery("Tree", foot + new Vector3(0, h * 0.4f, 0), new Vector3(0.4f, h * 0.8f, 0.4f), CityPalette.Trunk);
                 for (int k = 0; k < 3; k++)
                 {
                     float ang = (k * 120 + yaw) * MathF.PI / 180f, r = 0.7f * scale;
                     float w = _looks.Range(1.9f, 2.5f) * scale;
-                    _solid.Box(foot + new Vector3(MathF.Cos(ang) * r, h + 0.4f * k * scale, MathF.Sin(ang) * r), new Vector3(w, w * 0.9f, w), CityPalette.Blossom.Scaled(0.9f + 0.08f * k), yaw + k * 30);
+                    Scenery("Tree", foot + new Vector3(MathF.Cos(ang) * r, h + 0.4f * k * scale, MathF.Sin(ang) * r), new Vector3(w, w * 0.9f, w), CityPalette.Blossom.Scaled(0.9f + 0.08f * k), yaw + k * 30);
                 }
                 break;
             case 3:
-                _solid.Box(foot + new Vector3(0, h * 0.25f, 0), new Vector3(0.3f, h * 0.5f, 0.3f), CityPalette.Trunk);
-                _solid.Box(foot + new Vector3(0, h * 0.95f, 0), new Vector3(1.4f * scale, h * 1.1f, 1.4f * scale), leaves, yaw);
+                Scenery("Tree", foot + new Vector3(0, h * 0.25f, 0), new Vector3(0.3f, h * 0.5f, 0.3f), CityPalette.Trunk);
+                Scenery("Tree", foot + new Vector3(0, h * 0.95f, 0), new Vector3(1.4f * scale, h * 1.1f, 1.4f * scale), leaves, yaw);
                 break;
             default:
-                _solid.Box(foot + new Vector3(0, h / 2, 0), new Vector3(0.45f, h, 0.45f), CityPalette.Trunk);
+                Scenery("Tree", foot + new Vector3(0, h / 2, 0), new Vector3(0.45f, h, 0.45f), CityPalette.Trunk);
                 float sz = 3.2f * scale;
-                _solid.Box(foot + new Vector3(0, h + sz / 2 - 0.6f, 0), new Vector3(sz, sz * 0.85f, sz), leaves, yaw);
-                _solid.Box(foot + new Vector3(0, h + sz - 0.3f, 0), new Vector3(sz * 0.6f, sz * 0.55f, sz * 0.6f), leaves.Scaled(1.1f), yaw + 30);
+                Scenery("Tree", foot + new Vector3(0, h + sz / 2 - 0.6f, 0), new Vector3(sz, sz * 0.85f, sz), leaves, yaw);
+                Scenery("Tree", foot + new Vector3(0, h + sz - 0.3f, 0), new Vector3(sz * 0.6f, sz * 0.55f, sz * 0.6f), leaves.Scaled(1.1f), yaw + 30);
                 break;
         }
     }
@@ -325,18 +336,18 @@ public sealed class CityBuilder
                 foreach (var sz in new[] { -1, 1 })
                 {
                     var foot = new Vector3(n.X + sx * (hz + 0.9f), CityPlan.KerbHeight, n.Z + sz * (hx + 0.9f));
-                    _solid.Box(foot + new Vector3(0, 1.7f, 0), new Vector3(0.14f, 3.4f, 0.14f), CityPalette.SignalBox);
+                    Scenery("Signal", foot + new Vector3(0, 1.7f, 0), new Vector3(0.14f, 3.4f, 0.14f), CityPalette.SignalBox);
                     // One head facing the traffic along each road meeting at this corner.
                     foreach (var face in new[] { new Vector3(0, 0, -sz), new Vector3(-sx, 0, 0) })
                     {
                         var head = foot + new Vector3(0, 3.0f, 0) + face * 0.25f;
-                        _solid.Box(head, new Vector3(face.X != 0 ? 0.2f : 0.36f, 1.0f, face.Z != 0 ? 0.2f : 0.36f), CityPalette.SignalBox);
+                        Scenery("Signal", head, new Vector3(face.X != 0 ? 0.2f : 0.36f, 1.0f, face.Z != 0 ? 0.2f : 0.36f), CityPalette.SignalBox);
                         for (int k = -1; k <= 1; k++)
                         {
                             var lamp = head + new Vector3(0, k * 0.3f, 0) + face * 0.11f;
                             var size = new Vector3(face.X != 0 ? 0.03f : 0.2f, 0.2f, face.Z != 0 ? 0.03f : 0.2f);
                             if (k == 0) lamps.AddBox(lamp, size, CityPalette.Amber);
-                            else _solid.Box(lamp, size, CityPalette.SignalBox.Scaled(1.6f));
+                            else Scenery("Signal", lamp, size, CityPalette.SignalBox.Scaled(1.6f));
                         }
                     }
                 }
@@ -354,9 +365,9 @@ public sealed class CityBuilder
 
     void LampPost(Vector3 foot, Vector3 toRoad)
     {
-        _solid.Box(foot + new Vector3(0, 3, 0), new Vector3(0.18f, 6, 0.18f), CityPalette.Pole);
-        _solid.Box(foot + new Vector3(0, 6, 0) + toRoad * 0.7f, new Vector3(toRoad.X != 0 ? 1.5f : 0.14f, 0.14f, toRoad.Z != 0 ? 1.5f : 0.14f), CityPalette.Pole);
-        _solid.Box(foot + new Vector3(0, 5.85f, 0) + toRoad * 1.3f, new Vector3(0.5f, 0.2f, 0.5f), CityPalette.Lamp);
+        Scenery("Lamp", foot + new Vector3(0, 3, 0), new Vector3(0.18f, 6, 0.18f), CityPalette.Pole);
+        Scenery("Lamp", foot + new Vector3(0, 6, 0) + toRoad * 0.7f, new Vector3(toRoad.X != 0 ? 1.5f : 0.14f, 0.14f, toRoad.Z != 0 ? 1.5f : 0.14f), CityPalette.Pole);
+        Scenery("Lamp", foot + new Vector3(0, 5.85f, 0) + toRoad * 1.3f, new Vector3(0.5f, 0.2f, 0.5f), CityPalette.Lamp);
         StaticBox("LampPost", foot, new Vector3(0.3f, 6, 0.3f));
     }
 
@@ -506,6 +517,7 @@ public sealed class CityBuilder
             var o = outward * 1.3f;
             b.AddQuad(s0 + up * 2.75f, s0 + up * 2.35f + o, s1 + up * 2.35f + o, s1 + up * 2.75f, canvas);
             b.AddQuad(s0 + up * 2.1f + o, s0 + up * 2.35f + o, s1 + up * 2.35f + o, s1 + up * 2.1f + o, edge);
+            _out.CameraObstacles.Add("Awning", (s0 + s1) / 2 + o / 2 + up * 2.425f, AlongSize(along, len, 0.65f, 1.3f));
             // The sign: a board over the awning with a line of pale marks for its lettering.
             var signColor = CityPalette.Signs[_looks.Range(0, CityPalette.Signs.Length)];
             var mid = (s0 + s1) / 2;
@@ -574,9 +586,9 @@ public sealed class CityBuilder
         // Cross paths and a fountain in the middle.
         _ground.Flat(cx - 2, z0, cx + 2, z1, 0.03f, CityPalette.Pavement);
         _ground.Flat(x0, cz - 2, x1, cz + 2, 0.03f, CityPalette.Pavement);
-        _solid.Box(new Vector3(cx, 0.3f, cz), new Vector3(12, 0.6f, 12), CityPalette.Quay);
+        Scenery("Fountain", new Vector3(cx, 0.3f, cz), new Vector3(12, 0.6f, 12), CityPalette.Quay);
         _solid.Box(new Vector3(cx, 0.55f, cz), new Vector3(10.5f, 0.1f, 10.5f), CityPalette.Water);
-        _solid.Box(new Vector3(cx, 1.5f, cz), new Vector3(1.2f, 3f, 1.2f), CityPalette.Quay);
+        Scenery("Fountain", new Vector3(cx, 1.5f, cz), new Vector3(1.2f, 3f, 1.2f), CityPalette.Quay);
         StaticBox("Fountain", new Vector3(cx, 0, cz), new Vector3(12, 1, 12));
         for (int i = 0; i < 34; i++)
         {
@@ -591,7 +603,7 @@ public sealed class CityBuilder
         for (int i = 0; i < 6; i++)
         {
             var p = new Vector3(cx - 3.2f, 0.25f, z0 + 12 + i * 16);
-            _solid.Box(p, new Vector3(0.6f, 0.5f, 2f), CityPalette.Trunk);
+            Scenery("Log", p, new Vector3(0.6f, 0.5f, 2f), CityPalette.Trunk);
         }
     }
 

@@ -48,7 +48,7 @@ public static class CityScene
 
         var camObj = rt.CreateObject("PlayerCamera", start.Position - start.Forward * 10 + new Vector3(0, 5, 0));
         world.PlayerCamera = camObj.AddComponent(new Camera { ClearColor = Sky, FieldOfView = 60, Near = 0.3f, Far = 650f });
-        camObj.AddComponent(new ChaseCamera());
+        camObj.AddComponent(new ChaseCamera { Obstacles = world.Statics.CameraObstacles });
 
         world.Dashboard = DashboardGauges.Create(rt);
         OnScreenControls.Create(world.Dashboard);
