@@ -22,9 +22,29 @@ internal sealed class BodySync
     public float NearDynamicDistance { get; set; } = 15f;
     public int FarSyncSteps { get; set; } = 16;
 
-    readonly List<Rigidbody> _deferred = new();
+    // The bodies whose moves are held back, with where their transforms stood when they were held and
+    // the lower ground x of that place and Aether's: sorted by it on a step's first query, so a query
+    // looks only at those within its reach along x.
+    struct Held
+    {
+        public float LowX;
+        public AVec At;
+        public Rigidbody Body;
+    }
+
+    sealed class ByLowX : IComparer<Held>
+    {
+        public int Compare(Held a, Held b) => a.LowX.CompareTo(b.LowX);
+    }
+
+    static readonly ByLowX LowXOrder = new();
+    Held[] _held = new Held[32];
+    int _heldCount;
+    bool _heldSorted;
+    float _widestHeld; // the largest gap along x between a held body's two places
+
     /// <summary>True while some body's move is held back from Aether.</summary>
-    public bool HasDeferred => _deferred.Count > 0;
+    public bool HasDeferred => _heldCount > 0;
     readonly List<AVec> _dynamicAt = new();
     int _stepCount;
 
@@ -33,7 +53,9 @@ internal sealed class BodySync
     {
         _stepCount++;
         _dynamicAt.Clear();
-        _deferred.Clear();
+        _heldCount = 0;
+        _heldSorted = false;
+        _widestHeld = 0;
         if (NearDynamicDistance > 0)
             for (int i = 0; i < bodies.Count; i++)
                 if (bodies[i].Body is { BodyType: BodyType.Dynamic } d) _dynamicAt.Add(d.Position);
@@ -50,7 +72,7 @@ internal sealed class BodySync
                 // Far from every dynamic body it can touch nothing: it sleeps, and Aether's step passes it by.
                 bool far = !rb.CarriesTrigger && FarFromDynamics(body, at);
                 if (far == body.Awake) body.Awake = !far;
-                if (moved && far && _stepCount - rb.PushedStep < FarSyncSteps) { rb.Deferred = true; _deferred.Add(rb); }
+                if (moved && far && _stepCount - rb.PushedStep < FarSyncSteps) Hold(rb, at, body.Position);
                 else if (moved) Hand(rb, body, at);
             }
             else if (moved) Hand(rb, body, at);
@@ -61,6 +83,14 @@ internal sealed class BodySync
             rb.PendingImpulse = rb.PendingForce = Vector3.Zero;
             rb.PendingTorque = 0;
         }
+    }
+
+    void Hold(Rigidbody rb, AVec at, AVec was)
+    {
+        rb.Deferred = true;
+        if (_heldCount == _held.Length) Array.Resize(ref _held, _held.Length * 2);
+        _held[_heldCount++] = new Held { LowX = MathF.Min(at.X, was.X), At = at, Body = rb };
+        _widestHeld = MathF.Max(_widestHeld, MathF.Abs(at.X - was.X));
     }
 
     bool FarFromDynamics(Body body, AVec at)
@@ -83,17 +113,35 @@ internal sealed class BodySync
         rb.Deferred = false;
     }
 
-    /// <summary>Hands Aether the moves held back of bodies that a query over this box could meet.</summary>
+    /// <summary>
+    /// Hands Aether the moves held back of bodies that a query over this box could meet. They are looked
+    /// up by where they stood when held back and where Aether still has them, so only those near the
+    /// query along x are looked at; one moved again since is handed over if it now stands near the box.
+    /// </summary>
     internal void HandDeferred(Vector2 min, Vector2 max)
     {
         const float Reach = 10f; // more than any body's half diagonal
-        for (int i = 0; i < _deferred.Count; i++)
+        if (!_heldSorted)
         {
-            var rb = _deferred[i];
+            Array.Sort(_held, 0, _heldCount, LowXOrder);
+            _heldSorted = true;
+        }
+        // The first held body whose lower x could be within reach: its other place is at most the widest gap above it.
+        float from = min.X - Reach - _widestHeld, to = max.X + Reach;
+        int lo = 0, hi = _heldCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (_held[mid].LowX < from) lo = mid + 1;
+            else hi = mid;
+        }
+        for (int i = lo; i < _heldCount && _held[i].LowX <= to; i++)
+        {
+            ref var h = ref _held[i];
+            var rb = h.Body;
             if (!rb.Deferred || rb.Body is not { } body) continue;
             var at = PhysicsWorld.Ground(rb.Transform.Position);
-            var was = body.Position;
-            if (Inside(at) || Inside(was)) Hand(rb, body, at);
+            if (Inside(at) || Inside(body.Position) || Inside(h.At)) Hand(rb, body, at);
         }
 
         bool Inside(AVec p) => p.X > min.X - Reach && p.X < max.X + Reach && p.Y > min.Y - Reach && p.Y < max.Y + Reach;
