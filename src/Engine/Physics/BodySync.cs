@@ -23,8 +23,8 @@ internal sealed class BodySync
     public int FarSyncSteps { get; set; } = 16;
 
     // The bodies whose moves are held back, with where their transforms stood when they were held and
-    // the lower ground x of that place and Aether's: sorted by it on a step's first query, so a query
-    // looks only at those within its reach along x.
+    // the lower ground x of that place and Aether's. On a step's first query they are put in bands of x
+    // (a counting sort, one pass each way), so a query looks only at those in the bands within its reach.
     struct Held
     {
         public float LowX;
@@ -32,15 +32,13 @@ internal sealed class BodySync
         public Rigidbody Body;
     }
 
-    sealed class ByLowX : IComparer<Held>
-    {
-        public int Compare(Held a, Held b) => a.LowX.CompareTo(b.LowX);
-    }
-
-    static readonly ByLowX LowXOrder = new();
-    Held[] _held = new Held[32];
-    int _heldCount;
-    bool _heldSorted;
+    const float BandWidth = 16f;
+    const int MostBands = 1024;
+    Held[] _held = new Held[32], _banded = new Held[32];
+    readonly int[] _bandStart = new int[MostBands + 1], _bandNext = new int[MostBands];
+    int _heldCount, _bands;
+    float _bandFrom, _bandWidth;
+    bool _heldBanded;
     float _widestHeld; // the largest gap along x between a held body's two places
 
     /// <summary>True while some body's move is held back from Aether.</summary>
@@ -54,7 +52,7 @@ internal sealed class BodySync
         _stepCount++;
         _dynamicAt.Clear();
         _heldCount = 0;
-        _heldSorted = false;
+        _heldBanded = false;
         _widestHeld = 0;
         if (NearDynamicDistance > 0)
             for (int i = 0; i < bodies.Count; i++)
@@ -88,7 +86,11 @@ internal sealed class BodySync
     void Hold(Rigidbody rb, AVec at, AVec was)
     {
         rb.Deferred = true;
-        if (_heldCount == _held.Length) Array.Resize(ref _held, _held.Length * 2);
+        if (_heldCount == _held.Length)
+        {
+            Array.Resize(ref _held, _held.Length * 2);
+            _banded = new Held[_held.Length];
+        }
         _held[_heldCount++] = new Held { LowX = MathF.Min(at.X, was.X), At = at, Body = rb };
         _widestHeld = MathF.Max(_widestHeld, MathF.Abs(at.X - was.X));
     }
@@ -121,23 +123,14 @@ internal sealed class BodySync
     internal void HandDeferred(Vector2 min, Vector2 max)
     {
         const float Reach = 10f; // more than any body's half diagonal
-        if (!_heldSorted)
-        {
-            Array.Sort(_held, 0, _heldCount, LowXOrder);
-            _heldSorted = true;
-        }
-        // The first held body whose lower x could be within reach: its other place is at most the widest gap above it.
+        if (!_heldBanded) Band();
+        // A held body's other place is at most the widest gap above its lower x.
         float from = min.X - Reach - _widestHeld, to = max.X + Reach;
-        int lo = 0, hi = _heldCount;
-        while (lo < hi)
+        int first = BandOf(from), last = BandOf(to);
+        for (int i = _bandStart[first]; i < _bandStart[last + 1]; i++)
         {
-            int mid = (lo + hi) >>> 1;
-            if (_held[mid].LowX < from) lo = mid + 1;
-            else hi = mid;
-        }
-        for (int i = lo; i < _heldCount && _held[i].LowX <= to; i++)
-        {
-            ref var h = ref _held[i];
+            ref var h = ref _banded[i];
+            if (h.LowX < from || h.LowX > to) continue;
             var rb = h.Body;
             if (!rb.Deferred || rb.Body is not { } body) continue;
             var at = PhysicsWorld.Ground(rb.Transform.Position);
@@ -145,6 +138,29 @@ internal sealed class BodySync
         }
 
         bool Inside(AVec p) => p.X > min.X - Reach && p.X < max.X + Reach && p.Y > min.Y - Reach && p.Y < max.Y + Reach;
+    }
+
+    int BandOf(float x) => Math.Clamp((int)MathF.Floor((x - _bandFrom) / _bandWidth), 0, _bands - 1);
+
+    // Counts the held bodies per band, then places each after those of the bands below it.
+    void Band()
+    {
+        _heldBanded = true;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < _heldCount; i++)
+        {
+            lowest = MathF.Min(lowest, _held[i].LowX);
+            highest = MathF.Max(highest, _held[i].LowX);
+        }
+        if (_heldCount == 0) lowest = highest = 0;
+        _bandFrom = lowest;
+        _bandWidth = MathF.Max(BandWidth, (highest - lowest) / MostBands * 1.001f);
+        _bands = Math.Clamp((int)((highest - lowest) / _bandWidth) + 1, 1, MostBands);
+        Array.Clear(_bandStart, 0, _bands + 1);
+        for (int i = 0; i < _heldCount; i++) _bandStart[BandOf(_held[i].LowX) + 1]++;
+        for (int b = 0; b < _bands; b++) _bandStart[b + 1] += _bandStart[b];
+        Array.Copy(_bandStart, _bandNext, _bands);
+        for (int i = 0; i < _heldCount; i++) _banded[_bandNext[BandOf(_held[i].LowX)]++] = _held[i];
     }
 
     /// <summary>Dynamic bodies write their place back to their transforms (height kept as it was).</summary>
