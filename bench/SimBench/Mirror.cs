@@ -53,6 +53,10 @@ sealed class Mirror
     }
 
     public int Moving => _from.Count;
+    /// <summary>Of the moving bodies, how many were awake and how many were moved by the game, a step on average.</summary>
+    public double Awake => _steps > 0 ? (double)_awake / _steps : 0;
+    public double Moved => _steps > 0 ? (double)_moved / _steps : 0;
+    long _awake, _moved, _steps;
     public bool Ready => _recorded > 0;
 
     /// <summary>What the scene's world holds just before its step. Bodies gone since keep their last state.</summary>
@@ -96,9 +100,15 @@ sealed class Mirror
                 c.LinearVelocity = s.Velocity;
                 c.AngularVelocity = s.Spin;
             }
-            else if (c.Position != s.At || c.Rotation != s.Angle) c.SetTransform(s.At, s.Angle);
+            else if (c.Position != s.At || c.Rotation != s.Angle)
+            {
+                c.SetTransform(s.At, s.Angle);
+                _moved++;
+            }
             if (c.Awake != s.Awake) c.Awake = s.Awake;
+            if (s.Awake) _awake++;
         }
+        _steps++;
         _copy.Step(dt);
     }
 }

@@ -40,7 +40,7 @@ foreach (double density in densities)
     rows.Add(row);
     Console.WriteLine($"  warm-up {row.WarmFrames} frames; frame with a fixed step {row.Frame:F1} us, with game time stopped {row.Stopped:F1} us; " +
         $"the step {row.Step:F1} us, of which the autopilot {row.Autopilot:F1} us and the physics step {row.Physics:F1} us; " +
-        $"the mirror (Aether given what the game gave it, {row.Moving} moving bodies) {row.Mirror:F1} us; ratio {row.Ratio:F2}");
+        $"the mirror (Aether given what the game gave it: {row.Moving} moving bodies, {row.Awake:F0} of them awake and {row.Moved:F0} moved a step) {row.Mirror:F1} us; ratio {row.Ratio:F2}");
     if (density == densities[0] && minutes > 0 && density > 0) played = PlayOn(sim, minutes);
 }
 if (played == null && minutes > 0 && rows.Count > 0)
@@ -147,7 +147,7 @@ Row Measure(Sim sim, double density)
 
     double frame = Median(withStep), still = Median(stopped);
     double ap = Median(pilot), mir = Median(mirror);
-    return new Row(density, sim.Cars, sim.People, warm, frame, still, ap, Median(physics), mir, sim.Mirror.Moving);
+    return new Row(density, sim.Cars, sim.People, warm, frame, still, ap, Median(physics), mir, sim.Mirror.Moving, sim.Mirror.Awake, sim.Mirror.Moved);
 }
 
 Play PlayOn(Sim sim, double gameMinutes)
@@ -241,7 +241,7 @@ string? Arg(string name)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 
-readonly record struct Row(double Density, int Cars, int People, int WarmFrames, double Frame, double Stopped, double Autopilot, double Physics, double Mirror, int Moving)
+readonly record struct Row(double Density, int Cars, int People, int WarmFrames, double Frame, double Stopped, double Autopilot, double Physics, double Mirror, int Moving, double Awake, double Moved)
 {
     public int Agents => Cars + People;
     /// <summary>The scene's fixed step: the frame holding one, less the same frame with game time stopped.</summary>
