@@ -14,6 +14,9 @@ sealed class Mirror
 {
     readonly World _copy = new(AVec.Zero);
     readonly List<Body> _from = new(), _to = new();
+    // The scene's body behind each copy: a body switched off and on again (a car or person taken out of
+    // play and put back) gets a new Aether body, which the copy follows.
+    readonly List<FareRush.Engine.Rigidbody?> _owners = new();
     readonly State[][] _states;
     int _recorded, _next;
 
@@ -47,6 +50,7 @@ sealed class Mirror
             if (b.BodyType == BodyType.Static) continue;
             _from.Add(b);
             _to.Add(c);
+            _owners.Add(b.Tag as FareRush.Engine.Rigidbody);
         }
         _states = new State[keep][];
         for (int i = 0; i < keep; i++) _states[i] = new State[_from.Count];
@@ -66,7 +70,7 @@ sealed class Mirror
         var last = _recorded > 0 ? _states[(_recorded - 1) % _states.Length] : null;
         for (int i = 0; i < _from.Count; i++)
         {
-            var b = _from[i];
+            var b = _owners[i]?.AetherBody ?? _from[i];
             if (b.World == null)
             {
                 slot[i] = last?[i] ?? new State { At = _to[i].Position, Angle = _to[i].Rotation };
