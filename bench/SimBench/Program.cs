@@ -1,21 +1,23 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using FareRush;
 using FareRush.Bench;
 using FareRush.Engine;
 
 // Headless simulation benchmark for the gameplay scene, the autopilot driving.
-//  - The fixed step of the whole scene (a frame of exactly one fixed step, less the same frame with game
-//    time stopped), the autopilot's share of it (a player does not pay that), the physics step's share,
-//    and the fair baseline: Aether moving copies of the same bodies to the places they had in play.
-//    The three are timed in alternating blocks in one run, after warming up until the rolling median
+//  - A frame holding exactly one fixed step and the same frame with game time stopped (which a player
+//    pays every frame), the autopilot's share of the step (a player does not pay that), the physics
+//    step's share, and the mirror baseline: a second Aether world given only what the game gave its own,
+//    stepped. They are timed in alternating blocks in one run, after warming up until the rolling median
 //    stops falling (tiered compilation takes thousands of frames to settle).
-//  - The same at more cars and people (--densities 1,2,4): the scaling table.
+//  - The same at more cars and people (--densities 0,1,2,4,8): the scaling table; with a row at 0 the
+//    cost per agent is what each car or person adds to the empty city's frame.
 //  - Then minutes of play at 60 frames a second, levels ending and loading: bytes allocated per frame in
 //    steady play (mean, 95th percentile, largest) and the garbage collections by generation.
 //   dotnet run -c Release --project bench/SimBench -- [--scene GamePlay] [--level 1] [--steps 2000]
-//       [--densities 1,2,4] [--minutes 10]
+//       [--densities 0,1,2,4,8] [--minutes 10]
 
 string scene = Arg("--scene") ?? SceneNames.GamePlay;
 int steps = int.TryParse(Arg("--steps"), out var s) ? Math.Clamp(s, 50, 1000000) : 2000;
@@ -36,15 +38,27 @@ foreach (double density in densities)
         $"{sim.Rt.Physics.Colliders.Count} colliders, {sim.Rt.AllComponents.Count} components");
     var row = Measure(sim, density);
     rows.Add(row);
-    Console.WriteLine($"  warm-up {row.WarmFrames} frames; fixed step {row.Step:F1} us, of which the autopilot {row.Autopilot:F1} us and the physics step {row.Physics:F1} us; " +
-        $"Aether moving the same {row.Moving} bodies {row.Aether:F1} us; ratio {row.Ratio:F2} (with the autopilot {row.Step / row.Aether:F2})");
-    if (density == densities[0] && minutes > 0) played = PlayOn(sim, minutes);
+    Console.WriteLine($"  warm-up {row.WarmFrames} frames; frame with a fixed step {row.Frame:F1} us, with game time stopped {row.Stopped:F1} us; " +
+        $"the step {row.Step:F1} us, of which the autopilot {row.Autopilot:F1} us and the physics step {row.Physics:F1} us; " +
+        $"the mirror (Aether given what the game gave it: {row.Moving} moving bodies, {row.Awake:F0} of them awake and {row.Moved:F0} moved a step) {row.Mirror:F1} us; ratio {row.Ratio:F2}");
+    if (density == densities[0] && minutes > 0 && density > 0) played = PlayOn(sim, minutes);
+}
+if (played == null && minutes > 0 && rows.Count > 0)
+{
+    // The first density was the empty city: play on at the next one.
+    var at = densities.FirstOrDefault(d => d > 0);
+    if (at > 0) played = PlayOn(new Sim(scene, level, at == 1 ? contentDir : DenseContent(at)), minutes);
 }
 
+var empty = rows.FirstOrDefault(r => r.Agents == 0);
+double PerAgent(Row r) => r.Agents == 0 ? double.NaN : (empty.Agents == 0 && rows.Contains(empty) ? r.Game - empty.Game : r.Game) / r.Agents;
 Console.WriteLine();
-Console.WriteLine("density  cars  people  step us  autopilot us  player's step us  Aether us  ratio");
+Console.WriteLine("density  cars  people  frame us  stopped us  step us  autopilot us  physics us  player's frame us  mirror us  ratio  per agent us");
 foreach (var r in rows)
-    Console.WriteLine($"{r.Density,6:0.##}x {r.Cars,5} {r.People,7} {r.Step,8:F1} {r.Autopilot,13:F1} {r.Step - r.Autopilot,17:F1} {r.Aether,10:F1} {r.Ratio,6:F2}");
+    Console.WriteLine($"{r.Density,6:0.##}x {r.Cars,5} {r.People,7} {r.Frame,9:F1} {r.Stopped,11:F1} {r.Step,8:F1} {r.Autopilot,13:F1} {r.Physics,11:F1} " +
+        $"{r.Game,18:F1} {r.Mirror,10:F1} {r.Ratio,6:F2} {PerAgent(r),13:F3}");
+Console.WriteLine("(the player's frame is the frame with a fixed step less the autopilot's share; the ratio is that over the mirror" +
+    (rows.Contains(empty) && empty.Agents == 0 ? "; per agent: over the empty city's frame)" : "; per agent: the whole frame)"));
 if (played is { } p)
 {
     Console.WriteLine();
@@ -52,16 +66,19 @@ if (played is { } p)
 }
 
 Console.WriteLine();
-var first = rows[0];
-Console.WriteLine($"sim step: {first.Step - first.Autopilot:F1} us (autopilot apart: {first.Autopilot:F1} us)");
-Console.WriteLine($"sim ratio: {first.Ratio:F2} (target 1.5)");
-foreach (var r in rows.Skip(1))
-    Console.WriteLine($"sim ratio at {r.Density:0.##}x: {r.Ratio:F2} (target {first.Ratio:F2})");
+foreach (var r in rows) Console.WriteLine($"stopped frame at {r.Density:0.##}x: {r.Stopped:F1} us");
+foreach (var r in rows) Console.WriteLine($"player's frame at {r.Density:0.##}x: {r.Game:F1} us (mirror {r.Mirror:F1} us)");
+if (rows.FirstOrDefault(r => r.Density == 1) is { Agents: > 0 } one)
+{
+    foreach (var r in rows.Where(r => r.Density > 1))
+        Console.WriteLine($"per-agent cost at {r.Density:0.##}x over 1x: {PerAgent(r) / PerAgent(one):F2} (target 1.1)");
+    Console.WriteLine($"sim frame over mirror at 1x: {one.Ratio:F2} (target 2)");
+}
 if (played is { } q)
 {
-    Console.WriteLine($"bytes per frame p95: {q.P95} (target 1024)");
-    Console.WriteLine($"largest frame bytes: {q.Largest} (target 65536)");
+    Console.WriteLine($"largest frame bytes: {q.Largest} (target 16384)");
     Console.WriteLine($"gen-2 collections during levels: {q.Gen2InLevels} (target 0)");
+    Console.WriteLine($"bytes per frame p95: {q.P95} (target 1024)");
 }
 return 0;
 
@@ -70,13 +87,13 @@ Row Measure(Sim sim, double density)
     var rt = sim.Rt;
     var withStep = new List<double>();
     var stopped = new List<double>();
-    var aether = new List<double>();
+    var mirror = new List<double>();
     var pilot = new List<double>();
     var physics = new List<double>();
     var sw = new Stopwatch();
     double toUs = 1e6 / Stopwatch.Frequency;
 
-    // One round: a block of frames with a fixed step, one with game time stopped, one of the baseline.
+    // One round: a block of frames with a fixed step, one with game time stopped, one of the mirror.
     void Round(bool keep)
     {
         float scale = rt.Time.TimeScale;
@@ -89,9 +106,8 @@ Row Measure(Sim sim, double density)
             double us = sw.Elapsed.TotalMicroseconds;
             if (sim.Loads != loads) { sim.Rebase(); continue; }
             sim.Timer.Wrap(rt);
-            sim.Baseline.Record();
-            if (!keep) { withStep.Add(us); continue; }
             withStep.Add(us);
+            if (!keep) continue;
             pilot.Add((sim.Timer.Ticks - ap) * toUs);
             physics.Add((rt.PhysicsStepTicks - ph) * toUs);
         }
@@ -103,12 +119,12 @@ Row Measure(Sim sim, double density)
             if (keep) stopped.Add(sw.Elapsed.TotalMicroseconds);
         }
         rt.Time.TimeScale = scale;
-        if (!sim.Baseline.Ready) return;
+        if (!sim.Mirror.Ready) return;
         for (int i = 0; i < Block; i++)
         {
             sw.Restart();
-            sim.Baseline.Step(Dt);
-            if (keep) aether.Add(sw.Elapsed.TotalMicroseconds);
+            sim.Mirror.Step(Dt);
+            if (keep) mirror.Add(sw.Elapsed.TotalMicroseconds);
         }
     }
 
@@ -127,17 +143,17 @@ Row Measure(Sim sim, double density)
     }
     withStep.Clear();
     sim.Rebase();
-    while (withStep.Count < steps || stopped.Count < steps || aether.Count < steps) Round(keep: true);
+    while (withStep.Count < steps || stopped.Count < steps || mirror.Count < steps) Round(keep: true);
 
     double frame = Median(withStep), still = Median(stopped);
-    double step = Math.Max(0, frame - still);
-    double ap = Median(pilot), aeth = Median(aether);
-    return new Row(density, sim.Cars, sim.People, warm, step, ap, Median(physics), aeth, sim.Baseline.Moving, (step - ap) / aeth);
+    double ap = Median(pilot), mir = Median(mirror);
+    return new Row(density, sim.Cars, sim.People, warm, frame, still, ap, Median(physics), mir, sim.Mirror.Moving, sim.Mirror.Awake, sim.Mirror.Moved);
 }
 
 Play PlayOn(Sim sim, double gameMinutes)
 {
     var rt = sim.Rt;
+    rt.Physics.BeforeAetherStep = null; // the mirror is not timed here
     var lines = new List<string>();
     sim.Host.FrameStep = 1f / 60f;
     int ended = sim.Run.Results.Count;
@@ -192,11 +208,22 @@ string DenseContent(double factor)
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
         File.Copy(file, to, overwrite: true);
     }
+    // The file as the game reads it: comments and trailing commas allowed, the counts inside their group.
     var traffic = Path.Combine(dir, "city", TrafficSettings.FileName);
-    var json = JsonNode.Parse(File.ReadAllText(traffic))!;
-    json["cars"] = (int)Math.Round((int)json["cars"]! * factor);
-    json["pedestrians"] = (int)Math.Round((int)json["pedestrians"]! * factor);
-    File.WriteAllText(traffic, json.ToJsonString());
+    var json = JsonNode.Parse(File.ReadAllText(traffic), documentOptions: new JsonDocumentOptions
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    })!;
+    var own = TrafficSettings.Load(contentDir);
+    var population = json["population"]!;
+    population["cars"] = (int)Math.Round(own.Cars * factor);
+    population["pedestrians"] = (int)Math.Round(own.Pedestrians * factor);
+    File.WriteAllText(traffic, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    // Read back as the game will: a copy it cannot load, or one that lost the counts, stops here.
+    var dense = TrafficSettings.Load(dir);
+    if (dense.Cars != (int)population["cars"]! || dense.Pedestrians != (int)population["pedestrians"]!)
+        throw new InvalidOperationException($"the dense copy of {TrafficSettings.FileName} reads {dense.Cars} cars and {dense.Pedestrians} people");
     return dir;
 }
 
@@ -214,7 +241,15 @@ string? Arg(string name)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 }
 
-readonly record struct Row(double Density, int Cars, int People, int WarmFrames, double Step, double Autopilot, double Physics, double Aether, int Moving, double Ratio);
+readonly record struct Row(double Density, int Cars, int People, int WarmFrames, double Frame, double Stopped, double Autopilot, double Physics, double Mirror, int Moving, double Awake, double Moved)
+{
+    public int Agents => Cars + People;
+    /// <summary>The scene's fixed step: the frame holding one, less the same frame with game time stopped.</summary>
+    public double Step => Math.Max(0, Frame - Stopped);
+    /// <summary>What a player pays for a frame with a fixed step: all of it but the autopilot's driving.</summary>
+    public double Game => Frame - Autopilot;
+    public double Ratio => Game / Mirror;
+}
 readonly record struct Play(List<string> Lines, long P95, long Largest, int Gen2InLevels);
 
 /// <summary>The gameplay scene played by the autopilot, with the baseline kept in step with it.</summary>
@@ -224,7 +259,7 @@ sealed class Sim
     public readonly HeadlessHost Host;
     public readonly AutopilotRun Run;
     public readonly DriverTimer Timer = new();
-    public Baseline Baseline = null!;
+    public Mirror Mirror = null!;
     public int Loads;
 
     public Sim(string scene, int level, string contentDir)
@@ -247,11 +282,13 @@ sealed class Sim
     public int Cars => TrafficManager.Instance?.Cars.Count ?? 0;
     public int People => TrafficManager.Instance?.Pedestrians.Count ?? 0;
 
-    /// <summary>After a scene load: the autopilot's driving timed again, the baseline copied afresh.</summary>
+    /// <summary>After a scene load: the autopilot's driving timed again, the mirror copied afresh and fed before each step.</summary>
     public void Rebase()
     {
         Timer.Wrap(Rt);
-        Baseline = new Baseline(Rt.Physics.AetherWorld, 500);
+        var mirror = new Mirror(Rt.Physics.AetherWorld, 500);
+        Mirror = mirror;
+        Rt.Physics.BeforeAetherStep = mirror.Record;
     }
 }
 

@@ -24,7 +24,8 @@ if (args.Contains("--bare"))
 int runs = Arg("--runs", 10);
 // Seconds the windowed game plays for its peak memory; 0 leaves that out.
 int playSeconds = Array.IndexOf(args, "--play") is int at && at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var ps) ? Math.Max(0, ps) : 30;
-double g = 0, b = 0;
+double g = 0, b = 0, shippedRatio = 0;
+string? shipped = null;
 long peakKb = 0;
 int loads = Arg("--loads", 20);
 bool window = !args.Contains("--no-window");
@@ -36,9 +37,11 @@ if (window)
         Console.Error.WriteLine("No display: run under xvfb-run -a, or pass --no-window for the headless part only");
         return 1;
     }
-    // --game times another build of the game (a published one, say); --also alternates a second one with it.
+    // --game times another build of the game (a published one, say); --also alternates a second one with it,
+    // and --shipped the build compiled ahead of time as the release ships it (its ratio has a target of its own).
     var game = ArgText("--game") ?? Path.Combine(AppContext.BaseDirectory, "FareRush.dll");
-    var also = ArgText("--also");
+    shipped = ArgText("--shipped");
+    var also = shipped ?? ArgText("--also");
     var alsoMs = new List<double>();
     var self = Path.Combine(AppContext.BaseDirectory, "Startup.dll");
     var gameMs = new List<double>();
@@ -63,6 +66,7 @@ if (window)
     if (also != null)
     {
         double a = Median(alsoMs);
+        if (shipped != null) shippedRatio = a / b;
         Console.WriteLine($"  {Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(also)))}/{Path.GetFileName(also)}   {a,8:F0} ms   ({alsoMs.Min():F0}-{alsoMs.Max():F0}), ratio to bare {a / b:F2}");
     }
     if (playSeconds > 0)
@@ -98,6 +102,7 @@ Console.WriteLine();
 if (window)
 {
     Console.WriteLine($"start-up ratio: {g / b:F2} (target 2)");
+    if (shipped != null) Console.WriteLine($"shipped start-up ratio: {shippedRatio:F2} (target 1.5)");
     Console.WriteLine($"first frame ms: {g:F0} (bare window {b:F0})");
     if (peakKb > 0) Console.WriteLine($"windowed peak MiB: {peakKb / 1024.0:F0} (headless peak from bench/Memory)");
 }

@@ -49,6 +49,9 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run");
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound device needs no window either (probing for one that is missing takes a good share of
+        // a second): it opens on a worker while the window does.
+        var audio = Task.Run(() => new AudioPlayer(_log));
         // The first screen's fonts need no window to be rasterised: that goes on while the window opens.
         var fonts = FontSet.Prepare();
         var flags = ConfigFlags.ResizableWindow;
@@ -77,7 +80,7 @@ public sealed class RaylibBackend : IBackend
         _scene = new SceneRenderer();
         _shapes = new ShapeAtlas();
         _ui = new UiPainter(_fonts, _scene, _shapes);
-        _audio = new AudioPlayer(_log);
+        _audio = audio.Result;
         _lastFrame = _clock.Elapsed.TotalSeconds;
         _display = new DisplayMode { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, VSync = options.VSync };
     }

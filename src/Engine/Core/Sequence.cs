@@ -11,8 +11,8 @@ public interface IAwaitable
 /// <summary>The waits a timed sequence may yield. <c>yield return null</c> waits for the next frame.</summary>
 public abstract class Wait
 {
-    public static Wait Seconds(float s) => new GameSeconds(s);
-    public static Wait RealSeconds(float s) => new RealSecondsWait(s);
+    public static Wait Seconds(float s) => Waits.Game(s);
+    public static Wait RealSeconds(float s) => Waits.Real(s);
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
     public static Wait While(Func<bool> condition) => new UntilWait(() => !condition());
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
@@ -25,25 +25,56 @@ public abstract class Wait
     internal sealed class EndOfFrameWait : Wait;
     internal sealed class NextFrameWait : Wait;
     internal sealed class FixedStepWait : Wait;
+
+    // Timed waits hold nothing but their length, so one per length serves every sequence: the few
+    // lengths the game's sequences use are made once, not on every yield.
+    static class Waits
+    {
+        const int MostLengths = 256;
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<float, GameSeconds> _game = new();
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<float, RealSecondsWait> _real = new();
+
+        public static Wait Game(float s) =>
+            _game.TryGetValue(s, out var w) ? w : _game.Count < MostLengths ? _game.GetOrAdd(s, static d => new GameSeconds(d)) : new GameSeconds(s);
+
+        public static Wait Real(float s) =>
+            _real.TryGetValue(s, out var w) ? w : _real.Count < MostLengths ? _real.GetOrAdd(s, static d => new RealSecondsWait(d)) : new RealSecondsWait(s);
+    }
 }
 
 /// <summary>A running timed sequence, owned by the component that started it.</summary>
 public sealed class Sequence : IAwaitable
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The routine running now; those it is nested in wait beneath it (most sequences nest none).
+    IEnumerator? _top;
+    Stack<IEnumerator>? _outer;
     internal Func<bool>? Ready;          // null: resumes at the next frame's sequence phase
+    internal Clock DueOn;                // a timed wait: resumes once that clock reaches Due
+    internal double Due;
     internal bool AtEndOfFrame;
     internal bool AtFixedStep;
+
+    internal enum Clock : byte { None, Game, Real }
 
     internal Sequence(Component owner, IEnumerator routine)
     {
         Owner = owner;
-        Stack.Push(routine);
+        _top = routine;
     }
 
     public Component Owner { get; }
     public bool IsDone { get; private set; }
-    public string Name => Stack.Count > 0 ? Stack.Peek().GetType().Name : "done";
+    public string Name => _top?.GetType().Name ?? "done";
+
+    internal IEnumerator? Top => _top;
+
+    internal void Push(IEnumerator nested)
+    {
+        if (_top != null) (_outer ??= new Stack<IEnumerator>()).Push(_top);
+        _top = nested;
+    }
+
+    internal void Pop() => _top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
 
     public void Stop() => IsDone = true;
     internal void Finish() => IsDone = true;
@@ -102,12 +133,16 @@ public sealed class SequenceScheduler
                 _ => !s.AtEndOfFrame && !s.AtFixedStep,
             };
             if (!due) continue;
+            if (s.DueOn != Sequence.Clock.None && !TimeIsUp(s)) continue;
             if (s.Ready != null && !SafeReady(s)) continue;
             Advance(s);
         }
         _batch.Clear();
         _running.RemoveAll(IsFinished);
     }
+
+    bool TimeIsUp(Sequence s) =>
+        (s.DueOn == Sequence.Clock.Game ? _rt.Time.GameTime : _rt.Time.RealTime) >= s.Due - 1e-9;
 
     bool SafeReady(Sequence s)
     {
@@ -123,12 +158,12 @@ public sealed class SequenceScheduler
     void Advance(Sequence s)
     {
         s.Ready = null;
+        s.DueOn = Sequence.Clock.None;
         s.AtEndOfFrame = false;
         s.AtFixedStep = false;
         while (!s.IsDone)
         {
-            if (s.Stack.Count == 0) { s.Finish(); return; }
-            var top = s.Stack.Peek();
+            if (s.Top is not { } top) { s.Finish(); return; }
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -139,7 +174,7 @@ public sealed class SequenceScheduler
                 return;
             }
             if (s.IsDone) return;
-            if (!more) { s.Stack.Pop(); continue; }
+            if (!more) { s.Pop(); continue; }
             if (Arm(s, top.Current)) return;
         }
     }
@@ -155,14 +190,14 @@ public sealed class SequenceScheduler
                 return true;
             case Wait.GameSeconds g:
                 {
-                    double due = time.GameTime + g.Duration;
-                    s.Ready = () => time.GameTime >= due - 1e-9;
+                    s.Due = time.GameTime + g.Duration;
+                    s.DueOn = Sequence.Clock.Game;
                     return true;
                 }
             case Wait.RealSecondsWait r:
                 {
-                    double due = time.RealTime + r.Duration;
-                    s.Ready = () => time.RealTime >= due - 1e-9;
+                    s.Due = time.RealTime + r.Duration;
+                    s.DueOn = Sequence.Clock.Real;
                     return true;
                 }
             case Wait.UntilWait u:
@@ -176,7 +211,7 @@ public sealed class SequenceScheduler
                 s.AtFixedStep = true;
                 return true;
             case IEnumerator nested:
-                s.Stack.Push(nested);
+                s.Push(nested);
                 return false;
             case IAwaitable a:
                 if (a.IsDone) return false;

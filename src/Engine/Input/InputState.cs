@@ -27,6 +27,9 @@ public sealed class InputState
     // Presses the UI has already acted on: they read as up until released.
     readonly HashSet<Key> _consumedKeys = new();
     readonly HashSet<PadButton> _consumedPad = new();
+    // Made once: a new delegate every frame would be garbage every frame.
+    Predicate<Key>? _keyReleased;
+    Predicate<PadButton>? _padReleased;
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -112,8 +115,8 @@ public sealed class InputState
         Array.Clear(_pointerPressed);
         Array.Clear(_pointerReleased);
         // A used tap ends with its frame; a used hold lasts until the release.
-        _consumedKeys.RemoveWhere(k => !_down.Contains(k));
-        _consumedPad.RemoveWhere(b => !_padDown.Contains(b));
+        if (_consumedKeys.Count > 0) _consumedKeys.RemoveWhere(_keyReleased ??= k => !_down.Contains(k));
+        if (_consumedPad.Count > 0) _consumedPad.RemoveWhere(_padReleased ??= b => !_padDown.Contains(b));
         PointerDelta = Vector2.Zero;
         Wheel = 0;
     }

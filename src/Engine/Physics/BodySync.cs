@@ -22,9 +22,27 @@ internal sealed class BodySync
     public float NearDynamicDistance { get; set; } = 15f;
     public int FarSyncSteps { get; set; } = 16;
 
-    readonly List<Rigidbody> _deferred = new();
+    // The bodies whose moves are held back, with where their transforms stood when they were held and
+    // the lower ground x of that place and Aether's. On a step's first query they are put in bands of x
+    // (a counting sort, one pass each way), so a query looks only at those in the bands within its reach.
+    struct Held
+    {
+        public float LowX;
+        public AVec At;
+        public Rigidbody Body;
+    }
+
+    const float BandWidth = 16f;
+    const int MostBands = 1024;
+    Held[] _held = new Held[32], _banded = new Held[32];
+    readonly int[] _bandStart = new int[MostBands + 1], _bandNext = new int[MostBands];
+    int _heldCount, _bands;
+    float _bandFrom, _bandWidth;
+    bool _heldBanded;
+    float _widestHeld; // the largest gap along x between a held body's two places
+
     /// <summary>True while some body's move is held back from Aether.</summary>
-    public bool HasDeferred => _deferred.Count > 0;
+    public bool HasDeferred => _heldCount > 0;
     readonly List<AVec> _dynamicAt = new();
     int _stepCount;
 
@@ -33,7 +51,9 @@ internal sealed class BodySync
     {
         _stepCount++;
         _dynamicAt.Clear();
-        _deferred.Clear();
+        _heldCount = 0;
+        _heldBanded = false;
+        _widestHeld = 0;
         if (NearDynamicDistance > 0)
             for (int i = 0; i < bodies.Count; i++)
                 if (bodies[i].Body is { BodyType: BodyType.Dynamic } d) _dynamicAt.Add(d.Position);
@@ -50,7 +70,7 @@ internal sealed class BodySync
                 // Far from every dynamic body it can touch nothing: it sleeps, and Aether's step passes it by.
                 bool far = !rb.CarriesTrigger && FarFromDynamics(body, at);
                 if (far == body.Awake) body.Awake = !far;
-                if (moved && far && _stepCount - rb.PushedStep < FarSyncSteps) { rb.Deferred = true; _deferred.Add(rb); }
+                if (moved && far && _stepCount - rb.PushedStep < FarSyncSteps) Hold(rb, at, body.Position);
                 else if (moved) Hand(rb, body, at);
             }
             else if (moved) Hand(rb, body, at);
@@ -61,6 +81,18 @@ internal sealed class BodySync
             rb.PendingImpulse = rb.PendingForce = Vector3.Zero;
             rb.PendingTorque = 0;
         }
+    }
+
+    void Hold(Rigidbody rb, AVec at, AVec was)
+    {
+        rb.Deferred = true;
+        if (_heldCount == _held.Length)
+        {
+            Array.Resize(ref _held, _held.Length * 2);
+            _banded = new Held[_held.Length];
+        }
+        _held[_heldCount++] = new Held { LowX = MathF.Min(at.X, was.X), At = at, Body = rb };
+        _widestHeld = MathF.Max(_widestHeld, MathF.Abs(at.X - was.X));
     }
 
     bool FarFromDynamics(Body body, AVec at)
@@ -83,20 +115,52 @@ internal sealed class BodySync
         rb.Deferred = false;
     }
 
-    /// <summary>Hands Aether the moves held back of bodies that a query over this box could meet.</summary>
+    /// <summary>
+    /// Hands Aether the moves held back of bodies that a query over this box could meet. They are looked
+    /// up by where they stood when held back and where Aether still has them, so only those near the
+    /// query along x are looked at; one moved again since is handed over if it now stands near the box.
+    /// </summary>
     internal void HandDeferred(Vector2 min, Vector2 max)
     {
         const float Reach = 10f; // more than any body's half diagonal
-        for (int i = 0; i < _deferred.Count; i++)
+        if (!_heldBanded) Band();
+        // A held body's other place is at most the widest gap above its lower x.
+        float from = min.X - Reach - _widestHeld, to = max.X + Reach;
+        int first = BandOf(from), last = BandOf(to);
+        for (int i = _bandStart[first]; i < _bandStart[last + 1]; i++)
         {
-            var rb = _deferred[i];
+            ref var h = ref _banded[i];
+            if (h.LowX < from || h.LowX > to) continue;
+            var rb = h.Body;
             if (!rb.Deferred || rb.Body is not { } body) continue;
             var at = PhysicsWorld.Ground(rb.Transform.Position);
-            var was = body.Position;
-            if (Inside(at) || Inside(was)) Hand(rb, body, at);
+            if (Inside(at) || Inside(body.Position) || Inside(h.At)) Hand(rb, body, at);
         }
 
         bool Inside(AVec p) => p.X > min.X - Reach && p.X < max.X + Reach && p.Y > min.Y - Reach && p.Y < max.Y + Reach;
+    }
+
+    int BandOf(float x) => Math.Clamp((int)MathF.Floor((x - _bandFrom) / _bandWidth), 0, _bands - 1);
+
+    // Counts the held bodies per band, then places each after those of the bands below it.
+    void Band()
+    {
+        _heldBanded = true;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < _heldCount; i++)
+        {
+            lowest = MathF.Min(lowest, _held[i].LowX);
+            highest = MathF.Max(highest, _held[i].LowX);
+        }
+        if (_heldCount == 0) lowest = highest = 0;
+        _bandFrom = lowest;
+        _bandWidth = MathF.Max(BandWidth, (highest - lowest) / MostBands * 1.001f);
+        _bands = Math.Clamp((int)((highest - lowest) / _bandWidth) + 1, 1, MostBands);
+        Array.Clear(_bandStart, 0, _bands + 1);
+        for (int i = 0; i < _heldCount; i++) _bandStart[BandOf(_held[i].LowX) + 1]++;
+        for (int b = 0; b < _bands; b++) _bandStart[b + 1] += _bandStart[b];
+        Array.Copy(_bandStart, _bandNext, _bands);
+        for (int i = 0; i < _heldCount; i++) _banded[_bandNext[BandOf(_held[i].LowX)]++] = _held[i];
     }
 
     /// <summary>Dynamic bodies write their place back to their transforms (height kept as it was).</summary>

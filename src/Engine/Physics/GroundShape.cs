@@ -1,19 +1,11 @@
 using System.Numerics;
-using AComplex = nkast.Aether.Physics2D.Common.Complex;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
-using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
-using PolygonTools = nkast.Aether.Physics2D.Common.PolygonTools;
-using Shape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
-using ShapeTests = nkast.Aether.Physics2D.Collision.Collision;
 
 namespace FareRush.Engine;
 
 /// <summary>
 /// A collider's footprint in world ground coordinates (x = world X, y = world Z): a box with its own
 /// axes or a circle. Trigger pairs between two non-dynamic bodies, which Aether's contacts never
-/// report, are found over these; whether two of them overlap is Aether's shape test.
+/// report, are found over these.
 /// </summary>
 internal struct GroundShape
 {
@@ -47,49 +39,41 @@ internal struct GroundShape
         max = Center + ext;
     }
 
-    /// <summary>True when the two footprints overlap or touch; Aether's own shape test decides.</summary>
+    /// <summary>
+    /// True when the two footprints overlap or touch. Separating axes for two boxes, the nearest point of
+    /// the box for a circle: no shapes are built and nothing is allocated, so it can run for every pair
+    /// every step.
+    /// </summary>
     public static bool Overlap(in GroundShape a, in GroundShape b)
     {
-        var scratch = _scratch ??= new Scratch();
-        var sa = scratch.Shape(a, first: true);
-        var sb = scratch.Shape(b, first: false);
-        var xa = TransformOf(a);
-        var xb = TransformOf(b);
-        return ShapeTests.TestOverlap(sa, 0, sb, 0, ref xa, ref xb);
+        if (a.IsCircle && b.IsCircle)
+        {
+            float r = a.Half.X + b.Half.X + Touch;
+            return Vector2.DistanceSquared(a.Center, b.Center) <= r * r;
+        }
+        if (a.IsCircle) return CircleMeetsBox(a, b);
+        if (b.IsCircle) return CircleMeetsBox(b, a);
+        var d = b.Center - a.Center;
+        return !Separates(a.AxisX, a, b, d) && !Separates(a.AxisY, a, b, d)
+            && !Separates(b.AxisX, a, b, d) && !Separates(b.AxisY, a, b, d);
     }
 
-    static ATransform TransformOf(in GroundShape g) =>
-        new(new AVec(g.Center.X, g.Center.Y), g.IsCircle ? AComplex.One : new AComplex(g.AxisX.X, g.AxisX.Y));
+    // Footprints this close count as touching.
+    const float Touch = 1e-6f;
 
-    // The shapes handed to Aether are made once per thread and resized for each test, so a test
-    // allocates nothing; several worlds can step at once on different threads.
-    [ThreadStatic] static Scratch? _scratch;
-
-    sealed class Scratch
+    static bool Separates(Vector2 axis, in GroundShape a, in GroundShape b, Vector2 d)
     {
-        readonly PolygonShape _boxA = NewBox(), _boxB = NewBox();
-        readonly CircleShape _circleA = new(1, 0), _circleB = new(1, 0);
+        float ra = a.Half.X * MathF.Abs(Vector2.Dot(a.AxisX, axis)) + a.Half.Y * MathF.Abs(Vector2.Dot(a.AxisY, axis));
+        float rb = b.Half.X * MathF.Abs(Vector2.Dot(b.AxisX, axis)) + b.Half.Y * MathF.Abs(Vector2.Dot(b.AxisY, axis));
+        return MathF.Abs(Vector2.Dot(d, axis)) > ra + rb + Touch;
+    }
 
-        public Shape Shape(in GroundShape g, bool first)
-        {
-            if (g.IsCircle)
-            {
-                var circle = first ? _circleA : _circleB;
-                circle.Radius = g.Half.X;
-                return circle;
-            }
-            var box = first ? _boxA : _boxB;
-            // A rectangle's edge normals do not change with its size: only the corners are moved.
-            var v = box.Vertices;
-            float x = g.Half.X, y = g.Half.Y;
-            v[0] = new AVec(-x, -y);
-            v[1] = new AVec(x, -y);
-            v[2] = new AVec(x, y);
-            v[3] = new AVec(-x, y);
-            return box;
-        }
-
-        // No skin round the box: footprints meet where their edges do, as the colliders' sizes say.
-        static PolygonShape NewBox() => new(PolygonTools.CreateRectangle(1, 1), 0) { Radius = 0 };
+    static bool CircleMeetsBox(in GroundShape circle, in GroundShape box)
+    {
+        var d = circle.Center - box.Center;
+        float x = Vector2.Dot(d, box.AxisX), y = Vector2.Dot(d, box.AxisY);
+        float ox = MathF.Max(MathF.Abs(x) - box.Half.X, 0), oy = MathF.Max(MathF.Abs(y) - box.Half.Y, 0);
+        float r = circle.Half.X + Touch;
+        return ox * ox + oy * oy <= r * r;
     }
 }

@@ -57,6 +57,9 @@ public class PhysicsWorld
     /// <summary>The Aether world underneath, for benchmarks and diagnostics.</summary>
     public World AetherWorld => _world;
 
+    /// <summary>Called with everything handed to Aether, just before its step: benchmarks copy what it was given.</summary>
+    public Action? BeforeAetherStep { get; set; }
+
     internal void Register(Collider c)
     {
         _colliders.Add(c);
@@ -113,6 +116,7 @@ public class PhysicsWorld
         _sync.Push(_bodyList);
         PushMovedStatics();
 
+        BeforeAetherStep?.Invoke();
         _world.Step(dt);
 
         _sync.Pull(_bodyList);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FareRush.Engine;
 
 namespace FareRush.Tests.Physics;
 
@@ -50,5 +51,34 @@ public class FarBodyTests
         Assert.Contains(sparing, l => l.EndsWith("zone Exit:Mover"));
         Assert.Contains(sparing, l => l.EndsWith("parked Hit:Mover"));
         Assert.True(float.Parse(sparing[^1].Split(' ')[^1], System.Globalization.CultureInfo.InvariantCulture) < -1f, sparing[^1]);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]       // across the road from one far body: that one alone is handed over
+    [InlineData(7.5f, 2)]     // between two: both could be met
+    [InlineData(-700f, 0)]    // far from all of them: none
+    public void A_query_hands_over_only_the_held_back_moves_it_could_meet(float offset, int handed)
+    {
+        var s = new PhysicsScene();
+        s.Rt.Physics.NearDynamicDistance = 30;
+        s.Body(s.Box("Taxi", new Vector3(-1000, 0, 0), new Vector3(2, 1, 4)));
+        var movers = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+            movers.Add(s.Body(s.Box($"Car{i}", new Vector3(i * 15, 0, 0), new Vector3(2, 1, 4)), kinematic: true));
+        s.Steps(2);
+        // Every car moves a little and is held back: far from the taxi, it can touch nothing.
+        foreach (var rb in movers) rb.Transform.Position += new Vector3(0, 0, 0.5f);
+        s.Steps(1);
+        Assert.All(movers, rb => Assert.True(rb.Deferred, rb.Object.Name));
+
+        float x = 300 + offset;
+        bool hit = s.Rt.Physics.Raycast(new Vector3(x, 0, -30), Vector3.UnitZ, 40, out var h);
+
+        var handedOver = movers.Where(rb => !rb.Deferred).Select(rb => rb.Object.Name).ToList();
+        Assert.Equal(handed, handedOver.Count);
+        Assert.All(handedOver, name => Assert.InRange(int.Parse(name[3..]) * 15f, x - 20, x + 20));
+        // The one in the ray's way is met where its transform stands now, not where Aether had it.
+        Assert.Equal(offset == 0, hit);
+        if (hit) Assert.Equal(30 + 0.5f - 2, h.Distance, 3);
     }
 }

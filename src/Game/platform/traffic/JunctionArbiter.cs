@@ -68,10 +68,20 @@ public sealed class JunctionArbiter
     // Every way through every junction, laid out while the level loads rather than the first time a car takes it.
     internal void PrepareMovements()
     {
+        int pairs = 0, crossings = 0;
         foreach (var node in _traffic.Roads.Nodes)
+        {
             foreach (var into in node.Edges)
                 foreach (var outOf in node.Edges)
                     MovementOf(into.LaneFrom(into.Other(node)), outOf.LaneFrom(node));
+            int ways = node.Edges.Count * node.Edges.Count;
+            pairs += ways * (ways - 1) / 2;
+            crossings += ways * node.Edges.Count;
+        }
+        // Room for every answer the junctions can be asked, made now: the caches fill in play without
+        // growing, which would be a large allocation in the middle of a level.
+        _conflicts.EnsureCapacity(pairs);
+        _overCrossing.EnsureCapacity(crossings);
     }
 
     bool Conflicts(Movement a, Movement b)
