@@ -21,8 +21,8 @@ public sealed class RouteLine : Component
     public float Lift = 2f;
     public Color Colour = Color.FromHex(0x2E9BFF);
 
-    // The route a player is shown is the one the autopilot would drive: no turning about in a junction.
-    readonly LaneRoutes _routes = new();
+    // A person's route: it may turn about where that saves going round a block. The autopilot plans its own.
+    readonly PlayerRoutes _routes = new();
     readonly List<Vector3> _points = new();
     Transform? _goal;
     int _segment;
@@ -36,6 +36,27 @@ public sealed class RouteLine : Component
     public int Plans { get; private set; }
     /// <summary>Index of the route segment the car is on.</summary>
     public int Segment => _segment;
+    /// <summary>The route's turns about as point indices where each begins and ends (see <see cref="PlayerRoutes.TurnAbouts"/>).</summary>
+    public IReadOnlyList<(int Start, int End)> TurnAbouts => _routes.TurnAbouts;
+
+    /// <summary>
+    /// How far along the route the next turn about begins from where the car is, in metres: 0 while the car
+    /// is in one; null when the route holds no more.
+    /// </summary>
+    public float? TurnAboutAhead()
+    {
+        if (_points.Count < 2 || gameUI?.player is not { } car) return null;
+        DistanceAhead(car.Position, out int seg, out var onRoute);
+        foreach (var (start, end) in _routes.TurnAbouts)
+        {
+            if (end <= seg) continue;
+            if (start <= seg) return 0;
+            float run = Vector3.Distance(onRoute with { Y = 0 }, _points[seg + 1]);
+            for (int i = seg + 1; i < start; i++) run += Vector3.Distance(_points[i], _points[i + 1]);
+            return run;
+        }
+        return null;
+    }
 
     public override void Awake()
     {

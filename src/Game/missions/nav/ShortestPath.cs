@@ -56,6 +56,9 @@ public sealed class ShortestPath
         return false;
     }
 
+    /// <summary>The cost of the cheapest way to the node found so far; infinite when it was not reached.</summary>
+    public float Cost(int node) => _cost[node];
+
     /// <summary>What the cheapest way to the node came over, as given to <see cref="Offer"/>; -1 when it was not reached.</summary>
     public int Via(int node) => _via[node];
 
