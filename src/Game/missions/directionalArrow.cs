@@ -28,6 +28,8 @@ public sealed class directionalArrow : Component
     public Mesh? turnAbout;
     /// <summary>How far ahead along the route a turn about is shown, in metres.</summary>
     public float TurnAboutWithin = 30f;
+    /// <summary>How far the turn-about sign's far end is tipped up, in degrees (negative pitches up).</summary>
+    public float TurnAboutTilt = -60f;
     /// <summary>True while the arrow shows the turn-about sign.</summary>
     public bool ShowsTurnAbout { get; private set; }
 
@@ -66,7 +68,8 @@ public sealed class directionalArrow : Component
         if (show)
         {
             var forward = passengerPickScript!.Transform.Forward with { Y = 0 };
-            if (forward.LengthSquared() > 1e-6f) pivot!.Rotation = MathX.FromEuler(new Vector3(0, MathX.Yaw(forward), 0));
+            // Tipped up towards the chase camera: lying flat, the sign is seen edge on.
+            if (forward.LengthSquared() > 1e-6f) pivot!.Rotation = MathX.FromEuler(new Vector3(TurnAboutTilt, MathX.Yaw(forward), 0));
         }
         if (show == ShowsTurnAbout) return;
         ShowsTurnAbout = show;

@@ -62,7 +62,7 @@ public sealed class GameplayPanels
         var stopText = Ui.Label(stop, "StopHereText", ZonePrompt.StopHere, Anchor.Center, Vector2.Zero, V(290, 50), Theme.Body, Theme.TextOnTaxi, bold: true);
         stopText.RaycastTarget = false;
         stop.SetActive(false);
-        canvas.AddComponent(new ZonePrompt { prompt = stop, label = stopText });
+        var zonePrompt = canvas.AddComponent(new ZonePrompt { prompt = stop, label = stopText, slot = V(0, 70) });
 
         // A strip on the left, below the top row: the road ahead stays in view while the passenger talks.
         var message = Ui.Panel(canvas, "MessagePanel", Anchor.TopLeft, MessageSlot, MessageSize);
@@ -133,6 +133,7 @@ public sealed class GameplayPanels
         Ui.Label(hint, "HintMouse", GameplayTexts.MouseHint, Anchor.Top, V(0, -64), V(HintSize.X - 28, 70), Theme.Small, Theme.Text, TextAnchor.UpperLeft);
         hint.SetActive(false);
         tutorial.AddComponent(new TutorialHint { arrows = arrows, hint = hint, message = message });
+        zonePrompt.keepClearOf = [message.Rect(), hint.Rect(), reaction.Rect(), moodPanel.Rect()];
 
         // ---- what ends a level
         var black = Ui.Overlay(canvas, "BlackScreen", Color.Black);

@@ -15,11 +15,14 @@ public static class LevelObjects
     /// <summary>Side of a square pick-up or drop-off zone, in metres.</summary>
     public const float ZoneSize = 7f;
     /// <summary>
-    /// How far a pick-up or drop-off zone counts beyond each end of its frame along the lane: a little
-    /// grace, since from the chase camera the frame's near edge is out of sight under the taxi's nose by
-    /// the time the taxi reaches it, and depth along the road is hard to judge.
+    /// How far a pick-up or drop-off zone counts beyond each end of its frame along the lane. From the chase
+    /// camera (9 m behind, 4.2 m up) the taxi's body hides the road for about 3.5 to 4 m ahead of its nose,
+    /// so the frame's near edge slides out of sight while the taxi is still that far short of it, and the
+    /// rest of the frame then looks as if it surrounds the taxi. With a lead of only 1.5 m a player who
+    /// stopped "on the frame" stood up to 2.5 m short and needed two or three creeps of a metre to get in.
+    /// The zone lights up once it counts (<see cref="ZoneLight"/>).
     /// </summary>
-    public const float ZoneLead = 1.5f;
+    public const float ZoneLead = 3.5f;
     /// <summary>How far to the right of a pick-up zone's heading its passenger waits (on the pavement).</summary>
     public const float KerbOffset = 5.5f;
 
