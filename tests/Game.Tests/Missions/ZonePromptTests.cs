@@ -20,8 +20,8 @@ public class ZonePromptTests
 
     // Along +Z the zone is at z = 40; the car points along +Z. Offsets of the car's centre from the zone's.
     [Theory]
-    [InlineData(-(HalfZone + HalfCar + 3f), 0f, true)]   // nose 3 m short of the frame: hidden under the car from the camera, and counts
-    [InlineData(-(HalfZone + HalfCar + 4f), 0f, false)]  // 4 m short: the frame's edge is still in sight ahead
+    [InlineData(-(HalfZone + HalfCar + 3.5f), 0f, true)] // nose 3.5 m short of the frame: hidden under the car from the camera, and counts
+    [InlineData(-(HalfZone + HalfCar + 4.5f), 0f, false)] // 4.5 m short: the frame's edge is in sight ahead
     [InlineData(0f, HalfZone + HalfCarWidth - 0.3f, true)] // alongside, only a side over the frame
     [InlineData(HalfZone + HalfCar + 3f, 0f, true)]      // through and 3 m past the far edge, the tail still over it
     [InlineData(0f, HalfZone + HalfCarWidth + 0.5f, false)] // alongside, clear of it
