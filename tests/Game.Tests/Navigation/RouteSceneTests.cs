@@ -103,9 +103,18 @@ public class RouteSceneTests
         // Seen as the car points, tipped up towards the camera.
         Assert.Equal(MathX.Yaw(g.Car.Transform.Forward), MathX.Yaw(arrow.pivot!.Forward), 1);
 
-        // Turned about onto the lane back: the arrow points at the goal again.
+        // Turned round on the spot, a little short of where the drawn half circle ends: done with it.
         var route = g.Route.Points;
         var (_, end) = g.Route.TurnAbouts[0];
+        g.Place(route[end - 1], MathX.Yaw(route[end + 1] - route[end]));
+        g.Host.Step(2);
+        Assert.False(arrow.ShowsTurnAbout);
+        // Still side on to the lane halfway round: the sign stays.
+        g.Place(route[end - 4], MathX.Yaw(route[end - 3] - route[end - 4]));
+        g.Host.Step(2);
+        Assert.True(arrow.ShowsTurnAbout);
+
+        // Turned about onto the lane back: the arrow points at the goal again.
         g.Place(route[end] + (route[end + 1] - route[end]) * 0.5f, MathX.Yaw(route[end + 1] - route[end]));
         g.Host.Step(2);
         Assert.Null(g.Route.TurnAboutAhead());

@@ -14,6 +14,8 @@ public sealed class RouteLine : Component
     public RoadGraph? roads;
     /// <summary>How far the car may be from the route before a new one is planned, in metres.</summary>
     public float OffRouteDistance = 16f;
+    /// <summary>How closely (cosine) a car in a turn about must point the way out of it to count as turned round.</summary>
+    const float TurnedRound = 0.8f;
     /// <summary>How far the car moves along the route before the driven part is folded away again.</summary>
     public float TrimStep = 4f;
     public float Width = 5f;
@@ -41,16 +43,24 @@ public sealed class RouteLine : Component
 
     /// <summary>
     /// How far along the route the next turn about begins from where the car is, in metres: 0 while the car
-    /// is in one; null when the route holds no more.
+    /// is in one and not yet pointing the way out of it; null when the route holds no more.
     /// </summary>
     public float? TurnAboutAhead()
     {
         if (_points.Count < 2 || gameUI?.player is not { } car) return null;
         DistanceAhead(car.Position, out int seg, out var onRoute);
+        var facing = car.Forward with { Y = 0 };
         foreach (var (start, end) in _routes.TurnAbouts)
         {
             if (end <= seg) continue;
-            if (start <= seg) return 0;
+            if (start <= seg)
+            {
+                // A car turned round its own way (tighter or wider than the drawn half circle) is done with it.
+                var outward = end + 1 < _points.Count ? _points[end + 1] - _points[end] : Vector3.Zero;
+                if (outward.LengthSquared() > 1e-4f && facing.LengthSquared() > 1e-4f
+                    && Vector3.Dot(Vector3.Normalize(outward), Vector3.Normalize(facing)) > TurnedRound) continue;
+                return 0;
+            }
             float run = Vector3.Distance(onRoute with { Y = 0 }, _points[seg + 1]);
             for (int i = seg + 1; i < start; i++) run += Vector3.Distance(_points[i], _points[i + 1]);
             return run;
