@@ -8,11 +8,11 @@ public class ZonePromptTests
     const float HalfCar = 4.5f / 2, HalfCarWidth = 1.9f / 2;
     const float HalfZone = LevelObjects.ZoneSize / 2;
 
-    static void Roll(MissionGame g, Vector3 at, float speed = 3f)
+    static void Roll(MissionGame g, Vector3 at, float speed = 3f, bool fromFarEnd = false)
     {
         g.Car.Transform.Position = at;
-        g.Car.Transform.Rotation = Quaternion.Identity;
-        g.Body.Velocity = Vector3.UnitZ * speed;
+        g.Car.Transform.Rotation = MathX.FromEuler(new Vector3(0, fromFarEnd ? 180 : 0, 0));
+        g.Body.Velocity = Vector3.UnitZ * (fromFarEnd ? -speed : speed);
         g.Host.Step();
     }
 
@@ -25,7 +25,9 @@ public class ZonePromptTests
     [InlineData(0f, HalfZone + HalfCarWidth - 0.3f, true)] // alongside, only a side over the frame
     [InlineData(HalfZone + HalfCar + 3f, 0f, true)]      // through and 3 m past the far edge, the tail still over it
     [InlineData(0f, HalfZone + HalfCarWidth + 0.5f, false)] // alongside, clear of it
-    public void A_zone_lights_up_and_says_stop_here_exactly_where_stopping_takes(float along, float side, bool inside)
+    [InlineData(HalfZone + HalfCar + 3.5f, 0f, true, true)]  // come from the far end, nose 3.5 m short of it
+    [InlineData(HalfZone + HalfCar + 4.5f, 0f, false, true)]
+    public void A_zone_lights_up_and_says_stop_here_exactly_where_stopping_takes(float along, float side, bool inside, bool fromFarEnd = false)
     {
         var g = new MissionGame(1);
         g.Accept();
@@ -34,7 +36,7 @@ public class ZonePromptTests
         Assert.Same(light.unlit, Marker(zone).Mesh);
         var at = zone.Transform.Position + new Vector3(side, 0, along);
 
-        Roll(g, at);
+        Roll(g, at, fromFarEnd: fromFarEnd);
         Assert.Equal(inside, light.CarInside);
         Assert.Same(inside ? light.lit : light.unlit, Marker(zone).Mesh);
         Assert.Equal(inside, g.Shown("StopHerePrompt"));

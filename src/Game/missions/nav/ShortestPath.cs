@@ -42,7 +42,8 @@ public sealed class ShortestPath
 
     /// <summary>
     /// Takes nodes cheapest first until <paramref name="goal"/>; <paramref name="expand"/> gets each
-    /// node taken with its cost and offers its neighbours. False when the goal cannot be reached.
+    /// node taken with its cost and offers its neighbours. False when the goal cannot be reached; a goal of
+    /// -1 takes every node that can be, for a caller that weighs several ends by <see cref="Cost"/>.
     /// </summary>
     public bool Run(int goal, Action<int, float> expand)
     {
