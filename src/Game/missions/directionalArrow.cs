@@ -6,6 +6,8 @@ namespace FareRush;
 /// <summary>
 /// The 3D arrow by the car that points at the goal the mission controller tracks (<c>loc</c>). The
 /// arrow's object hangs under <see cref="pivot"/>, which turns; the arrow itself only bobs a little.
+/// Where the route shown on the map turns about close ahead, the arrow becomes a turn-about sign seen as
+/// the car points, so a goal behind the car reads as "turn round" rather than as a way straight back.
 /// </summary>
 public sealed class directionalArrow : Component
 {
@@ -20,6 +22,19 @@ public sealed class directionalArrow : Component
     public Vector3 Adjustment;
     public PessengerPick? passengerPickScript;
 
+    /// <summary>The route on the map, and the arrow's two looks; set by the navigation rig.</summary>
+    public RouteLine? route;
+    public Mesh? pointing;
+    public Mesh? turnAbout;
+    /// <summary>How far ahead along the route a turn about is shown, in metres.</summary>
+    public float TurnAboutWithin = 30f;
+    /// <summary>How far the turn-about sign's far end is tipped up, in degrees (negative pitches up).</summary>
+    public float TurnAboutTilt = -60f;
+    /// <summary>True while the arrow shows the turn-about sign.</summary>
+    public bool ShowsTurnAbout { get; private set; }
+
+    MeshRenderer? _look;
+
     /// <summary>How far the arrow floats up and down, in metres, and how many times a second.</summary>
     public float BobHeight = 0.12f;
     public float BobRate = 0.8f;
@@ -33,6 +48,7 @@ public sealed class directionalArrow : Component
         if (pivot != null && center != null) pivot.Position = center.Position + Adjustment;
         if (pivot != null && pivot != Transform) Transform.SetParent(pivot, keepWorld: true);
         _restLocal = Transform.LocalPosition;
+        _look = GetComponent<MeshRenderer>();
     }
 
     // Late, after the sequences of the frame have run: a goal changed by any of them is pointed at in
@@ -40,8 +56,24 @@ public sealed class directionalArrow : Component
     public override void LateUpdate()
     {
         pointArrow();
+        ShowTurnAbout();
         if (pivot != null && pivot != Transform && BobHeight > 0)
             Transform.LocalPosition = _restLocal + new Vector3(0, BobHeight * MathF.Sin((float)(Time.GameTime * BobRate * MathF.Tau)), 0);
+    }
+
+    void ShowTurnAbout()
+    {
+        bool show = turnAbout != null && pivot != null && passengerPickScript != null
+            && route?.TurnAboutAhead() is { } ahead && ahead <= TurnAboutWithin;
+        if (show)
+        {
+            var forward = passengerPickScript!.Transform.Forward with { Y = 0 };
+            // Tipped up towards the chase camera: lying flat, the sign is seen edge on.
+            if (forward.LengthSquared() > 1e-6f) pivot!.Rotation = MathX.FromEuler(new Vector3(TurnAboutTilt, MathX.Yaw(forward), 0));
+        }
+        if (show == ShowsTurnAbout) return;
+        ShowsTurnAbout = show;
+        if (_look != null && (show ? turnAbout : pointing) is { } mesh) _look.Mesh = mesh;
     }
 
     /// <summary>Turns the pivot so its forward axis points at the tracked goal, world up as up.</summary>

@@ -87,4 +87,40 @@ public class RouteSceneTests
         Assert.True(g.Host.StepUntil(() => g.Pick.passengerMove, 1));
         AssertOnRoadsTo(g, g.Pick.CurrentPoint(false)!);
     }
+    // Level 4 starts with the museum behind the taxi, round the corner at the junction behind: the route
+    // turns about where the taxi stands and the arrow says so, until the taxi has turned.
+    [Fact]
+    public void The_arrow_shows_a_turn_about_while_the_route_turns_about_close_ahead()
+    {
+        var g = new Game(4);
+        g.Host.Press("AcceptButton");
+        g.Host.Step(2);
+        var arrow = g.Car.GetComponentInChildren<directionalArrow>()!;
+        var look = arrow.GetComponent<MeshRenderer>()!;
+        Assert.Equal(0f, g.Route.TurnAboutAhead());
+        Assert.True(arrow.ShowsTurnAbout);
+        Assert.Same(arrow.turnAbout, look.Mesh);
+        // Seen as the car points, tipped up towards the camera.
+        Assert.Equal(MathX.Yaw(g.Car.Transform.Forward), MathX.Yaw(arrow.pivot!.Forward), 1);
+
+        // Turned round on the spot, a little short of where the drawn half circle ends: done with it.
+        var route = g.Route.Points;
+        var (_, end) = g.Route.TurnAbouts[0];
+        g.Place(route[end - 1], MathX.Yaw(route[end + 1] - route[end]));
+        g.Host.Step(2);
+        Assert.False(arrow.ShowsTurnAbout);
+        // Still side on to the lane halfway round: the sign stays.
+        g.Place(route[end - 4], MathX.Yaw(route[end - 3] - route[end - 4]));
+        g.Host.Step(2);
+        Assert.True(arrow.ShowsTurnAbout);
+
+        // Turned about onto the lane back: the arrow points at the goal again.
+        g.Place(route[end] + (route[end + 1] - route[end]) * 0.5f, MathX.Yaw(route[end + 1] - route[end]));
+        g.Host.Step(2);
+        Assert.Null(g.Route.TurnAboutAhead());
+        Assert.False(arrow.ShowsTurnAbout);
+        Assert.Same(arrow.pointing, look.Mesh);
+        var toGoal = g.Pick.CurrentPoint(true)!.Transform.Position - arrow.pivot.Position;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toGoal), arrow.pivot.Forward) > 0.99f);
+    }
 }

@@ -101,10 +101,10 @@ public class RouteTests
         }
     }
 
-    // The first fare: from the pick-up the shortest way turns about in the next junction; the route shown
-    // to the player is the one the autopilot drives, round the block.
+    // The first fare: from the pick-up the shortest way turns about in the next junction; the autopilot,
+    // which cannot stand in a junction blocking the cross traffic, goes round the block.
     [Fact]
-    public void The_route_shown_never_turns_about_in_a_junction()
+    public void The_autopilots_route_never_turns_about_in_a_junction()
     {
         var pick = new Vector3(62.5f, 0, -5.7f);
         var drop = new Vector3(-4.2f, 0, 63.5f);

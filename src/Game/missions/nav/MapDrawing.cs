@@ -162,4 +162,54 @@ public static class MapDrawing
         }
         return b.Build("direction-arrow-3d");
     }
+    /// <summary>
+    /// The turn-about sign the direction arrow shows instead while the route turns round: a band up the
+    /// right, over to the left in a half circle and back down to a head pointing behind, seen as the car is
+    /// pointed (+Z ahead, +X right), in the arrow's colours.
+    /// </summary>
+    public static Mesh TurnAbout3D(Color colour)
+    {
+        const float half = 0.13f, r = 0.36f, rise = 0.35f, low = -0.55f, back = -0.1f;
+        // The band's centre line, from the tail on the right to the base of the head on the left.
+        var line = new List<Vector2> { new(r, low), new(r, rise) };
+        for (int i = 1; i < 8; i++)
+        {
+            float a = MathF.PI * i / 8;
+            line.Add(new Vector2(r * MathF.Cos(a), rise + r * MathF.Sin(a)));
+        }
+        line.Add(new Vector2(-r, rise));
+        line.Add(new Vector2(-r, back));
+        var b = new MeshBuilder();
+        float top = 0.09f, bottom = -0.09f;
+        var sideColour = colour.Scaled(0.72f);
+        var bottomColour = colour.Scaled(0.5f);
+        Vector3 T(Vector2 p, float y) => new(p.X, y, p.Y);
+        for (int i = 0; i + 1 < line.Count; i++)
+        {
+            var d = Vector2.Normalize(line[i + 1] - line[i]);
+            // The band's edges at both ends of the piece, widened along the mean of the neighbouring pieces.
+            Vector2 Side(int k)
+            {
+                var before = k > 0 ? Vector2.Normalize(line[k] - line[k - 1]) : d;
+                var after = k + 1 < line.Count ? Vector2.Normalize(line[k + 1] - line[k]) : d;
+                var mean = Vector2.Normalize(before + after);
+                return new Vector2(-mean.Y, mean.X) * half;
+            }
+            var (p, q) = (line[i], line[i + 1]);
+            var (sp, sq) = (Side(i), Side(i + 1));
+            b.AddQuad(T(p - sp, top), T(p + sp, top), T(q + sq, top), T(q - sq, top), colour);
+            b.AddQuad(T(p - sp, bottom), T(q - sq, bottom), T(q + sq, bottom), T(p + sp, bottom), bottomColour);
+            b.AddQuad(T(p + sp, bottom), T(q + sq, bottom), T(q + sq, top), T(p + sp, top), sideColour);
+            b.AddQuad(T(p - sp, top), T(q - sq, top), T(q - sq, bottom), T(p - sp, bottom), sideColour);
+        }
+        // The head, pointing behind.
+        var tip = new Vector2(-r, back - 0.5f);
+        var l = new Vector2(-r - 0.32f, back);
+        var rr = new Vector2(-r + 0.32f, back);
+        b.AddTriangle(T(l, top), T(rr, top), T(tip, top), colour);
+        b.AddTriangle(T(l, bottom), T(tip, bottom), T(rr, bottom), bottomColour);
+        foreach (var (m, n) in new[] { (l, tip), (tip, rr), (rr, l) })
+            b.AddQuad(T(m, bottom), T(m, top), T(n, top), T(n, bottom), sideColour);
+        return b.Build("turn-about-3d");
+    }
 }

@@ -78,11 +78,15 @@ public static class NavigationRig
         var route = routeObj.AddComponent(new RouteLine { gameUI = ui, roads = city.Roads, Colour = Palette.Of(rt).Route });
 
         var arrowModel = MapDrawing.Arrow3D(Theme.Taxi);
+        var turnAboutModel = MapDrawing.TurnAbout3D(Theme.Taxi);
         foreach (var car in city.Cars)
             foreach (var arrow in car.GetComponentsInChildren<directionalArrow>(includeInactive: true))
             {
                 var r = arrow.GetComponent<MeshRenderer>() ?? arrow.Object.AddComponent(new MeshRenderer { Lit = false });
                 r.Mesh = arrowModel;
+                arrow.route = route;
+                arrow.pointing = arrowModel;
+                arrow.turnAbout = turnAboutModel;
                 arrow.Transform.LocalScale = new Vector3(ArrowScale);
             }
 

@@ -14,6 +14,8 @@ public sealed class RouteLine : Component
     public RoadGraph? roads;
     /// <summary>How far the car may be from the route before a new one is planned, in metres.</summary>
     public float OffRouteDistance = 16f;
+    /// <summary>How closely (cosine) a car in a turn about must point the way out of it to count as turned round.</summary>
+    const float TurnedRound = 0.8f;
     /// <summary>How far the car moves along the route before the driven part is folded away again.</summary>
     public float TrimStep = 4f;
     public float Width = 5f;
@@ -21,8 +23,8 @@ public sealed class RouteLine : Component
     public float Lift = 2f;
     public Color Colour = Color.FromHex(0x2E9BFF);
 
-    // The route a player is shown is the one the autopilot would drive: no turning about in a junction.
-    readonly LaneRoutes _routes = new();
+    // A person's route: it may turn about where that saves going round a block. The autopilot plans its own.
+    readonly PlayerRoutes _routes = new();
     readonly List<Vector3> _points = new();
     Transform? _goal;
     int _segment;
@@ -36,6 +38,35 @@ public sealed class RouteLine : Component
     public int Plans { get; private set; }
     /// <summary>Index of the route segment the car is on.</summary>
     public int Segment => _segment;
+    /// <summary>The route's turns about as point indices where each begins and ends (see <see cref="PlayerRoutes.TurnAbouts"/>).</summary>
+    public IReadOnlyList<(int Start, int End)> TurnAbouts => _routes.TurnAbouts;
+
+    /// <summary>
+    /// How far along the route the next turn about begins from where the car is, in metres: 0 while the car
+    /// is in one and not yet pointing the way out of it; null when the route holds no more.
+    /// </summary>
+    public float? TurnAboutAhead()
+    {
+        if (_points.Count < 2 || gameUI?.player is not { } car) return null;
+        DistanceAhead(car.Position, out int seg, out var onRoute);
+        var facing = car.Forward with { Y = 0 };
+        foreach (var (start, end) in _routes.TurnAbouts)
+        {
+            if (end <= seg) continue;
+            if (start <= seg)
+            {
+                // A car turned round its own way (tighter or wider than the drawn half circle) is done with it.
+                var outward = end + 1 < _points.Count ? _points[end + 1] - _points[end] : Vector3.Zero;
+                if (outward.LengthSquared() > 1e-4f && facing.LengthSquared() > 1e-4f
+                    && Vector3.Dot(Vector3.Normalize(outward), Vector3.Normalize(facing)) > TurnedRound) continue;
+                return 0;
+            }
+            float run = Vector3.Distance(onRoute with { Y = 0 }, _points[seg + 1]);
+            for (int i = seg + 1; i < start; i++) run += Vector3.Distance(_points[i], _points[i + 1]);
+            return run;
+        }
+        return null;
+    }
 
     public override void Awake()
     {

@@ -42,7 +42,8 @@ public sealed class ShortestPath
 
     /// <summary>
     /// Takes nodes cheapest first until <paramref name="goal"/>; <paramref name="expand"/> gets each
-    /// node taken with its cost and offers its neighbours. False when the goal cannot be reached.
+    /// node taken with its cost and offers its neighbours. False when the goal cannot be reached; a goal of
+    /// -1 takes every node that can be, for a caller that weighs several ends by <see cref="Cost"/>.
     /// </summary>
     public bool Run(int goal, Action<int, float> expand)
     {
@@ -55,6 +56,9 @@ public sealed class ShortestPath
         }
         return false;
     }
+
+    /// <summary>The cost of the cheapest way to the node found so far; infinite when it was not reached.</summary>
+    public float Cost(int node) => _cost[node];
 
     /// <summary>What the cheapest way to the node came over, as given to <see cref="Offer"/>; -1 when it was not reached.</summary>
     public int Via(int node) => _via[node];

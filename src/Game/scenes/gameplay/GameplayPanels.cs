@@ -56,13 +56,13 @@ public sealed class GameplayPanels
             knocks[i].SetActive(false);
         }
 
-        // Over the road just above the taxi, only while it rolls through the zone it should stop in.
-        var stop = Ui.Panel(canvas, "StopHerePrompt", Anchor.Center, V(0, 70), V(300, 56), Theme.Taxi.WithAlpha(0.95f), fade: false);
+        // Over the road ahead of the taxi, above the far end of a zone it stands in, only while it rolls in the zone it should stop in.
+        var stop = Ui.Panel(canvas, "StopHerePrompt", Anchor.Center, V(0, 100), V(300, 56), Theme.Taxi.WithAlpha(0.95f), fade: false);
         stop.GetComponent<Image>()!.RaycastTarget = false;
         var stopText = Ui.Label(stop, "StopHereText", ZonePrompt.StopHere, Anchor.Center, Vector2.Zero, V(290, 50), Theme.Body, Theme.TextOnTaxi, bold: true);
         stopText.RaycastTarget = false;
         stop.SetActive(false);
-        canvas.AddComponent(new ZonePrompt { prompt = stop, label = stopText });
+        var zonePrompt = canvas.AddComponent(new ZonePrompt { prompt = stop, label = stopText, slot = V(0, 100) });
 
         // A strip on the left, below the top row: the road ahead stays in view while the passenger talks.
         var message = Ui.Panel(canvas, "MessagePanel", Anchor.TopLeft, MessageSlot, MessageSize);
@@ -136,6 +136,7 @@ public sealed class GameplayPanels
         hintPad.Object.SetActive(false);
         hint.SetActive(false);
         tutorial.AddComponent(new TutorialHint { arrows = arrows, hint = hint, message = message });
+        zonePrompt.keepClearOf = [message.Rect(), hint.Rect(), reaction.Rect(), moodPanel.Rect()];
 
         // ---- what ends a level
         var black = Ui.Overlay(canvas, "BlackScreen", Color.Black);

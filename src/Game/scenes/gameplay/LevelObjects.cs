@@ -15,11 +15,14 @@ public static class LevelObjects
     /// <summary>Side of a square pick-up or drop-off zone, in metres.</summary>
     public const float ZoneSize = 7f;
     /// <summary>
-    /// How far a pick-up or drop-off zone counts beyond each end of its frame along the lane: a little
-    /// grace, since from the chase camera the frame's near edge is out of sight under the taxi's nose by
-    /// the time the taxi reaches it, and depth along the road is hard to judge.
+    /// How far a pick-up or drop-off zone counts beyond each end of its frame along the lane. From the chase
+    /// camera (9 m behind, 4.2 m up) the taxi's body hides the road for about 3.5 m ahead of its nose, and
+    /// the 7 m frame beyond, seen so flat, looks as if it starts at the taxi's roof. With a lead of only
+    /// 1.5 m a player who stopped with the frame "at the roof" stood 2 to 3 m short and needed two or three
+    /// creeps of a metre to get in. The lead covers the hidden road and a little more, and the zone lights
+    /// up once it counts (<see cref="ZoneLight"/>).
     /// </summary>
-    public const float ZoneLead = 1.5f;
+    public const float ZoneLead = 4f;
     /// <summary>How far to the right of a pick-up zone's heading its passenger waits (on the pavement).</summary>
     public const float KerbOffset = 5.5f;
 
@@ -57,9 +60,9 @@ public static class LevelObjects
         for (int i = 0; i < entry.Passengers; i++)
         {
             var (pickAt, pickYaw, pavement) = resolve(entry.PickUps![i], $"{where} pickUps[{i}]");
-            pickZones[i] = Zone(picks, "Pick" + (i + 1), MissionTags.Pick, pickAt, pickYaw, ZoneMarkers.Pick(Palette.Of(rt)), StopZone);
+            pickZones[i] = Zone(picks, "Pick" + (i + 1), MissionTags.Pick, pickAt, pickYaw, ZoneMarkers.Pick(Palette.Of(rt)), ZoneMarkers.Pick(Palette.Of(rt), lit: true), StopZone);
             var (dropAt, dropYaw, _) = resolve(entry.DropOffs![i], $"{where} dropOffs[{i}]");
-            dropZones[i] = Zone(drops, "Drop" + (i + 1), MissionTags.Drop, dropAt, dropYaw, ZoneMarkers.Drop(Palette.Of(rt)), StopZone);
+            dropZones[i] = Zone(drops, "Drop" + (i + 1), MissionTags.Drop, dropAt, dropYaw, ZoneMarkers.Drop(Palette.Of(rt)), ZoneMarkers.Drop(Palette.Of(rt), lit: true), StopZone);
             // The scene shows only the first pick-up; drop-offs appear as the passenger boards.
             dropZones[i].SetActive(false);
 
@@ -71,7 +74,7 @@ public static class LevelObjects
         if (entry.ParkFeature && entry.Park != null)
         {
             var (bayAt, bayYaw, _) = resolve(entry.Park, $"{where} park");
-            var bay = Zone(parking, "ParkBay", MissionTags.Park, bayAt, bayYaw, ZoneMarkers.Park(Palette.Of(rt)), size: new Vector3(4.2f, 1, 7f));
+            var bay = Zone(parking, "ParkBay", MissionTags.Park, bayAt, bayYaw, ZoneMarkers.Park(Palette.Of(rt)), ZoneMarkers.Park(Palette.Of(rt), lit: true), size: new Vector3(4.2f, 1, 7f));
             bay.SetActive(false);
             parks = [bay];
         }
@@ -103,14 +106,15 @@ public static class LevelObjects
 
     static Quaternion Yaw(float degrees) => MathX.FromEuler(new Vector3(0, degrees, 0));
 
-    static SceneObject Zone(SceneObject parent, string name, string tag, Vector3 pos, float yaw, Mesh marker, Vector3? size = null)
+    static SceneObject Zone(SceneObject parent, string name, string tag, Vector3 pos, float yaw, Mesh marker, Mesh litMarker, Vector3? size = null)
     {
         var zone = parent.CreateChild(name, pos);
         zone.Tag = tag;
         zone.Transform.Rotation = Yaw(yaw);
         zone.AddComponent(new BoxCollider { IsTrigger = true, Size = size ?? new Vector3(ZoneSize, 2, ZoneSize) });
         var look = zone.CreateChild("Marker");
-        look.AddComponent(new MeshRenderer { Mesh = marker, Lit = false });
+        var renderer = look.AddComponent(new MeshRenderer { Mesh = marker, Lit = false });
+        zone.AddComponent(new ZoneLight { marker = renderer, unlit = marker, lit = litMarker });
         return zone;
     }
 
@@ -130,30 +134,44 @@ public static class LevelObjects
     }
 }
 
-/// <summary>The zones' markers: a bright frame on the ground with corner posts, in the zone's colour.</summary>
+/// <summary>
+/// The zones' markers: a bright frame on the ground with corner posts, in the zone's colour. The lit look,
+/// shown while the taxi is inside, has a white frame and posts and a fill close to the full colour.
+/// </summary>
 public static class ZoneMarkers
 {
-    public static Mesh Pick(Palette palette) => Frame("pick-zone", LevelObjects.ZoneSize, LevelObjects.ZoneSize, palette.PickZone);
-    public static Mesh Drop(Palette palette) => Frame("drop-zone", LevelObjects.ZoneSize, LevelObjects.ZoneSize, palette.DropZone);
+    /// <summary>How much of the zone's colour the fill shows: dim while empty, bright while the taxi is in.</summary>
+    const float FillDim = 0.55f, FillLit = 1f;
+    /// <summary>How far the lit fill is lifted towards white.</summary>
+    const float LitWhiten = 0.3f;
 
-    public static Mesh Park(Palette palette)
+    public static Mesh Pick(Palette palette, bool lit = false) =>
+        Frame(lit ? "pick-zone-lit" : "pick-zone", LevelObjects.ZoneSize, LevelObjects.ZoneSize, palette.PickZone, lit);
+    public static Mesh Drop(Palette palette, bool lit = false) =>
+        Frame(lit ? "drop-zone-lit" : "drop-zone", LevelObjects.ZoneSize, LevelObjects.ZoneSize, palette.DropZone, lit);
+
+    public static Mesh Park(Palette palette, bool lit = false)
     {
         var mesh = new MeshBuilder();
-        AddFrame(mesh, 4.2f, 7f, palette.ParkZone);
+        AddFrame(mesh, 4.2f, 7f, lit ? Color.White : palette.ParkZone);
+        if (lit) mesh.AddBox(new Vector3(0, 0.015f, 0), new Vector3(4.2f - 0.6f, 0.02f, 7f - 0.6f), Fill(palette.ParkZone, true));
         // A "P" painted in the bay.
         var white = Color.White;
         mesh.AddBox(new Vector3(-0.5f, 0.03f, 0), new Vector3(0.3f, 0.04f, 2.4f), white);
         mesh.AddBox(new Vector3(0.05f, 0.03f, 1.05f), new Vector3(1.1f, 0.04f, 0.3f), white);
         mesh.AddBox(new Vector3(0.05f, 0.03f, 0.05f), new Vector3(1.1f, 0.04f, 0.3f), white);
         mesh.AddBox(new Vector3(0.55f, 0.03f, 0.55f), new Vector3(0.3f, 0.04f, 1.3f), white);
-        return mesh.Build("park-bay");
+        return mesh.Build(lit ? "park-bay-lit" : "park-bay");
     }
 
-    static Mesh Frame(string name, float width, float depth, Color colour)
+    static Color Fill(Color colour, bool lit) =>
+        lit ? Color.Lerp(colour.Scaled(FillLit), Color.White, LitWhiten) : colour.Scaled(FillDim);
+
+    static Mesh Frame(string name, float width, float depth, Color colour, bool lit)
     {
         var mesh = new MeshBuilder();
-        AddFrame(mesh, width, depth, colour);
-        mesh.AddBox(new Vector3(0, 0.015f, 0), new Vector3(width - 0.6f, 0.02f, depth - 0.6f), colour.Scaled(0.55f));
+        AddFrame(mesh, width, depth, lit ? Color.White : colour);
+        mesh.AddBox(new Vector3(0, 0.015f, 0), new Vector3(width - 0.6f, 0.02f, depth - 0.6f), Fill(colour, lit));
         return mesh.Build(name);
     }
 

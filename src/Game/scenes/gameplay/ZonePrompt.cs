@@ -1,11 +1,13 @@
+using System.Numerics;
 using FareRush.Engine;
 
 namespace FareRush;
 
 /// <summary>
-/// "Stop here" over the road while the taxi rolls through the zone it should stop in. From the chase
-/// camera the near edge of a zone's frame disappears under the taxi's roof before the taxi reaches it,
-/// so without this a player can stand just short of the zone, or roll through it, and not know.
+/// "Stop here" over the road whenever the taxi moves while it is inside the zone it should stop in: the
+/// zone's own <see cref="ZoneLight"/> says whether any part of the taxi is in, the same overlap that lets the
+/// stop take once the taxi stands still. From the chase camera the ground ahead of the taxi's nose is hidden
+/// under its body, so without this a player stands short of the zone, or rolls through it, and does not know.
 /// </summary>
 public sealed class ZonePrompt : Component
 {
@@ -13,16 +15,18 @@ public sealed class ZonePrompt : Component
     public SceneObject? prompt;
     public Text? label;
 
+    /// <summary>Panels the prompt keeps clear of while they are shown (the passenger's messages, the tips); set by the scene.</summary>
+    public RectTransform[] keepClearOf = [];
+    /// <summary>Where the prompt sits when nothing is in the way: over the road just ahead of the taxi.</summary>
+    public Vector2 slot;
+    /// <summary>Room left between the prompt and a panel it was moved clear of.</summary>
+    const float Gap = 12f;
+
     public const string StopHere = "Stop here";
     public const string StopInBay = "Stop in the bay";
 
-    /// <summary>How close (metres, centre to centre) the taxi must be before the zone is tested at all.</summary>
-    const float Near = 12f;
-
     PessengerPick? _pick;
     Rigidbody? _body;
-    Collider? _solid;
-    readonly List<Collider> _found = new();
 
     public override void LateUpdate()
     {
@@ -31,28 +35,46 @@ public sealed class ZonePrompt : Component
         {
             _pick = FindWithTag(MissionTags.Player)?.GetComponent<PessengerPick>();
             _body = _pick?.GetComponent<Rigidbody>();
-            _solid = _pick?.Object.GetComponents<Collider>().FirstOrDefault(c => !c.IsTrigger);
         }
         var (zone, text) = Goal();
-        bool show = zone != null && _body is { IsKinematic: false } && _body.Velocity.Length() * 3.6f > PessengerPick.RestKmh && Inside(zone);
+        bool show = zone is { ActiveInHierarchy: true } && zone.GetComponent<ZoneLight>() is { CarInside: true }
+            && _body is { IsKinematic: false } && _body.Velocity.Length() * 3.6f > PessengerPick.RestKmh;
         if (show && label != null) label.Value = text;
+        if (show) Place();
         if (prompt.ActiveSelf != show) prompt.SetActive(show);
+    }
+
+    // In its slot, or moved down below whichever shown panel it would cover: on a narrow window, or with the
+    // interface scaled up, the centre of the screen reaches into the message strip on the left.
+    void Place()
+    {
+        if (prompt!.GetComponent<RectTransform>() is not { } rect) return;
+        rect.AnchoredPosition = slot;
+        for (int pass = 0; pass < keepClearOf.Length; pass++)
+        {
+            var mine = rect.CanvasRect;
+            RectTransform? covered = null;
+            foreach (var other in keepClearOf)
+            {
+                if (!other.Object.ActiveInHierarchy) continue;
+                var r = other.CanvasRect;
+                if (mine.X < r.XMax && r.X < mine.XMax && mine.Y < r.YMax && r.Y < mine.YMax) { covered = other; break; }
+            }
+            if (covered == null) return;
+            rect.AnchoredPosition -= new Vector2(0, mine.YMax - covered.CanvasRect.Y + Gap);
+        }
     }
 
     (SceneObject? Zone, string Text) Goal()
     {
-        if (_pick == null || _pick.levelCompleteBool is { levelComplete: true }) return (null, "");
-        if (_pick.passengerLeft > 0) return (_pick.CurrentPoint(!_pick.passengerMove), StopHere);
+        if (_pick == null) return (null, "");
+        if (_pick.passengerLeft > 0)
+        {
+            // Not while the call waits, nor once the passenger is on the way but not yet seated.
+            if (_pick.levelCompleteBool is { levelComplete: true }) return (null, "");
+            return (_pick.CurrentPoint(!_pick.passengerMove), StopHere);
+        }
+        // The bay's hold is on while its bar drains, and a taxi rolling about in it is still told to stop.
         return (_pick.parkBoxPoint is { Length: > 0 } bays ? bays[0] : null, StopInBay);
-    }
-
-    bool Inside(SceneObject zone)
-    {
-        if (!zone.ActiveInHierarchy || _solid == null || zone.GetComponent<BoxCollider>() is not { } box) return false;
-        var toZone = zone.Transform.Position - _pick!.Transform.Position;
-        toZone.Y = 0;
-        if (toZone.LengthSquared() > Near * Near) return false;
-        Runtime.Physics.OverlapBox(box.WorldCenter, box.Size, zone.Transform.EulerAngles.Y, _found, includeTriggers: false);
-        return _found.Contains(_solid);
     }
 }
