@@ -154,7 +154,7 @@ public sealed class Autopilot : Component, IDriver
             Goal = goal;
             Person.Drive(car, goal, _halfLength, _halfWidth);
             if (Trace && (int)(Time.GameTime * 50) % 25 == 0)
-                Log.Info($"PD t={Time.GameTime:F1} pos={Car!.Transform.Position} v={car.ForwardSpeed:F1} keys=({Person.Hands.Steer},{Person.Hands.Accelerate},{Person.Hands.Brake},{Person.Hands.Handbrake}) st={car.Steer:F2} blk={Person.Blocker?.Object.Name} {Person.Blocker?.Transform.Position}");
+                Log.Info($"PD t={Time.GameTime:F1} pos={Car!.Transform.Position} v={car.ForwardSpeed:F1} hd={MathX.Yaw(Car.Transform.Forward):F0} keys=({Person.Hands.Steer},{Person.Hands.Accelerate},{Person.Hands.Brake},{Person.Hands.Handbrake}) st={car.Steer:F2} blk={Person.Blocker?.Object.Name} {Person.Blocker?.Transform.Position}");
             return;
         }
         if (goal == null)

@@ -99,7 +99,7 @@ public sealed class PersonDriving
         }
 
         // Where the road goes: a point a little way ahead on the drawn line, past the end at the last metres.
-        float ahead = Math.Clamp(4f + 0.9f * MathF.Abs(v), 6f, 16f);
+        float ahead = Math.Clamp(3f + 0.6f * MathF.Abs(v), 5f, 12f);
         var (aim, _) = _route.At(MathF.Min(along + ahead, _route.Length), piece);
         if (left < ahead) aim = _route.End + (_route.End - _route.At(MathF.Max(0, _route.Length - 2f), piece).Point) * 0.5f;
         Hands.See(PlayerView.Of(now, v, pos, fwd, aim, target, blocked, clearBehind));

@@ -33,7 +33,11 @@ public sealed class PlayerHands
     /// <summary>Seconds between decisions, and how late each is: what the player saw that long ago.</summary>
     public const float DecideEvery = 0.1f, Reaction = 0.25f;
     /// <summary>Degrees off the road that a player lets be, and from which a miss is held rather than tapped.</summary>
-    public const float LetBe = 3f, HoldFrom = 10f;
+    public const float LetBe = 3f, HoldFrom = 25f;
+    /// <summary>Degrees off the road at which a key held for a corner is let go, and the degrees each further tick of a pulse is held for.</summary>
+    const float LetGoAt = 6f, PulsePer = 6f;
+    /// <summary>Degrees off the road above which a player holds the speed down to this (metres per second) until the car is straight.</summary>
+    const float SettleFirst = 8f, SettleSpeed = 4f;
     /// <summary>Speed the player creeps at to finish a stop that fell short, or to turn round.</summary>
     public const float Creep = 1.6f;
     /// <summary>Seconds held up by the same thing in the way before the player backs off to let it by, and for how long.</summary>
@@ -118,9 +122,8 @@ public sealed class PlayerHands
         int towards = MathF.Sign(miss);
         float off = MathF.Abs(miss);
         if (MathF.Abs(v) < 0.3f) { Steer = 0; _tapping = false; }
-        // A held key is let go once the car is seen pointing along the road: a new player does not yet
-        // let go early for the swing still to come.
-        else if (Steer != 0 && !_tapping) Steer = off > LetBe && towards == Steer ? Steer : 0;
+        // A held key, for a corner, is let go once the car is seen pointing nearly along the road.
+        else if (Steer != 0 && !_tapping) Steer = off > LetGoAt && towards == Steer ? Steer : 0;
         else if (off > HoldFrom) { Steer = towards; _tapping = false; }
         else if (_tapping && _tapHold > 0) _tapHold--;
         else if (_tapping || _tapWait > 0)
@@ -131,14 +134,16 @@ public sealed class PlayerHands
         }
         else if (off > LetBe)
         {
-            // The bigger the miss, the longer the tap.
+            // Smaller misses are pressed away in pulses, the longer the bigger the miss, each followed by a
+            // wait to see what it did.
             Steer = towards;
             _tapping = true;
-            _tapHold = off > 2 * LetBe ? 1 : 0;
-            _tapWait = 2;
+            _tapHold = Math.Min((int)(off / PulsePer), 2);
+            _tapWait = 4;
         }
 
-        float target = seen.Target;
+        // Not yet pointing along the road: get straight before speeding up.
+        float target = off > SettleFirst ? MathF.Min(seen.Target, SettleSpeed) : seen.Target;
         if (target < 0.3f)
         {
             Accelerate = false;

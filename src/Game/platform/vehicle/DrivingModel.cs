@@ -34,6 +34,11 @@ public sealed record DrivingModel
     /// walking pace: the lock shrinks with the square of the speed so a held key never turns harder than this.
     /// </summary>
     public required float LockSideAccel { get; init; }
+    /// <summary>
+    /// The fastest the car turns on full lock, radians per second: between walking pace and the speed where
+    /// the tyres' grip sets the limit, a held key turns the car no faster than this.
+    /// </summary>
+    public required float LockYawRate { get; init; }
     /// <summary>Seconds the yaw takes to follow the wheels (a first-order lag): the car settles this quickly once they are straight.</summary>
     public required float YawLag { get; init; }
     /// <summary>Yaw multiplier while the handbrake is held (the tail steps out).</summary>
@@ -44,13 +49,14 @@ public sealed record DrivingModel
 
     /// <summary>
     /// The curvature (one over the turn radius) full lock gives at this speed: the car's tightest circle at
-    /// walking pace, then as much as <see cref="LockSideAccel"/> allows.
+    /// walking pace, then as much as <see cref="LockYawRate"/> and <see cref="LockSideAccel"/> allow.
     /// </summary>
     public float LockCurvature(CarHandling car, float speed)
     {
-        float tightest = car.TurnRate / TightestTurnSpeed;
+        float curvature = car.TurnRate / TightestTurnSpeed;
+        if (speed * curvature > LockYawRate) curvature = LockYawRate / speed;
         float v2 = speed * speed;
-        return v2 * tightest > LockSideAccel ? LockSideAccel / v2 : tightest;
+        return v2 * curvature > LockSideAccel ? LockSideAccel / v2 : curvature;
     }
 
     /// <summary>The yaw rate the wheels ask for: steering -1..1 at a forward speed (negative reversing).</summary>
@@ -92,6 +98,7 @@ public sealed record DrivingModel
             ReversePush = ContentJson.Number(reverse, "pushFactor", r, 0, 10),
             TightestTurnSpeed = ContentJson.Number(steer, "tightestTurnSpeed", s, 0.1f, 50),
             LockSideAccel = ContentJson.Number(steer, "lockSideAccel", s, 0.5f, 50),
+            LockYawRate = ContentJson.Number(steer, "lockYawRate", s, 0.1f, 10),
             YawLag = ContentJson.Number(steer, "yawLag", s, 0.005f, 2),
             HandbrakeTurn = ContentJson.Number(steer, "handbrakeTurn", s, 0.1f, 5),
             KeySteer = new KeySteer(ContentJson.Number(steer, "keyRise", s, 0.1f, 100), ContentJson.Number(steer, "keyReturn", s, 0.1f, 100)),
