@@ -54,7 +54,8 @@ public class ClipTests
             Assert.True(SoundMeasure.LongestQuiet(played, mixer.SampleRate, 1e-3f) < 0.002, $"{clip.Name} falls silent at {fps} fps");
             double step = Enumerable.Range(1, played.Length - 1).Max(i => Math.Abs(played[i] - played[i - 1]));
             double inside = SoundMeasure.Seam(clip.Samples).InsideStep * Math.Max(1, pitch * clip.SampleRate / mixer.SampleRate);
-            Assert.True(step <= inside + 1e-4, $"{clip.Name} at {fps} fps jumps {step}, the clip itself at most {inside}");
+            // Read between its samples through a band-limited filter, a wave may step a little past its own samples, never by a click.
+            Assert.True(step <= inside * 1.05 + 1e-4, $"{clip.Name} at {fps} fps jumps {step}, the clip itself at most {inside}");
         }
     }
 
