@@ -22,6 +22,11 @@ sealed unsafe class AudioPlayer : IDisposable
     static MixRenderer? _live;
     static readonly float[] _scratch = new float[Scratch];
     static int _failures;
+    // What the device's thread did: the longest wait between its calls, the longest call, block sizes.
+    static long _firstCall, _lastCall, _longestWait, _longestCall;
+    static uint _fewest = uint.MaxValue, _most;
+    static readonly (double At, double Ms)[] _slow = new (double, double)[32];
+    static int _slowCount;
 
     readonly Stopwatch _clock = Stopwatch.StartNew();
     AudioStream _stream;
@@ -55,6 +60,21 @@ sealed unsafe class AudioPlayer : IDisposable
     static void Fill(void* buffer, uint frames)
     {
         var out_ = new Span<float>(buffer, (int)frames);
+        long began = Stopwatch.GetTimestamp();
+        if (_firstCall == 0)
+        {
+            _firstCall = began;
+            Prioritise();
+        }
+        if (_lastCall != 0)
+        {
+            long wait = began - _lastCall;
+            _longestWait = Math.Max(wait, _longestWait);
+            if (wait > Stopwatch.Frequency / 40 && _slowCount < _slow.Length) _slow[_slowCount++] = ((began - _firstCall) / (double)Stopwatch.Frequency, wait * 1000.0 / Stopwatch.Frequency);
+        }
+        _lastCall = began;
+        _fewest = Math.Min(_fewest, frames);
+        _most = Math.Max(_most, frames);
         try
         {
             var mix = _live;
@@ -67,6 +87,7 @@ sealed unsafe class AudioPlayer : IDisposable
                 block.CopyTo(out_[done..]);
                 done += n;
             }
+            _longestCall = Math.Max(_longestCall, Stopwatch.GetTimestamp() - began);
         }
         catch (Exception)
         {
@@ -75,6 +96,30 @@ sealed unsafe class AudioPlayer : IDisposable
             _failures++;
         }
     }
+
+    // The device's thread is woken every block and must not wait behind the renderer's threads, which
+    // keep every core busy on a machine without a graphics card: where the system allows, it runs at a
+    // higher priority than the rest of the game.
+    static void Prioritise()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _niced = setpriority(0, gettid(), -11) == 0;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            _niced = false;
+        }
+    }
+
+    static bool _niced;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int setpriority(int which, int who, int prio);
+
+    [DllImport("libc")]
+    static extern int gettid();
 
     /// <summary>Posts what the frame just run changed; the device's thread plays it.</summary>
     public void Update(Runtime rt)
@@ -87,12 +132,32 @@ sealed unsafe class AudioPlayer : IDisposable
             _rt = rt;
         }
         _mixer!.Update(rt.Time.UnscaledDeltaTime);
+        if (_reportEvery > 0 && _clock.Elapsed.TotalSeconds >= _nextReport)
+        {
+            _nextReport += _reportEvery;
+            _log?.Invoke(Report());
+        }
+    }
+
+    // FARERUSH_SOUND_REPORT=SECONDS logs the report that often (the live sound check reads it).
+    readonly double _reportEvery = double.TryParse(Environment.GetEnvironmentVariable("FARERUSH_SOUND_REPORT"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0;
+    double _nextReport = 5;
+
+    /// <summary>One line on how the live mix has run: for the live sound check.</summary>
+    public string Report()
+    {
+        if (!Ready || Renderer is not { } r) return "Sound: no device";
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        return $"Sound: {r.Rendered / (double)r.SampleRate:0.0} s played{(_niced ? " (raised priority)" : "")}; {r.Late} commands late, {r.Dropped} dropped, {r.Refused} voices refused, {_failures} blocks failed; " +
+            $"blocks of {_fewest}-{_most} frames, longest wait between them {Ms(_longestWait):0.0} ms, longest block {Ms(_longestCall):0.00} ms; " +
+            $"a command waits {r.MeanWait * 1000:0.0} ms on average, {r.LongestWait * 1000:0.0} ms at most, before the sound server's buffer; " +
+            $"waits over 25 ms: {string.Join(" ", _slow.Take(_slowCount).Select(w => $"{w.At:0.00}:{w.Ms:0}"))}; " +
+            $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} pausing {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all";
     }
 
     public void Dispose()
     {
-        if (Ready && Renderer is { } r)
-            _log?.Invoke($"Sound: {r.Rendered / (double)r.SampleRate:0.0} s played, {r.Late} commands late, {r.Dropped} dropped, {r.Refused} voices refused, {_failures} blocks failed, blocks {r.AheadSeconds * 1000:0.0} ms ahead");
+        if (Ready && _reportEvery > 0) _log?.Invoke(Report());
         _mixer?.Dispose();
         _mixer = null;
         if (Ready)

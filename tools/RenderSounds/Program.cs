@@ -5,10 +5,12 @@ using FareRush.Engine;
 // Renders every sound of the game to WAV files and prints what they measure: each clip alone, the loops
 // played through the mixer at 30 and 60 frames a second, and a level driven by the autopilot, with the
 // engine and the music measured apart.
-var outDir = args.Length > 0 ? args[0] : "sounds";
-Directory.CreateDirectory(outDir);
+// "measure FILE.wav" instead reads a recording of the game's real output (see the README's Sound section).
 var inv = CultureInfo.InvariantCulture;
 string F(double v, string f = "0.0") => v.ToString(f, inv);
+if (args.Length >= 2 && args[0] == "measure") return LiveCheck.Measure(args[1]);
+var outDir = args.Length > 0 ? args[0] : "sounds";
+Directory.CreateDirectory(outDir);
 string FileName(string name) => name.Replace(' ', '-') + ".wav";
 
 Console.WriteLine($"Clips (written to {outDir}):");
@@ -81,3 +83,4 @@ Console.WriteLine("Level 1 with the autopilot driving:");
     Console.WriteLine($"  incoming call {F(callSeconds)} s: ring {F(SoundMeasure.Db(SoundMeasure.Rms(rin.Take(callSamples).ToArray())))} dB RMS");
     Console.WriteLine($"  whole mix: peak {F(SoundMeasure.Peak(mix.ToArray()), "0.00")}, {F(mix.Count / (double)rate)} s written to level1-drive.wav");
 }
+return 0;

@@ -137,6 +137,8 @@ public sealed class AudioMixer : IDisposable
 
     void Start(Voice v, bool fadeIn)
     {
+        // A clip still being made is waited for here, on the game's side: the thread that plays must never wait.
+        _ = v.Clip.Samples;
         v.Id = _out.NewVoiceId();
         if (!_out.Post(new MixCommand(MixCommandKind.Start, v.Id, _due, v.Clip, v.Target, v.Pitch, Loop: v.Loop, FadeIn: fadeIn))) return;
         _voices.Add(v);

@@ -134,9 +134,26 @@ public sealed class MixRenderer
         long was = _ahead;
         if (!_aheadKnown) { was = ahead; _aheadKnown = true; }
         long fall = Math.Max(0, (blockEnd - _lastTracked) / 1000);
+        int block = (int)(blockEnd - _lastTracked);
         _lastTracked = blockEnd;
-        Volatile.Write(ref _ahead, Math.Max(ahead, was - fall));
+        long env = Math.Max(ahead, was - fall);
+        Volatile.Write(ref _ahead, env);
+        // What a command posted now waits beyond the sound server's own buffer: the margin, the block
+        // after the one just made, and however far the lead held exceeds the present one.
+        if (block > 0 && block < SampleRate)
+        {
+            double wait = (Margin + block + env - ahead) / (double)SampleRate;
+            _waitSum += wait;
+            _waitCount++;
+            LongestWait = Math.Max(LongestWait, wait);
+        }
     }
+
+    double _waitSum;
+    long _waitCount;
+    /// <summary>Live: the mean and the longest time a command waits before the device takes its sample (the sound server's buffer comes on top).</summary>
+    public double MeanWait => _waitCount == 0 ? 0 : _waitSum / _waitCount;
+    public double LongestWait { get; private set; }
 
     long _lastTracked;
 
@@ -145,41 +162,41 @@ public sealed class MixRenderer
         switch (c.Kind)
         {
             case MixCommandKind.Start:
-            {
-                if (c.Clip == null || c.Clip.Samples.Length == 0) { _finished.TryEnqueue(c.Voice); return; }
-                if (_activeCount >= MaxVoices) { Refused++; _finished.TryEnqueue(c.Voice); return; }
-                var v = Free();
-                v.Id = c.Voice;
-                v.Clip = c.Clip;
-                v.Data = c.Clip.Samples;
-                v.Position = 0;
-                v.Loop = c.Loop;
-                v.Releasing = false;
-                v.Target = c.Gain;
-                v.Gain = c.FadeIn ? 0 : c.Gain;
-                v.PitchFrom = v.PitchTo = c.Pitch;
-                v.Ramp = v.RampDone = 0;
-                _active[_activeCount++] = v;
-                break;
-            }
+                {
+                    if (c.Clip == null || c.Clip.Samples.Length == 0) { _finished.TryEnqueue(c.Voice); return; }
+                    if (_activeCount >= MaxVoices) { Refused++; _finished.TryEnqueue(c.Voice); return; }
+                    var v = Free();
+                    v.Id = c.Voice;
+                    v.Clip = c.Clip;
+                    v.Data = c.Clip.Samples;
+                    v.Position = 0;
+                    v.Loop = c.Loop;
+                    v.Releasing = false;
+                    v.Target = c.Gain;
+                    v.Gain = c.FadeIn ? 0 : c.Gain;
+                    v.PitchFrom = v.PitchTo = c.Pitch;
+                    v.Ramp = v.RampDone = 0;
+                    _active[_activeCount++] = v;
+                    break;
+                }
             case MixCommandKind.Set:
-            {
-                var v = Find(c.Voice);
-                if (v == null) return;
-                v.Target = c.Gain;
-                v.Loop = c.Loop;
-                v.PitchFrom = PitchOf(v);
-                v.PitchTo = c.Pitch;
-                v.Ramp = c.Ramp;
-                v.RampDone = 0;
-                break;
-            }
+                {
+                    var v = Find(c.Voice);
+                    if (v == null) return;
+                    v.Target = c.Gain;
+                    v.Loop = c.Loop;
+                    v.PitchFrom = PitchOf(v);
+                    v.PitchTo = c.Pitch;
+                    v.Ramp = c.Ramp;
+                    v.RampDone = 0;
+                    break;
+                }
             case MixCommandKind.Release:
-            {
-                var v = Find(c.Voice);
-                if (v != null) v.Releasing = true;
-                break;
-            }
+                {
+                    var v = Find(c.Voice);
+                    if (v != null) v.Releasing = true;
+                    break;
+                }
         }
     }
 
