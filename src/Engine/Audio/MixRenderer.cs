@@ -57,9 +57,11 @@ public sealed class MixRenderer
     /// <summary>The gain the whole mix takes before the limiter: where the loudness target is set.</summary>
     public float MixGain { get; set; } = DefaultMixGain;
     /// <summary>The mix's gain that puts a level's mix at its loudness target.</summary>
-    public const float DefaultMixGain = 1f;
+    public const float DefaultMixGain = 3f;
     /// <summary>The limiter's ceiling: no sample of the output goes beyond it.</summary>
     public float Ceiling { get => _limiter.Ceiling; set => _limiter.Ceiling = value; }
+    /// <summary>The limiter at the end of the mix.</summary>
+    public Limiter Limiter => _limiter;
     /// <summary>Samples made so far.</summary>
     public long Rendered => Volatile.Read(ref _rendered);
     /// <summary>Commands that arrived after the sample they were due at, so they began at the start of a block.</summary>

@@ -42,7 +42,9 @@ public class ClipTests
         {
             var rt = new Runtime();
             float pitch = clip == SynthClips.EngineIdle ? 2.3f : clip == SynthClips.EngineLoad ? 0.9f : 1f;
-            rt.CreateObject("loop").AddComponent(new AudioSource { Clip = clip, Loop = true, Pitch = pitch, PlayOnAwake = true });
+            // Quiet enough that the limiter at the end of the mix never acts.
+            const float volume = 0.25f;
+            rt.CreateObject("loop").AddComponent(new AudioSource { Clip = clip, Loop = true, Pitch = pitch, PlayOnAwake = true, Volume = volume });
             using var mixer = new AudioMixer(rt);
             var tape = new List<float>();
             for (int f = 0; f < (clip.Length / pitch * 2.1 + 0.1) * fps; f++)
@@ -53,7 +55,7 @@ public class ClipTests
             var played = tape.Skip(mixer.SampleRate / 20).ToArray();
             Assert.True(SoundMeasure.LongestQuiet(played, mixer.SampleRate, 1e-3f) < 0.002, $"{clip.Name} falls silent at {fps} fps");
             double step = Enumerable.Range(1, played.Length - 1).Max(i => Math.Abs(played[i] - played[i - 1]));
-            double inside = SoundMeasure.Seam(clip.Samples).InsideStep * Math.Max(1, pitch * clip.SampleRate / mixer.SampleRate);
+            double inside = SoundMeasure.Seam(clip.Samples).InsideStep * Math.Max(1, pitch * clip.SampleRate / mixer.SampleRate) * volume * mixer.Output.MixGain;
             // Read between its samples through a band-limited filter, a wave may step a little past its own samples, never by a click.
             Assert.True(step <= inside * 1.05 + 1e-4, $"{clip.Name} at {fps} fps jumps {step}, the clip itself at most {inside}");
         }
