@@ -87,7 +87,10 @@ sealed unsafe class AudioPlayer : IDisposable
                 block.CopyTo(out_[done..]);
                 done += n;
             }
-            _longestCall = Math.Max(_longestCall, Stopwatch.GetTimestamp() - began);
+            long took = Stopwatch.GetTimestamp() - began;
+            _longestCall = Math.Max(_longestCall, took);
+            if (took > Stopwatch.Frequency / 200 && _slowCount < _slow.Length)
+                _slow[_slowCount++] = ((began - _firstCall) / (double)Stopwatch.Frequency, -took * 1000.0 / Stopwatch.Frequency);
         }
         catch (Exception)
         {
@@ -105,15 +108,23 @@ sealed unsafe class AudioPlayer : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            _niced = setpriority(0, gettid(), -11) == 0;
+            // A real-time class first (a sound server's own threads run so), else a better nice level.
+            int tid = gettid();
+            int priority = 10;
+            if (sched_setscheduler(tid, SchedFifo, &priority) == 0) _priority = "real-time";
+            else if (setpriority(0, tid, -11) == 0) _priority = "raised";
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
-            _niced = false;
+            _priority = null;
         }
     }
 
-    static bool _niced;
+    const int SchedFifo = 1;
+    static string? _priority;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int sched_setscheduler(int pid, int policy, int* param);
 
     [DllImport("libc", SetLastError = true)]
     static extern int setpriority(int which, int who, int prio);
@@ -148,10 +159,10 @@ sealed unsafe class AudioPlayer : IDisposable
     {
         if (!Ready || Renderer is not { } r) return "Sound: no device";
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        return $"Sound: {r.Rendered / (double)r.SampleRate:0.0} s played{(_niced ? " (raised priority)" : "")}; {r.Late} commands late, {r.Dropped} dropped, {r.Refused} voices refused, {_failures} blocks failed; " +
+        return $"Sound: {r.Rendered / (double)r.SampleRate:0.0} s played{(_priority != null ? $" ({_priority} priority)" : "")}; {r.Late} commands late, {r.Dropped} dropped, {r.Refused} voices refused, {_failures} blocks failed; " +
             $"blocks of {_fewest}-{_most} frames, longest wait between them {Ms(_longestWait):0.0} ms, longest block {Ms(_longestCall):0.00} ms; " +
             $"a command waits {r.MeanWait * 1000:0.0} ms on average, {r.LongestWait * 1000:0.0} ms at most, before the sound server's buffer; " +
-            $"waits over 25 ms: {string.Join(" ", _slow.Take(_slowCount).Select(w => $"{w.At:0.00}:{w.Ms:0}"))}; " +
+            $"waits over 25 ms (and blocks over 5 ms, negative): {string.Join(" ", _slow.Take(_slowCount).Select(w => $"{w.At:0.00}:{w.Ms:0}"))}; " +
             $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} pausing {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all";
     }
 
