@@ -79,7 +79,7 @@ public sealed class AudioMixer : IDisposable
     {
         TakeFinished();
         _due = Math.Max(_due, _out.DueNow());
-        _ramp = (int)Math.Min(int.MaxValue / 2, Math.Max(0, frameSeconds) * SampleRate);
+        _ramp = (int)Math.Round(Math.Min(int.MaxValue / 2, Math.Max(0, frameSeconds) * SampleRate));
         var listener = _rt.Audio;
         _seen.Clear();
         var all = _rt.AllComponents;

@@ -75,6 +75,9 @@ public sealed class MixRenderer
     /// <summary>Live: samples added to a command's due time beyond the block being made (about 1.5 ms).</summary>
     public int Margin { get; set; } = 64;
 
+    /// <summary>Live: a fixed number of samples from posting to due, instead of following the device's blocks.</summary>
+    public long? FixedLead { get; set; }
+
     /// <summary>A fresh voice number, for the game side (one thread).</summary>
     public int NewVoiceId() => ++_nextId;
 
@@ -85,8 +88,8 @@ public sealed class MixRenderer
     public long DueNow()
     {
         if (_wallSeconds == null) return Rendered;
-        long wall = (long)(_wallSeconds() * SampleRate);
-        return wall + Volatile.Read(ref _ahead) + Margin;
+        long wall = (long)Math.Round(_wallSeconds() * SampleRate);
+        return wall + (FixedLead ?? Volatile.Read(ref _ahead) + Margin);
     }
 
     /// <summary>Game side: posts a command; false (and counted) if the queue is full.</summary>
@@ -131,7 +134,7 @@ public sealed class MixRenderer
     // a second so it follows the device's clock as it drifts from the wall clock.
     void Track(long blockEnd)
     {
-        long wall = (long)(_wallSeconds!() * SampleRate);
+        long wall = (long)Math.Round(_wallSeconds!() * SampleRate);
         long ahead = blockEnd - wall;
         long was = _ahead;
         if (!_aheadKnown) { was = ahead; _aheadKnown = true; }
@@ -337,13 +340,14 @@ public sealed class Limiter
             _delay[d] = x;
             s[i] = Math.Clamp(delayed * g, -ceiling, ceiling);
             _t++;
-        }
-        // The running sum carries rounding from sample to sample: start it afresh now and then.
-        if ((_t & 0xFFFF) < s.Length)
-        {
-            double sum = 0;
-            foreach (var h in _held) sum += h;
-            _heldSum = sum;
+            // The running sum carries rounding from sample to sample: start it afresh now and then, at the
+            // same samples however the stream is cut into blocks.
+            if ((_t & 0xFFFF) == 0)
+            {
+                double sum = 0;
+                foreach (var h in _held) sum += h;
+                _heldSum = sum;
+            }
         }
     }
 }
