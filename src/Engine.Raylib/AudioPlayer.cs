@@ -139,8 +139,10 @@ sealed unsafe class AudioPlayer : IDisposable
         if (!ReferenceEquals(rt, _rt))
         {
             _mixer?.Dispose();
+            if (_rt != null) _rt.Scenes.SceneLoaded -= OnLoaded;
             _mixer = new AudioMixer(rt, output: Renderer);
             _rt = rt;
+            if (_reportEvery > 0) rt.Scenes.SceneLoaded += OnLoaded;
         }
         _mixer!.Update(rt.Time.UnscaledDeltaTime);
         if (_reportEvery > 0 && _clock.Elapsed.TotalSeconds >= _nextReport)
@@ -154,12 +156,20 @@ sealed unsafe class AudioPlayer : IDisposable
     readonly double _reportEvery = double.TryParse(Environment.GetEnvironmentVariable("FARERUSH_SOUND_REPORT"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0;
     double _nextReport = 5;
 
+    readonly List<string> _loads = new();
+
+    // Which scenes loaded when, by the mix's clock: the live check reads that a load was heard across.
+    void OnLoaded(string scene)
+    {
+        if (_loads.Count < 16 && Renderer is { } r) _loads.Add($"{scene} at {r.Rendered / (double)r.SampleRate:0.0} s");
+    }
+
     /// <summary>One line on how the live mix has run: for the live sound check.</summary>
     public string Report()
     {
         if (!Ready || Renderer is not { } r) return "Sound: no device";
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        return $"Sound: {r.Rendered / (double)r.SampleRate:0.0} s played{(_priority != null ? $" ({_priority} priority)" : "")}; {r.Late} commands late, {r.Dropped} dropped, {r.Refused} voices refused, {_failures} blocks failed; " +
+        return $"Sound: {r.Rendered / (double)r.SampleRate:0.0} s played{(_priority != null ? $" ({_priority} priority)" : "")}; scenes loaded: {(_loads.Count == 0 ? "none" : string.Join(", ", _loads))}; {r.Late} commands late, {r.Dropped} dropped, {r.Refused} voices refused, {_failures} blocks failed; " +
             $"blocks of {_fewest}-{_most} frames, longest wait between them {Ms(_longestWait):0.0} ms, longest block {Ms(_longestCall):0.00} ms; " +
             $"a command waits {r.MeanWait * 1000:0.0} ms on average, {r.LongestWait * 1000:0.0} ms at most, before the sound server's buffer; " +
             $"waits over 25 ms (and blocks over 5 ms, negative): {string.Join(" ", _slow.Take(_slowCount).Select(w => $"{w.At:0.00}:{w.Ms:0}"))}; " +
