@@ -171,7 +171,7 @@ sealed unsafe class AudioPlayer : IDisposable
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         return $"Sound: {r.Rendered / (double)r.SampleRate:0.0} s played{(_priority != null ? $" ({_priority} priority)" : "")}; scenes loaded: {(_loads.Count == 0 ? "none" : string.Join(", ", _loads))}; {r.Late} commands late, {r.Dropped} dropped, {r.Refused} voices refused, {_failures} blocks failed; " +
             $"blocks of {_fewest}-{_most} frames, longest wait between them {Ms(_longestWait):0.0} ms, longest block {Ms(_longestCall):0.00} ms; " +
-            $"a command waits {r.MeanWait * 1000:0.0} ms on average, {r.LongestWait * 1000:0.0} ms at most, before the sound server's buffer; " +
+            $"a command is due {r.MeanWait * 1000:0.0} ms on average, {r.LongestWait * 1000:0.0} ms at most, past the samples already handed to the sound server; " +
             $"waits over 25 ms (and blocks over 5 ms, negative): {string.Join(" ", _slow.Take(_slowCount).Select(w => $"{w.At:0.00}:{w.Ms:0}"))}; " +
             $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} pausing {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms in all";
     }

@@ -89,7 +89,17 @@ public sealed class MixRenderer
     {
         if (_wallSeconds == null) return Rendered;
         long wall = (long)Math.Round(_wallSeconds() * SampleRate);
-        return wall + (FixedLead ?? Volatile.Read(ref _ahead) + Margin);
+        long due = wall + (FixedLead ?? Volatile.Read(ref _ahead) + Margin);
+        // Counted once the device has played a second: before that its first blocks are still settling.
+        long made = Rendered;
+        if (made > SampleRate)
+        {
+            double wait = Math.Max(0, due - made) / (double)SampleRate;
+            _waitSum += wait;
+            _waitCount++;
+            LongestWait = Math.Max(LongestWait, wait);
+        }
+        return due;
     }
 
     /// <summary>Game side: posts a command; false (and counted) if the queue is full.</summary>
@@ -139,24 +149,17 @@ public sealed class MixRenderer
         long was = _ahead;
         if (!_aheadKnown) { was = ahead; _aheadKnown = true; }
         long fall = Math.Max(0, (blockEnd - _lastTracked) / 1000);
-        int block = (int)(blockEnd - _lastTracked);
         _lastTracked = blockEnd;
-        long env = Math.Max(ahead, was - fall);
-        Volatile.Write(ref _ahead, env);
-        // What a command posted now waits beyond the sound server's own buffer: the margin, the block
-        // after the one just made, and however far the lead held exceeds the present one.
-        if (block > 0 && block < SampleRate)
-        {
-            double wait = (Margin + block + env - ahead) / (double)SampleRate;
-            _waitSum += wait;
-            _waitCount++;
-            LongestWait = Math.Max(LongestWait, wait);
-        }
+        Volatile.Write(ref _ahead, Math.Max(ahead, was - fall));
     }
 
     double _waitSum;
     long _waitCount;
-    /// <summary>Live: the mean and the longest time a command waits before the device takes its sample (the sound server's buffer comes on top).</summary>
+    /// <summary>
+    /// Live: how far past the samples already made (and handed to the device) a command posted now is
+    /// due, on average and at most, in seconds. The latency from the frame to the speaker is this plus
+    /// what the device and the sound server hold.
+    /// </summary>
     public double MeanWait => _waitCount == 0 ? 0 : _waitSum / _waitCount;
     public double LongestWait { get; private set; }
 
