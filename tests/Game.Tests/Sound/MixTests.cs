@@ -109,6 +109,32 @@ public class MixTests
         Assert.InRange(first, 333 + MixRenderer.LookAhead - Resampler.HalfTaps, 333 + MixRenderer.LookAhead + 2);
     }
 
+    [Theory]
+    [InlineData(1, 0.1f)]   // a quiet sound: passed untouched
+    [InlineData(12, 1f)]    // a dozen crashes at full level in one frame
+    public void The_limiter_holds_every_sample_under_its_ceiling_and_leaves_quiet_sound_alone(int crashes, float volume)
+    {
+        var rt = new Runtime();
+        var knocks = rt.CreateObject("knocks").AddComponent(new AudioSource { Volume = volume });
+        using var mixer = new AudioMixer(rt, clicks: false);
+        for (int i = 0; i < crashes; i++) knocks.PlayOneShot(SynthClips.Crash);
+        var tape = new List<float>();
+        for (int f = 0; f < 30; f++)
+        {
+            rt.Frame(1f / 30);
+            mixer.Record(tape);
+        }
+        var heard = tape.ToArray();
+        float ceiling = mixer.Output.Ceiling;
+        Assert.True(SoundMeasure.Peak(heard) <= ceiling + 1e-6f, $"peak {SoundMeasure.Peak(heard)}");
+        var crash = SynthClips.Crash.Samples;
+        float expected = SoundMeasure.Peak(crash) * volume * crashes * mixer.Output.MixGain;
+        if (expected < ceiling)
+            Assert.InRange(SoundMeasure.Peak(heard), expected * 0.97f, expected * 1.03f);
+        else
+            Assert.True(SoundMeasure.Peak(heard) > ceiling * 0.9f, "the limiter pulled a loud mix far below its ceiling");
+    }
+
     public static TheoryData<float> KnockSpeeds() => new() { 5, 8, 10, 12, 15, 20 };
 
     [Theory]
