@@ -4,8 +4,8 @@ namespace FareRush.Engine;
 /// Reads a clip between its samples through a windowed-sinc filter, so a clip played at another rate
 /// or pitch brings no mirror images of its band into the output. The filter passes the clip's band up
 /// to 82 % of its Nyquist frequency and stops everything from its Nyquist frequency on (about 68 dB
-/// down); played faster than its own rate, the band narrows with the speed-up so nothing folds over the
-/// output's Nyquist frequency either.
+/// down); played at a higher pitch, the band narrows by the pitch, so what a clip holds lands no higher
+/// than it does at pitch 1 and nothing folds over the output's Nyquist frequency.
 /// </summary>
 public static class Resampler
 {
