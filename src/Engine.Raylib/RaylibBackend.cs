@@ -152,13 +152,14 @@ public sealed class RaylibBackend : IBackend
 
     public void Render(Runtime rt)
     {
+        // Sound first: what the frame asked for is due now, not after the drawing.
+        _audio.Update(rt);
         _scene.RenderTargets(rt);
         BeginDrawing();
         _scene.RenderScreen(GetScreenWidth(), GetScreenHeight());
         _ui.Paint(rt);
         if (_screenshotPath != null) SaveScreenshot(_screenshotPath);
         EndDrawing();
-        _audio.Update(rt);
     }
 
     public void RequestScreenshot(string path)

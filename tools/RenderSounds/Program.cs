@@ -5,10 +5,12 @@ using FareRush.Engine;
 // Renders every sound of the game to WAV files and prints what they measure: each clip alone, the loops
 // played through the mixer at 30 and 60 frames a second, and a level driven by the autopilot, with the
 // engine and the music measured apart.
-var outDir = args.Length > 0 ? args[0] : "sounds";
-Directory.CreateDirectory(outDir);
+// "measure FILE.wav" instead reads a recording of the game's real output (see the README's Sound section).
 var inv = CultureInfo.InvariantCulture;
 string F(double v, string f = "0.0") => v.ToString(f, inv);
+if (args.Length >= 2 && args[0] == "measure") return LiveCheck.Measure(args[1]);
+var outDir = args.Length > 0 ? args[0] : "sounds";
+Directory.CreateDirectory(outDir);
 string FileName(string name) => name.Replace(' ', '-') + ".wav";
 
 Console.WriteLine($"Clips (written to {outDir}):");
@@ -51,7 +53,7 @@ Console.WriteLine("Level 1 with the autopilot driving:");
     rt.Prefs.SetInt(PrefKeys.LevelNo, 1);
     var run = AutopilotRun.Install(rt, [1]);
     rt.Scenes.LoadNow(SceneNames.GamePlay);
-    static bool IsEngine(AudioSource s) => s.Object.GetComponent<CarAudio>() is { } car && (s == car.engine || s == car.engineLoad);
+    static bool IsEngine(AudioSource s) => s.Object.GetComponent<CarAudio>() is { } car && (s == car.engine || s == car.engineLoad || s == car.breath);
     using var all = new AudioMixer(rt);
     using var engine = new AudioMixer(rt, only: IsEngine);
     using var music = new AudioMixer(rt, only: s => s.Object.Name == Music.HolderName);
@@ -80,4 +82,8 @@ Console.WriteLine("Level 1 with the autopilot driving:");
     int callSamples = (int)(callSeconds * rate);
     Console.WriteLine($"  incoming call {F(callSeconds)} s: ring {F(SoundMeasure.Db(SoundMeasure.Rms(rin.Take(callSamples).ToArray())))} dB RMS");
     Console.WriteLine($"  whole mix: peak {F(SoundMeasure.Peak(mix.ToArray()), "0.00")}, {F(mix.Count / (double)rate)} s written to level1-drive.wav");
+    string Lufs(List<float> s) => F(Loudness.OfMono(s.ToArray(), rate));
+    Console.WriteLine($"  loudness on two speakers (LUFS): whole mix {Lufs(mix)}, music {Lufs(mus)}, engine {Lufs(eng)}, engine while driving {Lufs(engDriving)}, ring during the call {Lufs(rin.Take(callSamples).ToList())}");
+    Console.WriteLine($"  limiter: deepest gain {F(SoundMeasure.Db(all.Output.Limiter.Deepest))} dB; above 11 kHz {F(Spectrum.ShareAbove(mix.ToArray(), rate, 11025))} dB against the whole");
 }
+return 0;

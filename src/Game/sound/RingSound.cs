@@ -5,7 +5,7 @@ namespace FareRush;
 /// <summary>The incoming call's ring: one burst of the bell each time the handset starts to shake.</summary>
 public sealed class RingSound : Component
 {
-    public float Volume = 0.55f;
+    public float Volume = 0.12f;
 
     PhoneRing? _ring;
     AudioSource? _bell;

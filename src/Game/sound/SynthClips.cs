@@ -11,12 +11,17 @@ public static class SynthClips
     /// <summary>The engine loops' firing note at pitch 1: a four-stroke's firing rate, in whole cycles per loop.</summary>
     public const double EngineHz = 90;
 
-    static AudioClip? _idle, _load, _start, _thud, _crash, _ring, _click;
+    static AudioClip? _idle, _load, _breath, _start, _thud, _crash, _ring, _click;
 
     /// <summary>The engine off the throttle: a mellow, round tone with a soft breath of exhaust.</summary>
     public static AudioClip EngineIdle => _idle ??= MakeEngine("engine idle", bright: 0, seed: 3);
     /// <summary>The engine pulling: the same note, brighter and rasping; played in step with the idle loop and mixed by throttle.</summary>
     public static AudioClip EngineLoad => _load ??= MakeEngine("engine load", bright: 1, seed: 5);
+    /// <summary>
+    /// The exhaust's and the intake's rush: noise that puffs with each firing, played in step with the
+    /// engine loops and swelled by the load on the engine.
+    /// </summary>
+    public static AudioClip EngineBreath => _breath ??= MakeBreath();
     /// <summary>The starter turning the engine over until it catches.</summary>
     public static AudioClip EngineStart => _start ??= MakeStart();
     /// <summary>A knock: a dull body with a short crunch.</summary>
@@ -30,7 +35,28 @@ public static class SynthClips
 
     /// <summary>All of them, music included, for tests and the sound renderer.</summary>
     public static IReadOnlyList<AudioClip> All =>
-        [EngineIdle, EngineLoad, EngineStart, Thud, Crash, Ring, Click, Tunes.Menu, Tunes.Driving];
+        [EngineIdle, EngineLoad, EngineBreath, EngineStart, Thud, Crash, Ring, Click, Tunes.Menu, Tunes.Driving];
+
+    /// <summary>Firings in one second of the loops: each has a strength of its own, the same in every loop.</summary>
+    const int Firings = (int)EngineHz;
+
+    // How hard each firing of the loop second goes, eased from one to the next: no two cycles quite alike,
+    // so the note is a running engine rather than a held organ pipe.
+    static double[] FiringStrength(int seed, double spread)
+    {
+        var rnd = new Random(seed);
+        var k = new double[Firings];
+        for (int i = 0; i < Firings; i++) k[i] = 1 + spread * (rnd.NextDouble() * 2 - 1);
+        return k;
+    }
+
+    static double Eased(double[] k, double cycle)
+    {
+        int a = (int)Math.Floor(cycle);
+        double w = cycle - a;
+        w = w * w * (3 - 2 * w);
+        return k[((a % k.Length) + k.Length) % k.Length] * (1 - w) + k[(a + 1) % k.Length] * w;
+    }
 
     static AudioClip MakeEngine(string name, double bright, int seed)
     {
@@ -50,15 +76,38 @@ public static class SynthClips
             double phase = rnd.NextDouble();
             for (int i = 0; i < n; i++) s[i] += (float)(amp * Math.Sin(Tau * (f * i / Rate + phase)));
         }
-        // Exhaust breath and, pulling, a rasp that pulses with each firing.
+        // Each firing a little stronger or weaker than the last (the same pattern in both loops, so they
+        // stay in step), then a rasp that pulses with each firing.
+        var strength = FiringStrength(41, 0.22);
+        for (int i = 0; i < n; i++) s[i] *= (float)Eased(strength, EngineHz * i / Rate);
         var noise = Synth.LoopNoise(n, seed + 100, 400, bright > 0 ? 3000 : 1200);
+        Synth.Normalize(s, 1f);
         for (int i = 0; i < n; i++)
         {
             double firing = Math.Pow(0.5 + 0.5 * Math.Cos(Tau * EngineHz * i / Rate), 3);
-            s[i] += (float)(noise[i] * (0.05 + bright * 0.22 * firing));
+            s[i] += (float)(noise[i] * (0.12 + bright * 0.35 * firing));
         }
         Synth.Normalize(s, 0.8f);
         return new AudioClip(name, s, Rate, loops: true);
+    }
+
+    static AudioClip MakeBreath()
+    {
+        int n = Rate;
+        var s = new float[n];
+        var strength = FiringStrength(41, 0.22);
+        // The exhaust: a low, throaty rush; the intake: a thinner hiss above it. Both puff with each firing.
+        var exhaust = Synth.LoopNoise(n, 61, 120, 900);
+        var intake = Synth.LoopNoise(n, 67, 1200, 4500);
+        for (int i = 0; i < n; i++)
+        {
+            double cycle = EngineHz * i / Rate;
+            double puff = Math.Pow(0.5 + 0.5 * Math.Cos(Tau * (cycle - 0.1)), 2);
+            double k = Eased(strength, cycle);
+            s[i] = (float)(k * (exhaust[i] * (0.35 + 0.65 * puff) + 0.35 * intake[i] * (0.6 + 0.4 * puff)));
+        }
+        Synth.Normalize(s, 0.8f);
+        return new AudioClip("engine breath", s, Rate, loops: true);
     }
 
     static AudioClip MakeStart()

@@ -18,7 +18,7 @@ sealed class Ears : IDisposable
         foreach (var (name, only) in parts) _parts[name] = (new AudioMixer(host.Runtime, only: only), new List<float>());
     }
 
-    public static bool IsEngine(AudioSource s) => s.Object.GetComponent<CarAudio>() is { } c && (s == c.engine || s == c.engineLoad);
+    public static bool IsEngine(AudioSource s) => s.Object.GetComponent<CarAudio>() is { } c && (s == c.engine || s == c.engineLoad || s == c.breath);
     public static bool IsMusic(AudioSource s) => s.Object.Name == Music.HolderName;
 
     public int Rate => AudioMixer.DefaultRate;

@@ -42,7 +42,9 @@ public class ClipTests
         {
             var rt = new Runtime();
             float pitch = clip == SynthClips.EngineIdle ? 2.3f : clip == SynthClips.EngineLoad ? 0.9f : 1f;
-            rt.CreateObject("loop").AddComponent(new AudioSource { Clip = clip, Loop = true, Pitch = pitch, PlayOnAwake = true });
+            // Quiet enough that the limiter at the end of the mix never acts.
+            const float volume = 0.25f;
+            rt.CreateObject("loop").AddComponent(new AudioSource { Clip = clip, Loop = true, Pitch = pitch, PlayOnAwake = true, Volume = volume });
             using var mixer = new AudioMixer(rt);
             var tape = new List<float>();
             for (int f = 0; f < (clip.Length / pitch * 2.1 + 0.1) * fps; f++)
@@ -53,8 +55,9 @@ public class ClipTests
             var played = tape.Skip(mixer.SampleRate / 20).ToArray();
             Assert.True(SoundMeasure.LongestQuiet(played, mixer.SampleRate, 1e-3f) < 0.002, $"{clip.Name} falls silent at {fps} fps");
             double step = Enumerable.Range(1, played.Length - 1).Max(i => Math.Abs(played[i] - played[i - 1]));
-            double inside = SoundMeasure.Seam(clip.Samples).InsideStep * Math.Max(1, pitch * clip.SampleRate / mixer.SampleRate);
-            Assert.True(step <= inside + 1e-4, $"{clip.Name} at {fps} fps jumps {step}, the clip itself at most {inside}");
+            double inside = SoundMeasure.Seam(clip.Samples).InsideStep * Math.Max(1, pitch * clip.SampleRate / mixer.SampleRate) * volume * mixer.Output.MixGain;
+            // Read between its samples through a band-limited filter, a wave may step a little past its own samples, never by a click.
+            Assert.True(step <= inside * 1.05 + 1e-4, $"{clip.Name} at {fps} fps jumps {step}, the clip itself at most {inside}");
         }
     }
 
@@ -66,7 +69,7 @@ public class ClipTests
         for (int a = 0; a < voices.Count; a++)
             for (int b = a + 1; b < voices.Count; b++)
             {
-                float apart = Math.Abs(voices[a].Pitch / voices[b].Pitch - 1) + Math.Abs(voices[a].Bright - voices[b].Bright);
+                float apart = Math.Abs(voices[a].Pitch / voices[b].Pitch - 1) + Math.Abs(voices[a].Bright - voices[b].Bright) + Math.Abs(voices[a].Breath - voices[b].Breath);
                 Assert.True(apart > 0.03f, $"{cars[a].Name} and {cars[b].Name} sound alike");
             }
     }
@@ -127,6 +130,51 @@ public class GameSoundTests
         double Bright(float[] s) => SoundMeasure.Db(SoundMeasure.RmsAbove(s, AudioMixer.DefaultRate, 1000)) - Db(s);
         Assert.True(Bright(pulling) > Bright(coasting) + 2, $"the throttle does not brighten the tone: {Bright(pulling):0.0} against {Bright(coasting):0.0} dB");
         Assert.True(DbAbove300(coasting) > idle, "the revs do not carry the engine up");
+    }
+
+    [Fact]
+    public void At_a_steady_cruise_the_note_wanders_and_the_exhaust_rushes_with_the_load()
+    {
+        var (g, ears, car) = Level1(("breath", s => s == s.Object.GetComponent<CarAudio>()?.breath));
+        using var _ = ears;
+        g.Accept();
+        var foot = new Foot(0.6f);
+        g.Vehicle.Driver = foot;
+        ears.StepFor(3);
+        // A steady throttle: the revs hold, the note does not.
+        var pitches = new List<float>();
+        for (int f = 0; f < 64 * 3; f++)
+        {
+            ears.Step();
+            pitches.Add(car.engine!.Pitch / car.Voice.Pitch);
+        }
+        for (int second = 0; second < 3; second++)
+        {
+            var window = pitches.GetRange(second * 64, 64);
+            Assert.True(window.Max() / window.Min() - 1 > 0.003f, $"the note holds still within {window.Min()}..{window.Max()} in second {second}");
+        }
+        double pulling = Db(ears.Last(1, "breath"));
+        foot.Throttle = 0;
+        ears.StepFor(1.5);
+        double coasting = Db(ears.Last(1, "breath"));
+        Assert.True(pulling > coasting + 6, $"the exhaust rushes no more under load: {pulling:0.0} against {coasting:0.0} dB");
+        Assert.True(pulling - Db(ears.Last(1, "engine")) > -20, "the exhaust is lost under the engine's note");
+    }
+
+    [Fact]
+    public void The_starter_is_on_the_engine_s_level()
+    {
+        var (g, ears, car) = Level1();
+        using var _ = ears;
+        g.Accept();
+        ears.StepFor(0.5);
+        g.Vehicle.FuelLevel = 0;
+        ears.StepFor(1.2);
+        g.Host.Press("FuelCanButton");
+        g.Host.Press("RefillButton");
+        ears.Step();
+        var start = Assert.Single(ears.Mixer().Playing, v => v.Clip == SynthClips.EngineStart);
+        Assert.Equal(AudioChannel.Engine, start.Source!.Channel);
     }
 
     [Fact]
@@ -255,6 +303,11 @@ public class GameSoundTests
     [Fact]
     public void The_menus_and_the_level_have_tunes_of_their_own_and_the_menus_keep_the_level_s_volume()
     {
+        // Before any level the menus already play at the level's music volume.
+        var menus = new FlowGame(scene: SceneNames.MainMenu);
+        menus.Host.Step();
+        Assert.Equal(Music.DefaultGameplayVolume, menus.Rt.Find(Music.HolderName)!.GetComponent<AudioSource>()!.Volume);
+
         var g = new MissionGame(1);
         var music = g.Rt.Find(Music.HolderName)!;
         var source = music.GetComponent<AudioSource>()!;

@@ -5,7 +5,8 @@ namespace FareRush;
 /// <summary>Places the background music's holder "MainSound", with the menus' tune and the level's.</summary>
 public static class MenuMusic
 {
-    public const float MenuVolume = 0.6f;
+    /// <summary>The menus play at the level's music volume, so the music keeps one level throughout.</summary>
+    public const float MenuVolume = Music.DefaultGameplayVolume;
 
     /// <summary>
     /// Places a music holder; the first of the run stays, a later one removes itself. A holder first
