@@ -20,8 +20,12 @@ public sealed record SoakLevel(int Level, SoakEnd End, string Outcome, string Wa
 public sealed class SoakRun
 {
     const float FrameStep = 1f / 60f;
-    /// <summary>Game seconds the soak gives its drive into a barrier before it calls the level stuck.</summary>
+    /// <summary>Game seconds the soak gives a short drive into a barrier before it calls the level stuck; a longer one gets more.</summary>
     const double WreckSeconds = 90;
+    /// <summary>The least pace (m/s) a drive into a barrier is given time for, over its whole way.</summary>
+    const double WreckPace = 4;
+    /// <summary>After this many levels without a visit, the soak leaves by the main menu, where the heap is weighed.</summary>
+    const int LevelsBetweenMenus = 2;
     static readonly Key[] SteerKeys = [Key.Left, Key.Right, Key.Up, Key.Down, Key.Space, Key.A, Key.D];
 
     readonly Random _random;
@@ -30,6 +34,8 @@ public sealed class SoakRun
     readonly AutopilotRun _autopilot;
     Autopilot? _pilot;
     int _ways;
+    int _sinceMenu;
+    double _wreckBudget = WreckSeconds;
 
     public SoakRun(int seed, string folder)
     {
@@ -105,7 +111,7 @@ public sealed class SoakRun
             Step(1);
             if (_host.IsShown("PausePanel") && !_host.IsShown("ExitPanel") && _random.Next(2) == 0) TryPress("ResumeButton");
             if (!wrecking && _rt.Time.GameTime >= wreckFrom && TakeTheWheel()) wrecking = true;
-            else if (wrecking && _rt.Time.GameTime >= wreckFrom + WreckSeconds)
+            else if (wrecking && _rt.Time.GameTime >= wreckFrom + _wreckBudget)
                 return new SoakLevel(level, SoakEnd.NotEnded, "the drive into a barrier got stuck " + WreckState(), "", _rt.Time.GameTime - start);
             if (_rt.Time.GameTime >= nextBurst)
             {
@@ -151,7 +157,9 @@ public sealed class SoakRun
             .Where(o => o.ActiveInHierarchy && o.GetComponent<BoxCollider>() != null)
             .OrderBy(o => Vector3.Distance(o.Transform.Position, here)).FirstOrDefault();
         if (barrier == null) return false;
-        controller.Driver = new Wrecker(traffic.Roads, here, barrier.Transform.Position);
+        var wrecker = new Wrecker(traffic.Roads, here, barrier.Transform.Position);
+        controller.Driver = wrecker;
+        _wreckBudget = Math.Max(WreckSeconds, 30 + wrecker.Length / WreckPace);
         return true;
     }
 
@@ -176,6 +184,9 @@ public sealed class SoakRun
             points.Add(_barrier);
             _follower.SetRoute(points, _barrier); // no junction turns to wait for: this driver means to crash
         }
+
+        /// <summary>Metres along the roads to the barrier.</summary>
+        public float Length => _follower.Route.Length;
 
         public string State => $"barrier {_barrier} route {_follower.Route.Length} along {_follower.Along} arrived {_follower.Arrived}";
 
@@ -205,10 +216,12 @@ public sealed class SoakRun
     string GoOn(SoakLevel played, int next)
     {
         int way = _ways++;
+        // Now and then by the main menu whatever the turn says, so the heap is weighed often enough.
+        bool menu = ++_sinceMenu > LevelsBetweenMenus;
         if (played.End == SoakEnd.Completed)
         {
             WaitFor(() => _host.IsShown("LevelCompletePanel") && !AdShown, "the level-complete panel");
-            if (way % 2 == 0 && next == played.Level + 1)
+            if (!menu && way % 2 == 0 && next == played.Level + 1)
             {
                 Press("NextLevelButton");
                 WaitForLevel(next);
@@ -219,7 +232,7 @@ public sealed class SoakRun
         }
         if (played.End is SoakEnd.Lost or SoakEnd.LostOnPurpose && WaitFor(() => _host.IsShown("GameOverPanel") && !AdShown, "", fail: false))
         {
-            if (way % 2 == 0)
+            if (!menu && way % 2 == 0)
             {
                 Press("GameOverRestartButton");
                 WaitForLevel(played.Level);
@@ -229,7 +242,14 @@ public sealed class SoakRun
             Press("GameOverMenuButton");
             return ThroughTheMenu(next);
         }
-        if (_rt.Scenes.ActiveSceneName == SceneNames.GamePlay) return ThroughThePause(next);
+        if (_rt.Scenes.ActiveSceneName == SceneNames.GamePlay)
+        {
+            if (!menu) return ThroughThePause(next);
+            WaitFor(() => _host.IsShown("PauseButton") && !AdShown, "the pause button");
+            Press("PauseButton");
+            Press("PauseMenuButton");
+            return "pause, " + ThroughTheMenu(next);
+        }
         if (OnTheBoard) return PickOnTheBoard(next);
         return ThroughTheMenu(next);
     }
@@ -252,6 +272,7 @@ public sealed class SoakRun
     {
         WaitFor(() => _rt.Scenes.ActiveSceneName == SceneNames.MainMenu && _host.IsShown("PlayButton") && !AdShown, "the main menu");
         HeapOnMenu.Add(GC.GetTotalMemory(forceFullCollection: true));
+        _sinceMenu = 0;
         if (_random.Next(3) == 0)
         {
             // The back key on the menu: the exit prompt, and "keep driving".

@@ -122,6 +122,10 @@ public sealed partial class TrafficCar : Component
             if (!_turning) HoldShortOfKeepClear(pos, fwd, ref target, ref waitFor, ref room);
             // Cross traffic keeps out of a held junction's path: only what is ahead our way, the player and people count.
             var (gap, blocker) = manager.ClearDistance(this, pos, fwd, s.LookAhead + speed, HalfWidth, ignoreCrossTraffic: held || _turning || ClaimedAt != null);
+            // Through a held junction it also looks along the way it turns: a car stopped on it, whatever
+            // its heading, or someone who has stepped out onto it.
+            if ((held || _turning) && Claim.Claimed is { } way && PathAhead(way.Path, pos, s.LookAhead + speed) is ({ } onPath, var pathGap) && pathGap < gap)
+                (gap, blocker) = (pathGap, onPath);
             Blocker = blocker ?? (target < 0.05f ? waitFor : null);
             if (blocker != null)
             {
@@ -152,7 +156,62 @@ public sealed partial class TrafficCar : Component
             _nextTry = Time.GameTime + s.RetrySeconds;
             TryGetRound();
         }
+        // Stood long for whatever reason (the way through a junction barred, a claim that never comes):
+        // in sight or not, it turns round and takes another way rather than wait on, giving up any
+        // junction it held but had not yet driven into.
+        else if (look && !_turning && WaitingSeconds >= s.GiveUpSeconds && Time.GameTime >= _nextTry)
+        {
+            _nextTry = Time.GameTime + s.RetrySeconds;
+            if (PlanTurnBack()) BeginDetour();
+        }
     }
+
+    readonly List<int> _near = new();
+
+    // The nearest body on the way through the junction ahead of the car, and how far along the way
+    // (from the car's centre) it comes within reach of the car's sides.
+    (Rigidbody? Body, float Gap) PathAhead(Vector3[] path, Vector3 pos, float range)
+    {
+        if (path.Length < 2) return (null, float.PositiveInfinity);
+        int from = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < path.Length; i++)
+        {
+            float d = Vector3.DistanceSquared(path[i] with { Y = 0 }, pos with { Y = 0 });
+            if (d < best) { best = d; from = i; }
+        }
+        var clearance = manager!.Clearance;
+        float minX = pos.X, maxX = pos.X, minZ = pos.Z, maxZ = pos.Z;
+        int last = from;
+        for (float s = 0; last < path.Length - 1 && s < range; last++)
+        {
+            s += Vector3.Distance(path[last], path[last + 1]);
+            var p = path[last + 1];
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        float reach = HalfWidth + PathClearance;
+        float grow = reach + clearance.Grid.MaxReach;
+        clearance.Grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
+        Rigidbody? hit = null;
+        float gap = float.PositiveInfinity;
+        foreach (int n in _near)
+        {
+            var m = clearance.Snapshot[n];
+            if (m.Object == Object) continue;
+            float along = Vector3.Distance(pos with { Y = 0 }, path[from] with { Y = 0 });
+            for (int i = from; i < last && along < gap; i++)
+            {
+                along += Vector3.Distance(path[i], path[i + 1]);
+                // What lies beside the car's own length is not ahead of it.
+                if (along < HalfLength * 0.8f) continue;
+                if (TrafficClearance.DistanceToBox(m, path[i + 1] with { Y = 0 }) < reach) { gap = along; hit = m.Body; break; }
+            }
+        }
+        return (hit, gap);
+    }
+
+    /// <summary>How near its sides (m) a car lets a body come on its way through a junction.</summary>
+    const float PathClearance = 0.25f;
 
     // Never to rest in a shown zone: short of it unless there is room beyond it; never into another car's room.
     void HoldShortOfKeepClear(Vector3 pos, Vector3 fwd, ref float target, ref Rigidbody? waitFor, ref float room)

@@ -156,6 +156,9 @@ public sealed partial class TrafficCar
         for (int i = 0; i < areas.Count; i++)
             if (areas[i].Owner != null && areas[i].Owner != this && Overlap(areas[i], room)) return false;
         if (m.Clearance.Approaching(Object, room)) return false;
+        // Nobody on a crossing the way round goes over: they could walk into it while the car drives it.
+        foreach (var p in m.Pedestrians)
+            if (p.OnCrossing && p.Object.ActiveInHierarchy && TrafficClearance.CrossingUnder(room, p.Link, m.Settings.CrossingMargin)) return false;
         Room = room;
         return true;
     }
