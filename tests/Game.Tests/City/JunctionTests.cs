@@ -277,4 +277,153 @@ public class JunctionTests
             Assert.True(Through(car, x.OutTo("W")), "the car never went on");
         }
     }
+
+    // Distance from a traffic car's footprint to a point.
+    static float FromCar(TrafficCar car, Vector3 p)
+    {
+        var rel = (p - car.Transform.Position) with { Y = 0 };
+        var f = car.Heading;
+        float dz = MathF.Max(0, MathF.Abs(Vector3.Dot(rel, f)) - car.HalfLength);
+        float dx = MathF.Max(0, MathF.Abs(rel.X * f.Z - rel.Z * f.X) - car.HalfWidth);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    static Pedestrian Walker(Crossroads x, SidewalkGraph.Link link, bool fromA, float share)
+    {
+        var person = TrafficManager.CreatePerson(x.Host.Runtime, "Walker", PersonMeshes.Get(), Color.White, Color.Black, Color.White);
+        person.manager = x.Manager;
+        person.sideOffset = 0;
+        person.Place(link, fromA ? link.A : link.B, share, new GameRandom(3));
+        x.Manager.Pedestrians.Add(person);
+        return person;
+    }
+
+    // Someone already out on the crossing the car's way goes over, still short of where it goes over:
+    // the car is not let in until they are past, and never comes near them.
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(true, 0.35f)]
+    [InlineData(false, 0f)]
+    [InlineData(false, 0.35f)]
+    public void A_car_is_let_into_the_junction_only_once_the_people_on_its_crossings_are_past_its_way(bool fromA, float share)
+    {
+        var x = new Crossroads();
+        var person = Walker(x, x.CrossingOf("N"), fromA, share);
+        x.Host.Step();
+        var car = x.Car("AI", "N", "S", fromLine: 6);
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60 * 30 && !Through(car, x.OutTo("S")); i++)
+        {
+            x.Host.Step();
+            closest = MathF.Min(closest, FromCar(car, person.Transform.Position));
+        }
+        Assert.True(Through(car, x.OutTo("S")), "the car never got through");
+        Assert.True(closest > 0.8f, $"the car came {closest:F2} m from the person");
+    }
+
+    // Two cars on the same turn: the first stops part way round, the second keeps its distance
+    // although the first is turned well away from its own heading.
+    [Fact]
+    public void A_car_following_another_round_a_turn_stops_behind_it_when_it_stops_mid_turn()
+    {
+        var x = new Crossroads();
+        var lead = x.Car("Lead", "N", "W", fromLine: 1);
+        var follow = x.Car("Follow", "N", "W", fromLine: 9);
+        lead.speed = follow.speed = 5.5f;
+        SceneObject? stop = null;
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            x.Host.Step();
+            if (stop == null && lead.Turning && Vector3.Dot(lead.Heading, new Vector3(0, 0, -1)) < 0.5f)
+                stop = Still(x, lead.Transform.Position + lead.Heading * 6f, MathX.Yaw(lead.Heading));
+            closest = MathF.Min(closest, Overlap(lead, follow));
+        }
+        Assert.NotNull(stop);
+        Assert.True(lead.speed < 0.05f && follow.speed < 0.05f, $"still driving: {lead.speed:F1} and {follow.speed:F1} m/s");
+        Assert.True(closest > 1.9f, $"the two cars came {closest:F2} m apart");
+    }
+
+    static SceneObject Still(Crossroads x, Vector3 at, float yaw)
+    {
+        var o = x.Standing(at, yaw);
+        o.GetComponent<Rigidbody>()!.IsKinematic = true;
+        return o;
+    }
+
+    // The player's car stopped close beside a car standing part way round a turn, on the side the turn
+    // bends away from or towards: once the way ahead clears it drives on, or backs out of the junction,
+    // and never touches it.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_car_turning_with_the_players_car_close_at_its_flank_gets_clear(float side)
+    {
+        var x = new Crossroads();
+        var car = x.Car("AI", "N", "E", fromLine: 1);
+        car.speed = 5.5f;
+        SceneObject? stop = null;
+        for (int i = 0; i < 60 * 5 && (stop == null || car.speed > 0.01f); i++)
+        {
+            x.Host.Step();
+            if (stop == null && car.Turning)
+                stop = Still(x, car.Transform.Position + car.Heading * 7f, MathX.Yaw(car.Heading));
+        }
+        Assert.True(car.Turning && car.speed < 0.01f, "the car did not stop part way round");
+        var right = Lane.RightOf(car.Heading);
+        // The player's car is 1.9 m wide: its near side 0.3 m from the car's.
+        var taxi = Still(x, car.Transform.Position + right * side * (car.HalfWidth + 0.3f + 0.95f), MathX.Yaw(car.Heading));
+        x.Host.Runtime.Destroy(stop!);
+        float closest = float.MaxValue;
+        bool clear = false;
+        for (int i = 0; i < 60 * 22 && !clear; i++)
+        {
+            x.Host.Step();
+            closest = MathF.Min(closest, FromCarToBox(car, taxi));
+            clear = Through(car, x.OutTo("E")) || (!car.Turning && !car.GettingRound && car.ClaimedAt == null);
+        }
+        Assert.True(clear, $"still stood at the taxi's flank: turning {car.Turning}, getting round {car.GettingRound}, waiting {car.WaitingSeconds:F0} s");
+        Assert.True(closest > 0.05f, $"the car came {closest:F2} m from the taxi");
+    }
+
+    // Rough gap between a traffic car and a standing 1.9 by 4.6 m car: the car's corners and side midpoints against the standing box.
+    static float FromCarToBox(TrafficCar car, SceneObject standing)
+    {
+        var f = car.Heading;
+        var r = Lane.RightOf(f);
+        float worst = float.MaxValue;
+        foreach (float a in new[] { -1f, -0.5f, 0f, 0.5f, 1f })
+            foreach (float b in new[] { -1f, 1f })
+            {
+                var p = car.Transform.Position + f * (a * car.HalfLength) + r * (b * car.HalfWidth);
+                worst = MathF.Min(worst, Into(standing, p));
+            }
+        return worst;
+    }
+
+    [Fact]
+    public void A_claim_whose_holder_stands_back_from_the_junction_lapses_and_traffic_goes_on()
+    {
+        var x = new Crossroads();
+        var lane = x.Into("S");
+        var player = x.Standing(lane.PointAt(lane.Length - RoadNode.CrossingDepth - 11), 0);
+        var claim = new JunctionClaim { Body = player.GetComponent<Rigidbody>() };
+        var path = Enumerable.Range(0, 40).Select(i => new Vector3(3, 0, -12 + i * 0.6f)).ToList();
+        Assert.True(x.Manager.Junctions.Request(claim, x.Centre, 1, path, x.OutTo("N"), force: true, out _));
+        var car = x.Car("AI", "E", "W", fromLine: 10);
+        x.Host.StepFor(10f);
+        Assert.Null(claim.At);
+        Assert.True(Through(car, x.OutTo("W")), "the car still waits on the lapsed claim");
+    }
+
+    [Fact]
+    public void A_car_kept_at_the_line_by_the_players_car_in_the_junction_turns_round_within_twenty_seconds()
+    {
+        var x = new Crossroads();
+        var player = x.Standing(new Vector3(-3, 0, 2), 0);
+        var car = x.Car("AI", "N", "S", fromLine: 15);
+        x.Host.StepFor(22f);
+        Assert.True(car.lane.To == x.Arms["N"], $"still at the line after {car.WaitingSeconds:F0} s");
+        Assert.Empty(player.GetComponent<HitLog>()!.Hits);
+    }
 }

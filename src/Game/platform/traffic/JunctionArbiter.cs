@@ -178,6 +178,10 @@ public sealed class JunctionArbiter
         if (checkExit && !ExitHasRoom(claim, move, j, out waitFor)) return false;
         if (PathBlocked(claim, move, j) is { } b) { waitFor = b; return false; }
         if (WalkerInTheWay(claim, move) is { } walker) { waitFor = walker; return false; }
+        // Nor through the room of a car on its way round (turning about, or backing out of a junction).
+        var areas = _traffic.KeepClearAreas;
+        for (int i = 0; i < areas.Count; i++)
+            if (areas[i].Owner is { GettingRound: true } other && other.Claim != claim && WayThrough(areas[i], move, claim.HalfWidth)) { waitFor = other.Claim.Body; return false; }
         var s = _traffic.Settings;
         foreach (var p in _priorityWalkers)
         {
@@ -207,6 +211,40 @@ public sealed class JunctionArbiter
             if (fromA ? at < to + clear : at > from - clear) return p.GetComponent<Rigidbody>();
         }
         return null;
+    }
+
+    static bool WayThrough(in KeepClear room, Movement move, float halfWidth, int from = 0)
+    {
+        var rel = (move.Node.Position - room.Centre) with { Y = 0 };
+        float far = room.HalfAlong + room.HalfSide + 40f;
+        if (rel.LengthSquared() > far * far) return false;
+        var path = move.Path;
+        for (int i = from; i < path.Length; i++)
+            if (KeepClearZones.Inside(room, path[i], halfWidth)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// True when the rest of a way held through a junction by another claim, from where its holder stands
+    /// on, runs through the room: its holder would drive on into it.
+    /// </summary>
+    internal bool CrossesHeldWay(in KeepClear room, JunctionClaim self)
+    {
+        foreach (var j in _junctions.Values)
+            foreach (var h in j.Holders)
+            {
+                if (h == self || h.Claimed is not { } move || h.Body is not { } body) continue;
+                // One standing has yet to set off, and then sees what stands on its way.
+                float v = _traffic.Clearance.TrafficOf(body) is { } car ? car.speed : body.IsKinematic ? 0 : (body.Velocity with { Y = 0 }).Length();
+                if (v < _traffic.Settings.StandingSpeed) continue;
+                var at = body.Transform.Position with { Y = 0 };
+                int from = 0;
+                float best = float.MaxValue;
+                for (int i = 0; i < move.Path.Length; i++)
+                    if (Vector3.DistanceSquared(move.Path[i] with { Y = 0 }, at) is var d && d < best) (best, from) = (d, i);
+                if (WayThrough(room, move, h.HalfWidth, from)) return true;
+            }
+        return false;
     }
 
     /// <summary>A walker's half breadth (m), and a little more.</summary>

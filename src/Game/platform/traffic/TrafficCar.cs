@@ -46,6 +46,8 @@ public sealed partial class TrafficCar : Component
     /// <summary>Stopped for something that will not go by itself: the player's car or anything standing that is not traffic, or a car ahead held up so.</summary>
     public bool HeldUp { get; private set; }
     float _heldSeconds;
+    // Backed out of a junction it could not get through: at the line again it gives up sooner.
+    bool _impatient;
     double _nextTry;
 
     /// <summary>Puts the car on a lane at a distance along it.</summary>
@@ -59,6 +61,7 @@ public sealed partial class TrafficCar : Component
         along = Math.Clamp(distance, 0, onLane.Length);
         _turning = false;
         _looked = false;
+        _impatient = false;
         EndDetour();
         _next = next ?? ChooseNext(onLane);
         Pose(lane.PointAt(along), lane.Direction);
@@ -151,25 +154,31 @@ public sealed partial class TrafficCar : Component
         // Out of the junction once the tail is past the crossing on the lane out.
         if (ClaimedAt != null && !_turning && lane.From == ClaimedAt && along - HalfLength > RoadNode.CrossingDepth)
             manager.Junctions.Leave(Claim);
-        if (look && HeldUp && _heldSeconds >= s.PassAfterSeconds && Time.GameTime >= _nextTry)
+        if (look && Time.GameTime >= _nextTry)
         {
-            _nextTry = Time.GameTime + s.RetrySeconds;
-            TryGetRound();
-        }
-        // Stood long for whatever reason (the way through a junction barred, a claim that never comes):
-        // in sight or not, it turns round and takes another way rather than wait on, giving up any
-        // junction it held but had not yet driven into.
-        else if (look && !_turning && WaitingSeconds >= s.GiveUpSeconds && Time.GameTime >= _nextTry)
-        {
-            _nextTry = Time.GameTime + s.RetrySeconds;
-            if (PlanTurnBack()) BeginDetour();
+            bool tried = false;
+            if (HeldUp && !_turning && _heldSeconds >= s.PassAfterSeconds)
+            {
+                tried = true;
+                TryGetRound();
+            }
+            // Stood long for whatever reason (the way through a junction barred, a claim that never comes):
+            // in sight or not, it turns round and takes another way rather than wait on, or backs out of
+            // the junction it is in.
+            if (!GettingRound && WaitingSeconds >= (_impatient ? s.PassAfterSeconds : s.GiveUpSeconds))
+            {
+                tried = true;
+                if ((!_turning && PlanTurnBack()) || (ClaimedAt != null && PlanBackOut())) BeginDetour();
+            }
+            if (tried) _nextTry = Time.GameTime + s.RetrySeconds;
         }
     }
 
     readonly List<int> _near = new();
 
     // The nearest body on the way through the junction ahead of the car, and how far along the way
-    // (from the car's centre) it comes within reach of the car's sides.
+    // (from the car's centre) it comes within reach of the car's sides; or, nearer, the car's own body
+    // swinging into it over the next stretch of the turn (its tail and flanks as well as its nose).
     (Rigidbody? Body, float Gap) PathAhead(Vector3[] path, Vector3 pos, float range)
     {
         if (path.Length < 2) return (null, float.PositiveInfinity);
@@ -183,9 +192,9 @@ public sealed partial class TrafficCar : Component
         var clearance = manager!.Clearance;
         float minX = pos.X, maxX = pos.X, minZ = pos.Z, maxZ = pos.Z;
         int last = from;
-        for (float s = 0; last < path.Length - 1 && s < range; last++)
+        for (float run = 0; last < path.Length - 1 && run < range; last++)
         {
-            s += Vector3.Distance(path[last], path[last + 1]);
+            run += Vector3.Distance(path[last], path[last + 1]);
             var p = path[last + 1];
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
         }
@@ -194,6 +203,8 @@ public sealed partial class TrafficCar : Component
         clearance.Grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
         Rigidbody? hit = null;
         float gap = float.PositiveInfinity;
+        var s = manager.Settings;
+        float swing = speed * speed / (2 * s.Braking) + SwingLook;
         foreach (int n in _near)
         {
             var m = clearance.Snapshot[n];
@@ -202,13 +213,24 @@ public sealed partial class TrafficCar : Component
             for (int i = from; i < last && along < gap; i++)
             {
                 along += Vector3.Distance(path[i], path[i + 1]);
+                var p = path[i + 1] with { Y = 0 };
+                // Its body at that pose meets it: stood a little short of there (given as the gap that leaves that room).
+                if (along < swing && TrafficClearance.BoxesMeet(p, p - (path[i] with { Y = 0 }), HalfLength + SwingMargin, HalfWidth + SwingMargin, m))
+                {
+                    float g = MathF.Max(0, along - 0.3f) + HalfLength + s.StopGap;
+                    if (g < gap) { gap = g; hit = m.Body; }
+                    break;
+                }
                 // What lies beside the car's own length is not ahead of it.
                 if (along < HalfLength * 0.8f) continue;
-                if (TrafficClearance.DistanceToBox(m, path[i + 1] with { Y = 0 }) < reach) { gap = along; hit = m.Body; break; }
+                if (TrafficClearance.DistanceToBox(m, p) < reach) { gap = along; hit = m.Body; break; }
             }
         }
         return (hit, gap);
     }
+
+    /// <summary>How far beyond its braking distance (m) a car turning looks for its own body meeting another, and how near it lets it come.</summary>
+    const float SwingLook = 2f, SwingMargin = 0.1f;
 
     /// <summary>How near its sides (m) a car lets a body come on its way through a junction.</summary>
     const float PathClearance = 0.25f;
@@ -274,6 +296,7 @@ public sealed partial class TrafficCar : Component
         if (_curveDone >= _curveLength)
         {
             lane = _next;
+            _impatient = false;
             along = Math.Min(_curveDone - _curveLength, lane.Length);
             _turning = false;
             _next = ChooseNext(lane);

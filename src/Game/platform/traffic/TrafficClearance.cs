@@ -249,7 +249,7 @@ public sealed class TrafficClearance
     }
 
     // Whether a box at a pose (heading along the ground) and a mover's box overlap, by their four axes.
-    static bool BoxesMeet(Vector3 centre, Vector3 heading, float halfLength, float halfWidth, in Mover m)
+    internal static bool BoxesMeet(Vector3 centre, Vector3 heading, float halfLength, float halfWidth, in Mover m)
     {
         var f = heading with { Y = 0 };
         f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;
