@@ -28,6 +28,7 @@ public sealed class CityTrafficWatch
     public List<string> Touches { get; } = new();
 
     readonly HashSet<(SceneObject, SceneObject)> _touching = new();
+    bool _saidAround;
     readonly HashSet<(SceneObject, SceneObject)> _now = new();
 
     public CityTrafficWatch(int seed, Taxi taxi)
@@ -95,6 +96,13 @@ public sealed class CityTrafficWatch
             {
                 LongestWait = c.WaitingSeconds;
                 LongestWaitAt = $"{State(c.Object)} at {c.Transform.Position:F1}";
+                // What stands round a car stood 40 s, once, to see what it waits on.
+                if (LongestWait >= 40 && !_saidAround)
+                {
+                    _saidAround = true;
+                    foreach (var o in cars.Select(k => k.Object).Append(Car).Where(o => o != c.Object && Vector3.Distance(o.Transform.Position, c.Transform.Position) < 10))
+                        Touches.Add($"  near it: {State(o)} at {o.Transform.Position:F1} heading {o.Transform.Forward:F2}");
+                }
             }
             var a = Box.Of(c.Object, c.HalfLength, c.HalfWidth);
             foreach (var p in people)

@@ -24,6 +24,12 @@ public sealed class SoakRun
     const double WreckSeconds = 90;
     /// <summary>The least pace (m/s) a drive into a barrier is given time for, over its whole way.</summary>
     const double WreckPace = 4;
+    /// <summary>
+    /// Game seconds held back for each level still to end: a short share, the drive into a barrier and
+    /// the way on. What the clock has beyond that goes to the level being played, up to
+    /// <see cref="LongestShare"/>, so the autopilot finishes the early fares and every level still ends.
+    /// </summary>
+    const double KeptPerLevel = 90, LongestShare = 150, ShortestShare = 20;
     /// <summary>After this many levels without a visit, the soak leaves by the main menu, where the heap is weighed.</summary>
     const int LevelsBetweenMenus = 2;
     static readonly Key[] SteerKeys = [Key.Left, Key.Right, Key.Up, Key.Down, Key.Space, Key.A, Key.D];
@@ -82,7 +88,8 @@ public sealed class SoakRun
         while (_rt.Time.GameTime < end)
         {
             int left = Math.Max(1, LevelLoadManager.LastLevel - Levels.Count(l => l.End != SoakEnd.NotEnded));
-            double share = Math.Max(20, (end - _rt.Time.GameTime) / left - WreckSeconds / 3);
+            double spare = end - _rt.Time.GameTime - left * KeptPerLevel;
+            double share = Math.Clamp(ShortestShare + spare, ShortestShare, LongestShare);
             var played = Play(level, share, end);
             int next = played.End == SoakEnd.NotEnded ? level : level % LevelLoadManager.LastLevel + 1;
             var way = GoOn(played, next);
@@ -111,6 +118,8 @@ public sealed class SoakRun
             Step(1);
             if (_host.IsShown("PausePanel") && !_host.IsShown("ExitPanel") && _random.Next(2) == 0) TryPress("ResumeButton");
             if (!wrecking && _rt.Time.GameTime >= wreckFrom && TakeTheWheel()) wrecking = true;
+            // The game took the wheel back (a new leg of the fare, say): the soak takes it again, from where the car is.
+            else if (wrecking && !HasTheWheel()) TakeTheWheel();
             else if (wrecking && _rt.Time.GameTime >= wreckFrom + _wreckBudget)
                 return new SoakLevel(level, SoakEnd.NotEnded, "the drive into a barrier got stuck " + WreckState(), "", _rt.Time.GameTime - start);
             if (_rt.Time.GameTime >= nextBurst)
@@ -153,15 +162,19 @@ public sealed class SoakRun
         var body = car?.GetComponent<Rigidbody>();
         if (car == null || controller == null || body == null || TrafficManager.Instance is not { } traffic || body.IsKinematic) return false;
         var here = car.Transform.Position;
-        var barrier = _rt.FindAllWithTag(MissionTags.DestroyingObjects)
+        // Of the barriers nearest as the crow flies, the one nearest along the roads.
+        var wrecker = _rt.FindAllWithTag(MissionTags.DestroyingObjects)
             .Where(o => o.ActiveInHierarchy && o.GetComponent<BoxCollider>() != null)
-            .OrderBy(o => Vector3.Distance(o.Transform.Position, here)).FirstOrDefault();
-        if (barrier == null) return false;
-        var wrecker = new Wrecker(traffic.Roads, here, barrier.Transform.Position);
+            .OrderBy(o => Vector3.Distance(o.Transform.Position, here)).Take(6)
+            .Select(o => new Wrecker(traffic.Roads, here, o.Transform.Position))
+            .OrderBy(w => w.Length).FirstOrDefault();
+        if (wrecker == null) return false;
         controller.Driver = wrecker;
         _wreckBudget = Math.Max(WreckSeconds, 30 + wrecker.Length / WreckPace);
         return true;
     }
+
+    bool HasTheWheel() => _rt.FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>() is not { } c || c.Driver is Wrecker;
 
     string WreckState()
     {
@@ -190,8 +203,28 @@ public sealed class SoakRun
 
         public string State => $"barrier {_barrier} route {_follower.Route.Length} along {_follower.Along} arrived {_follower.Arrived}";
 
+        // Stood this long (game seconds) on the way, it backs up for a while, as a player boxed in would.
+        const float StoodSeconds = 5, BackUpSeconds = 1.5f;
+        float _stood, _backingUp;
+
         public void Drive(VehicleController car)
         {
+            float dt = car.Time.DeltaTime;
+            if (_backingUp > 0)
+            {
+                _backingUp -= dt;
+                car.Brake = 0;
+                car.Handbrake = false;
+                car.Throttle = -1;
+                car.Steer = 0;
+                return;
+            }
+            _stood = MathF.Abs(car.ForwardSpeed) < 0.3f ? _stood + dt : 0;
+            if (_stood > StoodSeconds)
+            {
+                _stood = 0;
+                _backingUp = BackUpSeconds;
+            }
             if (_follower.Route.Length - _follower.Along > 15 && !_follower.Arrived)
             {
                 _follower.Drive(car, 2.3f, 0.95f);

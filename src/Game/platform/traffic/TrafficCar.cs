@@ -105,6 +105,7 @@ public sealed partial class TrafficCar : Component
         // The junction ahead: held before the nose reaches its crossing, or the car stops short of it.
         Rigidbody? waitFor = null;
         bool held = ClaimedAt != null && ClaimedAt == lane.To;
+        float lineRoom = float.PositiveInfinity;
         if (!_turning && !held)
         {
             float toLine = lane.Length - RoadNode.CrossingDepth - (along + HalfLength);
@@ -115,6 +116,7 @@ public sealed partial class TrafficCar : Component
                 if (!held)
                 {
                     float line = toLine - s.StopShort;
+                    lineRoom = MathF.Max(line, 0);
                     target = line <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * line));
                 }
             }
@@ -135,6 +137,16 @@ public sealed partial class TrafficCar : Component
                 float r = gap - HalfLength - s.StopGap;
                 room = MathF.Min(room, MathF.Max(r, 0));
                 target = r <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * r));
+            }
+            // Never to stand close beside the player's car, where it could not pull away without touching: short of it.
+            if (!_turning && MathF.Min(room, lineRoom) is var stop && stop < s.LookAhead && PlayerBeside(pos, fwd, stop) is { } beside)
+            {
+                float r = MathF.Max(0, beside - HalfLength - s.StopGap);
+                if (r < stop)
+                {
+                    room = MathF.Min(room, r);
+                    target = MathF.Min(target, r <= 0 ? 0 : MathF.Sqrt(2 * s.Braking * r));
+                }
             }
             _room = room;
             _looked = true;
@@ -175,6 +187,31 @@ public sealed partial class TrafficCar : Component
     }
 
     readonly List<int> _near = new();
+
+    // The distance ahead to the near end of the player's car when it stands just off the car's way (close
+    // enough beside it that the car, stood within <paramref name="stop"/>, would hem it in), or null.
+    float? PlayerBeside(Vector3 pos, Vector3 fwd, float stop)
+    {
+        var right = Lane.RightOf(fwd);
+        float? nearest = null;
+        foreach (var m in manager!.Clearance.Snapshot)
+        {
+            if (!m.Ext.Driven || m.Ext.Traffic != null) continue;
+            var rel = (m.Position - pos) with { Y = 0 };
+            float alongReach = MathF.Abs(Vector3.Dot(m.Forward, fwd)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, fwd)) * m.Ext.HalfWidth;
+            float sideReach = MathF.Abs(Vector3.Dot(m.Forward, right)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, right)) * m.Ext.HalfWidth;
+            float apart = MathF.Abs(Vector3.Dot(rel, right)) - sideReach - HalfWidth;
+            float ahead = Vector3.Dot(rel, fwd) - alongReach;
+            // Beside the way, not on it (what is on it is stopped for anyway), and ahead of the nose: stood
+            // within reach, the car's front would come level with it.
+            if (apart < 0.3f || apart > BesideRoom || ahead < HalfLength || ahead > stop + 2 * HalfLength) continue;
+            if (nearest is not { } n || ahead < n) nearest = ahead;
+        }
+        return nearest;
+    }
+
+    /// <summary>How close beside the player's car (m) a traffic car never stands.</summary>
+    const float BesideRoom = 1.2f;
 
     // The nearest body on the way through the junction ahead of the car, and how far along the way
     // (from the car's centre) it comes within reach of the car's sides; or, nearer, the car's own body
@@ -246,9 +283,19 @@ public sealed partial class TrafficCar : Component
         {
             var area = areas[i];
             if (area.Owner == this || !KeepClearZones.SpanOn(area, lane, HalfWidth, out float from, out float to)) continue;
-            // Already in: a zone is driven through; another car's room only once well inside it.
-            float entered = area.Owner != null ? from + 0.5f : from - 0.3f;
-            if (front > entered || from - front > reach || to < 0 || from > lane.Length) continue;
+            if (from - front > reach || to < 0 || from > lane.Length) continue;
+            // Caught inside another car's room as it sets off round something: it stands where it is,
+            // clear of the way planned round it, until that car is through.
+            if (area.Owner != null && front > from + 0.5f)
+            {
+                if (along - HalfLength >= to) continue;
+                room = 0;
+                target = 0;
+                waitFor = area.Owner.Claim.Body;
+                continue;
+            }
+            // Already in a zone: it is driven through.
+            if (area.Owner == null && front > from - 0.3f) continue;
             Rigidbody? holdFor;
             if (area.Owner != null) holdFor = area.Owner.Claim.Body;
             else

@@ -185,6 +185,9 @@ public sealed partial class TrafficCar
         var areas = m.KeepClearAreas;
         for (int i = 0; i < areas.Count; i++)
             if (areas[i].Owner != null && areas[i].Owner != this && Overlap(areas[i], room)) return false;
+        // And the rooms of cars that set off round something earlier this very step.
+        foreach (var c in m.Cars)
+            if (c != this && c.GettingRound && Overlap(c.Room, room)) return false;
         if (m.Clearance.Approaching(Object, room) || m.Junctions.CrossesHeldWay(room, Claim)) return false;
         // Nobody on a crossing the way round goes over: they could walk into it while the car drives it.
         foreach (var p in m.Pedestrians)
