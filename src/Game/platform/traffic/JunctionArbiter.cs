@@ -7,8 +7,10 @@ namespace FareRush;
 /// Who goes into which junction when, for the traffic cars and the autopilot alike (the traffic manager
 /// hands it out). A traffic car goes into a junction (its box and crossings) only once it holds a claim there, and then drives through without waiting on cross traffic. A claim is given in order of
 /// arrival when no car in or waiting before it takes a crossing path, the lane it leaves by has room for
-/// it beyond the crossing, no player car or person stands in its way through, and no person has long
-/// been waiting at a crossing it would drive over. It is given up once the car's tail is out.
+/// it beyond the crossing, no player car or person stands in its way through, nobody out on a crossing
+/// it drives over has yet to get past its way, no car getting round something has its room there, and no
+/// person has long been waiting at a crossing it would drive over. It is given up once the car's tail is
+/// out, and lapses once its holder is neither in the junction nor on its way in.
 /// </summary>
 public sealed class JunctionArbiter
 {

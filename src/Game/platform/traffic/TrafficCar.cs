@@ -9,7 +9,8 @@ namespace FareRush;
 /// whatever stands in its way ahead, as the manager's look-ahead query reports it. It goes into a
 /// junction only with the manager's claim on it, and otherwise waits short of the crossing. Its body
 /// is kinematic: it is moved by code and pushed by nothing. It never comes to rest inside a shown mission
-/// zone, and when something that is not traffic holds it up it gets round (see its detours).
+/// zone, and when something that is not traffic holds it up it gets round (see its detours); stood long
+/// for whatever reason, it turns round or backs out of the junction it could not get through.
 /// </summary>
 public sealed partial class TrafficCar : Component
 {

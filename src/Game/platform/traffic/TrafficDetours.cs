@@ -23,6 +23,8 @@ public sealed partial class TrafficCar
     int _count, _reverseEnd, _segment;
     float _done;
     bool _turnsBack, _backsOut;
+    // Where a way out of a junction leaves the turn for its own lane (an index into the poses).
+    int _laneFrom;
 
     /// <summary>On its way round something (off its lane's centre line for a while).</summary>
     public bool GettingRound { get; private set; }
@@ -106,6 +108,7 @@ public sealed partial class TrafficCar
                 AddPoint(Lane.Bezier(_curve, u), Lane.BezierTangent(_curve, u));
             }
         }
+        _laneFrom = _count;
         for (float a = (_turning ? lane.Length : along) - Spacing; a > stand; a -= Spacing) AddPoint(lane.PointAt(a), lane.Direction);
         AddPoint(lane.PointAt(stand), lane.Direction);
         _reverseEnd = _count - 1;
@@ -251,6 +254,16 @@ public sealed partial class TrafficCar
         int lastLook = reversing ? _reverseEnd : _count - 1;
         while (last < lastLook && d[last] < look) last++;
         if (!manager.Clearance.SweepClear(Object, _points!, _headings!, _segment + 1, last, HalfLength, HalfWidth, s.DriveMargin)) target = 0;
+        // Backing out of a junction with something come up behind it: once out of the junction on its
+        // own lane it need go no further, and stops backing there.
+        if (_backsOut && target == 0 && speed < s.StandingSpeed && _segment >= _laneFrom && _points![_segment] is var here
+            && lane.Project(here) + HalfLength < lane.Length - RoadNode.CrossingDepth)
+        {
+            _points[_segment] = Transform.Position with { Y = 0 };
+            _count = _segment + 1;
+            FinishDetour();
+            return;
+        }
         float rate = target > speed ? s.Acceleration : s.Braking * 2;
         speed = MathX.MoveTowards(speed, target, rate * dt);
         WaitingSeconds = speed < s.StandingSpeed ? WaitingSeconds + dt : 0f;
