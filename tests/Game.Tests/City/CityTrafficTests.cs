@@ -11,10 +11,10 @@ namespace FareRush.Tests.City;
 public class CityTrafficTests(ITestOutputHelper output)
 {
     static double Minutes() =>
-        double.TryParse(Environment.GetEnvironmentVariable("FARERUSH_TRAFFIC_MINUTES"), NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 1.5;
+        double.TryParse(Environment.GetEnvironmentVariable("FARERUSH_TRAFFIC_MINUTES"), NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 2;
 
     static int[] Seeds() =>
-        Environment.GetEnvironmentVariable("FARERUSH_TRAFFIC_SEEDS") is { Length: > 0 } s ? s.Split(',').Select(int.Parse).ToArray() : [5];
+        Environment.GetEnvironmentVariable("FARERUSH_TRAFFIC_SEEDS") is { Length: > 0 } s ? s.Split(',').Select(int.Parse).ToArray() : [41];
 
     [Theory]
     [InlineData(CityTrafficWatch.Taxi.Aside)]

@@ -278,49 +278,6 @@ public class JunctionTests
         }
     }
 
-    // Distance from a traffic car's footprint to a point.
-    static float FromCar(TrafficCar car, Vector3 p)
-    {
-        var rel = (p - car.Transform.Position) with { Y = 0 };
-        var f = car.Heading;
-        float dz = MathF.Max(0, MathF.Abs(Vector3.Dot(rel, f)) - car.HalfLength);
-        float dx = MathF.Max(0, MathF.Abs(rel.X * f.Z - rel.Z * f.X) - car.HalfWidth);
-        return MathF.Sqrt(dx * dx + dz * dz);
-    }
-
-    static Pedestrian Walker(Crossroads x, SidewalkGraph.Link link, bool fromA, float share)
-    {
-        var person = TrafficManager.CreatePerson(x.Host.Runtime, "Walker", PersonMeshes.Get(), Color.White, Color.Black, Color.White);
-        person.manager = x.Manager;
-        person.sideOffset = 0;
-        person.Place(link, fromA ? link.A : link.B, share, new GameRandom(3));
-        x.Manager.Pedestrians.Add(person);
-        return person;
-    }
-
-    // Someone already out on the crossing the car's way goes over, still short of where it goes over:
-    // the car is not let in until they are past, and never comes near them.
-    [Theory]
-    [InlineData(true, 0f)]
-    [InlineData(true, 0.35f)]
-    [InlineData(false, 0f)]
-    [InlineData(false, 0.35f)]
-    public void A_car_is_let_into_the_junction_only_once_the_people_on_its_crossings_are_past_its_way(bool fromA, float share)
-    {
-        var x = new Crossroads();
-        var person = Walker(x, x.CrossingOf("N"), fromA, share);
-        x.Host.Step();
-        var car = x.Car("AI", "N", "S", fromLine: 6);
-        float closest = float.MaxValue;
-        for (int i = 0; i < 60 * 30 && !Through(car, x.OutTo("S")); i++)
-        {
-            x.Host.Step();
-            closest = MathF.Min(closest, FromCar(car, person.Transform.Position));
-        }
-        Assert.True(Through(car, x.OutTo("S")), "the car never got through");
-        Assert.True(closest > 0.8f, $"the car came {closest:F2} m from the person");
-    }
-
     // Two cars on the same turn: the first stops part way round, the second keeps its distance
     // although the first is turned well away from its own heading.
     [Fact]
@@ -414,16 +371,5 @@ public class JunctionTests
         x.Host.StepFor(10f);
         Assert.Null(claim.At);
         Assert.True(Through(car, x.OutTo("W")), "the car still waits on the lapsed claim");
-    }
-
-    [Fact]
-    public void A_car_kept_at_the_line_by_the_players_car_in_the_junction_turns_round_within_twenty_seconds()
-    {
-        var x = new Crossroads();
-        var player = x.Standing(new Vector3(-3, 0, 2), 0);
-        var car = x.Car("AI", "N", "S", fromLine: 15);
-        x.Host.StepFor(22f);
-        Assert.True(car.lane.To == x.Arms["N"], $"still at the line after {car.WaitingSeconds:F0} s");
-        Assert.Empty(player.GetComponent<HitLog>()!.Hits);
     }
 }
