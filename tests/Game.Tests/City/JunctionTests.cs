@@ -277,4 +277,99 @@ public class JunctionTests
             Assert.True(Through(car, x.OutTo("W")), "the car never went on");
         }
     }
+
+    // Two cars on the same turn: the first stops part way round, the second keeps its distance
+    // although the first is turned well away from its own heading.
+    [Fact]
+    public void A_car_following_another_round_a_turn_stops_behind_it_when_it_stops_mid_turn()
+    {
+        var x = new Crossroads();
+        var lead = x.Car("Lead", "N", "W", fromLine: 1);
+        var follow = x.Car("Follow", "N", "W", fromLine: 9);
+        lead.speed = follow.speed = 5.5f;
+        SceneObject? stop = null;
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            x.Host.Step();
+            if (stop == null && lead.Turning && Vector3.Dot(lead.Heading, new Vector3(0, 0, -1)) < 0.5f)
+                stop = Still(x, lead.Transform.Position + lead.Heading * 6f, MathX.Yaw(lead.Heading));
+            closest = MathF.Min(closest, Overlap(lead, follow));
+        }
+        Assert.NotNull(stop);
+        Assert.True(lead.speed < 0.05f && follow.speed < 0.05f, $"still driving: {lead.speed:F1} and {follow.speed:F1} m/s");
+        Assert.True(closest > 1.9f, $"the two cars came {closest:F2} m apart");
+    }
+
+    static SceneObject Still(Crossroads x, Vector3 at, float yaw)
+    {
+        var o = x.Standing(at, yaw);
+        o.GetComponent<Rigidbody>()!.IsKinematic = true;
+        return o;
+    }
+
+    // The player's car stopped close beside a car standing part way round a turn, on the side the turn
+    // bends away from or towards: once the way ahead clears it drives on, or backs out of the junction,
+    // and never touches it.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_car_turning_with_the_players_car_close_at_its_flank_gets_clear(float side)
+    {
+        var x = new Crossroads();
+        var car = x.Car("AI", "N", "E", fromLine: 1);
+        car.speed = 5.5f;
+        SceneObject? stop = null;
+        for (int i = 0; i < 60 * 5 && (stop == null || car.speed > 0.01f); i++)
+        {
+            x.Host.Step();
+            if (stop == null && car.Turning)
+                stop = Still(x, car.Transform.Position + car.Heading * 7f, MathX.Yaw(car.Heading));
+        }
+        Assert.True(car.Turning && car.speed < 0.01f, "the car did not stop part way round");
+        var right = Lane.RightOf(car.Heading);
+        // The player's car is 1.9 m wide: its near side 0.3 m from the car's.
+        var taxi = Still(x, car.Transform.Position + right * side * (car.HalfWidth + 0.3f + 0.95f), MathX.Yaw(car.Heading));
+        x.Host.Runtime.Destroy(stop!);
+        float closest = float.MaxValue;
+        bool clear = false;
+        for (int i = 0; i < 60 * 22 && !clear; i++)
+        {
+            x.Host.Step();
+            closest = MathF.Min(closest, FromCarToBox(car, taxi));
+            clear = Through(car, x.OutTo("E")) || (!car.Turning && !car.GettingRound && car.ClaimedAt == null);
+        }
+        Assert.True(clear, $"still stood at the taxi's flank: turning {car.Turning}, getting round {car.GettingRound}, waiting {car.WaitingSeconds:F0} s");
+        Assert.True(closest > 0.05f, $"the car came {closest:F2} m from the taxi");
+    }
+
+    // Rough gap between a traffic car and a standing 1.9 by 4.6 m car: the car's corners and side midpoints against the standing box.
+    static float FromCarToBox(TrafficCar car, SceneObject standing)
+    {
+        var f = car.Heading;
+        var r = Lane.RightOf(f);
+        float worst = float.MaxValue;
+        foreach (float a in new[] { -1f, -0.5f, 0f, 0.5f, 1f })
+            foreach (float b in new[] { -1f, 1f })
+            {
+                var p = car.Transform.Position + f * (a * car.HalfLength) + r * (b * car.HalfWidth);
+                worst = MathF.Min(worst, Into(standing, p));
+            }
+        return worst;
+    }
+
+    [Fact]
+    public void A_claim_whose_holder_stands_back_from_the_junction_lapses_and_traffic_goes_on()
+    {
+        var x = new Crossroads();
+        var lane = x.Into("S");
+        var player = x.Standing(lane.PointAt(lane.Length - RoadNode.CrossingDepth - 11), 0);
+        var claim = new JunctionClaim { Body = player.GetComponent<Rigidbody>() };
+        var path = Enumerable.Range(0, 40).Select(i => new Vector3(3, 0, -12 + i * 0.6f)).ToList();
+        Assert.True(x.Manager.Junctions.Request(claim, x.Centre, 1, path, x.OutTo("N"), force: true, out _));
+        var car = x.Car("AI", "E", "W", fromLine: 10);
+        x.Host.StepFor(10f);
+        Assert.Null(claim.At);
+        Assert.True(Through(car, x.OutTo("W")), "the car still waits on the lapsed claim");
+    }
 }

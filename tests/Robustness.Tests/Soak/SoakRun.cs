@@ -20,8 +20,18 @@ public sealed record SoakLevel(int Level, SoakEnd End, string Outcome, string Wa
 public sealed class SoakRun
 {
     const float FrameStep = 1f / 60f;
-    /// <summary>Game seconds the soak gives its drive into a barrier before it calls the level stuck.</summary>
+    /// <summary>Game seconds the soak gives a short drive into a barrier before it calls the level stuck; a longer one gets more.</summary>
     const double WreckSeconds = 90;
+    /// <summary>The least pace (m/s) a drive into a barrier is given time for, over its whole way.</summary>
+    const double WreckPace = 4;
+    /// <summary>
+    /// Game seconds held back for each level still to end: a short share, the drive into a barrier and
+    /// the way on. What the clock has beyond that goes to the level being played, up to
+    /// <see cref="LongestShare"/>, so the autopilot finishes the early fares and every level still ends.
+    /// </summary>
+    const double KeptPerLevel = 90, LongestShare = 150, ShortestShare = 20;
+    /// <summary>After this many levels without a visit, the soak leaves by the main menu, where the heap is weighed.</summary>
+    const int LevelsBetweenMenus = 2;
     static readonly Key[] SteerKeys = [Key.Left, Key.Right, Key.Up, Key.Down, Key.Space, Key.A, Key.D];
 
     readonly Random _random;
@@ -30,6 +40,8 @@ public sealed class SoakRun
     readonly AutopilotRun _autopilot;
     Autopilot? _pilot;
     int _ways;
+    int _sinceMenu;
+    double _wreckBudget = WreckSeconds;
 
     public SoakRun(int seed, string folder)
     {
@@ -76,7 +88,8 @@ public sealed class SoakRun
         while (_rt.Time.GameTime < end)
         {
             int left = Math.Max(1, LevelLoadManager.LastLevel - Levels.Count(l => l.End != SoakEnd.NotEnded));
-            double share = Math.Max(20, (end - _rt.Time.GameTime) / left - WreckSeconds / 3);
+            double spare = end - _rt.Time.GameTime - left * KeptPerLevel;
+            double share = Math.Clamp(ShortestShare + spare, ShortestShare, LongestShare);
             var played = Play(level, share, end);
             int next = played.End == SoakEnd.NotEnded ? level : level % LevelLoadManager.LastLevel + 1;
             var way = GoOn(played, next);
@@ -105,7 +118,9 @@ public sealed class SoakRun
             Step(1);
             if (_host.IsShown("PausePanel") && !_host.IsShown("ExitPanel") && _random.Next(2) == 0) TryPress("ResumeButton");
             if (!wrecking && _rt.Time.GameTime >= wreckFrom && TakeTheWheel()) wrecking = true;
-            else if (wrecking && _rt.Time.GameTime >= wreckFrom + WreckSeconds)
+            // The game took the wheel back (a new leg of the fare, say): the soak takes it again, from where the car is.
+            else if (wrecking && !HasTheWheel()) TakeTheWheel();
+            else if (wrecking && _rt.Time.GameTime >= wreckFrom + _wreckBudget)
                 return new SoakLevel(level, SoakEnd.NotEnded, "the drive into a barrier got stuck " + WreckState(), "", _rt.Time.GameTime - start);
             if (_rt.Time.GameTime >= nextBurst)
             {
@@ -147,13 +162,19 @@ public sealed class SoakRun
         var body = car?.GetComponent<Rigidbody>();
         if (car == null || controller == null || body == null || TrafficManager.Instance is not { } traffic || body.IsKinematic) return false;
         var here = car.Transform.Position;
-        var barrier = _rt.FindAllWithTag(MissionTags.DestroyingObjects)
+        // Of the barriers nearest as the crow flies, the one nearest along the roads.
+        var wrecker = _rt.FindAllWithTag(MissionTags.DestroyingObjects)
             .Where(o => o.ActiveInHierarchy && o.GetComponent<BoxCollider>() != null)
-            .OrderBy(o => Vector3.Distance(o.Transform.Position, here)).FirstOrDefault();
-        if (barrier == null) return false;
-        controller.Driver = new Wrecker(traffic.Roads, here, barrier.Transform.Position);
+            .OrderBy(o => Vector3.Distance(o.Transform.Position, here)).Take(6)
+            .Select(o => new Wrecker(traffic.Roads, here, o.Transform.Position))
+            .OrderBy(w => w.Length).FirstOrDefault();
+        if (wrecker == null) return false;
+        controller.Driver = wrecker;
+        _wreckBudget = Math.Max(WreckSeconds, 30 + wrecker.Length / WreckPace);
         return true;
     }
+
+    bool HasTheWheel() => _rt.FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>() is not { } c || c.Driver is Wrecker;
 
     string WreckState()
     {
@@ -177,10 +198,33 @@ public sealed class SoakRun
             _follower.SetRoute(points, _barrier); // no junction turns to wait for: this driver means to crash
         }
 
+        /// <summary>Metres along the roads to the barrier.</summary>
+        public float Length => _follower.Route.Length;
+
         public string State => $"barrier {_barrier} route {_follower.Route.Length} along {_follower.Along} arrived {_follower.Arrived}";
+
+        // Stood this long (game seconds) on the way, it backs up for a while, as a player boxed in would.
+        const float StoodSeconds = 5, BackUpSeconds = 1.5f;
+        float _stood, _backingUp;
 
         public void Drive(VehicleController car)
         {
+            float dt = car.Time.DeltaTime;
+            if (_backingUp > 0)
+            {
+                _backingUp -= dt;
+                car.Brake = 0;
+                car.Handbrake = false;
+                car.Throttle = -1;
+                car.Steer = 0;
+                return;
+            }
+            _stood = MathF.Abs(car.ForwardSpeed) < 0.3f ? _stood + dt : 0;
+            if (_stood > StoodSeconds)
+            {
+                _stood = 0;
+                _backingUp = BackUpSeconds;
+            }
             if (_follower.Route.Length - _follower.Along > 15 && !_follower.Arrived)
             {
                 _follower.Drive(car, 2.3f, 0.95f);
@@ -205,10 +249,12 @@ public sealed class SoakRun
     string GoOn(SoakLevel played, int next)
     {
         int way = _ways++;
+        // Now and then by the main menu whatever the turn says, so the heap is weighed often enough.
+        bool menu = ++_sinceMenu > LevelsBetweenMenus;
         if (played.End == SoakEnd.Completed)
         {
             WaitFor(() => _host.IsShown("LevelCompletePanel") && !AdShown, "the level-complete panel");
-            if (way % 2 == 0 && next == played.Level + 1)
+            if (!menu && way % 2 == 0 && next == played.Level + 1)
             {
                 Press("NextLevelButton");
                 WaitForLevel(next);
@@ -219,7 +265,7 @@ public sealed class SoakRun
         }
         if (played.End is SoakEnd.Lost or SoakEnd.LostOnPurpose && WaitFor(() => _host.IsShown("GameOverPanel") && !AdShown, "", fail: false))
         {
-            if (way % 2 == 0)
+            if (!menu && way % 2 == 0)
             {
                 Press("GameOverRestartButton");
                 WaitForLevel(played.Level);
@@ -229,7 +275,14 @@ public sealed class SoakRun
             Press("GameOverMenuButton");
             return ThroughTheMenu(next);
         }
-        if (_rt.Scenes.ActiveSceneName == SceneNames.GamePlay) return ThroughThePause(next);
+        if (_rt.Scenes.ActiveSceneName == SceneNames.GamePlay)
+        {
+            if (!menu) return ThroughThePause(next);
+            WaitFor(() => _host.IsShown("PauseButton") && !AdShown, "the pause button");
+            Press("PauseButton");
+            Press("PauseMenuButton");
+            return "pause, " + ThroughTheMenu(next);
+        }
         if (OnTheBoard) return PickOnTheBoard(next);
         return ThroughTheMenu(next);
     }
@@ -252,6 +305,7 @@ public sealed class SoakRun
     {
         WaitFor(() => _rt.Scenes.ActiveSceneName == SceneNames.MainMenu && _host.IsShown("PlayButton") && !AdShown, "the main menu");
         HeapOnMenu.Add(GC.GetTotalMemory(forceFullCollection: true));
+        _sinceMenu = 0;
         if (_random.Next(3) == 0)
         {
             // The back key on the menu: the exit prompt, and "keep driving".

@@ -7,8 +7,10 @@ namespace FareRush;
 /// Who goes into which junction when, for the traffic cars and the autopilot alike (the traffic manager
 /// hands it out). A traffic car goes into a junction (its box and crossings) only once it holds a claim there, and then drives through without waiting on cross traffic. A claim is given in order of
 /// arrival when no car in or waiting before it takes a crossing path, the lane it leaves by has room for
-/// it beyond the crossing, no player car or person stands in its way through, and no person has long
-/// been waiting at a crossing it would drive over. It is given up once the car's tail is out.
+/// it beyond the crossing, no player car or person stands in its way through, nobody out on a crossing
+/// it drives over has yet to get past its way, no car getting round something has its room there, and no
+/// person has long been waiting at a crossing it would drive over. It is given up once the car's tail is
+/// out, and lapses once its holder is neither in the junction nor on its way in.
 /// </summary>
 public sealed class JunctionArbiter
 {
@@ -37,7 +39,7 @@ public sealed class JunctionArbiter
     readonly Dictionary<int, Junction> _junctions = new();
     readonly Dictionary<long, Movement> _movements = new();
     readonly Dictionary<(long, long), bool> _conflicts = new();
-    readonly Dictionary<(long, SidewalkGraph.Link), bool> _overCrossing = new();
+    readonly Dictionary<(long, SidewalkGraph.Link), (bool Over, float From, float To)> _overCrossing = new();
     long _ownPaths;
 
     public static int LaneKey(Lane lane) => lane.Edge.Id * 2 + (lane.From == lane.Edge.A ? 0 : 1);
@@ -102,14 +104,25 @@ public sealed class JunctionArbiter
         return c;
     }
 
-    internal bool OverCrossing(Movement m, SidewalkGraph.Link crossing)
+    internal bool OverCrossing(Movement m, SidewalkGraph.Link crossing) => SpanOver(m, crossing).Over;
+
+    // Whether the way goes over the crossing, and where along it (metres from its A end) the way's points near it lie.
+    (bool Over, float From, float To) SpanOver(Movement m, SidewalkGraph.Link crossing)
     {
-        if (m.Key >= 0 && _overCrossing.TryGetValue((m.Key, crossing), out bool over)) return over;
-        over = false;
+        if (m.Key >= 0 && _overCrossing.TryGetValue((m.Key, crossing), out var span)) return span;
+        span = (false, float.MaxValue, float.MinValue);
+        var a = crossing.A.Position with { Y = 0 };
+        var b = crossing.B.Position with { Y = 0 };
+        float length = Vector3.Distance(a, b);
+        var dir = length > 1e-4f ? (b - a) / length : Vector3.UnitX;
         foreach (var p in m.Path)
-            if (RoutePlanner.DistanceToSegment(p with { Y = 0 }, crossing.A.Position with { Y = 0 }, crossing.B.Position with { Y = 0 }, out _) < _traffic.Settings.CrossingReach) { over = true; break; }
-        if (m.Key >= 0) _overCrossing[(m.Key, crossing)] = over;
-        return over;
+        {
+            if (RoutePlanner.DistanceToSegment(p with { Y = 0 }, a, b, out _) >= _traffic.Settings.CrossingReach) continue;
+            float at = Math.Clamp(Vector3.Dot(p with { Y = 0 } - a, dir), 0, length);
+            span = (true, MathF.Min(span.From, at), MathF.Max(span.To, at));
+        }
+        if (m.Key >= 0) _overCrossing[(m.Key, crossing)] = span;
+        return span;
     }
 
     /// <summary>
@@ -157,6 +170,7 @@ public sealed class JunctionArbiter
         LeaveQueue(claim);
         if (claim.At != null) Leave(claim);
         j.Holders.Add(claim);
+        claim.AwaySince = -1;
         claim.At = node;
         claim.Claimed = move;
         return true;
@@ -175,6 +189,11 @@ public sealed class JunctionArbiter
         }
         if (checkExit && !ExitHasRoom(claim, move, j, out waitFor)) return false;
         if (PathBlocked(claim, move, j) is { } b) { waitFor = b; return false; }
+        if (WalkerInTheWay(claim, move) is { } walker) { waitFor = walker; return false; }
+        // Nor through the room of a car on its way round (turning about, or backing out of a junction).
+        var areas = _traffic.KeepClearAreas;
+        for (int i = 0; i < areas.Count; i++)
+            if (areas[i].Owner is { GettingRound: true } other && other.Claim != claim && WayThrough(areas[i], move, claim.HalfWidth)) { waitFor = other.Claim.Body; return false; }
         var s = _traffic.Settings;
         foreach (var p in _priorityWalkers)
         {
@@ -184,6 +203,64 @@ public sealed class JunctionArbiter
         }
         return true;
     }
+
+    // Someone on a crossing the way goes over who has not yet got past where it goes over: given the
+    // junction now, the car would reach the crossing while they are still on their way to its path.
+    // Those already past it, walking away, hold nobody up.
+    Rigidbody? WalkerInTheWay(JunctionClaim claim, Movement move)
+    {
+        var s = _traffic.Settings;
+        float clear = claim.HalfWidth + s.PathMargin + WalkerReach;
+        foreach (var p in _traffic.Pedestrians)
+        {
+            if (!p.OnCrossing || !p.Object.ActiveInHierarchy) continue;
+            var crossing = p.Link;
+            if (Vector3.DistanceSquared(crossing.Middle with { Y = 0 }, move.Node.Position) > s.CrossingNear * s.CrossingNear) continue;
+            var (over, from, to) = SpanOver(move, crossing);
+            if (!over) continue;
+            bool fromA = p.From == crossing.A;
+            float at = fromA ? p.Done : Vector3.Distance(crossing.A.Position with { Y = 0 }, crossing.B.Position with { Y = 0 }) - p.Done;
+            if (fromA ? at < to + clear : at > from - clear) return p.GetComponent<Rigidbody>();
+        }
+        return null;
+    }
+
+    static bool WayThrough(in KeepClear room, Movement move, float halfWidth, int from = 0)
+    {
+        var rel = (move.Node.Position - room.Centre) with { Y = 0 };
+        float far = room.HalfAlong + room.HalfSide + 40f;
+        if (rel.LengthSquared() > far * far) return false;
+        var path = move.Path;
+        for (int i = from; i < path.Length; i++)
+            if (KeepClearZones.Inside(room, path[i], halfWidth)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// True when the rest of a way held through a junction by another claim, from where its holder stands
+    /// on, runs through the room: its holder would drive on into it.
+    /// </summary>
+    internal bool CrossesHeldWay(in KeepClear room, JunctionClaim self)
+    {
+        foreach (var j in _junctions.Values)
+            foreach (var h in j.Holders)
+            {
+                if (h == self || h.Claimed is not { } move || h.Body is not { } body) continue;
+                // One standing has yet to set off, and then sees what stands on its way.
+                float v = _traffic.Clearance.TrafficOf(body) is { } car ? car.speed : body.IsKinematic ? 0 : (body.Velocity with { Y = 0 }).Length();
+                if (v < _traffic.Settings.StandingSpeed) continue;
+                var at = body.Transform.Position with { Y = 0 };
+                int from = 0;
+                float best = float.MaxValue;
+                for (int i = 0; i < move.Path.Length; i++)
+                    if (Vector3.DistanceSquared(move.Path[i] with { Y = 0 }, at) is var d && d < best) (best, from) = (d, i);
+                if (WayThrough(room, move, h.HalfWidth, from)) return true;
+            }
+        return false;
+    }
+
+    /// <summary>A walker's half breadth (m), and a little more.</summary>
+    const float WalkerReach = 0.5f;
 
     // The people who have waited at a crossing long enough to go first, or will have within this step:
     // the rest cannot, so the junctions need not ask about them.
@@ -273,6 +350,45 @@ public sealed class JunctionArbiter
     /// <summary>Below this speed (m/s) a hand-driven car is taken to be waiting, not moving in.</summary>
     const float PlayerRollingSpeed = 1.5f;
     const int PlayerLookSteps = 6;
+
+    /// <summary>
+    /// Gives up every claim whose holder is neither in its junction nor on its way in: a car that has
+    /// left it or turned away, or the player's car standing back from it or driven off elsewhere by hand.
+    /// </summary>
+    internal void ExpireClaims()
+    {
+        double now = _traffic.Time.GameTime;
+        foreach (var j in _junctions.Values)
+        {
+            if (j.Holders.Count == 0) continue;
+            for (int i = j.Holders.Count - 1; i >= 0; i--)
+            {
+                var h = j.Holders[i];
+                if (HolderThere(h)) { h.AwaySince = -1; continue; }
+                if (h.AwaySince < 0) h.AwaySince = now;
+                if (now - h.AwaySince >= ClaimGraceSeconds) Leave(h);
+            }
+        }
+    }
+
+    /// <summary>A holder away from its junction this long (s) gives its claim up.</summary>
+    const float ClaimGraceSeconds = 1f;
+
+    bool HolderThere(JunctionClaim h)
+    {
+        if (h.At is not { } node || h.Body is not { } body || !body.IsActiveAndEnabled) return false;
+        if (_traffic.Clearance.TrafficOf(body) is { } car)
+            return !car.GettingRound && (car.lane.To == node || (car.lane.From == node && car.along - car.HalfLength <= RoadNode.CrossingDepth + 1f));
+        var pos = body.Transform.Position;
+        var rel = (pos - node.Position) with { Y = 0 };
+        // How far outside the junction's box (crossings and all) it stands.
+        float outside = MathF.Max(MathF.Abs(rel.X), MathF.Abs(rel.Z)) - node.KeepClearRadius;
+        if (outside <= h.HalfLength + 1f) return true;
+        // Further back it holds the junction only while it drives in.
+        var v = body.Velocity with { Y = 0 };
+        float towards = rel.LengthSquared() > 1e-4f ? -Vector3.Dot(v, Vector3.Normalize(rel)) : 0;
+        return towards > 0.5f && outside < h.HalfLength + 12f + towards * 2f;
+    }
 
     /// <summary>Gives up the claim (the car's tail is out of the junction) and its place in any queue.</summary>
     public void Leave(JunctionClaim claim)
@@ -379,4 +495,6 @@ public sealed class JunctionClaim
     internal JunctionArbiter.Movement? Claimed, Queued;
     internal double Arrival;
     internal int PathId;
+    /// <summary>Since when (game time) the holder has been away from its junction, or negative.</summary>
+    internal double AwaySince = -1;
 }

@@ -27,6 +27,10 @@ public sealed class Pedestrian : Component
     GameRandom? _rnd;
 
     public bool OnCrossing => _link.Crossing && _done > 0.01f;
+    /// <summary>The link walked, the corner it is walked from and how far along it they are.</summary>
+    internal SidewalkGraph.Link Link => _link;
+    internal SidewalkGraph.Corner From => _from;
+    internal float Done => _done;
     public bool Waiting { get; private set; }
     /// <summary>The crossing they wait at the kerb of, or null.</summary>
     public SidewalkGraph.Link? WaitingAt => Waiting && _link.Crossing ? _link : null;
@@ -79,12 +83,14 @@ public sealed class Pedestrian : Component
         var here = Transform.Position;
         // Out of sight and far from the player they look about them only now and then, and walk on or
         // wait as they did at their last look: a few centimetres at a walk.
-        if (!_looked || !manager.MayCoast(Order, here))
+        // At a crossing's kerb everyone looks every step: nobody steps out by what they saw steps ago.
+        bool atKerb = _link.Crossing && _done <= 0.01f;
+        if (!_looked || atKerb || !manager.MayCoast(Order, here))
         {
             _looked = true;
             Waiting = false;
             Blocker = null;
-            if (_link.Crossing && _done <= 0.01f && manager.CrossingBusy(_link))
+            if (atKerb && manager.CrossingBusy(_link))
                 Waiting = true;
             else if (manager.BodyAhead(Object, here, Direction, Reach + 0.5f + walkSpeed * manager.Settings.LookAheadSeconds) is { } body)
             {
@@ -110,6 +116,8 @@ public sealed class Pedestrian : Component
             _from = at;
             _link = next;
             _waited = 0;
+            // A crossing is begun from its kerb, after a look at the road: never walked onto in the stride that reached it.
+            if (_link.Crossing) _done = 0;
         }
         Pose();
         animator?.SetFloat("Forward", walkSpeed > 0 ? v / walkSpeed : 0);

@@ -9,7 +9,8 @@ namespace FareRush;
 /// whatever stands in its way ahead, as the manager's look-ahead query reports it. It goes into a
 /// junction only with the manager's claim on it, and otherwise waits short of the crossing. Its body
 /// is kinematic: it is moved by code and pushed by nothing. It never comes to rest inside a shown mission
-/// zone, and when something that is not traffic holds it up it gets round (see its detours).
+/// zone, and when something that is not traffic holds it up it gets round (see its detours); stood long
+/// for whatever reason, it turns round or backs out of the junction it could not get through.
 /// </summary>
 public sealed partial class TrafficCar : Component
 {
@@ -46,6 +47,8 @@ public sealed partial class TrafficCar : Component
     /// <summary>Stopped for something that will not go by itself: the player's car or anything standing that is not traffic, or a car ahead held up so.</summary>
     public bool HeldUp { get; private set; }
     float _heldSeconds;
+    // Backed out of a junction it could not get through: at the line again it gives up sooner.
+    bool _impatient;
     double _nextTry;
 
     /// <summary>Puts the car on a lane at a distance along it.</summary>
@@ -59,6 +62,7 @@ public sealed partial class TrafficCar : Component
         along = Math.Clamp(distance, 0, onLane.Length);
         _turning = false;
         _looked = false;
+        _impatient = false;
         EndDetour();
         _next = next ?? ChooseNext(onLane);
         Pose(lane.PointAt(along), lane.Direction);
@@ -102,6 +106,7 @@ public sealed partial class TrafficCar : Component
         // The junction ahead: held before the nose reaches its crossing, or the car stops short of it.
         Rigidbody? waitFor = null;
         bool held = ClaimedAt != null && ClaimedAt == lane.To;
+        float lineRoom = float.PositiveInfinity;
         if (!_turning && !held)
         {
             float toLine = lane.Length - RoadNode.CrossingDepth - (along + HalfLength);
@@ -112,6 +117,7 @@ public sealed partial class TrafficCar : Component
                 if (!held)
                 {
                     float line = toLine - s.StopShort;
+                    lineRoom = MathF.Max(line, 0);
                     target = line <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * line));
                 }
             }
@@ -122,12 +128,26 @@ public sealed partial class TrafficCar : Component
             if (!_turning) HoldShortOfKeepClear(pos, fwd, ref target, ref waitFor, ref room);
             // Cross traffic keeps out of a held junction's path: only what is ahead our way, the player and people count.
             var (gap, blocker) = manager.ClearDistance(this, pos, fwd, s.LookAhead + speed, HalfWidth, ignoreCrossTraffic: held || _turning || ClaimedAt != null);
+            // Through a held junction it also looks along the way it turns: a car stopped on it, whatever
+            // its heading, or someone who has stepped out onto it.
+            if ((held || _turning) && Claim.Claimed is { } way && PathAhead(way.Path, pos, s.LookAhead + speed) is ({ } onPath, var pathGap) && pathGap < gap)
+                (gap, blocker) = (pathGap, onPath);
             Blocker = blocker ?? (target < 0.05f ? waitFor : null);
             if (blocker != null)
             {
                 float r = gap - HalfLength - s.StopGap;
                 room = MathF.Min(room, MathF.Max(r, 0));
                 target = r <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * r));
+            }
+            // Never to stand close beside the player's car, where it could not pull away without touching: short of it.
+            if (!_turning && MathF.Min(room, lineRoom) is var stop && stop < s.LookAhead && PlayerBeside(pos, fwd, stop) is { } beside)
+            {
+                float r = MathF.Max(0, beside - HalfLength - s.StopGap);
+                if (r < stop)
+                {
+                    room = MathF.Min(room, r);
+                    target = MathF.Min(target, r <= 0 ? 0 : MathF.Sqrt(2 * s.Braking * r));
+                }
             }
             _room = room;
             _looked = true;
@@ -147,12 +167,111 @@ public sealed partial class TrafficCar : Component
         // Out of the junction once the tail is past the crossing on the lane out.
         if (ClaimedAt != null && !_turning && lane.From == ClaimedAt && along - HalfLength > RoadNode.CrossingDepth)
             manager.Junctions.Leave(Claim);
-        if (look && HeldUp && _heldSeconds >= s.PassAfterSeconds && Time.GameTime >= _nextTry)
+        if (look && Time.GameTime >= _nextTry)
         {
-            _nextTry = Time.GameTime + s.RetrySeconds;
-            TryGetRound();
+            bool tried = false;
+            if (HeldUp && !_turning && _heldSeconds >= s.PassAfterSeconds)
+            {
+                tried = true;
+                TryGetRound();
+            }
+            // Stood long for whatever reason (the way through a junction barred, a claim that never comes):
+            // in sight or not, it turns round and takes another way rather than wait on, or backs out of
+            // the junction it is in.
+            if (!GettingRound && WaitingSeconds >= (_impatient ? s.PassAfterSeconds : s.GiveUpSeconds))
+            {
+                tried = true;
+                if ((!_turning && PlanTurnBack()) || (ClaimedAt != null && PlanBackOut())) BeginDetour();
+            }
+            if (tried) _nextTry = Time.GameTime + s.RetrySeconds;
         }
     }
+
+    readonly List<int> _near = new();
+
+    // The distance ahead to the near end of the player's car when it stands just off the car's way (close
+    // enough beside it that the car, stood within <paramref name="stop"/>, would hem it in), or null.
+    float? PlayerBeside(Vector3 pos, Vector3 fwd, float stop)
+    {
+        var right = Lane.RightOf(fwd);
+        float? nearest = null;
+        foreach (var m in manager!.Clearance.Snapshot)
+        {
+            if (!m.Ext.Driven || m.Ext.Traffic != null) continue;
+            var rel = (m.Position - pos) with { Y = 0 };
+            float alongReach = MathF.Abs(Vector3.Dot(m.Forward, fwd)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, fwd)) * m.Ext.HalfWidth;
+            float sideReach = MathF.Abs(Vector3.Dot(m.Forward, right)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, right)) * m.Ext.HalfWidth;
+            float apart = MathF.Abs(Vector3.Dot(rel, right)) - sideReach - HalfWidth;
+            float ahead = Vector3.Dot(rel, fwd) - alongReach;
+            // Beside the way, not on it (what is on it is stopped for anyway), and ahead of the nose: stood
+            // within reach, the car's front would come level with it.
+            if (apart < 0.3f || apart > BesideRoom || ahead < HalfLength || ahead > stop + 2 * HalfLength) continue;
+            if (nearest is not { } n || ahead < n) nearest = ahead;
+        }
+        return nearest;
+    }
+
+    /// <summary>How close beside the player's car (m) a traffic car never stands.</summary>
+    const float BesideRoom = 1.2f;
+
+    // The nearest body on the way through the junction ahead of the car, and how far along the way
+    // (from the car's centre) it comes within reach of the car's sides; or, nearer, the car's own body
+    // swinging into it over the next stretch of the turn (its tail and flanks as well as its nose).
+    (Rigidbody? Body, float Gap) PathAhead(Vector3[] path, Vector3 pos, float range)
+    {
+        if (path.Length < 2) return (null, float.PositiveInfinity);
+        int from = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < path.Length; i++)
+        {
+            float d = Vector3.DistanceSquared(path[i] with { Y = 0 }, pos with { Y = 0 });
+            if (d < best) { best = d; from = i; }
+        }
+        var clearance = manager!.Clearance;
+        float minX = pos.X, maxX = pos.X, minZ = pos.Z, maxZ = pos.Z;
+        int last = from;
+        for (float run = 0; last < path.Length - 1 && run < range; last++)
+        {
+            run += Vector3.Distance(path[last], path[last + 1]);
+            var p = path[last + 1];
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        float reach = HalfWidth + PathClearance;
+        float grow = reach + clearance.Grid.MaxReach;
+        clearance.Grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
+        Rigidbody? hit = null;
+        float gap = float.PositiveInfinity;
+        var s = manager.Settings;
+        float swing = speed * speed / (2 * s.Braking) + SwingLook;
+        foreach (int n in _near)
+        {
+            var m = clearance.Snapshot[n];
+            if (m.Object == Object) continue;
+            float along = Vector3.Distance(pos with { Y = 0 }, path[from] with { Y = 0 });
+            for (int i = from; i < last && along < gap; i++)
+            {
+                along += Vector3.Distance(path[i], path[i + 1]);
+                var p = path[i + 1] with { Y = 0 };
+                // Its body at that pose meets it: stood a little short of there (given as the gap that leaves that room).
+                if (along < swing && TrafficClearance.BoxesMeet(p, p - (path[i] with { Y = 0 }), HalfLength + SwingMargin, HalfWidth + SwingMargin, m))
+                {
+                    float g = MathF.Max(0, along - 0.3f) + HalfLength + s.StopGap;
+                    if (g < gap) { gap = g; hit = m.Body; }
+                    break;
+                }
+                // What lies beside the car's own length is not ahead of it.
+                if (along < HalfLength * 0.8f) continue;
+                if (TrafficClearance.DistanceToBox(m, p) < reach) { gap = along; hit = m.Body; break; }
+            }
+        }
+        return (hit, gap);
+    }
+
+    /// <summary>How far beyond its braking distance (m) a car turning looks for its own body meeting another, and how near it lets it come.</summary>
+    const float SwingLook = 2f, SwingMargin = 0.1f;
+
+    /// <summary>How near its sides (m) a car lets a body come on its way through a junction.</summary>
+    const float PathClearance = 0.25f;
 
     // Never to rest in a shown zone: short of it unless there is room beyond it; never into another car's room.
     void HoldShortOfKeepClear(Vector3 pos, Vector3 fwd, ref float target, ref Rigidbody? waitFor, ref float room)
@@ -165,9 +284,19 @@ public sealed partial class TrafficCar : Component
         {
             var area = areas[i];
             if (area.Owner == this || !KeepClearZones.SpanOn(area, lane, HalfWidth, out float from, out float to)) continue;
-            // Already in: a zone is driven through; another car's room only once well inside it.
-            float entered = area.Owner != null ? from + 0.5f : from - 0.3f;
-            if (front > entered || from - front > reach || to < 0 || from > lane.Length) continue;
+            if (from - front > reach || to < 0 || from > lane.Length) continue;
+            // Caught inside another car's room as it sets off round something: it stands where it is,
+            // clear of the way planned round it, until that car is through.
+            if (area.Owner != null && front > from + 0.5f)
+            {
+                if (along - HalfLength >= to) continue;
+                room = 0;
+                target = 0;
+                waitFor = area.Owner.Claim.Body;
+                continue;
+            }
+            // Already in a zone: it is driven through.
+            if (area.Owner == null && front > from - 0.3f) continue;
             Rigidbody? holdFor;
             if (area.Owner != null) holdFor = area.Owner.Claim.Body;
             else
@@ -215,6 +344,7 @@ public sealed partial class TrafficCar : Component
         if (_curveDone >= _curveLength)
         {
             lane = _next;
+            _impatient = false;
             along = Math.Min(_curveDone - _curveLength, lane.Length);
             _turning = false;
             _next = ChooseNext(lane);

@@ -66,11 +66,12 @@ public sealed class TrafficClearance
     /// the distance from <paramref name="pos"/> to its near side, and the body; (infinity, null) when clear.
     /// </summary>
     public (float Gap, Rigidbody? Body) ClearDistance(TrafficCar? self, Vector3 pos, Vector3 fwd, float range, float halfWidth, bool ignoreCrossTraffic = false) =>
-        ClearDistance(self?.Object, pos, fwd, range, halfWidth, ignoreCrossTraffic, ignorePeople: false);
+        ClearDistance(self?.Object, pos, fwd, range, halfWidth, ignoreCrossTraffic, ignorePeople: false, besideWithin: self?.HalfLength ?? 0);
 
     /// <param name="ignoreCrossTraffic">Leave out traffic cars not heading roughly our way (inside a held junction they keep out of our path).</param>
     /// <param name="ignorePeople">Leave out the walkers (for a walker's own look ahead).</param>
-    public (float Gap, Rigidbody? Body) ClearDistance(SceneObject? own, Vector3 pos, Vector3 fwd, float range, float halfWidth, bool ignoreCrossTraffic, bool ignorePeople)
+    /// <param name="besideWithin">Leave out what stands beside the asker, clear of its sides, and begins no further ahead than this: driving straight on passes it.</param>
+    public (float Gap, Rigidbody? Body) ClearDistance(SceneObject? own, Vector3 pos, Vector3 fwd, float range, float halfWidth, bool ignoreCrossTraffic, bool ignorePeople, float besideWithin = 0)
     {
         EnsureTaken();
         var right = Lane.RightOf(fwd);
@@ -96,7 +97,9 @@ public sealed class TrafficClearance
             float sideReach = MathF.Abs(Vector3.Dot(ofwd, right)) * ext.HalfLength + MathF.Abs(Vector3.Dot(oright, right)) * ext.HalfWidth;
             float along = Vector3.Dot(rel, fwd);
             if (along <= 0 || along - alongReach > range) continue;
-            if (MathF.Abs(Vector3.Dot(rel, right)) > halfWidth + sideReach + 0.3f) continue;
+            float side = MathF.Abs(Vector3.Dot(rel, right));
+            if (side > halfWidth + sideReach + 0.3f) continue;
+            if (along - alongReach < besideWithin && side > halfWidth + sideReach) continue;
             if (ignoreCrossTraffic && ext.Traffic != null && Vector3.Dot(ofwd, fwd) < 0.5f) continue;
             if (ignorePeople && m.Object.Tag == MissionTags.Human) continue;
             float gap = along - alongReach;
@@ -173,6 +176,10 @@ public sealed class TrafficClearance
                 if (RoutePlanner.DistanceToSegment(q, a, b, out _) < m.Reach + _traffic.Settings.CrossingMargin) return true;
             }
         }
+        // A car on its way round (turning about, say) whose room takes in the crossing.
+        var areas = _traffic.KeepClearAreas;
+        for (int i = 0; i < areas.Count; i++)
+            if (areas[i].Owner is { GettingRound: true } && CrossingUnder(areas[i], crossing, _traffic.Settings.CrossingMargin)) return true;
         return _traffic.Junctions.HeldOver(crossing, mid);
     }
 
@@ -215,7 +222,7 @@ public sealed class TrafficClearance
     /// <summary>
     /// True when a car of the given half length and width, driven over the poses from
     /// <paramref name="first"/> to <paramref name="last"/>, keeps <paramref name="margin"/> clear of every
-    /// other body as they stand now. The car is taken as three discs along its heading.
+    /// other body as they stand now, corners and all.
     /// </summary>
     internal bool SweepClear(SceneObject self, Vector3[] points, Vector3[] headings, int first, int last, float halfLength, float halfWidth, float margin)
     {
@@ -226,9 +233,7 @@ public sealed class TrafficClearance
             minX = MathF.Min(minX, points[i].X); maxX = MathF.Max(maxX, points[i].X);
             minZ = MathF.Min(minZ, points[i].Z); maxZ = MathF.Max(maxZ, points[i].Z);
         }
-        float pad = halfLength + margin;
-        float end = MathF.Max(0, halfLength - halfWidth);
-        float radius = halfWidth + margin;
+        float pad = halfLength + halfWidth + margin;
         float grow = pad + _grid.MaxReach;
         _grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
         foreach (int n in _near)
@@ -238,13 +243,38 @@ public sealed class TrafficClearance
             var p = m.Position;
             if (p.X < minX - pad - m.Reach || p.X > maxX + pad + m.Reach || p.Z < minZ - pad - m.Reach || p.Z > maxZ + pad + m.Reach) continue;
             for (int i = first; i <= last; i++)
-            {
-                var c = points[i];
-                var h = headings[i];
-                if (DistanceToBox(m, c) < radius || DistanceToBox(m, c + h * end) < radius || DistanceToBox(m, c - h * end) < radius) return false;
-            }
+                if (BoxesMeet(points[i], headings[i], halfLength + margin, halfWidth + margin, m)) return false;
         }
         return true;
+    }
+
+    // Whether a box at a pose (heading along the ground) and a mover's box overlap, by their four axes.
+    internal static bool BoxesMeet(Vector3 centre, Vector3 heading, float halfLength, float halfWidth, in Mover m)
+    {
+        var f = heading with { Y = 0 };
+        f = f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        var r = Lane.RightOf(f);
+        var d = (m.Position - centre) with { Y = 0 };
+        var (mf, mr, ml, mw) = (m.Forward, m.Right, m.Ext.HalfLength, m.Ext.HalfWidth);
+        return Meet(f) && Meet(r) && Meet(mf) && Meet(mr);
+
+        bool Meet(Vector3 axis)
+        {
+            float ra = MathF.Abs(Vector3.Dot(f, axis)) * halfLength + MathF.Abs(Vector3.Dot(r, axis)) * halfWidth;
+            float rb = MathF.Abs(Vector3.Dot(mf, axis)) * ml + MathF.Abs(Vector3.Dot(mr, axis)) * mw;
+            return MathF.Abs(Vector3.Dot(d, axis)) < ra + rb;
+        }
+    }
+
+    /// <summary>True when the crossing runs through the area (grown by <paramref name="grow"/>).</summary>
+    internal static bool CrossingUnder(in KeepClear area, SidewalkGraph.Link crossing, float grow)
+    {
+        var a = crossing.A.Position with { Y = 0 };
+        var b = crossing.B.Position with { Y = 0 };
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a, b) / 0.5f));
+        for (int i = 0; i <= steps; i++)
+            if (KeepClearZones.Inside(area, Vector3.Lerp(a, b, i / (float)steps), grow)) return true;
+        return false;
     }
 
     /// <summary>

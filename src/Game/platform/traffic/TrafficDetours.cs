@@ -22,7 +22,9 @@ public sealed partial class TrafficCar
     float[]? _distances;
     int _count, _reverseEnd, _segment;
     float _done;
-    bool _turnsBack;
+    bool _turnsBack, _backsOut;
+    // Where a way out of a junction leaves the turn for its own lane (an index into the poses).
+    int _laneFrom;
 
     /// <summary>On its way round something (off its lane's centre line for a while).</summary>
     public bool GettingRound { get; private set; }
@@ -69,7 +71,7 @@ public sealed partial class TrafficCar
                 float end = hold + ramp;
                 if (end > limit || (end - start + back) / Spacing + 4 > MaxPoints) continue;
                 BuildPass(back, start, ramp, hold, end, shift);
-                if (Workable()) { _turnsBack = false; return true; }
+                if (Workable()) { _turnsBack = _backsOut = false; return true; }
             }
         return false;
     }
@@ -82,9 +84,38 @@ public sealed partial class TrafficCar
             float start = along - back;
             if (start < 0 || start + r + HalfLength > lane.Length) continue;
             BuildTurnBack(back, start, r);
-            if (Workable()) { _turnsBack = true; return true; }
+            if (Workable()) { _turnsBack = true; _backsOut = false; return true; }
         }
         return false;
+    }
+
+    // Out of a junction it holds but cannot get through: back the way it came in (along the turn, when
+    // begun) to where it stands short of the crossing, there to take another way on.
+    bool PlanBackOut()
+    {
+        var s = manager!.Settings;
+        float stand = lane.Length - RoadNode.CrossingDepth - HalfLength - s.StopShort - 0.5f;
+        if (stand < HalfLength || (!_turning && along <= stand + Spacing)) return false;
+        BeginPath(0, _turning ? lane.Length : along);
+        if (_turning)
+        {
+            _count = 0;
+            float t = _curveDone / _curveLength;
+            int steps = Math.Max(2, (int)MathF.Ceiling(_curveDone / Spacing));
+            for (int i = 0; i <= steps; i++)
+            {
+                float u = t * (1 - i / (float)steps);
+                AddPoint(Lane.Bezier(_curve, u), Lane.BezierTangent(_curve, u));
+            }
+        }
+        _laneFrom = _count;
+        for (float a = (_turning ? lane.Length : along) - Spacing; a > stand; a -= Spacing) AddPoint(lane.PointAt(a), lane.Direction);
+        AddPoint(lane.PointAt(stand), lane.Direction);
+        _reverseEnd = _count - 1;
+        if (!Workable(backingOut: true)) return false;
+        _turnsBack = false;
+        _backsOut = true;
+        return true;
     }
 
     void BuildPass(float back, float start, float ramp, float hold, float end, float shift)
@@ -147,15 +178,23 @@ public sealed partial class TrafficCar
     }
 
     // Clear of everything standing, its room taken by no other car's, and nothing moving that would come into it.
-    bool Workable()
+    bool Workable(bool backingOut = false)
     {
         var m = manager!;
-        if (_count < 2 || !m.Clearance.SweepClear(Object, _points!, _headings!, 1, _count - 1, HalfLength, HalfWidth, m.Settings.PlanMargin)) return false;
+        // Backing out retraces poses the car has just driven: the narrower margin it drives by will do.
+        float margin = backingOut ? m.Settings.DriveMargin : m.Settings.PlanMargin;
+        if (_count < 2 || !m.Clearance.SweepClear(Object, _points!, _headings!, 1, _count - 1, HalfLength, HalfWidth, margin)) return false;
         var room = RoomOf();
         var areas = m.KeepClearAreas;
         for (int i = 0; i < areas.Count; i++)
             if (areas[i].Owner != null && areas[i].Owner != this && Overlap(areas[i], room)) return false;
-        if (m.Clearance.Approaching(Object, room)) return false;
+        // And the rooms of cars that set off round something earlier this very step.
+        foreach (var c in m.Cars)
+            if (c != this && c.GettingRound && Overlap(c.Room, room)) return false;
+        if (m.Clearance.Approaching(Object, room) || m.Junctions.CrossesHeldWay(room, Claim)) return false;
+        // Nobody on a crossing the way round goes over: they could walk into it while the car drives it.
+        foreach (var p in m.Pedestrians)
+            if (p.OnCrossing && p.Object.ActiveInHierarchy && TrafficClearance.CrossingUnder(room, p.Link, m.Settings.CrossingMargin)) return false;
         Room = room;
         return true;
     }
@@ -215,6 +254,16 @@ public sealed partial class TrafficCar
         int lastLook = reversing ? _reverseEnd : _count - 1;
         while (last < lastLook && d[last] < look) last++;
         if (!manager.Clearance.SweepClear(Object, _points!, _headings!, _segment + 1, last, HalfLength, HalfWidth, s.DriveMargin)) target = 0;
+        // Backing out of a junction with something come up behind it: once out of the junction on its
+        // own lane it need go no further, and stops backing there.
+        if (_backsOut && target == 0 && speed < s.StandingSpeed && _segment >= _laneFrom && _points![_segment] is var here
+            && lane.Project(here) + HalfLength < lane.Length - RoadNode.CrossingDepth)
+        {
+            _points[_segment] = Transform.Position with { Y = 0 };
+            _count = _segment + 1;
+            FinishDetour();
+            return;
+        }
         float rate = target > speed ? s.Acceleration : s.Braking * 2;
         speed = MathX.MoveTowards(speed, target, rate * dt);
         WaitingSeconds = speed < s.StandingSpeed ? WaitingSeconds + dt : 0f;
@@ -240,6 +289,16 @@ public sealed partial class TrafficCar
         {
             lane = lane.Edge.LaneFrom(lane.To);
             _next = ChooseNext(lane);
+            _impatient = false;
+        }
+        else if (_backsOut)
+        {
+            _turning = false;
+            // Another way on than the one it could not take, where there is one.
+            var barred = _next;
+            for (int i = 0; i < 8 && _next.Edge == barred.Edge; i++) _next = ChooseNext(lane);
+            // Barred again, it turns round soon rather than wait the whole while once more.
+            _impatient = true;
         }
         along = lane.Project(end);
         Pose(lane.PointAt(along), lane.Direction);

@@ -53,6 +53,7 @@ public sealed class TrafficManager : Component
         Sight.Take(Clearance.Snapshot);
         Junctions.FindPriorityWalkers();
         Junctions.FindFronts();
+        Junctions.ExpireClaims();
         KeepClear.Find();
         Unsticker.Step();
     }
@@ -69,7 +70,7 @@ public sealed class TrafficManager : Component
     public (float Gap, Rigidbody? Body) ClearDistance(TrafficCar? self, Vector3 pos, Vector3 fwd, float range, float halfWidth, bool ignoreCrossTraffic = false) =>
         Clearance.ClearDistance(self, pos, fwd, range, halfWidth, ignoreCrossTraffic);
 
-    /// <inheritdoc cref="TrafficClearance.ClearDistance(SceneObject?, Vector3, Vector3, float, float, bool, bool)"/>
+    /// <inheritdoc cref="TrafficClearance.ClearDistance(SceneObject?, Vector3, Vector3, float, float, bool, bool, float)"/>
     public (float Gap, Rigidbody? Body) ClearDistance(SceneObject? own, Vector3 pos, Vector3 fwd, float range, float halfWidth, bool ignoreCrossTraffic, bool ignorePeople) =>
         Clearance.ClearDistance(own, pos, fwd, range, halfWidth, ignoreCrossTraffic, ignorePeople);
 

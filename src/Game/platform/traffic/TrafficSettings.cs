@@ -77,6 +77,8 @@ public sealed record TrafficSettings
     public required float PassAfterSeconds { get; init; }
     /// <summary>Seconds held up before a car that cannot pass turns round.</summary>
     public required float TurnBackAfterSeconds { get; init; }
+    /// <summary>A car stood this long for any reason turns round, where it can, and takes another way.</summary>
+    public required float GiveUpSeconds { get; init; }
     /// <summary>Seconds between a held-up car's tries to plan a way round.</summary>
     public required float RetrySeconds { get; init; }
     public required float DetourSpeed { get; init; }
@@ -160,7 +162,7 @@ public sealed record TrafficSettings
             "hardBrakeBelow", "hardBrakeFactor", "lookAhead", "stopGap", "standingSpeed", "heldUpSpeed", "keepClearLook");
         var junction = Group("junctions", "askAhead", "stopShort", "forceWhenPast", "conflictDistance", "exitMargin", "pathReach", "pathMargin", "playerLookAhead",
             "crossingReach", "crossingNear", "pedestrianPrioritySeconds");
-        var detour = Group("detours", "passAfterSeconds", "turnBackAfterSeconds", "retrySeconds", "speed", "reverseSpeed", "backOffs", "ramps",
+        var detour = Group("detours", "passAfterSeconds", "turnBackAfterSeconds", "giveUpSeconds", "retrySeconds", "speed", "reverseSpeed", "backOffs", "ramps",
             "junctionRoom", "planMargin", "driveMargin", "lookMargin", "approachRoom", "otherApproachSeconds");
         var stuck = Group("unsticking", "stuckSeconds", "crowdedRadius");
         var sight = Group("sight", "nearCamera", "fogDistance", "viewCone", "outOfSightThinkSteps", "awakeDistance");
@@ -206,6 +208,7 @@ public sealed record TrafficSettings
 
             PassAfterSeconds = detour.Number("passAfterSeconds", 0, 600),
             TurnBackAfterSeconds = detour.Number("turnBackAfterSeconds", 0, 600),
+            GiveUpSeconds = detour.Number("giveUpSeconds", 1, 600),
             RetrySeconds = detour.Number("retrySeconds", 0, 60),
             DetourSpeed = detour.Number("speed", 0.5f, 20),
             ReverseSpeed = detour.Number("reverseSpeed", 0.1f, 10),
