@@ -34,6 +34,7 @@ public static class FirstScene
         MenuWidgets.ShadowedLabel(canvas, "Title", "FARE RUSH", Anchor.Top, new Vector2(0, -56), new Vector2(700, 80), Theme.Title, Theme.Taxi, bold: true);
         MenuWidgets.ShadowedLabel(canvas, "Subtitle", "Pick them up. Drop them off. Get paid.", Anchor.Top, new Vector2(0, -128), new Vector2(700, 36), Theme.Body, Theme.Text);
         BuildAgeGate(rt, canvas);
+        DamagedSaveNotice.Build(rt, canvas);
     }
 
     static void BuildAgeGate(Runtime rt, SceneObject canvas)
