@@ -30,8 +30,9 @@ public static class ReaderTargets
     }
 
     /// <summary>
-    /// The preferences file: loaded whole and left as it was, or moved aside byte for byte with one
-    /// warning and an empty store. Either way the next write saves, and reads back as the store holds.
+    /// The preferences file: loaded whole and left as it was; or, damaged, moved aside byte for byte
+    /// with one warning, keeping only keys that a line of the file gives with that very value, and
+    /// those saved again at once. Either way the next write saves, and reads back as the store holds.
     /// </summary>
     public static void ReadPreferences(byte[] data)
     {
@@ -46,14 +47,22 @@ public static class ReaderTargets
             var aside = Directory.GetFiles(dir.FullName, FilePreferences.FileName + ".broken-*");
             if (warnings.Count == 0)
             {
-                Check(aside.Length == 0, "an accepted file was also moved aside");
+                Check(aside.Length == 0 && prefs.Damage == null, "an accepted file was also moved aside");
                 Check(File.ReadAllBytes(file).AsSpan().SequenceEqual(data), "reading an accepted file changed it");
             }
             else
             {
                 Check(warnings.Count == 1 && warnings[0].Contains("broken", StringComparison.Ordinal), "warned: " + string.Join(" | ", warnings));
                 Check(aside.Length == 1 && File.ReadAllBytes(aside[0]).AsSpan().SequenceEqual(data), "the broken file was not kept whole");
-                Check(!File.Exists(file) && prefs.Snapshot().Count == 0, "a broken file left values behind");
+                Check(prefs.Damage != null, "a broken file gave no account of what it lost");
+                var lines = Encoding.UTF8.GetString(data, 0, Math.Min(data.Length, FilePreferences.MaxFileBytes)).Split('\n');
+                foreach (var (key, value) in prefs.Snapshot())
+                    Check(lines.Any(l => l.TrimEnd('\r') is var t && t.StartsWith(key + "=", StringComparison.Ordinal)
+                            && int.TryParse(t.AsSpan(key.Length + 1), System.Globalization.NumberStyles.AllowLeadingSign,
+                                System.Globalization.CultureInfo.InvariantCulture, out var v) && v == value),
+                        $"kept '{key}' = {value}, which no line of the file gives");
+                Check(prefs.Snapshot().Count == 0 ? !File.Exists(file) : new FilePreferences(dir.FullName, new DebugLog()).Damage == null,
+                    "what was kept from a broken file was not saved whole");
             }
             prefs.SetInt("FuzzWrite", 1);
             Check(!prefs.InMemoryOnly, "the write after loading failed");
