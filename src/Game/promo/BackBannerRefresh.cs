@@ -35,7 +35,7 @@ public sealed class BackBannerRefresh(Ads ads, PromoImageCache images)
                 ads.LogOnce(ads.bacURL, "exit promotion list is not a promotion list");
                 yield break;
             }
-            ads.BackscreenRootNode = new JsonObject { ["slots"] = slots.DeepClone() };
+            ads.BackscreenRootNode = PromoManifest.KeepInOrder(slots);
         }
 
         // App ids of the listed click URLs, worked out once each rather than at every comparison.

@@ -26,8 +26,26 @@ public static class PromoManifest
     public static JsonObject KeepReversed(JsonArray slots)
     {
         var reversed = new JsonArray();
-        for (int n = slots.Count - 1; n >= 0; n--) reversed.Add(slots[n]?.DeepClone());
+        for (int n = slots.Count - 1; n >= 0; n--) reversed.Add(Clone(slots[n]));
         return new JsonObject { ["slots"] = reversed };
+    }
+
+    /// <summary>The back-press manifest kept in file order.</summary>
+    public static JsonObject KeepInOrder(JsonArray slots)
+    {
+        var kept = new JsonArray();
+        foreach (var n in slots) kept.Add(Clone(n));
+        return new JsonObject { ["slots"] = kept };
+    }
+
+    /// <summary>
+    /// A copy of one entry; null for one that cannot be read at all (an object naming a key twice is
+    /// only found out when it is first read), so it is dropped as a malformed entry.
+    /// </summary>
+    static JsonNode? Clone(JsonNode? node)
+    {
+        try { return node?.DeepClone(); }
+        catch (ArgumentException) { return null; }
     }
 
     /// <summary>
@@ -95,6 +113,6 @@ public static class PromoManifest
         {
             return node is JsonObject o && o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
         }
-        catch (InvalidOperationException) { return null; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { return null; }
     }
 }
