@@ -9,6 +9,8 @@ namespace FareRush;
 /// </summary>
 public static class ImageDecoder
 {
+    static readonly SemaphoreSlim BigDecodes = new(1, 1);
+
     /// <summary>The image, or null with the reason when the bytes are no image or too big a one.</summary>
     public static Texture2D? Decode(byte[] bytes, WebLimits limits, out string? error) => Decode(bytes, limits, out error, out _);
 
@@ -39,11 +41,22 @@ public static class ImageDecoder
                 tooLarge = true;
                 return null;
             }
-            ImageResult img;
-            using (var ms = new EndGuard(bytes)) img = ImageResult.FromStream(ms, ColorComponents.RedGreenBlueAlpha);
-            var (w, h) = Fit(img.Width, img.Height, limits.FitWidth, limits.FitHeight);
-            var pixels = w == img.Width && h == img.Height ? img.Data : Shrink(img.Data, img.Width, img.Height, w, h);
-            return new Texture2D(w, h, pixels) { Name = "banner" };
+            // An image bigger than the banner box is decoded whole before it is scaled down: tens of
+            // megabytes for a moment. One such decode at a time keeps a long list's peak to one image's.
+            bool big = (long)i.Width * i.Height > (long)limits.FitWidth * limits.FitHeight;
+            if (big) BigDecodes.Wait();
+            try
+            {
+                ImageResult img;
+                using (var ms = new EndGuard(bytes)) img = ImageResult.FromStream(ms, ColorComponents.RedGreenBlueAlpha);
+                var (w, h) = Fit(img.Width, img.Height, limits.FitWidth, limits.FitHeight);
+                var pixels = w == img.Width && h == img.Height ? img.Data : Shrink(img.Data, img.Width, img.Height, w, h);
+                return new Texture2D(w, h, pixels) { Name = "banner" };
+            }
+            finally
+            {
+                if (big) BigDecodes.Release();
+            }
         }
         catch (Exception e) // the decoder meets untrusted data: whatever it throws, this is no image
         {
