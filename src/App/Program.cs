@@ -143,7 +143,7 @@ public static class Program
         var styles = typeof(T) == typeof(int)
             ? System.Globalization.NumberStyles.AllowLeadingSign
             : System.Globalization.NumberStyles.AllowLeadingSign | System.Globalization.NumberStyles.AllowDecimalPoint;
-        var range = typeof(T) == typeof(int) && min.Equals((T)(object)int.MinValue) ? "" : $" from {min} to {max}";
+        var range = typeof(T) == typeof(int) && min.Equals((T)(object)int.MinValue) ? "" : FormattableString.Invariant($" from {min} to {max}");
         T value;
         try { value = parse(text, styles, System.Globalization.CultureInfo.InvariantCulture); }
         catch (Exception e) when (e is FormatException or OverflowException)

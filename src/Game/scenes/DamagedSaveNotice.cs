@@ -12,14 +12,33 @@ public static class DamagedSaveNotice
 {
     public const string PanelName = "DamagedSaveNotice";
 
-    /// <summary>Shows the notice on <paramref name="canvas"/> when the store's file was damaged; the panel, or null.</summary>
-    public static SceneObject? Build(Runtime rt, SceneObject canvas)
+    /// <summary>
+    /// Shows the notice on <paramref name="canvas"/> when the store's file was damaged; the panel, or null.
+    /// While <paramref name="gate"/> (the age gate) is open the notice waits, so it never covers the
+    /// gate's button; it shows once the gate is answered.
+    /// </summary>
+    public static SceneObject? Build(Runtime rt, SceneObject canvas, SceneObject? gate = null)
     {
         if (rt.Prefs is not FilePreferences { Damage: { } damage }) return null;
         var panel = Ui.Panel(canvas, PanelName, Anchor.Bottom, new Vector2(0, 20), new Vector2(900, 136), fade: false);
         Ui.Label(panel, "Heading", Heading(damage), Anchor.Top, new Vector2(0, -10), new Vector2(860, 34), Theme.Body, Theme.Taxi, bold: true);
         Ui.Label(panel, "Body", Body(damage), Anchor.Top, new Vector2(0, -46), new Vector2(860, 72), Theme.Small, Theme.Text);
+        rt.CreateObject(PanelName + "Timing").AddComponent(new AfterTheGate { notice = panel, gate = gate });
         return panel;
+    }
+
+    /// <summary>Keeps the notice hidden while the age gate is open.</summary>
+    public sealed class AfterTheGate : Component
+    {
+        public SceneObject? notice, gate;
+
+        public override void Start() => LateUpdate();
+
+        public override void LateUpdate()
+        {
+            bool show = gate == null || !gate.ActiveInHierarchy;
+            if (notice != null && notice.ActiveSelf != show) notice.SetActive(show);
+        }
     }
 
     public static string Heading(PrefsDamage d) => d.KeptKeys.Count > 0

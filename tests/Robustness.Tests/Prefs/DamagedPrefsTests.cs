@@ -122,6 +122,30 @@ public sealed class DamagedPrefsTests : IDisposable
         Assert.Null(clean.Find(DamagedSaveNotice.PanelName));
     }
 
+    [Fact]
+    public void The_notice_waits_while_the_age_gate_is_open_and_shows_once_it_is_answered()
+    {
+        File.WriteAllText(PrefsFile, Head + "TotalMoneySaved=900\nSavedAge=abc\n");
+        var host = new HeadlessHost(new RuntimeOptions { Prefs = new FilePreferences(_dir, _log), RethrowExceptions = true });
+        GameSetup.Register(host.Runtime, new GameSettings { DataDir = _dir, CacheDir = Path.Combine(_dir, "cache") });
+        host.Load(SceneNames.First);
+        host.Step();
+        Assert.True(host.IsShown("ageVarification_Pnl"));
+        Assert.False(host.IsShown(DamagedSaveNotice.PanelName));
+
+        var gate = host.Get<DropDownScript>()!;
+        gate.month!.Value = gate.Month.IndexOf("Mar");
+        gate.day!.Value = gate.Day.IndexOf("7");
+        gate.year!.Value = gate.Year.IndexOf("1990");
+        host.Step();
+        host.Press("selectButton");
+        host.Step();
+        Assert.False(host.IsShown("ageVarification_Pnl"));
+        Assert.True(host.IsShown(DamagedSaveNotice.PanelName));
+        Assert.Contains("Lost: your age answer.", string.Join(" ",
+            host.Find(DamagedSaveNotice.PanelName)!.GetComponentsInChildren<Text>(includeInactive: false).Select(t => t.Value)));
+    }
+
     [Theory]
     [InlineData("/home/ann", "", "/var/state", "/home/ann/.config/farerush", "/var/state/farerush")]
     [InlineData("/home/ann", "relative/config", "state", "/home/ann/.config/farerush", "/home/ann/.local/state/farerush")]
