@@ -30,8 +30,9 @@ public static class ReaderTargets
     }
 
     /// <summary>
-    /// The preferences file: loaded whole and left as it was, or moved aside byte for byte with one
-    /// warning and an empty store. Either way the next write saves, and reads back as the store holds.
+    /// The preferences file: loaded whole and left as it was; or, damaged, moved aside byte for byte
+    /// with one warning, keeping only keys that a line of the file gives with that very value, and
+    /// those saved again at once. Either way the next write saves, and reads back as the store holds.
     /// </summary>
     public static void ReadPreferences(byte[] data)
     {
@@ -46,14 +47,22 @@ public static class ReaderTargets
             var aside = Directory.GetFiles(dir.FullName, FilePreferences.FileName + ".broken-*");
             if (warnings.Count == 0)
             {
-                Check(aside.Length == 0, "an accepted file was also moved aside");
+                Check(aside.Length == 0 && prefs.Damage == null, "an accepted file was also moved aside");
                 Check(File.ReadAllBytes(file).AsSpan().SequenceEqual(data), "reading an accepted file changed it");
             }
             else
             {
                 Check(warnings.Count == 1 && warnings[0].Contains("broken", StringComparison.Ordinal), "warned: " + string.Join(" | ", warnings));
                 Check(aside.Length == 1 && File.ReadAllBytes(aside[0]).AsSpan().SequenceEqual(data), "the broken file was not kept whole");
-                Check(!File.Exists(file) && prefs.Snapshot().Count == 0, "a broken file left values behind");
+                Check(prefs.Damage != null, "a broken file gave no account of what it lost");
+                var lines = Encoding.UTF8.GetString(data, 0, Math.Min(data.Length, FilePreferences.MaxFileBytes)).Split('\n');
+                foreach (var (key, value) in prefs.Snapshot())
+                    Check(lines.Any(l => l.TrimEnd('\r') is var t && t.StartsWith(key + "=", StringComparison.Ordinal)
+                            && int.TryParse(t.AsSpan(key.Length + 1), System.Globalization.NumberStyles.AllowLeadingSign,
+                                System.Globalization.CultureInfo.InvariantCulture, out var v) && v == value),
+                        $"kept '{key}' = {value}, which no line of the file gives");
+                Check(prefs.Snapshot().Count == 0 ? !File.Exists(file) : new FilePreferences(dir.FullName, new DebugLog()).Damage == null,
+                    "what was kept from a broken file was not saved whole");
             }
             prefs.SetInt("FuzzWrite", 1);
             Check(!prefs.InMemoryOnly, "the write after loading failed");
@@ -102,55 +111,73 @@ public static class ReaderTargets
                 && (long)tex.Width * tex.Height <= limits.MaxImagePixels, $"accepted a {tex.Width}x{tex.Height} image");
     }
 
-    /// <summary>Wall time after which a refresh that has neither finished nor said why counts as hung (a busy machine is slow, not hung).</summary>
-    static readonly TimeSpan ManifestHang = TimeSpan.FromSeconds(30);
+    /// <summary>Frames after which a refresh that has neither finished nor said why counts as hung.</summary>
+    const int ManifestHangFrames = 3000;
 
     /// <summary>
-    /// A promotion manifest read by a promotion manager in a runtime of its own, from a file beside the
-    /// shipped banner images: its set of banners gets ready, or the manager reports why and leaves the set off.
+    /// What the fake web serves beside the manifest: the shipped banners, and answers that are no image
+    /// (an HTML page, the first bytes of a JPEG, an empty body, a PNG cut short) for the image paths to meet.
+    /// </summary>
+    static readonly Lazy<(string Path, byte[] Body)[]> Answers = new(() =>
+    {
+        var shipped = Path.Combine(ContentDir, PromoDefaults.Folder);
+        var banners = Directory.GetFiles(shipped, "*.png").Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllBytes(f))).ToList();
+        var png = banners[0].Item2;
+        banners.Add(("page.png", Encoding.UTF8.GetBytes("<html><body>502 Bad Gateway</body></html>")));
+        banners.Add(("start.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A]));
+        banners.Add(("empty.png", []));
+        banners.Add(("cut.png", png[..(png.Length / 2)]));
+        return [.. banners];
+    });
+
+    /// <summary>A fixed local time, so the cache's clean-up takes the same branches at every run.</summary>
+    sealed class FixedClock : IPromoClock
+    {
+        public DateTime Now => new(2030, 1, 15, 12, 0, 0, DateTimeKind.Local);
+    }
+
+    /// <summary>
+    /// A promotion manifest read by a promotion manager in a runtime of its own, through a web that
+    /// answers in game frames (nothing on another thread, no wall clock: the same input takes the same
+    /// path every time), beside the shipped banners and a few answers that are no image: its set of
+    /// banners gets ready with an image (or the refused mark) for each, or the manager reports why and
+    /// leaves the set off; the cache holds nothing that is no image. Images on any other host fail as unreachable.
     /// </summary>
     public static void ReadManifest(byte[] data, bool main)
     {
-        if (NamesAWebImage(data)) return; // the manager would fetch it from the network: not here
         var dir = Directory.CreateTempSubdirectory("farerush-fuzz-promo-");
         Ads.Instance = null;
         try
         {
-            var promo = Path.Combine(dir.FullName, "promo");
-            Directory.CreateDirectory(promo);
-            var shipped = Path.Combine(ContentDir, PromoDefaults.Folder);
-            foreach (var png in Directory.GetFiles(shipped, "*.png")) File.Copy(png, Path.Combine(promo, Path.GetFileName(png)));
-            var manifest = Path.Combine(promo, "fuzzed.json");
-            File.WriteAllBytes(manifest, data);
-            var elsewhere = GameWebClient.FileUrl(Path.Combine(promo, "absent.json"));
             var cache = Path.Combine(dir.FullName, "cache");
-
             var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true });
             host.Runtime.Services[nameof(GameSettings)] = new GameSettings { CacheDir = cache, DataDir = dir.FullName, ContentDir = dir.FullName };
+            var web = new FareRush.Tests.Promo.FrameWeb(host.Runtime, new WebLimits { MaxImageBytes = 256 * 1024 });
+            foreach (var (path, body) in Answers.Value) web.Serve(path, body);
+            web.Serve("fuzzed.json", data);
             var said = new List<string>();
             var ads = host.Runtime.CreateObject("Ads").AddComponent(new Ads
             {
-                frontURL = main ? GameWebClient.FileUrl(manifest) : elsewhere,
-                bacURL = main ? elsewhere : GameWebClient.FileUrl(manifest),
-                // Files only under the private folder; web images are never named (see above).
-                Web = new GameWebClient(new WebLimits { Timeout = TimeSpan.FromSeconds(10) }, dir.FullName),
+                frontURL = web.Url(main ? "fuzzed.json" : "absent.json"),
+                bacURL = web.Url(main ? "absent.json" : "fuzzed.json"),
+                Web = web,
                 CacheStore = new DiskPromoCacheStore(cache),
+                Clock = new FixedClock(),
                 Diagnostics = said.Add,
             });
             string which = main ? "QPX main " : "QPX back-press ";
-            bool Done() => (main ? ads.fronadReady : ads.backReady) || said.Any(s => s.StartsWith(which, StringComparison.Ordinal));
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            for (int f = 0; !Done() && watch.Elapsed < ManifestHang; f++)
-            {
-                host.Step();
-                if (f >= 20) Thread.Sleep(1); // file reads finish on the pool
-            }
+            bool Done() => (main ? ads.fronadReady : ads.backReady)
+                || said.Any(s => s.StartsWith(which, StringComparison.Ordinal) && !s.Contains(" entry ", StringComparison.Ordinal));
+            for (int f = 0; !Done() && f < ManifestHangFrames; f++) host.Step();
             Check(Done(), "the refresh neither finished nor said why");
             if (main ? ads.fronadReady : ads.backReady)
             {
                 var banners = main ? ads.frontBannerTex : ads.backAdTex;
                 Check(banners.All(t => t != null), "a ready set holds a banner without an image");
             }
+            foreach (var f in Directory.Exists(cache) ? Directory.GetFiles(cache) : [])
+                Check(f.EndsWith("." + ImageAddress.RefusedExtension, StringComparison.Ordinal)
+                    || ImageDecoder.Decode(File.ReadAllBytes(f), web.Limits, out _) != null, "cached bytes that are no image: " + Path.GetFileName(f));
             host.Runtime.Destroy(ads.Object); // the manager goes, and its transfers with it
             host.Step();
         }
@@ -159,38 +186,6 @@ public static class ReaderTargets
             Ads.Instance = null;
             dir.Delete(recursive: true);
         }
-    }
-
-    /// <summary>Whether the manifest, read as the manager reads it, names an image on the web.</summary>
-    static bool NamesAWebImage(byte[] data)
-    {
-        System.Text.Json.Nodes.JsonNode? root;
-        try { root = System.Text.Json.Nodes.JsonNode.Parse(Encoding.UTF8.GetString(data), documentOptions: new() { MaxDepth = 64 }); }
-        catch (Exception) { return false; } // not a document the manager could read either
-        var stack = new Stack<System.Text.Json.Nodes.JsonNode?>([root]);
-        while (stack.Count > 0)
-        {
-            switch (stack.Pop())
-            {
-                case System.Text.Json.Nodes.JsonObject o:
-                    try
-                    {
-                        foreach (var (key, value) in o)
-                        {
-                            if (key == "imgurl" && value is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var img)
-                                && Uri.TryCreate(img, UriKind.Absolute, out var uri) && !uri.IsFile)
-                                return true;
-                            stack.Push(value);
-                        }
-                    }
-                    catch (Exception) { return true; } // cannot tell: leave it
-                    break;
-                case System.Text.Json.Nodes.JsonArray a:
-                    foreach (var item in a) stack.Push(item);
-                    break;
-            }
-        }
-        return false;
     }
 
     /// <summary>The shipped content folder beside the running program.</summary>

@@ -50,6 +50,25 @@ public static class CrashReport
           + "please send it along with what you were doing. Your progress and settings are kept."
         : $"FareRush stopped on an error and could not write a crash report: {error}";
 
+    /// <summary>Log texts followed by what the player entered at the age gate: the report keeps the text, not the value.</summary>
+    static readonly string[] PersonalValues = ["Age Checkkk", "Check Age Indexxxxxxxxx", "Not a birth date: "];
+
+    /// <summary>
+    /// A log line as the report carries it: the age or birth date the player entered left out, and the
+    /// home folder (which holds the user's name) written as "~". The log itself keeps its lines whole.
+    /// </summary>
+    public static string Scrub(string line, string? home)
+    {
+        foreach (var marker in PersonalValues)
+        {
+            int at = line.IndexOf(marker, StringComparison.Ordinal);
+            if (at >= 0) line = line[..(at + marker.Length)] + "[left out]";
+        }
+        if (!string.IsNullOrEmpty(home) && home.Length > 1)
+            line = line.Replace(Path.TrimEndingDirectorySeparator(home), "~", StringComparison.Ordinal);
+        return line;
+    }
+
     static string LogTail(string? logPath)
     {
         if (logPath == null || !File.Exists(logPath)) return "(no log lines)";
@@ -62,7 +81,8 @@ public static class CrashReport
             using var reader = new StreamReader(fs, Encoding.UTF8);
             var lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (start > 0 && lines.Length > 0) lines = lines[1..]; // the first one is cut
-            return string.Join(Environment.NewLine, lines.TakeLast(LogTailLines));
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return string.Join(Environment.NewLine, lines.TakeLast(LogTailLines).Select(l => Scrub(l.TrimEnd('\r'), home)));
         }
         catch (Exception e)
         {

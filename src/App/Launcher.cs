@@ -18,18 +18,25 @@ public static class Launcher
 
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
+        if (o.DataDir != null && DataDirProblem(o.DataDir) is { } problem)
+        {
+            stderr.WriteLine(problem);
+            return 2;
+        }
         var notes = new List<string>();
         var folders = o.DataDir != null
             ? DataFolders.Under(o.DataDir)
             : DataFolders.ForThisMachine(Environment.GetEnvironmentVariable, notes.Add);
 
         var rt = new Runtime(new RuntimeOptions { Seed = o.Seed });
-        using var log = new LogFile(Path.Combine(folders.Config, LogFileName), stderr: stderr);
+        using var log = new LogFile(Path.Combine(folders.State, LogFileName), stderr: stderr);
         rt.Log.AddSink(log.Write);
         rt.Log.Info($"FareRush {BuildInfo.Version} on {BuildInfo.System}");
-        CrashTarget = (folders.Config, log.Path);
+        CrashTarget = (folders.State, log.Path);
         foreach (var n in notes) rt.Log.Warning(n);
-        rt.Log.Info($"FareRush starting; preferences and log in '{folders.Config}'");
+        rt.Log.Info(folders.State == folders.Config
+            ? $"FareRush starting; preferences and log in '{folders.Config}'"
+            : $"FareRush starting; preferences in '{folders.Config}', log in '{folders.State}'");
 
         bool cancelled = false;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancelled = true; };
@@ -83,7 +90,7 @@ public static class Launcher
         catch (Exception e)
         {
             rt.Log.Error($"FareRush stopped on an error: {e}");
-            var report = CrashReport.Write(folders.Config, e, log.Path);
+            var report = CrashReport.Write(folders.State, e, log.Path);
             var notice = CrashReport.Notice(report, e);
             rt.Log.Info(notice);
             stderr.WriteLine(notice);
@@ -114,10 +121,10 @@ public static class Launcher
 
     static int RunWindow(Runtime rt, LaunchOptions o, string first, TextWriter stdout, TextWriter stderr, Func<bool> cancelled)
     {
-        if (!Display.Available())
+        if (DisplayCheck.WhyNoWindow() is { } why)
         {
-            stderr.WriteLine("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are empty). Run under xvfb-run, or use --headless.");
-            return 1;
+            rt.Log.Error(why);
+            return 2;
         }
         // The saved display settings, unless the command line asked for a window of its own for this run.
         var display = o.WindowGiven || rt.Device.Display == null
@@ -187,6 +194,27 @@ public static class Launcher
             stdout.WriteLine($"Saved {Path.GetFullPath(o.Screenshot)}");
         }
         return 0;
+    }
+
+    /// <summary>Why the folder given to --data-dir cannot hold the game's data, or null when it can.</summary>
+    internal static string? DataDirProblem(string dir)
+    {
+        if (string.IsNullOrWhiteSpace(dir)) return "--data-dir needs a folder";
+        try
+        {
+            var full = Path.GetFullPath(dir);
+            for (var at = full; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+                if (File.Exists(at))
+                    return at == full
+                        ? $"--data-dir '{dir}' is a file, not a folder: name a folder for the preferences, log and cache"
+                        : $"--data-dir '{dir}' lies inside '{at}', which is a file, not a folder";
+            Directory.CreateDirectory(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--data-dir '{dir}' cannot be used as a folder: {e.Message}";
+        }
     }
 
     // Game time, or real time while the game stands still at time scale 0.

@@ -49,8 +49,10 @@ public sealed class LogFile : IDisposable
         }
         catch (Exception e)
         {
-            // A log that cannot be written must not stop the game; say so once.
+            // A log that cannot be written (a full disk, a folder taken away) must not stop the game, now
+            // or at exit: say so once and let go of the file, dropping whatever it could not take.
             _broken = true;
+            Close();
             _stderr?.WriteLine($"FareRush WARN: the log file '{Path}' cannot be written ({e.Message}); logging to stderr only");
         }
     }
@@ -60,20 +62,23 @@ public sealed class LogFile : IDisposable
         if (_stream != null) return _stream;
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // Unbuffered: each line goes to the file as it is written, so nothing is left to fail at exit.
+        _stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         return _stream;
     }
 
     void Rotate()
     {
-        _stream?.Dispose();
-        _stream = null;
+        Close();
         File.Move(Path, RotatedPath, overwrite: true);
     }
 
-    public void Dispose()
+    void Close()
     {
-        _stream?.Dispose();
+        try { _stream?.Dispose(); }
+        catch (Exception) { /* the file is given up on; the game goes on */ }
         _stream = null;
     }
+
+    public void Dispose() => Close();
 }

@@ -15,8 +15,20 @@ public static class Program
             Console.Error.WriteLine(notice);
             CrashBox.Show(notice);
         };
-        var root = BuildCommand(options => Launcher.Run(options, Console.Out, Console.Error));
-        return root.Parse(args).Invoke();
+        return Run(args, options => Launcher.Run(options, Console.Out, Console.Error), Console.Error);
+    }
+
+    /// <summary>The exit code of every usage error: a bad option, value or folder, or no display for a window.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Parses the command line and runs it; a command line with errors says each one and ends with <see cref="UsageError"/>.</summary>
+    public static int Run(string[] args, Func<LaunchOptions, int> run, TextWriter stderr, InvocationConfiguration? invocation = null)
+    {
+        var parsed = BuildCommand(run).Parse(args);
+        if (parsed.Errors.Count == 0) return invocation != null ? parsed.Invoke(invocation) : parsed.Invoke();
+        foreach (var e in parsed.Errors) stderr.WriteLine("FareRush: " + e.Message);
+        stderr.WriteLine("Run FareRush --help to see every option.");
+        return UsageError;
     }
 
     /// <summary>The command line; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
@@ -48,10 +60,13 @@ public static class Program
         var antialias = new Option<string?>("--antialias") { Description = "Edge smoothing for this run (default: the saved setting, fxaa)", HelpName = "off|fxaa|msaa" };
         antialias.AcceptOnlyFromAmong("off", "fxaa", "msaa");
 
-        width.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 320 or > 16384) r.AddError("--width must be from 320 to 16384"); });
-        height.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 240 or > 16384) r.AddError("--height must be from 240 to 16384"); });
-        pace.Validators.Add(r => { var v = r.GetValueOrDefault<float>(); if (!float.IsFinite(v) || v < 0.05f || v > 1f) r.AddError("--pace must be from 0.05 to 1"); });
-        after.Validators.Add(r => { var v = r.GetValueOrDefault<double>(); if (!double.IsFinite(v) || v < 0 || v > 3600) r.AddError("--after must be from 0 to 3600 seconds"); });
+        // Each number is read here, so a value that is no number gets the same plain message as one out of range.
+        width.CustomParser = r => Number(r, "--width", "a whole number of pixels", 320, 16384, int.Parse);
+        height.CustomParser = r => Number(r, "--height", "a whole number of pixels", 240, 16384, int.Parse);
+        seed.CustomParser = r => Number(r, "--seed", "a whole number", int.MinValue, int.MaxValue, int.Parse);
+        crashDrill.CustomParser = r => Number(r, "--crash-drill", "a whole number of frames", 0, int.MaxValue, int.Parse);
+        pace.CustomParser = r => Number(r, "--pace", "a number", 0.05f, 1f, float.Parse);
+        after.CustomParser = r => Number(r, "--after", "a number of seconds", 0d, 3600d, double.Parse);
         level.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
@@ -115,6 +130,30 @@ public static class Program
             });
         });
         return root;
+    }
+
+    /// <summary>
+    /// The option's one value read as a number from <paramref name="min"/> to <paramref name="max"/>;
+    /// anything else adds an error naming the option, what it takes and what was given.
+    /// </summary>
+    static T Number<T>(System.CommandLine.Parsing.ArgumentResult r, string name, string kind, T min, T max, Func<string, System.Globalization.NumberStyles, IFormatProvider, T> parse)
+        where T : struct, IComparable<T>
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        var styles = typeof(T) == typeof(int)
+            ? System.Globalization.NumberStyles.AllowLeadingSign
+            : System.Globalization.NumberStyles.AllowLeadingSign | System.Globalization.NumberStyles.AllowDecimalPoint;
+        var range = typeof(T) == typeof(int) && min.Equals((T)(object)int.MinValue) ? "" : FormattableString.Invariant($" from {min} to {max}");
+        T value;
+        try { value = parse(text, styles, System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            r.AddError($"{name} takes {kind}{range}, not '{text}'");
+            return min;
+        }
+        if (value.CompareTo(min) < 0 || value.CompareTo(max) > 0 || value is float f && !float.IsFinite(f) || value is double d && !double.IsFinite(d))
+            r.AddError($"{name} takes {kind}{range}, not '{text}'");
+        return value;
     }
 
     sealed class PrintVersion : SynchronousCommandLineAction

@@ -181,12 +181,23 @@ public sealed class LauncherTests : IDisposable
     [InlineData("--shadows", "maybe")]
     [InlineData("--shadow-quality", "ultra")]
     [InlineData("--antialias", "ssaa")]
-    public void Bad_option_values_stop_before_the_game_starts(string option, string value)
+    [InlineData("--width", "abc")]
+    [InlineData("--width", "1e3")]
+    [InlineData("--height", "abc")]
+    [InlineData("--after", "abc")]
+    [InlineData("--after", "NaN")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--pace", "abc")]
+    [InlineData("--width", "")]
+    public void Bad_option_values_stop_before_the_game_starts_with_a_message_and_the_usage_exit_code(string option, string value)
     {
         bool ran = false;
-        int code = Program.BuildCommand(_ => { ran = true; return 0; }).Parse([option, value]).Invoke();
-        Assert.NotEqual(0, code);
+        var err = new StringWriter();
+        int code = Program.Run([option, value], _ => { ran = true; return 0; }, err);
+        Assert.Equal(Program.UsageError, code);
         Assert.False(ran);
+        Assert.StartsWith("FareRush: ", err.ToString());
+        Assert.Contains("--help", err.ToString());
     }
 
     [Fact]

@@ -1,42 +1,64 @@
 namespace FareRush.Engine;
 
-/// <summary>Where the game keeps its preferences, log and promotion cache on each operating system.</summary>
-public sealed record DataFolders(string Config, string Cache)
+/// <summary>
+/// Where the game keeps its preferences (<see cref="Config"/>), its log and crash reports
+/// (<see cref="State"/>) and its promotion cache (<see cref="Cache"/>) on each operating system.
+/// </summary>
+public sealed record DataFolders(string Config, string Cache, string State)
 {
     const string AppFolder = "farerush";
 
-    /// <summary>Everything under one folder, as <c>--data-dir</c> asks.</summary>
-    public static DataFolders Under(string root) =>
-        new(Path.GetFullPath(root), Path.Combine(Path.GetFullPath(root), "cache"));
+    /// <summary>Everything under one folder, as <c>--data-dir</c> asks: the log beside the preferences.</summary>
+    public static DataFolders Under(string root)
+    {
+        var full = Path.GetFullPath(root);
+        return new(full, Path.Combine(full, "cache"), full);
+    }
 
-    /// <summary>The operating system's folders, or a folder of our own when it gives none.</summary>
+    /// <summary>
+    /// The operating system's folders, or a folder of our own when it gives none. On Linux a base-directory
+    /// variable that is unset, empty or relative is ignored and the folder under the home folder is used.
+    /// </summary>
     public static DataFolders ForThisMachine(Func<string, string?> env, Action<string>? note = null)
     {
-        string? config = null, cache = null;
+        string? config, cache, state;
         if (OperatingSystem.IsWindows())
         {
             config = Sub(env("APPDATA"), "FareRush");
             cache = Sub(env("LOCALAPPDATA"), "FareRush", "Cache");
+            state = Sub(env("LOCALAPPDATA"), "FareRush");
         }
         else if (OperatingSystem.IsMacOS())
         {
             var home = env("HOME");
             config = Sub(home, "Library", "Application Support", "FareRush");
             cache = Sub(home, "Library", "Caches", "FareRush");
+            state = Sub(home, "Library", "Logs", "FareRush");
         }
         else
         {
             var home = env("HOME");
-            config = Sub(NonEmpty(env("XDG_CONFIG_HOME")) ?? Sub(home, ".config"), AppFolder);
-            cache = Sub(NonEmpty(env("XDG_CACHE_HOME")) ?? Sub(home, ".cache"), AppFolder);
+            config = Sub(Base(env, "XDG_CONFIG_HOME", note) ?? Sub(home, ".config"), AppFolder);
+            cache = Sub(Base(env, "XDG_CACHE_HOME", note) ?? Sub(home, ".cache"), AppFolder);
+            state = Sub(Base(env, "XDG_STATE_HOME", note) ?? Sub(home, ".local", "state"), AppFolder);
         }
-        if (config == null || cache == null)
+        if (config == null || cache == null || state == null)
         {
             var own = Path.Combine(Path.GetTempPath(), "farerush-data");
             note?.Invoke($"The system named no config folder; keeping data in '{own}'");
-            return new DataFolders(config ?? own, cache ?? Path.Combine(own, "cache"));
+            return new DataFolders(config ?? own, cache ?? Path.Combine(own, "cache"), state ?? config ?? own);
         }
-        return new DataFolders(config, cache);
+        return new DataFolders(config, cache, state);
+    }
+
+    /// <summary>A base-directory variable, when it names an absolute path; a relative one is said and ignored.</summary>
+    static string? Base(Func<string, string?> env, string name, Action<string>? note)
+    {
+        var value = NonEmpty(env(name));
+        if (value == null) return null;
+        if (Path.IsPathRooted(value)) return value;
+        note?.Invoke($"{name} is a relative path ('{value}'); using the folder under the home folder instead");
+        return null;
     }
 
     static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

@@ -5,7 +5,9 @@ namespace FareRush.Engine;
 /// <summary>
 /// Preferences persisted to one small file. Every write replaces the file atomically: a temporary file
 /// is written and flushed to disk, then renamed over the old one, so a crash leaves the old or the new
-/// content and never half a file. A file that does not parse is moved aside and the store starts empty.
+/// content and never half a file. A damaged file is read line by line: every well-formed key is kept,
+/// the bad lines are dropped, the file is moved aside as it was and what was kept is saved again; the
+/// <see cref="Damage"/> says what was lost, so the game can tell the player.
 /// A write that fails (a full disk, a folder made read-only or taken away) keeps the game going on
 /// memory: the store warns once, leaves the last good file as it was, and tries again at the next
 /// write, so saving picks up again once there is room or a folder. A file that is there but cannot be
@@ -15,6 +17,12 @@ public sealed class FilePreferences : MemoryPreferences
 {
     public const string FileName = "prefs.txt";
     const string Header = "# FareRush preferences v1";
+    /// <summary>The most of the file that is read: a hundred times what the game writes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+    /// <summary>The longest key kept; the game's own are far shorter.</summary>
+    public const int MaxKeyChars = 64;
+    /// <summary>The longest value text: a 32-bit integer with its sign.</summary>
+    const int MaxValueChars = 11;
 
     readonly DebugLog _log;
     // The file could not be read: writing would lose what it holds.
@@ -36,6 +44,8 @@ public sealed class FilePreferences : MemoryPreferences
     public string Path { get; }
     /// <summary>What is set now lives in memory only: the file cannot be read, or the last write failed.</summary>
     public bool InMemoryOnly => _unreadable || _writeFailing;
+    /// <summary>What the file lost when it was found damaged at start; null when it read whole.</summary>
+    public PrefsDamage? Damage { get; private set; }
 
     /// <summary>For crash tests: called after the temporary file is written and before the rename.</summary>
     public Action? BeforeRename { get; set; }
@@ -52,50 +62,113 @@ public sealed class FilePreferences : MemoryPreferences
     }
 
     static bool ValidKey(string key) =>
-        key.Length > 0 && key.All(c => c != '=' && c != '\n' && c != '\r' && c != '#') && key.Trim() == key;
+        key.Length > 0 && key.Length <= MaxKeyChars && key.All(c => c != '=' && c != '\n' && c != '\r' && c != '#') && key.Trim() == key;
 
     void Load()
     {
         if (!File.Exists(Path)) return;
-        string text;
-        try { text = File.ReadAllText(Path, Encoding.UTF8); }
+        byte[] bytes;
+        bool cut;
+        try
+        {
+            using var fs = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Only the first part of an outsized file is read: the game writes a few hundred bytes, so
+            // anything near the cap is damage, and reading it whole would cost seconds and memory.
+            cut = fs.Length > MaxFileBytes;
+            bytes = new byte[Math.Min(fs.Length, MaxFileBytes)];
+            fs.ReadExactly(bytes);
+        }
         catch (Exception e)
         {
             _unreadable = true;
             _log.Warning($"Preferences kept in memory only for this run: cannot read '{Path}': {e.Message}");
             return;
         }
-        if (!TryParse(text, out var parsed))
-        {
+        var read = Read(Encoding.UTF8.GetString(bytes), cut);
+        foreach (var kv in read.Values) Values[kv.Key] = kv.Value;
+        if (read.Whole) return;
+
 #pragma warning disable RS0030 // The real time only names the broken file set aside, so a person can find it.
-            var aside = Path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        var aside = Path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
 #pragma warning restore RS0030
-            try { File.Move(Path, aside, overwrite: true); } catch { /* keep going from defaults anyway */ }
-            _log.Warning($"Preferences file was broken; moved it to '{aside}' and started from defaults");
+        try { File.Move(Path, aside, overwrite: true); }
+        catch (Exception e)
+        {
+            // Not set aside, so never written over: what was read lives in memory for this run.
+            _unreadable = true;
+            Damage = new PrefsDamage(null, [.. read.Values.Keys], read.LostKeys, read.UnreadableLines, cut);
+            _log.Warning($"Preferences file was broken and cannot be set aside ({e.Message}); kept {read.Values.Count} keys in memory only for this run");
             return;
         }
-        foreach (var kv in parsed) Values[kv.Key] = kv.Value;
+        Damage = new PrefsDamage(aside, [.. read.Values.Keys], read.LostKeys, read.UnreadableLines, cut);
+        _log.Warning($"Preferences file was broken; kept {read.Values.Count} keys, dropped {read.UnreadableLines + read.LostKeys.Count} lines"
+            + (read.LostKeys.Count > 0 ? $" (keys {string.Join(", ", read.LostKeys)})" : "")
+            + (cut ? $", and read only its first {MaxFileBytes} bytes" : "")
+            + $"; moved it to '{aside}'");
+        // What was kept goes back on disk at once, so the next start finds it even if nothing is set before then.
+        if (read.Values.Count > 0) Save();
     }
 
-    internal static bool TryParse(string text, out Dictionary<string, int> values)
+    /// <summary>What a reading of the file gave: the well-formed keys, and whether the file was whole.</summary>
+    internal sealed record Reading(Dictionary<string, int> Values, bool Whole, IReadOnlyList<string> LostKeys, int UnreadableLines);
+
+    /// <summary>
+    /// Reads the file line by line, keeping every well-formed key: the header, then "key=value" lines,
+    /// then the end line. A line the game cannot have written (a value that is no 32-bit integer, a key
+    /// or value longer than any the game writes, stray text) is dropped and marks the file as not whole,
+    /// as do a missing header or end line. A file cut short ends in a line without its newline: that
+    /// line may have lost digits, so it is dropped too.
+    /// </summary>
+    internal static Reading Read(string text, bool cut = false)
     {
-        values = new Dictionary<string, int>(StringComparer.Ordinal);
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        var lost = new List<string>();
+        int unreadable = 0;
+        bool whole = !cut;
         var lines = text.Split('\n');
-        if (lines.Length == 0 || lines[0].TrimEnd('\r') != Header) return false;
+        bool endsWithNewline = text.EndsWith('\n');
         bool sawEnd = false;
-        for (int i = 1; i < lines.Length; i++)
+        for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i].TrimEnd('\r');
+            bool last = i == lines.Length - 1;
+            if (i == 0 && line == Header) continue;
+            if (i == 0) whole = false; // no header: read on, the first line may be a key
             if (line.Length == 0) continue;
-            if (line == "# end") { sawEnd = true; continue; }
-            if (sawEnd) return false;
-            int eq = line.LastIndexOf('=');
-            if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), System.Globalization.NumberStyles.AllowLeadingSign,
+            if (line == "# end")
+            {
+                if (sawEnd) whole = false;
+                sawEnd = true;
+                continue;
+            }
+            if (sawEnd) whole = false; // lines past the end: kept if they read, but the file is not as written
+            if (last && !endsWithNewline && !sawEnd)
+            {
+                whole = false;
+                unreadable++;
+                continue;
+            }
+            int eq = line.IndexOf('=');
+            var key = eq > 0 ? line[..eq] : null;
+            if (key == null || !ValidKey(key))
+            {
+                whole = false;
+                unreadable++;
+                continue;
+            }
+            var value = line.AsSpan(eq + 1);
+            if (value.Length > MaxValueChars || !int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign,
                     System.Globalization.CultureInfo.InvariantCulture, out var v))
-                return false;
-            values[line[..eq]] = v;
+            {
+                whole = false;
+                if (!lost.Contains(key)) lost.Add(key);
+                continue;
+            }
+            values[key] = v;
+            lost.Remove(key);
         }
-        return sawEnd;
+        if (!sawEnd) whole = false;
+        return new Reading(values, whole, lost, unreadable);
     }
 
     void Save()
@@ -143,3 +216,10 @@ public sealed class FilePreferences : MemoryPreferences
         _log.Warning($"Preferences kept in memory until they can be saved again: {why}");
     }
 }
+
+/// <summary>
+/// What a damaged preferences file gave up: where it was set aside (null when it could not be), the
+/// keys kept, the keys whose value could not be read, the lines that named no key, and whether the
+/// file was longer than is read.
+/// </summary>
+public sealed record PrefsDamage(string? AsidePath, IReadOnlyList<string> KeptKeys, IReadOnlyList<string> LostKeys, int UnreadableLines, bool CutShort);

@@ -56,6 +56,15 @@ public sealed class Ads : Component
     /// <summary>Receives the promotion system's diagnostics; silent unless someone listens.</summary>
     public Action<string>? Diagnostics;
 
+    /// <summary>Decoded pixels the memory cache keeps at most; the banners shown always stay (content/promo/images.json).</summary>
+    public long MemoryPixels = PromoFigures.Default.MemoryPixels;
+    /// <summary>Banner images fetched side by side at most.</summary>
+    public int ParallelFetches = PromoFigures.Default.ParallelFetches;
+
+    // When each image key of the memory cache was last handed out, for letting go of the oldest first.
+    readonly Dictionary<string, long> _lastUse = new();
+    long _uses;
+
     readonly List<WebTransfer> _transfers = new();
     PromoImageCache _images = null!;
     MainBannerRefresh _main = null!;
@@ -77,7 +86,10 @@ public sealed class Ads : Component
     {
         Runtime.Instances.Set(this);
         var settings = GameSettings.Of(Runtime);
-        Web ??= new GameWebClient(null, settings.ContentDir, settings.CacheDir);
+        var figures = PromoFigures.In(settings.ContentDir);
+        MemoryPixels = figures.MemoryPixels;
+        ParallelFetches = figures.ParallelFetches;
+        Web ??= new GameWebClient(new WebLimits { FitWidth = figures.BannerWidth, FitHeight = figures.BannerHeight }, settings.ContentDir, settings.CacheDir);
         CacheStore ??= new DiskPromoCacheStore(settings.CacheDir);
         if (string.IsNullOrEmpty(frontURL)) frontURL = settings.PromoMainUrl ?? PromoDefaults.MainUrl(settings.ContentDir);
         if (string.IsNullOrEmpty(bacURL)) bacURL = settings.PromoBackUrl ?? PromoDefaults.BackUrl(settings.ContentDir);
@@ -147,15 +159,65 @@ public sealed class Ads : Component
         _InstalledApps.AddRange(InstalledPackages.Fetch(Runtime));
     }
 
+    /// <summary>
+    /// Keeps an image in the memory cache. Past <see cref="MemoryPixels"/> in all, the images used longest
+    /// ago and shown by no banner are let go (a later load reads them from the disk cache again).
+    /// </summary>
     public void SetCachedTexture(string URL, int TimeStamp, Texture2D DLTexture)
     {
         CachedTextures[URL] = DLTexture;
         CachedURLs[URL] = TimeStamp;
+        _lastUse[URL] = ++_uses;
+        TrimMemory(URL);
     }
 
     /// <summary>True when the image must be loaded: unless this key is already held with this very stamp.</summary>
-    public bool DownloadData(string URL, int TimeStamp) =>
-        !(CachedURLs.TryGetValue(URL, out var held) && held == TimeStamp && CachedTextures.ContainsKey(URL));
+    public bool DownloadData(string URL, int TimeStamp)
+    {
+        bool held = CachedURLs.TryGetValue(URL, out var stamp) && stamp == TimeStamp && CachedTextures.ContainsKey(URL);
+        if (held) _lastUse[URL] = ++_uses;
+        return !held;
+    }
+
+    /// <summary>Decoded pixels the memory cache holds now.</summary>
+    public long CachedPixels => CachedTextures.Values.Sum(t => (long)t.Width * t.Height);
+
+    void TrimMemory(string newest)
+    {
+        long total = CachedPixels;
+        if (total <= MemoryPixels) return;
+        var shown = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var t in frontBannerTex) shown.Add(t);
+        foreach (var t in backAdTex) shown.Add(t);
+        foreach (var key in _lastUse.OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList())
+        {
+            if (total <= MemoryPixels) break;
+            if (key == newest || !CachedTextures.TryGetValue(key, out var tex) || shown.Contains(tex)) continue;
+            total -= (long)tex.Width * tex.Height;
+            CachedTextures.Remove(key);
+            CachedURLs.Remove(key);
+            _lastUse.Remove(key);
+        }
+    }
+
+    /// <summary>Image keys and stamps whose answer was refused in this run, shared by every manager of the run.</summary>
+    internal HashSet<(string Key, int Stamp)> RefusedThisRun =>
+        Runtime.Services.TryGetValue(nameof(RefusedThisRun), out var o) && o is HashSet<(string, int)> set
+            ? set
+            : (HashSet<(string, int)>)(Runtime.Services[nameof(RefusedThisRun)] = new HashSet<(string, int)>());
+
+    /// <summary>
+    /// Says a promotion problem in the game's log, once per address and problem in a run (a new manager,
+    /// or a refresh, says nothing again), so timeouts, refused answers and addresses reach the log.
+    /// </summary>
+    internal void LogOnce(string address, string problem)
+    {
+        var said = Runtime.Services.TryGetValue("PromoLogged", out var o) && o is HashSet<string> set
+            ? set
+            : (HashSet<string>)(Runtime.Services["PromoLogged"] = new HashSet<string>());
+        if (address.Length > 300) address = address[..300] + "…";
+        if (said.Add(problem + "\n" + address)) Log.Warning($"Promotion: {problem}: {address}");
+    }
 
     /// <summary>Deletes cache files whose last use is 30 days or more ago; runs once per manager.</summary>
     public void OldCacheCleanFunc()

@@ -23,6 +23,7 @@ public sealed class BackBannerRefresh(Ads ads, PromoImageCache images)
             if (transfer.Error != null)
             {
                 ads.logingDebugger("QPX back-press manifest failed: " + transfer.Error);
+                ads.LogOnce(ads.bacURL, "exit promotion list failed (" + transfer.Error + ")");
                 ads.Release(transfer);
                 yield break;
             }
@@ -31,9 +32,10 @@ public sealed class BackBannerRefresh(Ads ads, PromoImageCache images)
             if (slots == null)
             {
                 ads.logingDebugger("QPX back-press manifest is not a promotion manifest");
+                ads.LogOnce(ads.bacURL, "exit promotion list is not a promotion list");
                 yield break;
             }
-            ads.BackscreenRootNode = new JsonObject { ["slots"] = slots.DeepClone() };
+            ads.BackscreenRootNode = PromoManifest.KeepInOrder(slots);
         }
 
         // App ids of the listed click URLs, worked out once each rather than at every comparison.
@@ -89,16 +91,16 @@ public sealed class BackBannerRefresh(Ads ads, PromoImageCache images)
             (ads.backAdURL[i], ads.backAdURL[j]) = (ads.backAdURL[j], ads.backAdURL[i]);
         }
 
-        for (int i = 0; i < ads.LimitBackAd; i++)
+        // The shown images side by side (bounded); a list of too few apps loads what it has, then stops.
+        int shown = Math.Min(ads.LimitBackAd, ads.backAdURL.Count);
+        var loaded = new Texture2D?[shown];
+        yield return images.LoadAll(ads.backAdURL.Take(shown).ToList()!, BannerLabel.Backscreen, (i, img) => loaded[i] = img, ads.ParallelFetches);
+        foreach (var img in loaded) ads.backAdTex.Add(img!);
+        if (shown < ads.LimitBackAd)
         {
-            if (i >= ads.backAdURL.Count)
-            {
-                ads.logingDebugger("QPX back-press manifest holds too few distinct apps");
-                yield break;
-            }
-            Texture2D? loaded = null;
-            yield return images.LoadBannerImage(ads.backAdURL[i], BannerLabel.Backscreen, img => loaded = img);
-            ads.backAdTex.Add(loaded!);
+            ads.logingDebugger("QPX back-press manifest holds too few distinct apps");
+            ads.LogOnce(ads.bacURL, "exit promotion list holds too few distinct apps");
+            yield break;
         }
 
         yield return Wait.EndOfFrame;

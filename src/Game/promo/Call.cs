@@ -43,13 +43,14 @@ public sealed class Call : Component
         if (tex == null || adTex == null) return;
         adTex.Texture = tex;
         shown = true;
-        adTex.Color = Color.White;
+        // A refused image leaves the banner empty, and a press on it does nothing.
+        adTex.Color = Placeholder.IsRefused(tex) ? Color.Clear : Color.White;
     }
 
     public void FncBtnPress()
     {
         var ads = Ads.Instance;
-        if (ads == null || !Ready(ads)) return;
+        if (ads == null || !Ready(ads) || Placeholder.IsRefused(ads.GetAdTexture(Slot_Number, isBackAd))) return;
         var url = ads.GetAdURL(Slot_Number, isBackAd);
         if (url.Length > 0) Device.OpenUrl(url, Log);
     }

@@ -41,12 +41,33 @@ public static class ImageAddress
         return ext.Length > 0 ? name + "." + ext : name;
     }
 
-    /// <summary>The cache file's path, always directly inside <paramref name="folder"/>; null without a folder.</summary>
-    public static string? CachePath(string folder, string key, int timeStamp)
+    /// <summary>The cache file's path under the key's own extension, always directly inside <paramref name="folder"/>; null without a folder.</summary>
+    public static string? CachePath(string folder, string key, int timeStamp) => InFolder(folder, CacheFileName(key, timeStamp));
+
+    /// <summary>
+    /// The cache file's path under <paramref name="extension"/>: the one its bytes' own format names
+    /// (see <see cref="ImageDecoder.Extension"/>), or <see cref="RefusedExtension"/> for the mark of an
+    /// address whose answer was no image. Always directly inside <paramref name="folder"/>; null without one.
+    /// </summary>
+    public static string? CachePath(string folder, string key, int timeStamp, string extension)
+    {
+        var name = CacheFileName(key, timeStamp);
+        int dot = name.LastIndexOf('.');
+        int dash = name.LastIndexOf('-');
+        if (dot > dash) name = name[..dot];
+        return InFolder(folder, name + "." + extension);
+    }
+
+    /// <summary>The extensions a cached image is kept under, one per format the decoder reads.</summary>
+    public static readonly string[] ImageExtensions = ["png", "jpg", "gif", "bmp", "psd", "hdr", "img"];
+    /// <summary>The empty file that marks an address and stamp whose answer was refused.</summary>
+    public const string RefusedExtension = "refused";
+
+    static string? InFolder(string folder, string name)
     {
         if (string.IsNullOrEmpty(folder)) return null;
         var root = Path.GetFullPath(folder);
-        var path = Path.GetFullPath(Path.Combine(root, CacheFileName(key, timeStamp)));
+        var path = Path.GetFullPath(Path.Combine(root, name));
         return Path.GetDirectoryName(path) == Path.TrimEndingDirectorySeparator(root) ? path : null;
     }
 

@@ -20,6 +20,7 @@ public sealed class MainBannerRefresh(Ads ads, PromoImageCache images)
             if (transfer.Error != null)
             {
                 ads.logingDebugger("QPX main manifest failed: " + transfer.Error);
+                ads.LogOnce(ads.frontURL, "main promotion list failed (" + transfer.Error + ")");
                 ads.Release(transfer);
                 yield break;
             }
@@ -29,12 +30,19 @@ public sealed class MainBannerRefresh(Ads ads, PromoImageCache images)
             if (slots == null)
             {
                 ads.logingDebugger("QPX main manifest is not a promotion manifest");
+                ads.LogOnce(ads.frontURL, "main promotion list is not a promotion list");
                 yield break;
             }
             ads.MainRootNode = PromoManifest.KeepReversed(slots);
         }
 
-        var entries = PromoManifest.ReadMainEntries(ads.MainRootNode, ads.frontURL);
+        // Processing order is the file's reversed: entry n of it is entry (count - 1 - n) of the file.
+        int count = (ads.MainRootNode["slots"] as System.Text.Json.Nodes.JsonArray)?.Count ?? 0;
+        var entries = PromoManifest.ReadMainEntries(ads.MainRootNode, ads.frontURL, (at, why) =>
+        {
+            ads.logingDebugger($"QPX main manifest entry {count - at} of the file dropped: it {why}");
+            ads.LogOnce(ads.frontURL, $"main promotion list entry {count - at} dropped: it {why}");
+        });
         if (entries == null)
         {
             ads.logingDebugger("QPX main manifest holds a malformed entry");
@@ -98,15 +106,15 @@ public sealed class MainBannerRefresh(Ads ads, PromoImageCache images)
             ads.frontAdImgURL.Add(c?.Img ?? "");
         }
 
+        // Every banner's image at once (bounded), so one slow server holds up no other banner.
+        var wanted = new List<string?>(ads.frontAdURL.Count);
         for (int i = 0; i < ads.frontAdURL.Count; i++)
         {
             ads.frontBannerTex.Add(EmptyImage());
-            if (ads.includedScreenIDs.Count > 0 && !ads.includedScreenIDs.Contains(i + 1)) continue;
-            if (ads.frontAdImgURL[i].Length == 0) continue;
-            Texture2D? loaded = null;
-            yield return images.LoadBannerImage(ads.frontAdImgURL[i], BannerLabel.Main, img => loaded = img);
-            ads.frontBannerTex[i] = loaded!;
+            bool skip = ads.includedScreenIDs.Count > 0 && !ads.includedScreenIDs.Contains(i + 1) || ads.frontAdImgURL[i].Length == 0;
+            wanted.Add(skip ? null : ads.frontAdImgURL[i]);
         }
+        yield return images.LoadAll(wanted, BannerLabel.Main, (i, img) => ads.frontBannerTex[i] = img, ads.ParallelFetches);
 
         yield return Wait.EndOfFrame;
 

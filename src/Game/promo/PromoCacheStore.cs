@@ -39,8 +39,17 @@ public sealed class DiskPromoCacheStore(string folder) : IPromoCacheStore
         Directory.CreateDirectory(Folder);
         // Written beside and moved over, so a crash never leaves half an image under the real name.
         var temp = path + ".part";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            // A full disk leaves a short or empty file: it takes room and holds no image.
+            try { File.Delete(temp); } catch (Exception) { /* the folder itself may be gone */ }
+            throw;
+        }
     }
 
     public void Delete(string path) => File.Delete(path);

@@ -23,8 +23,11 @@ public sealed class PromoImageCache(Ads ads)
     /// <summary>
     /// Loads one banner image through the memory cache, then the disk cache, then the network, and
     /// hands it to <paramref name="done"/>. A step of the caller's sequence: it waits on its transfer.
+    /// Only bytes that decode as an image are written to the disk, under the extension their own format
+    /// names; an answer that is none is refused, marked on disk with its stamp and not fetched again
+    /// until the stamp changes. With <paramref name="keep"/> off the image goes to disk only, not to memory.
     /// </summary>
-    public IEnumerator LoadBannerImage(string u, BannerLabel label, Action<Texture2D> done)
+    public IEnumerator LoadBannerImage(string u, BannerLabel label, Action<Texture2D> done, bool keep = true)
     {
         var (k, t) = ImageAddress.Split(u);
         string tag = label == BannerLabel.Main ? "Main" : "Backscreen";
@@ -42,17 +45,25 @@ public sealed class PromoImageCache(Ads ads)
             if (_inFlight.Contains(flight))
             {
                 while (_inFlight.Contains(flight)) yield return null;
+                if (!keep) yield break;
                 continue;
             }
 
-            var p = ImageAddress.CachePath(Store.Folder, k, t);
-            bool exists = p != null && SafeExists(p);
+            if (IsRefused(k, t))
+            {
+                var none = Placeholder.Refused();
+                if (keep) ads.SetCachedTexture(k, t, none);
+                done(none);
+                yield break;
+            }
+
+            var p = FindCached(k, t);
             bool rewrite = false;
             WebTransfer transfer;
-            if (exists && ads.UseCaching && !retried)
+            if (p != null && ads.UseCaching && !retried)
             {
                 if (label == BannerLabel.Main) ads.logingDebugger("A local file was found and caching is enabled! (Main)");
-                transfer = ads.Track(ads.Web!.GetTexture(GameWebClient.FileUrl(p!)));
+                transfer = ads.Track(ads.Web!.GetTexture(GameWebClient.FileUrl(p)));
             }
             else
             {
@@ -69,37 +80,50 @@ public sealed class PromoImageCache(Ads ads)
             {
                 // The cached copy cannot be read: drop it and fetch the image once from the network.
                 ads.logingDebugger($"QPX Image ({tag}) cached file unreadable: {transfer.Error ?? transfer.ImageError}");
+                ads.LogOnce(p!, "cached banner image unreadable, fetching it again");
                 ads.Release(transfer);
                 TryCache(() => Store.Delete(p!), tag, "delete");
                 retried = true;
                 continue;
             }
 
-            if (rewrite && transfer.Error == null && transfer.ImageTooLarge)
+            Texture2D image;
+            if (rewrite && transfer.Error == null && !transfer.IsImage)
             {
-                // Kept on disk it would be read and refused again at every start.
+                // Kept on disk it would be read and refused again at every start; the mark keeps it from
+                // being fetched again, by this manager or the next, until the stamp changes.
                 ads.logingDebugger($"QPX Image ({tag}) refused, not cached: {transfer.ImageError}");
+                ads.LogOnce(u, "banner image refused (" + transfer.ImageError + ")");
+                MarkRefused(k, t, tag);
+                image = Placeholder.Refused();
             }
-            else if (rewrite && transfer.Error == null && p != null)
+            else if (rewrite && transfer.Error == null)
             {
-                if (label == BannerLabel.Main) ads.logingDebugger("QPX Image (Main) WritingAllBytes!");
-                TryCache(() =>
+                var target = ImageAddress.CachePath(Store.Folder, k, t, transfer.ImageExtension!);
+                if (target != null)
                 {
-                    Store.WriteAllBytes(p, transfer.Bytes);
-                    Store.SetLastWriteTime(p, ads.Clock.Now);
-                }, tag, "write");
+                    if (label == BannerLabel.Main) ads.logingDebugger("QPX Image (Main) WritingAllBytes!");
+                    TryCache(() =>
+                    {
+                        Store.WriteAllBytes(target, transfer.Bytes);
+                        Store.SetLastWriteTime(target, ads.Clock.Now);
+                    }, tag, "write");
+                }
+                image = transfer.Texture;
             }
-            else if (rewrite && transfer.Error != null)
+            else if (rewrite)
             {
                 ads.logingDebugger($"QPX Image ({tag}) download failed: {transfer.Error}");
+                ads.LogOnce(u, "banner image download failed (" + transfer.Error + ")");
+                image = transfer.Texture;
             }
-            else if (!rewrite)
+            else
             {
                 TryCache(() => Store.SetLastWriteTime(p!, ads.Clock.Now), tag, "set last write time");
+                image = transfer.Texture;
             }
 
-            var image = transfer.Texture;
-            ads.SetCachedTexture(k, t, image);
+            if (keep) ads.SetCachedTexture(k, t, image);
             ads.Release(transfer);
             done(image);
             yield break;
@@ -107,8 +131,61 @@ public sealed class PromoImageCache(Ads ads)
     }
 
     /// <summary>
+    /// Loads the images of <paramref name="urls"/> side by side, at most <paramref name="parallel"/> at a
+    /// time, and hands each to <paramref name="done"/> with its position; a null address is passed over.
+    /// One slow server holds up only its own image.
+    /// </summary>
+    public IEnumerator LoadAll(IReadOnlyList<string?> urls, BannerLabel label, Action<int, Texture2D> done, int parallel)
+    {
+        int next = 0, running = 0;
+        parallel = Math.Max(1, parallel);
+        IEnumerator One(int i)
+        {
+            yield return LoadBannerImage(urls[i]!, label, img => done(i, img));
+            running--;
+        }
+        while (next < urls.Count || running > 0)
+        {
+            while (running < parallel && next < urls.Count)
+            {
+                int i = next++;
+                if (urls[i] == null) continue;
+                running++;
+                ads.StartSequence(One(i));
+            }
+            if (running > 0) yield return null;
+        }
+    }
+
+    /// <summary>The cache file of an image key and stamp, under whichever image extension it was kept; null when there is none.</summary>
+    string? FindCached(string k, int t)
+    {
+        if (string.IsNullOrEmpty(Store.Folder)) return null;
+        foreach (var ext in ImageAddress.ImageExtensions)
+            if (ImageAddress.CachePath(Store.Folder, k, t, ext) is { } p && SafeExists(p)) return p;
+        return null;
+    }
+
+    /// <summary>Whether the answer for this key and stamp was refused, in this run or an earlier one.</summary>
+    bool IsRefused(string k, int t) =>
+        ads.RefusedThisRun.Contains((k, t))
+        || ImageAddress.CachePath(Store.Folder, k, t, ImageAddress.RefusedExtension) is { } p && SafeExists(p);
+
+    void MarkRefused(string k, int t, string tag)
+    {
+        ads.RefusedThisRun.Add((k, t));
+        if (ImageAddress.CachePath(Store.Folder, k, t, ImageAddress.RefusedExtension) is not { } p) return;
+        TryCache(() =>
+        {
+            Store.WriteAllBytes(p, []);
+            Store.SetLastWriteTime(p, ads.Clock.Now);
+        }, tag, "mark refused");
+    }
+
+    /// <summary>
     /// Fetches into the disk cache, one at a time, every image a later start may show and this one has
     /// not loaded: the other apps of each rotating slot and the back-press apps not drawn this time.
+    /// They go to disk only: memory holds the shown images alone.
     /// </summary>
     public IEnumerator WarmDiskCache()
     {
@@ -125,9 +202,8 @@ public sealed class PromoImageCache(Ads ads)
         {
             if (u.Length == 0) continue;
             var (k, t) = ImageAddress.Split(u);
-            var p = ImageAddress.CachePath(Store.Folder, k, t);
-            if (!ads.DownloadData(k, t) || p == null || SafeExists(p)) continue;
-            yield return LoadBannerImage(u, BannerLabel.Backscreen, _ => { });
+            if (!ads.DownloadData(k, t) || FindCached(k, t) != null || IsRefused(k, t)) continue;
+            yield return LoadBannerImage(u, BannerLabel.Backscreen, _ => { }, keep: false);
         }
     }
 

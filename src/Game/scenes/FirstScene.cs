@@ -33,10 +33,11 @@ public static class FirstScene
         // The same title as the main menu's, so the game looks like itself from its first frame.
         MenuWidgets.ShadowedLabel(canvas, "Title", "FARE RUSH", Anchor.Top, new Vector2(0, -56), new Vector2(700, 80), Theme.Title, Theme.Taxi, bold: true);
         MenuWidgets.ShadowedLabel(canvas, "Subtitle", "Pick them up. Drop them off. Get paid.", Anchor.Top, new Vector2(0, -128), new Vector2(700, 36), Theme.Body, Theme.Text);
-        BuildAgeGate(rt, canvas);
+        var gate = BuildAgeGate(rt, canvas);
+        DamagedSaveNotice.Build(rt, canvas, gate);
     }
 
-    static void BuildAgeGate(Runtime rt, SceneObject canvas)
+    static SceneObject BuildAgeGate(Runtime rt, SceneObject canvas)
     {
         var gate = new DropDownScript();
         var panel = Ui.Panel(canvas, "ageVarification_Pnl", Anchor.Center, new Vector2(0, -40), new Vector2(720, 360));
@@ -69,5 +70,6 @@ public static class FirstScene
         }
 
         rt.CreateObject("AgeGate").AddComponent(gate);
+        return panel;
     }
 }

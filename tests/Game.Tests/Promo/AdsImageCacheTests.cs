@@ -195,14 +195,29 @@ public sealed class AdsImageCacheTests : IDisposable
     }
 
     [Fact]
-    public void Bytes_that_are_no_image_are_kept_as_sent_and_show_the_placeholder()
+    public void Bytes_that_are_no_image_are_refused_not_cached_and_fetched_once_per_stamp()
     {
         ServeTwoBannerSets();
         _rig.Web.Serve("m1.png", "<html>not an image</html>");
         var ads = _rig.NewManager();
         _rig.Settle(ads);
-        Assert.True(Placeholder.Is(ads.GetAdTexture(1, false)));
-        Assert.Equal("<html>not an image</html>", File.ReadAllText(_rig.CachedFile("m1.png", 1)));
+        Assert.True(Placeholder.IsRefused(ads.GetAdTexture(1, false)));
+        Assert.False(File.Exists(_rig.CachedFile("m1.png", 1)));
+        Assert.DoesNotContain(Directory.GetFiles(_rig.CacheDir), f => Path.GetFileName(f).StartsWith("m1", StringComparison.Ordinal) && !f.EndsWith(".refused", StringComparison.Ordinal));
+        Assert.Single(_rig.Host.Log.Texts, t => t.StartsWith("Promotion: banner image refused", StringComparison.Ordinal) && t.Contains("m1.png?1"));
+
+        // Neither a new manager nor a refresh asks again while the stamp stays; a new stamp is fetched once.
+        _rig.Host.Runtime.Destroy(ads.Object);
+        var next = _rig.NewManager();
+        _rig.Settle(next);
+        next.ResetMainBanners();
+        _rig.Settle(next);
+        Assert.Equal(1, _rig.Web.Hits("m1.png"));
+        Assert.True(Placeholder.IsRefused(next.GetAdTexture(1, false)));
+        ServeTwoBannerSets(stamp: "2");
+        _rig.Host.Runtime.Destroy(next.Object);
+        _rig.Settle(_rig.NewManager());
+        Assert.Equal(2, _rig.Web.Hits("m1.png"));
     }
 
     [Fact]

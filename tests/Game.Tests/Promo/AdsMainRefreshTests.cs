@@ -135,14 +135,7 @@ public sealed class AdsMainRefreshTests : IDisposable
     [InlineData("garbage", "this is { not json")]
     [InlineData("array root", "[1,2,3]")]
     [InlineData("no slots", "{\"other\":[]}")]
-    [InlineData("entry without imgurl", "{\"slots\":[{\"slotid\":\"11\",\"adurl\":\"https://a.test/?id=x\"}]}")]
-    [InlineData("number entry", "{\"slots\":[5]}")]
-    [InlineData("short slotid", "{\"slots\":[{\"slotid\":\"1\",\"adurl\":\"https://a.test/?id=x\",\"imgurl\":\"i.png\"}]}")]
-    [InlineData("letter slot", "{\"slots\":[{\"slotid\":\"x1\",\"adurl\":\"https://a.test/?id=x\",\"imgurl\":\"i.png\"}]}")]
-    [InlineData("starts at 2", "{\"slots\":[{\"slotid\":\"21\",\"adurl\":\"https://a.test/?id=x\",\"imgurl\":\"i.png\"}]}")]
-    [InlineData("skips slot 2", "{\"slots\":[{\"slotid\":\"31\",\"adurl\":\"https://a.test/?id=x\",\"imgurl\":\"i.png\"},{\"slotid\":\"11\",\"adurl\":\"https://a.test/?id=y\",\"imgurl\":\"i.png\"}]}")]
-    [InlineData("slot 1 comes back", "{\"slots\":[{\"slotid\":\"11\",\"adurl\":\"https://a.test/?id=x\",\"imgurl\":\"i.png\"},{\"slotid\":\"21\",\"adurl\":\"https://a.test/?id=y\",\"imgurl\":\"i.png\"},{\"slotid\":\"12\",\"adurl\":\"https://a.test/?id=z\",\"imgurl\":\"i.png\"}]}")]
-    public void A_malformed_main_manifest_leaves_the_main_banners_off(string why, string body)
+    public void A_main_manifest_that_is_no_promotion_list_leaves_the_main_banners_off(string why, string body)
     {
         ServeBack();
         _rig.Web.Serve("main.json", body);
@@ -156,5 +149,28 @@ public sealed class AdsMainRefreshTests : IDisposable
         Assert.False(ads.fronadReady, why);
         Assert.Equal(1, _rig.Web.Hits("main.json"));
         Assert.Equal(0, _rig.Web.Hits("i.png"));
+        Assert.Contains(_rig.Host.Log.Texts, t => t.StartsWith("Promotion: main promotion list", StringComparison.Ordinal));
+    }
+
+    // A bad entry is dropped with a log line and the well-formed slots still show; the apps are the banners' in order.
+    [Theory]
+    [InlineData("entry without imgurl", "{\"slots\":[{\"slotid\":\"11\",\"adurl\":\"https://a.test/?id=x\"}]}", "")]
+    [InlineData("number entry", "{\"slots\":[5]}", "")]
+    [InlineData("short slotid", "{\"slots\":[{\"slotid\":\"1\",\"adurl\":\"https://a.test/?id=x\",\"imgurl\":\"i.png\"}]}", "")]
+    [InlineData("letter slot", "{\"slots\":[{\"slotid\":\"x1\",\"adurl\":\"https://a.test/?id=x\",\"imgurl\":\"i.png\"}]}", "")]
+    [InlineData("starts at 2", "{\"slots\":[{\"slotid\":\"21\",\"adurl\":\"https://a.test/?id=x\",\"imgurl\":\"i.png\"}]}", "")]
+    [InlineData("skips slot 2", "{\"slots\":[{\"slotid\":\"31\",\"adurl\":\"https://a.test/?id=x\",\"imgurl\":\"i.png\"},{\"slotid\":\"11\",\"adurl\":\"https://a.test/?id=y\",\"imgurl\":\"i.png\"}]}", "y")]
+    [InlineData("slot 1 comes back", "{\"slots\":[{\"slotid\":\"11\",\"adurl\":\"https://a.test/?id=x\",\"imgurl\":\"i.png\"},{\"slotid\":\"21\",\"adurl\":\"https://a.test/?id=y\",\"imgurl\":\"i.png\"},{\"slotid\":\"12\",\"adurl\":\"https://a.test/?id=z\",\"imgurl\":\"i.png\"}]}", "z y")]
+    public void A_malformed_main_entry_is_dropped_and_the_well_formed_slots_show(string why, string body, string apps)
+    {
+        ServeBack();
+        _rig.Web.Serve("main.json", body);
+        var ads = _rig.NewManager();
+        _rig.Settle(ads);
+
+        var want = apps.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => "https://a.test/?id=" + a).ToList();
+        Assert.Equal(want, ads.frontAdURL);
+        Assert.Single(_rig.Host.Log.Texts, t => t.StartsWith("Promotion: main promotion list entry", StringComparison.Ordinal) && t.Contains("dropped"));
+        Assert.False(string.IsNullOrEmpty(why));
     }
 }

@@ -49,7 +49,7 @@ public sealed class ImageInflationTests : IDisposable
     }
 
     [Fact]
-    public void A_banner_that_inflates_to_hundreds_of_megabytes_shows_the_placeholder_and_is_not_cached()
+    public void A_banner_that_inflates_to_hundreds_of_megabytes_is_refused_and_not_cached()
     {
         _rig.Limits = _rig.Limits with { MaxImageBytes = 4 * 1024 * 1024 };
         _rig.Web.Serve("main.json", PromoRig.Manifest(("21", "com.m2", _rig.Image("m2.png")), ("11", "com.m1", _rig.Image("m1.png"))));
@@ -59,9 +59,9 @@ public sealed class ImageInflationTests : IDisposable
         var ads = _rig.NewManager();
         _rig.Settle(ads);
 
-        Assert.True(Placeholder.Is(ads.GetAdTexture(1, false)));
-        Assert.False(Placeholder.Is(ads.GetAdTexture(2, false)));
-        Assert.DoesNotContain(Directory.GetFiles(_rig.CacheDir), f => Path.GetFileName(f).StartsWith("m1", StringComparison.Ordinal));
+        Assert.True(Placeholder.IsRefused(ads.GetAdTexture(1, false)));
+        Assert.False(Placeholder.IsRefused(ads.GetAdTexture(2, false)));
+        Assert.DoesNotContain(Directory.GetFiles(_rig.CacheDir), f => Path.GetFileName(f).StartsWith("m1", StringComparison.Ordinal) && !f.EndsWith(".refused", StringComparison.Ordinal));
         Assert.Contains(Directory.GetFiles(_rig.CacheDir), f => Path.GetFileName(f).StartsWith("m2", StringComparison.Ordinal));
     }
 }

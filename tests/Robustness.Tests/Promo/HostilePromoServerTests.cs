@@ -43,18 +43,20 @@ public sealed class HostilePromoServerTests(ITestOutputHelper output) : IDisposa
 
     [Theory]
     // Manifests that never arrive or are not manifests: both refreshes end, flags stay off.
-    [InlineData("nothing listening", false, false)]
-    [InlineData("no answer", false, false)]
-    [InlineData("answer slower than the timeout", false, false)]
-    [InlineData("500", false, false)]
-    [InlineData("garbage", false, false)]
-    [InlineData("oversized", false, false)]
-    [InlineData("cut off mid-body", false, false)]
-    [InlineData("JSON of the wrong shape", false, false)]
-    // Good manifests, bad images: the banners complete with the placeholder image.
-    [InlineData("images that are not images", true, true)]
-    [InlineData("images that fail", true, true)]
-    public void A_dead_or_hostile_server_leaves_the_menu_running(string server, bool mainReady, bool backReady)
+    [InlineData("nothing listening", false, false, false)]
+    [InlineData("no answer", false, false, false)]
+    [InlineData("answer slower than the timeout", false, false, false)]
+    [InlineData("500", false, false, false)]
+    [InlineData("garbage", false, false, false)]
+    [InlineData("oversized", false, false, false)]
+    [InlineData("cut off mid-body", false, false, false)]
+    // A main list whose one entry is malformed: the entry is dropped, the list has no banner to show.
+    [InlineData("JSON of the wrong shape", true, false, false)]
+    // Good manifests, answers that are no images: refused, the banners show nothing and take no press.
+    [InlineData("images that are not images", true, true, false)]
+    // Good manifests, images that fail to arrive: the banners complete with the placeholder image.
+    [InlineData("images that fail", true, true, true)]
+    public void A_dead_or_hostile_server_leaves_the_menu_running(string server, bool mainReady, bool backReady, bool bannersShow)
     {
         string? mainUrl = null;
         switch (server)
@@ -101,21 +103,22 @@ public sealed class HostilePromoServerTests(ITestOutputHelper output) : IDisposa
             _menu.Idle(MenuWithPromos.Timeout.TotalSeconds + 1.5);
         Assert.Equal((mainReady, backReady), (ads.fronadReady, ads.backReady));
 
-        AssertMenuStillWorks(ads, mainReady);
+        AssertMenuStillWorks(ads, mainReady, shown: bannersShow);
         Assert.Empty(_menu.ChangedOutsideCache());
     }
 
     /// <summary>Banners follow their flags, the back key's exit prompt (which rotates the banners) opens and closes, buttons answer.</summary>
-    void AssertMenuStillWorks(Ads ads, bool mainReady, bool webClickUrls = true)
+    void AssertMenuStillWorks(Ads ads, bool mainReady, bool webClickUrls = true, bool? shown = null)
     {
         var host = _menu!.Host;
         _menu.Step();
+        bool showing = shown ?? mainReady;
         var banner = host.Find("PromoMain1")!.GetComponent<RawImage>()!;
-        Assert.Equal(mainReady ? Color.White : Color.Clear, banner.Color);
+        Assert.Equal(showing ? Color.White : Color.Clear, banner.Color);
         host.Press("PromoMain1");
         _menu.Step();
         // Click URLs that are no web address are refused by the device layer.
-        Assert.Equal(mainReady && webClickUrls ? 1 : 0, host.Runtime.Device.OpenedUrls.Count);
+        Assert.Equal(showing && webClickUrls ? 1 : 0, host.Runtime.Device.OpenedUrls.Count);
 
         host.TapKey(Key.Escape);
         _menu.Step();

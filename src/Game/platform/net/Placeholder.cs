@@ -19,4 +19,9 @@ public static class Placeholder
     }
 
     public static bool Is(Texture2D? t) => t?.Name == "placeholder";
+
+    /// <summary>What a banner holds whose answer was refused (no image, or too big a one): nothing shown, nothing to press.</summary>
+    public static Texture2D Refused() => new(1, 1) { Name = "refused" };
+
+    public static bool IsRefused(Texture2D? t) => t?.Name == "refused";
 }

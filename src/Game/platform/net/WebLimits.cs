@@ -10,4 +10,7 @@ public sealed record WebLimits
     /// <summary>Longest side of a banner image we decode.</summary>
     public int MaxImageSide { get; init; } = 4096;
     public long MaxImagePixels { get; init; } = 4L * 1024 * 1024;
+    /// <summary>A decoded image larger than this box is scaled down to fit it: no banner is drawn bigger.</summary>
+    public int FitWidth { get; init; } = PromoFigures.Default.BannerWidth;
+    public int FitHeight { get; init; } = PromoFigures.Default.BannerHeight;
 }

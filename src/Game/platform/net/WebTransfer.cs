@@ -35,6 +35,10 @@ public sealed class WebTransfer : IAwaitable, IDisposable
     public byte[] Bytes => Read(_bytes);
     /// <summary>The bytes were refused for the size of the image they hold (pixels, or data inflating past them).</summary>
     public bool ImageTooLarge => Read(_imageTooLarge);
+    /// <summary>The received bytes decoded as an image: they may be cached, under <see cref="ImageExtension"/>.</summary>
+    public bool IsImage => Read(_texture) != null;
+    /// <summary>The extension the decoded bytes' own format names; null when they are no image.</summary>
+    public string? ImageExtension => Read(_texture) != null ? ImageDecoder.Extension(_bytes) : null;
 
     public string Text
     {
