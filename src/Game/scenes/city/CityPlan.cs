@@ -30,7 +30,7 @@ public static class CityPlan
 
     public static float RowWidth(int row) => row == AvenueRow ? AvenueWidth : StreetWidth;
     public static float ColumnWidth(int col) => StreetWidth;
-    public static float LaneOffset(float width) => width == AvenueWidth ? 4.5f : 3f;
+    public static float LaneOffset(float width) => width == AvenueWidth ? 4f : 3f;
 
     public static string NodeName(int col, int row) => $"{(char)('A' + col)}{row + 1}";
     public static Vector3 NodePosition(int col, int row) => new(ColumnX[col], 0, RowZ[row]);
