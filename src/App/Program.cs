@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsTerminal.Borrow();
         // Errors on the main thread end in the launcher's report; this catches those on any other thread.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {

@@ -12,7 +12,23 @@ public sealed class Canvas : Component
     public bool ScaleWithScreen { get; set; } = true;
     public int SortOrder { get; set; }
 
-    public float ScaleFactor => (ScaleWithScreen ? Math.Max(0.1f, Device.ScreenHeight / ReferenceResolution.Y) : 1f) * Runtime.Ui.Scale;
+    /// <summary>
+    /// The least room, in canvas units, the screens are laid out for: the widest panel with a margin, the
+    /// tallest with the ad banner's band above it. A small window or a large interface size shrinks the
+    /// scale rather than show less than this.
+    /// </summary>
+    public Vector2 MinimumSize { get; set; } = new(1040, 700);
+
+    public float ScaleFactor
+    {
+        get
+        {
+            if (!ScaleWithScreen) return Runtime.Ui.Scale;
+            float w = Device.ScreenWidth, h = Device.ScreenHeight;
+            float wanted = h / ReferenceResolution.Y * Runtime.Ui.Scale;
+            return Math.Max(0.1f, Math.Min(wanted, Math.Min(w / MinimumSize.X, h / MinimumSize.Y)));
+        }
+    }
 
     /// <summary>The canvas's size in screen pixels.</summary>
     public Rect PixelRect => new(0, 0, Device.ScreenWidth, Device.ScreenHeight);
