@@ -13,11 +13,10 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
 
     /// <summary>
-    /// The least room, in canvas units, the screens are laid out for: the widest panel with a margin, the
-    /// tallest with the ad banner's band above it. A small window or a large interface size shrinks the
-    /// scale rather than show less than this.
+    /// The least room, in canvas units, this canvas's screens are laid out for (none when zero): a small
+    /// window or a large interface size shrinks the scale rather than show less than this.
     /// </summary>
-    public Vector2 MinimumSize { get; set; } = new(1040, 700);
+    public Vector2 MinimumSize { get; set; }
 
     public float ScaleFactor
     {
@@ -25,8 +24,10 @@ public sealed class Canvas : Component
         {
             if (!ScaleWithScreen) return Runtime.Ui.Scale;
             float w = Device.ScreenWidth, h = Device.ScreenHeight;
-            float wanted = h / ReferenceResolution.Y * Runtime.Ui.Scale;
-            return Math.Max(0.1f, Math.Min(wanted, Math.Min(w / MinimumSize.X, h / MinimumSize.Y)));
+            float k = Math.Max(0.1f, h / ReferenceResolution.Y) * Runtime.Ui.Scale;
+            if (MinimumSize.X > 0) k = Math.Min(k, w / MinimumSize.X);
+            if (MinimumSize.Y > 0) k = Math.Min(k, h / MinimumSize.Y);
+            return Math.Max(0.05f, k);
         }
     }
 

@@ -94,6 +94,7 @@ sealed class FocusNavigator
             return true;
         }
         var from = Centre(_focused);
+        var fromRect = _focused.GetComponent<RectTransform>()!.ScreenRect;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var s in _candidates)
@@ -102,9 +103,15 @@ sealed class FocusNavigator
             var v = Centre(s) - from;
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
+            // Beside the way it points counts against a control three times as much as distance ahead. Up and
+            // down, that is measured between the controls' edges, so a slider under a wide switch counts as straight
+            // below it though their middles are apart (the nearer middle decides between such). Left and right, a
+            // control in the same row comes before any other, so a row is walked to its end.
+            var r = s.GetComponent<RectTransform>()!.ScreenRect;
             float across = MathF.Abs(dir.X * v.Y - dir.Y * v.X);
-            // Beside the way it points counts against a control three times as much as distance ahead.
-            float score = along + across * 3f;
+            float score = dir.Y != 0
+                ? along + Gap(fromRect.X, fromRect.W, r.X, r.W) * 3f + across * 0.25f
+                : (Gap(fromRect.Y, fromRect.H, r.Y, r.H) <= 0 ? 0 : OutOfRow) + along + across * 3f;
             if (score < bestScore) { bestScore = score; best = s; }
         }
         if (best != null)
@@ -123,6 +130,12 @@ sealed class FocusNavigator
         _moved = false;
         _candidates.Clear();
     }
+
+    // Larger than any distance on a screen: every control in the row scores below every one outside it.
+    const float OutOfRow = 1e6f;
+
+    // How far apart two spans on one axis are; zero when they overlap.
+    static float Gap(float a, float aLength, float b, float bLength) => Math.Max(0, Math.Max(b - (a + aLength), a - (b + bLength)));
 
     static Vector2 Centre(Selectable s)
     {

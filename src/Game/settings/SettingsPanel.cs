@@ -58,10 +58,21 @@ public sealed class SettingsPanel : Component
 
     static Vector2 V(float x, float y) => new(x, y);
 
-    /// <summary>Builds the panel (hidden) on a canvas and returns it.</summary>
+    /// <summary>
+    /// The room the panel needs: its width with a margin, and its height with the ad banner's band above
+    /// it at the largest interface size.
+    /// </summary>
+    public static readonly Vector2 Room = new(1040, 700);
+
+    /// <summary>
+    /// Builds the panel (hidden) over a screen's canvas and returns it. It has a canvas of its own, just
+    /// above that one, which shrinks to keep the whole panel in the window at every interface size.
+    /// </summary>
     public static SettingsPanel Build(SceneObject canvas)
     {
-        var (overlay, box) = MenuWidgets.Modal(canvas, PanelName, "SETTINGS", V(1000, 580));
+        int order = (canvas.GetComponent<Canvas>()?.SortOrder ?? 0) + 1;
+        var own = Ui.Canvas(canvas.Runtime, PanelName + "Canvas", order, Room);
+        var (overlay, box) = MenuWidgets.Modal(own, PanelName, "SETTINGS", V(1000, 580));
         var panel = overlay.AddComponent(new SettingsPanel { overlay = overlay });
         for (int i = 0; i < Pages.Length; i++)
         {
