@@ -40,11 +40,15 @@ sealed class FocusNavigator
         for (int i = _list.Count - 1; i >= 0 && top == null; i--)
             if (UiSystem.PanelOf(_list[i].Object) is { Takes: true } p) top = p;
         _candidates.Clear();
+        // A panel whose default button cannot be pressed yet (a full-screen ad's Close while it counts down).
+        bool defaultAsleep = false;
         if (top != null || _ui.ScreenFocus)
         {
             foreach (var g in _list)
             {
                 if (g.Object.GetComponent<Selectable>() is not { } s || !ReferenceEquals(s.TargetGraphic ?? g, g)) continue;
+                if (top != null && s is Button { IsDefault: true } waiting && waiting.IsActiveAndEnabled && !waiting.IsInteractable
+                    && UiSystem.PanelOf(s.Object) == top) defaultAsleep = true;
                 if (!g.RaycastTarget || !s.IsActiveAndEnabled || !s.IsInteractable || !CanvasGroup.BlocksAt(s.Object)) continue;
                 var panel = UiSystem.PanelOf(s.Object);
                 if (top != null ? panel != top : panel is { Takes: true }) continue;
@@ -56,7 +60,9 @@ sealed class FocusNavigator
         _scope = top;
         _hadScope = true;
         if (scopeChanged) _moved = false;
-        if (scopeChanged || _focused == null || !_candidates.Contains(_focused) || !_moved && _focused is not Button { IsDefault: true })
+        // Until the default wakes, nothing has the focus, so Enter presses nothing else; it is focused as it wakes.
+        if (defaultAsleep && !_moved) _focused = null;
+        else if (scopeChanged || _focused == null || !_candidates.Contains(_focused) || !_moved && _focused is not Button { IsDefault: true })
             _focused = Start();
     }
 
