@@ -64,13 +64,13 @@ public static class Launcher
             string first;
             if (o.Scene != null)
             {
-                if (!rt.Scenes.Has(o.Scene))
+                var names = Enumerable.Range(0, rt.Scenes.SceneCount).Select(rt.Scenes.NameAt).ToList();
+                if (SceneArgument.Resolve(names, o.Scene) is not { } found)
                 {
-                    var names = string.Join(", ", Enumerable.Range(0, rt.Scenes.SceneCount).Select(rt.Scenes.NameAt));
-                    stderr.WriteLine($"Unknown scene '{o.Scene}'. Scenes: {names}");
+                    stderr.WriteLine($"Unknown scene '{o.Scene}'. Scenes (any case): {SceneArgument.Help}");
                     return 2;
                 }
-                first = o.Scene;
+                first = found;
             }
             else first = autopilot != null ? SceneNames.GamePlay : rt.Scenes.NameAt(0);
 
@@ -109,6 +109,7 @@ public static class Launcher
         var drill = CrashDrill.For(o);
         runner.Run(rt, () => drill() || cancelled() || o.AfterGiven && Elapsed(rt) >= o.After);
         rt.Log.Info($"Headless run ended after {runner.Frames} frames");
+        rt.Log.Info($"FareRush closed normally after {rt.Time.RealTime:0} s");
         return 0;
     }
 
@@ -116,7 +117,9 @@ public static class Launcher
     {
         if (!Display.Available())
         {
-            stderr.WriteLine("No display to open a window on (DISPLAY and WAYLAND_DISPLAY are empty). Run under xvfb-run, or use --headless.");
+            const string why = "No display to open a window on (DISPLAY and WAYLAND_DISPLAY are empty). Run under xvfb-run, or use --headless.";
+            rt.Log.Error(why);
+            stderr.WriteLine(why);
             return 1;
         }
         // The saved display settings, unless the command line asked for a window of its own for this run.
@@ -145,6 +148,10 @@ public static class Launcher
         }
         finally { building.Wait(); }
         using var _ = backend;
+        rt.Log.Info($"Graphics: {backend.Graphics}");
+        rt.Log.Info($"Window: {backend.WindowDescription}");
+        rt.Device.MonitorWidth = backend.MonitorSize.Width;
+        rt.Device.MonitorHeight = backend.MonitorSize.Height;
         rt.Fonts = backend.Fonts;
         rt.Device.UrlOpener = new SystemUrlOpener();
 
@@ -186,6 +193,7 @@ public static class Launcher
             }
             stdout.WriteLine($"Saved {Path.GetFullPath(o.Screenshot)}");
         }
+        rt.Log.Info($"FareRush closed normally after {rt.Time.RealTime:0} s");
         return 0;
     }
 

@@ -16,9 +16,10 @@ public sealed class SettingsLayoutTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    Player Menu(int width, int height, int uiScale)
+    Player Menu(int width, int height, int uiScale, (int Width, int Height) monitor = default)
     {
         var p = new Player(_folder);
+        (p.Rt.Device.MonitorWidth, p.Rt.Device.MonitorHeight) = monitor;
         p.Prefs.SetInt(PrefKeys.AgedSaved, 1);
         p.Prefs.SetInt(PrefKeys.SavedAge, 30);
         p.Rt.Device.ScreenWidth = width;
@@ -157,5 +158,29 @@ public sealed class SettingsLayoutTests : IDisposable
             if (page != "Keys")
                 Assert.Equal(controls.OrderBy(c => RectOf(p, c.Object).Y).Select(c => c.Object.Name), walk.Select(c => c.Object.Name));
         }
+    }
+
+    [Theory]
+    [InlineData(1600, 900, new[] { "960 x 540", "1280 x 720", "1366 x 768", "1600 x 900" })]
+    [InlineData(1366, 768, new[] { "960 x 540", "1280 x 720", "1366 x 768" })]
+    [InlineData(0, 0, new[] { "960 x 540", "1280 x 720", "1366 x 768", "1600 x 900", "1920 x 1080", "2560 x 1440" })]
+    public void Window_sizes_run_from_the_smallest_up_and_only_those_the_monitor_holds(int monitorWidth, int monitorHeight, string[] expected)
+    {
+        var p = Menu(1280, 720, 100, (monitorWidth, monitorHeight));
+        p.Click("SettingsButton");
+        p.Click("SettingsTabDisplay");
+        var slider = p.Rt.Find("SettingsWindowSize")!.GetComponent<Slider>()!;
+        Assert.Equal("1280 x 720", p.TextOf("SettingsWindowSizeValue"));
+        Assert.True(p.Rt.Ui.Focus(slider));
+        for (int i = 0; i < expected.Length; i++) p.Key(Key.Left);
+        var seen = new List<string> { p.TextOf("SettingsWindowSizeValue")! };
+        for (int i = 0; i < expected.Length + 2; i++)
+        {
+            p.Key(Key.Right);
+            if (p.TextOf("SettingsWindowSizeValue") is { } shown && shown != seen[^1]) seen.Add(shown);
+        }
+        Assert.Equal(expected, seen);
+        // The largest offered is what is saved and asked of the window.
+        Assert.Equal(expected[^1], $"{p.Rt.Device.Display!.Width} x {p.Rt.Device.Display.Height}");
     }
 }
