@@ -89,6 +89,11 @@ static class Notices
         var version = m.Success ? m.Groups[1].Value : "(the release Raylib-cs was built with)";
         const string copyright = "Copyright (c) 2013-2024 Ramon Santamaria (@raysan5)";
         File.WriteAllText(Path.Combine(licenses, "raylib.txt"), $"raylib {version}\n{copyright}\nLicence: Zlib\n\n" + File.ReadAllText(Path.Combine(dist, "Zlib.txt")));
+        // The libraries built into raylib, each with its own licence text: GLFW's and stb's as Debian ships them.
+        var bundled = Path.Combine(licenses, "raylib-included");
+        Directory.CreateDirectory(bundled);
+        foreach (var f in Directory.GetFiles(Path.Combine(dist, "raylib")))
+            File.Copy(f, Path.Combine(bundled, Path.GetFileName(f)), overwrite: true);
         md.AppendLine($"## raylib {version}")
             .AppendLine()
             .AppendLine($"The native library behind the window, drawing, input and sound (`{NativeName(rid)}`), with the GLFW,")
@@ -96,7 +101,10 @@ static class Notices
             .AppendLine()
             .AppendLine("- Licence: Zlib (a permissive licence)")
             .AppendLine($"- {copyright}")
-            .AppendLine("- Text: `licenses/raylib.txt`")
+            .AppendLine("- Text: `licenses/raylib.txt`; the libraries built into it: `licenses/raylib-included` (GLFW, Zlib; stb, MIT or")
+            .AppendLine("  public domain; miniaudio and dr_libs, public domain or MIT-0; cgltf, qoi, qoa, tinyobj_loader_c, par_shapes,")
+            .AppendLine("  m3d, vox_loader, MIT; sdefl and sinfl, MIT or public domain; jar_xm and jar_mod, public domain; rprand,")
+            .AppendLine("  rl_gputex, Zlib; glad)")
             .AppendLine();
     }
 
