@@ -183,4 +183,23 @@ public sealed class SettingsLayoutTests : IDisposable
         // The largest offered is what is saved and asked of the window.
         Assert.Equal(expected[^1], $"{p.Rt.Device.Display!.Width} x {p.Rt.Device.Display.Height}");
     }
+
+    [Fact]
+    public void A_change_that_is_not_the_window_keeps_the_window_this_run_opened_with()
+    {
+        var p = Menu(800, 600, 100);
+        // As the command line's --width 800 --height 600 asks for this run only.
+        var run = new DisplayMode { Width = 800, Height = 600 };
+        p.Rt.Device.Display = run;
+        p.Click("SettingsButton");
+        p.Click("SettingsTabDisplay");
+        Assert.True(p.Rt.Ui.Focus(p.Rt.Find("SettingsUiScale")!.GetComponent<Slider>()!));
+        p.Key(Key.Right);
+        Assert.Equal(1.1f, p.Rt.Ui.Scale, 3);
+        Assert.Same(run, p.Rt.Device.Display);
+        // Choosing a window size does ask for it.
+        Assert.True(p.Rt.Ui.Focus(p.Rt.Find("SettingsWindowSize")!.GetComponent<Slider>()!));
+        p.Key(Key.Left);
+        Assert.Equal((960, 540), (p.Rt.Device.Display!.Width, p.Rt.Device.Display.Height));
+    }
 }
