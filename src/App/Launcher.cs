@@ -71,13 +71,13 @@ public static class Launcher
             string first;
             if (o.Scene != null)
             {
-                if (!rt.Scenes.Has(o.Scene))
+                var names = Enumerable.Range(0, rt.Scenes.SceneCount).Select(rt.Scenes.NameAt).ToList();
+                if (SceneArgument.Resolve(names, o.Scene) is not { } found)
                 {
-                    var names = string.Join(", ", Enumerable.Range(0, rt.Scenes.SceneCount).Select(rt.Scenes.NameAt));
-                    stderr.WriteLine($"Unknown scene '{o.Scene}'. Scenes: {names}");
+                    stderr.WriteLine($"Unknown scene '{o.Scene}'. Scenes (any case): {SceneArgument.Help}");
                     return 2;
                 }
-                first = o.Scene;
+                first = found;
             }
             else first = autopilot != null ? SceneNames.GamePlay : rt.Scenes.NameAt(0);
 
@@ -116,6 +116,7 @@ public static class Launcher
         var drill = CrashDrill.For(o);
         runner.Run(rt, () => drill() || cancelled() || o.AfterGiven && Elapsed(rt) >= o.After);
         rt.Log.Info($"Headless run ended after {runner.Frames} frames");
+        rt.Log.Info($"FareRush closed normally after {rt.Time.RealTime:0} s");
         return 0;
     }
 
@@ -152,6 +153,10 @@ public static class Launcher
         }
         finally { building.Wait(); }
         using var _ = backend;
+        rt.Log.Info($"Graphics: {backend.Graphics}");
+        rt.Log.Info($"Window: {backend.WindowDescription}");
+        rt.Device.MonitorWidth = backend.MonitorSize.Width;
+        rt.Device.MonitorHeight = backend.MonitorSize.Height;
         rt.Fonts = backend.Fonts;
         rt.Device.UrlOpener = new SystemUrlOpener();
 
@@ -193,6 +198,7 @@ public static class Launcher
             }
             stdout.WriteLine($"Saved {Path.GetFullPath(o.Screenshot)}");
         }
+        rt.Log.Info($"FareRush closed normally after {rt.Time.RealTime:0} s");
         return 0;
     }
 

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsTerminal.Borrow();
         // Errors on the main thread end in the launcher's report; this catches those on any other thread.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -35,10 +36,15 @@ public static class Program
     public static RootCommand BuildCommand(Func<LaunchOptions, int> run)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep preferences, log and cache under this folder", HelpName = "DIR" };
-        var width = new Option<int>("--width") { Description = "Window width in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels", HelpName = "PIXELS", DefaultValueFactory = _ => 720 };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen" };
-        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the first one", HelpName = "NAME" };
+        // No default shown for the window: without these the window opens at the size saved in the settings.
+        var width = new Option<int>("--width") { Description = "Window width in pixels for this run (else the size saved in the settings, 1280 x 720 at first)", HelpName = "PIXELS" };
+        var height = new Option<int>("--height") { Description = "Window height in pixels for this run (else the saved size)", HelpName = "PIXELS" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen for this run (else as saved in the settings)" };
+        var scene = new Option<string?>("--scene")
+        {
+            Description = $"Start in this scene instead of the first one, in any case: {SceneArgument.Help}",
+            HelpName = "NAME",
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --after seconds, then exit", HelpName = "FILE" };
         var after = new Option<double>("--after") { Description = "Seconds of game time before the screenshot (headless: before exiting)", DefaultValueFactory = _ => 2, HelpName = "SECONDS" };
         var level = new Option<string?>("--level") { Description = "Level to start on: N, A-B or all (stored as the chosen level)", HelpName = "N" };
@@ -94,8 +100,8 @@ public static class Program
             return run(new LaunchOptions
             {
                 DataDir = r.GetValue(dataDir),
-                Width = r.GetValue(width),
-                Height = r.GetValue(height),
+                Width = r.GetResult(width) is { Implicit: false } ? r.GetValue(width) : DefaultWidth,
+                Height = r.GetResult(height) is { Implicit: false } ? r.GetValue(height) : DefaultHeight,
                 Fullscreen = r.GetValue(fullscreen),
                 Scene = r.GetValue(scene),
                 Screenshot = r.GetValue(screenshot),
@@ -155,6 +161,9 @@ public static class Program
             r.AddError($"{name} takes {kind}{range}, not '{text}'");
         return value;
     }
+
+    /// <summary>The window a first start opens, before any size is saved.</summary>
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     sealed class PrintVersion : SynchronousCommandLineAction
     {

@@ -5,9 +5,19 @@ using static Raylib_cs.Raylib;
 
 namespace FareRush.Engine.RaylibBackend;
 
-/// <summary>Finds a scalable sans-serif font on this machine: known folders first, then fontconfig.</summary>
+/// <summary>
+/// Finds the game's font: the one it ships (DejaVu Sans, in fonts/ beside the program), so every machine
+/// draws the same text; only if that is missing, a scalable sans-serif font of this machine (known folders
+/// first, then fontconfig).
+/// </summary>
 public static class FontFinder
 {
+    /// <summary>The folder of the shipped font files, beside the program.</summary>
+    public static string ShippedFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    /// <summary>The shipped face's file, regular or bold.</summary>
+    public static string Shipped(bool bold) => Path.Combine(ShippedFolder, bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
+
     static readonly string[] Regular =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -42,6 +52,7 @@ public static class FontFinder
 
     public static string? Find(bool bold)
     {
+        if (File.Exists(Shipped(bold))) return Shipped(bold);
         foreach (var p in bold ? Bold : Regular)
             if (File.Exists(p)) return p;
         return AskFontconfig(bold ? "sans-serif:style=Bold" : "sans-serif");

@@ -61,6 +61,7 @@ public sealed class RaylibBackend : IBackend
         SetConfigFlags(flags);
         InitWindow(Math.Clamp(options.Width, 320, 16384), Math.Clamp(options.Height, 240, 16384), options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window did not open");
+        Graphics = GlInfo.Describe();
         SetWindowMinSize(320, 240);
         if (options.IconPath != null && File.Exists(options.IconPath))
         {
@@ -110,6 +111,31 @@ public sealed class RaylibBackend : IBackend
         }
         if (!want.Fullscreen && (GetScreenWidth() != want.Width || GetScreenHeight() != want.Height || was.Fullscreen))
             SetWindowSize(Math.Clamp(want.Width, 320, 16384), Math.Clamp(want.Height, 240, 16384));
+    }
+
+    /// <summary>The renderer and OpenGL version the window got, for the log.</summary>
+    public string Graphics { get; }
+
+    /// <summary>The window as it opened: its size in pixels (and its drawing size when the screen scales), full screen or not, and the monitor.</summary>
+    public string WindowDescription
+    {
+        get
+        {
+            int monitor = GetCurrentMonitor();
+            string size = $"{GetScreenWidth()} x {GetScreenHeight()}";
+            if (GetRenderWidth() != GetScreenWidth()) size += $" (drawn at {GetRenderWidth()} x {GetRenderHeight()})";
+            return $"{size}, {(IsWindowFullscreen() ? "full screen" : "windowed")}, on a {GetMonitorWidth(monitor)} x {GetMonitorHeight(monitor)} monitor";
+        }
+    }
+
+    /// <summary>The size of the monitor the window is on, in pixels.</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int monitor = GetCurrentMonitor();
+            return (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        }
     }
 
     public bool IsOpen => !_disposed && !WindowShouldClose();

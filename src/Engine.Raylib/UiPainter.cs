@@ -288,13 +288,13 @@ sealed class UiPainter
         var all = new RRect(first.X, first.Y, first.W, last.Y + last.H - first.Y);
         PaintShadow(all, 8 * k, k, 1f);
         Rounded(all, 8 * k, RowBack);
-        var pointer = rt.Input.PointerPosition;
         float size = (dd.CaptionText?.FontSize ?? 22) * k;
         var font = _fonts.Pick(size, bold: false);
         foreach (var (index, rr) in rows)
         {
             var row = new RRect(rr.X, rr.Y, rr.W, rr.H);
-            if (CheckCollisionPointRec(pointer, row) || index == dd.Highlight) Rounded(new RRect(row.X + 3 * k, row.Y + 2 * k, row.Width - 6 * k, row.Height - 4 * k), 6 * k, RowHover);
+            // One highlighted row: the pointer and the keys move the same one.
+            if (index == dd.Highlight) Rounded(new RRect(row.X + 3 * k, row.Y + 2 * k, row.Width - 6 * k, row.Height - 4 * k), 6 * k, RowHover);
             var label = index < dd.Options.Count ? dd.Options[index] : "";
             _fonts.DrawLine(font, label, new Vector2(MathF.Round(row.X + 14 * k), MathF.Round(row.Y + (row.Height - size) / 2)), size,
                 index == dd.Value ? RowChosen : RowText);

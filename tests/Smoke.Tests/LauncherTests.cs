@@ -169,7 +169,22 @@ public sealed class LauncherTests : IDisposable
                      "--level", "--promo-main", "--promo-back", "--ads", "--autopilot", "--headless", "--seed",
                      "--shadows", "--shadow-quality", "--antialias" })
             Assert.Contains(option, help.ToString());
+        // The window opens at the saved size unless these are given: no fixed default is claimed.
+        Assert.DoesNotContain("[default: 1280]", help.ToString());
+        Assert.DoesNotContain("[default: 720]", help.ToString());
     }
+
+    [Theory]
+    [InlineData("garage", "Garage")]
+    [InlineData("MAINMENU", "MainMenu")]
+    [InlineData("gameplay", "GamePlay")]
+    [InlineData("GamePlay", "GamePlay")]
+    [InlineData("Gameplay", "Gameplay")]
+    [InlineData("selection", "Selection")]
+    [InlineData("Nowhere", null)]
+    public void Scene_names_are_taken_in_any_case(string asked, string? expected) =>
+        Assert.Equal(expected, SceneArgument.Resolve(
+            [SceneNames.First, SceneNames.MainMenu, SceneNames.Garage, SceneNames.Selection, SceneNames.GamePlay, SceneNames.Gameplay], asked));
 
     [Theory]
     [InlineData("--ads", "sometimes")]
@@ -211,6 +226,7 @@ public sealed class LauncherTests : IDisposable
         var log = File.ReadAllText(Path.Combine(Data, Launcher.LogFileName));
         Assert.Contains("FareRush starting", log);
         Assert.Contains("Headless run ended", log);
+        Assert.Contains("FareRush closed normally", log);
     }
 
     [Fact]

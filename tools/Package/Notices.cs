@@ -22,14 +22,15 @@ static class Notices
         new("System.CommandLine", "System.CommandLine", "MIT", "MIT.txt", "Copyright (c) Microsoft Corporation", "Reading the command line."),
     ];
 
-    public static void Write(string folder, string rid, string dist)
+    /// <summary>The notices for the game published in <paramref name="program"/>, written into <paramref name="folder"/>.</summary>
+    public static void Write(string program, string folder, string rid, string dist)
     {
         var root = Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } p
             ? p : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
         var licenses = Path.Combine(folder, "licenses");
         Directory.CreateDirectory(licenses);
 
-        var shipped = Libraries(Path.Combine(folder, "FareRush.deps.json"));
+        var shipped = Libraries(Path.Combine(program, "FareRush.deps.json"));
         var md = new StringBuilder()
             .AppendLine("# Third-party notices")
             .AppendLine()
@@ -76,6 +77,7 @@ static class Notices
                 .AppendLine();
             if (known.Package == "Raylib-cs") Raylib(md, licenses, Path.Combine(root, id.ToLowerInvariant(), version), dist, rid);
         }
+        Font(md, program, licenses);
         File.WriteAllText(Path.Combine(folder, "THIRD-PARTY-NOTICES.md"), md.ToString());
     }
 
@@ -87,6 +89,11 @@ static class Notices
         var version = m.Success ? m.Groups[1].Value : "(the release Raylib-cs was built with)";
         const string copyright = "Copyright (c) 2013-2024 Ramon Santamaria (@raysan5)";
         File.WriteAllText(Path.Combine(licenses, "raylib.txt"), $"raylib {version}\n{copyright}\nLicence: Zlib\n\n" + File.ReadAllText(Path.Combine(dist, "Zlib.txt")));
+        // The libraries built into raylib, each with its own licence text: GLFW's and stb's as Debian ships them.
+        var bundled = Path.Combine(licenses, "raylib-included");
+        Directory.CreateDirectory(bundled);
+        foreach (var f in Directory.GetFiles(Path.Combine(dist, "raylib")))
+            File.Copy(f, Path.Combine(bundled, Path.GetFileName(f)), overwrite: true);
         md.AppendLine($"## raylib {version}")
             .AppendLine()
             .AppendLine($"The native library behind the window, drawing, input and sound (`{NativeName(rid)}`), with the GLFW,")
@@ -94,7 +101,28 @@ static class Notices
             .AppendLine()
             .AppendLine("- Licence: Zlib (a permissive licence)")
             .AppendLine($"- {copyright}")
-            .AppendLine("- Text: `licenses/raylib.txt`")
+            .AppendLine("- Text: `licenses/raylib.txt`; the libraries built into it: `licenses/raylib-included` (GLFW, Zlib; stb, MIT or")
+            .AppendLine("  public domain; miniaudio and dr_libs, public domain or MIT-0; cgltf, qoi, qoa, tinyobj_loader_c, par_shapes,")
+            .AppendLine("  m3d, vox_loader, MIT; sdefl and sinfl, MIT or public domain; jar_xm and jar_mod, public domain; rprand,")
+            .AppendLine("  rl_gputex, Zlib; glad)")
+            .AppendLine();
+    }
+
+    // The font ships beside the program with its licence as Debian's fonts-dejavu-core gives it.
+    static void Font(StringBuilder md, string program, string licenses)
+    {
+        var fonts = Path.Combine(program, "fonts");
+        var licence = Path.Combine(fonts, "DejaVu-LICENSE.txt");
+        if (!File.Exists(Path.Combine(fonts, "DejaVuSans.ttf")) || !File.Exists(licence))
+            throw new ReleaseException("The shipped font or its licence is missing from the published game");
+        File.Copy(licence, Path.Combine(licenses, "DejaVu-fonts.txt"), overwrite: true);
+        md.AppendLine("## DejaVu Sans 2.37")
+            .AppendLine()
+            .AppendLine("The font every text of the game is drawn in (`fonts/DejaVuSans.ttf` and `fonts/DejaVuSans-Bold.ttf`), unmodified.")
+            .AppendLine()
+            .AppendLine("- Licence: the Bitstream Vera font licence, with the DejaVu changes in the public domain (permissive)")
+            .AppendLine("- Copyright (c) 2003 by Bitstream, Inc.; DejaVu changes by the DejaVu authors")
+            .AppendLine("- Text: `licenses/DejaVu-fonts.txt`")
             .AppendLine();
     }
 

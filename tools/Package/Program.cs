@@ -69,7 +69,10 @@ public static class Program
             if (!r2r) Publish(repo, app, rid, readyToRun: false, build, folder, notes, mustWork: true);
 
             CheckNativeLibrary(folder, rid);
-            AddPlayerFiles(repo, folder, rid, version);
+            var minimum = rid.StartsWith("osx", StringComparison.Ordinal) ? MacBundle.MinimumSystem(folder) : null;
+            if (rid == "win-x64") WindowsProgram.Check(Path.Combine(folder, "FareRush.exe"), Path.Combine(repo, "src", "App", "icon", "farerush.png"));
+            if (minimum != null) MacBundle.Make(folder, Path.Combine(repo, "src", "App", "icon", "farerush.icns"), version, minimum);
+            AddPlayerFiles(repo, folder, rid, version, minimum);
             var archive = Path.Combine(output, name + (rid.StartsWith("win", StringComparison.Ordinal) ? ".zip" : ".tar.gz"));
             if (archive.EndsWith(".zip", StringComparison.Ordinal)) Zip(folder, name, archive);
             else TarGz(folder, name, archive);
@@ -121,23 +124,42 @@ public static class Program
             if (!File.Exists(Path.Combine(folder, needed))) throw new ReleaseException($"{rid}: {needed} is missing from the published game");
     }
 
-    static void AddPlayerFiles(string repo, string folder, string rid, string version)
+    static void AddPlayerFiles(string repo, string folder, string rid, string version, string? macMinimum)
     {
         var dist = Path.Combine(repo, "tools", "Package", "dist");
         var readme = File.ReadAllText(Path.Combine(repo, "README.md"));
-        var start = rid switch { "linux-x64" => "start-linux.md", "win-x64" => "start-windows.md", _ => "start-macos.md" };
+        var system = rid switch { "linux-x64" => "linux", "win-x64" => "windows", _ => "macos" };
+        // The settings' pictures live in the repository, not in the archive.
+        var settings = Regex.Replace(Section(readme, "Settings"), @"^!\[.*\n?", "", RegexOptions.Multiline).Trim();
         var text = File.ReadAllText(Path.Combine(dist, "README.md"))
             .Replace("{{VERSION}}", version)
-            .Replace("{{START}}", File.ReadAllText(Path.Combine(dist, start)).Trim())
+            .Replace("{{START}}", File.ReadAllText(Path.Combine(dist, $"start-{system}.md")).Trim())
+            .Replace("{{UNINSTALL}}", File.ReadAllText(Path.Combine(dist, $"uninstall-{system}.md")).Trim())
+            .Replace("{{SETTINGS}}", settings)
+            .Replace("{{MACOS}}", macMinimum ?? "")
+            .Replace("{{GLIBC}}", rid == "linux-x64" ? NewestGlibc(folder) : "")
             .Replace("{{CONTROLS}}", Section(readme, "Controls"))
             .Replace("{{DATA}}", Section(readme, "Where data is kept").Replace("`--data-dir DIR`", "`FareRush --data-dir DIR`"));
         File.WriteAllText(Path.Combine(folder, "README.md"), text.ReplaceLineEndings(rid.StartsWith("win", StringComparison.Ordinal) ? "\r\n" : "\n"));
-        Notices.Write(folder, rid, Path.Combine(dist, "licenses"));
+        // On macOS the program and its libraries sit inside the bundle; the notices stay beside it.
+        var program = macMinimum != null ? Path.Combine(folder, MacBundle.Programs) : folder;
+        Notices.Write(program, folder, rid, Path.Combine(dist, "licenses"));
         if (rid == "linux-x64")
         {
             File.Copy(Path.Combine(dist, "farerush.desktop"), Path.Combine(folder, "farerush.desktop"), overwrite: true);
             File.Copy(Path.Combine(dist, "install-desktop-entry.sh"), Path.Combine(folder, "install-desktop-entry.sh"), overwrite: true);
         }
+    }
+
+    /// <summary>The newest glibc symbol version any shipped library asks for: the oldest glibc the game runs on.</summary>
+    static string NewestGlibc(string folder)
+    {
+        var newest = new Version(2, 0);
+        foreach (var f in Directory.EnumerateFiles(folder, "*.so", SearchOption.AllDirectories).Append(Path.Combine(folder, "FareRush")))
+            foreach (Match m in Regex.Matches(System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(f)), @"GLIBC_(2\.\d+)(?:\.\d+)?\0"))
+                if (Version.Parse(m.Groups[1].Value) is var v && v > newest) newest = v;
+        if (newest == new Version(2, 0)) throw new ReleaseException("No shipped Linux library names the glibc it needs");
+        return newest.ToString();
     }
 
     /// <summary>A "## Title" section of the README, heading included, up to the next heading of that level.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace FareRush.Engine;
@@ -11,15 +12,16 @@ internal static class CallbackMask
 {
     static readonly ConcurrentDictionary<Type, Callbacks> Cache = new();
 
-    public static Callbacks Of(Type t) => Cache.GetOrAdd(t, static type =>
+    public static Callbacks Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
     {
+        if (Cache.TryGetValue(type, out var known)) return known;
         var mask = Callbacks.None;
         if (Overrides(type, nameof(Component.Update))) mask |= Callbacks.Update;
         if (Overrides(type, nameof(Component.FixedUpdate))) mask |= Callbacks.FixedUpdate;
         if (Overrides(type, nameof(Component.LateUpdate))) mask |= Callbacks.LateUpdate;
-        return mask;
-    });
+        return Cache[type] = mask;
+    }
 
-    static bool Overrides(Type type, string name) =>
+    static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace FareRush.Engine;
 
@@ -8,6 +9,9 @@ namespace FareRush.Engine;
 /// <see cref="Start"/> on the first frame after that, then <see cref="FixedUpdate"/>, <see cref="Update"/>
 /// and <see cref="LateUpdate"/>; <see cref="OnDisable"/> and <see cref="OnDestroy"/> on the way out.
 /// </summary>
+// Every component type keeps its public methods (the frame asks which callbacks it overrides) and its
+// fields (an instantiated copy's references are pointed at the copy's own objects), even when trimmed.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     bool _enabled = true;

@@ -25,6 +25,10 @@ public sealed class Device
     public int ScreenHeight { get; set; } = 720;
     public float Dpi { get; set; } = 96f;
 
+    /// <summary>The monitor the window is on, in pixels; zero where unknown (headless).</summary>
+    public int MonitorWidth { get; set; }
+    public int MonitorHeight { get; set; }
+
     (float X, float Y, float Width, float Height)? _safeArea;
 
     /// <summary>Safe area in pixels (x, y, width, height); the whole screen on a desktop unless set (a phone's notch, say).</summary>

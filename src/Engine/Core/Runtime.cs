@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -240,6 +241,9 @@ public sealed class Runtime
         return o;
     }
 
+    // Each class walked here lies between the component's own type and Component, so it derives from
+    // Component, whose annotation keeps every field of every such class.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every class walked derives from Component, which keeps its fields")]
     static void RemapFields(Component c, Dictionary<object, object> map)
     {
         for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)

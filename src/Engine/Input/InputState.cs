@@ -66,6 +66,12 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => _pressed.Contains(k) && !_consumedKeys.Contains(k);
     public bool GetKeyUp(Key k) => _released.Contains(k);
 
+    /// <summary>Held down, even after the UI used its press (an open list repeating a held arrow).</summary>
+    public bool IsHeld(Key k) => _down.Contains(k);
+
+    /// <summary>Held down, even after the UI used its press.</summary>
+    public bool IsHeld(PadButton b) => _padDown.Contains(b);
+
     /// <summary>The device's back key: Escape on a desktop.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
 

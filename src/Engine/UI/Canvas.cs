@@ -12,7 +12,24 @@ public sealed class Canvas : Component
     public bool ScaleWithScreen { get; set; } = true;
     public int SortOrder { get; set; }
 
-    public float ScaleFactor => (ScaleWithScreen ? Math.Max(0.1f, Device.ScreenHeight / ReferenceResolution.Y) : 1f) * Runtime.Ui.Scale;
+    /// <summary>
+    /// The least room, in canvas units, this canvas's screens are laid out for (none when zero): a small
+    /// window or a large interface size shrinks the scale rather than show less than this.
+    /// </summary>
+    public Vector2 MinimumSize { get; set; }
+
+    public float ScaleFactor
+    {
+        get
+        {
+            if (!ScaleWithScreen) return Runtime.Ui.Scale;
+            float w = Device.ScreenWidth, h = Device.ScreenHeight;
+            float k = Math.Max(0.1f, h / ReferenceResolution.Y) * Runtime.Ui.Scale;
+            if (MinimumSize.X > 0) k = Math.Min(k, w / MinimumSize.X);
+            if (MinimumSize.Y > 0) k = Math.Min(k, h / MinimumSize.Y);
+            return Math.Max(0.05f, k);
+        }
+    }
 
     /// <summary>The canvas's size in screen pixels.</summary>
     public Rect PixelRect => new(0, 0, Device.ScreenWidth, Device.ScreenHeight);

@@ -162,14 +162,47 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void MoveHighlight(int step)
     {
         if (Options.Count == 0) return;
-        Highlight = Math.Clamp(Highlight + step, 0, Options.Count - 1);
+        HighlightRow(Highlight + step);
+    }
+
+    /// <summary>Highlights one row (the pointer's or the keys'): there is one highlight, whoever moved it last.</summary>
+    public void HighlightRow(int index)
+    {
+        if (Options.Count == 0) return;
+        Highlight = Math.Clamp(index, 0, Options.Count - 1);
         if (Highlight < ScrollOffset) ScrollOffset = Highlight;
         if (Highlight >= ScrollOffset + VisibleOptions) ScrollOffset = Highlight - VisibleOptions + 1;
+    }
+
+    string _typed = "";
+    double _typedAt = double.NegativeInfinity;
+
+    /// <summary>Seconds between typed letters or digits that still make one word to look for.</summary>
+    public const double TypeAheadSeconds = 1.0;
+
+    /// <summary>
+    /// A letter or digit typed with the list open: the highlight jumps to the first option that starts with
+    /// what was typed in the last second (typing "199" in a list of years reaches 1990). A typed character
+    /// that makes no match starts a new word with it.
+    /// </summary>
+    public void TypeAhead(char c, double now)
+    {
+        if (Options.Count == 0) return;
+        _typed = now - _typedAt <= TypeAheadSeconds ? _typed + c : c.ToString();
+        _typedAt = now;
+        int found = Options.FindIndex(o => o.StartsWith(_typed, StringComparison.OrdinalIgnoreCase));
+        if (found < 0 && _typed.Length > 1)
+        {
+            _typed = c.ToString();
+            found = Options.FindIndex(o => o.StartsWith(_typed, StringComparison.OrdinalIgnoreCase));
+        }
+        if (found >= 0) HighlightRow(found);
     }
 
     public void Show()
     {
         Expanded = true;
+        _typed = "";
         Highlight = _value;
         ScrollOffset = Math.Clamp(_value - VisibleOptions / 2, 0, Math.Max(0, Options.Count - VisibleOptions));
         Runtime.Ui.OpenDropdown = this;

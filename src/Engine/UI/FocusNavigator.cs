@@ -40,11 +40,15 @@ sealed class FocusNavigator
         for (int i = _list.Count - 1; i >= 0 && top == null; i--)
             if (UiSystem.PanelOf(_list[i].Object) is { Takes: true } p) top = p;
         _candidates.Clear();
+        // A panel whose default button cannot be pressed yet (a full-screen ad's Close while it counts down).
+        bool defaultAsleep = false;
         if (top != null || _ui.ScreenFocus)
         {
             foreach (var g in _list)
             {
                 if (g.Object.GetComponent<Selectable>() is not { } s || !ReferenceEquals(s.TargetGraphic ?? g, g)) continue;
+                if (top != null && s is Button { IsDefault: true } waiting && waiting.IsActiveAndEnabled && !waiting.IsInteractable
+                    && UiSystem.PanelOf(s.Object) == top) defaultAsleep = true;
                 if (!g.RaycastTarget || !s.IsActiveAndEnabled || !s.IsInteractable || !CanvasGroup.BlocksAt(s.Object)) continue;
                 var panel = UiSystem.PanelOf(s.Object);
                 if (top != null ? panel != top : panel is { Takes: true }) continue;
@@ -56,7 +60,9 @@ sealed class FocusNavigator
         _scope = top;
         _hadScope = true;
         if (scopeChanged) _moved = false;
-        if (scopeChanged || _focused == null || !_candidates.Contains(_focused) || !_moved && _focused is not Button { IsDefault: true })
+        // Until the default wakes, nothing has the focus, so Enter presses nothing else; it is focused as it wakes.
+        if (defaultAsleep && !_moved) _focused = null;
+        else if (scopeChanged || _focused == null || !_candidates.Contains(_focused) || !_moved && _focused is not Button { IsDefault: true })
             _focused = Start();
     }
 
@@ -94,6 +100,7 @@ sealed class FocusNavigator
             return true;
         }
         var from = Centre(_focused);
+        var fromRect = _focused.GetComponent<RectTransform>()!.ScreenRect;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var s in _candidates)
@@ -102,9 +109,15 @@ sealed class FocusNavigator
             var v = Centre(s) - from;
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
+            // Beside the way it points counts against a control three times as much as distance ahead. Up and
+            // down, that is measured between the controls' edges, so a slider under a wide switch counts as straight
+            // below it though their middles are apart (the nearer middle decides between such). Left and right, a
+            // control in the same row comes before any other, so a row is walked to its end.
+            var r = s.GetComponent<RectTransform>()!.ScreenRect;
             float across = MathF.Abs(dir.X * v.Y - dir.Y * v.X);
-            // Beside the way it points counts against a control three times as much as distance ahead.
-            float score = along + across * 3f;
+            float score = dir.Y != 0
+                ? along + Gap(fromRect.X, fromRect.W, r.X, r.W) * 3f + across * 0.25f
+                : (Gap(fromRect.Y, fromRect.H, r.Y, r.H) <= 0 ? 0 : OutOfRow) + along + across * 3f;
             if (score < bestScore) { bestScore = score; best = s; }
         }
         if (best != null)
@@ -123,6 +136,12 @@ sealed class FocusNavigator
         _moved = false;
         _candidates.Clear();
     }
+
+    // Larger than any distance on a screen: every control in the row scores below every one outside it.
+    const float OutOfRow = 1e6f;
+
+    // How far apart two spans on one axis are; zero when they overlap.
+    static float Gap(float a, float aLength, float b, float bLength) => Math.Max(0, Math.Max(b - (a + aLength), a - (b + bLength)));
 
     static Vector2 Centre(Selectable s)
     {

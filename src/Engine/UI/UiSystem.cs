@@ -221,12 +221,12 @@ public sealed class UiSystem
         bool back = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East);
         if (OpenDropdown is { } dd && dd.IsActiveAndEnabled)
         {
-            // An open list is on top of everything: up and down move through it, Enter chooses, the back key folds it.
-            if (dir.Y != 0)
-            {
-                dd.MoveHighlight(Math.Sign(dir.Y));
-                ConsumeNav(input);
-            }
+            // An open list is on top of everything: up and down move through it (held, they repeat), a typed
+            // letter or digit jumps, Enter chooses, the back key folds it.
+            int step = _listRepeat.Step(input, dir, _rt.Time.RealTime);
+            if (step != 0) dd.MoveHighlight(step);
+            if (dir.Y != 0) ConsumeNav(input);
+            if (TypedCharacter(input) is { } typed) dd.TypeAhead(typed, _rt.Time.RealTime);
             if (confirm)
             {
                 dd.Choose(dd.Highlight);
@@ -272,6 +272,18 @@ public sealed class UiSystem
                 no?.Click();
             }
         }
+    }
+
+    readonly HeldRepeat _listRepeat = new();
+
+    // The first letter or digit key pressed this frame, as typed.
+    static char? TypedCharacter(InputState input)
+    {
+        for (var k = Key.A; k <= Key.Z; k++)
+            if (input.GetKeyDown(k)) return (char)('a' + (k - Key.A));
+        for (var k = Key.Num0; k <= Key.Num9; k++)
+            if (input.GetKeyDown(k)) return (char)('0' + (k - Key.Num0));
+        return null;
     }
 
     static void Press(Selectable s)
@@ -356,6 +368,15 @@ public sealed class UiSystem
         if (!dd.IsActiveAndEnabled) { OpenDropdown = null; return false; }
         if (input.Wheel != 0)
             dd.ScrollOffset = Math.Clamp(dd.ScrollOffset - Math.Sign(input.Wheel), 0, Math.Max(0, dd.Options.Count - dd.VisibleOptions));
+        // The pointer moving onto a row takes the one highlight; a still pointer leaves it to the keys.
+        if (input.PointerDelta != Vector2.Zero)
+            foreach (var (index, r) in DropdownRows())
+                if (pos.X >= r.X && pos.X <= r.X + r.W && pos.Y >= r.Y && pos.Y <= r.Y + r.H && index != dd.Highlight)
+                {
+                    int scroll = dd.ScrollOffset;
+                    dd.HighlightRow(index);
+                    dd.ScrollOffset = scroll;
+                }
         if (!input.GetPointerUp()) return input.GetPointer() || input.GetPointerDown();
         foreach (var (index, r) in DropdownRows())
         {

@@ -21,7 +21,7 @@ public static class GarageScene
             models[car - 1] = model;
         }
 
-        var canvas = Ui.Canvas(rt, "Canvas");
+        var canvas = Ui.Canvas(rt, "Canvas", room: Ui.MenuRoom);
         var garageObject = rt.CreateObject("CarSelection");
         garageObject.Tag = CarSelection.SceneTag;
         var garage = new CarSelection

@@ -17,7 +17,7 @@ public static class MainMenuScene
         MenuMusic.Place(rt);
         MenuBackdrop.CityCorner(rt, ChosenCar(rt));
 
-        var canvas = Ui.Canvas(rt, "Canvas");
+        var canvas = Ui.Canvas(rt, "Canvas", room: Ui.MenuRoom);
         var menu = rt.CreateObject("MainMenu");
         var manager = menu.AddComponent<MainMenuManager>();
         var prompt = menu.AddComponent<MenuAppear>();
@@ -31,8 +31,9 @@ public static class MainMenuScene
             new Vector2(-34, -156), new Vector2(200, 24), Theme.Small - 2, Theme.Text, TextAnchor.MiddleRight);
         manager.totalMoneyShow_Text = MenuWidgets.MoneyChip(canvas, "MoneyText", Anchor.TopRight, new Vector2(-30, -30));
 
-        var list = Ui.Panel(canvas, "MenuPanel", Anchor.Left, new Vector2(48, 10), new Vector2(340, 392), fade: false);
-        list.Rect().Pivot = new Vector2(0, 0.5f);
+        // Hung from the top, under the subtitle, so a small window or a large interface size never slides it up over them.
+        var list = Ui.Panel(canvas, "MenuPanel", Anchor.TopLeft, new Vector2(48, -156), new Vector2(340, 392), fade: false);
+        list.Rect().Pivot = new Vector2(0, 1f);
         LoadingScript? loadingBar = null;
         Ui.Button(list, "PlayButton", "PLAY", Anchor.Top, new Vector2(0, -24), new Vector2(290, 84), () =>
         {

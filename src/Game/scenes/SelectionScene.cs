@@ -17,7 +17,7 @@ public static class SelectionScene
         int car = rt.Prefs.GetInt(PrefKeys.CarNo, 1);
         MenuBackdrop.CityCorner(rt, car is >= 1 and <= CarCatalog.Count ? car : 1);
 
-        var canvas = Ui.Canvas(rt, "Canvas");
+        var canvas = Ui.Canvas(rt, "Canvas", room: Ui.MenuRoom);
         var owner = rt.CreateObject("LevelSelection");
         var selection = new LevelSelectionManager();
         var board = new LevelUnlocker();

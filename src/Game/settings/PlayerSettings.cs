@@ -141,8 +141,16 @@ public sealed class PlayerSettings
         rt.Audio.SetChannelVolume(AudioChannel.Effects, EffectsVolume / 100f);
         rt.Audio.SetChannelVolume(AudioChannel.Engine, EngineVolume / 100f);
         rt.Ui.Scale = UiScale / 100f;
-        rt.Device.Display = Display;
+        // The window is asked for again only when a display setting changed: another change (the interface
+        // size, a volume) keeps the window this run opened with, the command line's among them.
+        if (Display != _appliedDisplay)
+        {
+            rt.Device.Display = Display;
+            _appliedDisplay = Display;
+        }
     }
+
+    DisplayMode? _appliedDisplay;
 
     /// <summary>After a change on the settings screen: applied at once and saved at once.</summary>
     public void Changed(Runtime rt)

@@ -58,10 +58,21 @@ public sealed class SettingsPanel : Component
 
     static Vector2 V(float x, float y) => new(x, y);
 
-    /// <summary>Builds the panel (hidden) on a canvas and returns it.</summary>
+    /// <summary>
+    /// The room the panel needs: its width with a margin, and its height with the ad banner's band above
+    /// it at the largest interface size.
+    /// </summary>
+    public static readonly Vector2 Room = new(1040, 700);
+
+    /// <summary>
+    /// Builds the panel (hidden) over a screen's canvas and returns it. It has a canvas of its own, just
+    /// above that one, which shrinks to keep the whole panel in the window at every interface size.
+    /// </summary>
     public static SettingsPanel Build(SceneObject canvas)
     {
-        var (overlay, box) = MenuWidgets.Modal(canvas, PanelName, "SETTINGS", V(1000, 580));
+        int order = (canvas.GetComponent<Canvas>()?.SortOrder ?? 0) + 1;
+        var own = Ui.Canvas(canvas.Runtime, PanelName + "Canvas", order, Room);
+        var (overlay, box) = MenuWidgets.Modal(own, PanelName, "SETTINGS", V(1000, 580));
         var panel = overlay.AddComponent(new SettingsPanel { overlay = overlay });
         for (int i = 0; i < Pages.Length; i++)
         {
@@ -93,10 +104,37 @@ public sealed class SettingsPanel : Component
     static void DisplayPage(SettingsPanel p, SceneObject page)
     {
         Switch(p, page, "Fullscreen", "Full screen", 0, s => s.Fullscreen, (s, v) => s.Fullscreen = v);
-        Row(p, page, "WindowSize", "Window size", 1, PlayerSettings.WindowSizeRange, s => s.WindowSize, (s, v) => s.WindowSize = v,
-            v => $"{PlayerSettings.WindowSizes[v].Width} x {PlayerSettings.WindowSizes[v].Height}");
+        // The sizes offered run from the smallest up, and only those the monitor holds; the saved value stays
+        // the size's place in the stored list.
+        var offered = OfferedWindowSizes(p.Runtime.Device);
+        var steps = new PlayerSettings.Range(PlayerSettings.WindowSizeRange.Key, 0, offered.Count - 1, Math.Max(0, offered.IndexOf(PlayerSettings.WindowSizeRange.Default)));
+        Row(p, page, "WindowSize", "Window size", 1, steps, s => Nearest(offered, s.WindowSize), (s, v) => s.WindowSize = offered[v],
+            v => $"{PlayerSettings.WindowSizes[offered[v]].Width} x {PlayerSettings.WindowSizes[offered[v]].Height}");
         Switch(p, page, "VSync", "Vertical sync (no tearing)", 2, s => s.VSync, (s, v) => s.VSync = v);
         Percent(p, page, "UiScale", "Interface size", 3, PlayerSettings.UiScaleRange, s => s.UiScale, (s, v) => s.UiScale = v);
+    }
+
+    /// <summary>The stored list's places of the window sizes that fit the monitor (all where it is unknown), smallest first.</summary>
+    public static List<int> OfferedWindowSizes(Device device)
+    {
+        var sizes = PlayerSettings.WindowSizes;
+        var order = Enumerable.Range(0, sizes.Length).OrderBy(i => sizes[i].Width * sizes[i].Height).ThenBy(i => sizes[i].Width).ToList();
+        bool known = device.MonitorWidth > 0 && device.MonitorHeight > 0;
+        var fit = order.Where(i => !known || sizes[i].Width <= device.MonitorWidth && sizes[i].Height <= device.MonitorHeight).ToList();
+        return fit.Count > 0 ? fit : [order[0]];
+    }
+
+    // The offered size closest to a saved one that is not offered (a window bigger than this monitor).
+    static int Nearest(List<int> offered, int saved)
+    {
+        int at = offered.IndexOf(saved);
+        if (at >= 0) return at;
+        var sizes = PlayerSettings.WindowSizes;
+        long area = (long)sizes[saved].Width * sizes[saved].Height;
+        int best = 0;
+        for (int i = 0; i < offered.Count; i++)
+            if ((long)sizes[offered[i]].Width * sizes[offered[i]].Height <= area) best = i;
+        return best;
     }
 
     static void PicturePage(SettingsPanel p, SceneObject page)

@@ -23,10 +23,17 @@ public static class Anchor
 /// </summary>
 public static class Ui
 {
-    public static SceneObject Canvas(Runtime rt, string name, int sortOrder = 0)
+    /// <summary>
+    /// The room the menu screens are laid out in: their canvas never shows less, so the title, the buttons
+    /// and the banners keep apart in a small window at a large interface size.
+    /// </summary>
+    public static readonly Vector2 MenuRoom = new(960, 690);
+
+    /// <summary>A canvas; with <paramref name="room"/>, its scale shrinks to keep at least that many units on screen.</summary>
+    public static SceneObject Canvas(Runtime rt, string name, int sortOrder = 0, Vector2? room = null)
     {
         var o = rt.CreateObject(name);
-        o.AddComponent(new Canvas { SortOrder = sortOrder });
+        o.AddComponent(new Canvas { SortOrder = sortOrder, MinimumSize = room ?? Vector2.Zero });
         return o;
     }
 

@@ -239,7 +239,9 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(new RenderQuality { Shadows = true, ShadowQuality = ShadowQuality.High, Antialiasing = Antialiasing.Msaa4x }, p.Rt.RenderQuality);
         Slide(p, "SettingsShadows", 1);
         Assert.Equal(ShadowQuality.Low, p.Rt.RenderQuality.ShadowQuality);
-        Assert.Equal(before * 1.2f, p.Rt.FindComponent<Canvas>()!.ScaleFactor, 3);
+        // Bigger at once, as far as the menu's room in the window allows.
+        Assert.Equal(1.2f, p.Rt.Ui.Scale, 3);
+        Assert.True(p.Rt.FindComponent<Canvas>()!.ScaleFactor > before);
         // Bigger, the panel still fits the window.
         var (x, y, w, h) = p.Rt.Find(SettingsPanel.PanelName + "Box")!.GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(x >= 0 && y >= 0 && x + w <= p.Rt.Device.ScreenWidth && y + h <= p.Rt.Device.ScreenHeight, $"({x}, {y}, {w}, {h}) leaves the window");

@@ -64,7 +64,8 @@ public static class MenuWidgets
         Color? accent = null)
     {
         var overlay = Ui.Overlay(canvas, name);
-        var panel = Ui.Panel(overlay, name + "Box", Anchor.Center, Vector2.Zero, size, fade: false);
+        // Opaque: nothing of the screen below shows through a panel on top.
+        var panel = Ui.Panel(overlay, name + "Box", Anchor.Center, Vector2.Zero, size, Theme.Slate.WithAlpha(1f), fade: false);
         Ui.Box(panel, "Accent", Anchor.Top, new Vector2(0, 0), new Vector2(size.X, 6), accent ?? Theme.Taxi, 3);
         Ui.Label(panel, name + "Heading", heading, Anchor.Top, new Vector2(0, -26), new Vector2(size.X - 40, 50), Theme.Heading, bold: true);
         return (overlay, panel);
