@@ -20,13 +20,13 @@ public class ZonePromptTests
 
     // Along +Z the zone is at z = 40; the car points along +Z. Offsets of the car's centre from the zone's.
     [Theory]
-    [InlineData(-(HalfZone + HalfCar + 3.5f), 0f, true)] // nose 3.5 m short of the frame: hidden under the car from the camera, and counts
-    [InlineData(-(HalfZone + HalfCar + 4.5f), 0f, false)] // 4.5 m short: the frame's edge is in sight ahead
+    [InlineData(-(HalfZone + HalfCar + 4.5f), 0f, true)] // nose 4.5 m short of the frame: hidden under the car from the camera, and counts
+    [InlineData(-(HalfZone + HalfCar + 5.5f), 0f, false)] // 5.5 m short: the frame's edge is well in sight ahead
     [InlineData(0f, HalfZone + HalfCarWidth - 0.3f, true)] // alongside, only a side over the frame
     [InlineData(HalfZone + HalfCar + 3f, 0f, true)]      // through and 3 m past the far edge, the tail still over it
     [InlineData(0f, HalfZone + HalfCarWidth + 0.5f, false)] // alongside, clear of it
-    [InlineData(HalfZone + HalfCar + 3.5f, 0f, true, true)]  // come from the far end, nose 3.5 m short of it
-    [InlineData(HalfZone + HalfCar + 4.5f, 0f, false, true)]
+    [InlineData(HalfZone + HalfCar + 4.5f, 0f, true, true)]  // come from the far end, nose 4.5 m short of it
+    [InlineData(HalfZone + HalfCar + 5.5f, 0f, false, true)]
     public void A_zone_lights_up_and_says_stop_here_exactly_where_stopping_takes(float along, float side, bool inside, bool fromFarEnd = false)
     {
         var g = new MissionGame(1);

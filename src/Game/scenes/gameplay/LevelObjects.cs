@@ -16,13 +16,13 @@ public static class LevelObjects
     public const float ZoneSize = 7f;
     /// <summary>
     /// How far a pick-up or drop-off zone counts beyond each end of its frame along the lane. From the chase
-    /// camera (9 m behind, 4.2 m up) the taxi's body hides the road for about 3.5 m ahead of its nose, and
+    /// camera (9 m behind, 4.2 m up) the taxi's body hides the road for about 3.5 to 4 m ahead of its nose, and
     /// the 7 m frame beyond, seen so flat, looks as if it starts at the taxi's roof. With a lead of only
     /// 1.5 m a player who stopped with the frame "at the roof" stood 2 to 3 m short and needed two or three
     /// creeps of a metre to get in. The lead covers the hidden road and a little more, and the zone lights
     /// up once it counts (<see cref="ZoneLight"/>).
     /// </summary>
-    public const float ZoneLead = 4f;
+    public const float ZoneLead = 5f;
     /// <summary>How far to the right of a pick-up zone's heading its passenger waits (on the pavement).</summary>
     public const float KerbOffset = 5.5f;
 
