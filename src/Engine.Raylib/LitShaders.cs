@@ -3,41 +3,82 @@ using static Raylib_cs.Raylib;
 
 namespace FareRush.Engine.RaylibBackend;
 
-/// <summary>
-/// The city's shaders as the window draws them: the lit shader with its uniform locations, the shadow
-/// map's depth shader and the edge-smoothing pass. The renderer loads one set; the render benchmark's bare
-/// loop loads its own from the same place.
-/// </summary>
-internal sealed unsafe class LitShaders
+/// <summary>One compiled mesh shader with the locations of the uniforms the renderer sets.</summary>
+internal sealed class MeshShader
 {
-    public readonly Shader Lit, Depth, Fxaa;
-    public readonly int SunDir, SunColor, Ambient, GroundAmbient, FogColor, FogRange, ViewPos, LitFlag;
-    public readonly int LightVP, ShadowParams, ShadowSoft, Texel;
+    public readonly Shader Shader;
+    public readonly int SunDir, SunColor, Ambient, GroundAmbient, FogColor, FogRange, ViewPos, Decal, LightVP, ShadowParams;
+    // The decal flag as last uploaded: the uniform keeps its value between draws.
+    public float DecalSet = -1;
+
+    public unsafe MeshShader(bool lit, LitShader.Shadows shadows)
+    {
+        Shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(lit, shadows));
+        SunDir = GetShaderLocation(Shader, "sunDir");
+        SunColor = GetShaderLocation(Shader, "sunColor");
+        Ambient = GetShaderLocation(Shader, "ambient");
+        GroundAmbient = GetShaderLocation(Shader, "groundAmbient");
+        FogColor = GetShaderLocation(Shader, "fogColor");
+        FogRange = GetShaderLocation(Shader, "fogRange");
+        ViewPos = GetShaderLocation(Shader, "viewPos");
+        Decal = GetShaderLocation(Shader, "decal");
+        LightVP = GetShaderLocation(Shader, "lightVP");
+        ShadowParams = GetShaderLocation(Shader, "shadowParams");
+        // The shadow map rides in the material's second map, which the draw call binds to unit 1.
+        Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(Shader, "shadowMap");
+        SetShaderValue(Shader, Decal, 0f, ShaderUniformDataType.Float);
+        DecalSet = 0;
+    }
+
+    public void SetDecal(bool decal)
+    {
+        float v = decal ? 1f : 0f;
+        if (v == DecalSet) return;
+        SetShaderValue(Shader, Decal, v, ShaderUniformDataType.Float);
+        DecalSet = v;
+    }
+}
+
+/// <summary>
+/// The city's shaders as the window draws them: the unlit mesh shader, a lit one compiled for each
+/// shadow setting, the shadow map's depth shader and the edge-smoothing pass.
+/// </summary>
+internal sealed class LitShaders
+{
+    public readonly MeshShader Unlit, LitOff, LitHard, LitSoft;
+    public readonly Shader Depth, Fxaa;
+    public readonly int Texel;
 
     public LitShaders()
     {
-        Lit = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        SunDir = GetShaderLocation(Lit, "sunDir");
-        SunColor = GetShaderLocation(Lit, "sunColor");
-        Ambient = GetShaderLocation(Lit, "ambient");
-        GroundAmbient = GetShaderLocation(Lit, "groundAmbient");
-        FogColor = GetShaderLocation(Lit, "fogColor");
-        FogRange = GetShaderLocation(Lit, "fogRange");
-        ViewPos = GetShaderLocation(Lit, "viewPos");
-        LitFlag = GetShaderLocation(Lit, "lit");
-        LightVP = GetShaderLocation(Lit, "lightVP");
-        ShadowParams = GetShaderLocation(Lit, "shadowParams");
-        ShadowSoft = GetShaderLocation(Lit, "shadowSoft");
-        // The shadow map rides in the material's second map, which the draw call binds to unit 1.
-        Lit.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(Lit, "shadowMap");
+        Unlit = new MeshShader(false, LitShader.Shadows.Off);
+        LitOff = new MeshShader(true, LitShader.Shadows.Off);
+        LitHard = new MeshShader(true, LitShader.Shadows.Hard);
+        LitSoft = new MeshShader(true, LitShader.Shadows.Soft);
+        Lit = [LitOff, LitHard, LitSoft];
         Depth = LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         Fxaa = LoadShaderFromMemory(null, LitShader.Fxaa);
         Texel = GetShaderLocation(Fxaa, "texel");
     }
 
+    /// <summary>The three lit variants, for uniforms every one of them takes.</summary>
+    public readonly MeshShader[] Lit;
+
+    public MeshShader LitFor(LitShader.Shadows shadows) => shadows switch
+    {
+        LitShader.Shadows.Hard => LitHard,
+        LitShader.Shadows.Soft => LitSoft,
+        _ => LitOff,
+    };
+
+    public int Count => 6;
+
     public void Unload()
     {
-        UnloadShader(Lit);
+        UnloadShader(Unlit.Shader);
+        UnloadShader(LitOff.Shader);
+        UnloadShader(LitHard.Shader);
+        UnloadShader(LitSoft.Shader);
         UnloadShader(Depth);
         UnloadShader(Fxaa);
     }

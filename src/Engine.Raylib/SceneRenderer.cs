@@ -24,6 +24,8 @@ sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Center;
         public float Radius;
         public long LastUsed;
+        // Every triangle wound the way its normals face: drawn with the faces turned away culled.
+        public bool OneSided;
     }
 
     sealed class GpuTexture
@@ -41,6 +43,7 @@ sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 Model; // in Raylib's column-vector convention
         public Vector3 Center;
         public float Radius;
+        public bool Mirrored; // a negative scale turns the winding over
         public GpuMesh? Gpu;
     }
 
@@ -51,7 +54,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
     readonly List<MeshRenderer> _transparent = new();
-    readonly List<MeshRenderer> _overlays = new();
+    readonly List<(float Key, int Index, MeshRenderer Renderer)> _opaque = new();
     readonly List<EMesh> _evictMeshes = new();
     readonly List<ETexture> _evictTextures = new();
     // A scene's cameras bring render targets of their own: let go of those no camera or picture used lately.
@@ -67,7 +70,9 @@ sealed unsafe class SceneRenderer : IDisposable
     uint _shadowFbo, _shadowTex;
     int _shadowSize;
     Vector4 _shadowParams;
-    float _litSet = -1;
+    // The lit variant the view being drawn uses: the map's cameras never read the shadow map.
+    MeshShader _litView;
+    int _culling; // 0: off, 1: the faces turned away culled, -1: the same for a mirrored transform
     RenderTexture2D? _sceneTarget;
     RenderQuality _quality = new();
     RenderSettings _settings = new();
@@ -76,7 +81,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _material = LoadMaterialDefault();
-        _material.Shader = _lit.Lit;
+        _litView = _lit.LitOff;
+        _material.Shader = _litView.Shader;
         _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _depthMaterial = LoadMaterialDefault();
         _depthMaterial.Shader = _lit.Depth;
@@ -112,11 +118,10 @@ sealed unsafe class SceneRenderer : IDisposable
         _settings = rt.RenderSettings;
         SetFrameUniforms(rt.RenderSettings);
         bool shadows = _quality.Shadows && _settings.CastShadows && MainCamera != null && !MainCamera.Orthographic;
+        _shadowParams.X = 0;
         if (shadows) ShadowPass(MainCamera!);
         // Map cameras look straight down from far away: no shadows there, and none of their cost.
-        _shadowParams.X = 0;
-        SetShaderValue(_lit.Lit, _lit.ShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
-        _shadowParams.X = shadows ? 1 : 0;
+        _litView = _lit.LitOff;
         foreach (var cam in _cameras)
         {
             bool fresh = !_targets.ContainsKey(cam.TargetTexture!);
@@ -153,7 +158,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         ClearBackground(ToColor(MainCamera.ClearColor));
         DrawSky(MainCamera, width, height);
-        SetShaderValue(_lit.Lit, _lit.ShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
+        _litView = _shadowParams.X > 0.5f ? _lit.LitFor(_quality.ShadowQuality == ShadowQuality.High ? LitShader.Shadows.Soft : LitShader.Shadows.Hard) : _lit.LitOff;
         DrawThrough(MainCamera, width / (float)height);
         if (fxaa)
         {
@@ -245,7 +250,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         int size = _quality.ShadowMapSize;
         if (size != _shadowSize) MakeShadowMap(size);
-        if (_shadowFbo == 0) { _shadowParams.X = 0; return; }
+        if (_shadowFbo == 0) return;
         float range = _quality.ShadowRange * Math.Clamp(_settings.ShadowReach, 0.1f, 4f);
         var sun = _settings.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(_settings.SunDirection) : -Vector3.UnitY;
         var (view, proj, eye, lx, ly) = ShadowFrame(sun, cam.Transform.Position, MathX.Forward(cam.Transform.Rotation), range, size);
@@ -262,6 +267,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
+        _culling = 0;
         Rlgl.DisableBackfaceCulling();
         foreach (var mr in _renderers)
         {
@@ -270,9 +276,11 @@ sealed unsafe class SceneRenderer : IDisposable
             if (dc == null) continue;
             var d = dc.Center - eye;
             if (MathF.Abs(Vector3.Dot(d, lx)) > range + dc.Radius || MathF.Abs(Vector3.Dot(d, ly)) > range + dc.Radius) continue;
+            Cull(dc);
             foreach (var part in dc.Gpu!.Parts) { DrawMesh(part, _depthMaterial, dc.Model); DrawCalls++; }
         }
         Rlgl.DrawRenderBatchActive();
+        Cull(0);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -280,9 +288,35 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
 
-        SetShaderValueMatrix(_lit.Lit, _lit.LightVP, Raymath.MatrixMultiply(view, proj));
         _shadowParams = ShadowParams(range, size);
-        SetShaderValue(_lit.Lit, _lit.ShadowSoft, _quality.ShadowQuality == ShadowQuality.High ? 1f : 0f, ShaderUniformDataType.Float);
+        var lightVP = Raymath.MatrixMultiply(view, proj);
+        foreach (var s in _lit.Lit)
+        {
+            if (s.LightVP < 0) continue;
+            SetShaderValueMatrix(s.Shader, s.LightVP, lightVP);
+            SetShaderValue(s.Shader, s.ShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    // The world is left-handed and the views mirror it onto the screen, so a face whose corners run
+    // counter-clockwise about its normal shows clockwise: the faces culled are GL's front ones.
+    void Cull(DrawCache dc) => Cull(!dc.Gpu!.OneSided ? 0 : dc.Mirrored ? -1 : 1);
+
+    void Cull(int mode)
+    {
+        if (mode == _culling) return;
+        Rlgl.DrawRenderBatchActive();
+        if (mode == 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(1);
+        }
+        else
+        {
+            Rlgl.SetCullFace(mode > 0 ? 0 : 1);
+            Rlgl.EnableBackfaceCulling();
+        }
+        _culling = mode;
     }
 
     void MakeShadowMap(int size)
@@ -313,7 +347,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         int parts = 0;
         foreach (var g in _meshes.Values) parts += g.Parts.Length;
-        return (_textures.Count, _targets.Count, parts, 1);
+        return (_textures.Count, _targets.Count, parts, _lit.Count);
     }
 
     public Raylib_cs.Texture2D? TextureOf(RenderTexture target)
@@ -362,13 +396,22 @@ sealed unsafe class SceneRenderer : IDisposable
     void SetFrameUniforms(RenderSettings s)
     {
         var sun = s.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
-        SetShaderValue(_lit.Lit, _lit.SunDir, sun, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit.Lit, _lit.SunColor, Rgb(s.SunColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit.Lit, _lit.Ambient, Rgb(s.Ambient), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit.Lit, _lit.GroundAmbient, Rgb(s.GroundAmbient ?? s.Ambient.Scaled(0.6f)), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit.Lit, _lit.FogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit.Lit, _lit.FogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
+        foreach (var l in _lit.Lit)
+        {
+            SetShaderValue(l.Shader, l.SunDir, sun, ShaderUniformDataType.Vec3);
+            SetShaderValue(l.Shader, l.SunColor, Rgb(s.SunColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(l.Shader, l.Ambient, Rgb(s.Ambient), ShaderUniformDataType.Vec3);
+            SetShaderValue(l.Shader, l.GroundAmbient, Rgb(s.GroundAmbient ?? s.Ambient.Scaled(0.6f)), ShaderUniformDataType.Vec3);
+            SetShaderValue(l.Shader, l.FogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(l.Shader, l.FogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
+        }
     }
+
+    // Opaque draws go nearest first, so what lies behind fails the depth test before it is shaded.
+    // Within a band of distance, decals go before the surfaces they lie on, for the same reason.
+    const float SortBand = 40f;
+
+    static float SortKey(float z, bool decal) => MathF.Floor(Math.Max(z, 0) / SortBand) * 2 * SortBand + (decal ? 0 : SortBand) + Math.Max(z, 0) % SortBand;
 
     void DrawThrough(Camera cam, float aspect)
     {
@@ -400,13 +443,14 @@ sealed unsafe class SceneRenderer : IDisposable
             -f.X, -f.Y, -f.Z, Vector3.Dot(f, eye),
             0, 0, 0, 1));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        SetShaderValue(_lit.Lit, _lit.ViewPos, eye, ShaderUniformDataType.Vec3);
+        _culling = 1;
+        Cull(0);
+        SetShaderValue(_litView.Shader, _litView.ViewPos, eye, ShaderUniformDataType.Vec3);
 
         float tanH = tanV * aspect;
         float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
         _transparent.Clear();
-        _overlays.Clear();
+        _opaque.Clear();
         foreach (var mr in _renderers)
         {
             if ((mr.Layer & cam.CullingMask) == 0) continue;
@@ -422,11 +466,17 @@ sealed unsafe class SceneRenderer : IDisposable
             else if (MathF.Abs(x) - z * tanH > rad * secH || MathF.Abs(y) - z * tanV > rad * secV) continue;
 
             if (mr.Tint.A < 0.999f) { _transparent.Add(mr); continue; }
-            if (mr.Cutout) { _overlays.Add(mr); continue; }
+            _opaque.Add((SortKey(cam.Orthographic ? 0 : z - rad, mr.Cutout), _opaque.Count, mr));
+        }
+        // The index keeps equal keys in the order found, so coplanar surfaces settle the same way each frame.
+        _opaque.Sort(static (a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
+        foreach (var (_, _, mr) in _opaque)
+        {
+            var dc = Prepare(mr)!;
+            Cull(dc);
             Draw(mr, dc);
         }
-        // Overlays blend over what is drawn already: their clear pixels cover only the surface they lie on.
-        foreach (var mr in _overlays) Draw(mr, Prepare(mr)!);
+        Cull(0);
         foreach (var mr in _transparent) Draw(mr, Prepare(mr)!);
         EndMode3D();
     }
@@ -448,6 +498,7 @@ sealed unsafe class SceneRenderer : IDisposable
             float sy = new Vector3(world.M21, world.M22, world.M23).Length();
             float sz = new Vector3(world.M31, world.M32, world.M33).Length();
             dc.Radius = gpu.Radius * Math.Max(sx, Math.Max(sy, sz));
+            dc.Mirrored = world.GetDeterminant() < 0;
             dc.TransformVersion = t.Version;
             dc.Mesh = mesh;
             dc.MeshVersion = gpu.Version;
@@ -458,9 +509,9 @@ sealed unsafe class SceneRenderer : IDisposable
     void Draw(MeshRenderer mr, DrawCache dc)
     {
         var gpu = dc.Gpu!;
-        float lit = mr.Lit ? 1f : 0f;
-        // The uniform keeps its value between draws: upload it only when it changes.
-        if (lit != _litSet) { SetShaderValue(_lit.Lit, _lit.LitFlag, lit, ShaderUniformDataType.Float); _litSet = lit; }
+        var shader = mr.Lit ? _litView : _lit.Unlit;
+        shader.SetDecal(mr.Cutout);
+        _material.Shader = shader.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mr.Tint);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mr.Texture != null ? TextureOf(mr.Texture) : _white;
         foreach (var part in gpu.Parts) { DrawMesh(part, _material, dc.Model); DrawCalls++; }
@@ -477,6 +528,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (gpu.Version == mesh.Version) return gpu;
         foreach (var p in gpu.Parts) UnloadMesh(p);
         gpu.Parts = BuildParts(mesh);
+        gpu.OneSided = WoundByNormals(mesh);
         gpu.Version = mesh.Version;
         Bounds(mesh, out gpu.Center, out gpu.Radius);
         return gpu;
@@ -495,6 +547,27 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         center = (min + max) / 2;
         radius = (max - min).Length() / 2 + 0.01f;
+    }
+
+    /// <summary>
+    /// Whether every triangle's corners run counter-clockwise about its vertex normals, so the faces turned
+    /// away from the camera can be culled; a mesh with normals missing or against its winding is drawn whole.
+    /// </summary>
+    internal static bool WoundByNormals(EMesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var t = mesh.Triangles;
+        if (n == null || n.Length != v.Length || t.Length < 3) return false;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) return false;
+            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            if (face.LengthSquared() < 1e-12f) continue; // no area, nothing to draw
+            if (Vector3.Dot(face, n[a] + n[b] + n[c]) <= 0) return false;
+        }
+        return true;
     }
 
     static Raylib_cs.Mesh[] BuildParts(EMesh mesh)

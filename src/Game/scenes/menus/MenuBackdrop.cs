@@ -131,10 +131,17 @@ public static class MenuBackdrop
             var (top, bottom) = Facades.Rows((f * 3 + n) % 5 == 0);
             Vector3 P(float x, float y, float z) => new(foot.X + x, y, foot.Z + z);
             float i = 0.5f;
-            windows.AddQuad(P(hx - i, y0, -hz), P(hx - i, y1, -hz), P(-hx + i, y1, -hz), P(-hx + i, y0, -hz), Color.White, new(0, top), new(3, bottom));
-            windows.AddQuad(P(-hx + i, y0, hz), P(-hx + i, y1, hz), P(hx - i, y1, hz), P(hx - i, y0, hz), Color.White, new(0, top), new(3, bottom));
-            windows.AddQuad(P(hx, y0, hz - i), P(hx, y1, hz - i), P(hx, y1, -hz + i), P(hx, y0, -hz + i), Color.White, new(0, top), new(3, bottom));
-            windows.AddQuad(P(-hx, y0, -hz + i), P(-hx, y1, -hz + i), P(-hx, y1, hz - i), P(-hx, y0, hz - i), Color.White, new(0, top), new(3, bottom));
+            // Each band faces out, in the wall's colour (darkened towards the foot as the box is) where the texture is clear.
+            Color c0 = wall.Scaled(0.6f + 0.4f * (y0 - foot.Y) / size.Y), c1 = wall.Scaled(0.6f + 0.4f * (y1 - foot.Y) / size.Y);
+            void Band(Vector3 a0, Vector3 a1, Vector3 d1, Vector3 d0)
+            {
+                windows.AddQuad(d0, d1, a1, a0, Color.White, new(3, top), new(0, bottom));
+                windows.ShadeLastQuad(c0, c1, c1, c0);
+            }
+            Band(P(hx - i, y0, -hz), P(hx - i, y1, -hz), P(-hx + i, y1, -hz), P(-hx + i, y0, -hz));
+            Band(P(-hx + i, y0, hz), P(-hx + i, y1, hz), P(hx - i, y1, hz), P(hx - i, y0, hz));
+            Band(P(hx, y0, hz - i), P(hx, y1, hz - i), P(hx, y1, -hz + i), P(hx, y0, -hz + i));
+            Band(P(-hx, y0, -hz + i), P(-hx, y1, -hz + i), P(-hx, y1, hz - i), P(-hx, y0, hz - i));
         }
         // The shop: glass and an awning on the face towards the crossing at the origin.
         var toward = MathF.Abs(foot.X) < MathF.Abs(foot.Z) ? new Vector3(0, 0, -MathF.Sign(foot.Z)) : new Vector3(-MathF.Sign(foot.X), 0, 0);
