@@ -40,12 +40,15 @@ static class LitShader
     // four nearest map texels (soft edges for four reads); the soft setting blends four such blends a
     // texel apart, where a screen pixel covers little enough of the map for that to show, and the
     // single blend further off. Only faces turned to the sun read the map.
-    public static string Fragment(bool lit, Shadows shadows) => (lit ? shadows switch
-    {
-        Shadows.Hard => "#version 330\n#define LIT\n#define SHADOWS\n",
-        Shadows.Soft => "#version 330\n#define LIT\n#define SHADOWS\n#define SOFT\n",
-        _ => "#version 330\n#define LIT\n",
-    } : "#version 330\n") + FragmentBody;
+    // With <paramref name="gather"/> the four texels of a blend come in one read where the driver can
+    // gather them; the renderer falls back to four reads where that shader does not compile.
+    public static string Fragment(bool lit, Shadows shadows, bool gather = false) =>
+        "#version 330\n"
+        + (gather && lit && shadows != Shadows.Off ? "#extension GL_ARB_texture_gather : require\n#define GATHER\n" : "")
+        + (lit ? "#define LIT\n" : "")
+        + (lit && shadows != Shadows.Off ? "#define SHADOWS\n" : "")
+        + (lit && shadows == Shadows.Soft ? "#define SOFT\n" : "")
+        + FragmentBody;
 
     const string FragmentBody = """
         in vec3 fragPosition;
@@ -72,6 +75,17 @@ static class LitShader
         out vec4 finalColor;
 
         #ifdef SHADOWS
+        #ifdef GATHER
+        float Bilinear(vec2 uv, float z)
+        {
+            float t = shadowParams.y;
+            vec2 st = uv / t - 0.5;
+            vec2 f = fract(st);
+            // The corner the four texels share: a gather there returns them as (0,1), (1,1), (1,0), (0,0).
+            vec4 lit = step(vec4(z), textureGather(shadowMap, (floor(st) + 1.0) * t));
+            return mix(mix(lit.w, lit.z, f.x), mix(lit.x, lit.y, f.x), f.y);
+        }
+        #else
         float Texel(vec2 uv, float z) { return z <= texture(shadowMap, uv).r ? 1.0 : 0.0; }
 
         float Bilinear(vec2 uv, float z)
@@ -84,6 +98,7 @@ static class LitShader
             float d = Texel(b + vec2(0.0, t), z), e = Texel(b + vec2(t, t), z);
             return mix(mix(a, c, f.x), mix(d, e, f.x), f.y);
         }
+        #endif
 
         float Sunlit(vec3 p, float ndl, float spread)
         {

@@ -13,7 +13,9 @@ internal sealed class MeshShader
 
     public unsafe MeshShader(bool lit, LitShader.Shadows shadows)
     {
-        Shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(lit, shadows));
+        Shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(lit, shadows, gather: true));
+        // A driver without texture gather keeps the four single reads.
+        if (!IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault()) Shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(lit, shadows));
         SunDir = GetShaderLocation(Shader, "sunDir");
         SunColor = GetShaderLocation(Shader, "sunColor");
         Ambient = GetShaderLocation(Shader, "ambient");

@@ -88,4 +88,19 @@ public class MeshWindingTests
         Assert.True(bands > 1000, $"only {bands} window band faces");
         Assert.True(inward.Count == 0, "facing a wall: " + string.Join(", ", inward.Take(12).Select(kv => $"{kv.Key} ({kv.Value})")) + "; " + string.Join("; ", first.Take(6)));
     }
+
+    [Fact]
+    public void A_wheel_s_faces_look_out_from_its_hub()
+    {
+        var game = new CityGame();
+        var wheels = Shown(game).Select(r => r.Mesh!).Where(m => m.Name.StartsWith("wheel-")).Distinct().ToList();
+        Assert.NotEmpty(wheels);
+        foreach (var m in wheels)
+            for (int i = 0; i + 2 < m.Triangles.Length; i += 3)
+            {
+                var (a, b, c) = (m.Vertices[m.Triangles[i]], m.Vertices[m.Triangles[i + 1]], m.Vertices[m.Triangles[i + 2]]);
+                // The wheel is built round the origin: every face of it turns away from there.
+                Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3) > 0, $"{m.Name}: the face at {(a + b + c) / 3} turns inward");
+            }
+    }
 }

@@ -148,11 +148,17 @@ public static class MenuBackdrop
         var along = new Vector3(toward.Z, 0, -toward.X);
         var face = foot + toward * (size.X / 2 + 0.04f);
         var glass = Color.FromHex(0x6E8FA6);
-        b.AddQuad(face - along * 4 + Vector3.UnitY * 0.4f, face - along * 4 + Vector3.UnitY * 2.5f, face + along * 4 + Vector3.UnitY * 2.5f, face + along * 4 + Vector3.UnitY * 0.4f, glass);
+        // Both sides of each: the shop's glass and awning are single sheets, seen from whichever side the camera is on.
+        void Both(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color c)
+        {
+            b.AddQuad(p0, p1, p2, p3, c);
+            b.AddQuad(p3, p2, p1, p0, c);
+        }
+        Both(face - along * 4 + Vector3.UnitY * 0.4f, face - along * 4 + Vector3.UnitY * 2.5f, face + along * 4 + Vector3.UnitY * 2.5f, face + along * 4 + Vector3.UnitY * 0.4f, glass);
         var (canvas, edge) = CityPalette.Awnings[n % CityPalette.Awnings.Length];
         var o = toward * 1.3f;
-        b.AddQuad(face - along * 4.5f + Vector3.UnitY * 2.8f, face - along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.8f, canvas);
-        b.AddQuad(face - along * 4.5f + Vector3.UnitY * 2.15f + o, face - along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.15f + o, edge);
+        Both(face - along * 4.5f + Vector3.UnitY * 2.8f, face - along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.8f, canvas);
+        Both(face - along * 4.5f + Vector3.UnitY * 2.15f + o, face - along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.15f + o, edge);
     }
 
     static void Tree(MeshBuilder b, Vector3 foot)
