@@ -40,7 +40,16 @@ if (GetScreenWidth() != width || GetScreenHeight() != height)
 rt.Fonts = backend.Fonts;
 // Timed apart, so the figures say how much of a frame is drawing and how much the game's own work.
 var drawing = new Stopwatch();
-rt.Renderer = r => { drawing.Start(); backend.Render(r); drawing.Stop(); };
+// So are the bytes the drawing allocates: the window's own share of a frame's garbage.
+long drawingBytes = 0;
+rt.Renderer = r =>
+{
+    long b0 = GC.GetAllocatedBytesForCurrentThread();
+    drawing.Start();
+    backend.Render(r);
+    drawing.Stop();
+    drawingBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+};
 rt.Device.ScreenWidth = GetScreenWidth();
 rt.Device.ScreenHeight = GetScreenHeight();
 rt.Scenes.LoadNow(scene);
@@ -52,10 +61,12 @@ using var unlit = new LimitLoop(recorder, lit: false);
 using var litLimit = new LimitLoop(recorder, lit: true);
 long gameFrames = 0, gameDraws = 0, bareDraws = 0, bareFrames = 0;
 var frameBytes = new List<long>();
+var drawBytes = new List<long>();
 int loads = 0;
 bool counting = false;
 rt.Scenes.SceneLoaded += _ => { if (counting) loads++; };
 var sw = new Stopwatch();
+var drawTime = TimeSpan.Zero;
 var gameFull = new List<double>();
 var oldFull = new List<double>();
 var gameOff = new List<double>();
@@ -84,7 +95,6 @@ foreach (var q in new[] { full, noShadows })
     Replay(null, f => unlit.Draw(f));
     Replay(null, f => litLimit.Draw(f));
 }
-drawing.Reset();
 
 var blockRatios = new List<double>();
 for (int k = 0; k < blocks; k++)
@@ -108,7 +118,7 @@ for (int k = 0; k < blocks; k++)
     }
 }
 rt.RenderQuality = full;
-double drawMean = drawing.Elapsed.TotalMilliseconds / gameFrames;
+double drawMean = drawTime.TotalMilliseconds / gameFrames;
 
 var ap = rt.FindComponent<Autopilot>();
 Console.WriteLine($"After {rt.Time.GameTime:F1} s of game time: the autopilot {(ap?.Goal != null ? "drives to " + ap.Goal.Name : "stands")}, {run.Results.Count} levels ended");
@@ -134,11 +144,13 @@ if (shot != null)
 
 blockRatios.Sort();
 frameBytes.Sort();
+drawBytes.Sort();
 long bytes95 = frameBytes.Count > 0 ? frameBytes[Math.Min(frameBytes.Count - 1, (int)(0.95 * frameBytes.Count))] : 0;
 Console.WriteLine($"{blocks} alternating blocks of {perBlock} frames at each setting: the game's frames, then the replays of the same frames");
 Console.WriteLine($"Meshes drawn per frame at the default settings (shadow map, map and main view): game {gameDraws / (double)Math.Max(1, gameFrames):F0}, old renderer {bareDraws / (double)Math.Max(1, bareFrames):F0}");
 Console.WriteLine($"Of a game frame, drawing (scene, map camera, UI, present) takes {drawMean:F2} ms on average and the rest {(gameFull.Sum() + gameOff.Sum()) / gameFrames - drawMean:F2} ms");
 Console.WriteLine($"Allocated per windowed game frame, window and painter included: mean {frameBytes.Sum() / Math.Max(1, frameBytes.Count)}, 95th percentile {bytes95}, largest {(frameBytes.Count > 0 ? frameBytes[^1] : 0)} bytes{(loads > 0 ? $" ({loads} scene loads among them)" : "")}");
+Console.WriteLine($"Of those, the drawing allocated: mean {drawBytes.Sum() / Math.Max(1, drawBytes.Count)}, 95th percentile {(drawBytes.Count > 0 ? drawBytes[Math.Min(drawBytes.Count - 1, (int)(0.95 * drawBytes.Count))] : 0)}, largest {(drawBytes.Count > 0 ? drawBytes[^1] : 0)} bytes");
 Console.WriteLine($"Default settings against the old renderer, per block: lowest {blockRatios[0]:F2}, median {blockRatios[blockRatios.Count / 2]:F2}, highest {blockRatios[^1]:F2}");
 Row("game frame, default settings", gameFull);
 Row("old renderer, default settings", oldFull);
@@ -164,6 +176,8 @@ void GameBlock(int n, List<double>? into)
     for (int i = 0; i < n; i++)
     {
         long b = GC.GetAllocatedBytesForCurrentThread();
+        var drawn = drawing.Elapsed;
+        long drawnBytes = drawingBytes;
         sw.Restart();
         backend.PollInput(rt);
         rt.Frame(backend.FrameSeconds());
@@ -175,6 +189,8 @@ void GameBlock(int n, List<double>? into)
             if (counting)
             {
                 frameBytes.Add(bytes);
+                drawBytes.Add(drawingBytes - drawnBytes);
+                drawTime += drawing.Elapsed - drawn;
                 gameFrames++;
                 if (ReferenceEquals(into, gameFull)) gameDraws += backend.DrawCalls;
             }

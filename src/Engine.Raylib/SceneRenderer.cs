@@ -67,7 +67,7 @@ sealed unsafe class SceneRenderer : IDisposable
     Material _material;
     Material _depthMaterial;
     readonly Raylib_cs.Texture2D _white;
-    uint _shadowFbo, _shadowTex;
+    uint _shadowFbo, _shadowTex, _staticFbo, _staticTex;
     int _shadowSize;
     Vector4 _shadowParams;
     // The lit variant the view being drawn uses: the map's cameras never read the shadow map.
@@ -211,7 +211,7 @@ sealed unsafe class SceneRenderer : IDisposable
     /// the camera moves. <paramref name="sun"/> is the unit direction the light travels.
     /// </summary>
     internal static (Matrix4x4 View, Matrix4x4 Proj, Vector3 Eye, Vector3 Lx, Vector3 Ly) ShadowFrame(
-        Vector3 sun, Vector3 cameraPosition, Vector3 cameraForward, float range, int size)
+        Vector3 sun, Vector3 cameraPosition, Vector3 cameraForward, float range, int size, int step = 1)
     {
         var lx = Vector3.Cross(Vector3.UnitY, sun);
         lx = lx.LengthSquared() > 1e-6f ? Vector3.Normalize(lx) : Vector3.UnitX;
@@ -219,7 +219,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var flat = new Vector3(cameraForward.X, 0, cameraForward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         var center = new Vector3(cameraPosition.X, 0, cameraPosition.Z) + flat * range * 0.5f;
-        float texel = 2 * range / size;
+        // The texel grid stays where it is in the world whatever the step: only the square's reach moves.
+        float texel = 2 * range / size * Math.Max(1, step);
         float cx = Vector3.Dot(center, lx), cy = Vector3.Dot(center, ly);
         center += (MathF.Round(cx / texel) * texel - cx) * lx + (MathF.Round(cy / texel) * texel - cy) * ly;
         const float back = 250f;
@@ -253,12 +254,22 @@ sealed unsafe class SceneRenderer : IDisposable
         if (_shadowFbo == 0) return;
         float range = _quality.ShadowRange * Math.Clamp(_settings.ShadowReach, 0.1f, 4f);
         var sun = _settings.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(_settings.SunDirection) : -Vector3.UnitY;
-        var (view, proj, eye, lx, ly) = ShadowFrame(sun, cam.Transform.Position, MathX.Forward(cam.Transform.Rotation), range, size);
+        var (view, proj, eye, lx, ly) = ShadowFrame(sun, cam.Transform.Position, MathX.Forward(cam.Transform.Rotation), range, size, StaticStep);
+
+        // What stands still is drawn into a map of its own only when the square moves or it changes; each
+        // frame starts from a copy of that and adds what moves.
+        long signature = size;
+        foreach (var mr in _renderers)
+        {
+            if (!mr.Static || !CastsShadow(mr)) continue;
+            var dc = Prepare(mr);
+            if (dc == null || !InShadowSquare(dc, eye, lx, ly, range)) continue;
+            signature = signature * 31 + (RuntimeHelpers.GetHashCode(mr) ^ dc.TransformVersion * 7919 ^ dc.MeshVersion * 104729);
+        }
+        bool again = _staticFbo == 0 || signature != _staticSignature || eye != _staticEye || sun != _staticSun || range != _staticRange;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -269,15 +280,29 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         _culling = 0;
         Rlgl.DisableBackfaceCulling();
-        foreach (var mr in _renderers)
+        if (_staticFbo != 0)
         {
-            if (!mr.Lit || !mr.CastShadows || mr.Tint.A < 0.999f || (mr.Layer & Layers.Default) == 0) continue;
-            var dc = Prepare(mr);
-            if (dc == null) continue;
-            var d = dc.Center - eye;
-            if (MathF.Abs(Vector3.Dot(d, lx)) > range + dc.Radius || MathF.Abs(Vector3.Dot(d, ly)) > range + dc.Radius) continue;
-            Cull(dc);
-            foreach (var part in dc.Gpu!.Parts) { DrawMesh(part, _depthMaterial, dc.Model); DrawCalls++; }
+            if (again)
+            {
+                Rlgl.EnableFramebuffer(_staticFbo);
+                Rlgl.ClearScreenBuffers();
+                DrawCasters(eye, lx, ly, range, still: true);
+                Rlgl.DrawRenderBatchActive();
+                (_staticSignature, _staticEye, _staticSun, _staticRange) = (signature, eye, sun, range);
+            }
+            Rlgl.BindFramebuffer(ReadFramebuffer, _staticFbo);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _shadowFbo);
+            BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            DrawCasters(eye, lx, ly, range, still: false);
+        }
+        else
+        {
+            // No second map to keep: everything, every frame.
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            Rlgl.ClearScreenBuffers();
+            DrawCasters(eye, lx, ly, range, still: true);
+            DrawCasters(eye, lx, ly, range, still: false);
         }
         Rlgl.DrawRenderBatchActive();
         Cull(0);
@@ -295,6 +320,37 @@ sealed unsafe class SceneRenderer : IDisposable
             if (s.LightVP < 0) continue;
             SetShaderValueMatrix(s.Shader, s.LightVP, lightVP);
             SetShaderValue(s.Shader, s.ShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    // raylib's own call, whose binding here takes no arguments: it copies between the bound read and draw framebuffers.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    // The shadow square moves in steps of this many texels, so the map of what stands still is kept for a while.
+    const int StaticStep = 64;
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+    long _staticSignature;
+    Vector3 _staticEye, _staticSun;
+    float _staticRange;
+
+    static bool CastsShadow(MeshRenderer mr) => mr.Lit && mr.CastShadows && mr.Tint.A >= 0.999f && (mr.Layer & Layers.Default) != 0;
+
+    static bool InShadowSquare(DrawCache dc, Vector3 eye, Vector3 lx, Vector3 ly, float range)
+    {
+        var d = dc.Center - eye;
+        return MathF.Abs(Vector3.Dot(d, lx)) <= range + dc.Radius && MathF.Abs(Vector3.Dot(d, ly)) <= range + dc.Radius;
+    }
+
+    void DrawCasters(Vector3 eye, Vector3 lx, Vector3 ly, float range, bool still)
+    {
+        foreach (var mr in _renderers)
+        {
+            if (mr.Static != still || !CastsShadow(mr)) continue;
+            var dc = Prepare(mr);
+            if (dc == null || !InShadowSquare(dc, eye, lx, ly, range)) continue;
+            Cull(dc);
+            foreach (var part in dc.Gpu!.Parts) { DrawMesh(part, _depthMaterial, dc.Model); DrawCalls++; }
         }
     }
 
@@ -327,6 +383,10 @@ sealed unsafe class SceneRenderer : IDisposable
         _shadowFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) { FreeShadowMap(); _shadowSize = size; return; }
+        _staticTex = Rlgl.LoadTextureDepth(size, size, false);
+        _staticFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(_staticFbo, _staticTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_staticFbo)) FreeStaticMap();
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Raylib_cs.Texture2D
         {
             Id = _shadowTex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale,
@@ -340,6 +400,14 @@ sealed unsafe class SceneRenderer : IDisposable
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         _shadowFbo = _shadowTex = 0;
         _shadowSize = 0;
+        FreeStaticMap();
+    }
+
+    void FreeStaticMap()
+    {
+        if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
+        if (_staticTex != 0) Rlgl.UnloadTexture(_staticTex);
+        _staticFbo = _staticTex = 0;
     }
 
     /// <summary>Live GPU objects: uploaded textures, render targets, mesh parts, shaders.</summary>
@@ -470,10 +538,14 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         // The index keeps equal keys in the order found, so coplanar surfaces settle the same way each frame.
         _opaque.Sort(static (a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
+        // Only the lit meshes of a view in perspective are culled: the map's icons and other flat unlit marks
+        // are seen from whichever side they were made, and cost little to draw whole.
+        bool cull = !cam.Orthographic;
         foreach (var (_, _, mr) in _opaque)
         {
             var dc = Prepare(mr)!;
-            Cull(dc);
+            if (cull && mr.Lit) Cull(dc);
+            else Cull(0);
             Draw(mr, dc);
         }
         Cull(0);
@@ -526,8 +598,12 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         gpu.LastUsed = _frame;
         if (gpu.Version == mesh.Version) return gpu;
-        foreach (var p in gpu.Parts) UnloadMesh(p);
-        gpu.Parts = BuildParts(mesh);
+        // A mesh rewritten in place (the route line as the car drives it) keeps its buffers: no garbage per frame.
+        if (gpu.Parts.Length != 1 || !Refill(mesh, gpu.Parts[0]))
+        {
+            foreach (var p in gpu.Parts) UnloadMesh(p);
+            gpu.Parts = BuildParts(mesh);
+        }
         gpu.OneSided = WoundByNormals(mesh);
         gpu.Version = mesh.Version;
         Bounds(mesh, out gpu.Center, out gpu.Radius);
@@ -655,6 +731,43 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
         UploadMesh(ref m, false);
         return m;
+    }
+
+    /// <summary>
+    /// Writes a mesh's arrays into the one part uploaded for it before, when its vertices and triangles still
+    /// fit that part one for one; false leaves the part as it was.
+    /// </summary>
+    static bool Refill(EMesh src, Raylib_cs.Mesh m)
+    {
+        var sv = src.Vertices;
+        var tris = src.Triangles;
+        if (sv.Length != m.VertexCount || tris.Length != m.TriangleCount * 3 || m.Vertices == null || m.Indices == null) return false;
+        for (int i = 0; i < tris.Length; i++)
+            if ((uint)tris[i] >= (uint)sv.Length) return false;
+        int n = sv.Length;
+        var pos = m.VerticesAs<Vector3>();
+        var nor = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var col = m.ColorsAs<RColor>();
+        var idx = m.IndicesAs<ushort>();
+        var sn = src.Normals is { } a && a.Length == n ? a : null;
+        var suv = src.UV is { } b && b.Length == n ? b : null;
+        var sc = src.Colors is { } c && c.Length == n ? c : null;
+        for (int i = 0; i < n; i++)
+        {
+            pos[i] = sv[i];
+            nor[i] = sn != null ? sn[i] : Vector3.UnitY;
+            uv[i] = suv != null ? suv[i] : Vector2.Zero;
+            col[i] = sc != null ? ToColor(sc[i]) : RColor.White;
+        }
+        for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
+        // The buffers as raylib numbers them: positions, texture coordinates, normals, colours, and 6 the indices.
+        UpdateMeshBuffer(m, 0, m.Vertices, n * sizeof(float) * 3, 0);
+        UpdateMeshBuffer(m, 1, m.TexCoords, n * sizeof(float) * 2, 0);
+        UpdateMeshBuffer(m, 2, m.Normals, n * sizeof(float) * 3, 0);
+        UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+        UpdateMeshBuffer(m, 6, m.Indices, tris.Length * sizeof(ushort), 0);
+        return true;
     }
 
     void Evict()
