@@ -40,11 +40,17 @@ static class LitShader
     // four nearest map texels (soft edges for four reads); the soft setting blends four such blends a
     // texel apart, where a screen pixel covers little enough of the map for that to show, and the
     // single blend further off. Only faces turned to the sun read the map.
-    // With <paramref name="gather"/> the four texels of a blend come in one read where the driver can
-    // gather them; the renderer falls back to four reads where that shader does not compile.
-    public static string Fragment(bool lit, Shadows shadows, bool gather = false) =>
+    /// <summary>
+    /// How the shadow map's texels are read: the driver's own comparing filter (the same blend of four in one
+    /// read, with the map set to compare), four texels gathered in one read, or four single reads.
+    /// </summary>
+    public enum ShadowRead { Compare, Gather, Single }
+
+    // The renderer tries the reads in that order and keeps the first whose shader compiles.
+    public static string Fragment(bool lit, Shadows shadows, ShadowRead read = ShadowRead.Single) =>
         "#version 330\n"
-        + (gather && lit && shadows != Shadows.Off ? "#extension GL_ARB_texture_gather : require\n#define GATHER\n" : "")
+        + (read == ShadowRead.Gather && lit && shadows != Shadows.Off ? "#extension GL_ARB_texture_gather : require\n#define GATHER\n" : "")
+        + (read == ShadowRead.Compare && lit && shadows != Shadows.Off ? "#define COMPARE\n" : "")
         + (lit ? "#define LIT\n" : "")
         + (lit && shadows != Shadows.Off ? "#define SHADOWS\n" : "")
         + (lit && shadows == Shadows.Soft ? "#define SOFT\n" : "")
@@ -68,14 +74,21 @@ static class LitShader
         uniform vec3 viewPos;
         #endif
         #ifdef SHADOWS
+        #ifdef COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform mat4 lightVP;
         uniform vec4 shadowParams; // on, texel size in uv, depth bias, normal offset in metres
         #endif
         out vec4 finalColor;
 
         #ifdef SHADOWS
-        #ifdef GATHER
+        #if defined(COMPARE)
+        // The map compares and blends the four texels itself, as the blends below do by hand.
+        float Bilinear(vec2 uv, float z) { return texture(shadowMap, vec3(uv, z)); }
+        #elif defined(GATHER)
         float Bilinear(vec2 uv, float z)
         {
             float t = shadowParams.y;

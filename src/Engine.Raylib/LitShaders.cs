@@ -11,11 +11,17 @@ internal sealed class MeshShader
     // The decal flag as last uploaded: the uniform keeps its value between draws.
     public float DecalSet = -1;
 
-    public unsafe MeshShader(bool lit, LitShader.Shadows shadows)
+    public unsafe MeshShader(bool lit, LitShader.Shadows shadows, bool compare)
     {
-        Shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(lit, shadows, gather: true));
-        // A driver without texture gather keeps the four single reads.
-        if (!IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault()) Shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(lit, shadows));
+        // The fastest read the driver takes: a comparing map where it could be set so, else gathered texels,
+        // else four single reads.
+        Shader = default;
+        foreach (var read in new[] { LitShader.ShadowRead.Compare, LitShader.ShadowRead.Gather, LitShader.ShadowRead.Single })
+        {
+            if (read == LitShader.ShadowRead.Compare && !compare) continue;
+            Shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(lit, shadows, read));
+            if (IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault()) break;
+        }
         SunDir = GetShaderLocation(Shader, "sunDir");
         SunColor = GetShaderLocation(Shader, "sunColor");
         Ambient = GetShaderLocation(Shader, "ambient");
@@ -51,12 +57,14 @@ internal sealed class LitShaders
     public readonly Shader Depth, Fxaa;
     public readonly int Texel;
 
-    public LitShaders()
+    /// <param name="compare">The shadow maps drawn with these are set to compare (see <see cref="ShadowCompare"/>).</param>
+    public LitShaders(bool compare = false)
     {
-        Unlit = new MeshShader(false, LitShader.Shadows.Off);
-        LitOff = new MeshShader(true, LitShader.Shadows.Off);
-        LitHard = new MeshShader(true, LitShader.Shadows.Hard);
-        LitSoft = new MeshShader(true, LitShader.Shadows.Soft);
+        Compare = compare;
+        Unlit = new MeshShader(false, LitShader.Shadows.Off, false);
+        LitOff = new MeshShader(true, LitShader.Shadows.Off, false);
+        LitHard = new MeshShader(true, LitShader.Shadows.Hard, compare);
+        LitSoft = new MeshShader(true, LitShader.Shadows.Soft, compare);
         Lit = [LitOff, LitHard, LitSoft];
         Depth = LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         Fxaa = LoadShaderFromMemory(null, LitShader.Fxaa);
@@ -65,6 +73,7 @@ internal sealed class LitShaders
 
     /// <summary>The three lit variants, for uniforms every one of them takes.</summary>
     public readonly MeshShader[] Lit;
+    public readonly bool Compare;
 
     public MeshShader LitFor(LitShader.Shadows shadows) => shadows switch
     {
@@ -83,5 +92,43 @@ internal sealed class LitShaders
         UnloadShader(LitSoft.Shader);
         UnloadShader(Depth);
         UnloadShader(Fxaa);
+    }
+}
+
+/// <summary>
+/// Sets a depth texture to compare and blend its texels itself when a shader reads it. raylib has no call
+/// for that, so the one GL call comes from the system's GL library; where it cannot be found the renderer
+/// reads the map without.
+/// </summary>
+internal static unsafe class ShadowCompare
+{
+    const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessOrEqual = 0x0203;
+    static readonly delegate* unmanaged<int, int, int, void> TexParameteri = Find();
+
+    public static bool Available => TexParameteri != null;
+
+    static delegate* unmanaged<int, int, int, void> Find()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so"];
+        foreach (var name in names)
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f))
+                return (delegate* unmanaged<int, int, int, void>)f;
+        return null;
+    }
+
+    /// <summary>Makes <paramref name="texture"/> answer reads with the share of its four nearest texels at or beyond the depth asked.</summary>
+    public static bool Set(uint texture)
+    {
+        if (TexParameteri == null) return false;
+        Rlgl.TextureParameters(texture, 0x2801, 0x2601); // linear minification: the four nearest texels
+        Rlgl.TextureParameters(texture, 0x2800, 0x2601); // and magnification
+        Rlgl.EnableTexture(texture);
+        TexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        TexParameteri(Texture2D, CompareFunc, LessOrEqual);
+        Rlgl.DisableTexture();
+        return true;
     }
 }

@@ -63,7 +63,7 @@ sealed unsafe class SceneRenderer : IDisposable
     // When each target's camera last drew into it, for cameras that redraw at a lower rate.
     readonly Dictionary<RenderTexture, long> _targetDrawn = new(ReferenceEqualityComparer.Instance);
 
-    readonly LitShaders _lit = new();
+    readonly LitShaders _lit = new(ShadowCompare.Available);
     Material _material;
     Material _depthMaterial;
     readonly Raylib_cs.Texture2D _white;
@@ -383,6 +383,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _shadowFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) { FreeShadowMap(); _shadowSize = size; return; }
+        if (_lit.Compare) ShadowCompare.Set(_shadowTex);
         _staticTex = Rlgl.LoadTextureDepth(size, size, false);
         _staticFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(_staticFbo, _staticTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
