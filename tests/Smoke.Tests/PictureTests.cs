@@ -6,7 +6,8 @@ namespace FareRush.Smoke;
 /// <summary>
 /// Fixed views drawn by the real window, held against pictures of the same views saved from an earlier
 /// build of the renderer (in pictures/): a change to how the frame is drawn must not change what it shows.
-/// The first frame of a scene is the same on every run, so each view is taken there.
+/// The first frame of a scene is the same on every run, so each view is taken there (not the main menu's:
+/// its camera circles by real time, which the first frame's length decides).
 /// </summary>
 public sealed class PictureTests(ITestOutputHelper output)
 {
@@ -20,7 +21,6 @@ public sealed class PictureTests(ITestOutputHelper output)
         { "street-plain", ["--scene", "GamePlay", "--level", "1", "--shadows", "off", "--antialias", "off"] },
         { "square-soft", ["--scene", "GamePlay", "--level", "9", "--shadow-quality", "high"] },
         { "corner-low", ["--scene", "GamePlay", "--level", "14", "--shadow-quality", "low"] },
-        { "menu", ["--scene", "MainMenu"] },
         { "garage", ["--scene", "Garage"] },
     };
 
