@@ -8,6 +8,8 @@ internal sealed class MeshShader
 {
     public readonly Shader Shader;
     public readonly int SunDir, SunColor, Ambient, GroundAmbient, FogColor, FogRange, ViewPos, Decal, LightVP, ShadowParams;
+    /// <summary>How this shader reads the shadow map.</summary>
+    public readonly LitShader.ShadowRead Read;
     // The decal flag as last uploaded: the uniform keeps its value between draws.
     public float DecalSet = -1;
 
@@ -20,6 +22,7 @@ internal sealed class MeshShader
         {
             if (read == LitShader.ShadowRead.Compare && !compare) continue;
             Shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(lit, shadows, read));
+            Read = read;
             if (IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault()) break;
         }
         SunDir = GetShaderLocation(Shader, "sunDir");
@@ -53,18 +56,27 @@ internal sealed class MeshShader
 /// </summary>
 internal sealed class LitShaders
 {
-    public readonly MeshShader Unlit, LitOff, LitHard, LitSoft;
+    public readonly MeshShader Unlit, LitOff;
+    public readonly MeshShader LitHard, LitSoft;
     public readonly Shader Depth, Fxaa;
     public readonly int Texel;
 
-    /// <param name="compare">The shadow maps drawn with these are set to compare (see <see cref="ShadowCompare"/>).</param>
+    /// <param name="compare">Whether the shadow map can be set to compare (see <see cref="ShadowCompare"/>); <see cref="Compare"/> says whether it must be.</param>
     public LitShaders(bool compare = false)
     {
-        Compare = compare;
         Unlit = new MeshShader(false, LitShader.Shadows.Off, false);
         LitOff = new MeshShader(true, LitShader.Shadows.Off, false);
         LitHard = new MeshShader(true, LitShader.Shadows.Hard, compare);
         LitSoft = new MeshShader(true, LitShader.Shadows.Soft, compare);
+        // One map serves both: either both compare or neither does.
+        if (compare && (LitHard.Read != LitShader.ShadowRead.Compare || LitSoft.Read != LitShader.ShadowRead.Compare))
+        {
+            UnloadShader(LitHard.Shader);
+            UnloadShader(LitSoft.Shader);
+            LitHard = new MeshShader(true, LitShader.Shadows.Hard, false);
+            LitSoft = new MeshShader(true, LitShader.Shadows.Soft, false);
+        }
+        Compare = LitHard.Read == LitShader.ShadowRead.Compare;
         Lit = [LitOff, LitHard, LitSoft];
         Depth = LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         Fxaa = LoadShaderFromMemory(null, LitShader.Fxaa);
