@@ -223,6 +223,12 @@ sealed unsafe class SceneRenderer : IDisposable
         float texel = 2 * range / size * Math.Max(1, step);
         float cx = Vector3.Dot(center, lx), cy = Vector3.Dot(center, ly);
         center += (MathF.Round(cx / texel) * texel - cx) * lx + (MathF.Round(cy / texel) * texel - cy) * ly;
+        if (step > 1)
+        {
+            // Held along the sun's way too, so the whole frame stands still between steps (depths only shift).
+            float cz = Vector3.Dot(center, sun);
+            center += (MathF.Round(cz / texel) * texel - cz) * sun;
+        }
         const float back = 250f;
         var eye = center - sun * back;
         var view = new Matrix4x4(
@@ -266,7 +272,10 @@ sealed unsafe class SceneRenderer : IDisposable
             if (dc == null || !InShadowSquare(dc, eye, lx, ly, range)) continue;
             signature = signature * 31 + (RuntimeHelpers.GetHashCode(mr) ^ dc.TransformVersion * 7919 ^ dc.MeshVersion * 104729);
         }
-        bool again = _staticFbo == 0 || signature != _staticSignature || eye != _staticEye || sun != _staticSun || range != _staticRange;
+        // The same step of the square comes back a few millionths off by rounding: keep the frame the map was drawn in.
+        bool again = _staticFbo == 0 || signature != _staticSignature || Vector3.DistanceSquared(eye, _staticEye) > 1e-6f
+            || sun != _staticSun || range != _staticRange;
+        if (!again) (view, proj, eye) = (_staticView, _staticProj, _staticEye);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, size, size);
@@ -289,6 +298,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 DrawCasters(eye, lx, ly, range, still: true);
                 Rlgl.DrawRenderBatchActive();
                 (_staticSignature, _staticEye, _staticSun, _staticRange) = (signature, eye, sun, range);
+                (_staticView, _staticProj) = (view, proj);
             }
             Rlgl.BindFramebuffer(ReadFramebuffer, _staticFbo);
             Rlgl.BindFramebuffer(DrawFramebuffer, _shadowFbo);
@@ -332,6 +342,7 @@ sealed unsafe class SceneRenderer : IDisposable
     const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
     long _staticSignature;
     Vector3 _staticEye, _staticSun;
+    Matrix4x4 _staticView, _staticProj;
     float _staticRange;
 
     static bool CastsShadow(MeshRenderer mr) => mr.Lit && mr.CastShadows && mr.Tint.A >= 0.999f && (mr.Layer & Layers.Default) != 0;
