@@ -7,15 +7,16 @@ using RColor = Raylib_cs.Color;
 namespace FareRush.Bench;
 
 /// <summary>
-/// The game's picture drawn by a plain Raylib program: the recorded frames replayed with the same
-/// meshes, textures, lit shader, sun shadow map, sky, culling, map camera into a render texture and
-/// edge smoothing, and nothing of the game around them (no components, no UI, no simulation).
-/// The map is drawn every frame.
+/// The game's picture drawn by a plain Raylib program the way the renderer drew it before: the recorded
+/// frames replayed with the same meshes, textures, one lit shader choosing by uniforms, sun shadow map,
+/// sky, no face culling, draws in the order found, window bands blended over the walls after everything
+/// opaque, the map camera into a render texture on the frames the game redraws it and edge smoothing,
+/// and nothing of the game around them (no components, no UI, no simulation).
 /// </summary>
 sealed unsafe class BareLoop : IDisposable
 {
     readonly FrameRecorder _rec;
-    readonly LitShaders _lit = new();
+    readonly OldShaders _lit = new();
     Material _material, _depthMaterial;
     readonly Raylib_cs.Texture2D _white;
     readonly List<int> _cutouts = new(), _transparent = new();
@@ -23,6 +24,7 @@ sealed unsafe class BareLoop : IDisposable
     int _shadowSize;
     Vector4 _shadowParams;
     RenderTexture2D _screen, _map;
+    long _mapDrawn;
 
     public BareLoop(FrameRecorder rec)
     {
@@ -49,7 +51,7 @@ sealed unsafe class BareLoop : IDisposable
         SetShaderValue(_lit.Lit, _lit.FogRange, light.FogRange, ShaderUniformDataType.Vec2);
         bool shadows = light.Shadows && f.HasMain;
         if (shadows) ShadowPass(f);
-        if (f.HasMap)
+        if (f.HasMap && (_mapDrawn++ % Math.Max(1, f.MapEvery) == 0 || _map.Id == 0))
         {
             if (_map.Id == 0 || _map.Texture.Width != f.MapWidth || _map.Texture.Height != f.MapHeight)
             {

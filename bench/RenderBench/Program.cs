@@ -6,11 +6,13 @@ using FareRush.Engine.RaylibBackend;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-// Render benchmark: the gameplay scene in the real window, driven by the autopilot, against a bare Raylib
-// loop drawing the very same frames (cameras, meshes, textures, light, shadows, map, edge smoothing)
-// with nothing of the game around it, in alternating blocks of one run.
+// Render benchmark: the gameplay scene in the real window, driven by the autopilot, against replays of
+// the very same frames with nothing of the game around them: the renderer as it drew before (one lit
+// shader choosing by uniforms, overlays blended, nothing culled), and two limits, the same triangles
+// unlit and lit without shadows, drawn with the least work. All in alternating blocks of one run, at the
+// default picture settings and with shadows off.
 //   dotnet run -c Release --project bench/RenderBench -- [--scene GamePlay|City] [--size 1280x720]
-//       [--frames 600] [--blocks 30] [--warmup 600] [--screenshot file.png] [--compare-quality]
+//       [--frames 600] [--blocks 30] [--warmup 600] [--screenshot file.png]
 
 string scene = Arg("--scene") ?? SceneNames.GamePlay;
 int frames = int.TryParse(Arg("--frames"), out var f) ? Math.Clamp(f, 10, 100000) : 600;
@@ -19,9 +21,6 @@ int blocks = int.TryParse(Arg("--blocks"), out var bl) ? Math.Clamp(bl, 1, 1000)
 var (width, height) = Size(Arg("--size") ?? "1280x720");
 string sizeName = $"{width}x{height}";
 string? shot = Arg("--screenshot");
-// --compare-quality: the picture with everything on against shadows and edge smoothing off, also in
-// alternating blocks, so a busy machine weighs on both alike.
-bool compareQuality = args.Contains("--compare-quality");
 int perBlock = Math.Max(5, frames / blocks);
 
 var settings = new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), Autopilot = true };
@@ -41,7 +40,16 @@ if (GetScreenWidth() != width || GetScreenHeight() != height)
 rt.Fonts = backend.Fonts;
 // Timed apart, so the figures say how much of a frame is drawing and how much the game's own work.
 var drawing = new Stopwatch();
-rt.Renderer = r => { drawing.Start(); backend.Render(r); drawing.Stop(); };
+// So are the bytes the drawing allocates: the window's own share of a frame's garbage.
+long drawingBytes = 0;
+rt.Renderer = r =>
+{
+    long b0 = GC.GetAllocatedBytesForCurrentThread();
+    drawing.Start();
+    backend.Render(r);
+    drawing.Stop();
+    drawingBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+};
 rt.Device.ScreenWidth = GetScreenWidth();
 rt.Device.ScreenHeight = GetScreenHeight();
 rt.Scenes.LoadNow(scene);
@@ -49,47 +57,81 @@ Console.WriteLine($"Scene {scene} at {sizeName}: {rt.FindComponents<MeshRenderer
 
 using var recorder = new FrameRecorder();
 using var bare = new BareLoop(recorder);
-long allocated = 0, gameFrames = 0, gameDraws = 0, bareDraws = 0;
+using var unlit = new LimitLoop(recorder, lit: false);
+using var litLimit = new LimitLoop(recorder, lit: true);
+long gameFrames = 0, gameDraws = 0, bareDraws = 0, bareFrames = 0;
+var frameBytes = new List<long>();
+var drawBytes = new List<long>();
 int loads = 0;
 bool counting = false;
 rt.Scenes.SceneLoaded += _ => { if (counting) loads++; };
 var sw = new Stopwatch();
+var drawTime = TimeSpan.Zero;
+var gameFull = new List<double>();
+var oldFull = new List<double>();
+var gameOff = new List<double>();
+var oldOff = new List<double>();
+var unlitOff = new List<double>();
+var litOff = new List<double>();
+var full = rt.RenderQuality;
+var noShadows = full with { Shadows = false };
 
 // The warm-up lets the autopilot accept the call and get going (a moving camera, traffic) and lets the
-// tiered compiler settle on both sides before anything is timed.
-GameBlock(warmup, null);
-BareBlock(null);
+// tiered compiler settle on every side before anything is timed.
+foreach (var q in new[] { full, noShadows })
+{
+    rt.RenderQuality = q;
+    GameBlock(warmup / 2, null);
+    Replay(null, f => bare.Draw(f));
+    Replay(null, f => unlit.Draw(f));
+    Replay(null, f => litLimit.Draw(f));
+}
 Thread.Sleep(500);
-GameBlock(Math.Min(warmup, 120), null);
-BareBlock(null);
-drawing.Reset();
+foreach (var q in new[] { full, noShadows })
+{
+    rt.RenderQuality = q;
+    GameBlock(Math.Min(warmup, 120), null);
+    Replay(null, f => bare.Draw(f));
+    Replay(null, f => unlit.Draw(f));
+    Replay(null, f => litLimit.Draw(f));
+}
 
-var gameTimes = new List<double>();
-var bareTimes = new List<double>();
 var blockRatios = new List<double>();
-counting = true;
 for (int k = 0; k < blocks; k++)
 {
-    int g0 = gameTimes.Count, b0 = bareTimes.Count;
-    GameBlock(perBlock, gameTimes);
-    BareBlock(bareTimes);
-    blockRatios.Add(Percentile(gameTimes[g0..], 0.5) / Percentile(bareTimes[b0..], 0.5));
+    // Which setting goes first alternates, so neither always follows the other.
+    foreach (bool shadows in k % 2 == 0 ? new[] { true, false } : new[] { false, true })
+    {
+        rt.RenderQuality = shadows ? full : noShadows;
+        GameBlock(3, null); // the new setting's first frames, untimed
+        counting = true;
+        int g0 = (shadows ? gameFull : gameOff).Count, b0 = (shadows ? oldFull : oldOff).Count;
+        GameBlock(perBlock, shadows ? gameFull : gameOff);
+        counting = false;
+        Replay(shadows ? oldFull : oldOff, f => bare.Draw(f), countDraws: true);
+        if (!shadows)
+        {
+            Replay(unlitOff, f => unlit.Draw(f));
+            Replay(litOff, f => litLimit.Draw(f));
+        }
+        if (shadows) blockRatios.Add(Percentile(gameFull[g0..], 0.5) / Percentile(oldFull[b0..], 0.5));
+    }
 }
-counting = false;
-double drawMean = drawing.Elapsed.TotalMilliseconds / gameFrames;
+rt.RenderQuality = full;
+double drawMean = drawTime.TotalMilliseconds / gameFrames;
 
 var ap = rt.FindComponent<Autopilot>();
 Console.WriteLine($"After {rt.Time.GameTime:F1} s of game time: the autopilot {(ap?.Goal != null ? "drives to " + ap.Goal.Name : "stands")}, {run.Results.Count} levels ended");
-if (recorder.ExtraMapCameras > 0) Console.WriteLine($"Note: {recorder.ExtraMapCameras} more camera(s) drew into textures; the bare loop draws only the first");
+if (recorder.ExtraMapCameras > 0) Console.WriteLine($"Note: {recorder.ExtraMapCameras} more camera(s) drew into textures; the replays draw only the first");
 if (shot != null)
 {
-    // The game's frame and the bare loop's replay of it, side by side on disk.
+    // The game's frame and the old renderer's replay of it, side by side on disk.
     recorder.Clear();
     backend.RequestScreenshot(shot);
     rt.Frame(backend.FrameSeconds());
     recorder.Record(rt);
     Console.WriteLine(backend.ScreenshotError ?? $"Saved {Path.GetFullPath(shot)}");
-    string bareShot = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shot))!, Path.GetFileNameWithoutExtension(shot) + "-bare.png");
+    string bareShot = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shot))!, Path.GetFileNameWithoutExtension(shot) + "-old.png");
     bare.Draw(recorder.Frames[0], () =>
     {
         Rlgl.DrawRenderBatchActive();
@@ -100,53 +142,42 @@ if (shot != null)
     Console.WriteLine($"Saved {bareShot}");
 }
 
-double? qualityRatio = null;
-if (compareQuality)
-{
-    var on = rt.RenderQuality;
-    var off = on with { Shadows = false, Antialiasing = Antialiasing.Off };
-    var onTimes = new List<double>();
-    var offTimes = new List<double>();
-    for (int k = 0; k < blocks; k++)
-        foreach (var (q, into) in k % 2 == 0 ? new[] { (on, onTimes), (off, offTimes) } : new[] { (off, offTimes), (on, onTimes) })
-        {
-            rt.RenderQuality = q;
-            GameBlock(3, null);
-            GameBlock(perBlock, into);
-        }
-    rt.RenderQuality = on;
-    double mOn = Percentile(onTimes, 0.5), mOff = Percentile(offTimes, 0.5);
-    Console.WriteLine($"Picture settings, {blocks} alternating blocks of {perBlock} frames each:");
-    Console.WriteLine($"  everything on (shadows {on.ShadowQuality}, {on.Antialiasing}): median {mOn:F2} ms, 95th percentile {Percentile(onTimes, 0.95):F2} ms");
-    Console.WriteLine($"  shadows and smoothing off: median {mOff:F2} ms, 95th percentile {Percentile(offTimes, 0.95):F2} ms");
-    qualityRatio = mOn / mOff;
-}
-
-double mg = Percentile(gameTimes, 0.5), mb = Percentile(bareTimes, 0.5);
-double pg = Percentile(gameTimes, 0.95), pb = Percentile(bareTimes, 0.95);
 blockRatios.Sort();
-Console.WriteLine($"{blocks} alternating blocks of {perBlock} frames: the game's frames, then the bare loop replaying the same frames");
-Console.WriteLine($"Meshes drawn per frame (shadow map, map and main view): game {gameDraws / (double)gameFrames:F0}, bare loop {bareDraws / (double)bareTimes.Count:F0}");
-Console.WriteLine($"Of a game frame, drawing (scene, map camera, UI, present) takes {drawMean:F2} ms on average and the rest {gameTimes.Average() - drawMean:F2} ms");
-Console.WriteLine($"Allocated per game frame, window and painter included: {allocated / Math.Max(1, gameFrames)} bytes (mean{(loads > 0 ? $", {loads} scene loads among them" : "")})");
-Console.WriteLine($"Ratio per block: lowest {blockRatios[0]:F2}, median {blockRatios[blockRatios.Count / 2]:F2}, highest {blockRatios[^1]:F2}");
-Console.WriteLine($"game frame {sizeName}: {mg:F2} ms (95th percentile {pg:F2} ms)");
-Console.WriteLine($"bare frame {sizeName}: {mb:F2} ms (95th percentile {pb:F2} ms)");
-Console.WriteLine($"frame ratio 95th percentile {sizeName}: {pg / pb:F2}");
-// The map is redrawn on every third game frame only, so game frames differ: the mean counts them all.
-Console.WriteLine($"frame ratio mean {sizeName}: {gameTimes.Average() / bareTimes.Average():F2}");
-if (qualityRatio is { } qr) Console.WriteLine($"quality ratio on/off {sizeName}: {qr:F2} (target 1.6)");
-Console.WriteLine($"frame ratio {sizeName}: {mg / mb:F2} (target 1.2)");
+frameBytes.Sort();
+drawBytes.Sort();
+long bytes95 = frameBytes.Count > 0 ? frameBytes[Math.Min(frameBytes.Count - 1, (int)(0.95 * frameBytes.Count))] : 0;
+Console.WriteLine($"{blocks} alternating blocks of {perBlock} frames at each setting: the game's frames, then the replays of the same frames");
+Console.WriteLine($"Meshes drawn per frame at the default settings (shadow map, map and main view): game {gameDraws / (double)Math.Max(1, gameFrames):F0}, old renderer {bareDraws / (double)Math.Max(1, bareFrames):F0}");
+Console.WriteLine($"Of a game frame, drawing (scene, map camera, UI, present) takes {drawMean:F2} ms on average and the rest {(gameFull.Sum() + gameOff.Sum()) / gameFrames - drawMean:F2} ms");
+Console.WriteLine($"Allocated per windowed game frame, window and painter included: mean {frameBytes.Sum() / Math.Max(1, frameBytes.Count)}, 95th percentile {bytes95}, largest {(frameBytes.Count > 0 ? frameBytes[^1] : 0)} bytes{(loads > 0 ? $" ({loads} scene loads among them)" : "")}");
+Console.WriteLine($"Of those, the drawing allocated: mean {drawBytes.Sum() / Math.Max(1, drawBytes.Count)}, 95th percentile {(drawBytes.Count > 0 ? drawBytes[Math.Min(drawBytes.Count - 1, (int)(0.95 * drawBytes.Count))] : 0)}, largest {(drawBytes.Count > 0 ? drawBytes[^1] : 0)} bytes");
+Console.WriteLine($"Default settings against the old renderer, per block: lowest {blockRatios[0]:F2}, median {blockRatios[blockRatios.Count / 2]:F2}, highest {blockRatios[^1]:F2}");
+Row("game frame, default settings", gameFull);
+Row("old renderer, default settings", oldFull);
+Row("game frame, shadows off", gameOff);
+Row("old renderer, shadows off", oldOff);
+Row("limit, same triangles unlit", unlitOff);
+Row("limit, lit without shadows", litOff);
+double mFull = Percentile(gameFull, 0.5), mOff = Percentile(gameOff, 0.5);
+Console.WriteLine($"default frame against the old renderer {sizeName}: {mFull / Percentile(oldFull, 0.5):F3} (target 0.625)");
+Console.WriteLine($"shadows off frame against the old renderer {sizeName}: {mOff / Percentile(oldOff, 0.5):F3} (target 0.55)");
+Console.WriteLine($"shadows off frame against lit without shadows {sizeName}: {mOff / Percentile(litOff, 0.5):F3} (target 1.3)");
+Console.WriteLine($"allocated per windowed frame, 95th percentile: {bytes95} bytes (target 1024)");
 return 0;
+
+void Row(string name, List<double> xs) =>
+    Console.WriteLine($"{name} {sizeName}: {Percentile(xs, 0.5):F2} ms (95th percentile {Percentile(xs, 0.95):F2} ms)");
 
 // A block of game frames, each timed from input to present; what it drew is recorded untimed after it.
 void GameBlock(int n, List<double>? into)
 {
     recorder.Clear();
-    backend.FrameSeconds(); // the bare loop's time is no game time
+    backend.FrameSeconds(); // the replays' time is no game time
     for (int i = 0; i < n; i++)
     {
         long b = GC.GetAllocatedBytesForCurrentThread();
+        var drawn = drawing.Elapsed;
+        long drawnBytes = drawingBytes;
         sw.Restart();
         backend.PollInput(rt);
         rt.Frame(backend.FrameSeconds());
@@ -155,21 +186,30 @@ void GameBlock(int n, List<double>? into)
         if (into != null)
         {
             into.Add(ms);
-            if (counting) { allocated += bytes; gameFrames++; gameDraws += backend.DrawCalls; }
+            if (counting)
+            {
+                frameBytes.Add(bytes);
+                drawBytes.Add(drawingBytes - drawnBytes);
+                drawTime += drawing.Elapsed - drawn;
+                gameFrames++;
+                if (ReferenceEquals(into, gameFull)) gameDraws += backend.DrawCalls;
+            }
         }
         recorder.Record(rt);
     }
 }
 
-// The bare loop replays the frames the last game block recorded.
-void BareBlock(List<double>? into)
+// A replay of the frames the last game block recorded.
+void Replay(List<double>? into, Action<RecordedFrame> draw, bool countDraws = false)
 {
     foreach (var frame in recorder.Frames)
     {
         sw.Restart();
-        bare.Draw(frame);
+        draw(frame);
         double ms = sw.Elapsed.TotalMilliseconds;
-        if (into != null) { into.Add(ms); bareDraws += bare.DrawCalls; }
+        if (into == null) continue;
+        into.Add(ms);
+        if (countDraws && ReferenceEquals(into, oldFull)) { bareDraws += bare.DrawCalls; bareFrames++; }
     }
 }
 

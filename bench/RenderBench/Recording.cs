@@ -49,7 +49,7 @@ struct RecordedFrame
     public bool HasMain;
     public View Map;
     public bool HasMap;
-    public int MapWidth, MapHeight;
+    public int MapWidth, MapHeight, MapEvery;
     public Rectangle MapRect; // where the map's picture shows on screen
     public Light Light;
     public int First, Count;
@@ -65,12 +65,15 @@ sealed class FrameRecorder : IDisposable
     readonly Dictionary<(EMesh, int), int> _meshIds = new();
     readonly Dictionary<(ETexture, int), int> _textureIds = new();
     readonly List<Raylib_cs.Mesh[]> _meshes = new();
+    readonly List<bool> _oneSided = new();
     readonly List<Raylib_cs.Texture2D> _textures = new();
     readonly List<Camera> _targets = new();
 
     public List<RecordedFrame> Frames { get; } = new();
     public List<DrawItem> Items { get; } = new();
     public IReadOnlyList<Raylib_cs.Mesh[]> Meshes => _meshes;
+    /// <summary>Per mesh: wound about its normals, so the game's renderer culls its faces turned away.</summary>
+    public IReadOnlyList<bool> OneSided => _oneSided;
     public IReadOnlyList<Raylib_cs.Texture2D> Textures => _textures;
     public int ExtraMapCameras { get; private set; }
 
@@ -107,6 +110,7 @@ sealed class FrameRecorder : IDisposable
             frame.HasMap = true;
             frame.MapWidth = map.TargetTexture!.Width;
             frame.MapHeight = map.TargetTexture.Height;
+            frame.MapEvery = Math.Max(1, map.RedrawEvery);
             frame.MapRect = ShownAt(rt, map.TargetTexture);
         }
         frame.Light = LightOf(rt, main);
@@ -121,6 +125,7 @@ sealed class FrameRecorder : IDisposable
         {
             _meshIds[(mesh, mesh.Version)] = id = _meshes.Count;
             _meshes.Add(Upload(mesh));
+            _oneSided.Add(SceneRenderer.WoundByNormals(mesh));
         }
         int tex = -1;
         if (mr.Texture is { } t && !_textureIds.TryGetValue((t, t.Version), out tex))

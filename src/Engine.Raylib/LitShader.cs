@@ -2,8 +2,9 @@ namespace FareRush.Engine.RaylibBackend;
 
 /// <summary>
 /// The mesh shaders: the lit one (a directional sun with soft shadows from a shadow map, ambient light
-/// from the sky above and the ground below, distance fog, lit from both sides), the depth-only one the
-/// shadow map is drawn with, and the edge-smoothing pass over the finished picture.
+/// from the sky above and the ground below, distance fog, lit from both sides) in a variant per picture
+/// setting, the unlit one, the depth-only one the shadow map is drawn with, and the edge-smoothing pass
+/// over the finished picture.
 /// </summary>
 static class LitShader
 {
@@ -30,18 +31,40 @@ static class LitShader
         }
         """;
 
-    // Faces are lit on the side the camera sees, so a mesh wound either way still shades right. The
-    // shadow test is a bilinear blend of the four nearest map texels (soft edges for four reads); the
-    // soft setting blends four such blends a texel apart. Only faces turned to the sun read the map.
-    public const string Fragment = """
-        #version 330
+    /// <summary>How a lit variant reads the sun's shadow map: not at all, a bilinear blend of four texels, or four such blends.</summary>
+    public enum Shadows { Off, Hard, Soft }
+
+    // Faces are lit on the side the camera sees, so a mesh wound either way still shades right. Each
+    // picture setting gets a fragment shader compiled for it: with shadows off there is no shadow code
+    // at all, and the unlit variant skips the light and fog. The shadow test is a bilinear blend of the
+    // four nearest map texels (soft edges for four reads); the soft setting blends four such blends a
+    // texel apart, where a screen pixel covers little enough of the map for that to show, and the
+    // single blend further off. Only faces turned to the sun read the map.
+    /// <summary>
+    /// How the shadow map's texels are read: the driver's own comparing filter (the same blend of four in one
+    /// read, with the map set to compare), four texels gathered in one read, or four single reads.
+    /// </summary>
+    public enum ShadowRead { Compare, Gather, Single }
+
+    // The renderer tries the reads in that order and keeps the first whose shader compiles.
+    public static string Fragment(bool lit, Shadows shadows, ShadowRead read = ShadowRead.Single) =>
+        "#version 330\n"
+        + (read == ShadowRead.Gather && lit && shadows != Shadows.Off ? "#extension GL_ARB_texture_gather : require\n#define GATHER\n" : "")
+        + (read == ShadowRead.Compare && lit && shadows != Shadows.Off ? "#define COMPARE\n" : "")
+        + (lit ? "#define LIT\n" : "")
+        + (lit && shadows != Shadows.Off ? "#define SHADOWS\n" : "")
+        + (lit && shadows == Shadows.Soft ? "#define SOFT\n" : "")
+        + FragmentBody;
+
+    const string FragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
+        uniform float decal;
+        #ifdef LIT
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
@@ -49,12 +72,33 @@ static class LitShader
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
-        uniform float lit;
+        #endif
+        #ifdef SHADOWS
+        #ifdef COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
+        uniform sampler2D shadowMap;
+        #endif
         uniform mat4 lightVP;
         uniform vec4 shadowParams; // on, texel size in uv, depth bias, normal offset in metres
-        uniform float shadowSoft;
+        #endif
         out vec4 finalColor;
 
+        #ifdef SHADOWS
+        #if defined(COMPARE)
+        // The map compares and blends the four texels itself, as the blends below do by hand.
+        float Bilinear(vec2 uv, float z) { return texture(shadowMap, vec3(uv, z)); }
+        #elif defined(GATHER)
+        float Bilinear(vec2 uv, float z)
+        {
+            float t = shadowParams.y;
+            vec2 st = uv / t - 0.5;
+            vec2 f = fract(st);
+            // The corner the four texels share: a gather there returns them as (0,1), (1,1), (1,0), (0,0).
+            vec4 lit = step(vec4(z), textureGather(shadowMap, (floor(st) + 1.0) * t));
+            return mix(mix(lit.w, lit.z, f.x), mix(lit.x, lit.y, f.x), f.y);
+        }
+        #else
         float Texel(vec2 uv, float z) { return z <= texture(shadowMap, uv).r ? 1.0 : 0.0; }
 
         float Bilinear(vec2 uv, float z)
@@ -67,38 +111,49 @@ static class LitShader
             float d = Texel(b + vec2(0.0, t), z), e = Texel(b + vec2(t, t), z);
             return mix(mix(a, c, f.x), mix(d, e, f.x), f.y);
         }
+        #endif
 
-        float Sunlit(vec3 n, float ndl)
+        float Sunlit(vec3 p, float ndl, float spread)
         {
-            vec4 lp = lightVP * vec4(fragPosition + n * shadowParams.w, 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
             float slope = sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.25);
             float z = p.z - shadowParams.z * (1.0 + slope);
-            if (shadowSoft < 0.5) return Bilinear(p.xy, z);
+        #ifdef SOFT
             float t = shadowParams.y;
-            return 0.25 * (Bilinear(p.xy + vec2(-t, -t), z) + Bilinear(p.xy + vec2(t, -t), z)
-                + Bilinear(p.xy + vec2(-t, t), z) + Bilinear(p.xy + vec2(t, t), z));
+            if (spread < 1.5 * t)
+                return 0.25 * (Bilinear(p.xy + vec2(-t, -t), z) + Bilinear(p.xy + vec2(t, -t), z)
+                    + Bilinear(p.xy + vec2(-t, t), z) + Bilinear(p.xy + vec2(t, t), z));
+        #endif
+            return Bilinear(p.xy, z);
         }
+        #endif
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 tex = texture(texture0, fragTexCoord);
+            // A decal (window bands over a wall) lays its texture over its own vertex colour, the wall's,
+            // and stays opaque; anything else is its texture times its colour.
+            vec4 base = mix(tex * fragColor, vec4(mix(fragColor.rgb, tex.rgb, tex.a), 1.0), decal) * colDiffuse;
             vec3 rgb = base.rgb;
-            if (lit > 0.5)
-            {
-                vec3 toEye = viewPos - fragPosition;
-                vec3 n = normalize(fragNormal);
-                if (dot(n, toEye) < 0.0) n = -n;
-                float ndl = dot(n, -sunDir);
-                float diffuse = max(ndl, 0.0);
-                if (diffuse > 0.0 && shadowParams.x > 0.5) diffuse *= Sunlit(n, ndl);
-                vec3 amb = mix(groundAmbient, ambient, n.y * 0.5 + 0.5);
-                rgb = rgb * (amb + sunColor * diffuse);
-                float dist = length(toEye);
-                float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-                rgb = mix(rgb, fogColor, f);
-            }
+        #ifdef LIT
+            vec3 toEye = viewPos - fragPosition;
+            vec3 n = normalize(fragNormal);
+            if (dot(n, toEye) < 0.0) n = -n;
+            float ndl = dot(n, -sunDir);
+            float diffuse = max(ndl, 0.0);
+        #ifdef SHADOWS
+            vec4 lp = lightVP * vec4(fragPosition + n * shadowParams.w, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            // How much of the map one screen pixel spans, taken here where every pixel of a quad runs it.
+            vec2 dp = fwidth(p.xy);
+            if (diffuse > 0.0) diffuse *= Sunlit(p, ndl, max(dp.x, dp.y));
+        #endif
+            vec3 amb = mix(groundAmbient, ambient, n.y * 0.5 + 0.5);
+            rgb = rgb * (amb + sunColor * diffuse);
+            float dist = length(toEye);
+            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            rgb = mix(rgb, fogColor, f);
+        #endif
             finalColor = vec4(rgb, base.a);
         }
         """;

@@ -24,6 +24,8 @@ sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Center;
         public float Radius;
         public long LastUsed;
+        // Every triangle wound the way its normals face: drawn with the faces turned away culled.
+        public bool OneSided;
     }
 
     sealed class GpuTexture
@@ -41,6 +43,7 @@ sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 Model; // in Raylib's column-vector convention
         public Vector3 Center;
         public float Radius;
+        public bool Mirrored; // a negative scale turns the winding over
         public GpuMesh? Gpu;
     }
 
@@ -51,7 +54,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<Camera> _cameras = new();
     readonly List<MeshRenderer> _renderers = new();
     readonly List<MeshRenderer> _transparent = new();
-    readonly List<MeshRenderer> _overlays = new();
+    readonly List<(float Key, int Index, MeshRenderer Renderer)> _opaque = new();
     readonly List<EMesh> _evictMeshes = new();
     readonly List<ETexture> _evictTextures = new();
     // A scene's cameras bring render targets of their own: let go of those no camera or picture used lately.
@@ -60,14 +63,16 @@ sealed unsafe class SceneRenderer : IDisposable
     // When each target's camera last drew into it, for cameras that redraw at a lower rate.
     readonly Dictionary<RenderTexture, long> _targetDrawn = new(ReferenceEqualityComparer.Instance);
 
-    readonly LitShaders _lit = new();
+    readonly LitShaders _lit = new(ShadowCompare.Available);
     Material _material;
     Material _depthMaterial;
     readonly Raylib_cs.Texture2D _white;
-    uint _shadowFbo, _shadowTex;
+    uint _shadowFbo, _shadowTex, _staticFbo, _staticTex;
     int _shadowSize;
     Vector4 _shadowParams;
-    float _litSet = -1;
+    // The lit variant the view being drawn uses: the map's cameras never read the shadow map.
+    MeshShader _litView;
+    int _culling; // 0: off, 1: the faces turned away culled, -1: the same for a mirrored transform
     RenderTexture2D? _sceneTarget;
     RenderQuality _quality = new();
     RenderSettings _settings = new();
@@ -76,7 +81,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _material = LoadMaterialDefault();
-        _material.Shader = _lit.Lit;
+        _litView = _lit.LitOff;
+        _material.Shader = _litView.Shader;
         _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _depthMaterial = LoadMaterialDefault();
         _depthMaterial.Shader = _lit.Depth;
@@ -112,11 +118,10 @@ sealed unsafe class SceneRenderer : IDisposable
         _settings = rt.RenderSettings;
         SetFrameUniforms(rt.RenderSettings);
         bool shadows = _quality.Shadows && _settings.CastShadows && MainCamera != null && !MainCamera.Orthographic;
+        _shadowParams.X = 0;
         if (shadows) ShadowPass(MainCamera!);
         // Map cameras look straight down from far away: no shadows there, and none of their cost.
-        _shadowParams.X = 0;
-        SetShaderValue(_lit.Lit, _lit.ShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
-        _shadowParams.X = shadows ? 1 : 0;
+        _litView = _lit.LitOff;
         foreach (var cam in _cameras)
         {
             bool fresh = !_targets.ContainsKey(cam.TargetTexture!);
@@ -153,7 +158,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         ClearBackground(ToColor(MainCamera.ClearColor));
         DrawSky(MainCamera, width, height);
-        SetShaderValue(_lit.Lit, _lit.ShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
+        _litView = _shadowParams.X > 0.5f ? _lit.LitFor(_quality.ShadowQuality == ShadowQuality.High ? LitShader.Shadows.Soft : LitShader.Shadows.Hard) : _lit.LitOff;
         DrawThrough(MainCamera, width / (float)height);
         if (fxaa)
         {
@@ -206,7 +211,7 @@ sealed unsafe class SceneRenderer : IDisposable
     /// the camera moves. <paramref name="sun"/> is the unit direction the light travels.
     /// </summary>
     internal static (Matrix4x4 View, Matrix4x4 Proj, Vector3 Eye, Vector3 Lx, Vector3 Ly) ShadowFrame(
-        Vector3 sun, Vector3 cameraPosition, Vector3 cameraForward, float range, int size)
+        Vector3 sun, Vector3 cameraPosition, Vector3 cameraForward, float range, int size, int step = 1)
     {
         var lx = Vector3.Cross(Vector3.UnitY, sun);
         lx = lx.LengthSquared() > 1e-6f ? Vector3.Normalize(lx) : Vector3.UnitX;
@@ -214,9 +219,16 @@ sealed unsafe class SceneRenderer : IDisposable
         var flat = new Vector3(cameraForward.X, 0, cameraForward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         var center = new Vector3(cameraPosition.X, 0, cameraPosition.Z) + flat * range * 0.5f;
-        float texel = 2 * range / size;
+        // The texel grid stays where it is in the world whatever the step: only the square's reach moves.
+        float texel = 2 * range / size * Math.Max(1, step);
         float cx = Vector3.Dot(center, lx), cy = Vector3.Dot(center, ly);
         center += (MathF.Round(cx / texel) * texel - cx) * lx + (MathF.Round(cy / texel) * texel - cy) * ly;
+        if (step > 1)
+        {
+            // Held along the sun's way too, so the whole frame stands still between steps (depths only shift).
+            float cz = Vector3.Dot(center, sun);
+            center += (MathF.Round(cz / texel) * texel - cz) * sun;
+        }
         const float back = 250f;
         var eye = center - sun * back;
         var view = new Matrix4x4(
@@ -245,15 +257,28 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         int size = _quality.ShadowMapSize;
         if (size != _shadowSize) MakeShadowMap(size);
-        if (_shadowFbo == 0) { _shadowParams.X = 0; return; }
+        if (_shadowFbo == 0) return;
         float range = _quality.ShadowRange * Math.Clamp(_settings.ShadowReach, 0.1f, 4f);
         var sun = _settings.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(_settings.SunDirection) : -Vector3.UnitY;
-        var (view, proj, eye, lx, ly) = ShadowFrame(sun, cam.Transform.Position, MathX.Forward(cam.Transform.Rotation), range, size);
+        var (view, proj, eye, lx, ly) = ShadowFrame(sun, cam.Transform.Position, MathX.Forward(cam.Transform.Rotation), range, size, StaticStep);
+
+        // What stands still is drawn into a map of its own only when the square moves or it changes; each
+        // frame starts from a copy of that and adds what moves.
+        long signature = size;
+        foreach (var mr in _renderers)
+        {
+            if (!mr.Static || !CastsShadow(mr)) continue;
+            var dc = Prepare(mr);
+            if (dc == null || !InShadowSquare(dc, eye, lx, ly, range)) continue;
+            signature = signature * 31 + (RuntimeHelpers.GetHashCode(mr) ^ dc.TransformVersion * 7919 ^ dc.MeshVersion * 104729);
+        }
+        // The same step of the square comes back a few millionths off by rounding: keep the frame the map was drawn in.
+        bool again = _staticFbo == 0 || signature != _staticSignature || Vector3.DistanceSquared(eye, _staticEye) > 1e-6f
+            || sun != _staticSun || range != _staticRange;
+        if (!again) (view, proj, eye) = (_staticView, _staticProj, _staticEye);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -262,17 +287,35 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
+        _culling = 0;
         Rlgl.DisableBackfaceCulling();
-        foreach (var mr in _renderers)
+        if (_staticFbo != 0)
         {
-            if (!mr.Lit || !mr.CastShadows || mr.Tint.A < 0.999f || (mr.Layer & Layers.Default) == 0) continue;
-            var dc = Prepare(mr);
-            if (dc == null) continue;
-            var d = dc.Center - eye;
-            if (MathF.Abs(Vector3.Dot(d, lx)) > range + dc.Radius || MathF.Abs(Vector3.Dot(d, ly)) > range + dc.Radius) continue;
-            foreach (var part in dc.Gpu!.Parts) { DrawMesh(part, _depthMaterial, dc.Model); DrawCalls++; }
+            if (again)
+            {
+                Rlgl.EnableFramebuffer(_staticFbo);
+                Rlgl.ClearScreenBuffers();
+                DrawCasters(eye, lx, ly, range, still: true);
+                Rlgl.DrawRenderBatchActive();
+                (_staticSignature, _staticEye, _staticSun, _staticRange) = (signature, eye, sun, range);
+                (_staticView, _staticProj) = (view, proj);
+            }
+            Rlgl.BindFramebuffer(ReadFramebuffer, _staticFbo);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _shadowFbo);
+            BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            DrawCasters(eye, lx, ly, range, still: false);
+        }
+        else
+        {
+            // No second map to keep: everything, every frame.
+            Rlgl.EnableFramebuffer(_shadowFbo);
+            Rlgl.ClearScreenBuffers();
+            DrawCasters(eye, lx, ly, range, still: true);
+            DrawCasters(eye, lx, ly, range, still: false);
         }
         Rlgl.DrawRenderBatchActive();
+        Cull(0);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -280,9 +323,67 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
 
-        SetShaderValueMatrix(_lit.Lit, _lit.LightVP, Raymath.MatrixMultiply(view, proj));
         _shadowParams = ShadowParams(range, size);
-        SetShaderValue(_lit.Lit, _lit.ShadowSoft, _quality.ShadowQuality == ShadowQuality.High ? 1f : 0f, ShaderUniformDataType.Float);
+        var lightVP = Raymath.MatrixMultiply(view, proj);
+        foreach (var s in _lit.Lit)
+        {
+            if (s.LightVP < 0) continue;
+            SetShaderValueMatrix(s.Shader, s.LightVP, lightVP);
+            SetShaderValue(s.Shader, s.ShadowParams, _shadowParams, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    // raylib's own call, whose binding here takes no arguments: it copies between the bound read and draw framebuffers.
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    // The shadow square moves in steps of this many texels, so the map of what stands still is kept for a while.
+    const int StaticStep = 64;
+    const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+    long _staticSignature;
+    Vector3 _staticEye, _staticSun;
+    Matrix4x4 _staticView, _staticProj;
+    float _staticRange;
+
+    static bool CastsShadow(MeshRenderer mr) => mr.Lit && mr.CastShadows && mr.Tint.A >= 0.999f && (mr.Layer & Layers.Default) != 0;
+
+    static bool InShadowSquare(DrawCache dc, Vector3 eye, Vector3 lx, Vector3 ly, float range)
+    {
+        var d = dc.Center - eye;
+        return MathF.Abs(Vector3.Dot(d, lx)) <= range + dc.Radius && MathF.Abs(Vector3.Dot(d, ly)) <= range + dc.Radius;
+    }
+
+    void DrawCasters(Vector3 eye, Vector3 lx, Vector3 ly, float range, bool still)
+    {
+        foreach (var mr in _renderers)
+        {
+            if (mr.Static != still || !CastsShadow(mr)) continue;
+            var dc = Prepare(mr);
+            if (dc == null || !InShadowSquare(dc, eye, lx, ly, range)) continue;
+            Cull(dc);
+            foreach (var part in dc.Gpu!.Parts) { DrawMesh(part, _depthMaterial, dc.Model); DrawCalls++; }
+        }
+    }
+
+    // The world is left-handed and the views mirror it onto the screen, so a face whose corners run
+    // counter-clockwise about its normal shows clockwise: the faces culled are GL's front ones.
+    void Cull(DrawCache dc) => Cull(!dc.Gpu!.OneSided ? 0 : dc.Mirrored ? -1 : 1);
+
+    void Cull(int mode)
+    {
+        if (mode == _culling) return;
+        Rlgl.DrawRenderBatchActive();
+        if (mode == 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(1);
+        }
+        else
+        {
+            Rlgl.SetCullFace(mode > 0 ? 0 : 1);
+            Rlgl.EnableBackfaceCulling();
+        }
+        _culling = mode;
     }
 
     void MakeShadowMap(int size)
@@ -293,6 +394,11 @@ sealed unsafe class SceneRenderer : IDisposable
         _shadowFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) { FreeShadowMap(); _shadowSize = size; return; }
+        if (_lit.Compare) ShadowCompare.Set(_shadowTex);
+        _staticTex = Rlgl.LoadTextureDepth(size, size, false);
+        _staticFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(_staticFbo, _staticTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_staticFbo)) FreeStaticMap();
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Raylib_cs.Texture2D
         {
             Id = _shadowTex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale,
@@ -306,6 +412,14 @@ sealed unsafe class SceneRenderer : IDisposable
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         _shadowFbo = _shadowTex = 0;
         _shadowSize = 0;
+        FreeStaticMap();
+    }
+
+    void FreeStaticMap()
+    {
+        if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
+        if (_staticTex != 0) Rlgl.UnloadTexture(_staticTex);
+        _staticFbo = _staticTex = 0;
     }
 
     /// <summary>Live GPU objects: uploaded textures, render targets, mesh parts, shaders.</summary>
@@ -313,7 +427,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         int parts = 0;
         foreach (var g in _meshes.Values) parts += g.Parts.Length;
-        return (_textures.Count, _targets.Count, parts, 1);
+        return (_textures.Count, _targets.Count, parts, _lit.Count);
     }
 
     public Raylib_cs.Texture2D? TextureOf(RenderTexture target)
@@ -362,13 +476,22 @@ sealed unsafe class SceneRenderer : IDisposable
     void SetFrameUniforms(RenderSettings s)
     {
         var sun = s.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(s.SunDirection) : -Vector3.UnitY;
-        SetShaderValue(_lit.Lit, _lit.SunDir, sun, ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit.Lit, _lit.SunColor, Rgb(s.SunColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit.Lit, _lit.Ambient, Rgb(s.Ambient), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit.Lit, _lit.GroundAmbient, Rgb(s.GroundAmbient ?? s.Ambient.Scaled(0.6f)), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit.Lit, _lit.FogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit.Lit, _lit.FogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
+        foreach (var l in _lit.Lit)
+        {
+            SetShaderValue(l.Shader, l.SunDir, sun, ShaderUniformDataType.Vec3);
+            SetShaderValue(l.Shader, l.SunColor, Rgb(s.SunColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(l.Shader, l.Ambient, Rgb(s.Ambient), ShaderUniformDataType.Vec3);
+            SetShaderValue(l.Shader, l.GroundAmbient, Rgb(s.GroundAmbient ?? s.Ambient.Scaled(0.6f)), ShaderUniformDataType.Vec3);
+            SetShaderValue(l.Shader, l.FogColor, Rgb(s.FogColor), ShaderUniformDataType.Vec3);
+            SetShaderValue(l.Shader, l.FogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
+        }
     }
+
+    // Opaque draws go nearest first, so what lies behind fails the depth test before it is shaded.
+    // Within a band of distance, decals go before the surfaces they lie on, for the same reason.
+    const float SortBand = 40f;
+
+    static float SortKey(float z, bool decal) => MathF.Floor(Math.Max(z, 0) / SortBand) * 2 * SortBand + (decal ? 0 : SortBand) + Math.Max(z, 0) % SortBand;
 
     void DrawThrough(Camera cam, float aspect)
     {
@@ -400,13 +523,14 @@ sealed unsafe class SceneRenderer : IDisposable
             -f.X, -f.Y, -f.Z, Vector3.Dot(f, eye),
             0, 0, 0, 1));
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        SetShaderValue(_lit.Lit, _lit.ViewPos, eye, ShaderUniformDataType.Vec3);
+        _culling = 1;
+        Cull(0);
+        SetShaderValue(_litView.Shader, _litView.ViewPos, eye, ShaderUniformDataType.Vec3);
 
         float tanH = tanV * aspect;
         float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
         _transparent.Clear();
-        _overlays.Clear();
+        _opaque.Clear();
         foreach (var mr in _renderers)
         {
             if ((mr.Layer & cam.CullingMask) == 0) continue;
@@ -422,11 +546,21 @@ sealed unsafe class SceneRenderer : IDisposable
             else if (MathF.Abs(x) - z * tanH > rad * secH || MathF.Abs(y) - z * tanV > rad * secV) continue;
 
             if (mr.Tint.A < 0.999f) { _transparent.Add(mr); continue; }
-            if (mr.Cutout) { _overlays.Add(mr); continue; }
+            _opaque.Add((SortKey(cam.Orthographic ? 0 : z - rad, mr.Cutout), _opaque.Count, mr));
+        }
+        // The index keeps equal keys in the order found, so coplanar surfaces settle the same way each frame.
+        _opaque.Sort(static (a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
+        // Only the lit meshes of a view in perspective are culled: the map's icons and other flat unlit marks
+        // are seen from whichever side they were made, and cost little to draw whole.
+        bool cull = !cam.Orthographic;
+        foreach (var (_, _, mr) in _opaque)
+        {
+            var dc = Prepare(mr)!;
+            if (cull && mr.Lit) Cull(dc);
+            else Cull(0);
             Draw(mr, dc);
         }
-        // Overlays blend over what is drawn already: their clear pixels cover only the surface they lie on.
-        foreach (var mr in _overlays) Draw(mr, Prepare(mr)!);
+        Cull(0);
         foreach (var mr in _transparent) Draw(mr, Prepare(mr)!);
         EndMode3D();
     }
@@ -448,6 +582,7 @@ sealed unsafe class SceneRenderer : IDisposable
             float sy = new Vector3(world.M21, world.M22, world.M23).Length();
             float sz = new Vector3(world.M31, world.M32, world.M33).Length();
             dc.Radius = gpu.Radius * Math.Max(sx, Math.Max(sy, sz));
+            dc.Mirrored = world.GetDeterminant() < 0;
             dc.TransformVersion = t.Version;
             dc.Mesh = mesh;
             dc.MeshVersion = gpu.Version;
@@ -458,9 +593,9 @@ sealed unsafe class SceneRenderer : IDisposable
     void Draw(MeshRenderer mr, DrawCache dc)
     {
         var gpu = dc.Gpu!;
-        float lit = mr.Lit ? 1f : 0f;
-        // The uniform keeps its value between draws: upload it only when it changes.
-        if (lit != _litSet) { SetShaderValue(_lit.Lit, _lit.LitFlag, lit, ShaderUniformDataType.Float); _litSet = lit; }
+        var shader = mr.Lit ? _litView : _lit.Unlit;
+        shader.SetDecal(mr.Cutout);
+        _material.Shader = shader.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mr.Tint);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mr.Texture != null ? TextureOf(mr.Texture) : _white;
         foreach (var part in gpu.Parts) { DrawMesh(part, _material, dc.Model); DrawCalls++; }
@@ -475,8 +610,13 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         gpu.LastUsed = _frame;
         if (gpu.Version == mesh.Version) return gpu;
-        foreach (var p in gpu.Parts) UnloadMesh(p);
-        gpu.Parts = BuildParts(mesh);
+        // A mesh rewritten in place (the route line as the car drives it) keeps its buffers: no garbage per frame.
+        if (gpu.Parts.Length != 1 || !Refill(mesh, gpu.Parts[0]))
+        {
+            foreach (var p in gpu.Parts) UnloadMesh(p);
+            gpu.Parts = BuildParts(mesh);
+        }
+        gpu.OneSided = WoundByNormals(mesh);
         gpu.Version = mesh.Version;
         Bounds(mesh, out gpu.Center, out gpu.Radius);
         return gpu;
@@ -495,6 +635,27 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         center = (min + max) / 2;
         radius = (max - min).Length() / 2 + 0.01f;
+    }
+
+    /// <summary>
+    /// Whether every triangle's corners run counter-clockwise about its vertex normals, so the faces turned
+    /// away from the camera can be culled; a mesh with normals missing or against its winding is drawn whole.
+    /// </summary>
+    internal static bool WoundByNormals(EMesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var t = mesh.Triangles;
+        if (n == null || n.Length != v.Length || t.Length < 3) return false;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) return false;
+            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            if (face.LengthSquared() < 1e-12f) continue; // no area, nothing to draw
+            if (Vector3.Dot(face, n[a] + n[b] + n[c]) <= 0) return false;
+        }
+        return true;
     }
 
     static Raylib_cs.Mesh[] BuildParts(EMesh mesh)
@@ -582,6 +743,43 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < indices.Length; i++) idx[i] = (ushort)indices[i];
         UploadMesh(ref m, false);
         return m;
+    }
+
+    /// <summary>
+    /// Writes a mesh's arrays into the one part uploaded for it before, when its vertices and triangles still
+    /// fit that part one for one; false leaves the part as it was.
+    /// </summary>
+    static bool Refill(EMesh src, Raylib_cs.Mesh m)
+    {
+        var sv = src.Vertices;
+        var tris = src.Triangles;
+        if (sv.Length != m.VertexCount || tris.Length != m.TriangleCount * 3 || m.Vertices == null || m.Indices == null) return false;
+        for (int i = 0; i < tris.Length; i++)
+            if ((uint)tris[i] >= (uint)sv.Length) return false;
+        int n = sv.Length;
+        var pos = m.VerticesAs<Vector3>();
+        var nor = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var col = m.ColorsAs<RColor>();
+        var idx = m.IndicesAs<ushort>();
+        var sn = src.Normals is { } a && a.Length == n ? a : null;
+        var suv = src.UV is { } b && b.Length == n ? b : null;
+        var sc = src.Colors is { } c && c.Length == n ? c : null;
+        for (int i = 0; i < n; i++)
+        {
+            pos[i] = sv[i];
+            nor[i] = sn != null ? sn[i] : Vector3.UnitY;
+            uv[i] = suv != null ? suv[i] : Vector2.Zero;
+            col[i] = sc != null ? ToColor(sc[i]) : RColor.White;
+        }
+        for (int i = 0; i < tris.Length; i++) idx[i] = (ushort)tris[i];
+        // The buffers as raylib numbers them: positions, texture coordinates, normals, colours, and 6 the indices.
+        UpdateMeshBuffer(m, 0, m.Vertices, n * sizeof(float) * 3, 0);
+        UpdateMeshBuffer(m, 1, m.TexCoords, n * sizeof(float) * 2, 0);
+        UpdateMeshBuffer(m, 2, m.Normals, n * sizeof(float) * 3, 0);
+        UpdateMeshBuffer(m, 3, m.Colors, n * 4, 0);
+        UpdateMeshBuffer(m, 6, m.Indices, tris.Length * sizeof(ushort), 0);
+        return true;
     }
 
     void Evict()

@@ -72,6 +72,17 @@ public sealed class MeshBuilder
         _c[i + 3] = cd;
     }
 
+    /// <summary>Gives the last quad added a colour at each corner, in the order its corners were given.</summary>
+    public void ShadeLastQuad(Color ca, Color cb, Color cc, Color cd)
+    {
+        if (Discards || _c.Count < 4) return;
+        int i = _c.Count - 4;
+        _c[i] = ca;
+        _c[i + 1] = cb;
+        _c[i + 2] = cc;
+        _c[i + 3] = cd;
+    }
+
     /// <summary>
     /// Like <see cref="AddBox"/>, with the side faces darkened towards the bottom to <paramref name="footShade"/>
     /// of the colour: light the ground round a wall's foot does not reach, baked into the mesh.

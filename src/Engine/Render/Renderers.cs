@@ -19,8 +19,8 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
 
     /// <summary>
-    /// An overlay lying on other surfaces (window bands over a wall): its texture's clear pixels show the
-    /// surface beneath, so it is drawn after everything opaque.
+    /// A decal lying on another surface (window bands over a wall): its texture is laid over its own vertex
+    /// colour, which matches the surface beneath where the texture is clear, and it stays opaque.
     /// </summary>
     public bool Cutout { get; set; }
 

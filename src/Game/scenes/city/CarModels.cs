@@ -244,13 +244,16 @@ public static class CarModels
                 b.AddQuad(P(-half, a0, radius), P(-half, a1, radius), P(half, a1, radius), P(half, a0, radius), Tyre);
                 foreach (var s in new[] { -1f, 1f })
                 {
-                    b.AddTriangle(new Vector3(s * half, 0, 0), P(s * half, a0, radius), P(s * half, a1, radius), Tyre);
-                    b.AddTriangle(new Vector3(s * (half + 0.01f), 0, 0), P(s * (half + 0.01f), a0, radius * 0.62f), P(s * (half + 0.01f), a1, radius * 0.62f), Hub);
+                    // Each face winds about its own outward side.
+                    float b0 = s > 0 ? a0 : a1, b1 = s > 0 ? a1 : a0;
+                    b.AddTriangle(new Vector3(s * half, 0, 0), P(s * half, b0, radius), P(s * half, b1, radius), Tyre);
+                    b.AddTriangle(new Vector3(s * (half + 0.01f), 0, 0), P(s * (half + 0.01f), b0, radius * 0.62f), P(s * (half + 0.01f), b1, radius * 0.62f), Hub);
                 }
             }
             foreach (var s in new[] { -1f, 1f })
             {
-                float x = s * (half + 0.02f), k = radius * 0.55f, t = radius * 0.1f;
+                // t carries the side, so both quads wind about the outward face.
+                float x = s * (half + 0.02f), k = radius * 0.55f, t = s * radius * 0.1f;
                 b.AddQuad(new Vector3(x, -k, -t), new Vector3(x, k, -t), new Vector3(x, k, t), new Vector3(x, -k, t), Trim);
                 b.AddQuad(new Vector3(x, -t, -k), new Vector3(x, t, -k), new Vector3(x, t, k), new Vector3(x, -t, k), Trim);
             }

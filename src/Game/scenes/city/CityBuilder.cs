@@ -437,10 +437,13 @@ public sealed class CityBuilder
     {
         var center = foot + new Vector3(0, size.Y / 2, 0);
         var b = _solid.At(center);
-        b.AddShadedBox(center, size, color, footShade: 0.6f, bottom: false);
+        const float footShade = 0.6f;
+        b.AddShadedBox(center, size, color, footShade, bottom: false);
+        // The wall's colour at a height, darkened towards the foot as the box's sides are: the window bands carry it.
+        Color Wall(float y) => color.Scaled(footShade + (1 - footShade) * Math.Clamp((y - foot.Y) / size.Y, 0f, 1f));
         ContactShade(foot, size, CityPalette.Grass);
         // A parapet and, by the building's style, ledges: one over the ground floor, then every few floors.
-        b.AddBox(foot + new Vector3(0, size.Y + 0.4f, 0), new Vector3(size.X + 0.5f, 0.8f, size.Z + 0.5f), color.Scaled(0.8f), bottom: false);
+        b.AddBox(foot + new Vector3(0, size.Y + 0.4f, 0), new Vector3(size.X + 0.5f, 0.8f, size.Z + 0.5f), color.Scaled(0.8f)); // closed below: it overhangs the wall
         var trim = color.Scaled(0.86f);
         int floors = (int)((size.Y - 0.8f) / Facades.FloorHeight);
         int ledgeEvery = _looks.Range(0, 3) switch { 0 => 1, 1 => 3, _ => 0 };
@@ -457,14 +460,18 @@ public sealed class CityBuilder
         {
             float y0 = foot.Y + f * Facades.FloorHeight, y1 = y0 + Facades.FloorHeight;
             for (int face = 0; face < 4; face++)
-                Band(w, foot, face, hx, hz, y0, y1, _looks.Value < 0.12f);
+                Band(w, foot, face, hx, hz, y0, y1, _looks.Value < 0.12f, Wall(y0), Wall(y1));
         }
         // The ground floor: shops on the street, windows elsewhere.
         for (int face = 0; face < 4; face++)
         {
             bool street = face switch { 0 => streets.South, 1 => streets.North, 2 => streets.East, _ => streets.West };
             if (street) ShopFronts(b, foot, face, hx, hz);
-            else Band(w, foot, face, hx, hz, foot.Y + 0.1f, foot.Y + 0.1f + Facades.FloorHeight * 0.9f, false);
+            else
+            {
+                float y0 = foot.Y + 0.1f, y1 = y0 + Facades.FloorHeight * 0.9f;
+                Band(w, foot, face, hx, hz, y0, y1, false, Wall(y0), Wall(y1));
+            }
         }
         var o = StaticBox("Building", foot, size);
         _out.Buildings.Add(o);
@@ -479,7 +486,11 @@ public sealed class CityBuilder
         _ => (new Vector3(foot.X - hx, 0, foot.Z - hz), Vector3.UnitZ, -Vector3.UnitX, 2 * hz),  // west
     };
 
-    static void Band(MeshBuilder w, Vector3 foot, int face, float hx, float hz, float y0, float y1, bool lit)
+    /// <summary>
+    /// A floor's band of windows over a face, facing out, in the wall's colour from <paramref name="bottomColor"/>
+    /// to <paramref name="topColor"/> where the texture is clear.
+    /// </summary>
+    static void Band(MeshBuilder w, Vector3 foot, int face, float hx, float hz, float y0, float y1, bool lit, Color bottomColor, Color topColor)
     {
         var (left, along, _, width) = Face(foot, face, hx, hz);
         float inset = 0.6f, span = width - 2 * inset;
@@ -488,8 +499,10 @@ public sealed class CityBuilder
         var a = left + along * inset;
         var d = left + along * (inset + span);
         var (top, bottom) = Facades.Rows(lit);
-        w.AddQuad(a + Vector3.UnitY * y0, a + Vector3.UnitY * y1, d + Vector3.UnitY * y1, d + Vector3.UnitY * y0, Color.White,
-            new System.Numerics.Vector2(0, top), new System.Numerics.Vector2(bays, bottom));
+        // Corners counter-clockwise about the outward normal; the texture runs from a to d as before.
+        w.AddQuad(d + Vector3.UnitY * y0, d + Vector3.UnitY * y1, a + Vector3.UnitY * y1, a + Vector3.UnitY * y0, Color.White,
+            new System.Numerics.Vector2(bays, top), new System.Numerics.Vector2(0, bottom));
+        w.ShadeLastQuad(bottomColor, topColor, topColor, bottomColor);
     }
 
     /// <summary>Shop fronts along a street face: a window and a door each, under an awning and a sign of the shop's colours.</summary>
@@ -499,6 +512,14 @@ public sealed class CityBuilder
         int shops = Math.Max(1, (int)MathF.Round(width / 8f));
         float sw = width / shops;
         var up = Vector3.UnitY;
+        // The corners below run left to right along the face, which winds a quad towards the wall: turn it out.
+        void Outward(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color c) => b.AddQuad(p3, p2, p1, p0, c);
+        // The awning is seen from above and from below.
+        void TwoSided(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color c)
+        {
+            b.AddQuad(p0, p1, p2, p3, c);
+            b.AddQuad(p3, p2, p1, p0, c);
+        }
         for (int k = 0; k < shops; k++)
         {
             var s0 = left + along * (k * sw + 0.5f);
@@ -508,15 +529,15 @@ public sealed class CityBuilder
             var d0 = s0 + along * (len * doorAt);
             var d1 = d0 + along * 1.3f;
             // Glass either side of the door, the door itself, a dark frame round both.
-            b.AddQuad(s0 + up * 0.25f + outward * 0.02f, s0 + up * 2.6f + outward * 0.02f, s1 + up * 2.6f + outward * 0.02f, s1 + up * 0.25f + outward * 0.02f, CityPalette.ShopFrame);
-            b.AddQuad(s0 + along * 0.15f + up * 0.4f + outward * 0.04f, s0 + along * 0.15f + up * 2.45f + outward * 0.04f,
+            Outward(s0 + up * 0.25f + outward * 0.02f, s0 + up * 2.6f + outward * 0.02f, s1 + up * 2.6f + outward * 0.02f, s1 + up * 0.25f + outward * 0.02f, CityPalette.ShopFrame);
+            Outward(s0 + along * 0.15f + up * 0.4f + outward * 0.04f, s0 + along * 0.15f + up * 2.45f + outward * 0.04f,
                 s1 - along * 0.15f + up * 2.45f + outward * 0.04f, s1 - along * 0.15f + up * 0.4f + outward * 0.04f, CityPalette.ShopGlass);
-            b.AddQuad(d0 + up * 0.02f + outward * 0.06f, d0 + up * 2.3f + outward * 0.06f, d1 + up * 2.3f + outward * 0.06f, d1 + up * 0.02f + outward * 0.06f, CityPalette.ShopDoor);
+            Outward(d0 + up * 0.02f + outward * 0.06f, d0 + up * 2.3f + outward * 0.06f, d1 + up * 2.3f + outward * 0.06f, d1 + up * 0.02f + outward * 0.06f, CityPalette.ShopDoor);
             // The awning slopes out and down from the wall, with a hanging edge in a second colour.
             var (canvas, edge) = CityPalette.Awnings[_looks.Range(0, CityPalette.Awnings.Length)];
             var o = outward * 1.3f;
-            b.AddQuad(s0 + up * 2.75f, s0 + up * 2.35f + o, s1 + up * 2.35f + o, s1 + up * 2.75f, canvas);
-            b.AddQuad(s0 + up * 2.1f + o, s0 + up * 2.35f + o, s1 + up * 2.35f + o, s1 + up * 2.1f + o, edge);
+            TwoSided(s0 + up * 2.75f, s0 + up * 2.35f + o, s1 + up * 2.35f + o, s1 + up * 2.75f, canvas);
+            TwoSided(s0 + up * 2.1f + o, s0 + up * 2.35f + o, s1 + up * 2.35f + o, s1 + up * 2.1f + o, edge);
             _out.CameraObstacles.Add("Awning", (s0 + s1) / 2 + o / 2 + up * 2.425f, AlongSize(along, len, 0.65f, 1.3f));
             // The sign: a board over the awning with a line of pale marks for its lettering.
             var signColor = CityPalette.Signs[_looks.Range(0, CityPalette.Signs.Length)];
@@ -529,7 +550,7 @@ public sealed class CityBuilder
             {
                 var lc = mid + along * (-signLen * 0.4f + (n + 0.5f) * lw) + up * 3.02f + outward * 0.17f;
                 float lh = _looks.Value < 0.3f ? 0.34f : 0.26f;
-                b.AddQuad(lc - along * lw * 0.32f - up * lh / 2, lc - along * lw * 0.32f + up * lh / 2, lc + along * lw * 0.32f + up * lh / 2, lc + along * lw * 0.32f - up * lh / 2, CityPalette.SignLetters);
+                Outward(lc - along * lw * 0.32f - up * lh / 2, lc - along * lw * 0.32f + up * lh / 2, lc + along * lw * 0.32f + up * lh / 2, lc + along * lw * 0.32f - up * lh / 2, CityPalette.SignLetters);
             }
         }
     }
@@ -572,11 +593,11 @@ public sealed class CityBuilder
         float y = foot.Y + 0.012f;
         var dark = ground.Scaled(0.62f);
         Vector3 V(float x, float z) => new(x, y, z);
-        // Four trapezoids round the footprint, inner edge dark, outer edge the ground's own colour.
-        g.AddQuad(V(x0, z0), V(x0 - width, z0 - width), V(x1 + width, z0 - width), V(x1, z0), dark, ground, ground, dark);
-        g.AddQuad(V(x1, z1), V(x1 + width, z1 + width), V(x0 - width, z1 + width), V(x0, z1), dark, ground, ground, dark);
-        g.AddQuad(V(x1, z0), V(x1 + width, z0 - width), V(x1 + width, z1 + width), V(x1, z1), dark, ground, ground, dark);
-        g.AddQuad(V(x0, z1), V(x0 - width, z1 + width), V(x0 - width, z0 - width), V(x0, z0), dark, ground, ground, dark);
+        // Four trapezoids round the footprint, inner edge dark, outer edge the ground's own colour, facing up.
+        g.AddQuad(V(x1, z0), V(x1 + width, z0 - width), V(x0 - width, z0 - width), V(x0, z0), dark, ground, ground, dark);
+        g.AddQuad(V(x0, z1), V(x0 - width, z1 + width), V(x1 + width, z1 + width), V(x1, z1), dark, ground, ground, dark);
+        g.AddQuad(V(x1, z1), V(x1 + width, z1 + width), V(x1 + width, z0 - width), V(x1, z0), dark, ground, ground, dark);
+        g.AddQuad(V(x0, z0), V(x0 - width, z0 - width), V(x0 - width, z1 + width), V(x0, z1), dark, ground, ground, dark);
     }
 
     void Park(float x0, float z0, float x1, float z1)

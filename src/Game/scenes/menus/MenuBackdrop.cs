@@ -131,21 +131,34 @@ public static class MenuBackdrop
             var (top, bottom) = Facades.Rows((f * 3 + n) % 5 == 0);
             Vector3 P(float x, float y, float z) => new(foot.X + x, y, foot.Z + z);
             float i = 0.5f;
-            windows.AddQuad(P(hx - i, y0, -hz), P(hx - i, y1, -hz), P(-hx + i, y1, -hz), P(-hx + i, y0, -hz), Color.White, new(0, top), new(3, bottom));
-            windows.AddQuad(P(-hx + i, y0, hz), P(-hx + i, y1, hz), P(hx - i, y1, hz), P(hx - i, y0, hz), Color.White, new(0, top), new(3, bottom));
-            windows.AddQuad(P(hx, y0, hz - i), P(hx, y1, hz - i), P(hx, y1, -hz + i), P(hx, y0, -hz + i), Color.White, new(0, top), new(3, bottom));
-            windows.AddQuad(P(-hx, y0, -hz + i), P(-hx, y1, -hz + i), P(-hx, y1, hz - i), P(-hx, y0, hz - i), Color.White, new(0, top), new(3, bottom));
+            // Each band faces out, in the wall's colour (darkened towards the foot as the box is) where the texture is clear.
+            Color c0 = wall.Scaled(0.6f + 0.4f * (y0 - foot.Y) / size.Y), c1 = wall.Scaled(0.6f + 0.4f * (y1 - foot.Y) / size.Y);
+            void Band(Vector3 a0, Vector3 a1, Vector3 d1, Vector3 d0)
+            {
+                windows.AddQuad(d0, d1, a1, a0, Color.White, new(3, top), new(0, bottom));
+                windows.ShadeLastQuad(c0, c1, c1, c0);
+            }
+            Band(P(hx - i, y0, -hz), P(hx - i, y1, -hz), P(-hx + i, y1, -hz), P(-hx + i, y0, -hz));
+            Band(P(-hx + i, y0, hz), P(-hx + i, y1, hz), P(hx - i, y1, hz), P(hx - i, y0, hz));
+            Band(P(hx, y0, hz - i), P(hx, y1, hz - i), P(hx, y1, -hz + i), P(hx, y0, -hz + i));
+            Band(P(-hx, y0, -hz + i), P(-hx, y1, -hz + i), P(-hx, y1, hz - i), P(-hx, y0, hz - i));
         }
         // The shop: glass and an awning on the face towards the crossing at the origin.
         var toward = MathF.Abs(foot.X) < MathF.Abs(foot.Z) ? new Vector3(0, 0, -MathF.Sign(foot.Z)) : new Vector3(-MathF.Sign(foot.X), 0, 0);
         var along = new Vector3(toward.Z, 0, -toward.X);
         var face = foot + toward * (size.X / 2 + 0.04f);
         var glass = Color.FromHex(0x6E8FA6);
-        b.AddQuad(face - along * 4 + Vector3.UnitY * 0.4f, face - along * 4 + Vector3.UnitY * 2.5f, face + along * 4 + Vector3.UnitY * 2.5f, face + along * 4 + Vector3.UnitY * 0.4f, glass);
+        // Both sides of each: the shop's glass and awning are single sheets, seen from whichever side the camera is on.
+        void Both(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color c)
+        {
+            b.AddQuad(p0, p1, p2, p3, c);
+            b.AddQuad(p3, p2, p1, p0, c);
+        }
+        Both(face - along * 4 + Vector3.UnitY * 0.4f, face - along * 4 + Vector3.UnitY * 2.5f, face + along * 4 + Vector3.UnitY * 2.5f, face + along * 4 + Vector3.UnitY * 0.4f, glass);
         var (canvas, edge) = CityPalette.Awnings[n % CityPalette.Awnings.Length];
         var o = toward * 1.3f;
-        b.AddQuad(face - along * 4.5f + Vector3.UnitY * 2.8f, face - along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.8f, canvas);
-        b.AddQuad(face - along * 4.5f + Vector3.UnitY * 2.15f + o, face - along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.15f + o, edge);
+        Both(face - along * 4.5f + Vector3.UnitY * 2.8f, face - along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.8f, canvas);
+        Both(face - along * 4.5f + Vector3.UnitY * 2.15f + o, face - along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.4f + o, face + along * 4.5f + Vector3.UnitY * 2.15f + o, edge);
     }
 
     static void Tree(MeshBuilder b, Vector3 foot)
