@@ -104,30 +104,11 @@ sealed unsafe class BareLoop : IDisposable
 
     void DrawView(in RecordedFrame fr, in View v, float aspect)
     {
-        float near = Math.Max(0.01f, v.Near), far = Math.Max(near + 0.01f, v.Far);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        float halfH = v.HalfHeight;
-        float tanV = MathF.Tan(v.Fov * MathF.PI / 360);
-        Rlgl.MultMatrixf(v.Ortho
-            ? Raymath.MatrixOrtho(-halfH * aspect, halfH * aspect, -halfH, halfH, near, far)
-            : Raymath.MatrixPerspective(v.Fov * MathF.PI / 180, aspect, near, far));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Vector3 f = v.Forward, r = v.Right, u = v.Up, eye = v.Eye;
-        Rlgl.MultMatrixf(new Matrix4x4(
-            r.X, r.Y, r.Z, -Vector3.Dot(r, eye),
-            u.X, u.Y, u.Z, -Vector3.Dot(u, eye),
-            -f.X, -f.Y, -f.Z, Vector3.Dot(f, eye),
-            0, 0, 0, 1));
-        Rlgl.EnableDepthTest();
+        var (near, far) = ViewSetup.Load(v, aspect);
+        var eye = v.Eye;
         Rlgl.DisableBackfaceCulling();
         SetShaderValue(_lit.Lit, _lit.ViewPos, eye, ShaderUniformDataType.Vec3);
 
-        float tanH = tanV * aspect;
-        float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
         var items = _rec.Items;
         _cutouts.Clear();
         _transparent.Clear();
@@ -135,14 +116,7 @@ sealed unsafe class BareLoop : IDisposable
         {
             var it = items[i];
             if ((it.Layer & v.Mask) == 0) continue;
-            var d = it.Center - eye;
-            float z = Vector3.Dot(d, f), x = Vector3.Dot(d, r), y = Vector3.Dot(d, u), rad = it.Radius;
-            if (z + rad < near || z - rad > far) continue;
-            if (v.Ortho)
-            {
-                if (MathF.Abs(x) > halfH * aspect + rad || MathF.Abs(y) > halfH + rad) continue;
-            }
-            else if (MathF.Abs(x) - z * tanH > rad * secH || MathF.Abs(y) - z * tanV > rad * secV) continue;
+            if (!ViewSetup.Sees(v, aspect, near, far, it.Center, it.Radius, out float z)) continue;
             if (it.Transparent) { _transparent.Add(i); continue; }
             if (it.Cutout) { _cutouts.Add(i); continue; }
             DrawItem(it);

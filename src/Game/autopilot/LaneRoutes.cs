@@ -34,7 +34,7 @@ public sealed class LaneRoutes
         _blocked.Clear();
         foreach (var e in roads.Edges)
             foreach (var lane in new[] { e.LaneFrom(e.A), e.LaneFrom(e.B) })
-                if (Brushes([lane.Start, lane.End])) _blocked.Add(Key(lane));
+                if (Brushes([lane.Start, lane.End])) _blocked.Add(RoadGraph.KeyOf(lane));
     }
 
     /// <summary>True when the way passes a fixed obstacle closer than the clearance.</summary>
@@ -79,39 +79,23 @@ public sealed class LaneRoutes
         return false;
     }
 
-    static int Key(Lane lane) => lane.Edge.Id * 2 + (lane.From == lane.Edge.A ? 0 : 1);
-
-    static Lane LaneOf(RoadGraph roads, int key)
-    {
-        var e = roads.Edges[key / 2];
-        return e.LaneFrom(key % 2 == 0 ? e.A : e.B);
-    }
-
-    static Lane LaneBeside(RoadGraph roads, Vector3 p)
-    {
-        var (edge, centre, _) = roads.NearestEdge(p);
-        var right = Lane.RightOf(edge.Direction);
-        var d = p - centre;
-        return d.X * right.X + d.Z * right.Z >= 0 ? edge.LaneFrom(edge.A) : edge.LaneFrom(edge.B);
-    }
-
     bool PlanWithoutAboutTurns(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points, Vector3? heading)
     {
         points.Clear();
         if (roads.Edges.Count == 0) return false;
         var start = heading is { } h && RoutePlanner.EdgeAlong(roads, from, h) is var (edge, forward)
             ? edge.LaneFrom(forward ? edge.A : edge.B)
-            : LaneBeside(roads, from);
-        var goal = LaneBeside(roads, to);
+            : roads.LaneBeside(from);
+        var goal = roads.LaneBeside(to);
         float startAlong = start.Project(from), goalAlong = goal.Project(to);
-        if (Key(start) == Key(goal) && goalAlong >= startAlong)
+        if (RoadGraph.KeyOf(start) == RoadGraph.KeyOf(goal) && goalAlong >= startAlong)
         {
             points.Add(start.PointAt(startAlong));
             points.Add(goal.PointAt(goalAlong));
             return true;
         }
 
-        int s = Key(start), g = Key(goal);
+        int s = RoadGraph.KeyOf(start), g = RoadGraph.KeyOf(goal);
         _goalKey = g;
         _roads = roads;
         _search.Begin(roads.Edges.Count * 2);
@@ -124,7 +108,7 @@ public sealed class LaneRoutes
         var chain = new List<Lane>();
         for (int k = g; k != s || chain.Count == 0; k = _search.Via(k))
         {
-            chain.Add(LaneOf(roads, k));
+            chain.Add(roads.LaneOfKey(k));
             if (_search.Via(k) < 0) return false;
         }
         chain.Add(start);
@@ -143,7 +127,7 @@ public sealed class LaneRoutes
 
     void ExpandLane(int key, float cost)
     {
-        var lane = LaneOf(_roads!, key);
+        var lane = _roads!.LaneOfKey(key);
         Turns(lane, cost + lane.Length, key);
     }
 
@@ -155,7 +139,7 @@ public sealed class LaneRoutes
         {
             if (e == lane.Edge && node.Edges.Count > 1) continue;
             var next = e.LaneFrom(node);
-            int k = Key(next);
+            int k = RoadGraph.KeyOf(next);
             if (_search.IsDone(k) || (_blocked.Contains(k) && k != _goalKey)) continue;
             float cross = lane.Direction.X * next.Direction.Z - lane.Direction.Z * next.Direction.X;
             // Right is (z, -x) of a heading: a positive cross product turns left.

@@ -49,9 +49,9 @@ public sealed class PlayerRoutes
 
         var start = heading is { } h && RoutePlanner.EdgeAlong(roads, from, h) is var (edge, forward)
             ? edge.LaneFrom(forward ? edge.A : edge.B)
-            : LaneBeside(roads, from);
+            : roads.LaneBeside(from);
         var turned = Reverse(start);
-        var goal = LaneBeside(roads, to);
+        var goal = roads.LaneBeside(to);
         var farEnd = Reverse(goal);
         float startAlong = start.Project(from);
         float turnedAlong = turned.Project(from);
@@ -73,18 +73,18 @@ public sealed class PlayerRoutes
         foreach (var (lane, far) in new[] { (goal, false), (farEnd, true) })
         {
             float extra = lane.Project(to) + (far ? FarEndCost : 0);
-            int key = Key(lane);
+            int key = RoadGraph.KeyOf(lane);
             if (_search.Via(key) >= 0 && _search.Cost(key) + extra < best)
             {
                 best = _search.Cost(key) + extra;
                 pick = (lane, far, key);
             }
-            if (key == Key(start) && lane.Project(to) >= startAlong && extra - startAlong < best)
+            if (key == RoadGraph.KeyOf(start) && lane.Project(to) >= startAlong && extra - startAlong < best)
             {
                 best = extra - startAlong;
                 pick = (lane, far, _seedAhead);
             }
-            if (key == Key(turned) && lane.Project(to) >= turnedAlong && StreetTurnAboutCost + extra - turnedAlong < best)
+            if (key == RoadGraph.KeyOf(turned) && lane.Project(to) >= turnedAlong && StreetTurnAboutCost + extra - turnedAlong < best)
             {
                 best = StreetTurnAboutCost + extra - turnedAlong;
                 pick = (lane, far, _seedTurned);
@@ -97,7 +97,7 @@ public sealed class PlayerRoutes
         int k = pick.From;
         for (int guard = 0; k < lanes && guard <= lanes; guard++)
         {
-            _chain.Add(LaneOf(roads, k));
+            _chain.Add(roads.LaneOfKey(k));
             k = _search.Via(k);
         }
         _chain.Reverse();
@@ -119,7 +119,7 @@ public sealed class PlayerRoutes
             for (int c = 0; c < _chain.Count; c++)
             {
                 var lane = _chain[c];
-                if (Key(lane) == Key(Reverse(previous)))
+                if (RoadGraph.KeyOf(lane) == RoadGraph.KeyOf(Reverse(previous)))
                 {
                     int begins = points.Count - 1;
                     TurnAbout(points, previous.End, previous.Direction, lane.Start, IntoJunction);
@@ -165,7 +165,7 @@ public sealed class PlayerRoutes
 
     void ExpandLane(int key, float cost)
     {
-        var lane = LaneOf(_roads!, key);
+        var lane = _roads!.LaneOfKey(key);
         Turns(lane, cost + lane.Length, key);
     }
 
@@ -175,30 +175,13 @@ public sealed class PlayerRoutes
         foreach (var e in lane.To.Edges)
         {
             var next = e.LaneFrom(lane.To);
-            int k = Key(next);
+            int k = RoadGraph.KeyOf(next);
             if (_search.IsDone(k)) continue;
             _search.Offer(k, cost + (e == lane.Edge ? JunctionTurnAboutCost : 0), fromKey);
         }
     }
 
     static Lane Reverse(Lane lane) => lane.Edge.LaneFrom(lane.To);
-
-    static int Key(Lane lane) => lane.Edge.Id * 2 + (lane.From == lane.Edge.A ? 0 : 1);
-
-    static Lane LaneOf(RoadGraph roads, int key)
-    {
-        var e = roads.Edges[key / 2];
-        return e.LaneFrom(key % 2 == 0 ? e.A : e.B);
-    }
-
-    /// <summary>The lane on whose side of the road the point lies.</summary>
-    static Lane LaneBeside(RoadGraph roads, Vector3 p)
-    {
-        var (edge, centre, _) = roads.NearestEdge(p);
-        var right = Lane.RightOf(edge.Direction);
-        var d = p - centre;
-        return d.X * right.X + d.Z * right.Z >= 0 ? edge.LaneFrom(edge.A) : edge.LaneFrom(edge.B);
-    }
 
     static void Add(List<Vector3> points, Vector3 p)
     {

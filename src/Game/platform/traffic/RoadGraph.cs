@@ -47,6 +47,25 @@ public sealed partial class RoadGraph
         return best;
     }
 
+    /// <summary>A number for a lane, unique in its graph: its edge's id, doubled, and which way along the edge it runs.</summary>
+    public static int KeyOf(Lane lane) => lane.Edge.Id * 2 + (lane.From == lane.Edge.A ? 0 : 1);
+
+    /// <summary>The lane a <see cref="KeyOf"/> number stands for.</summary>
+    public Lane LaneOfKey(int key)
+    {
+        var e = Edges[key / 2];
+        return e.LaneFrom(key % 2 == 0 ? e.A : e.B);
+    }
+
+    /// <summary>The lane on whose side of the nearest road the point lies.</summary>
+    public Lane LaneBeside(Vector3 p)
+    {
+        var (edge, centre, _) = NearestEdge(p);
+        var right = Lane.RightOf(edge.Direction);
+        var d = p - centre;
+        return d.X * right.X + d.Z * right.Z >= 0 ? edge.LaneFrom(edge.A) : edge.LaneFrom(edge.B);
+    }
+
     /// <summary>The road segment whose centre line passes closest to <paramref name="p"/>, with the closest point on it.</summary>
     public (RoadEdge Edge, Vector3 Point, float Distance) NearestEdge(Vector3 p)
     {
