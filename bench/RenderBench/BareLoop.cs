@@ -104,7 +104,8 @@ sealed unsafe class BareLoop : IDisposable
 
     void DrawView(in RecordedFrame fr, in View v, float aspect)
     {
-        var (near, far) = ViewSetup.Load(v, aspect);
+        var view = ViewSetup.Frustum(v, aspect);
+        view.Load();
         var eye = v.Eye;
         Rlgl.DisableBackfaceCulling();
         SetShaderValue(_lit.Lit, _lit.ViewPos, eye, ShaderUniformDataType.Vec3);
@@ -116,7 +117,7 @@ sealed unsafe class BareLoop : IDisposable
         {
             var it = items[i];
             if ((it.Layer & v.Mask) == 0) continue;
-            if (!ViewSetup.Sees(v, aspect, near, far, it.Center, it.Radius, out float z)) continue;
+            if (!view.Sees(it.Center, it.Radius, out float z)) continue;
             if (it.Transparent) { _transparent.Add(i); continue; }
             if (it.Cutout) { _cutouts.Add(i); continue; }
             DrawItem(it);

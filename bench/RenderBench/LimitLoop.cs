@@ -86,7 +86,8 @@ sealed unsafe class LimitLoop(FrameRecorder rec, bool lit) : IDisposable
 
     void DrawView(in RecordedFrame fr, in View v, float aspect)
     {
-        var (near, far) = ViewSetup.Load(v, aspect);
+        var view = ViewSetup.Frustum(v, aspect);
+        view.Load();
         var eye = v.Eye;
         if (lit) SetShaderValue(Shader.Shader, Shader.ViewPos, eye, ShaderUniformDataType.Vec3);
 
@@ -97,7 +98,7 @@ sealed unsafe class LimitLoop(FrameRecorder rec, bool lit) : IDisposable
         {
             var it = items[i];
             if ((it.Layer & v.Mask) == 0) continue;
-            if (!ViewSetup.Sees(v, aspect, near, far, it.Center, it.Radius, out float z)) continue;
+            if (!view.Sees(it.Center, it.Radius, out float z)) continue;
             if (it.Transparent) _transparent.Add(i);
             else _opaque.Add((v.Ortho ? 0 : z - it.Radius - (it.Cutout ? 1 : 0), i));
         }

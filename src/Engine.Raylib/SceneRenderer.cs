@@ -501,34 +501,12 @@ sealed unsafe class SceneRenderer : IDisposable
         var f = MathX.Forward(rot);
         var r = MathX.Right(rot);
         var u = MathX.Up(rot);
-        float near = Math.Max(0.01f, cam.Near), far = Math.Max(near + 0.01f, cam.Far);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        float halfH = cam.OrthographicSize;
-        float tanV = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad / 2);
-        var proj = cam.Orthographic
-            ? Raymath.MatrixOrtho(-halfH * aspect, halfH * aspect, -halfH, halfH, near, far)
-            : Raymath.MatrixPerspective(cam.FieldOfView * MathX.Deg2Rad, aspect, near, far);
-        Rlgl.MultMatrixf(proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        // The game's world has +X to the right of +Z (left-handed); OpenGL's eye space looks down -Z with
-        // +X right, so the view maps right, up and forward onto x, y and -z.
-        Rlgl.MultMatrixf(new Matrix4x4(
-            r.X, r.Y, r.Z, -Vector3.Dot(r, eye),
-            u.X, u.Y, u.Z, -Vector3.Dot(u, eye),
-            -f.X, -f.Y, -f.Z, Vector3.Dot(f, eye),
-            0, 0, 0, 1));
-        Rlgl.EnableDepthTest();
+        var view = new ViewFrustum(eye, f, r, u, cam.Orthographic, cam.OrthographicSize, cam.FieldOfView, cam.Near, cam.Far, aspect);
+        view.Load();
         _culling = 1;
         Cull(0);
         SetShaderValue(_litView.Shader, _litView.ViewPos, eye, ShaderUniformDataType.Vec3);
 
-        float tanH = tanV * aspect;
-        float secV = MathF.Sqrt(1 + tanV * tanV), secH = MathF.Sqrt(1 + tanH * tanH);
         _transparent.Clear();
         _opaque.Clear();
         foreach (var mr in _renderers)
@@ -536,17 +514,10 @@ sealed unsafe class SceneRenderer : IDisposable
             if ((mr.Layer & cam.CullingMask) == 0) continue;
             var dc = Prepare(mr);
             if (dc == null) continue;
-            var d = dc.Center - eye;
-            float z = Vector3.Dot(d, f), x = Vector3.Dot(d, r), y = Vector3.Dot(d, u), rad = dc.Radius;
-            if (z + rad < near || z - rad > far) continue;
-            if (cam.Orthographic)
-            {
-                if (MathF.Abs(x) > halfH * aspect + rad || MathF.Abs(y) > halfH + rad) continue;
-            }
-            else if (MathF.Abs(x) - z * tanH > rad * secH || MathF.Abs(y) - z * tanV > rad * secV) continue;
+            if (!view.Sees(dc.Center, dc.Radius, out float z)) continue;
 
             if (mr.Tint.A < 0.999f) { _transparent.Add(mr); continue; }
-            _opaque.Add((SortKey(cam.Orthographic ? 0 : z - rad, mr.Cutout), _opaque.Count, mr));
+            _opaque.Add((SortKey(cam.Orthographic ? 0 : z - dc.Radius, mr.Cutout), _opaque.Count, mr));
         }
         // The index keeps equal keys in the order found, so coplanar surfaces settle the same way each frame.
         _opaque.Sort(static (a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));

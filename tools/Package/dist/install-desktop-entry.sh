@@ -18,7 +18,7 @@ fi
 value() {
     printf '%s\n' "$1" | sed -e 's/\\/\\\\/g'
 }
-# The program inside Exec is quoted as the entry spec asks: within double quotes, a backslash goes before
+# The program inside Exec is quoted as desktop entries must be: within double quotes, a backslash goes before
 # each of " ` $ and \, and a % is written %%; the whole then takes the string escaping above.
 exec_arg() {
     printf '%s\n' "$1" | sed -e 's/[\\"`$]/\\&/g' -e 's/%/%%/g'
