@@ -42,6 +42,18 @@ public sealed class AdsRig
         Gate.year!.Value = Gate.Year.IndexOf(year);
     }
 
+    /// <summary>A first start through the age gate to the full-screen ad it hands over to; answers the ad's close button, still counting down.</summary>
+    public Button ToStartupAd()
+    {
+        OpenFirstScene();
+        Choose("Jan", "31", "1984");
+        Host.Press("selectButton");
+        Assert.True(Host.StepUntil(() => Host.IsShown(AdInterstitial.OverlayName), maxRealSeconds: 10));
+        var close = Host.Find(AdInterstitial.CloseButtonName)!.GetComponent<Button>()!;
+        Assert.False(close.Interactable);
+        return close;
+    }
+
     public Color CaptionColour(Dropdown chooser) => chooser.Object.GetChild(0).GetComponent<Text>()!.Color;
 
     public static readonly Color Green = new(52 / 255f, 115 / 255f, 45 / 255f);

@@ -159,12 +159,8 @@ public class ConfirmAndBackKeyTests
     public void A_full_screen_ad_over_the_main_menu_takes_the_back_key_before_the_menu_does()
     {
         // A first start: the gate's hand-over shows an interstitial, still up when the main menu opens.
-        var rig = new FareRush.Tests.Ads.AdsRig().OpenFirstScene();
-        rig.Choose("Jan", "31", "1984");
-        rig.Host.Press("selectButton");
-        Assert.True(rig.Host.StepUntil(() => rig.Host.IsShown(AdInterstitial.OverlayName), maxRealSeconds: 10));
-        var close = rig.Host.Find(AdInterstitial.CloseButtonName)!.GetComponent<Button>()!;
-        Assert.False(close.Interactable);
+        var rig = new FareRush.Tests.Ads.AdsRig();
+        var close = rig.ToStartupAd();
 
         // While its close button still counts down, neither key gets past it.
         rig.Host.TapKey(Key.Enter);

@@ -8,12 +8,8 @@ public sealed class StartupAdFocusTests
     [Fact]
     public void The_focus_comes_to_close_as_it_can_be_pressed_and_enter_does_nothing_before()
     {
-        var rig = new FareRush.Tests.Ads.AdsRig().OpenFirstScene();
-        rig.Choose("Jan", "31", "1984");
-        rig.Host.Press("selectButton");
-        Assert.True(rig.Host.StepUntil(() => rig.Host.IsShown(AdInterstitial.OverlayName), maxRealSeconds: 10));
-        var close = rig.Host.Find(AdInterstitial.CloseButtonName)!.GetComponent<Button>()!;
-        Assert.False(close.Interactable);
+        var rig = new FareRush.Tests.Ads.AdsRig();
+        var close = rig.ToStartupAd();
 
         // Counting down: no ring on "Learn more", and Enter neither visits the advertiser nor closes the ad.
         Assert.Null(rig.Rt.Ui.Focused);
