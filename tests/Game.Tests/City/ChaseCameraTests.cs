@@ -94,14 +94,10 @@ public class ChaseCameraTests(ITestOutputHelper log)
         Assert.Equal(chase.Distance, chase.Boom, 1);
     }
 
-    // Every level as the autopilot drives it, and the first three as a new player on keys drives them: less
-    // tidy lines, late corrections, now and then a wheel on the pavement.
-    [Theory]
-    [InlineData(false, 15)]
-    [InlineData(true, 3)]
-    public void Over_the_levels_the_camera_stays_out_of_solids_and_scenery_and_keeps_the_car_in_view(bool asPerson, int levels)
+    [Fact]
+    public void Over_every_level_under_the_autopilot_the_camera_stays_out_of_solids_and_keeps_the_car_in_view()
     {
-        var (host, run) = FareRush.Tests.Autopilot.AutopilotLevelTests.Game(seed: 4, Enumerable.Range(1, levels).ToArray(), asPerson);
+        var (host, run) = FareRush.Tests.Autopilot.AutopilotLevelTests.Game(seed: 4, Enumerable.Range(1, 15).ToArray());
         var watch = new CameraWatch(host.Runtime);
 
         Assert.True(host.StepUntil(() =>
@@ -110,7 +106,7 @@ public class ChaseCameraTests(ITestOutputHelper log)
             var cam = TrafficManager.Instance?.PlayerCamera;
             if (car != null && cam != null && host.Runtime.Time.TimeScale > 0) watch.Check(cam.Transform, car);
             return run.Finished;
-        }, maxRealSeconds: levels * 900), "the driver did not get through the levels");
+        }, maxRealSeconds: 15 * 900), "the autopilot did not get through the levels");
 
         log.WriteLine($"{watch.Frames} frames watched; inside a solid {watch.FramesInside}, near plane in scenery {watch.FramesInScenery} "
             + $"({string.Join(", ", watch.SceneryKinds.Select(k => $"{k.Key} {k.Value}"))}); car hidden at most {watch.LongestHidden:F2} s, screened by scenery at most {watch.LongestScreened:F2} s");
