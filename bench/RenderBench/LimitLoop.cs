@@ -25,14 +25,13 @@ sealed unsafe class LimitLoop(FrameRecorder rec, bool lit) : IDisposable
 
     public bool Lit => lit;
 
-    MeshShader Shader => lit ? _shaders.LitOff : _shaders.Unlit;
+    MeshShader Shader(bool textured) => lit ? _shaders.LitFor(LitShader.Shadows.Off, textured) : _shaders.UnlitFor(textured);
 
     public void Draw(in RecordedFrame f)
     {
-        var s = Shader;
-        _material.Shader = s.Shader;
-        if (lit)
+        foreach (bool textured in lit ? (ReadOnlySpan<bool>)[true, false] : [])
         {
+            var s = Shader(textured);
             var light = f.Light;
             SetShaderValue(s.Shader, s.SunDir, light.SunDir, ShaderUniformDataType.Vec3);
             SetShaderValue(s.Shader, s.SunColor, light.SunColor, ShaderUniformDataType.Vec3);
@@ -89,7 +88,11 @@ sealed unsafe class LimitLoop(FrameRecorder rec, bool lit) : IDisposable
         var view = ViewSetup.Frustum(v, aspect);
         view.Load();
         var eye = v.Eye;
-        if (lit) SetShaderValue(Shader.Shader, Shader.ViewPos, eye, ShaderUniformDataType.Vec3);
+        if (lit)
+        {
+            SetShaderValue(Shader(true).Shader, Shader(true).ViewPos, eye, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader(false).Shader, Shader(false).ViewPos, eye, ShaderUniformDataType.Vec3);
+        }
 
         var items = rec.Items;
         _opaque.Clear();
@@ -112,7 +115,10 @@ sealed unsafe class LimitLoop(FrameRecorder rec, bool lit) : IDisposable
     void DrawItem(in DrawItem it, bool cull)
     {
         Cull(cull);
-        Shader.SetDecal(it.Cutout);
+        // Only what has a texture (a decal always has) reads one.
+        var shader = Shader(it.Texture >= 0 || it.Cutout);
+        _material.Shader = shader.Shader;
+        shader.SetDecal(it.Cutout);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = it.Tint;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = it.Texture >= 0 ? rec.Textures[it.Texture] : _white;
         foreach (var part in rec.Meshes[it.Mesh]) DrawMesh(part, _material, it.Model);

@@ -17,7 +17,7 @@ internal sealed unsafe class OldShaders
 
     public OldShaders()
     {
-        Lit = LoadShaderFromMemory(LitShader.Vertex, Fragment);
+        Lit = LoadShaderFromMemory(Vertex, Fragment);
         SunDir = GetShaderLocation(Lit, "sunDir");
         SunColor = GetShaderLocation(Lit, "sunColor");
         Ambient = GetShaderLocation(Lit, "ambient");
@@ -31,9 +31,65 @@ internal sealed unsafe class OldShaders
         ShadowSoft = GetShaderLocation(Lit, "shadowSoft");
         Lit.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(Lit, "shadowMap");
         Depth = LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
-        Fxaa = LoadShaderFromMemory(null, LitShader.Fxaa);
+        Fxaa = LoadShaderFromMemory(null, FxaaFragment);
         Texel = GetShaderLocation(Fxaa, "texel");
     }
+
+    // The vertex stage as it was: everything the light needs handed on per fragment.
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The edge smoothing as it was.
+    const string FxaaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float Luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = Luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float lNE = Luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float lSW = Luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float lSE = Luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float lM = Luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.04, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
+            float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * 0.1667).rgb + texture(texture0, uv + dir * 0.1667).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = Luma(b);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        }
+        """;
 
     public void Unload()
     {

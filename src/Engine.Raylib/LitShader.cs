@@ -8,8 +8,37 @@ namespace FareRush.Engine.RaylibBackend;
 /// </summary>
 static class LitShader
 {
-    public const string Vertex = """
-        #version 330
+    /// <summary>How a lit variant reads the sun's shadow map: not at all, a bilinear blend of four texels, or four such blends.</summary>
+    public enum Shadows { Off, Hard, Soft }
+
+    /// <summary>
+    /// How the shadow map's texels are read: the driver's own comparing filter (the same blend of four in one
+    /// read, with the map set to compare), four texels gathered in one read, or four single reads.
+    /// </summary>
+    public enum ShadowRead { Compare, Gather, Single }
+
+    // Each picture setting gets its own program. With shadows off there is no shadow code at all; the
+    // unlit variant skips the light and fog; a mesh without a texture reads none. The light itself is
+    // worked out at the corners and blended across the face: the city's faces are flat, so the sun's
+    // angle, the sky and ground light and the fog hardly change across one, and a pixel is left with a
+    // multiply and a blend. Where shadows are on, the corners also place themselves in the sun's map
+    // (a straight projection, so it blends exactly) with the depth bias their slope asks for.
+    static string Defines(bool lit, Shadows shadows, bool textured, ShadowRead read) =>
+        "#version 330\n"
+        + (read == ShadowRead.Gather && lit && shadows != Shadows.Off ? "#extension GL_ARB_texture_gather : require\n#define GATHER\n" : "")
+        + (read == ShadowRead.Compare && lit && shadows != Shadows.Off ? "#define COMPARE\n" : "")
+        + (lit ? "#define LIT\n" : "")
+        + (lit && shadows != Shadows.Off ? "#define SHADOWS\n" : "")
+        + (lit && shadows == Shadows.Soft ? "#define SOFT\n" : "")
+        + (textured ? "#define TEXTURED\n" : "");
+
+    public static string Vertex(bool lit, Shadows shadows) => Defines(lit, shadows, false, ShadowRead.Single) + VertexBody;
+
+    // The renderer tries the reads in that order and keeps the first whose shader compiles.
+    public static string Fragment(bool lit, Shadows shadows, bool textured = true, ShadowRead read = ShadowRead.Single) =>
+        Defines(lit, shadows, textured, read) + FragmentBody;
+
+    const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -17,70 +46,74 @@ static class LitShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>How a lit variant reads the sun's shadow map: not at all, a bilinear blend of four texels, or four such blends.</summary>
-    public enum Shadows { Off, Hard, Soft }
-
-    // Faces are lit on the side the camera sees, so a mesh wound either way still shades right. Each
-    // picture setting gets a fragment shader compiled for it: with shadows off there is no shadow code
-    // at all, and the unlit variant skips the light and fog. The shadow test is a bilinear blend of the
-    // four nearest map texels (soft edges for four reads); the soft setting blends four such blends a
-    // texel apart, where a screen pixel covers little enough of the map for that to show, and the
-    // single blend further off. Only faces turned to the sun read the map.
-    /// <summary>
-    /// How the shadow map's texels are read: the driver's own comparing filter (the same blend of four in one
-    /// read, with the map set to compare), four texels gathered in one read, or four single reads.
-    /// </summary>
-    public enum ShadowRead { Compare, Gather, Single }
-
-    // The renderer tries the reads in that order and keeps the first whose shader compiles.
-    public static string Fragment(bool lit, Shadows shadows, ShadowRead read = ShadowRead.Single) =>
-        "#version 330\n"
-        + (read == ShadowRead.Gather && lit && shadows != Shadows.Off ? "#extension GL_ARB_texture_gather : require\n#define GATHER\n" : "")
-        + (read == ShadowRead.Compare && lit && shadows != Shadows.Off ? "#define COMPARE\n" : "")
-        + (lit ? "#define LIT\n" : "")
-        + (lit && shadows != Shadows.Off ? "#define SHADOWS\n" : "")
-        + (lit && shadows == Shadows.Soft ? "#define SOFT\n" : "")
-        + FragmentBody;
-
-    const string FragmentBody = """
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform float decal;
         #ifdef LIT
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
         uniform vec3 groundAmbient;
-        uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
+        out vec3 fragAmbient; // the sky and ground light
+        out vec3 fragSun;     // the sun's light where nothing shades it
+        out float fragFog;
         #endif
         #ifdef SHADOWS
+        uniform mat4 lightVP;
+        uniform vec4 shadowParams; // on, texel size in uv, depth bias, normal offset in metres
+        out vec3 fragShadow;       // the place in the sun's map, its depth less the bias
+        #endif
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+        #ifdef LIT
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 toEye = viewPos - position;
+            // Faces are lit on the side the camera sees, so a mesh wound either way still shades right.
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            if (dot(n, toEye) < 0.0) n = -n;
+            float ndl = dot(n, -sunDir);
+            fragAmbient = mix(groundAmbient, ambient, n.y * 0.5 + 0.5);
+            fragSun = sunColor * max(ndl, 0.0);
+            fragFog = clamp((length(toEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        #endif
+        #ifdef SHADOWS
+            vec4 lp = lightVP * vec4(position + n * shadowParams.w, 1.0);
+            fragShadow = lp.xyz / lp.w * 0.5 + 0.5;
+            float slope = sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.25);
+            fragShadow.z -= shadowParams.z * (1.0 + slope);
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The shadow test is a bilinear blend of the four nearest map texels (soft edges for four reads); the
+    // soft setting blends four such blends a texel apart, where a screen pixel covers little enough of the
+    // map for that to show, and the single blend further off. Only faces turned to the sun read the map.
+    const string FragmentBody = """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        #ifdef TEXTURED
+        uniform sampler2D texture0;
+        uniform float decal;
+        #endif
+        #ifdef LIT
+        in vec3 fragAmbient;
+        in vec3 fragSun;
+        in float fragFog;
+        uniform vec3 fogColor;
+        #endif
+        #ifdef SHADOWS
+        in vec3 fragShadow;
         #ifdef COMPARE
         uniform sampler2DShadow shadowMap;
         #else
         uniform sampler2D shadowMap;
         #endif
-        uniform mat4 lightVP;
-        uniform vec4 shadowParams; // on, texel size in uv, depth bias, normal offset in metres
+        uniform vec4 shadowParams;
         #endif
         out vec4 finalColor;
 
@@ -113,46 +146,38 @@ static class LitShader
         }
         #endif
 
-        float Sunlit(vec3 p, float ndl, float spread)
+        float Sunlit(vec3 p, float spread)
         {
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 1.0;
-            float slope = sqrt(max(1.0 - ndl * ndl, 0.0)) / max(ndl, 0.25);
-            float z = p.z - shadowParams.z * (1.0 + slope);
         #ifdef SOFT
             float t = shadowParams.y;
             if (spread < 1.5 * t)
-                return 0.25 * (Bilinear(p.xy + vec2(-t, -t), z) + Bilinear(p.xy + vec2(t, -t), z)
-                    + Bilinear(p.xy + vec2(-t, t), z) + Bilinear(p.xy + vec2(t, t), z));
+                return 0.25 * (Bilinear(p.xy + vec2(-t, -t), p.z) + Bilinear(p.xy + vec2(t, -t), p.z)
+                    + Bilinear(p.xy + vec2(-t, t), p.z) + Bilinear(p.xy + vec2(t, t), p.z));
         #endif
-            return Bilinear(p.xy, z);
+            return Bilinear(p.xy, p.z);
         }
         #endif
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 tex = texture(texture0, fragTexCoord);
             // A decal (window bands over a wall) lays its texture over its own vertex colour, the wall's,
             // and stays opaque; anything else is its texture times its colour.
             vec4 base = mix(tex * fragColor, vec4(mix(fragColor.rgb, tex.rgb, tex.a), 1.0), decal) * colDiffuse;
+        #else
+            vec4 base = fragColor * colDiffuse;
+        #endif
             vec3 rgb = base.rgb;
         #ifdef LIT
-            vec3 toEye = viewPos - fragPosition;
-            vec3 n = normalize(fragNormal);
-            if (dot(n, toEye) < 0.0) n = -n;
-            float ndl = dot(n, -sunDir);
-            float diffuse = max(ndl, 0.0);
+            vec3 sun = fragSun;
         #ifdef SHADOWS
-            vec4 lp = lightVP * vec4(fragPosition + n * shadowParams.w, 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             // How much of the map one screen pixel spans, taken here where every pixel of a quad runs it.
-            vec2 dp = fwidth(p.xy);
-            if (diffuse > 0.0) diffuse *= Sunlit(p, ndl, max(dp.x, dp.y));
+            vec2 dp = fwidth(fragShadow.xy);
+            if (sun.r + sun.g + sun.b > 0.0) sun *= Sunlit(fragShadow, max(dp.x, dp.y));
         #endif
-            vec3 amb = mix(groundAmbient, ambient, n.y * 0.5 + 0.5);
-            rgb = rgb * (amb + sunColor * diffuse);
-            float dist = length(toEye);
-            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            rgb = mix(rgb, fogColor, f);
+            rgb = mix(rgb * (fragAmbient + sun), fogColor, fragFog);
         #endif
             finalColor = vec4(rgb, base.a);
         }

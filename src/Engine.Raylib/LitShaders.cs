@@ -13,15 +13,19 @@ internal sealed class MeshShader
     // The decal flag as last uploaded: the uniform keeps its value between draws.
     public float DecalSet = -1;
 
-    public unsafe MeshShader(bool lit, LitShader.Shadows shadows, bool compare)
+    /// <summary>Whether this shader reads the mesh's texture; one without draws vertex colour times tint.</summary>
+    public readonly bool Textured;
+
+    public unsafe MeshShader(bool lit, LitShader.Shadows shadows, bool textured, bool compare)
     {
+        Textured = textured;
         // The fastest read the driver takes: a comparing map where it could be set so, else gathered texels,
         // else four single reads.
         Shader = default;
         foreach (var read in new[] { LitShader.ShadowRead.Compare, LitShader.ShadowRead.Gather, LitShader.ShadowRead.Single })
         {
             if (read == LitShader.ShadowRead.Compare && !compare) continue;
-            Shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment(lit, shadows, read));
+            Shader = LoadShaderFromMemory(LitShader.Vertex(lit, shadows), LitShader.Fragment(lit, shadows, textured, read));
             Read = read;
             if (IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault()) break;
         }
@@ -37,13 +41,14 @@ internal sealed class MeshShader
         ShadowParams = GetShaderLocation(Shader, "shadowParams");
         // The shadow map rides in the material's second map, which the draw call binds to unit 1.
         Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(Shader, "shadowMap");
-        SetShaderValue(Shader, Decal, 0f, ShaderUniformDataType.Float);
+        if (Decal >= 0) SetShaderValue(Shader, Decal, 0f, ShaderUniformDataType.Float);
         DecalSet = 0;
     }
 
     public void SetDecal(bool decal)
     {
         float v = decal ? 1f : 0f;
+        if (Decal < 0) return;
         if (v == DecalSet) return;
         SetShaderValue(Shader, Decal, v, ShaderUniformDataType.Float);
         DecalSet = v;
@@ -52,56 +57,65 @@ internal sealed class MeshShader
 
 /// <summary>
 /// The city's shaders as the window draws them: the unlit mesh shader, a lit one compiled for each
-/// shadow setting, the shadow map's depth shader and the edge-smoothing pass.
+/// shadow setting, each of those with and without a texture to read, the shadow map's depth shader and
+/// the edge-smoothing pass.
 /// </summary>
 internal sealed class LitShaders
 {
-    public readonly MeshShader Unlit, LitOff;
-    public readonly MeshShader LitHard, LitSoft;
+    public readonly MeshShader Unlit, LitOff, LitHard, LitSoft;
+    public readonly MeshShader UnlitPlain, LitOffPlain, LitHardPlain, LitSoftPlain;
     public readonly Shader Depth, Fxaa;
     public readonly int Texel;
 
     /// <param name="compare">Whether the shadow map can be set to compare (see <see cref="ShadowCompare"/>); <see cref="Compare"/> says whether it must be.</param>
     public LitShaders(bool compare = false)
     {
-        Unlit = new MeshShader(false, LitShader.Shadows.Off, false);
-        LitOff = new MeshShader(true, LitShader.Shadows.Off, false);
-        LitHard = new MeshShader(true, LitShader.Shadows.Hard, compare);
-        LitSoft = new MeshShader(true, LitShader.Shadows.Soft, compare);
-        // One map serves both: either both compare or neither does.
-        if (compare && (LitHard.Read != LitShader.ShadowRead.Compare || LitSoft.Read != LitShader.ShadowRead.Compare))
+        Unlit = new MeshShader(false, LitShader.Shadows.Off, true, false);
+        UnlitPlain = new MeshShader(false, LitShader.Shadows.Off, false, false);
+        LitOff = new MeshShader(true, LitShader.Shadows.Off, true, false);
+        LitOffPlain = new MeshShader(true, LitShader.Shadows.Off, false, false);
+        (LitHard, LitHardPlain, LitSoft, LitSoftPlain) = Shadowed(compare);
+        // One map serves them all: either every one compares or none does.
+        if (compare && !AllCompare())
         {
-            UnloadShader(LitHard.Shader);
-            UnloadShader(LitSoft.Shader);
-            LitHard = new MeshShader(true, LitShader.Shadows.Hard, false);
-            LitSoft = new MeshShader(true, LitShader.Shadows.Soft, false);
+            foreach (var s in new[] { LitHard, LitHardPlain, LitSoft, LitSoftPlain }) UnloadShader(s.Shader);
+            (LitHard, LitHardPlain, LitSoft, LitSoftPlain) = Shadowed(false);
         }
         Compare = LitHard.Read == LitShader.ShadowRead.Compare;
-        Lit = [LitOff, LitHard, LitSoft];
+        Lit = [LitOff, LitHard, LitSoft, LitOffPlain, LitHardPlain, LitSoftPlain];
         Depth = LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         Fxaa = LoadShaderFromMemory(null, LitShader.Fxaa);
         Texel = GetShaderLocation(Fxaa, "texel");
+
+        bool AllCompare() => LitHard.Read == LitShader.ShadowRead.Compare && LitHardPlain.Read == LitShader.ShadowRead.Compare
+            && LitSoft.Read == LitShader.ShadowRead.Compare && LitSoftPlain.Read == LitShader.ShadowRead.Compare;
     }
 
-    /// <summary>The three lit variants, for uniforms every one of them takes.</summary>
+    static (MeshShader, MeshShader, MeshShader, MeshShader) Shadowed(bool compare) => (
+        new MeshShader(true, LitShader.Shadows.Hard, true, compare), new MeshShader(true, LitShader.Shadows.Hard, false, compare),
+        new MeshShader(true, LitShader.Shadows.Soft, true, compare), new MeshShader(true, LitShader.Shadows.Soft, false, compare));
+
+    /// <summary>The six lit variants, for uniforms every one of them takes.</summary>
     public readonly MeshShader[] Lit;
     public readonly bool Compare;
 
-    public MeshShader LitFor(LitShader.Shadows shadows) => shadows switch
+    /// <summary>The lit variant for a shadow setting, reading a texture or not.</summary>
+    public MeshShader LitFor(LitShader.Shadows shadows, bool textured) => shadows switch
     {
-        LitShader.Shadows.Hard => LitHard,
-        LitShader.Shadows.Soft => LitSoft,
-        _ => LitOff,
+        LitShader.Shadows.Hard => textured ? LitHard : LitHardPlain,
+        LitShader.Shadows.Soft => textured ? LitSoft : LitSoftPlain,
+        _ => textured ? LitOff : LitOffPlain,
     };
 
-    public int Count => 6;
+    public MeshShader UnlitFor(bool textured) => textured ? Unlit : UnlitPlain;
+
+    public int Count => 10;
 
     public void Unload()
     {
         UnloadShader(Unlit.Shader);
-        UnloadShader(LitOff.Shader);
-        UnloadShader(LitHard.Shader);
-        UnloadShader(LitSoft.Shader);
+        UnloadShader(UnlitPlain.Shader);
+        foreach (var s in Lit) UnloadShader(s.Shader);
         UnloadShader(Depth);
         UnloadShader(Fxaa);
     }

@@ -70,8 +70,8 @@ sealed unsafe class SceneRenderer : IDisposable
     uint _shadowFbo, _shadowTex, _staticFbo, _staticTex;
     int _shadowSize;
     Vector4 _shadowParams;
-    // The lit variant the view being drawn uses: the map's cameras never read the shadow map.
-    MeshShader _litView;
+    // The shadow setting the view being drawn uses: the map's cameras never read the shadow map.
+    LitShader.Shadows _litView;
     int _culling; // 0: off, 1: the faces turned away culled, -1: the same for a mirrored transform
     RenderTexture2D? _sceneTarget;
     RenderQuality _quality = new();
@@ -81,8 +81,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _material = LoadMaterialDefault();
-        _litView = _lit.LitOff;
-        _material.Shader = _litView.Shader;
+        _litView = LitShader.Shadows.Off;
+        _material.Shader = _lit.LitOff.Shader;
         _white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _depthMaterial = LoadMaterialDefault();
         _depthMaterial.Shader = _lit.Depth;
@@ -121,7 +121,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _shadowParams.X = 0;
         if (shadows) ShadowPass(MainCamera!);
         // Map cameras look straight down from far away: no shadows there, and none of their cost.
-        _litView = _lit.LitOff;
+        _litView = LitShader.Shadows.Off;
         foreach (var cam in _cameras)
         {
             bool fresh = !_targets.ContainsKey(cam.TargetTexture!);
@@ -158,7 +158,7 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         ClearBackground(ToColor(MainCamera.ClearColor));
         DrawSky(MainCamera, width, height);
-        _litView = _shadowParams.X > 0.5f ? _lit.LitFor(_quality.ShadowQuality == ShadowQuality.High ? LitShader.Shadows.Soft : LitShader.Shadows.Hard) : _lit.LitOff;
+        _litView = _shadowParams.X > 0.5f ? _quality.ShadowQuality == ShadowQuality.High ? LitShader.Shadows.Soft : LitShader.Shadows.Hard : LitShader.Shadows.Off;
         DrawThrough(MainCamera, width / (float)height);
         if (fxaa)
         {
@@ -505,7 +505,11 @@ sealed unsafe class SceneRenderer : IDisposable
         view.Load();
         _culling = 1;
         Cull(0);
-        SetShaderValue(_litView.Shader, _litView.ViewPos, eye, ShaderUniformDataType.Vec3);
+        foreach (bool textured in (ReadOnlySpan<bool>)[true, false])
+        {
+            var lit = _lit.LitFor(_litView, textured);
+            SetShaderValue(lit.Shader, lit.ViewPos, eye, ShaderUniformDataType.Vec3);
+        }
 
         _transparent.Clear();
         _opaque.Clear();
@@ -564,7 +568,9 @@ sealed unsafe class SceneRenderer : IDisposable
     void Draw(MeshRenderer mr, DrawCache dc)
     {
         var gpu = dc.Gpu!;
-        var shader = mr.Lit ? _litView : _lit.Unlit;
+        // A decal lays its texture over its colour, so it always reads one; anything else without a texture reads none.
+        bool textured = mr.Texture != null || mr.Cutout;
+        var shader = mr.Lit ? _lit.LitFor(_litView, textured) : _lit.UnlitFor(textured);
         shader.SetDecal(mr.Cutout);
         _material.Shader = shader.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mr.Tint);
