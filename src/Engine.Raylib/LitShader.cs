@@ -197,7 +197,8 @@ static class LitShader
         """;
 
     // A fast approximate edge smoothing over the finished picture: where the brightness changes sharply,
-    // blend along the edge's direction. Flat areas leave after five reads.
+    // blend along the edge's direction. Flat areas leave after five reads, and those five land on whole
+    // texels, so they are fetched as they stand rather than filtered.
     public const string Fxaa = """
         #version 330
         in vec2 fragTexCoord;
@@ -209,11 +210,13 @@ static class LitShader
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            float lNW = Luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-            float lNE = Luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
-            float lSW = Luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
-            float lSE = Luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            ivec2 c = ivec2(uv / texel);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 m = texelFetch(texture0, clamp(c, ivec2(0), last), 0).rgb;
+            float lNW = Luma(texelFetch(texture0, clamp(c + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float lNE = Luma(texelFetch(texture0, clamp(c + ivec2(1, -1), ivec2(0), last), 0).rgb);
+            float lSW = Luma(texelFetch(texture0, clamp(c + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+            float lSE = Luma(texelFetch(texture0, clamp(c + ivec2(1, 1), ivec2(0), last), 0).rgb);
             float lM = Luma(m);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
@@ -228,4 +231,5 @@ static class LitShader
             finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
         }
         """;
+
 }

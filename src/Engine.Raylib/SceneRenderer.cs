@@ -156,8 +156,10 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             BeginTextureMode(t);
         }
-        ClearBackground(ToColor(MainCamera.ClearColor));
-        DrawSky(MainCamera, width, height);
+        // Below the horizon the sky is the haze the fog fades to: the clear lays that down at no cost.
+        bool sky = _settings.SkyTop != null && !MainCamera.Orthographic;
+        ClearBackground(sky ? ToColor(_settings.FogColor) : ToColor(MainCamera.ClearColor));
+        if (sky) DrawSky(MainCamera, width, height);
         _litView = _shadowParams.X > 0.5f ? _quality.ShadowQuality == ShadowQuality.High ? LitShader.Shadows.Soft : LitShader.Shadows.Hard : LitShader.Shadows.Off;
         DrawThrough(MainCamera, width / (float)height);
         if (fxaa)
@@ -171,10 +173,10 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A sky fading from the zenith colour down to the haze at the horizon, and the sun where it stands.</summary>
+    /// <summary>A sky fading from the zenith colour down to the haze at the horizon, and the sun where it stands; below the horizon it leaves the haze cleared before.</summary>
     void DrawSky(Camera cam, int w, int h)
     {
-        if (_settings.SkyTop is not { } top || cam.Orthographic) return;
+        if (_settings.SkyTop is not { } top) return;
         var rot = cam.Transform.Rotation;
         var f = MathX.Forward(rot);
         var r = MathX.Right(rot);
@@ -194,7 +196,6 @@ sealed unsafe class SceneRenderer : IDisposable
         var haze = ToColor(_settings.FogColor);
         if (yHigh > 0) DrawRectangle(0, 0, w, yHigh, zenith);
         if (yHorizon > yHigh) DrawRectangleGradientV(0, yHigh, w, yHorizon - yHigh, zenith, haze);
-        if (yHorizon < h) DrawRectangle(0, Math.Max(0, yHorizon), w, h - Math.Max(0, yHorizon), haze);
         var toSun = _settings.SunDirection.LengthSquared() > 1e-9f ? -Vector3.Normalize(_settings.SunDirection) : Vector3.UnitY;
         float sz = Vector3.Dot(toSun, f);
         if (sz > 0.05f)
