@@ -183,7 +183,7 @@ sealed unsafe class BareLoop : IDisposable
         }
         float range = light.ShadowRange;
         var sun = light.SunDir;
-        var (view, proj, eye, lx, ly) = SceneRenderer.ShadowFrame(sun, fr.Main.Eye, fr.Main.Forward, range, size);
+        var (view, proj, eye, lx, ly) = ShadowMap.ShadowFrame(sun, fr.Main.Eye, fr.Main.Forward, range, size);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
@@ -215,7 +215,7 @@ sealed unsafe class BareLoop : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
         SetShaderValueMatrix(_lit.Lit, _lit.LightVP, Raymath.MatrixMultiply(view, proj));
-        _shadowParams = SceneRenderer.ShadowParams(range, size);
+        _shadowParams = ShadowMap.ShadowParams(range, size);
         SetShaderValue(_lit.Lit, _lit.ShadowSoft, light.SoftShadows ? 1f : 0f, ShaderUniformDataType.Float);
     }
 

@@ -125,7 +125,7 @@ sealed class FrameRecorder : IDisposable
         {
             _meshIds[(mesh, mesh.Version)] = id = _meshes.Count;
             _meshes.Add(Upload(mesh));
-            _oneSided.Add(SceneRenderer.WoundByNormals(mesh));
+            _oneSided.Add(MeshUploads.WoundByNormals(mesh));
         }
         int tex = -1;
         if (mr.Texture is { } t && !_textureIds.TryGetValue((t, t.Version), out tex))
@@ -212,9 +212,9 @@ sealed class FrameRecorder : IDisposable
     // The bare loop's own copies of the meshes, split and uploaded as the game's renderer does it.
     static Raylib_cs.Mesh[] Upload(EMesh src)
     {
-        var parts = SceneRenderer.Split(src.Vertices.Length, src.Triangles, 65535);
+        var parts = MeshUploads.Split(src.Vertices.Length, src.Triangles, 65535);
         var result = new Raylib_cs.Mesh[parts.Count];
-        for (int p = 0; p < parts.Count; p++) result[p] = SceneRenderer.Make(src, parts[p].VertexIds, parts[p].Indices);
+        for (int p = 0; p < parts.Count; p++) result[p] = MeshUploads.Make(src, parts[p].VertexIds, parts[p].Indices);
         return result;
     }
 

@@ -15,7 +15,7 @@ public sealed class MeshSplitTests
         var tris = new int[triangles * 3];
         for (int i = 0; i < tris.Length; i++) tris[i] = rng.Next(vertexCount);
 
-        var parts = SceneRenderer.Split(vertexCount, tris, limit);
+        var parts = MeshUploads.Split(vertexCount, tris, limit);
 
         Assert.Equal(vertexCount <= limit, parts.Count == 1);
         var rebuilt = new List<int>();
@@ -32,7 +32,7 @@ public sealed class MeshSplitTests
     public void Repeated_vertices_in_one_triangle_count_once_toward_the_limit()
     {
         int[] tris = [0, 0, 1, 1, 1, 2, 2, 3, 3];
-        var parts = SceneRenderer.Split(4, tris, 3);
+        var parts = MeshUploads.Split(4, tris, 3);
         Assert.All(parts, p => Assert.InRange(p.VertexIds.Length, 1, 3));
         Assert.Equal(tris, parts.SelectMany(p => p.Indices.Select(i => p.VertexIds[i])));
     }
@@ -43,7 +43,7 @@ public sealed class MeshSplitTests
         int[] tris = [0, 1, 2, 0, 2, 9, 1, 2, -1, 2, 1, 0, 5];
         foreach (int limit in new[] { 65535, 3 })
         {
-            var parts = SceneRenderer.Split(3, tris, limit);
+            var parts = MeshUploads.Split(3, tris, limit);
             Assert.Equal([0, 1, 2, 2, 1, 0], parts.SelectMany(p => p.Indices.Select(i => p.VertexIds[i])));
         }
     }
