@@ -15,7 +15,7 @@ public sealed class CityGame
         var p = new MemoryPreferences();
         prefs?.Invoke(p);
         Host = new HeadlessHost(new RuntimeOptions { Prefs = p, RethrowExceptions = true });
-        Rt.Services[nameof(GameSettings)] = new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content") };
+        Rt.Registry.Set(new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content") });
         Rt.Scenes.Register("City", r => World = CityScene.BuildWorld(r));
         if (build) Host.Load("City");
     }

@@ -18,7 +18,7 @@ public sealed partial class VehicleController
     /// <summary>The figures every car drives by; read from the game's content folder unless set.</summary>
     public DrivingModel Model
     {
-        get => _model ??= DrivingModel.In(GameSettings.Of(Runtime).ContentDir);
+        get => _model ??= DrivingModel.Of(Runtime);
         set => _model = value;
     }
     DrivingModel? _model;
