@@ -82,7 +82,7 @@ public sealed class Ads : Component
     {
         Instance.Set(Runtime, this);
         var settings = GameSettings.Of(Runtime);
-        var figures = PromoFigures.In(settings.ContentDir);
+        var figures = PromoFigures.Of(Runtime);
         MemoryPixels = figures.MemoryPixels;
         ParallelFetches = figures.ParallelFetches;
         Web ??= new GameWebClient(new WebLimits { FitWidth = figures.BannerWidth, FitHeight = figures.BannerHeight }, settings.ContentDir, settings.CacheDir);

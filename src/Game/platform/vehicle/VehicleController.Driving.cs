@@ -33,7 +33,7 @@ public sealed partial class VehicleController
     public Rigidbody? Body { get; private set; }
 
     /// <summary>The mouse way of driving, read each frame, by the figures in the game's content folder.</summary>
-    public PointerDrive Pointer => _pointer ??= new PointerDrive(PointerFigures.In(GameSettings.Of(Runtime).ContentDir));
+    public PointerDrive Pointer => _pointer ??= new PointerDrive(PointerFigures.Of(Runtime));
     PointerDrive? _pointer;
     /// <summary>Which way the player drives (keys, mouse, pad, on-screen), read each frame after the mouse.</summary>
     public DriveWays Ways { get; } = new();
