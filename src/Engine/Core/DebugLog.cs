@@ -29,9 +29,28 @@ public sealed class DebugLog
         get { lock (_gate) return _lines.ToArray(); }
     }
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
-    public bool Contains(string text) => Lines.Any(l => l.Text == text);
+
+    public bool Contains(string text)
+    {
+        lock (_gate)
+        {
+            foreach (var l in _lines)
+                if (l.Text == text) return true;
+            return false;
+        }
+    }
+
     /// <summary>How many times the text was written, repeats included.</summary>
-    public int Count(string text) => Lines.Where(l => l.Text == text).Sum(l => l.Count);
+    public int Count(string text)
+    {
+        lock (_gate)
+        {
+            int n = 0;
+            foreach (var l in _lines)
+                if (l.Text == text) n += l.Count;
+            return n;
+        }
+    }
 
     internal void UseClock(Func<double> clock) => _clock = clock;
     public void AddSink(Action<LogLine> sink)

@@ -11,7 +11,7 @@ public sealed class CityGame
     public CityWorld World { get; private set; } = null!;
 
     /// <param name="meshes">A mesh cache to share with other games; by default the game builds its own.</param>
-    public CityGame(Action<IPreferences>? prefs = null, bool build = true, MeshCache? meshes = null)
+    public CityGame(Action<IPreferences>? prefs = null, bool build = true, AssetCache? meshes = null)
     {
         var p = new MemoryPreferences();
         prefs?.Invoke(p);

@@ -18,7 +18,7 @@ public class CityLooksTests
     [Fact]
     public void A_later_load_places_the_meshes_the_first_built_and_the_same_colliders()
     {
-        var shared = new MeshCache();
+        var shared = new AssetCache();
         var fresh = new CityGame(meshes: shared);
         var again = new CityGame(meshes: shared);
 
@@ -43,7 +43,7 @@ public class CityLooksTests
         var first = own.World.Statics.Meshes;
         own.Host.Load("City");
         Assert.Equal(first, own.World.Statics.Meshes);
-        Assert.Equal(1, MeshCache.Of(own.Rt).Cities);
+        Assert.Equal(1, AssetCache.Of(own.Rt).Cities);
     }
 
     [Fact]

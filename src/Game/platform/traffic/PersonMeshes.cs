@@ -11,7 +11,7 @@ public sealed class PersonMeshes
     public required Mesh Leg { get; init; }
     public required Mesh Arm { get; init; }
 
-    /// <summary>A fresh set of parts; a runtime shares one through its <see cref="MeshCache"/>.</summary>
+    /// <summary>A fresh set of parts; a runtime shares one through its <see cref="AssetCache"/>.</summary>
     public static PersonMeshes Build() => new()
     {
         Torso = Box(new Vector3(0, 0, 0), new Vector3(0.5f, 0.6f, 0.28f), "torso"),

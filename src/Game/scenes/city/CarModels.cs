@@ -221,7 +221,7 @@ public static class CarModels
 
     /// <summary>
     /// One wheel round the X axis at the origin: a twelve-sided tyre with a hub and a dark cross on both
-    /// faces, so its turning shows. <see cref="MeshCache.Wheel"/> shares one among every wheel of that size.
+    /// faces, so its turning shows. <see cref="AssetCache.Wheel"/> shares one among every wheel of that size.
     /// </summary>
     public static Mesh BuildWheel(float radius)
     {

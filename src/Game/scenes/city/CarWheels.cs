@@ -62,7 +62,7 @@ public sealed class CarWheels : Component
     /// </summary>
     public static CarWheels Fit(SceneObject car, WheelLayout layout, VehicleController? steering, Transform? camera, bool steeredFront = true)
     {
-        var meshes = MeshCache.Of(car.Runtime);
+        var meshes = AssetCache.Of(car.Runtime);
         var wheel = meshes.Wheel(layout.Radius);
         var axle = meshes.Axle(layout.Radius, layout.HalfTrack);
         var front = new List<Transform>();

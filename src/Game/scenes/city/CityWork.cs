@@ -13,7 +13,8 @@ sealed class CityWork
     {
         Rt = rt;
         Roads = roads;
-        Meshes = MeshCache.Of(rt);
+        Meshes = AssetCache.Of(rt);
+        Windows = new("Windows", CityPlan.ChunkSize, castShadows: false, texture: Meshes.Facades, cutout: true);
         Layout = new GameRandom(seed);
         Looks = new GameRandom(seed ^ 0x5EED);
         Parking = new GameRandom(seed ^ 0xCA25);
@@ -22,7 +23,7 @@ sealed class CityWork
 
     public Runtime Rt { get; }
     public RoadGraph Roads { get; }
-    public MeshCache Meshes { get; }
+    public AssetCache Meshes { get; }
     /// <summary>The layout's stream: where the buildings stand and how big they are, the park's trees.</summary>
     public GameRandom Layout { get; }
     // Street furniture and facade details draw from a stream of their own, so the layout (and every
@@ -34,7 +35,7 @@ sealed class CityWork
     public ChunkedMeshes Ground { get; } = new("Ground", CityPlan.ChunkSize, castShadows: false);
     public ChunkedMeshes Solid { get; } = new("Blocks", CityPlan.ChunkSize);
     // Window bands over the walls: textured, with holes where the wall shows; too thin to cast shadows.
-    public ChunkedMeshes Windows { get; } = new("Windows", CityPlan.ChunkSize, castShadows: false, texture: Facades.Texture, cutout: true);
+    public ChunkedMeshes Windows { get; }
     public CityStatics Out { get; } = new();
     public SceneObject Colliders { get; set; } = null!;
 

@@ -3,13 +3,14 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// The meshes built once and placed again: the city's merged chunks for a seed, the parked cars' bodies
-/// and wheels, the wheels and axles of each size and the walkers' parts. Each runtime has its own
+/// The meshes and textures built once and placed again: the city's merged chunks for a seed, the facade
+/// texture, the parked cars' bodies and wheels, the wheels and axles of each size and the walkers' parts.
+/// Each runtime has its own
 /// (<see cref="Of"/>), so a later load of a scene in the same game places what the first built (and the
 /// renderer keeps it uploaded); a test may hand several runtimes one cache to share. Safe to use from
 /// any thread, and what it hands out is never changed afterwards.
 /// </summary>
-public sealed class MeshCache
+public sealed class AssetCache
 {
     readonly Lock _gate = new();
     readonly Dictionary<int, IReadOnlyList<Mesh>[]> _city = new();
@@ -18,9 +19,10 @@ public sealed class MeshCache
     readonly Mesh?[] _parkedBodies = new Mesh?[CarModels.TrafficShapeCount];
     readonly Mesh?[] _parkedWheels = new Mesh?[CarModels.TrafficShapeCount];
     PersonMeshes? _people;
+    Texture2D? _facades;
 
     /// <summary>The runtime's cache, made on first use unless one was registered for it.</summary>
-    public static MeshCache Of(Runtime rt) => rt.Registry.GetOrAdd(() => new MeshCache());
+    public static AssetCache Of(Runtime rt) => rt.Registry.GetOrAdd(() => new AssetCache());
 
     /// <summary>The city's ground, block and window chunks built for a seed, or null before the first build.</summary>
     public IReadOnlyList<Mesh>[]? City(int seed)
@@ -73,6 +75,12 @@ public sealed class MeshCache
     {
         int k = shape % CarModels.TrafficShapeCount;
         lock (_gate) return _parkedWheels[k] ??= CarModels.BuildParkedWheels(k);
+    }
+
+    /// <summary>The window bands' texture of every facade.</summary>
+    public Texture2D Facades
+    {
+        get { lock (_gate) return _facades ??= FareRush.Facades.Make(); }
     }
 
     /// <summary>The walkers' body parts.</summary>
