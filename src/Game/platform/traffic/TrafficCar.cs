@@ -9,10 +9,10 @@ namespace FareRush;
 /// whatever stands in its way ahead, as the manager's look-ahead query reports it. It goes into a
 /// junction only with the manager's claim on it, and otherwise waits short of the crossing. Its body
 /// is kinematic: it is moved by code and pushed by nothing. It never comes to rest inside a shown mission
-/// zone, and when something that is not traffic holds it up it gets round (see its detours); stood long
+/// zone, and when something that is not traffic holds it up it gets round (see <see cref="TrafficDetour"/>); stood long
 /// for whatever reason, it turns round or backs out of the junction it could not get through.
 /// </summary>
-public sealed partial class TrafficCar : Component
+public sealed class TrafficCar : Component
 {
     public TrafficManager? manager;
     public Lane lane;
@@ -44,6 +44,17 @@ public sealed partial class TrafficCar : Component
 
     public Vector3 Heading => Flat(Transform.Forward);
 
+    readonly TrafficDetour _detour;
+
+    public TrafficCar() => _detour = new TrafficDetour(this);
+
+    /// <summary>On its way round something (off its lane's centre line for a while).</summary>
+    public bool GettingRound => _detour.Active;
+    /// <summary>The room its way round needs, while <see cref="GettingRound"/>.</summary>
+    public KeepClear Room => _detour.Room;
+    /// <summary>The turn it is in: the curve through the junction, how far along it and how long it is.</summary>
+    internal ((Vector3 P0, Vector3 P1, Vector3 P2) Curve, float Done, float Length) Turn => (_curve, _curveDone, _curveLength);
+
     /// <summary>Stopped for something that will not go by itself: the player's car or anything standing that is not traffic, or a car ahead held up so.</summary>
     public bool HeldUp { get; private set; }
     float _heldSeconds;
@@ -63,7 +74,7 @@ public sealed partial class TrafficCar : Component
         _turning = false;
         _looked = false;
         _impatient = false;
-        EndDetour();
+        _detour.Stop();
         _next = next ?? ChooseNext(onLane);
         Pose(lane.PointAt(along), lane.Direction);
     }
@@ -158,7 +169,7 @@ public sealed partial class TrafficCar : Component
         float rate = target > speed ? s.Acceleration : s.Braking * (target < speed * s.HardBrakeBelow ? s.HardBrakeFactor : 1f);
         speed = MathX.MoveTowards(speed, target, rate * dt);
         WaitingSeconds = speed < s.StandingSpeed ? WaitingSeconds + dt : 0f;
-        HeldUp = speed < s.HeldUpSpeed && Blocker != null && (look ? IsObstacle(Blocker) : HeldUp);
+        HeldUp = speed < s.HeldUpSpeed && Blocker != null && (look ? _detour.IsObstacle(Blocker) : HeldUp);
         _heldSeconds = HeldUp ? _heldSeconds + dt : 0f;
 
         float step = speed * dt;
@@ -181,7 +192,7 @@ public sealed partial class TrafficCar : Component
             if (!GettingRound && WaitingSeconds >= (_impatient ? s.PassAfterSeconds : s.GiveUpSeconds))
             {
                 tried = true;
-                if ((!_turning && PlanTurnBack()) || (ClaimedAt != null && PlanBackOut())) BeginDetour();
+                if ((!_turning && _detour.PlanTurnBack()) || (ClaimedAt != null && _detour.PlanBackOut())) BeginDetour();
             }
             if (tried) _nextTry = Time.GameTime + s.RetrySeconds;
         }
@@ -322,6 +333,63 @@ public sealed partial class TrafficCar : Component
     }
 
     public override void OnDisable() => manager?.Junctions.Leave(Claim);
+
+    void TryGetRound()
+    {
+        if (Blocker is not { } b || manager == null) return;
+        if (manager.Clearance.TrafficOf(b) == null && _detour.PlanPass(b)) { BeginDetour(); return; }
+        if (_heldSeconds >= manager.Settings.TurnBackAfterSeconds && _detour.PlanTurnBack()) BeginDetour();
+    }
+
+    void BeginDetour()
+    {
+        manager!.Junctions.Leave(Claim);
+        _detour.Begin();
+        HeldUp = false;
+        _heldSeconds = 0;
+        speed = 0;
+    }
+
+    void StepDetour(float dt)
+    {
+        var s = manager!.Settings;
+        if (!_detour.MayGo(out float target))
+        {
+            FinishDetour();
+            return;
+        }
+        float rate = target > speed ? s.Acceleration : s.Braking * 2;
+        speed = MathX.MoveTowards(speed, target, rate * dt);
+        WaitingSeconds = speed < s.StandingSpeed ? WaitingSeconds + dt : 0f;
+        Blocker = null;
+        if (_detour.Advance(dt, ref speed, out var at, out var heading)) Pose(at, heading);
+        else FinishDetour();
+    }
+
+    // Back on its lane where the way round ended: the road back when it turned round, another way on
+    // when it backed out of a junction.
+    void FinishDetour()
+    {
+        var end = _detour.End;
+        _detour.Stop();
+        if (_detour.TurnsBack)
+        {
+            lane = lane.Edge.LaneFrom(lane.To);
+            _next = ChooseNext(lane);
+            _impatient = false;
+        }
+        else if (_detour.BacksOut)
+        {
+            _turning = false;
+            // Another way on than the one it could not take, where there is one.
+            var barred = _next;
+            for (int i = 0; i < 8 && _next.Edge == barred.Edge; i++) _next = ChooseNext(lane);
+            // Barred again, it turns round soon rather than wait the whole while once more.
+            _impatient = true;
+        }
+        along = lane.Project(end);
+        Pose(lane.PointAt(along), lane.Direction);
+    }
 
     void Advance(float distance)
     {
