@@ -21,7 +21,7 @@ public sealed class DrivingInput
         var input = car.Input;
         bool pressed = input.GetPointerDown(PointerButton.Left) || input.GetPointerDown(PointerButton.Right);
         car.Pointer.Update(input, pressed && PointerDrive.OnControl(car.Runtime.Ui, input.PointerPosition), car.Device.ScreenWidth);
-        car.Ways.Update(input, car.Pointer, car.ScreenSteer != 0f || car.ScreenThrottle != 0f || car.ScreenBrake != 0f);
+        car.Ways.Update(input, PlayerSettings.Of(car.Runtime).Bindings, car.Pointer, car.ScreenSteer != 0f || car.ScreenThrottle != 0f || car.ScreenBrake != 0f);
     }
 
     // Input sources in priority: the driver (autopilot), then the keyboard, the gamepad, the mouse and the on-screen controls.
@@ -40,7 +40,7 @@ public sealed class DrivingInput
             return;
         }
         var input = car.Input;
-        var bind = input.Bindings;
+        var bind = PlayerSettings.Of(car.Runtime).Bindings;
         float steer = 0f, up = 0f, down = 0f;
         bool handbrake = bind.KeyHeld(input, DriveAction.Handbrake);
         if (bind.KeyHeld(input, DriveAction.SteerLeft)) steer -= 1f;
