@@ -41,9 +41,12 @@ public sealed class RaylibBackend : IBackend
     string? _screenshotPath;
     bool _disposed;
 
-    public RaylibBackend(WindowOptions? options = null)
+    /// <summary>Opens the window, the sound device and the fonts: the one way a backend is made.</summary>
+    /// <exception cref="InvalidOperationException">There is no display, or the window did not open.</exception>
+    public static RaylibBackend Open(WindowOptions? options = null) => new(options ?? new WindowOptions());
+
+    RaylibBackend(WindowOptions options)
     {
-        options ??= new WindowOptions();
         _log = options.Log;
         if (!Display.Available())
             throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run");
