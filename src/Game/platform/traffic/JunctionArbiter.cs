@@ -210,7 +210,7 @@ public sealed class JunctionArbiter
     Rigidbody? WalkerInTheWay(JunctionClaim claim, Movement move)
     {
         var s = _traffic.Settings;
-        float clear = claim.HalfWidth + s.PathMargin + WalkerReach;
+        float clear = claim.HalfWidth + s.PathMargin + s.WalkerReach;
         foreach (var p in _traffic.Pedestrians)
         {
             if (!p.OnCrossing || !p.Object.ActiveInHierarchy) continue;
@@ -258,9 +258,6 @@ public sealed class JunctionArbiter
             }
         return false;
     }
-
-    /// <summary>A walker's half breadth (m), and a little more.</summary>
-    const float WalkerReach = 0.5f;
 
     // The people who have waited at a crossing long enough to go first, or will have within this step:
     // the rest cannot, so the junctions need not ask about them.
@@ -335,21 +332,19 @@ public sealed class JunctionArbiter
 
     bool Ahead(in TrafficClearance.Mover m, Movement move, float clearance)
     {
+        var s = _traffic.Settings;
         var v = m.Body.Velocity with { Y = 0 };
-        if (v.LengthSquared() < PlayerRollingSpeed * PlayerRollingSpeed) return false;
-        float horizon = _traffic.Settings.PlayerLookAhead;
-        for (int k = 1; k <= PlayerLookSteps; k++)
+        if (v.LengthSquared() < s.PlayerRollingSpeed * s.PlayerRollingSpeed) return false;
+        float horizon = s.PlayerLookAhead;
+        int steps = s.PlayerLookSteps;
+        for (int k = 1; k <= steps; k++)
         {
-            var ahead = m with { Position = m.Position + v * (horizon * k / PlayerLookSteps) };
+            var ahead = m with { Position = m.Position + v * (horizon * k / steps) };
             foreach (var p in move.Path)
                 if (TrafficClearance.DistanceToBox(ahead, p) < clearance) return true;
         }
         return false;
     }
-
-    /// <summary>Below this speed (m/s) a hand-driven car is taken to be waiting, not moving in.</summary>
-    const float PlayerRollingSpeed = 1.5f;
-    const int PlayerLookSteps = 6;
 
     /// <summary>
     /// Gives up every claim whose holder is neither in its junction nor on its way in: a car that has
@@ -366,13 +361,10 @@ public sealed class JunctionArbiter
                 var h = j.Holders[i];
                 if (HolderThere(h)) { h.AwaySince = -1; continue; }
                 if (h.AwaySince < 0) h.AwaySince = now;
-                if (now - h.AwaySince >= ClaimGraceSeconds) Leave(h);
+                if (now - h.AwaySince >= _traffic.Settings.ClaimGraceSeconds) Leave(h);
             }
         }
     }
-
-    /// <summary>A holder away from its junction this long (s) gives its claim up.</summary>
-    const float ClaimGraceSeconds = 1f;
 
     bool HolderThere(JunctionClaim h)
     {

@@ -216,14 +216,11 @@ public sealed class TrafficCar : Component
             float ahead = Vector3.Dot(rel, fwd) - alongReach;
             // Beside the way, not on it (what is on it is stopped for anyway), and ahead of the nose: stood
             // within reach, the car's front would come level with it.
-            if (apart < 0.3f || apart > BesideRoom || ahead < HalfLength || ahead > stop + 2 * HalfLength) continue;
+            if (apart < 0.3f || apart > manager.Settings.BesideRoom || ahead < HalfLength || ahead > stop + 2 * HalfLength) continue;
             if (nearest is not { } n || ahead < n) nearest = ahead;
         }
         return nearest;
     }
-
-    /// <summary>How close beside the player's car (m) a traffic car never stands.</summary>
-    const float BesideRoom = 1.2f;
 
     // The nearest body on the way through the junction ahead of the car, and how far along the way
     // (from the car's centre) it comes within reach of the car's sides; or, nearer, the car's own body
@@ -247,13 +244,13 @@ public sealed class TrafficCar : Component
             var p = path[last + 1];
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
         }
-        float reach = HalfWidth + PathClearance;
+        var s = manager.Settings;
+        float reach = HalfWidth + s.PathClearance;
         float grow = reach + clearance.Grid.MaxReach;
         clearance.Grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
         Rigidbody? hit = null;
         float gap = float.PositiveInfinity;
-        var s = manager.Settings;
-        float swing = speed * speed / (2 * s.Braking) + SwingLook;
+        float swing = speed * speed / (2 * s.Braking) + s.SwingLook;
         foreach (int n in _near)
         {
             var m = clearance.Snapshot[n];
@@ -264,7 +261,7 @@ public sealed class TrafficCar : Component
                 along += Vector3.Distance(path[i], path[i + 1]);
                 var p = path[i + 1] with { Y = 0 };
                 // Its body at that pose meets it: stood a little short of there (given as the gap that leaves that room).
-                if (along < swing && TrafficClearance.BoxesMeet(p, p - (path[i] with { Y = 0 }), HalfLength + SwingMargin, HalfWidth + SwingMargin, m))
+                if (along < swing && TrafficClearance.BoxesMeet(p, p - (path[i] with { Y = 0 }), HalfLength + s.SwingMargin, HalfWidth + s.SwingMargin, m))
                 {
                     float g = MathF.Max(0, along - 0.3f) + HalfLength + s.StopGap;
                     if (g < gap) { gap = g; hit = m.Body; }
@@ -277,12 +274,6 @@ public sealed class TrafficCar : Component
         }
         return (hit, gap);
     }
-
-    /// <summary>How far beyond its braking distance (m) a car turning looks for its own body meeting another, and how near it lets it come.</summary>
-    const float SwingLook = 2f, SwingMargin = 0.1f;
-
-    /// <summary>How near its sides (m) a car lets a body come on its way through a junction.</summary>
-    const float PathClearance = 0.25f;
 
     // Never to rest in a shown zone: short of it unless there is room beyond it; never into another car's room.
     void HoldShortOfKeepClear(Vector3 pos, Vector3 fwd, ref float target, ref Rigidbody? waitFor, ref float room)
