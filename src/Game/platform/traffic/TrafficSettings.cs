@@ -282,20 +282,6 @@ public sealed record TrafficSettings
         public float Number(string field, float min, float max) => ContentJson.Number(Element, field, Where, min, max);
         public int Int(string field, int min, int max) => ContentJson.Int(Element, field, Where, min, max);
 
-        public float[] Numbers(string field, float min, float max)
-        {
-            var list = ContentJson.Array(Element, field, Where);
-            if (list.GetArrayLength() == 0) throw new ContentException($"{Where}: '{field}' is empty");
-            var values = new float[list.GetArrayLength()];
-            int i = 0;
-            foreach (var v in list.EnumerateArray())
-            {
-                if (v.ValueKind != System.Text.Json.JsonValueKind.Number) throw new ContentException($"{Where}: '{field}' holds something not a number");
-                double d = v.GetDouble();
-                if (double.IsNaN(d) || d < min || d > max) throw new ContentException($"{Where}: '{field}' holds {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}, expected {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-                values[i++] = (float)d;
-            }
-            return values;
-        }
+        public float[] Numbers(string field, float min, float max) => ContentJson.Numbers(Element, field, Where, min, max);
     }
 }
