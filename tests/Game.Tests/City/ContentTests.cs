@@ -88,6 +88,9 @@ public class ContentTests
         Assert.Contains("Car table not found", Assert.Throws<ContentException>(() => CarTable.Load(nowhere)).Message);
         Assert.Contains("Traffic settings not found", Assert.Throws<ContentException>(() => TrafficSettings.Load(nowhere)).Message);
         Assert.Contains("Camera figures not found", Assert.Throws<ContentException>(() => CameraFigures.Load(nowhere)).Message);
+        Assert.Contains("Autopilot figures not found", Assert.Throws<ContentException>(() => AutopilotFigures.Load(nowhere)).Message);
+        var autopilot = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", AutopilotFigures.FileName));
+        Assert.Contains("hands: 'reaction' is -1", Assert.Throws<ContentException>(() => AutopilotFigures.Parse(autopilot.Replace("\"reaction\": 0.25", "\"reaction\": -1"))).Message);
         Assert.Contains("Level table: not valid JSON", Assert.Throws<ContentException>(() => LevelTable.Parse("{\"levels\": [")).Message);
         var misspelt = LevelTableWith("\"fuel\":", "\"fule\":");
         Assert.Contains("'fule' is not a known field", Assert.Throws<ContentException>(() => LevelTable.Parse(misspelt)).Message);
