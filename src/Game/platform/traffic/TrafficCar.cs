@@ -46,7 +46,13 @@ public sealed class TrafficCar : Component
 
     readonly TrafficDetour _detour;
 
-    public TrafficCar() => _detour = new TrafficDetour(this);
+    readonly TrafficLookout _lookout;
+
+    public TrafficCar()
+    {
+        _detour = new TrafficDetour(this);
+        _lookout = new TrafficLookout(this);
+    }
 
     /// <summary>On its way round something (off its lane's centre line for a while).</summary>
     public bool GettingRound => _detour.Active;
@@ -136,12 +142,12 @@ public sealed class TrafficCar : Component
         if (look)
         {
             float room = float.PositiveInfinity;
-            if (!_turning) HoldShortOfKeepClear(pos, fwd, ref target, ref waitFor, ref room);
+            if (!_turning) _lookout.HoldShortOfKeepClear(pos, fwd, ref target, ref waitFor, ref room);
             // Cross traffic keeps out of a held junction's path: only what is ahead our way, the player and people count.
             var (gap, blocker) = manager.ClearDistance(this, pos, fwd, s.LookAhead + speed, HalfWidth, ignoreCrossTraffic: held || _turning || ClaimedAt != null);
             // Through a held junction it also looks along the way it turns: a car stopped on it, whatever
             // its heading, or someone who has stepped out onto it.
-            if ((held || _turning) && Claim.Claimed is { } way && PathAhead(way.Path, pos, s.LookAhead + speed) is ({ } onPath, var pathGap) && pathGap < gap)
+            if ((held || _turning) && Claim.Claimed is { } way && _lookout.PathAhead(way.Path, pos, s.LookAhead + speed) is ({ } onPath, var pathGap) && pathGap < gap)
                 (gap, blocker) = (pathGap, onPath);
             Blocker = blocker ?? (target < 0.05f ? waitFor : null);
             if (blocker != null)
@@ -151,7 +157,7 @@ public sealed class TrafficCar : Component
                 target = r <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * r));
             }
             // Never to stand close beside the player's car, where it could not pull away without touching: short of it.
-            if (!_turning && MathF.Min(room, lineRoom) is var stop && stop < s.LookAhead && PlayerBeside(pos, fwd, stop) is { } beside)
+            if (!_turning && MathF.Min(room, lineRoom) is var stop && stop < s.LookAhead && _lookout.PlayerBeside(pos, fwd, stop) is { } beside)
             {
                 float r = MathF.Max(0, beside - HalfLength - s.StopGap);
                 if (r < stop)
@@ -196,131 +202,6 @@ public sealed class TrafficCar : Component
             }
             if (tried) _nextTry = Time.GameTime + s.RetrySeconds;
         }
-    }
-
-    readonly List<int> _near = new();
-
-    // The distance ahead to the near end of the player's car when it stands just off the car's way (close
-    // enough beside it that the car, stood within <paramref name="stop"/>, would hem it in), or null.
-    float? PlayerBeside(Vector3 pos, Vector3 fwd, float stop)
-    {
-        var right = Lane.RightOf(fwd);
-        float? nearest = null;
-        foreach (var m in manager!.Clearance.Snapshot)
-        {
-            if (!m.Ext.Driven || m.Ext.Traffic != null) continue;
-            var rel = (m.Position - pos) with { Y = 0 };
-            float alongReach = MathF.Abs(Vector3.Dot(m.Forward, fwd)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, fwd)) * m.Ext.HalfWidth;
-            float sideReach = MathF.Abs(Vector3.Dot(m.Forward, right)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, right)) * m.Ext.HalfWidth;
-            float apart = MathF.Abs(Vector3.Dot(rel, right)) - sideReach - HalfWidth;
-            float ahead = Vector3.Dot(rel, fwd) - alongReach;
-            // Beside the way, not on it (what is on it is stopped for anyway), and ahead of the nose: stood
-            // within reach, the car's front would come level with it.
-            if (apart < 0.3f || apart > manager.Settings.BesideRoom || ahead < HalfLength || ahead > stop + 2 * HalfLength) continue;
-            if (nearest is not { } n || ahead < n) nearest = ahead;
-        }
-        return nearest;
-    }
-
-    // The nearest body on the way through the junction ahead of the car, and how far along the way
-    // (from the car's centre) it comes within reach of the car's sides; or, nearer, the car's own body
-    // swinging into it over the next stretch of the turn (its tail and flanks as well as its nose).
-    (Rigidbody? Body, float Gap) PathAhead(Vector3[] path, Vector3 pos, float range)
-    {
-        if (path.Length < 2) return (null, float.PositiveInfinity);
-        int from = 0;
-        float best = float.MaxValue;
-        for (int i = 0; i < path.Length; i++)
-        {
-            float d = Vector3.DistanceSquared(path[i] with { Y = 0 }, pos with { Y = 0 });
-            if (d < best) { best = d; from = i; }
-        }
-        var clearance = manager!.Clearance;
-        float minX = pos.X, maxX = pos.X, minZ = pos.Z, maxZ = pos.Z;
-        int last = from;
-        for (float run = 0; last < path.Length - 1 && run < range; last++)
-        {
-            run += Vector3.Distance(path[last], path[last + 1]);
-            var p = path[last + 1];
-            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
-        }
-        var s = manager.Settings;
-        float reach = HalfWidth + s.PathClearance;
-        float grow = reach + clearance.Grid.MaxReach;
-        clearance.Grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
-        Rigidbody? hit = null;
-        float gap = float.PositiveInfinity;
-        float swing = speed * speed / (2 * s.Braking) + s.SwingLook;
-        foreach (int n in _near)
-        {
-            var m = clearance.Snapshot[n];
-            if (m.Object == Object) continue;
-            float along = Vector3.Distance(pos with { Y = 0 }, path[from] with { Y = 0 });
-            for (int i = from; i < last && along < gap; i++)
-            {
-                along += Vector3.Distance(path[i], path[i + 1]);
-                var p = path[i + 1] with { Y = 0 };
-                // Its body at that pose meets it: stood a little short of there (given as the gap that leaves that room).
-                if (along < swing && TrafficClearance.BoxesMeet(p, p - (path[i] with { Y = 0 }), HalfLength + s.SwingMargin, HalfWidth + s.SwingMargin, m))
-                {
-                    float g = MathF.Max(0, along - 0.3f) + HalfLength + s.StopGap;
-                    if (g < gap) { gap = g; hit = m.Body; }
-                    break;
-                }
-                // What lies beside the car's own length is not ahead of it.
-                if (along < HalfLength * 0.8f) continue;
-                if (TrafficClearance.DistanceToBox(m, p) < reach) { gap = along; hit = m.Body; break; }
-            }
-        }
-        return (hit, gap);
-    }
-
-    // Never to rest in a shown zone: short of it unless there is room beyond it; never into another car's room.
-    void HoldShortOfKeepClear(Vector3 pos, Vector3 fwd, ref float target, ref Rigidbody? waitFor, ref float room)
-    {
-        var s = manager!.Settings;
-        float front = along + HalfLength;
-        float reach = speed * speed / (2 * s.Braking) + s.KeepClearLook;
-        var areas = manager.KeepClearAreas;
-        for (int i = 0; i < areas.Count; i++)
-        {
-            var area = areas[i];
-            if (area.Owner == this || !KeepClearZones.SpanOn(area, lane, HalfWidth, out float from, out float to)) continue;
-            if (from - front > reach || to < 0 || from > lane.Length) continue;
-            // Caught inside another car's room as it sets off round something: it stands where it is,
-            // clear of the way planned round it, until that car is through.
-            if (area.Owner != null && front > from + 0.5f)
-            {
-                if (along - HalfLength >= to) continue;
-                room = 0;
-                target = 0;
-                waitFor = area.Owner.Claim.Body;
-                continue;
-            }
-            // Already in a zone: it is driven through.
-            if (area.Owner == null && front > from - 0.3f) continue;
-            Rigidbody? holdFor;
-            if (area.Owner != null) holdFor = area.Owner.Claim.Body;
-            else
-            {
-                // Room to stand beyond the zone: from our centre past the zone's far end, our length and the gap.
-                float need = to - along + 2 * HalfLength + 0.3f + s.StopGap;
-                var (gap, body) = manager.ClearDistance(this, pos, fwd, need, HalfWidth);
-                if (body == null || gap + StoppingDistance(body) >= need) continue;
-                holdFor = body;
-            }
-            float line = from - 0.5f - front;
-            room = MathF.Min(room, MathF.Max(line, 0));
-            float t = line <= 0 ? 0 : MathF.Sqrt(2 * s.Braking * line);
-            if (t < target) { target = t; waitFor = holdFor; }
-        }
-    }
-
-    // How much further the body will go before it stands, at its present speed and our braking.
-    float StoppingDistance(Rigidbody body)
-    {
-        float v = manager!.Clearance.TrafficOf(body) is { } t ? t.speed : body.IsKinematic ? 0 : (body.Velocity with { Y = 0 }).Length();
-        return v * v / (2 * manager.Settings.Braking);
     }
 
     public override void OnDisable() => manager?.Junctions.Leave(Claim);
