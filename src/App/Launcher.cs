@@ -142,6 +142,7 @@ public static class Launcher
         {
             backend = RaylibBackend.Open(new WindowOptions
             {
+                Title = BuildInfo.Name,
                 Width = display.Width,
                 Height = display.Height,
                 Fullscreen = display.Fullscreen,

@@ -11,7 +11,8 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool VSync { get; init; } = true;
-    public string Title { get; init; } = "FareRush";
+    /// <summary>The window's title bar: the app names it.</summary>
+    public string Title { get; init; } = "";
     /// <summary>A PNG for the window's icon; left out, or missing, the system's own is shown.</summary>
     public string? IconPath { get; init; }
     /// <summary>Four-sample anti-aliasing of 3D edges; it halves the frame rate on a software renderer. UI edges are smooth either way.</summary>
