@@ -56,7 +56,7 @@ public sealed class JunctionPass(AutopilotFigures figures)
         float ask = v * v / (2 * figures.ObstacleBraking) + 10f;
         if (toLine > ask) return null;
         // Behind another car: that one asks first; queued behind it, the two would wait on each other.
-        if (toLine > -0.5f && traffic.Junctions.CarAheadOnLane(pos, body.Transform.Forward with { Y = 0 }, body.Object))
+        if (toLine > -0.5f && traffic.Junctions.Fronts.CarAheadOnLane(pos, body.Transform.Forward with { Y = 0 }, body.Object))
         {
             traffic.Junctions.Leave(Claim);
             return null;

@@ -130,7 +130,7 @@ public sealed class TrafficCar : Component
             float ask = speed * speed / (2 * s.Braking) + s.AskAhead;
             if (toLine < ask)
             {
-                if (look) held = manager.Junctions.FrontOfLane(this) && manager.Junctions.Request(Claim, lane, _next, force: toLine < -s.ForceWhenPast, out waitFor);
+                if (look) held = manager.Junctions.Fronts.FrontOfLane(this) && manager.Junctions.Request(Claim, lane, _next, force: toLine < -s.ForceWhenPast, out waitFor);
                 if (!held)
                 {
                     float line = toLine - s.StopShort;
