@@ -24,7 +24,7 @@ public sealed class Autopilot : Component, IDriver
 
     public SceneObject? Car { get; private set; }
     /// <summary>How it drives: the figures in the game's content folder.</summary>
-    public AutopilotFigures Figures => _figures ??= AutopilotFigures.In(GameSettings.Of(Runtime).ContentDir);
+    public AutopilotFigures Figures => _figures ??= AutopilotFigures.Of(Runtime);
     AutopilotFigures? _figures;
     public RouteFollower Follower => _follower ??= new RouteFollower(Figures);
     RouteFollower? _follower;
@@ -210,7 +210,7 @@ public sealed class Autopilot : Component, IDriver
     {
         Goal = goal;
         _lastPlan = Time.GameTime;
-        var roads = TrafficManager.Instance is { } t && t.Runtime == Runtime ? t.Roads : null;
+        var roads = TrafficManager.Instance.In(Runtime)?.Roads;
         var here = Car!.Transform.Position;
         var to = goal.Transform.Position;
         if (roads != null && !_obstaclesSet)

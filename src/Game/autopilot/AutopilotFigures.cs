@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
+using FareRush.Engine;
 
 namespace FareRush;
 
@@ -72,13 +72,12 @@ public sealed record AutopilotFigures
     public required float GiveWayAfter { get; init; }
     public required float BackFor { get; init; }
 
-    static readonly ConcurrentDictionary<string, AutopilotFigures> Loaded = new();
+    /// <summary>The figures in a runtime's content folder, read once per runtime.</summary>
+    public static AutopilotFigures Of(Runtime rt) => rt.Registry.GetOrAdd(() => Load(GameSettings.Of(rt).ContentDir));
 
-    /// <summary>The figures in a content folder, read once per folder.</summary>
-    public static AutopilotFigures In(string contentDir) => Loaded.GetOrAdd(Path.GetFullPath(contentDir), Load);
-
-    /// <summary>The figures the game ships with, for a driver made outside a scene.</summary>
-    public static AutopilotFigures Shipped => In(new GameSettings().ContentDir);
+    /// <summary>The figures the game ships with, for a driver made outside a game (read once, never changed).</summary>
+    public static AutopilotFigures Shipped => ShippedOnce.Value;
+    static readonly Lazy<AutopilotFigures> ShippedOnce = new(() => Load(new GameSettings().ContentDir));
 
     public static AutopilotFigures Load(string contentDir) =>
         Parse(ContentJson.ReadFile(contentDir, FileName, "Autopilot figures"), Path.Combine(contentDir, FileName));

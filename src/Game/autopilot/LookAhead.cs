@@ -20,7 +20,7 @@ public sealed class LookAhead
 
     public LookAhead(Runtime rt, Rigidbody self)
     {
-        _figures = AutopilotFigures.In(GameSettings.Of(rt).ContentDir);
+        _figures = AutopilotFigures.Of(rt);
         _rt = rt;
         _self = self;
     }
@@ -77,8 +77,8 @@ public sealed class LookAhead
 
     void Movers(Route route, int piece, float along, float range, float speed, float halfLength, float halfWidth, ref Sighting best)
     {
-        var traffic = TrafficManager.Instance;
-        if (traffic == null || traffic.Runtime != _rt) return;
+        var traffic = TrafficManager.Instance.In(_rt);
+        if (traffic == null) return;
         var me = _self.Transform.Position;
         var fwd = Vector3.Normalize(_self.Transform.Forward with { Y = 0 });
         if (!Window(route, piece, along, range)) return;

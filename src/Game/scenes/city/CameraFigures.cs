@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
+using FareRush.Engine;
 
 namespace FareRush;
 
@@ -70,10 +70,8 @@ public sealed record CameraFigures
     /// <summary>The swings of the boom off straight behind (radians) it tries when that is cut short.</summary>
     public required float[] Swings { get; init; }
 
-    static readonly ConcurrentDictionary<string, CameraFigures> Loaded = new();
-
-    /// <summary>The figures in a content folder, read once per folder.</summary>
-    public static CameraFigures In(string contentDir) => Loaded.GetOrAdd(Path.GetFullPath(contentDir), Load);
+    /// <summary>The figures in a runtime's content folder, read once per runtime.</summary>
+    public static CameraFigures Of(Runtime rt) => rt.Registry.GetOrAdd(() => Load(GameSettings.Of(rt).ContentDir));
 
     public static CameraFigures Load(string contentDir) =>
         Parse(ContentJson.ReadFile(contentDir, Path.Combine("city", FileName), "Camera figures"), Path.Combine(contentDir, "city", FileName));

@@ -21,7 +21,7 @@ public sealed class ChaseCamera : Component
     /// <summary>How it follows: read from the game's content folder unless set.</summary>
     public CameraFigures Figures
     {
-        get => _figures ??= CameraFigures.In(GameSettings.Of(Runtime).ContentDir);
+        get => _figures ??= CameraFigures.Of(Runtime);
         set => _figures = value;
     }
     CameraFigures? _figures;
