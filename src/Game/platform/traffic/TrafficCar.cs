@@ -44,8 +44,8 @@ public sealed class TrafficCar : Component
 
     public Vector3 Heading => Flat(Transform.Forward);
 
+    // Its way round what holds it up, and its look past the plain way ahead.
     readonly TrafficDetour _detour;
-
     readonly TrafficLookout _lookout;
 
     public TrafficCar()

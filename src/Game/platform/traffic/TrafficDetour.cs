@@ -4,9 +4,9 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// A traffic car's way round. A car held up for a few seconds by something that will not move of its own accord
-/// (the player's car, say) passes it in the other lane: it backs off a little when it stands too close,
-/// steers out, drives by and steers back. When that cannot be done (the other lane is taken, the thing
+/// A traffic car's way round. A car held up for a few seconds by something that will not move of its own
+/// accord (the player's car, say) passes it in the other lane: it backs off a little when it stands too
+/// close, steers out, drives by and steers back. When that cannot be done (the other lane is taken, the thing
 /// stands across the road, a junction is too near) and it has waited longer, it turns round and takes
 /// the road back. Either way is planned as a path of poses, swept against every body standing there
 /// and started only when nothing moving would come into its room; while it drives the path no other
@@ -99,8 +99,10 @@ public sealed class TrafficDetour
         return false;
     }
 
-    // Out of a junction it holds but cannot get through: back the way it came in (along the turn, when
-    // begun) to where it stands short of the crossing, there to take another way on.
+    /// <summary>
+    /// Out of a junction it holds but cannot get through: plans the way back it came in (along the turn,
+    /// when begun) to where it stands short of the crossing, there to take another way on; true when workable.
+    /// </summary>
     public bool PlanBackOut()
     {
         var s = _car.manager!.Settings;
