@@ -64,18 +64,18 @@ public sealed class TrafficDetour
         var lane = _car.lane;
         float along = _car.along, halfWidth = _car.HalfWidth;
         if (!manager.Clearance.Footprint(obstacle, lane, out _, out float far, out float left, out _)) return false;
-        float offset = lane.Edge.LaneOffset;
-        float widest = offset + lane.Edge.Width / 2 - halfWidth - 0.3f;
-        float shift = MathF.Max(halfWidth + 0.7f - left, 1.5f * offset);
-        if (shift > widest) return false;
         var settings = manager.Settings;
+        float offset = lane.Edge.LaneOffset;
+        float widest = offset + lane.Edge.Width / 2 - halfWidth - settings.PassKerbRoom;
+        float shift = MathF.Max(halfWidth + settings.PassClearance - left, settings.PassShiftLanes * offset);
+        if (shift > widest) return false;
         float limit = lane.Length - RoadNode.CrossingDepth - settings.JunctionRoom;
         foreach (float back in settings.BackOffs)
             foreach (float ramp in settings.Ramps)
             {
                 float start = along - back;
                 if (start < 0) continue;
-                float hold = MathF.Max(start + ramp, far + _car.HalfLength + 0.5f);
+                float hold = MathF.Max(start + ramp, far + _car.HalfLength + settings.PassBeyond);
                 float end = hold + ramp;
                 if (end > limit || (end - start + back) / Spacing + 4 > MaxPoints) continue;
                 BuildPass(back, start, ramp, hold, end, shift);

@@ -105,6 +105,14 @@ public sealed record TrafficSettings
     public required IReadOnlyList<float> Ramps { get; init; }
     /// <summary>A pass ends at least this far before the crossing at the lane's end.</summary>
     public required float JunctionRoom { get; init; }
+    /// <summary>Room a passing car keeps from the far kerb.</summary>
+    public required float PassKerbRoom { get; init; }
+    /// <summary>Room a passing car keeps from the side of what it passes...</summary>
+    public required float PassClearance { get; init; }
+    /// <summary>...and it steers out by at least this many lane offsets.</summary>
+    public required float PassShiftLanes { get; init; }
+    /// <summary>A passing car steers back no sooner than this far beyond what it passed.</summary>
+    public required float PassBeyond { get; init; }
     /// <summary>Clearance a planned way round keeps from everything standing.</summary>
     public required float PlanMargin { get; init; }
     /// <summary>Clearance a car driving its way round keeps from what has come into it.</summary>
@@ -186,7 +194,8 @@ public sealed record TrafficSettings
             "crossingReach", "crossingNear", "pedestrianPrioritySeconds", "pathClearance", "swingLook", "swingMargin", "walkerReach",
             "playerRollingSpeed", "playerLookSteps", "claimGraceSeconds");
         var detour = Group("detours", "passAfterSeconds", "turnBackAfterSeconds", "giveUpSeconds", "retrySeconds", "speed", "reverseSpeed", "backOffs", "ramps",
-            "junctionRoom", "planMargin", "driveMargin", "lookMargin", "approachRoom", "otherApproachSeconds");
+            "junctionRoom", "passKerbRoom", "passClearance", "passShiftLanes", "passBeyond", "planMargin", "driveMargin", "lookMargin", "approachRoom",
+            "otherApproachSeconds");
         var stuck = Group("unsticking", "stuckSeconds", "crowdedRadius");
         var sight = Group("sight", "nearCamera", "fogDistance", "viewCone", "outOfSightThinkSteps", "awakeDistance");
         var people = Group("people", "walkSpeed", "walkSpeedSpread", "slowestWalk", "crossingSideShare", "crossingCheck", "crossingSeconds",
@@ -246,6 +255,10 @@ public sealed record TrafficSettings
             BackOffs = detour.Numbers("backOffs", 0, 20),
             Ramps = detour.Numbers("ramps", 1, 50),
             JunctionRoom = detour.Number("junctionRoom", 0, 100),
+            PassKerbRoom = detour.Number("passKerbRoom", 0, 5),
+            PassClearance = detour.Number("passClearance", 0, 5),
+            PassShiftLanes = detour.Number("passShiftLanes", 0, 4),
+            PassBeyond = detour.Number("passBeyond", 0, 20),
             PlanMargin = detour.Number("planMargin", 0, 5),
             DriveMargin = detour.Number("driveMargin", 0, 5),
             LookMargin = detour.Number("lookMargin", 0, 20),
