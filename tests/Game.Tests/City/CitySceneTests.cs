@@ -31,4 +31,21 @@ public class CitySceneTests
         Assert.True(w.Spots.Count >= 10);
         Assert.All(w.Spots, s => Assert.True(w.Roads.OnRoad(s.Position), s.Name));
     }
+
+    /// <summary>A tag spelt anywhere but the table (a typo, a case slip) leaves an object no lookup finds.</summary>
+    [Fact]
+    public void Every_tag_in_the_gameplay_scene_and_the_garage_is_one_of_the_tables()
+    {
+        var table = typeof(MissionTags).GetFields().Select(f => (string)f.GetValue(null)!).Append(CarSelection.SceneTag).Append("Untagged").ToHashSet();
+        var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
+        GameSetup.Register(host.Runtime, new GameSettings { TrafficSeed = 7 });
+        foreach (var scene in new[] { SceneNames.GamePlay, SceneNames.Garage })
+        {
+            host.Load(scene);
+            host.Step(3);
+            var tags = host.Runtime.Objects.Select(o => o.Tag).ToHashSet();
+            Assert.Empty(tags.Except(table));
+            if (scene == SceneNames.GamePlay) Assert.Contains(MissionTags.Traffic, tags);
+        }
+    }
 }

@@ -647,7 +647,7 @@ public sealed class CityBuilder
         for (int i = 0; i < 3; i++)
         {
             var o = _rt.CreateObject($"Water{i + 1}", new Vector3((splits[i] + splits[i + 1]) / 2, 0, q - 1.2f - 40));
-            o.Tag = "Water";
+            o.Tag = MissionTags.Water;
             o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(splits[i + 1] - splits[i], 3, 80) });
             _out.Water.Add(o);
         }
@@ -706,7 +706,7 @@ public sealed class CityBuilder
         if (striped)
             _solid.Box(foot + new Vector3(0, size.Y * 0.7f, 0), size * new Vector3(1.04f, 0.18f, 1.04f), CityPalette.BarrierStripe);
         var o = StaticBox(name, foot, size);
-        o.Tag = "DestroyingObjects";
+        o.Tag = MissionTags.DestroyingObjects;
         _out.Obstacles.Add(o);
     }
 
@@ -715,7 +715,7 @@ public sealed class CityBuilder
     {
         var o = TexturedCrate.Create(_rt, foot, size, look);
         o.Name = look == CrateLook.Hazard ? "HazardCrate" : "Crate";
-        o.Tag = "DestroyingObjects";
+        o.Tag = MissionTags.DestroyingObjects;
         o.Transform.SetParent(_colliders.Transform);
         _out.Obstacles.Add(o);
     }
