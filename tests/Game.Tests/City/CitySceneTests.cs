@@ -12,7 +12,7 @@ public class CitySceneTests
         var w = game.World;
         Assert.Equal(["VICTORIA", "SPORTY", "LIMO TEXI", "BUGGAT 230", "BRONS SUV", "GT RACER320", "PORS 718"], w.Cars.Select(c => c.Name));
         Assert.Single(w.Cars, c => c.ActiveSelf);
-        Assert.Same(w.Cars[0], game.Rt.FindWithTag("Player"));
+        Assert.Same(w.Cars[0], game.Rt.FindWithTag(MissionTags.Player));
         foreach (var car in w.Cars)
         {
             Assert.NotNull(car.GetComponent<Rigidbody>());
