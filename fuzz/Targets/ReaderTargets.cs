@@ -140,12 +140,11 @@ public static class ReaderTargets
     public static void ReadManifest(byte[] data, bool main)
     {
         var dir = Directory.CreateTempSubdirectory("farerush-fuzz-promo-");
-        Ads.Instance = null;
         try
         {
             var cache = Path.Combine(dir.FullName, "cache");
             var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true });
-            host.Runtime.Services[nameof(GameSettings)] = new GameSettings { CacheDir = cache, DataDir = dir.FullName, ContentDir = dir.FullName };
+            host.Runtime.Registry.Set(new GameSettings { CacheDir = cache, DataDir = dir.FullName, ContentDir = dir.FullName });
             var web = new FareRush.Tests.Promo.FrameWeb(host.Runtime, new WebLimits { MaxImageBytes = 256 * 1024 });
             // A fixed local time, so the cache's clean-up takes the same branches at every run.
             GameClock.Set(host.Runtime, () => new DateTime(2030, 1, 15, 12, 0, 0, DateTimeKind.Local));
@@ -178,7 +177,6 @@ public static class ReaderTargets
         }
         finally
         {
-            Ads.Instance = null;
             dir.Delete(recursive: true);
         }
     }

@@ -15,7 +15,6 @@ public sealed class PlayerSettings
     public const string Prefix = PrefKeys.Own + "Settings.";
     /// <summary>Where earlier versions kept the same settings.</summary>
     public const string SavedPrefix = "Settings.";
-    public const string ServiceName = nameof(PlayerSettings);
 
     /// <summary>Window sizes the display settings offer; the first is the default.</summary>
     public static readonly (int Width, int Height)[] WindowSizes =
@@ -57,7 +56,7 @@ public sealed class PlayerSettings
 
     /// <summary>The run's settings, loaded once from the store when the game was set up.</summary>
     public static PlayerSettings Of(Runtime rt) =>
-        rt.Services.TryGetValue(ServiceName, out var s) ? (PlayerSettings)s : new PlayerSettings();
+        rt.Registry.Get<PlayerSettings>() ?? new PlayerSettings();
 
     public static PlayerSettings Load(IPreferences prefs)
     {
@@ -142,7 +141,7 @@ public sealed class PlayerSettings
     /// </summary>
     public void Apply(Runtime rt)
     {
-        rt.Services[ServiceName] = this;
+        rt.Registry.Set(this);
         rt.Input.Bindings = Bindings;
         rt.Audio.SetChannelVolume(AudioChannel.Music, MusicVolume / 100f);
         rt.Audio.SetChannelVolume(AudioChannel.Effects, EffectsVolume / 100f);

@@ -109,7 +109,7 @@ public class ChaseCameraTests(ITestOutputHelper log)
         host.StepUntil(() =>
         {
             var car = host.Runtime.FindWithTag(MissionTags.Player);
-            var cam = TrafficManager.Instance?.PlayerCamera;
+            var cam = TrafficManager.Instance.In(host.Runtime)?.PlayerCamera;
             if (car != null && cam != null && host.Runtime.Time.TimeScale > 0) watch.Check(cam.Transform, car);
             return run.Finished;
         }, maxRealSeconds: 900);
