@@ -40,7 +40,7 @@ public class AboutTurnTests
         var points = Way(xz);
         Assert.True(turnsAbout == LaneRoutes.HasAboutTurn(points), way);
         var rounded = new List<Vector3>(points);
-        Route.RoundAboutTurns(rounded);
+        Route.RoundAboutTurns(rounded, AutopilotFigures.Shipped.IntoJunction);
         if (!turnsAbout) Assert.Equal(points, rounded);
         Assert.True(SharpestBend(rounded) <= bendLeft + 0.01f, $"{way}: a bend of {SharpestBend(rounded):F0} degrees left");
         // The way still ends where it did.
