@@ -81,7 +81,9 @@ public static class ReaderTargets
         try
         {
             var table = LevelTable.Parse(Encoding.UTF8.GetString(data));
-            for (int n = 1; n <= LevelTable.LevelCount; n++) Check(table.TryGet(n, out _), $"accepted without level {n}");
+            Check(table.Count >= 1, "accepted with no level");
+            for (int n = 1; n <= table.Count; n++)
+                Check(table.TryGet(n, out var level) && level.Level == n && level.Passengers >= 1, $"accepted level {n} unsound");
         }
         catch (ContentException) { }
     }

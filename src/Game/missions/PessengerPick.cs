@@ -63,6 +63,9 @@ public sealed partial class PessengerPick : Component
         _startedAt = Time.GameTime;
         rb = GetComponent<Rigidbody>();
         var level = FindWithTag(MissionTags.Level);
+        // The level loader left only the chosen level active, so the object found here is the one
+        // named for levelSelected: its data is read from it rather than looked up again.
+        _location = level?.GetComponent<Location>();
         carPosition = level != null && level.Transform.ChildCount > 4 ? level.Transform.GetChild(4) : null;
         TimeLeft = level?.GetComponent<TimerReduce>();
         gettingCarControllerScript = GetComponent<VehicleController>();
@@ -82,9 +85,6 @@ public sealed partial class PessengerPick : Component
         CallNoti_Textfunction();
         dropNoti_Pnl?.SetActive(false);
 
-        // The level loader left only the chosen level active, so the object found above is the one
-        // named for levelSelected: its data is read from it rather than looked up again.
-        _location = level?.GetComponent<Location>();
         passengerLeft = TimeLeft?.totalPassengerCount ?? 0;
         pickBoxPoint = _location?.FetchPickupLoc();
         dropBoxPoint = _location?.FetchDropLoc();
@@ -122,7 +122,7 @@ public sealed partial class PessengerPick : Component
             walker.getDropNotiPnl_Bool = false;
             if (walker.Object.Transform.ChildCount > 2) walker.Object.GetChild(2).SetActive(false);
         }
-        if (levelSelected <= 3 && !OneTime && levelCompleteBool is { levelComplete: false })
+        if ((_location?.entry?.Tutorial ?? false) && !OneTime && levelCompleteBool is { levelComplete: false })
         {
             StartSequence(TutorialArrows());
             OneTime = true;
@@ -239,20 +239,9 @@ public sealed partial class PessengerPick : Component
 
     public void CallNoti_Textfunction()
     {
-        if (call_PickNotiText == null) return;
-        var text = MissionText(levelSelected);
-        if (text != null) call_PickNotiText.Value = text;
+        // A level the content gives no text (or no level at all) keeps the scene's wording.
+        if (call_PickNotiText != null && _location?.entry?.Text is { } text) call_PickNotiText.Value = text;
     }
-
-    /// <summary>The mission text by level range; null above 15, where the label keeps the scene's text.</summary>
-    public static string? MissionText(int level) => level switch
-    {
-        <= 3 => "PICK UP PASSENGER AND DROP TO THE LOCATION",
-        <= 6 => "PICK UP 2 PASSENGERS AND DROP TO THE LOCATION",
-        <= 11 => "PICK UP 1 PASSENGERS AND DROP TO THE LOCATION AND PARK THE CAR",
-        <= 15 => "PICK UP 2 PASSENGERS AND DROP TO THE LOCATION AND PARK THE CAR",
-        _ => null,
-    };
 
     public void IsLevelComplete(bool isLevelCompleted)
     {

@@ -13,7 +13,7 @@ public class AllLevelsTests(ITestOutputHelper output)
         var rt = host.Runtime;
         GameSetup.Register(rt, new GameSettings { TrafficSeed = 7 });
         int total = 0;
-        for (int n = 1; n <= LevelTable.LevelCount; n++)
+        for (int n = 1; n <= LevelTable.Load(new GameSettings().ContentDir).Count; n++)
         {
             rt.Prefs.SetInt(PrefKeys.LevelNo, n);
             host.Load(SceneNames.GamePlay);

@@ -90,9 +90,9 @@ public class FuelAndLevelsTests
 
     [Theory]
     [InlineData("a level left out", null, "")]
-    [InlineData("dropOffs", "\"dropOffs\":[{\"x\":1,\"z\":1},{\"x\":2,\"z\":2}]", "Level 3: 'dropOffs' holds 2 entries but 'passengers' is 1")]
-    [InlineData("pickUps", "\"pickUps\":[]", "Level 3: 'pickUps' holds 0 entries but 'passengers' is 1")]
-    [InlineData("park", "\"parkFeature\":true", "Level 3: 'park' is missing")]
+    [InlineData("passengers", "\"passengers\":[{\"pickUp\":{\"x\":1,\"z\":1}}]", "Level 3: 'passengers[0].dropOff' is missing")]
+    [InlineData("passengers", "\"passengers\":[]", "Level 3: 'passengers' is empty; a level carries at least one")]
+    [InlineData("park", "\"park\":{\"z\":4}", "Level 3: 'park' needs a 'spot' name or both 'x' and 'z'")]
     [InlineData("point", "\"start\":{\"x\":1}", "Level 3: 'start' needs a 'spot' name or both 'x' and 'z'")]
     [InlineData("fuel", "\"fuel\":0", "Level 3: 'fuel' must be above 0")]
     public void Bad_level_data_names_the_level_and_the_field(string what, string? replace, string message)
