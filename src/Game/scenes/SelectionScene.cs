@@ -14,8 +14,7 @@ public static class SelectionScene
     public static void Build(Runtime rt)
     {
         MenuMusic.Place(rt);
-        int car = rt.Prefs.GetInt(PrefKeys.CarNo, 1);
-        MenuBackdrop.CityCorner(rt, car is >= 1 and <= CarCatalog.Count ? car : 1);
+        MenuBackdrop.CityCorner(rt, CarCatalog.ChosenCar(rt));
 
         var canvas = Ui.Canvas(rt, "Canvas", room: Ui.MenuRoom);
         var owner = rt.CreateObject("LevelSelection");
