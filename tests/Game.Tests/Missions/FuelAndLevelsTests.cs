@@ -18,7 +18,26 @@ public class FuelAndLevelsTests
     public void Time_bonus_by_percent_of_the_start_fuel(float percent, int bonus)
     {
         const float start = 60f;
-        Assert.Equal(bonus, PessengerPick.TimeBonus(start * percent / 100, start, 0));
+        Assert.Equal(bonus, FarePay.TimeBonus(start * percent / 100, start, 0));
+    }
+
+    [Theory]
+    [InlineData(1f, 400)]      // no knock tier above three quarters: the bonus stays
+    [InlineData(0.75f, 300)]
+    [InlineData(0.6f, 300)]    // a bar between tiers pays the tier it lies in
+    [InlineData(0.5f, 200)]
+    [InlineData(0.3f, 200)]
+    [InlineData(0.25f, 100)]
+    [InlineData(0.05f, 100)]
+    [InlineData(0f, 400)]      // an empty bar ends the game; the bonus is left as it was
+    public void Mood_bonus_by_the_bar_left_after_a_knock(float fill, int bonus) =>
+        Assert.Equal(bonus, FarePay.MoodBonus(fill, 400));
+
+    [Fact]
+    public void The_pay_adds_its_parts_and_stops_at_the_largest_amount()
+    {
+        Assert.Equal(2900, FarePay.Total(FarePay.LevelReward, 2000, FarePay.StartMoodBonus));
+        Assert.Equal(int.MaxValue, FarePay.Total(int.MaxValue - 100, 600, 100));
     }
 
     [Fact]
