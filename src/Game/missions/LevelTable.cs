@@ -12,8 +12,11 @@ public sealed record LevelPoint
     public float Yaw { get; init; }
 }
 
-/// <summary>One passenger of a level: where they wait for the taxi and where they are set down.</summary>
-public sealed record Ride(LevelPoint PickUp, LevelPoint DropOff);
+/// <summary>One passenger of a level: where they wait for the taxi, where they are set down and the kind of fare.</summary>
+public sealed record Ride(LevelPoint PickUp, LevelPoint DropOff)
+{
+    public FareKind Kind { get; init; } = FareKind.Plain;
+}
 
 /// <summary>One stop of a level's route: the kind of point, the passenger it serves (none for the bay) and where it lies.</summary>
 public sealed record Leg(PessengerPick.Locations Kind, int Passenger, LevelPoint Point);
@@ -150,15 +153,26 @@ public sealed class LevelTable
         {
             string at = $"{where}: 'passengers[{i}]'";
             if (p.ValueKind != JsonValueKind.Object) throw new ContentException($"{at} is not an object");
-            ContentJson.OnlyFields(p, at, "pickUp", "dropOff");
+            ContentJson.OnlyFields(p, at, "pickUp", "dropOff", "kind");
             string field = $"passengers[{i}]";
             rides[i] = new Ride(
                 ReadPoint(p, "pickUp", where, field) ?? throw new ContentException($"{where}: '{field}.pickUp' is missing"),
-                ReadPoint(p, "dropOff", where, field) ?? throw new ContentException($"{where}: '{field}.dropOff' is missing"));
+                ReadPoint(p, "dropOff", where, field) ?? throw new ContentException($"{where}: '{field}.dropOff' is missing"))
+            {
+                Kind = ReadKind(p, at, $"{where}: '{field}.kind'"),
+            };
             i++;
         }
         if (rides.Length == 0) throw new ContentException($"{where}: 'passengers' is empty; a level carries at least one");
         return rides;
+    }
+
+    static FareKind ReadKind(JsonElement ride, string where, string field)
+    {
+        var name = ContentJson.OptionalString(ride, "kind", where);
+        if (name == null) return FareKind.Plain;
+        return FareKind.Kinds.TryGetValue(name, out var kind) ? kind
+            : throw new ContentException($"{field} is '{name}'; the kinds of fare are {string.Join(", ", FareKind.Kinds.Keys)}");
     }
 
     static LevelPoint? ReadPoint(JsonElement e, string field, string where, string? within = null)

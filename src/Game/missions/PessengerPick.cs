@@ -111,6 +111,7 @@ public sealed class PessengerPick : Component
             StartSequence(PassengerDropNotiText_Pnlfunction());
             walker.getDropNotiPnl_Bool = false;
             if (walker.Object.Transform.ChildCount > 2) walker.Object.GetChild(2).SetActive(false);
+            CurrentFare().DropOffBegins(this);
         }
         if ((_location?.entry?.Tutorial ?? false) && !OneTime && levelCompleteBool is { levelComplete: false })
         {
@@ -171,6 +172,10 @@ public sealed class PessengerPick : Component
     bool AtRest => SpeedKmh <= RestKmh;
 
     PassengerWalk? CurrentWalker() => CurrentPassenger()?.GetComponent<PassengerWalk>();
+
+    /// <summary>The kind of the current passenger's fare, as the level's content names it.</summary>
+    FareKind CurrentFare() =>
+        _location?.entry?.Rides is { } rides && CurrentIndex(passengerobj) is int i && i >= 0 && i < rides.Length ? rides[i].Kind : FareKind.Plain;
 
     // ---------------------------------------------------------------- level lookups
 
@@ -298,7 +303,7 @@ public sealed class PessengerPick : Component
         checkIfCarHit = false;
         randomNumberForMood = Random.Range(0, 5);
         int complaint = randomNumberForMood;
-        float fill = Panels.ShowKnock(complaint, FarePay.MoodPerKnock);
+        float fill = Panels.ShowKnock(complaint, CurrentFare().MoodPerKnock);
         Device.Vibrate();
         moodBonusMoney = FarePay.MoodBonus(fill, moodBonusMoney);
 

@@ -41,7 +41,8 @@ public static class LevelObjects
         return result.ToArray();
     }
 
-    static SceneObject BuildLevel(Runtime rt, LevelEntry entry, PointResolver resolve, GameplayPanels panels)
+    /// <summary>One level object from one entry, whether the table shipped it or it was made in play.</summary>
+    public static SceneObject BuildLevel(Runtime rt, LevelEntry entry, PointResolver resolve, GameplayPanels panels)
     {
         var level = rt.CreateObject(LevelNames.Of(entry.Level));
         level.Tag = MissionTags.Level;
