@@ -18,9 +18,6 @@ public sealed record Ride(LevelPoint PickUp, LevelPoint DropOff)
     public FareKind Kind { get; init; } = FareKind.Plain;
 }
 
-/// <summary>One stop of a level's route: the kind of point, the passenger it serves (none for the bay) and where it lies.</summary>
-public sealed record Leg(PessengerPick.Locations Kind, int Passenger, LevelPoint Point);
-
 /// <summary>One level as the level table ships it.</summary>
 public sealed record LevelEntry
 {
@@ -48,20 +45,6 @@ public sealed record LevelEntry
 
     public int Passengers => Rides.Length;
     public bool ParkFeature => Park != null;
-
-    /// <summary>The route in the order it is driven: each passenger's pick-up and drop-off, then the bay.</summary>
-    public IEnumerable<Leg> Legs
-    {
-        get
-        {
-            for (int i = 0; i < Rides.Length; i++)
-            {
-                yield return new Leg(PessengerPick.Locations.Pick, i, Rides[i].PickUp);
-                yield return new Leg(PessengerPick.Locations.Drop, i, Rides[i].DropOff);
-            }
-            if (Park != null) yield return new Leg(PessengerPick.Locations.Park, -1, Park);
-        }
-    }
 }
 
 /// <summary>Reads and checks the shipped level table (content/levels.json): levels 1 to <see cref="Count"/>, none left out.</summary>
@@ -86,9 +69,6 @@ public sealed class LevelTable
         entry = found ? _levels[level - 1] : null!;
         return found;
     }
-
-    /// <summary>The level the next-level button leads to: the one after, and level 1 after the last.</summary>
-    public int After(int level) => level < Count ? level + 1 : 1;
 
     public static LevelTable Load(string contentDir) => Parse(ContentJson.ReadFile(contentDir, FileName, "Level table"));
 
