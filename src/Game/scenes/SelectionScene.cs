@@ -7,7 +7,7 @@ namespace FareRush;
 /// <summary>The level selection: the board of the content's levels, open or locked, the loading screen and a way back.</summary>
 public static class SelectionScene
 {
-    const int Columns = 5;
+    const int Columns = 5, MaxRows = 4;
     static readonly Vector2 Tile = new(124, 104);
     const float Gap = 18;
 
@@ -29,12 +29,14 @@ public static class SelectionScene
         selection.HighestLevel = Math.Max(LevelSelectionManager.HighestLevelAtLeast, levels);
         board.Unlocked = new SceneObject?[levels];
         board.Locked = new SceneObject?[levels];
-        int rows = (levels + Columns - 1) / Columns;
-        var size = new Vector2(Columns * Tile.X + (Columns - 1) * Gap + 60, rows * Tile.Y + (rows - 1) * Gap + 60);
+        // Five to a row; a longer board grows wider rather than past four rows, which is what fits under the title.
+        int columns = Math.Max(Columns, (levels + MaxRows - 1) / MaxRows);
+        int rows = (levels + columns - 1) / columns;
+        var size = new Vector2(columns * Tile.X + (columns - 1) * Gap + 60, rows * Tile.Y + (rows - 1) * Gap + 60);
         var panel = Ui.Panel(canvas, "LevelBoard", Anchor.Center, new Vector2(0, -30), size, fade: false);
         for (int level = 1; level <= levels; level++)
         {
-            int col = (level - 1) % Columns, row = (level - 1) / Columns;
+            int col = (level - 1) % columns, row = (level - 1) / columns;
             var pos = new Vector2(30 + col * (Tile.X + Gap) + Tile.X / 2, -30 - row * (Tile.Y + Gap) - Tile.Y / 2);
             var open = OpenTile(panel, level, pos, rt.Prefs.GetInt(PrefKeys.SavedLevel(level), 0) == 1, selection);
             var locked = LockedTile(panel, level, pos);
