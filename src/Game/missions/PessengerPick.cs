@@ -374,7 +374,7 @@ public sealed class PessengerPick : Component
         Panels.AdLoading(true);
         yield return Wait.Seconds(2);
 
-        AdOrFallback.Show();
+        AdOrFallback.Show(Runtime);
         Log.Info(AdShownLog);
         yield return Wait.Seconds(1);
 
@@ -397,7 +397,7 @@ public sealed class PessengerPick : Component
         Panels.AdLoading(true);
         yield return Wait.Seconds(2);
 
-        AdOrFallback.Show();
+        AdOrFallback.Show(Runtime);
         Log.Info(AdShownLog);
         yield return Wait.Seconds(1);
 
