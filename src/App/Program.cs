@@ -76,7 +76,11 @@ public static class Program
         level.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
-            if (v != null && !LevelList.TryParse(v, out _, out var why)) r.AddError(why);
+            try
+            {
+                if (v != null && !LevelList.TryParse(v, out _, out var why)) r.AddError(why);
+            }
+            catch (ContentException e) { r.AddError(e.Message); }
         });
         foreach (var url in new[] { promoMain, promoBack })
             url.Validators.Add(r =>
