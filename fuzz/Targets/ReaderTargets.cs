@@ -81,18 +81,20 @@ public static class ReaderTargets
         try
         {
             var table = LevelTable.Parse(Encoding.UTF8.GetString(data));
-            for (int n = 1; n <= LevelTable.LevelCount; n++) Check(table.TryGet(n, out _), $"accepted without level {n}");
+            Check(table.Count >= 1, "accepted with no level");
+            for (int n = 1; n <= table.Count; n++)
+                Check(table.TryGet(n, out var level) && level.Level == n && level.Passengers >= 1, $"accepted level {n} unsound");
         }
         catch (ContentException) { }
     }
 
-    /// <summary>The car table: the seven cars with handling in range, or a <see cref="ContentException"/>.</summary>
+    /// <summary>The car table: at least one car, the first free, with handling in range, or a <see cref="ContentException"/>.</summary>
     public static void ReadCarTable(byte[] data)
     {
         try
         {
             var cars = CarTable.Parse(Encoding.UTF8.GetString(data));
-            Check(cars.Count == 7, $"accepted {cars.Count} cars");
+            Check(cars.Count >= 1 && cars[0].Price == 0, $"accepted {cars.Count} cars, the first at {(cars.Count > 0 ? cars[0].Price : 0)} $");
             foreach (var c in cars)
                 Check(float.IsFinite(c.TopSpeed) && float.IsFinite(c.Acceleration) && c.Grip is > 0 and <= 1 && c.TurnRate > 0 && c.Mass > 0,
                     $"accepted car '{c.Name}' with handling out of range");
@@ -130,12 +132,6 @@ public static class ReaderTargets
         return [.. banners];
     });
 
-    /// <summary>A fixed local time, so the cache's clean-up takes the same branches at every run.</summary>
-    sealed class FixedClock : IPromoClock
-    {
-        public DateTime Now => new(2030, 1, 15, 12, 0, 0, DateTimeKind.Local);
-    }
-
     /// <summary>
     /// A promotion manifest read by a promotion manager in a runtime of its own, through a web that
     /// answers in game frames (nothing on another thread, no wall clock: the same input takes the same
@@ -152,6 +148,8 @@ public static class ReaderTargets
             var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true });
             host.Runtime.Registry.Set(new GameSettings { CacheDir = cache, DataDir = dir.FullName, ContentDir = dir.FullName });
             var web = new FareRush.Tests.Promo.FrameWeb(host.Runtime, new WebLimits { MaxImageBytes = 256 * 1024 });
+            // A fixed local time, so the cache's clean-up takes the same branches at every run.
+            GameClock.Set(host.Runtime, () => new DateTime(2030, 1, 15, 12, 0, 0, DateTimeKind.Local));
             foreach (var (path, body) in Answers.Value) web.Serve(path, body);
             web.Serve("fuzzed.json", data);
             var said = new List<string>();
@@ -161,7 +159,6 @@ public static class ReaderTargets
                 bacURL = web.Url(main ? "absent.json" : "fuzzed.json"),
                 Web = web,
                 CacheStore = new DiskPromoCacheStore(cache),
-                Clock = new FixedClock(),
                 Diagnostics = said.Add,
             });
             string which = main ? "QPX main " : "QPX back-press ";

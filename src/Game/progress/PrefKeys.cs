@@ -3,6 +3,12 @@ namespace FareRush;
 /// <summary>Every key the game keeps in the preferences store. No other file spells these out.</summary>
 public static class PrefKeys
 {
+    /// <summary>
+    /// The start of every key of the game's own (its settings and picture choices). The keys below keep
+    /// the names they have always had.
+    /// </summary>
+    public const string Own = "FareRush.";
+
     public const string TotalMoneySaved = "TotalMoneySaved";
     public const string LevelNo = "LevelNo";
     public const string CarNo = "CarNo";
@@ -17,6 +23,9 @@ public static class PrefKeys
     public const string SavedAge = "SavedAge";
     public const string Mute = "Mute";
     public const string Controlvalue = "Controlvalue";
+
+    /// <summary>"CarUnlock" followed by the price slot: the purchase record of car slot + 1.</summary>
+    public static string CarUnlock(int slot) => "CarUnlock" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>"SavedLevel" followed by the level number: 1 once that level was finished.</summary>
     public static string SavedLevel(int level) => "SavedLevel" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
