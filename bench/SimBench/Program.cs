@@ -36,7 +36,8 @@ foreach (double density in densities)
 {
     var sim = new Sim(scene, level, density == 1 ? contentDir : DenseContent(density));
     Console.WriteLine($"Density {density:0.##}x: {sim.Cars} cars, {sim.People} people; {sim.Rt.Physics.Bodies.Count} bodies, " +
-        $"{sim.Rt.Physics.Colliders.Count} colliders, {sim.Rt.AllComponents.Count} components");
+        $"{sim.Rt.Physics.Colliders.Count} colliders, {sim.Rt.AllComponents.Count} components, of which the frame calls " +
+        $"{sim.Rt.SteppedCounts.Update} each frame, {sim.Rt.SteppedCounts.FixedUpdate} each fixed step and {sim.Rt.SteppedCounts.LateUpdate} late");
     var row = Measure(sim, density);
     rows.Add(row);
     Console.WriteLine($"  warm-up {row.WarmFrames} frames; frame with a fixed step {row.Frame:F1} us, with game time stopped {row.Stopped:F1} us; " +

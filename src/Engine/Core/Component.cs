@@ -27,6 +27,10 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
+    /// <summary>Creation order among the runtime's components (0 until tracked); the frame calls them in it.</summary>
+    internal long StepOrder;
+    /// <summary>The per-frame callbacks its type overrides.</summary>
+    internal Callbacks Steps;
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Turns the component's callbacks on or off, with the enable and disable calls.</summary>
@@ -89,6 +93,7 @@ public abstract class Component
         var c = (Component)MemberwiseClone();
         c.Object = null!;
         c.Awoken = c.Started = c.EnabledCalled = c.IsDestroyed = false;
+        c.StepOrder = 0;
         c.OnCloned();
         return c;
     }

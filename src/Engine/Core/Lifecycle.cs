@@ -32,6 +32,7 @@ public sealed class Lifecycle
     {
         if (c.EnabledCalled || c.IsDestroyed) return;
         c.EnabledCalled = true;
+        _rt.Join(c);
         _rt.Guard(c, c.OnEnable);
         if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
     }
@@ -40,6 +41,7 @@ public sealed class Lifecycle
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        _rt.Leave(c);
         _rt.Guard(c, c.OnDisable);
     }
 

@@ -64,28 +64,48 @@ public sealed class Runtime
     /// <summary>Awoken components in creation order.</summary>
     internal List<Component> Components { get; } = new();
 
-    // The components that override each per-frame callback, in creation order, and a reusable
-    // snapshot so a component added or removed mid-phase does not disturb the walk.
-    readonly List<Component> _updaters = new(), _fixedUpdaters = new(), _lateUpdaters = new();
-    readonly List<Component> _snapshot = new();
+    // The components each per-frame phase calls: enabled ones on active objects whose type overrides
+    // the callback, in creation order. Anything switched off, hidden or with nothing to do each frame is
+    // not in them, so it costs the frame nothing.
+    readonly StepList _updaters = new(), _fixedUpdaters = new(), _lateUpdaters = new();
+    long _stepOrder;
 
     internal void Track(Component c)
     {
         Components.Add(c);
-        var mask = CallbackMask.Of(c.GetType());
-        if ((mask & Callbacks.Update) != 0) _updaters.Add(c);
-        if ((mask & Callbacks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
-        if ((mask & Callbacks.LateUpdate) != 0) _lateUpdaters.Add(c);
+        c.StepOrder = ++_stepOrder;
+        c.Steps = CallbackMask.Of(c.GetType());
+        // Enabled while waking (before it was tracked): it joins now.
+        if (c.EnabledCalled) Join(c);
     }
 
     internal void Untrack(Component c)
     {
         Components.Remove(c);
-        var mask = CallbackMask.Of(c.GetType());
-        if ((mask & Callbacks.Update) != 0) _updaters.Remove(c);
-        if ((mask & Callbacks.FixedUpdate) != 0) _fixedUpdaters.Remove(c);
-        if ((mask & Callbacks.LateUpdate) != 0) _lateUpdaters.Remove(c);
+        Leave(c);
     }
+
+    /// <summary>An enabled component joins the phases its type steps in, at its place in creation order.</summary>
+    internal void Join(Component c)
+    {
+        if (c.StepOrder == 0) return;
+        if ((c.Steps & Callbacks.Update) != 0) _updaters.Add(c);
+        if ((c.Steps & Callbacks.FixedUpdate) != 0) _fixedUpdaters.Add(c);
+        if ((c.Steps & Callbacks.LateUpdate) != 0) _lateUpdaters.Add(c);
+    }
+
+    /// <summary>A disabled or destroyed component leaves the phases.</summary>
+    internal void Leave(Component c)
+    {
+        if (c.StepOrder == 0) return;
+        if ((c.Steps & Callbacks.Update) != 0) _updaters.Remove(c);
+        if ((c.Steps & Callbacks.FixedUpdate) != 0) _fixedUpdaters.Remove(c);
+        if ((c.Steps & Callbacks.LateUpdate) != 0) _lateUpdaters.Remove(c);
+    }
+
+    /// <summary>How many components each phase calls now (for benchmarks and diagnostics).</summary>
+    public (int Update, int FixedUpdate, int LateUpdate) SteppedCounts => (_updaters.Count, _fixedUpdaters.Count, _lateUpdaters.Count);
+
     public IReadOnlyList<Component> AllComponents => Components;
     public IReadOnlyList<SceneObject> Objects => _objects;
 
@@ -323,11 +343,10 @@ public sealed class Runtime
         finally { Time.InFixedStep = false; }
     }
 
-    void RunPhase(List<Component> list, Callbacks which)
+    void RunPhase(StepList list, Callbacks which)
     {
-        _snapshot.Clear();
-        _snapshot.AddRange(list);
-        foreach (var c in _snapshot)
+        var walk = new StepList.Walker(list);
+        while (walk.Next() is { } c)
         {
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try
@@ -345,7 +364,6 @@ public sealed class Runtime
                 ReportException(e);
             }
         }
-        _snapshot.Clear();
     }
 
     internal void Guard(Component c, Action call)

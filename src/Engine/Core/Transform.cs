@@ -172,11 +172,17 @@ public sealed class Transform
 
     /// <summary>Set by the physics world on transforms that carry a static collider: told when one moves.</summary>
     internal PhysicsWorld? MoveWatcher;
+    /// <summary>Told already since the watcher last looked (it clears this when it looks).</summary>
+    internal bool MoveTold;
 
     void Touch()
     {
         Version++;
-        MoveWatcher?.StaticMoved();
+        if (MoveWatcher != null && !MoveTold)
+        {
+            MoveTold = true;
+            MoveWatcher.StaticMoved(this);
+        }
         foreach (var c in _children) c.Touch();
     }
 }

@@ -158,7 +158,11 @@ public class PhysicsWorld
     // Proxies by kind, kept while none are placed or removed: those on bodies, the static ones, the
     // static triggers; and the static ones placed or moved this step.
     readonly List<ColliderProxy> _owned = new(), _statics = new(), _staticTriggers = new(), _movedStatics = new();
-    bool _proxiesChanged = true, _staticsMoved = true;
+    bool _proxiesChanged = true;
+    // Transforms carrying a static collider touched since the last look, and their colliders' proxies.
+    readonly List<Transform> _touchedStatics = new();
+    readonly List<ColliderProxy> _touchedProxies = new();
+    static readonly Comparison<ColliderProxy> ById = (a, b) => a.Id.CompareTo(b.Id);
     readonly TriggerPairs _triggers;
 
     internal List<ColliderProxy> OwnedProxies => _owned;
@@ -167,8 +171,8 @@ public class PhysicsWorld
     internal List<ColliderProxy> MovedStatics => _movedStatics;
     internal List<ColliderProxy?> ProxiesById => _byId;
 
-    /// <summary>A transform carrying a static collider (or one above it) moved: the statics are looked over before the step.</summary>
-    internal void StaticMoved() => _staticsMoved = true;
+    /// <summary>A transform carrying a static collider (or one above it) moved: its colliders are looked at before the step.</summary>
+    internal void StaticMoved(Transform t) => _touchedStatics.Add(t);
 
     internal void IndexProxies()
     {
@@ -206,10 +210,20 @@ public class PhysicsWorld
     void PushMovedStatics()
     {
         IndexProxies();
-        // Only when some transform carrying a static collider has been touched since the last look.
-        if (!_staticsMoved) return;
-        _staticsMoved = false;
-        var statics = _statics;
+        // Only the static colliders on transforms touched since the last look, in the order of their ids.
+        if (_touchedStatics.Count == 0) return;
+        var statics = _touchedProxies;
+        statics.Clear();
+        for (int i = 0; i < _touchedStatics.Count; i++)
+        {
+            var touched = _touchedStatics[i];
+            touched.MoveTold = false;
+            var parts = touched.Object.Components;
+            for (int j = 0; j < parts.Count; j++)
+                if (parts[j] is Collider { Proxy: { Fixture: not null, OwnedByBody: false } sp }) statics.Add(sp);
+        }
+        _touchedStatics.Clear();
+        if (statics.Count > 1) statics.Sort(ById);
         for (int i = 0; i < statics.Count; i++)
         {
             var p = statics[i];

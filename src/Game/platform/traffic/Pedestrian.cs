@@ -180,12 +180,16 @@ public sealed class WalkPose : Component
     public float StrideHz = 1.8f;
     public float SwingDegrees = 32f;
     float _phase;
+    float _shown = float.NaN;
 
     public override void Update()
     {
         float f = animator?.GetFloat("Forward") ?? 0;
         _phase += Time.DeltaTime * StrideHz * MathF.PI * 2 * f;
         float a = MathF.Sin(_phase) * SwingDegrees * Math.Clamp(f, 0, 1);
+        // Standing, or with the game stopped, the limbs are where they were.
+        if (a == _shown) return;
+        _shown = a;
         Set(legL, a); Set(legR, -a); Set(armL, -a * 0.8f); Set(armR, a * 0.8f);
     }
 

@@ -28,6 +28,9 @@ public sealed class TrafficClearance
     readonly List<int> _near = new();
     internal TrafficGrid Grid => _grid;
     internal List<Mover> Snapshot => _snapshot;
+    // The snapshot's cars driven by hand (not traffic), by index in it: what a car asks about the player's car looks at these only.
+    readonly List<int> _drivenByHand = new();
+    internal List<int> DrivenByHand => _drivenByHand;
 
     // Asked before this step's movers were read (a query from a component stepped first): the manager's step is run now.
     void EnsureTaken()
@@ -40,6 +43,7 @@ public sealed class TrafficClearance
     {
         _movers.Clear();
         _snapshot.Clear();
+        _drivenByHand.Clear();
         _grid.Clear();
         if (_extentOf.Length < bodies.Count) Array.Resize(ref _extentOf, Math.Max(bodies.Count, 2 * _extentOf.Length));
         for (int i = 0; i < bodies.Count; i++)
@@ -56,6 +60,7 @@ public sealed class TrafficClearance
             var at = t.Position;
             float reach = MathF.Max(ext.HalfLength, ext.HalfWidth);
             _grid.Add(_snapshot.Count, at, reach);
+            if (ext.Driven && ext.Traffic == null) _drivenByHand.Add(_snapshot.Count);
             _snapshot.Add(new Mover(b, b.Object, at, ofwd, Lane.RightOf(ofwd), ext, reach));
         }
     }

@@ -21,9 +21,10 @@ public sealed class TrafficLookout
     {
         var right = Lane.RightOf(fwd);
         float? nearest = null;
-        foreach (var m in _car.manager!.Clearance.Snapshot)
+        var clearance = _car.manager!.Clearance;
+        foreach (int i in clearance.DrivenByHand)
         {
-            if (!m.Ext.Driven || m.Ext.Traffic != null) continue;
+            var m = clearance.Snapshot[i];
             var rel = (m.Position - pos) with { Y = 0 };
             float alongReach = MathF.Abs(Vector3.Dot(m.Forward, fwd)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, fwd)) * m.Ext.HalfWidth;
             float sideReach = MathF.Abs(Vector3.Dot(m.Forward, right)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, right)) * m.Ext.HalfWidth;

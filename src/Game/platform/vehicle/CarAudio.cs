@@ -74,6 +74,10 @@ public sealed class CarAudio : Component
         breath ??= Object.AddComponent(new AudioSource { Clip = SynthClips.EngineBreath, Loop = true, Volume = 0, Channel = AudioChannel.Engine });
         starter ??= Object.AddComponent(new AudioSource { Volume = 1, Channel = AudioChannel.Engine });
         impacts ??= Object.AddComponent(new AudioSource { Volume = KnockLevel });
+        // Made now, with the scene: synthesised at the first knock they held up that frame.
+        _ = SynthClips.EngineStart;
+        _ = SynthClips.Thud;
+        _ = SynthClips.Crash;
     }
 
     public override void Start()

@@ -32,6 +32,8 @@ public sealed class CarWheels : Component
     public float SteerAngle { get; private set; }
 
     Vector3 _last;
+    // The turns last given to the wheel objects: a car standing still (or the game stopped) gives them again.
+    float _shownSpin = float.NaN, _shownSteer = float.NaN;
 
     public override void OnEnable() => _last = Transform.Position;
 
@@ -48,6 +50,9 @@ public sealed class CarWheels : Component
         SteerAngle = MathX.MoveTowards(SteerAngle, target, SteerRate * Time.DeltaTime);
 
         if (viewer != null && Vector3.DistanceSquared(viewer.Position, pos) > SpinDistance * SpinDistance) return;
+        if (SpinAngle == _shownSpin && SteerAngle == _shownSteer) return;
+        _shownSpin = SpinAngle;
+        _shownSteer = SteerAngle;
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
         foreach (var w in rollingWheels) w.LocalRotation = spin;
         if (frontWheels.Length == 0) return;
