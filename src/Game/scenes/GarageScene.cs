@@ -59,6 +59,8 @@ public static class GarageScene
             "A heavier cab holds the road better in bends, but it turns and speeds up more slowly.");
         (garage.torqueCar, hud.TorqueBar) = Stat(card, "Torque", -280,
             "Torque is the pull from a standstill: quicker starts for its weight, and firmer braking.");
+        (hud.TankText, hud.TankBar) = Stat(card, "Tank", -350,
+            "A thirstier cab carries a bigger tank: each cab's tank takes it about as far on a level's fuel.");
 
         var buy = new Action[] { garage.BuyCar1, garage.BuyCar2, garage.BuyCar3, garage.BuyCar4, garage.BuyCar5, garage.BuyCar6 };
         var prices = new Text[6];

@@ -22,7 +22,7 @@ public sealed partial class VehicleController
         set => _model = value;
     }
     DrivingModel? _model;
-    /// <summary>Full tank, for the fuel gauge.</summary>
+    /// <summary>Full tank in fuel units, for the fuel gauge (every car's tank, whatever it holds in litres).</summary>
     public float FuelCapacity { get; set; } = 120f;
 
     /// <summary>What the on-screen controls ask for this frame (written by <see cref="OnScreenControls"/>).</summary>
@@ -56,7 +56,7 @@ public sealed partial class VehicleController
     public void Apply(CarHandling handling)
     {
         Handling = handling;
-        FuelConsumption = handling.FuelConsumption;
+        FuelConsumption = handling.TankUnitsPerSecond(FuelCapacity);
         if (Body != null) Body.Mass = handling.Mass;
     }
 
