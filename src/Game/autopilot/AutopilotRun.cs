@@ -26,7 +26,8 @@ public sealed record LevelResult(int Level, bool Completed, string Outcome, int 
         static float F(System.Text.RegularExpressions.Group g) => float.Parse(g.Value, CultureInfo.InvariantCulture);
         string outcome = m.Groups[2].Value;
         return new LevelResult(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), outcome == "complete", outcome,
-            int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), F(m.Groups[4]), int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture), F(m.Groups[6]))
+            int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), F(m.Groups[4]), int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture),
+            double.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture))
         { MoodPercent = m.Groups[7].Success ? F(m.Groups[7]) : null };
     }
 }
