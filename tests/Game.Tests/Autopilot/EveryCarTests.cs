@@ -32,6 +32,16 @@ public class EveryCarTests
     }
 
     [Fact]
+    public void No_level_gives_more_than_a_full_tank()
+    {
+        // The gauge shows a share of the tank, and a refill fills it: more would read full for a while and then fall.
+        var full = new VehicleController().FuelCapacity;
+        Assert.Equal(TimerReduce.RefillAmount, full);
+        Assert.All(LevelTable.Load(Path.Combine(AppContext.BaseDirectory, "content")).Levels,
+            l => Assert.True(l.Fuel <= full, $"level {l.Level} gives {l.Fuel}"));
+    }
+
+    [Fact]
     public void The_garage_shows_each_cabs_tank_and_the_thirstiest_carries_the_most()
     {
         var cars = CarTable.Load(Path.Combine(AppContext.BaseDirectory, "content"));
