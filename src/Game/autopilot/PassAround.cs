@@ -10,12 +10,6 @@ namespace FareRush;
 /// </summary>
 public static class PassAround
 {
-    /// <summary>Room kept between the car's side and the thing passed.</summary>
-    public const float Clearance = 0.8f;
-    /// <summary>Metres over which the car moves out, and over which it moves back in.</summary>
-    public const float Ramp = 9f;
-    /// <summary>Room the car wants between its nose and the thing before it starts out (it backs up for it).</summary>
-    public const float RoomToPullOut = 6f;
     const float Step = 1f;
 
     /// <summary>True for a solid that nothing drives: no body of its own, no person.</summary>
@@ -27,7 +21,8 @@ public static class PassAround
     /// <paramref name="obstacle"/>; false when neither side leaves road enough, or the way round would run
     /// through a junction (there the car waits, as a driver would).
     /// </summary>
-    public static bool Plan(Route route, int piece, float along, float halfLength, float halfWidth, Collider obstacle, RoadGraph roads, List<Vector3> into)
+    public static bool Plan(Route route, int piece, float along, float halfLength, float halfWidth, Collider obstacle, RoadGraph roads,
+        AutopilotFigures figures, List<Vector3> into)
     {
         into.Clear();
         if (route.Count < 2 || obstacle is not BoxCollider box) return false;
@@ -50,13 +45,13 @@ public static class PassAround
                 first = MathF.Min(first, z); last = MathF.Max(last, z);
             }
         // Out fully by the time the nose meets it, and back in only once the tail is past.
-        float start = along, outBy = at + first - halfLength, backFrom = at + last + halfLength, end = backFrom + Ramp;
+        float start = along, outBy = at + first - halfLength, backFrom = at + last + halfLength, end = backFrom + figures.PassRamp;
         if (outBy <= start + 3f || end >= route.Length - 1f) return false;
         if (route.JunctionOverlapping(start, end) != null) return false;
 
         // To the left (the road's middle) the car's right side must clear the box's left; to the right, the other way.
-        float leftShift = -(halfWidth + Clearance - lo);
-        float rightShift = hi + Clearance + halfWidth;
+        float leftShift = -(halfWidth + figures.PassClearance - lo);
+        float rightShift = hi + figures.PassClearance + halfWidth;
         foreach (var shift in MathF.Abs(leftShift) <= MathF.Abs(rightShift) ? [leftShift, rightShift] : new[] { rightShift, leftShift })
         {
             if (MathF.Abs(shift) > 4.5f) continue;

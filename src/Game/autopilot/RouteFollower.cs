@@ -50,8 +50,6 @@ public sealed class RouteFollower
     float? _passBackTo;
     readonly List<Vector3> _passPoints = new();
 
-    /// <summary>Seconds the car stands behind something that never moves before it pulls out round it.</summary>
-    public const float PassAfter = 3f;
     /// <summary>Times the car has pulled out round something that never moves.</summary>
     public int Passes { get; private set; }
     // The last thing found to have no way round: the car waits behind it rather than back and fill.
@@ -207,12 +205,12 @@ public sealed class RouteFollower
             _stood = 0;
         }
         _stood += car.Time.DeltaTime;
-        if (_stood < PassAfter) return false;
+        if (_stood < _figures.PassAfter) return false;
         _stood = 0;
         float gap = _seenAt - halfLength;
-        if (gap >= PassAround.RoomToPullOut) return TakeWayRound(car, piece, along, halfLength, halfWidth);
+        if (gap >= _figures.RoomToPullOut) return TakeWayRound(car, piece, along, halfLength, halfWidth);
         _backStart = along;
-        _passBackTo = along - (PassAround.RoomToPullOut - gap) - 0.3f;
+        _passBackTo = along - (_figures.RoomToPullOut - gap) - 0.3f;
         return false;
     }
 
@@ -223,7 +221,7 @@ public sealed class RouteFollower
         var obstacle = _standingFor;
         _standingFor = null;
         if (obstacle == null || _roads == null) return false;
-        if (!PassAround.Plan(Route, piece, along, halfLength, halfWidth, obstacle, _roads, _passPoints))
+        if (!PassAround.Plan(Route, piece, along, halfLength, halfWidth, obstacle, _roads, _figures, _passPoints))
         {
             _noWayRound = obstacle;
             return false;
