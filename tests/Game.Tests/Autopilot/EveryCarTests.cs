@@ -11,6 +11,7 @@ public class EveryCarTests
     const int TightestLevel = 15;
 
     [Theory]
+    [Trait(LongRun.Trait, LongRun.Value)]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

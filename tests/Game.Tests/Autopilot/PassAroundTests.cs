@@ -10,6 +10,7 @@ namespace FareRush.Tests.Autopilot;
 public class PassAroundTests
 {
     [Theory]
+    [Trait(LongRun.Trait, LongRun.Value)]
     [InlineData(0.9f)]   // parked half out into the lane from the kerb
     [InlineData(0f)]     // standing square in the lane
     public void A_car_that_never_moves_is_passed_and_the_level_finishes(float rightOfLine)
