@@ -53,7 +53,7 @@ public static class Program
         var ads = new Option<string>("--ads") { Description = "How the desktop ad stand-ins behave", DefaultValueFactory = _ => "fill" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "slow");
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game drive itself" };
-        var driver = new Option<string>("--driver") { Description = "Who drives under --autopilot: route (the autopilot) or person (a player's limits)", HelpName = "route|person", DefaultValueFactory = _ => "route" };
+        var driver = new Option<string>("--driver") { Description = "Who drives: route (the autopilot) or person (a player's limits); naming one lets the game drive itself", HelpName = "route|person", DefaultValueFactory = _ => "route" };
         driver.AcceptOnlyFromAmong("route", "person");
         var car = new Option<int>("--car") { Description = "Car the autopilot drives, by its number in the garage", HelpName = "N", DefaultValueFactory = _ => 1 };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, frames as fast as they go" };
@@ -70,7 +70,7 @@ public static class Program
         // Each number is read here, so a value that is no number gets the same plain message as one out of range.
         width.CustomParser = r => Number(r, "--width", "a whole number of pixels", 320, 16384, int.Parse);
         height.CustomParser = r => Number(r, "--height", "a whole number of pixels", 240, 16384, int.Parse);
-        car.CustomParser = r => Number(r, "--car", "a car's number", 1, CarCatalog.Count, int.Parse);
+        car.CustomParser = r => Number(r, "--car", "a car's number", 1, CarCatalog.Load(new GameSettings().ContentDir).Count, int.Parse);
         seed.CustomParser = r => Number(r, "--seed", "a whole number", int.MinValue, int.MaxValue, int.Parse);
         crashDrill.CustomParser = r => Number(r, "--crash-drill", "a whole number of frames", 0, int.MaxValue, int.Parse);
         pace.CustomParser = r => Number(r, "--pace", "a number", 0.05f, 1f, float.Parse);
@@ -78,7 +78,11 @@ public static class Program
         level.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
-            if (v != null && !LevelList.TryParse(v, out _, out var why)) r.AddError(why);
+            try
+            {
+                if (v != null && !LevelList.TryParse(v, out _, out var why)) r.AddError(why);
+            }
+            catch (ContentException e) { r.AddError(e.Message); }
         });
         foreach (var url in new[] { promoMain, promoBack })
             url.Validators.Add(r =>
@@ -114,7 +118,8 @@ public static class Program
                 PromoMain = r.GetValue(promoMain),
                 PromoBack = r.GetValue(promoBack),
                 Ads = r.GetValue(ads) ?? "fill",
-                Autopilot = r.GetValue(autopilot),
+                // Naming a driver asks for one: without the autopilot nobody would take the wheel.
+                Autopilot = r.GetValue(autopilot) || r.GetResult(driver) is { Implicit: false },
                 PersonDriver = r.GetValue(driver) == "person",
                 Car = r.GetValue(car),
                 Headless = r.GetValue(headless),

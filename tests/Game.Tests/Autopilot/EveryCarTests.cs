@@ -48,9 +48,9 @@ public class EveryCarTests
         var cars = CarTable.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         var game = new FlowGame(scene: SceneNames.Garage);
         var shown = new List<string?>();
-        for (int car = 1; car <= CarCatalog.Count; car++)
+        for (int car = 1; car <= cars.Count; car++)
         {
-            Assert.Equal(CarCatalog.Car(car).Name, game.TextOf("CarName"));
+            Assert.Equal(cars[car - 1].Name, game.TextOf("CarName"));
             shown.Add(game.TextOf("TankText"));
             game.Press("NextButton");
             game.Host.Step();

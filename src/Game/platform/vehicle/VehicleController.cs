@@ -72,8 +72,10 @@ public sealed class VehicleController : Component
         set => _model = value;
     }
     DrivingModel? _model;
-    /// <summary>Full tank in fuel units, for the fuel gauge (every car's tank, whatever it holds in litres).</summary>
-    public float FuelCapacity { get; set; } = 120f;
+    /// <summary>What a full tank holds, in the controller's fuel units (every car's tank, whatever it holds in litres).</summary>
+    public const float FullTank = 120f;
+    /// <summary>Full tank, for the fuel gauge.</summary>
+    public float FuelCapacity { get; set; } = FullTank;
 
     /// <summary>What the on-screen controls ask for this frame (written by <see cref="OnScreenControls"/>).</summary>
     public float ScreenThrottle { get; set; }
