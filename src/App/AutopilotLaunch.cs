@@ -6,13 +6,14 @@ namespace FareRush.App;
 public static class AutopilotLaunch
 {
     /// <summary>
-    /// Installs the autopilot. It plays on fresh preferences held in memory: car 1, no money, and the
-    /// player's own save is neither read nor paid into.
+    /// Installs the autopilot. It plays on fresh preferences held in memory: the car asked for (car 1
+    /// unless told), no money, and the player's own save is neither read nor paid into.
     /// </summary>
     public static AutopilotRun Prepare(Runtime rt, LaunchOptions o)
     {
         rt.Prefs = new MemoryPreferences();
         rt.Prefs.SetInt(PrefKeys.LevelNo, o.Levels.Count > 0 ? o.Levels[0] : 1);
+        rt.Prefs.SetInt(PrefKeys.CarNo, o.Car);
         rt.Log.Info("Autopilot on: playing on a profile of its own, the saved progress is left alone");
         var run = AutopilotRun.Install(rt, o.Levels.Count > 0 ? o.Levels : []);
         run.AsPerson = o.PersonDriver;

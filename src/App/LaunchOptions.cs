@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public bool Autopilot { get; init; }
     /// <summary>The autopilot drives as a new player would: keys only, late, from what the screen shows.</summary>
     public bool PersonDriver { get; init; }
+    /// <summary>The garage's number of the car the autopilot drives.</summary>
+    public int Car { get; init; } = 1;
     public bool Headless { get; init; }
     public int Seed { get; init; } = 1;
     /// <summary>Set when --width, --height or --fullscreen was given: this run's window then follows the command line, not the saved display settings.</summary>

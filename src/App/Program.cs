@@ -55,6 +55,7 @@ public static class Program
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game drive itself" };
         var driver = new Option<string>("--driver") { Description = "Who drives: route (the autopilot) or person (a player's limits); naming one lets the game drive itself", HelpName = "route|person", DefaultValueFactory = _ => "route" };
         driver.AcceptOnlyFromAmong("route", "person");
+        var car = new Option<int>("--car") { Description = "Car the autopilot drives, by its number in the garage", HelpName = "N", DefaultValueFactory = _ => 1 };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, frames as fast as they go" };
         var seed = new Option<int>("--seed") { Description = "Seed for traffic and other random choices", HelpName = "N", DefaultValueFactory = _ => 1 };
         var crashDrill = new Option<int?>("--crash-drill") { Description = "Throw on purpose after this many frames", HelpName = "FRAMES", Hidden = true };
@@ -69,6 +70,7 @@ public static class Program
         // Each number is read here, so a value that is no number gets the same plain message as one out of range.
         width.CustomParser = r => Number(r, "--width", "a whole number of pixels", 320, 16384, int.Parse);
         height.CustomParser = r => Number(r, "--height", "a whole number of pixels", 240, 16384, int.Parse);
+        car.CustomParser = r => Number(r, "--car", "a car's number", 1, CarCatalog.Load(new GameSettings().ContentDir).Count, int.Parse);
         seed.CustomParser = r => Number(r, "--seed", "a whole number", int.MinValue, int.MaxValue, int.Parse);
         crashDrill.CustomParser = r => Number(r, "--crash-drill", "a whole number of frames", 0, int.MaxValue, int.Parse);
         pace.CustomParser = r => Number(r, "--pace", "a number", 0.05f, 1f, float.Parse);
@@ -91,7 +93,7 @@ public static class Program
 
         var root = new RootCommand("FareRush: a 3D taxi driving game")
         {
-            dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, driver, headless, seed, crashDrill, pace,
+            dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, driver, car, headless, seed, crashDrill, pace,
             shadows, shadowQuality, antialias,
         };
         // The version comes from this assembly, not from whichever program hosts the command line.
@@ -119,6 +121,7 @@ public static class Program
                 // Naming a driver asks for one: without the autopilot nobody would take the wheel.
                 Autopilot = r.GetValue(autopilot) || r.GetResult(driver) is { Implicit: false },
                 PersonDriver = r.GetValue(driver) == "person",
+                Car = r.GetValue(car),
                 Headless = r.GetValue(headless),
                 Seed = r.GetValue(seed),
                 CrashDrillFrames = r.GetValue(crashDrill),

@@ -57,13 +57,14 @@ public sealed class LauncherTests : IDisposable
         LaunchOptions? got = null;
         int code = Program.BuildCommand(o => { got = o; return 0; }).Parse(
             ["--data-dir", Data, "--width", "800", "--height", "600", "--scene", "Garage", "--level", "2-3",
-             "--ads", "slow", "--seed", "42", "--autopilot", "--headless", "--promo-main", "https://example.org/list.json",
+             "--ads", "slow", "--seed", "42", "--autopilot", "--car", "5", "--headless", "--promo-main", "https://example.org/list.json",
              "--shadows", "off", "--shadow-quality", "high", "--antialias", "msaa"]).Invoke();
         Assert.Equal(0, code);
         Assert.NotNull(got);
         Assert.Equal((800, 600, "Garage", "slow", 42), (got!.Width, got.Height, got.Scene, got.Ads, got.Seed));
         Assert.Equal([2, 3], got.Levels);
         Assert.True(got.Autopilot && got.Headless && !got.AfterGiven);
+        Assert.Equal(5, got.Car);
         Assert.Equal("https://example.org/list.json", got.PromoMain);
         Assert.Null(got.CrashDrillFrames);
         Assert.Equal((false, ShadowQuality.High, Antialiasing.Msaa4x), (got.Shadows, got.ShadowQuality, got.Antialiasing));
@@ -182,7 +183,7 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(0, code);
         Assert.False(ran);
         foreach (var option in new[] { "--data-dir", "--width", "--height", "--fullscreen", "--scene", "--screenshot", "--after",
-                     "--level", "--promo-main", "--promo-back", "--ads", "--autopilot", "--headless", "--seed",
+                     "--level", "--promo-main", "--promo-back", "--ads", "--autopilot", "--car", "--headless", "--seed",
                      "--shadows", "--shadow-quality", "--antialias" })
             Assert.Contains(option, help.ToString());
         // The window opens at the saved size unless these are given: no fixed default is claimed.
@@ -213,6 +214,8 @@ public sealed class LauncherTests : IDisposable
     [InlineData("--shadow-quality", "ultra")]
     [InlineData("--antialias", "ssaa")]
     [InlineData("--width", "abc")]
+    [InlineData("--car", "8")]
+    [InlineData("--car", "0")]
     [InlineData("--width", "1e3")]
     [InlineData("--height", "abc")]
     [InlineData("--after", "abc")]

@@ -37,6 +37,16 @@ public sealed record AutopilotFigures
     /// <summary>Room a route keeps from a fixed obstacle's side: the car's half width and a margin.</summary>
     public required float ObstacleClearance { get; init; }
 
+    // ---------------------------------------------------------------- passing
+    /// <summary>Seconds the car stands behind something that never moves before it pulls out round it.</summary>
+    public required float PassAfter { get; init; }
+    /// <summary>Room kept between the car's side and the thing passed.</summary>
+    public required float PassClearance { get; init; }
+    /// <summary>Metres over which the car moves back in once past.</summary>
+    public required float PassRamp { get; init; }
+    /// <summary>Room the car wants between its nose and the thing before it pulls out (it backs up for it).</summary>
+    public required float RoomToPullOut { get; init; }
+
     // ---------------------------------------------------------------- look ahead
     /// <summary>Room kept on each side of the car's width in the overlap boxes.</summary>
     public required float SideMargin { get; init; }
@@ -86,7 +96,7 @@ public sealed record AutopilotFigures
     {
         using var doc = ContentJson.Parse(json, source);
         var root = doc.RootElement;
-        ContentJson.OnlyFields(root, source, "route", "lanes", "lookAhead", "person", "hands");
+        ContentJson.OnlyFields(root, source, "route", "lanes", "passing", "lookAhead", "person", "hands");
         (JsonElement E, string Where) Group(string name, params string[] fields)
         {
             var e = ContentJson.Object(root, name, source);
@@ -100,6 +110,7 @@ public sealed record AutopilotFigures
         var route = Group("route", "cruise", "sideAccel", "braking", "slowest", "obstacleBraking", "stopGap", "arriveWithin", "deadlockSeconds", "backSpeed",
             "pullOver", "intoJunction");
         var lanes = Group("lanes", "leftTurnCost", "turnSteps", "obstacleClearance");
+        var passing = Group("passing", "after", "clearance", "ramp", "roomToPullOut");
         var look = Group("lookAhead", "sideMargin", "boxLength", "carHorizon", "personHorizon", "passedSlack");
         var person = Group("person", "cruise", "sideAccel", "braking", "slowest", "obstacleBraking");
         var hands = Group("hands", "decideEvery", "reaction", "letBe", "holdFrom", "letGoAt", "pulsePer", "settleFirst", "settleSpeed", "creep",
@@ -117,6 +128,10 @@ public sealed record AutopilotFigures
             LeftTurnCost = N(lanes, "leftTurnCost", 0, 1000),
             TurnSteps = ContentJson.Int(lanes.E, "turnSteps", lanes.Where, 1, 32),
             ObstacleClearance = N(lanes, "obstacleClearance", 0, 10),
+            PassAfter = N(passing, "after", 0.1f, 600),
+            PassClearance = N(passing, "clearance", 0.1f, 5),
+            PassRamp = N(passing, "ramp", 1, 50),
+            RoomToPullOut = N(passing, "roomToPullOut", 1, 30),
             SideMargin = N(look, "sideMargin", 0, 5),
             BoxLength = N(look, "boxLength", 0.25f, 20),
             CarHorizon = N(look, "carHorizon", 0, 30),

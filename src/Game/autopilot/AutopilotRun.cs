@@ -13,6 +13,23 @@ public sealed record LevelResult(int Level, bool Completed, string Outcome, int 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"Level {Level,2}: {Outcome,-10} pay {Pay,4}  fuel left {FuelLeftPercent,5:F1} %  knocks {Knocks}  time {GameSeconds,6:F1} s")
         + (MoodPercent is { } mood ? string.Create(CultureInfo.InvariantCulture, $"  mood {mood:F0} %") : "");
+
+    static readonly System.Text.RegularExpressions.Regex Line = new(
+        @"^Level +(\d+): (.+?) +pay +(\d+) +fuel left +([\d.]+) % +knocks (\d+) +time +([\d.]+) s(?: +mood (\d+) %)?$",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>Reads back a line as <see cref="ToString"/> writes it (figures as rounded there); null for any other line.</summary>
+    public static LevelResult? TryParse(string line)
+    {
+        var m = Line.Match(line.TrimEnd());
+        if (!m.Success) return null;
+        static float F(System.Text.RegularExpressions.Group g) => float.Parse(g.Value, CultureInfo.InvariantCulture);
+        string outcome = m.Groups[2].Value;
+        return new LevelResult(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), outcome == "complete", outcome,
+            int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), F(m.Groups[4]), int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture),
+            double.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture))
+        { MoodPercent = m.Groups[7].Success ? F(m.Groups[7]) : null };
+    }
 }
 
 /// <summary>

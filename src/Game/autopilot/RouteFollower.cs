@@ -42,6 +42,18 @@ public sealed class RouteFollower
     float? _backFrom;
     TrafficCar? _waitingOn;
     readonly List<Collider> _behind = new();
+    Vector3? _goal;
+    // Stood behind something that never moves: for how long, behind what, how far ahead it was, and
+    // how far back the car reverses to have room to pull out round it.
+    float _stood, _seenAt;
+    Collider? _standingFor;
+    float? _passBackTo;
+    readonly List<Vector3> _passPoints = new();
+
+    /// <summary>Times the car has pulled out round something that never moves.</summary>
+    public int Passes { get; private set; }
+    // The last thing found to have no way round: the car waits behind it rather than back and fill.
+    Collider? _noWayRound;
 
     /// <summary>True while the car backs along its route to let a traffic car that waits on it go first.</summary>
     public bool Backing => _backFrom != null;
@@ -50,6 +62,9 @@ public sealed class RouteFollower
     {
         Route.Set(points, goal, Limits, roads);
         _roads = roads;
+        _goal = goal;
+        _stood = 0;
+        _passBackTo = null;
         Pass.NewRoute();
         _piece = 0;
         Along = 0;
@@ -120,6 +135,7 @@ public sealed class RouteFollower
                 {
                     target = limit;
                     Blocker = seen.Collider;
+                    _seenAt = seen.Distance;
                 }
             }
         }
@@ -135,6 +151,7 @@ public sealed class RouteFollower
             }
         }
         TargetSpeed = target;
+        if (PullOut(car, v, along, piece, pos, fwd, halfLength, halfWidth)) return;
         if (Deadlock(car, v, along))
         {
             Back(car, pos, fwd, along, piece, halfLength, halfWidth);
@@ -165,6 +182,56 @@ public sealed class RouteFollower
         return true;
     }
 
+    // Something that never moves stands in the way (a car parked out into the lane): after a few seconds,
+    // back up for room if need be and take a way round it, as a driver pulls out past a parked car.
+    bool PullOut(VehicleController car, float v, float along, int piece, Vector3 pos, Vector3 fwd, float halfLength, float halfWidth)
+    {
+        if (_passBackTo is { } to)
+        {
+            if (along > to && _standingFor != null && Reverse(car, pos, fwd, along, piece, halfLength, halfWidth)) return true;
+            _passBackTo = null;
+            _seenAt += Math.Max(0, _backStart - along);
+            return TakeWayRound(car, piece, along, halfLength, halfWidth);
+        }
+        if (Blocker is not { } b || v > 0.2f || b == _noWayRound || !PassAround.NeverMoves(b) || _roads == null)
+        {
+            _stood = 0;
+            _standingFor = null;
+            return false;
+        }
+        if (b != _standingFor)
+        {
+            _standingFor = b;
+            _stood = 0;
+        }
+        _stood += car.Time.DeltaTime;
+        if (_stood < _figures.PassAfter) return false;
+        _stood = 0;
+        float gap = _seenAt - halfLength;
+        if (gap >= _figures.RoomToPullOut) return TakeWayRound(car, piece, along, halfLength, halfWidth);
+        _backStart = along;
+        _passBackTo = along - (_figures.RoomToPullOut - gap) - 0.3f;
+        return false;
+    }
+
+    float _backStart;
+
+    bool TakeWayRound(VehicleController car, int piece, float along, float halfLength, float halfWidth)
+    {
+        var obstacle = _standingFor;
+        _standingFor = null;
+        if (obstacle == null || _roads == null) return false;
+        if (!PassAround.Plan(Route, piece, along, halfLength, halfWidth, obstacle, _roads, _figures, _passPoints))
+        {
+            _noWayRound = obstacle;
+            return false;
+        }
+        SetRoute(_passPoints, _goal, _roads);
+        Passes++;
+        Hold(car);
+        return true;
+    }
+
     // True when the standing car, or a standing car it waits on, and so on, waits on us.
     static bool WaitsOn(TrafficCar car, Rigidbody? us)
     {
@@ -180,6 +247,12 @@ public sealed class RouteFollower
 
     void Back(VehicleController car, Vector3 pos, Vector3 fwd, float along, int piece, float halfLength, float halfWidth)
     {
+        if (!Reverse(car, pos, fwd, along, piece, halfLength, halfWidth)) _backFrom = null;
+    }
+
+    // Backs slowly along the route; false (and held still) when something is behind or the route's start is reached.
+    bool Reverse(VehicleController car, Vector3 pos, Vector3 fwd, float along, int piece, float halfLength, float halfWidth)
+    {
         car.Handbrake = false;
         var rear = pos - fwd * (halfLength + 0.9f);
         car.Runtime.Physics.OverlapBox(rear, new Vector3(2 * halfWidth + 0.4f, 2, 1.6f), MathX.Yaw(fwd), _behind, includeTriggers: false);
@@ -188,9 +261,8 @@ public sealed class RouteFollower
             if (c.AttachedRigidbody != car.Body) { clear = false; break; }
         if (!clear || along < 0.5f)
         {
-            _backFrom = null;
             Hold(car);
-            return;
+            return false;
         }
         float vf = car.ForwardSpeed;
         car.Brake = 0;
@@ -200,6 +272,7 @@ public sealed class RouteFollower
         var right = Lane.RightOf(fwd);
         float x = Vector3.Dot(d, right), dist2 = d.LengthSquared();
         car.Steer = dist2 > 1e-4f ? car.Model.SteerFor(car.Handling, 2 * x / dist2, vf) : 0;
+        return true;
     }
 
     // Where the car's centre stops for a sighting, and the speed it may keep there: short of it, and

@@ -11,6 +11,8 @@ public sealed record CarInfo(int Number, string Name, float PowerHp, float Weigh
     public string Power => "POWER : " + Figure(PowerHp) + " HP";
     public string Weight => "WEIGHT : " + Figure(WeightKg) + "KG";
     public string Torque => "TORQUE : " + Figure(TorqueNm) + " NM";
+    /// <summary>Litres the tank holds (the car table's); a thirstier car carries more.</summary>
+    public float TankLitres { get; init; }
 
     /// <summary>The price slot of a car bought in the garage: car k has slot k-1.</summary>
     public int Slot => Number - 1;
@@ -31,7 +33,7 @@ public sealed class CarCatalog
     public const int PurchaseMarker = 10;
 
     public CarCatalog(IReadOnlyList<CarHandling> table) =>
-        Cars = [.. table.Select((car, i) => new CarInfo(i + 1, car.Name, car.PowerHp, car.WeightKg, car.TorqueNm, car.Price))];
+        Cars = [.. table.Select((car, i) => new CarInfo(i + 1, car.Name, car.PowerHp, car.WeightKg, car.TorqueNm, car.Price) { TankLitres = car.TankLitres })];
 
     public static CarCatalog Load(string contentDir) => new(CarTable.Load(contentDir));
 

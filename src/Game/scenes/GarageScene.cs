@@ -57,12 +57,14 @@ public static class GarageScene
         hud.Index = Ui.Label(card, "CarIndex", GarageHud.IndexText(1, catalog.Count), Anchor.Top, new Vector2(0, -18), new Vector2(360, 28), Theme.Small, Theme.TextDim);
         garage.carName = Ui.Label(card, "CarName", "", Anchor.Top, new Vector2(0, -48), new Vector2(360, 52), Theme.Heading, Theme.Taxi, bold: true);
         hud.InUseBadge = Ui.Label(card, "InUseBadge", "IN USE", Anchor.Top, new Vector2(0, -100), new Vector2(120, 28), Theme.Small, Theme.Good, bold: true).Object;
-        (garage.powerCar, hud.PowerBar) = Stat(card, "Power", -140,
+        (garage.powerCar, hud.PowerBar) = Stat(card, "Power", -130,
             "Power sets the top speed: more horsepower, a faster cab on the long roads.");
-        (garage.weightCar, hud.WeightBar) = Stat(card, "Weight", -210,
+        (garage.weightCar, hud.WeightBar) = Stat(card, "Weight", -188,
             "A heavier cab holds the road better in bends, but it turns and speeds up more slowly.");
-        (garage.torqueCar, hud.TorqueBar) = Stat(card, "Torque", -280,
+        (garage.torqueCar, hud.TorqueBar) = Stat(card, "Torque", -246,
             "Torque is the pull from a standstill: quicker starts for its weight, and firmer braking.");
+        (hud.TankText, hud.TankBar) = Stat(card, "Tank", -304,
+            "A thirstier cab carries a bigger tank: each cab's tank takes it about as far on a level's fuel.");
 
         for (int slot = 1; slot <= slots; slot++)
         {

@@ -11,8 +11,8 @@ public class AutopilotLevelTests
     /// <summary>The real gameplay scene on the shipped city and levels, with the autopilot installed as the launcher does.</summary>
     internal static (HeadlessHost Host, AutopilotRun Run) Game(int level, int seed) => Game(seed, [level]);
 
-    /// <summary>The same, playing the listed levels one after another.</summary>
-    internal static (HeadlessHost Host, AutopilotRun Run) Game(int seed, int[] levels, bool asPerson = false)
+    /// <summary>The same, playing the listed levels one after another, in the garage's car <paramref name="car"/>.</summary>
+    internal static (HeadlessHost Host, AutopilotRun Run) Game(int seed, int[] levels, bool asPerson = false, int car = 1)
     {
         int level = levels[0];
         var host = new HeadlessHost(new RuntimeOptions { Seed = seed, RethrowExceptions = true });
@@ -25,6 +25,7 @@ public class AutopilotLevelTests
             Levels = levels,
         });
         host.Prefs.SetInt(PrefKeys.LevelNo, level);
+        host.Prefs.SetInt(PrefKeys.CarNo, car);
         var run = AutopilotRun.Install(host.Runtime, levels);
         run.AsPerson = asPerson;
         host.Load(SceneNames.GamePlay);

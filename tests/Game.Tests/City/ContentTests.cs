@@ -23,6 +23,7 @@ public class ContentTests
     [InlineData("\"weightKg\": 300", "\"weightKg\": \"heavy\"", "car 5 (BRONS SUV): 'weightKg' is missing or not a number")]
     [InlineData("\"name\": \"PORS 718\",", "", "car 7: 'name' is missing")]
     [InlineData("\"turnRateBase\": 2.1,", "", "handling: 'turnRateBase' is missing")]
+    [InlineData("\"tankLitres\": 120,", "", "car 5 (BRONS SUV): 'tankLitres' is missing")]
     [InlineData("\"price\": 0 }", "\"price\": 100 }", "car 1 (VICTORIA): 'price' is 100; the first car is free")]
     [InlineData(", \"price\": 5000", "", "car 2 (SPORTY): 'price' is missing or not a number")]
     [InlineData("\"cars\": [", "\"cars\": [[", "not valid JSON")]

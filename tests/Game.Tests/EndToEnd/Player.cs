@@ -137,11 +137,11 @@ sealed class Player
     public Rigidbody Body => Car.GetComponent<Rigidbody>()!;
     public VehicleController Vehicle => Car.GetComponent<VehicleController>()!;
 
-    /// <summary>Brings the car to rest on a zone, as a driver who got there would, charging the fuel a drive at 10 m/s along the grid uses.</summary>
+    /// <summary>Brings the car to rest on a zone, as a driver who got there would, charging the fuel a drive at 10 m/s along the grid uses (about half throttle holds that speed).</summary>
     public void ArriveAt(SceneObject zone)
     {
         var d = zone.Transform.Position - Car.Transform.Position;
-        Vehicle.FuelLevel -= (MathF.Abs(d.X) + MathF.Abs(d.Z)) / 10f * Vehicle.FuelConsumption;
+        Vehicle.FuelLevel -= (MathF.Abs(d.X) + MathF.Abs(d.Z)) / 10f * Vehicle.FuelConsumption * 0.5f;
         Body.Velocity = Vector3.Zero;
         Body.AngularVelocity = 0;
         Car.Transform.Position = zone.Transform.Position;

@@ -24,11 +24,12 @@ public class AllLevelsTests(ITestOutputHelper output)
         host.Press("AcceptButton");
 
         var vehicle = car.GetComponent<VehicleController>()!;
-        // Teleporting burns nothing: charge the fuel a drive along the grid at 10 m/s would use.
+        // Teleporting burns nothing: charge the fuel a drive along the grid at 10 m/s would use
+        // (holding that speed takes about half throttle, as the autopilot's runs burn).
         void RestIn(SceneObject zone)
         {
             var d = zone.Transform.Position - car.Transform.Position;
-            vehicle.FuelLevel -= (MathF.Abs(d.X) + MathF.Abs(d.Z)) / 10f * vehicle.FuelConsumption;
+            vehicle.FuelLevel -= (MathF.Abs(d.X) + MathF.Abs(d.Z)) / 10f * vehicle.FuelConsumption * 0.5f;
             Assert.True(vehicle.FuelLevel > 0, $"not enough fuel to reach {zone.Name}");
             body.Velocity = default;
             car.Transform.Position = zone.Transform.Position;

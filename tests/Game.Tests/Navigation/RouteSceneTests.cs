@@ -92,7 +92,7 @@ public class RouteSceneTests
     [Fact]
     public void The_arrow_shows_a_turn_about_while_the_route_turns_about_close_ahead()
     {
-        var g = new Game(4);
+        var g = new Game(6);
         g.Host.Press("AcceptButton");
         g.Host.Step(2);
         var arrow = g.Car.GetComponentInChildren<directionalArrow>()!;

@@ -7,7 +7,10 @@ public sealed record CarHandling
     public float PowerHp { get; init; }
     public float WeightKg { get; init; }
     public float TorqueNm { get; init; }
+    /// <summary>Litres burnt per second at full throttle.</summary>
     public float FuelConsumption { get; init; }
+    /// <summary>What the tank holds, in litres; a thirstier car carries more, so a level's share of a tank takes it as far. 0 for a car whose use is given in tank units.</summary>
+    public float TankLitres { get; init; }
     public float Length { get; init; }
     public float Width { get; init; }
     /// <summary>The garage price in whole dollars; the first car is free.</summary>
@@ -26,6 +29,9 @@ public sealed record CarHandling
     /// <summary>Yaw rate at full lock, radians per second.</summary>
     public float TurnRate { get; init; }
     public float ReverseFactor { get; init; }
+
+    /// <summary>Fuel burnt per second at full throttle in the units of a tank that holds <paramref name="fullTank"/>.</summary>
+    public float TankUnitsPerSecond(float fullTank) => TankLitres > 0 ? FuelConsumption * fullTank / TankLitres : FuelConsumption;
 }
 
 /// <summary>Reads the car handling table (content/city/cars.json); bad data is an error naming the car and field.</summary>
@@ -82,6 +88,7 @@ public static class CarTable
                     WeightKg = kg,
                     TorqueNm = nm,
                     FuelConsumption = ContentJson.Number(c, "fuelConsumption", where, 0, 100),
+                    TankLitres = ContentJson.Number(c, "tankLitres", where, 1, 1000),
                     Length = ContentJson.Number(c, "length", where, 1, 20),
                     Width = ContentJson.Number(c, "width", where, 0.5f, 5),
                     Price = i == 1 ? FreeCar(c, where) : ContentJson.Int(c, "price", where, 1, 1_000_000_000),

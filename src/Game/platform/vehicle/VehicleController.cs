@@ -72,7 +72,7 @@ public sealed class VehicleController : Component
         set => _model = value;
     }
     DrivingModel? _model;
-    /// <summary>What a full tank holds, in the controller's fuel units.</summary>
+    /// <summary>What a full tank holds, in the controller's fuel units (every car's tank, whatever it holds in litres).</summary>
     public const float FullTank = 120f;
     /// <summary>Full tank, for the fuel gauge.</summary>
     public float FuelCapacity { get; set; } = FullTank;
@@ -108,7 +108,7 @@ public sealed class VehicleController : Component
     public void Apply(CarHandling handling)
     {
         Handling = handling;
-        FuelConsumption = handling.FuelConsumption;
+        FuelConsumption = handling.TankUnitsPerSecond(FuelCapacity);
         if (Body != null) Body.Mass = handling.Mass;
     }
 

@@ -3,16 +3,18 @@ using FareRush.Engine;
 
 namespace FareRush;
 
-/// <summary>The garage's extra read-outs: which car of how many is shown, stat bars and the "in use" badge.</summary>
+/// <summary>The garage's extra read-outs: which car of how many is shown, stat bars, the tank and the "in use" badge.</summary>
 public sealed class GarageHud : Component
 {
     // Top of each stat bar's scale, a little above the strongest car.
-    const float MaxPower = 420, MaxWeight = 320, MaxTorque = 520;
+    const float MaxPower = 420, MaxWeight = 320, MaxTorque = 520, MaxTank = 130;
 
     public CarSelection? Garage;
     public Text? Index;
-    public Image? PowerBar, WeightBar, TorqueBar;
+    public Image? PowerBar, WeightBar, TorqueBar, TankBar;
+    public Text? TankText;
     public SceneObject? InUseBadge;
+    int _tankShown;
 
     /// <summary>"3 / 7": the car shown and how many the garage has.</summary>
     public static string IndexText(int car, int count) =>
@@ -29,6 +31,15 @@ public sealed class GarageHud : Component
         if (PowerBar != null) PowerBar.FillAmount = info.PowerHp / MaxPower;
         if (WeightBar != null) WeightBar.FillAmount = info.WeightKg / MaxWeight;
         if (TorqueBar != null) TorqueBar.FillAmount = info.TorqueNm / MaxTorque;
+        if (_tankShown != info.Number)
+        {
+            _tankShown = info.Number;
+            if (TankText != null) TankText.Value = info.TankLitres > 0 ? Tank(info.TankLitres) : "";
+            if (TankBar != null) TankBar.FillAmount = info.TankLitres / MaxTank;
+        }
         InUseBadge?.SetActive(Prefs.GetInt(PrefKeys.CarNo, 1) == car && Garage.selectButton?.ActiveSelf == true);
     }
+
+    /// <summary>The tank figure in the stats' own form ("TANK : 60 L").</summary>
+    public static string Tank(float litres) => "TANK : " + MathF.Round(litres).ToString(CultureInfo.InvariantCulture) + " L";
 }
