@@ -48,6 +48,15 @@ public sealed class PessengerPick : Component
     /// <summary>Set when the game-over or the level-complete sequence has begun: the other may not begin then.</summary>
     public bool finalSequenceBegun;
 
+    /// <summary>The level-complete panel's stars, set by the scene.</summary>
+    public StarsShown? starsShown;
+    /// <summary>How the level went so far: its clock, knocks and lowest mood, for the stars and bests.</summary>
+    public RideRecord Ride { get; } = new();
+    /// <summary>The stars the finished level earned (delivered, fuel to spare, smooth ride); empty before.</summary>
+    public bool[] starsEarned = [];
+    /// <summary>Which of the level's bests the finished level beat.</summary>
+    public NewBests newBests;
+
     /// <summary>Object name of the dashboard canvas that holds the mini-map.</summary>
     public const string DashboardName = "Dashboard";
 
@@ -106,6 +115,7 @@ public sealed class PessengerPick : Component
 
     public override void Update()
     {
+        if (levelCompleteBool is { levelComplete: false }) Ride.Start(Time.GameTime);
         if (passengerLeft > 0 && CurrentPassenger()?.GetComponent<PassengerWalk>() is { getDropNotiPnl_Bool: true } walker)
         {
             StartSequence(PassengerDropNotiText_Pnlfunction());
@@ -135,6 +145,7 @@ public sealed class PessengerPick : Component
 
     public override void OnCollisionEnter(Collision collision)
     {
+        if (KnockSpeedKmh(collision) > KnockKmh) Ride.Knock();
         if (passengerLeft > 0 && CurrentWalker() is { doorNotRepeat: false } && KnockSpeedKmh(collision) > KnockKmh)
             StartSequence(PassengerMoodfuction());
         if (collision.OtherTag == MissionTags.DestroyingObjects)
@@ -304,6 +315,7 @@ public sealed class PessengerPick : Component
         randomNumberForMood = Random.Range(0, 5);
         int complaint = randomNumberForMood;
         float fill = Panels.ShowKnock(complaint, CurrentFare().MoodPerKnock);
+        Ride.Mood(fill);
         Device.Vibrate();
         moodBonusMoney = FarePay.MoodBonus(fill, moodBonusMoney);
 
@@ -408,6 +420,7 @@ public sealed class PessengerPick : Component
         Panels.ShowReward(rewardBonusMoney);
         RewardMoneyAddFromTime();
         TotalMoneyfunction();
+        RecordStarsAndBests();
         Panels.AdLoading(true);
         yield return Wait.Seconds(2);
 
@@ -419,6 +432,18 @@ public sealed class PessengerPick : Component
         Panels.ShowLevelComplete();
         Prefs.SetInt(PrefKeys.SavedLevel(levelSelected), 1);
         Time.TimeScale = 0;
+    }
+
+    /// <summary>The finished level's stars and the bests it beat, kept with the pay and shown on the panel.</summary>
+    void RecordStarsAndBests()
+    {
+        var rule = StarRule.In(GameSettings.Of(Runtime).ContentDir);
+        float fuel = gettingCarControllerScript?.FuelLevel ?? 0;
+        var outcome = Ride.Outcome(StartTime > 0 ? fuel / StartTime * 100f : 0);
+        starsEarned = rule.Earned(outcome);
+        int stars = starsEarned.Count(e => e);
+        newBests = BestResults.Record(Prefs, levelSelected, totalBonusMoney, Ride.Seconds(Time.GameTime), stars);
+        Panels.ShowStars(starsEarned, rule.Reasons(), newBests, stars);
     }
 
     public void RewardMoneyAddFromTime()

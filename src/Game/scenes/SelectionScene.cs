@@ -8,7 +8,7 @@ namespace FareRush;
 public static class SelectionScene
 {
     const int Columns = 5, MaxRows = 4;
-    static readonly Vector2 Tile = new(124, 104);
+    static readonly Vector2 Tile = new(124, 124);
     const float Gap = 18;
 
     public static void Build(Runtime rt)
@@ -34,11 +34,12 @@ public static class SelectionScene
         int rows = (levels + columns - 1) / columns;
         var size = new Vector2(columns * Tile.X + (columns - 1) * Gap + 60, rows * Tile.Y + (rows - 1) * Gap + 60);
         var panel = Ui.Panel(canvas, "LevelBoard", Anchor.Center, new Vector2(0, -30), size, fade: false);
+        var star = StarIcons.Paint();
         for (int level = 1; level <= levels; level++)
         {
             int col = (level - 1) % columns, row = (level - 1) / columns;
             var pos = new Vector2(30 + col * (Tile.X + Gap) + Tile.X / 2, -30 - row * (Tile.Y + Gap) - Tile.Y / 2);
-            var open = OpenTile(panel, level, pos, rt.Prefs.GetInt(PrefKeys.SavedLevel(level), 0) == 1, selection);
+            var open = OpenTile(panel, level, pos, rt.Prefs.GetInt(PrefKeys.SavedLevel(level), 0) == 1, selection, BestResults.Of(rt.Prefs, level), star);
             var locked = LockedTile(panel, level, pos);
             // Until the board's rules run, level 1 stands open and the rest locked.
             open.SetActive(level == 1);
@@ -54,7 +55,7 @@ public static class SelectionScene
         owner.AddComponent(board);
     }
 
-    static SceneObject OpenTile(SceneObject panel, int level, Vector2 pos, bool finished, LevelSelectionManager selection)
+    static SceneObject OpenTile(SceneObject panel, int level, Vector2 pos, bool finished, LevelSelectionManager selection, Bests bests, Texture2D star)
     {
         string name = LevelNames.Of(level);
         var tile = Ui.Button(panel, name + "Unlocked", level.ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, pos, Tile,
@@ -62,6 +63,14 @@ public static class SelectionScene
         // Every open tile is a default: Enter presses the one drawn last, the newest open level.
         tile.AsDefault();
         tile.Object.Rect().Pivot = new Vector2(0.5f, 0.5f);
+        // The number at the top, then the level's most stars and its best pay and time beneath.
+        tile.Object.FindDescendant("Text")?.Rect().At(Anchor.Top, new Vector2(0, -2), new Vector2(Tile.X - 12, 62));
+        StarIcons.Show(StarIcons.Row(tile.Object, "Star", Anchor.Top, new Vector2(0, -64), 24, 4, star), bests.Stars);
+        if (bests.Any)
+        {
+            string best = bests.Pay.ToString(CultureInfo.InvariantCulture) + " $  " + BestResults.Clock(bests.TimeMs);
+            Ui.Label(tile.Object, "Best", best, Anchor.Top, new Vector2(0, -92), new Vector2(Tile.X - 6, 24), 15, Theme.TextOnTaxi, bold: true);
+        }
         if (finished)
         {
             var done = Ui.Box(tile.Object, "Done", Anchor.TopRight, new Vector2(-8, -8), new Vector2(26, 26), Theme.Good, 13, "circle");

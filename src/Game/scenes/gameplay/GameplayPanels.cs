@@ -28,6 +28,7 @@ public sealed class GameplayPanels
     public SceneObject BlackScreen = null!, CrashOverlay = null!, PersonHitPanel = null!, AdLoadingPanel = null!;
     public SceneObject LevelCompletePanel = null!;
     public Text RewardText = null!, TimeBonusText = null!, MoodBonusText = null!, TotalText = null!;
+    public StarsShown Stars = null!;
     public Button NextLevelButton = null!, ReplayButton = null!, CompleteMenuButton = null!;
     public SceneObject GameOverPanel = null!;
     public Button GameOverRestartButton = null!, GameOverMenuButton = null!;

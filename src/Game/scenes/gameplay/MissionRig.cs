@@ -49,6 +49,7 @@ public static class MissionRig
             moodbonusMoney_Text = ui.MoodBonusText,
             totalBonusMoney_Text = ui.TotalText,
             passengerMoodBar = ui.MoodBar,
+            starsShown = ui.Stars,
         });
         var park = car.AddComponent(new CarPark
         {
