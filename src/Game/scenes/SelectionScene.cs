@@ -65,7 +65,7 @@ public static class SelectionScene
         tile.Object.Rect().Pivot = new Vector2(0.5f, 0.5f);
         // The number at the top, then the level's most stars and its best pay and time beneath.
         tile.Object.FindDescendant("Text")?.Rect().At(Anchor.Top, new Vector2(0, -2), new Vector2(Tile.X - 12, 62));
-        StarIcons.Show(StarIcons.Row(tile.Object, "Star", Anchor.Top, new Vector2(0, -64), 24, 4, star), bests.Stars);
+        StarIcons.ShowOnTaxi(StarIcons.Row(tile.Object, "Star", Anchor.Top, new Vector2(0, -64), 24, 4, star), bests.Stars);
         if (bests.Any)
         {
             string best = bests.Pay.ToString(CultureInfo.InvariantCulture) + " $  " + BestResults.Clock(bests.TimeMs);

@@ -10,6 +10,8 @@ namespace FareRush;
 public static class StarIcons
 {
     public static readonly Color Lit = Theme.Taxi, Dim = Theme.SlateLight;
+    /// <summary>On a taxi-yellow button: dark for a star earned, a deeper yellow for one not yet.</summary>
+    public static readonly Color LitOnTaxi = Theme.TextOnTaxi, DimOnTaxi = Theme.TaxiDark;
     const int Size = 64;
 
     /// <summary>Three star icons side by side, <paramref name="gap"/> apart, centred on <paramref name="pos"/>.</summary>
@@ -26,10 +28,10 @@ public static class StarIcons
         return row;
     }
 
-    /// <summary>Lights the first <paramref name="stars"/> icons of a row.</summary>
-    public static void Show(IReadOnlyList<RawImage> row, int stars)
+    /// <summary>Lights the first <paramref name="stars"/> icons of a row on a taxi-yellow button.</summary>
+    public static void ShowOnTaxi(IReadOnlyList<RawImage> row, int stars)
     {
-        for (int i = 0; i < row.Count; i++) row[i].Color = i < stars ? Lit : Dim;
+        for (int i = 0; i < row.Count; i++) row[i].Color = i < stars ? LitOnTaxi : DimOnTaxi;
     }
 
     /// <summary>Lights the icons whose star was earned.</summary>

@@ -101,11 +101,11 @@ public class StarsAndBestsTests
             var level2 = game.Host.Find("Level2Unlocked")!;
             Assert.True(level2.ActiveInHierarchy);
             // Two stars (delivered, a smooth ride on a tenth of the tank): the board lights two of three.
-            Assert.Equal([StarIcons.Lit, StarIcons.Lit, StarIcons.Dim], StarColours(level2));
+            Assert.Equal([StarIcons.LitOnTaxi, StarIcons.LitOnTaxi, StarIcons.DimOnTaxi], StarColours(level2));
             Assert.Equal($"{play.Pick.totalBonusMoney} $  {BestResults.Clock((int)Math.Round(time * 1000))}", level2.FindDescendant("Best")!.GetComponent<Text>()!.Value);
             // A level not played yet shows three dim stars and no best.
             var level1 = game.Host.Find("Level1Unlocked")!;
-            Assert.All(StarColours(level1), c => Assert.Equal(StarIcons.Dim, c));
+            Assert.All(StarColours(level1), c => Assert.Equal(StarIcons.DimOnTaxi, c));
             Assert.Null(level1.FindDescendant("Best"));
         }
         finally { Directory.Delete(folder, recursive: true); }
