@@ -35,6 +35,9 @@ public sealed class CarCatalog
 
     public static CarCatalog Load(string contentDir) => new(CarTable.Load(contentDir));
 
+    /// <summary>The catalog of a runtime's content folder, read once per runtime.</summary>
+    public static CarCatalog Of(Engine.Runtime rt) => rt.Registry.GetOrAdd(() => Load(GameSettings.Of(rt).ContentDir));
+
     public IReadOnlyList<CarInfo> Cars { get; }
 
     public int Count => Cars.Count;
@@ -50,7 +53,7 @@ public sealed class CarCatalog
     {
         int car = rt.Prefs.GetInt(PrefKeys.CarNo, 1);
         if (car == 1) return 1;
-        try { return Load(GameSettings.Of(rt).ContentDir).Known(car); }
+        try { return Of(rt).Known(car); }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { return 1; }
     }
 }

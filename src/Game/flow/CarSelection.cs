@@ -60,7 +60,7 @@ public sealed class CarSelection : Component
     public int carSelected = 1;
     public Text? powerCar, weightCar, torqueCar, carName;
 
-    CarCatalog Cars => Catalog ??= CarCatalog.Load(GameSettings.Of(Runtime).ContentDir);
+    CarCatalog Cars => Catalog ??= CarCatalog.Of(Runtime);
     int Count => Cars.Count;
     int Slots => Count - 1;
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using FareRush.Engine;
 
@@ -22,24 +23,35 @@ public sealed class FarePanels(PessengerPick pick)
 
     // ---------------------------------------------------------------- the ride
 
-    /// <summary>The passenger's message <paramref name="message"/> with their portrait.</summary>
-    public void ShowBoarding(int message, bool female)
+    /// <summary>The control arrows one after another, 3 s each.</summary>
+    public IEnumerator TutorialArrows()
+    {
+        var arrows = pick.arrows;
+        for (int i = 0; i < arrows.Length; i++)
+        {
+            if (i > 0) arrows[i - 1].SetActive(false);
+            arrows[i].SetActive(true);
+            yield return Wait.Seconds(3);
+        }
+        if (arrows.Length > 0) arrows[^1].SetActive(false);
+    }
+
+    /// <summary>The passenger's message <paramref name="message"/> with their portrait for 5 s, then the driver's reply for 3 s.</summary>
+    public IEnumerator Boarding(int message, bool female)
     {
         pick.dropNoti_Pnl?.SetActive(true);
-        At(pick.dropNotiText, message)?.SetActive(true);
+        var line = At(pick.dropNotiText, message);
+        line?.SetActive(true);
+        var portrait = female ? pick.femalePic : pick.malePic;
         (female ? pick.malePic : pick.femalePic)?.SetActive(false);
-        Portrait(female)?.SetActive(true);
-    }
-
-    /// <summary>The passenger's message gives way to the driver's reply.</summary>
-    public void ShowDriverReply(int message, bool female)
-    {
-        Portrait(female)?.SetActive(false);
-        At(pick.dropNotiText, message)?.SetActive(false);
+        portrait?.SetActive(true);
+        yield return Wait.Seconds(5);
+        portrait?.SetActive(false);
+        line?.SetActive(false);
         Show(pick.driverText, pick.driverPic);
+        yield return Wait.Seconds(3);
+        Hide(pick.driverText, pick.driverPic, pick.dropNoti_Pnl);
     }
-
-    public void HideDriverReply() => Hide(pick.driverText, pick.driverPic, pick.dropNoti_Pnl);
 
     /// <summary>A complaint after a knock, and the mood bar lowered by it; the bar left is returned.</summary>
     public float ShowKnock(int complaint, float moodLost)
@@ -113,8 +125,6 @@ public sealed class FarePanels(PessengerPick pick)
     public void ShowReward(int reward) => SetText(pick.reward_BonusText, reward);
     public void ShowTimeBonus(int bonus) => SetText(pick.timeBonusMoney_Text, bonus);
     public void ShowTotal(int total) => SetText(pick.totalBonusMoney_Text, total);
-
-    SceneObject? Portrait(bool female) => female ? pick.femalePic : pick.malePic;
 
     static SceneObject? At(SceneObject[]? array, int i) => array != null && i >= 0 && i < array.Length ? array[i] : null;
 

@@ -70,6 +70,9 @@ public sealed class LevelTable
         return found;
     }
 
+    /// <summary>The table of a runtime's content folder, read once per runtime (the file does not change while the game runs).</summary>
+    public static LevelTable Of(Engine.Runtime rt) => rt.Registry.GetOrAdd(() => Load(GameSettings.Of(rt).ContentDir));
+
     public static LevelTable Load(string contentDir) => Parse(ContentJson.ReadFile(contentDir, FileName, "Level table"));
 
     /// <summary>Parses and checks a level table; the levels must run from 1 without a gap, each sound.</summary>

@@ -268,16 +268,7 @@ public sealed class PessengerPick : Component
 
     // ---------------------------------------------------------------- timed sequences
 
-    public IEnumerator TutorialArrows()
-    {
-        for (int i = 0; i < arrows.Length; i++)
-        {
-            if (i > 0) arrows[i - 1].SetActive(false);
-            arrows[i].SetActive(true);
-            yield return Wait.Seconds(3);
-        }
-        if (arrows.Length > 0) arrows[^1].SetActive(false);
-    }
+    public IEnumerator TutorialArrows() => Panels.TutorialArrows();
 
     public IEnumerator PickFunction()
     {
@@ -300,12 +291,7 @@ public sealed class PessengerPick : Component
     public IEnumerator PassengerDropNotiText_Pnlfunction()
     {
         randomNumber = Random.Range(0, 6);
-        bool female = isFemaleCharacter;
-        Panels.ShowBoarding(randomNumber, female);
-        yield return Wait.Seconds(5);
-        Panels.ShowDriverReply(randomNumber, female);
-        yield return Wait.Seconds(3);
-        Panels.HideDriverReply();
+        return Panels.Boarding(randomNumber, isFemaleCharacter);
     }
 
     public IEnumerator PassengerMoodfuction()
@@ -400,7 +386,7 @@ public sealed class PessengerPick : Component
         Panels.AdLoading(true);
         yield return Wait.Seconds(2);
 
-        AdOrFallback.Show();
+        AdOrFallback.Show(Runtime);
         Log.Info(AdShownLog);
         yield return Wait.Seconds(1);
 
@@ -424,7 +410,7 @@ public sealed class PessengerPick : Component
         Panels.AdLoading(true);
         yield return Wait.Seconds(2);
 
-        AdOrFallback.Show();
+        AdOrFallback.Show(Runtime);
         Log.Info(AdShownLog);
         yield return Wait.Seconds(1);
 

@@ -7,7 +7,7 @@ public static class GamePlayScene
 {
     public static void Build(Runtime rt)
     {
-        var table = LevelTable.Load(GameSettings.Of(rt).ContentDir);
+        var table = LevelTable.Of(rt);
         // Traffic must not start on top of the chosen level's taxi.
         var starts = table.Levels.Select(level => level.Start).OfType<LevelPoint>()
             .Select(start => string.IsNullOrEmpty(start.Spot)

@@ -13,7 +13,7 @@ public static class GarageScene
     {
         MenuMusic.Place(rt);
         var table = MenuBackdrop.Showroom(rt);
-        var catalog = CarCatalog.Load(GameSettings.Of(rt).ContentDir);
+        var catalog = CarCatalog.Of(rt);
         int slots = catalog.Count - 1;
         var models = new SceneObject?[catalog.Count];
         for (int car = 1; car <= catalog.Count; car++)

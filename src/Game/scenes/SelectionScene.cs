@@ -24,7 +24,7 @@ public static class SelectionScene
         MenuWidgets.BackButton(canvas, "MENU", () => rt.Scenes.Load(SceneNames.MainMenu));
         MenuWidgets.ScreenTitle(canvas, "CHOOSE A FARE");
 
-        var table = LevelTable.Load(GameSettings.Of(rt).ContentDir);
+        var table = LevelTable.Of(rt);
         int levels = table.Count;
         selection.HighestLevel = Math.Max(LevelSelectionManager.HighestLevelAtLeast, levels);
         board.Unlocked = new SceneObject?[levels];

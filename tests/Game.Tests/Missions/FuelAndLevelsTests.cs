@@ -143,6 +143,11 @@ public class FuelAndLevelsTests
             int passengers = e.Level is >= 4 and <= 6 or >= 12 ? 2 : 1;
             Assert.Equal(passengers, e.Passengers);
             Assert.Equal(e.Level >= 7, e.ParkFeature);
+            // The call tells the fare the level holds.
+            Assert.NotNull(e.Text);
+            Assert.Equal(e.ParkFeature, e.Text.EndsWith("AND PARK THE CAR", StringComparison.Ordinal));
+            Assert.Equal(e.Passengers == 2, e.Text.StartsWith("PICK UP 2 PASSENGERS", StringComparison.Ordinal));
+            Assert.Equal(e.Level <= 3, e.Tutorial);
         }
     }
 }
