@@ -423,7 +423,7 @@ public sealed class PessengerPick : Component
     /// <summary>The finished level's stars and the bests it beat, kept with the pay and shown on the panel.</summary>
     void RecordStarsAndBests()
     {
-        var rule = StarRule.In(GameSettings.Of(Runtime).ContentDir);
+        var rule = StarRule.Of(Runtime);
         float fuel = gettingCarControllerScript?.FuelLevel ?? 0;
         var outcome = Ride.Outcome(StartTime > 0 ? fuel / StartTime * 100f : 0);
         starsEarned = rule.Earned(outcome);

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace FareRush;
 
 /// <summary>How a finished fare went, as the star rule reads it.</summary>
@@ -17,11 +15,12 @@ public sealed record StarRule(float FuelLeftPercent, float LowestMoodPercent, in
     /// <summary>The shipped figures, for a content folder without the file (a test's own folder).</summary>
     public static readonly StarRule Default = new(30, 75, 0);
 
-    static readonly ConcurrentDictionary<string, StarRule> Loaded = new();
+    /// <summary>The run's rule, read from its content folder once per runtime.</summary>
+    public static StarRule Of(Engine.Runtime rt) => rt.Registry.GetOrAdd(() => Load(GameSettings.Of(rt).ContentDir));
 
-    /// <summary>The rule in a content folder, read once per folder.</summary>
-    public static StarRule In(string contentDir) => Loaded.GetOrAdd(Path.GetFullPath(contentDir), dir =>
-        File.Exists(Path.Combine(dir, FileName)) ? Parse(ContentJson.ReadFile(dir, FileName, "Star rule")) : Default);
+    /// <summary>The rule in a content folder; the shipped figures where the folder has no such file.</summary>
+    public static StarRule Load(string contentDir) =>
+        File.Exists(Path.Combine(contentDir, FileName)) ? Parse(ContentJson.ReadFile(contentDir, FileName, "Star rule")) : Default;
 
     public static StarRule Parse(string json, string source = FileName)
     {

@@ -17,7 +17,7 @@ public class StarsAndBestsTests
     [InlineData(10, 50, 3, "100")]      // a finished level always earns the first star
     public void The_stars_follow_fuel_mood_and_knocks(float fuel, float mood, int knocks, string expected)
     {
-        var rule = StarRule.In(new GameSettings().ContentDir);
+        var rule = StarRule.Load(new GameSettings().ContentDir);
         var earned = rule.Earned(new RideOutcome(fuel, mood, knocks));
         Assert.Equal(expected, string.Concat(earned.Select(e => e ? '1' : '0')));
         Assert.Equal(expected.Count(c => c == '1'), rule.Stars(new RideOutcome(fuel, mood, knocks)));
