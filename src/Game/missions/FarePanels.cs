@@ -62,6 +62,33 @@ public sealed class FarePanels(PessengerPick pick)
         return pick.passengerMoodBar?.FillAmount ?? 0;
     }
 
+    /// <summary>A fare's own complaint (late, braking) in the reaction panel, and the mood bar lowered by it; the bar left is returned.</summary>
+    public float ShowFareComplaint(string said, float moodLost)
+    {
+        if (pick.passengerMoodBar != null) pick.passengerMoodBar.FillAmount -= moodLost;
+        pick.passengerMoodText_Pnl?.SetActive(true);
+        if (pick.fareComplaint != null)
+        {
+            pick.fareComplaint.Value = said;
+            pick.fareComplaint.Object.SetActive(true);
+        }
+        return pick.passengerMoodBar?.FillAmount ?? 0;
+    }
+
+    public void HideFareComplaint()
+    {
+        pick.passengerMoodText_Pnl?.SetActive(false);
+        pick.fareComplaint?.Object.SetActive(false);
+    }
+
+    /// <summary>A fare's tip on the level-complete panel; its row shows only when there is one.</summary>
+    public void ShowTip(int tip)
+    {
+        if (pick.fareTip_Text == null) return;
+        SetText(pick.fareTip_Text, tip);
+        pick.fareTip_Text.Object.Transform.Parent?.Object.SetActive(tip != 0);
+    }
+
     public void HideKnock(int complaint)
     {
         pick.passengerMoodText_Pnl?.SetActive(false);

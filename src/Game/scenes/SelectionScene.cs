@@ -25,15 +25,18 @@ public static class SelectionScene
         MenuWidgets.ScreenTitle(canvas, "CHOOSE A FARE");
 
         var table = LevelTable.Of(rt);
+        var challenges = ChallengeTable.Of(rt);
         int levels = table.Count;
-        selection.HighestLevel = Math.Max(LevelSelectionManager.HighestLevelAtLeast, levels);
+        selection.HighestLevel = Math.Max(LevelSelectionManager.HighestLevelAtLeast, levels + challenges.Count);
+        // The career's board on the first page; the challenge fares, when the content has some, on a second.
+        var careerPage = Ui.FullGroup(canvas, "CareerPage");
         board.Unlocked = new SceneObject?[levels];
         board.Locked = new SceneObject?[levels];
         // Five to a row; a longer board grows wider rather than past four rows, which is what fits under the title.
         int columns = Math.Max(Columns, (levels + MaxRows - 1) / MaxRows);
         int rows = (levels + columns - 1) / columns;
         var size = new Vector2(columns * Tile.X + (columns - 1) * Gap + 60, rows * Tile.Y + (rows - 1) * Gap + 60);
-        var panel = Ui.Panel(canvas, "LevelBoard", Anchor.Center, new Vector2(0, -30), size, fade: false);
+        var panel = Ui.Panel(careerPage, "LevelBoard", Anchor.Center, new Vector2(0, -30), size, fade: false);
         var star = StarIcons.Paint();
         for (int level = 1; level <= levels; level++)
         {
@@ -47,12 +50,22 @@ public static class SelectionScene
             board.Unlocked[level - 1] = open;
             board.Locked[level - 1] = locked;
         }
-        Ui.Label(canvas, "BoardHint", "Finish a level to open the next one.", Anchor.Bottom, new Vector2(0, 40), new Vector2(700, 34),
+        Ui.Label(careerPage, "BoardHint", "Finish a level to open the next one.", Anchor.Bottom, new Vector2(0, 40), new Vector2(700, 34),
             Theme.Body, Theme.TextDim);
+        if (challenges.Count > 0) ChallengeBoard.Build(canvas, careerPage, challenges, selection, star, rt.Prefs);
 
         (selection.LoadingPanel, _) = MenuWidgets.LoadingScreen(canvas, "LoadingPanel", 3f, "Your passenger is calling...");
         owner.AddComponent(selection);
         owner.AddComponent(board);
+    }
+
+    /// <summary>The stars and the best pay and time of a level, on its taxi-yellow tile below <paramref name="top"/>.</summary>
+    public static void ShowBests(SceneObject tile, Bests bests, Texture2D star, float top, float width)
+    {
+        StarIcons.ShowOnTaxi(StarIcons.Row(tile, "Star", Anchor.Top, new Vector2(0, top), 24, 4, star), bests.Stars);
+        if (!bests.Any) return;
+        string best = bests.Pay.ToString(CultureInfo.InvariantCulture) + " $  " + BestResults.Clock(bests.TimeMs);
+        Ui.Label(tile, "Best", best, Anchor.Top, new Vector2(0, top - 28), new Vector2(width - 6, 24), 15, Theme.TextOnTaxi, bold: true);
     }
 
     static SceneObject OpenTile(SceneObject panel, int level, Vector2 pos, bool finished, LevelSelectionManager selection, Bests bests, Texture2D star)
@@ -65,12 +78,7 @@ public static class SelectionScene
         tile.Object.Rect().Pivot = new Vector2(0.5f, 0.5f);
         // The number at the top, then the level's most stars and its best pay and time beneath.
         tile.Object.FindDescendant("Text")?.Rect().At(Anchor.Top, new Vector2(0, -2), new Vector2(Tile.X - 12, 62));
-        StarIcons.ShowOnTaxi(StarIcons.Row(tile.Object, "Star", Anchor.Top, new Vector2(0, -64), 24, 4, star), bests.Stars);
-        if (bests.Any)
-        {
-            string best = bests.Pay.ToString(CultureInfo.InvariantCulture) + " $  " + BestResults.Clock(bests.TimeMs);
-            Ui.Label(tile.Object, "Best", best, Anchor.Top, new Vector2(0, -92), new Vector2(Tile.X - 6, 24), 15, Theme.TextOnTaxi, bold: true);
-        }
+        ShowBests(tile.Object, bests, star, -64, Tile.X);
         if (finished)
         {
             var done = Ui.Box(tile.Object, "Done", Anchor.TopRight, new Vector2(-8, -8), new Vector2(26, 26), Theme.Good, 13, "circle");

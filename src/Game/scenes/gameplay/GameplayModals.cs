@@ -36,14 +36,18 @@ public static class GameplayModals
 
         var complete = Ui.Overlay(canvas, "LevelCompletePanel");
         // A little below the middle, so the network banner's strip at the top stays clear of the title.
-        var completeBox = Ui.Panel(complete, "LevelCompleteBox", Anchor.Center, V(0, -16), V(640, 600));
+        var completeBox = Ui.Panel(complete, "LevelCompleteBox", Anchor.Center, V(0, -16), V(640, 640));
         Ui.Label(completeBox, "CompleteTitle", "Fare complete!", Anchor.Top, V(0, -16), V(600, 60), Theme.Title, Theme.Taxi, bold: true);
         ui.Stars = CompleteStars(completeBox);
         ui.RewardText = PayRow(completeBox, "Reward", "Fare", 0);
         ui.TimeBonusText = PayRow(completeBox, "TimeBonus", "Fuel bonus", 1);
         ui.MoodBonusText = PayRow(completeBox, "MoodBonus", "Mood bonus", 2);
-        Ui.Box(completeBox, "PayDivider", Anchor.Top, V(0, -328), V(520, 2), Theme.SlateLight);
-        ui.TotalText = PayRow(completeBox, "Total", "Total", 3, big: true);
+        // An express fare's tip has a row of its own, shown only when there is one.
+        var tipRow = Ui.FullGroup(completeBox, "TipRow");
+        ui.TipText = PayRow(tipRow, "Tip", "Express tip", 3);
+        tipRow.SetActive(false);
+        Ui.Box(completeBox, "PayDivider", Anchor.Top, V(0, -376), V(520, 2), Theme.SlateLight);
+        ui.TotalText = PayRow(completeBox, "Total", "Total", 4, big: true);
         ui.NextLevelButton = Ui.Button(completeBox, "NextLevelButton", "Next fare", Anchor.Bottom, V(0, 96), V(300, 60)).AsDefault();
         ui.ReplayButton = Ui.Button(completeBox, "ReplayButton", "Play again", Anchor.Bottom, V(-150, 24), V(260, 56), style: ButtonStyle.Secondary);
         ui.CompleteMenuButton = Ui.Button(completeBox, "CompleteMenuButton", "Main menu", Anchor.Bottom, V(150, 24), V(260, 56), style: ButtonStyle.Secondary);
@@ -103,7 +107,7 @@ public static class GameplayModals
         var captions = new Text[icons.Length];
         for (int i = 0; i < icons.Length; i++)
             captions[i] = Ui.Label(box, "StarFor" + (i + 1), "", Anchor.Top, V((i - 1) * 170, -138), V(200, 30), Theme.Small, Theme.TextDim);
-        var best = Ui.Label(box, "NewBestText", "", Anchor.Top, V(0, -394), V(600, 34), Theme.Body, Theme.Good, bold: true);
+        var best = Ui.Label(box, "NewBestText", "", Anchor.Top, V(0, -442), V(600, 34), Theme.Body, Theme.Good, bold: true);
         return new StarsShown { icons = icons, captions = captions, newBest = best };
     }
 }

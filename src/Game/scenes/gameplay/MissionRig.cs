@@ -50,6 +50,8 @@ public static class MissionRig
             totalBonusMoney_Text = ui.TotalText,
             passengerMoodBar = ui.MoodBar,
             starsShown = ui.Stars,
+            fareTip_Text = ui.TipText,
+            fareComplaint = ui.FareComplaint,
         });
         var park = car.AddComponent(new CarPark
         {
