@@ -10,7 +10,7 @@ namespace FareRush;
 /// </summary>
 public static class ChallengeBoard
 {
-    static readonly Vector2 Tile = new(150, 150);
+    static readonly Vector2 Tile = new(150, 160);
     const float Gap = 18;
 
     public static SceneObject Build(SceneObject canvas, SceneObject careerPage, ChallengeTable challenges, LevelSelectionManager selection,
@@ -29,24 +29,27 @@ public static class ChallengeBoard
                 () => selection.selectLevel(name), ButtonStyle.Primary, Theme.Heading);
             tile.Object.Rect().Pivot = new Vector2(0.5f, 0.5f);
             tile.Object.FindDescendant("Text")?.Rect().At(Anchor.Top, new Vector2(0, -4), new Vector2(Tile.X - 12, 44));
-            Ui.Label(tile.Object, "Kinds", ChallengeTable.Title(entry), Anchor.Top, new Vector2(0, -50), new Vector2(Tile.X - 8, 28), Theme.Small, Theme.TextOnTaxi, bold: true);
-            SelectionScene.ShowBests(tile.Object, BestResults.Of(prefs, entry.Level), star, -84, Tile.X);
+            // Room for two lines: "Express + Fragile" does not fit on one.
+            Ui.Label(tile.Object, "Kinds", ChallengeTable.Title(entry), Anchor.Top, new Vector2(0, -46), new Vector2(Tile.X - 8, 44), Theme.Small, Theme.TextOnTaxi, bold: true);
+            SelectionScene.ShowBests(tile.Object, BestResults.Of(prefs, entry.Level), star, -94, Tile.X);
         }
-        Ui.Label(page, "ChallengeHint", "Passengers in a hurry, and passengers with something fragile. Every challenge is open.",
+        Ui.Label(page, "ChallengeHint", "Passengers in a hurry and fragile loads. Every challenge is open.",
             Anchor.Bottom, new Vector2(0, 40), new Vector2(900, 34), Theme.Body, Theme.TextDim);
         Ui.Label(page, "ChallengeTitle", "CHALLENGE FARES", Anchor.Center, new Vector2(0, size.Y / 2 + 10), new Vector2(600, 40), Theme.Body, Theme.Taxi, bold: true);
 
-        Ui.Button(careerPage, "ChallengesButton", "CHALLENGES >", Anchor.TopRight, new Vector2(-30, -30), new Vector2(210, 54),
-            () => Turn(page, careerPage, true), ButtonStyle.Secondary);
-        Ui.Button(page, "CareerButton", "< CAREER", Anchor.TopRight, new Vector2(-30, -30), new Vector2(210, 54),
-            () => Turn(page, careerPage, false), ButtonStyle.Secondary);
+        var toCareer = Ui.Button(page, "CareerButton", "< CAREER", Anchor.TopRight, new Vector2(-30, -30), new Vector2(210, 54), style: ButtonStyle.Secondary);
+        var toChallenges = Ui.Button(careerPage, "ChallengesButton", "CHALLENGES >", Anchor.TopRight, new Vector2(-30, -30), new Vector2(210, 54), style: ButtonStyle.Secondary);
+        // The focus goes with the page, to the button that turns it back.
+        toChallenges.OnClick.AddListener(() => Turn(page, careerPage, true, toCareer));
+        toCareer.OnClick.AddListener(() => Turn(page, careerPage, false, toChallenges));
         page.SetActive(false);
         return page;
     }
 
-    static void Turn(SceneObject challengePage, SceneObject careerPage, bool toChallenges)
+    static void Turn(SceneObject challengePage, SceneObject careerPage, bool toChallenges, Button back)
     {
         challengePage.SetActive(toChallenges);
         careerPage.SetActive(!toChallenges);
+        back.Runtime.Ui.Focus(back);
     }
 }
