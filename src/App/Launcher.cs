@@ -26,7 +26,7 @@ public static class Launcher
         var notes = new List<string>();
         var folders = o.DataDir != null
             ? DataFolders.Under(o.DataDir)
-            : DataFolders.ForThisMachine(Environment.GetEnvironmentVariable, notes.Add);
+            : DataFolders.ForThisMachine(BuildInfo.Name, Environment.GetEnvironmentVariable, notes.Add);
 
         var rt = new Runtime(new RuntimeOptions { Seed = o.Seed });
         using var log = new LogFile(Path.Combine(folders.State, LogFileName), stderr: stderr);
@@ -140,8 +140,9 @@ public static class Launcher
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new WindowOptions
+            backend = RaylibBackend.Open(new WindowOptions
             {
+                Title = BuildInfo.Name,
                 Width = display.Width,
                 Height = display.Height,
                 Fullscreen = display.Fullscreen,
@@ -159,6 +160,10 @@ public static class Launcher
         rt.Device.MonitorHeight = backend.MonitorSize.Height;
         rt.Fonts = backend.Fonts;
         rt.Device.UrlOpener = new SystemUrlOpener();
+
+        // A screenshot's first frame always steps as far as a frame after a slow load does, so a view
+        // shot on its first frame (a panel fading in) is the same picture on a fast machine and a busy one.
+        if (o.Screenshot != null) backend.StartFrameClock(rt.Time.MaxRealStep);
 
         bool requested = false;
         // For the start-up benchmark: one line on stdout once the first frame has been presented.

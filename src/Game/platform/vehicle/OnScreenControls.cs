@@ -51,7 +51,7 @@ public sealed class OnScreenControls : Component
 
     public override void Start()
     {
-        Bind(FindWithTag("Player")?.GetComponent<VehicleController>());
+        Bind(FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>());
         if (car is { MobileControls: true })
         {
             switch (controlValue)
@@ -114,7 +114,7 @@ public sealed class OnScreenControls : Component
             && (_helpLeft -= Time.UnscaledDeltaTime) <= 0)
             help.SetActive(false);
         if (car == null || !car.Object.ActiveInHierarchy)
-            Bind(FindWithTag("Player")?.GetComponent<VehicleController>());
+            Bind(FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>());
         if (car == null) return;
         if (car.MobileControls && Pressed()) car.Ways.OnScreen = true;
         Refresh();
@@ -239,178 +239,5 @@ public sealed class OnScreenControls : Component
         }
         chip.AddComponent(new DrivingHelpChip { lines = [.. lines] });
         return chip;
-    }
-}
-
-/// <summary>A button that counts while the pointer holds it down (pedals, steering buttons).</summary>
-public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandler
-{
-    public bool Held { get; private set; }
-    public Image? Graphic;
-
-    public void OnPointerDown(PointerEventData data) => Held = true;
-    public void OnPointerUp(PointerEventData data) => Held = false;
-    public override void OnDisable() => Held = false;
-
-    public override void LateUpdate()
-    {
-        if (Graphic != null) Graphic.StateTint = Held ? new Color(0.75f, 0.75f, 0.75f) : Color.White;
-    }
-
-    public static HoldButton Create(SceneObject parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
-    {
-        var o = parent.CreateChild(name);
-        o.AddComponent<RectTransform>().At(anchor, pos, size);
-        var img = o.AddComponent(new Image { Color = color.WithAlpha(0.78f), CornerRadius = 18, Shadow = true });
-        Ui.Label(o, "Text", text, Anchor.Center, Vector2.Zero, size, Theme.Body, bold: true).Object.GetComponent<Text>()!.RaycastTarget = false;
-        return o.AddComponent(new HoldButton { Graphic = img });
-    }
-}
-
-/// <summary>A steering wheel turned by dragging round its centre; it springs back when let go.</summary>
-public sealed class SteeringWheelControl : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
-{
-    /// <summary>Degrees of wheel turn that give full lock.</summary>
-    public float MaxAngle = 120f;
-    public float ReturnSpeed = 360f;
-    public RectTransform? Mark;
-
-    float _angle, _grabAngle, _grabWheel;
-    bool _held;
-
-    /// <summary>-1 (full left) to 1 (full right).</summary>
-    public float Value => Math.Clamp(_angle / MaxAngle, -1f, 1f);
-    public bool Held => _held;
-
-    float PointerAngle(Vector2 screen)
-    {
-        var (x, y, w, h) = GetComponent<RectTransform>()!.ScreenRect;
-        var d = screen - new Vector2(x + w / 2, y + h / 2);
-        return MathF.Atan2(d.X, -d.Y) * MathX.Rad2Deg; // 0 at the top, clockwise positive
-    }
-
-    public void OnPointerDown(PointerEventData data)
-    {
-        _held = true;
-        _grabAngle = PointerAngle(data.Position);
-        _grabWheel = _angle;
-    }
-
-    public void OnDrag(PointerEventData data)
-    {
-        float delta = PointerAngle(data.Position) - _grabAngle;
-        if (delta > 180) delta -= 360;
-        if (delta < -180) delta += 360;
-        _angle = Math.Clamp(_grabWheel + delta, -MaxAngle, MaxAngle);
-    }
-
-    public void OnPointerUp(PointerEventData data) => _held = false;
-    public override void OnDisable() { _held = false; _angle = 0; }
-
-    public override void Update()
-    {
-        if (!_held) _angle = MathX.MoveTowards(_angle, 0, ReturnSpeed * Time.UnscaledDeltaTime);
-        if (Mark != null)
-        {
-            float a = _angle * MathX.Deg2Rad;
-            Mark.AnchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * 82f;
-        }
-    }
-
-    public static SteeringWheelControl Create(SceneObject parent)
-    {
-        var o = parent.CreateChild("SteeringWheel");
-        o.AddComponent<RectTransform>().At(Anchor.BottomLeft, new Vector2(36, 30), new Vector2(220, 220));
-        o.AddComponent(new Image { Color = Theme.SlateDeep.WithAlpha(0.8f), Shape = "circle", Outline = Theme.TextDim, Shadow = true });
-        Ui.Box(o, "Hub", Anchor.Center, Vector2.Zero, new Vector2(70, 70), Theme.SlateLight, shape: "circle");
-        var mark = Ui.Box(o, "WheelMark", Anchor.Center, new Vector2(0, 82), new Vector2(34, 34), Theme.Taxi, shape: "circle");
-        return o.AddComponent(new SteeringWheelControl { Mark = mark.Object.GetComponent<RectTransform>() });
-    }
-}
-
-/// <summary>
-/// Tilt steering on the desktop: hold the pointer on the pad and its position across the pad is the
-/// tilt, or lean with Q and E (the tilt eases back when the keys are let go).
-/// </summary>
-public sealed class TiltControl : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
-{
-    public float KeyRate = 2.5f;
-    public RectTransform? Mark;
-    float _value;
-    bool _held;
-
-    public float Value => _value;
-    public bool Held => _held;
-
-    void FromPointer(Vector2 screen)
-    {
-        var (x, _, w, _) = GetComponent<RectTransform>()!.ScreenRect;
-        _value = Math.Clamp((screen.X - (x + w / 2)) / (w / 2) * 1.2f, -1f, 1f);
-    }
-
-    public void OnPointerDown(PointerEventData data) { _held = true; FromPointer(data.Position); }
-    public void OnDrag(PointerEventData data) => FromPointer(data.Position);
-    public void OnPointerUp(PointerEventData data) => _held = false;
-    public override void OnDisable() { _held = false; _value = 0; }
-
-    public override void Update()
-    {
-        float dt = Time.UnscaledDeltaTime;
-        bool q = Input.GetKey(Key.Q), e = Input.GetKey(Key.E);
-        if (q || e) _value = Math.Clamp(_value + ((e ? 1 : 0) - (q ? 1 : 0)) * KeyRate * dt, -1f, 1f);
-        else if (!_held) _value = MathX.MoveTowards(_value, 0, KeyRate * dt);
-        if (Mark != null) Mark.AnchoredPosition = new Vector2(_value * 130f, 0);
-    }
-
-    public static TiltControl Create(SceneObject parent)
-    {
-        var o = parent.CreateChild("TiltPad");
-        o.AddComponent<RectTransform>().At(Anchor.BottomLeft, new Vector2(36, 40), new Vector2(320, 110));
-        o.AddComponent(new Image { Color = Theme.SlateDeep.WithAlpha(0.7f), CornerRadius = 20, Shadow = true });
-        Ui.Label(o, "TiltHint", "TILT  Q / E", Anchor.Top, new Vector2(0, -6), new Vector2(300, 26), Theme.Small, Theme.TextDim)
-            .RaycastTarget = false;
-        var mark = Ui.Box(o, "TiltMark", Anchor.Center, new Vector2(0, -8), new Vector2(44, 44), Theme.Taxi, 22);
-        return o.AddComponent(new TiltControl { Mark = mark.Object.GetComponent<RectTransform>() });
-    }
-}
-
-/// <summary>A joystick: the knob's offset from the centre steers (x) and drives or brakes (y).</summary>
-public sealed class JoystickControl : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
-{
-    public float Radius = 80f;
-    public RectTransform? Knob;
-    Vector2 _value;
-
-    /// <summary>x -1..1 right positive; y -1..1 forward positive.</summary>
-    public Vector2 Value => _value;
-    public bool Held { get; private set; }
-
-    void FromPointer(Vector2 screen)
-    {
-        var (x, y, w, h) = GetComponent<RectTransform>()!.ScreenRect;
-        var canvasScale = w / GetComponent<RectTransform>()!.Width;
-        var d = (screen - new Vector2(x + w / 2, y + h / 2)) / (Radius * canvasScale);
-        d.Y = -d.Y;
-        if (d.Length() > 1) d = Vector2.Normalize(d);
-        _value = d;
-    }
-
-    public void OnPointerDown(PointerEventData data) { Held = true; FromPointer(data.Position); }
-    public void OnDrag(PointerEventData data) => FromPointer(data.Position);
-    public void OnPointerUp(PointerEventData data) { Held = false; _value = Vector2.Zero; }
-    public override void OnDisable() { Held = false; _value = Vector2.Zero; }
-
-    public override void Update()
-    {
-        if (Knob != null) Knob.AnchoredPosition = _value * Radius;
-    }
-
-    public static JoystickControl Create(SceneObject parent)
-    {
-        var o = parent.CreateChild("Joystick");
-        o.AddComponent<RectTransform>().At(Anchor.BottomLeft, new Vector2(46, 36), new Vector2(220, 220));
-        o.AddComponent(new Image { Color = Theme.SlateDeep.WithAlpha(0.7f), Shape = "circle", Outline = Theme.TextDim, Shadow = true });
-        var knob = Ui.Box(o, "JoystickKnob", Anchor.Center, Vector2.Zero, new Vector2(86, 86), Theme.Taxi, shape: "circle");
-        return o.AddComponent(new JoystickControl { Knob = knob.Object.GetComponent<RectTransform>() });
     }
 }
