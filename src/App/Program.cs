@@ -54,7 +54,7 @@ public static class Program
         var ads = new Option<string>("--ads") { Description = "How the desktop ad stand-ins behave", DefaultValueFactory = _ => "fill" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "slow");
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game drive itself" };
-        var driver = new Option<string>("--driver") { Description = "Who drives under --autopilot: route (the autopilot) or person (a player's limits)", HelpName = "route|person", DefaultValueFactory = _ => "route" };
+        var driver = new Option<string>("--driver") { Description = "Who drives: route (the autopilot) or person (a player's limits); naming one lets the game drive itself", HelpName = "route|person", DefaultValueFactory = _ => "route" };
         driver.AcceptOnlyFromAmong("route", "person");
         var headless = new Option<bool>("--headless") { Description = "Run without a window, frames as fast as they go" };
         var seed = new Option<int>("--seed") { Description = "Seed for traffic and other random choices", HelpName = "N", DefaultValueFactory = _ => 1 };
@@ -128,7 +128,8 @@ public static class Program
                 PromoMain = r.GetValue(promoMain),
                 PromoBack = r.GetValue(promoBack),
                 Ads = r.GetValue(ads) ?? "fill",
-                Autopilot = r.GetValue(autopilot),
+                // Naming a driver asks for one: without the autopilot nobody would take the wheel.
+                Autopilot = r.GetValue(autopilot) || r.GetResult(driver) is { Implicit: false },
                 PersonDriver = r.GetValue(driver) == "person",
                 Headless = r.GetValue(headless),
                 Seed = r.GetValue(seed),

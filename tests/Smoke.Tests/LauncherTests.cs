@@ -71,6 +71,11 @@ public sealed class LauncherTests : IDisposable
         Program.BuildCommand(o => { got = o; return 0; }).Parse(["--headless"]).Invoke();
         Assert.Equal((null, null, null), (got!.Shadows, got.ShadowQuality, got.Antialiasing));
 
+        Program.BuildCommand(o => { got = o; return 0; }).Parse(["--headless", "--driver", "person"]).Invoke();
+        Assert.True(got!.Autopilot && got.PersonDriver, "a named driver drives");
+        Program.BuildCommand(o => { got = o; return 0; }).Parse(["--headless"]).Invoke();
+        Assert.False(got!.Autopilot || got.PersonDriver);
+
         Program.BuildCommand(o => { got = o; return 0; }).Parse(["--crash-drill", "12"]).Invoke();
         Assert.Equal(12, got!.CrashDrillFrames);
     }
