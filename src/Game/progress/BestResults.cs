@@ -22,7 +22,7 @@ public readonly record struct NewBests(bool Pay, bool Time, bool Stars)
 /// </summary>
 public static class BestResults
 {
-    public const string Prefix = "FareRush.Best.";
+    public const string Prefix = PrefKeys.Own + "Best.";
 
     public static string PayKey(int level) => Key(level, "Pay");
     public static string TimeKey(int level) => Key(level, "TimeMs");
