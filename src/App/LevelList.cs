@@ -34,6 +34,26 @@ public static class LevelList
         return true;
     }
 
+    /// <summary>
+    /// Reads the <c>--challenge</c> value, "N", "A-B" or "all" among the shipped challenges, as the level numbers
+    /// they play as (after the career's last level).
+    /// </summary>
+    public static bool TryParseChallenges(string? text, out IReadOnlyList<int> levels, out string error)
+    {
+        var settings = new GameSettings();
+        int career = LevelTable.Load(settings.ContentDir).Count;
+        var challenges = ChallengeTable.Load(settings.ContentDir, career);
+        levels = [];
+        if (challenges.Count == 0) { error = "The content holds no challenge fares"; return false; }
+        if (!TryParse(text, challenges.Count, out var numbers, out error))
+        {
+            error = $"Challenge '{text}' is not a challenge: use N, A-B (challenges 1 to {challenges.Count}) or all";
+            return false;
+        }
+        levels = [.. numbers.Select(challenges.LevelOf)];
+        return true;
+    }
+
     static bool TryLevel(string s, int levelCount, out int n) =>
         int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= 1 && n <= levelCount;
 

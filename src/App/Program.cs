@@ -48,6 +48,7 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --after seconds, then exit", HelpName = "FILE" };
         var after = new Option<double>("--after") { Description = "Seconds of game time before the screenshot (headless: before exiting)", DefaultValueFactory = _ => 2, HelpName = "SECONDS" };
         var level = new Option<string?>("--level") { Description = "Level to start on: N, A-B or all (stored as the chosen level)", HelpName = "N" };
+        var challenge = new Option<string?>("--challenge") { Description = "Challenge fare to play: N, A-B or all (played after any --level)", HelpName = "N" };
         var promoMain = new Option<string?>("--promo-main") { Description = "Address of the main promotion list", HelpName = "URL" };
         var promoBack = new Option<string?>("--promo-back") { Description = "Address of the exit promotion list", HelpName = "URL" };
         var ads = new Option<string>("--ads") { Description = "How the desktop ad stand-ins behave", DefaultValueFactory = _ => "fill" };
@@ -84,6 +85,15 @@ public static class Program
             }
             catch (ContentException e) { r.AddError(e.Message); }
         });
+        challenge.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            try
+            {
+                if (v != null && !LevelList.TryParseChallenges(v, out _, out var why)) r.AddError(why);
+            }
+            catch (ContentException e) { r.AddError(e.Message); }
+        });
         foreach (var url in new[] { promoMain, promoBack })
             url.Validators.Add(r =>
             {
@@ -93,7 +103,7 @@ public static class Program
 
         var root = new RootCommand("FareRush: a 3D taxi driving game")
         {
-            dataDir, width, height, fullscreen, scene, screenshot, after, level, promoMain, promoBack, ads, autopilot, driver, car, headless, seed, crashDrill, pace,
+            dataDir, width, height, fullscreen, scene, screenshot, after, level, challenge, promoMain, promoBack, ads, autopilot, driver, car, headless, seed, crashDrill, pace,
             shadows, shadowQuality, antialias,
         };
         // The version comes from this assembly, not from whichever program hosts the command line.
@@ -103,6 +113,8 @@ public static class Program
             var levelText = r.GetValue(level);
             IReadOnlyList<int> levels = [];
             if (levelText != null) LevelList.TryParse(levelText, out levels, out _);
+            if (r.GetValue(challenge) is { } challengeText && LevelList.TryParseChallenges(challengeText, out var challenges, out _))
+                levels = [.. levels, .. challenges];
             return run(new LaunchOptions
             {
                 DataDir = r.GetValue(dataDir),

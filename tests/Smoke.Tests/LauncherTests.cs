@@ -51,6 +51,26 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains("levels 1 to 15", why);
     }
 
+    /// <summary>Challenges are chosen by their own numbers and played as the levels after the career's last.</summary>
+    [Theory]
+    [InlineData("2", new[] { 17 })]
+    [InlineData("1-3", new[] { 16, 17, 18 })]
+    [InlineData("all", new[] { 16, 17, 18, 19, 20 })]
+    [InlineData("6", new int[0])]
+    [InlineData("16", new int[0])]
+    public void Challenge_lists_parse_into_the_levels_they_play_as(string text, int[] expected)
+    {
+        Assert.Equal(expected.Length > 0, LevelList.TryParseChallenges(text, out var levels, out var why));
+        Assert.Equal(expected, levels);
+        if (expected.Length == 0) Assert.Contains("challenges 1 to 5", why);
+        else
+        {
+            LaunchOptions? got = null;
+            Program.BuildCommand(o => { got = o; return 0; }).Parse(["--level", "15", "--challenge", text, "--autopilot", "--headless"]).Invoke();
+            Assert.Equal([15, .. expected], got!.Levels);
+        }
+    }
+
     [Fact]
     public void Command_line_fills_the_options()
     {

@@ -13,15 +13,23 @@ public class FareKind
     public static readonly IReadOnlyDictionary<string, FareKind> Kinds = new Dictionary<string, FareKind>
     {
         [Plain.Name] = Plain,
+        [ExpressFare.KindName] = new ExpressFare(),
+        [FragileFare.KindName] = new FragileFare(),
     };
 
     protected FareKind(string name) => Name = name;
 
     public string Name { get; }
 
+    /// <summary>How the board and the panels name the kind; the plain fare goes unnamed.</summary>
+    public virtual string Title => "";
+
     /// <summary>Share of the mood bar a knock takes.</summary>
     public virtual float MoodPerKnock => FarePay.MoodPerKnock;
 
-    /// <summary>The passenger has reached the door: the drop-off leg begins.</summary>
+    /// <summary>Share of the mood bar a knock takes on <paramref name="pick"/>'s fare, whose figures may come from its content.</summary>
+    public virtual float KnockMood(PessengerPick pick) => MoodPerKnock;
+
+    /// <summary>The passenger has reached the door: the drop-off leg begins (a kind that plays differently sets <see cref="PessengerPick.fareLeg"/>).</summary>
     public virtual void DropOffBegins(PessengerPick pick) { }
 }

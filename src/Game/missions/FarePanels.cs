@@ -62,6 +62,33 @@ public sealed class FarePanels(PessengerPick pick)
         return pick.passengerMoodBar?.FillAmount ?? 0;
     }
 
+    /// <summary>A fare's own complaint (late, braking) in the reaction panel, and the mood bar lowered by it; the bar left is returned.</summary>
+    public float ShowFareComplaint(string said, float moodLost)
+    {
+        if (pick.passengerMoodBar != null) pick.passengerMoodBar.FillAmount -= moodLost;
+        pick.passengerMoodText_Pnl?.SetActive(true);
+        if (pick.fareComplaint != null)
+        {
+            pick.fareComplaint.Value = said;
+            pick.fareComplaint.Object.SetActive(true);
+        }
+        return pick.passengerMoodBar?.FillAmount ?? 0;
+    }
+
+    public void HideFareComplaint()
+    {
+        pick.passengerMoodText_Pnl?.SetActive(false);
+        pick.fareComplaint?.Object.SetActive(false);
+    }
+
+    /// <summary>A fare's tip on the level-complete panel; its row shows only when there is one.</summary>
+    public void ShowTip(int tip)
+    {
+        if (pick.fareTip_Text == null) return;
+        SetText(pick.fareTip_Text, tip);
+        pick.fareTip_Text.Object.Transform.Parent?.Object.SetActive(tip != 0);
+    }
+
     public void HideKnock(int complaint)
     {
         pick.passengerMoodText_Pnl?.SetActive(false);
@@ -98,6 +125,29 @@ public sealed class FarePanels(PessengerPick pick)
     public void AdLoading(bool on) => pick.adLoading_Pnl?.SetActive(on);
     public void ShowGameOver() => pick.gameOver_Pnl?.SetActive(true);
     public void ShowLevelComplete() => pick.levelComplete_pnl?.SetActive(true);
+
+    /// <summary>The stars the level earned, what each was for, and which bests it beat.</summary>
+    public void ShowStars(bool[] earned, IReadOnlyList<string> reasons, NewBests beaten, int stars)
+    {
+        if (pick.starsShown is not { } shown) return;
+        StarIcons.Show(shown.icons, earned);
+        for (int i = 0; i < shown.captions.Length; i++)
+        {
+            shown.captions[i].Value = i < reasons.Count ? reasons[i] : "";
+            shown.captions[i].Color = i < earned.Length && earned[i] ? Theme.Text : Theme.TextDim;
+        }
+        if (shown.newBest != null) shown.newBest.Value = NewBestLine(beaten, stars);
+    }
+
+    /// <summary>What the panel announces: the bests beaten, or nothing when none was.</summary>
+    public static string NewBestLine(NewBests beaten, int stars)
+    {
+        var parts = new List<string>();
+        if (beaten.Stars) parts.Add(stars == 1 ? "1 star" : stars.ToString(CultureInfo.InvariantCulture) + " stars");
+        if (beaten.Pay) parts.Add("pay");
+        if (beaten.Time) parts.Add("time");
+        return parts.Count == 0 ? "" : "New best: " + string.Join(", ", parts) + "!";
+    }
 
     public void ShowReward(int reward) => SetText(pick.reward_BonusText, reward);
     public void ShowTimeBonus(int bonus) => SetText(pick.timeBonusMoney_Text, bonus);

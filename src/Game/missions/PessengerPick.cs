@@ -48,6 +48,24 @@ public sealed class PessengerPick : Component
     /// <summary>Set when the game-over or the level-complete sequence has begun: the other may not begin then.</summary>
     public bool finalSequenceBegun;
 
+    /// <summary>The level-complete panel's stars, set by the scene.</summary>
+    public StarsShown? starsShown;
+    /// <summary>How the level went so far: its clock, knocks and lowest mood, for the stars and bests.</summary>
+    public RideRecord Ride { get; } = new();
+    /// <summary>The stars the finished level earned (delivered, fuel to spare, smooth ride); empty before.</summary>
+    public bool[] starsEarned = [];
+    /// <summary>Which of the level's bests the finished level beat.</summary>
+    public NewBests newBests;
+
+    /// <summary>The drop-off leg of a fare of a kind that plays differently (a clock, a fragile load); null for a plain fare.</summary>
+    public FareLeg? fareLeg;
+    /// <summary>What the level's fares paid on top (an express fare's tip), added to the level's pay.</summary>
+    public int fareBonusMoney;
+    /// <summary>The line in the mood reaction panel that tells a fare's own complaint (late, braking), set by the scene.</summary>
+    public Text? fareComplaint;
+    /// <summary>The level-complete panel's tip figure, set by the scene; its row shows only when a fare tipped.</summary>
+    public Text? fareTip_Text;
+
     /// <summary>Object name of the dashboard canvas that holds the mini-map.</summary>
     public const string DashboardName = "Dashboard";
 
@@ -104,8 +122,14 @@ public sealed class PessengerPick : Component
         pessengerKilled = false;
     }
 
+    public override void FixedUpdate()
+    {
+        if (passengerMove && !finalSequenceBegun) fareLeg?.Step(this, Time.DeltaTime);
+    }
+
     public override void Update()
     {
+        if (levelCompleteBool is { levelComplete: false }) Ride.Start(Time.GameTime);
         if (passengerLeft > 0 && CurrentPassenger()?.GetComponent<PassengerWalk>() is { getDropNotiPnl_Bool: true } walker)
         {
             StartSequence(PassengerDropNotiText_Pnlfunction());
@@ -135,6 +159,7 @@ public sealed class PessengerPick : Component
 
     public override void OnCollisionEnter(Collision collision)
     {
+        if (KnockSpeedKmh(collision) > KnockKmh) Ride.Knock();
         if (passengerLeft > 0 && CurrentWalker() is { doorNotRepeat: false } && KnockSpeedKmh(collision) > KnockKmh)
             StartSequence(PassengerMoodfuction());
         if (collision.OtherTag == MissionTags.DestroyingObjects)
@@ -289,14 +314,38 @@ public sealed class PessengerPick : Component
         checkIfCarHit = false;
         randomNumberForMood = Random.Range(0, 5);
         int complaint = randomNumberForMood;
-        float fill = Panels.ShowKnock(complaint, CurrentFare().MoodPerKnock);
+        var steps = MoodSteps(CurrentFare().KnockMood(this), complaint, null, cooldown: true);
+        while (steps.MoveNext()) yield return steps.Current;
+    }
+
+    /// <summary>A fare's own upset (a hard brake on a fragile fare): as a knock, with its cooldown, told in its own words.</summary>
+    public bool HardBrake(float moodLost)
+    {
+        if (!checkIfCarHit || !passengerMove || finalSequenceBegun) return false;
+        checkIfCarHit = false;
+        StartSequence(MoodSteps(moodLost, -1, GameplayTexts.FragileBrake, cooldown: true));
+        return true;
+    }
+
+    /// <summary>The mood falls once for a fare's own reason (an express clock run out), whatever the knocks' cooldown.</summary>
+    public void MoodFalls(float moodLost, string said)
+    {
+        if (!finalSequenceBegun) StartSequence(MoodSteps(moodLost, -1, said, cooldown: false));
+    }
+
+    // The bar lowered, the complaint shown (one of the knock lines, or the fare's own words), the mood bonus
+    // set by the bar left; an empty bar ends the game. A knock's cooldown then starts.
+    IEnumerator MoodSteps(float moodLost, int complaint, string? said, bool cooldown)
+    {
+        float fill = said == null ? Panels.ShowKnock(complaint, moodLost) : Panels.ShowFareComplaint(said, moodLost);
+        Ride.Mood(fill);
         Device.Vibrate();
         moodBonusMoney = FarePay.MoodBonus(fill, moodBonusMoney);
 
         if (fill <= 0)
         {
             yield return Wait.Seconds(2);
-            Panels.HideKnock(complaint);
+            Hide();
             GameOver(GameOverCause.MoodGone);
             Panels.ShowMoodBonus(moodBonusMoney);
             yield return Wait.Seconds(2);
@@ -306,8 +355,14 @@ public sealed class PessengerPick : Component
             Panels.ShowMoodBonus(moodBonusMoney);
             yield return Wait.Seconds(2);
         }
-        Panels.HideKnock(complaint);
-        StartSequence(CheckCarIsHit());
+        Hide();
+        if (cooldown) StartSequence(CheckCarIsHit());
+
+        void Hide()
+        {
+            if (said == null) Panels.HideKnock(complaint);
+            else Panels.HideFareComplaint();
+        }
     }
 
     public IEnumerator CheckCarIsHit()
@@ -320,6 +375,11 @@ public sealed class PessengerPick : Component
     {
         if (!AtRest || !passengerMove) yield break;
         passengerMove = false;
+        if (fareLeg != null)
+        {
+            fareBonusMoney = Money.Add(fareBonusMoney, fareLeg.DroppedOff(this));
+            fareLeg = null;
+        }
         Panels.Fade(true);
         yield return Wait.Seconds(0.2f);
 
@@ -394,6 +454,7 @@ public sealed class PessengerPick : Component
         Panels.ShowReward(rewardBonusMoney);
         RewardMoneyAddFromTime();
         TotalMoneyfunction();
+        RecordStarsAndBests();
         Panels.AdLoading(true);
         yield return Wait.Seconds(2);
 
@@ -407,6 +468,18 @@ public sealed class PessengerPick : Component
         Time.TimeScale = 0;
     }
 
+    /// <summary>The finished level's stars and the bests it beat, kept with the pay and shown on the panel.</summary>
+    void RecordStarsAndBests()
+    {
+        var rule = StarRule.Of(Runtime);
+        float fuel = gettingCarControllerScript?.FuelLevel ?? 0;
+        var outcome = Ride.Outcome(StartTime > 0 ? fuel / StartTime * 100f : 0);
+        starsEarned = rule.Earned(outcome);
+        int stars = starsEarned.Count(e => e);
+        newBests = BestResults.Record(Prefs, levelSelected, totalBonusMoney, Ride.Seconds(Time.GameTime), stars);
+        Panels.ShowStars(starsEarned, rule.Reasons(), newBests, stars);
+    }
+
     public void RewardMoneyAddFromTime()
     {
         float fuel = gettingCarControllerScript?.FuelLevel ?? 0;
@@ -416,7 +489,8 @@ public sealed class PessengerPick : Component
 
     public void TotalMoneyfunction()
     {
-        totalBonusMoney = FarePay.Total(rewardBonusMoney, timeBonusMoney, moodBonusMoney);
+        totalBonusMoney = Money.Add(FarePay.Total(rewardBonusMoney, timeBonusMoney, moodBonusMoney), fareBonusMoney);
+        Panels.ShowTip(fareBonusMoney);
         totalBonusMoneySaved = Money.Add(totalBonusMoneySaved, totalBonusMoney);
         Panels.ShowTotal(totalBonusMoney);
         Prefs.SetInt(PrefKeys.TotalMoneySaved, totalBonusMoneySaved);

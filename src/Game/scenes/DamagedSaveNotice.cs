@@ -90,6 +90,7 @@ public static class DamagedSaveNotice
         PrefKeys.AgedSaved or PrefKeys.SavedAge => "your age answer",
         PrefKeys.Mute => "the sound switch",
         PrefKeys.Controlvalue => "your control scheme",
+        _ when key.StartsWith(BestResults.Prefix, StringComparison.Ordinal) => "your best results",
         _ when key.StartsWith(PrefKeys.Own, StringComparison.Ordinal) || key.StartsWith(PlayerSettings.SavedPrefix, StringComparison.Ordinal) => "your settings",
         _ => null,
     };

@@ -8,15 +8,21 @@ public static class GamePlayScene
     public static void Build(Runtime rt)
     {
         var table = LevelTable.Of(rt);
-        // Traffic must not start on top of the chosen level's taxi.
-        var starts = table.Levels.Select(level => level.Start).OfType<LevelPoint>()
+        var challenges = ChallengeTable.Of(rt);
+        // Traffic must not start on top of the chosen level's taxi. A challenge's start is added only when it is
+        // not a career start already, so the career's traffic is drawn as it always was.
+        var starts = StartsOf(table.Levels);
+        starts.AddRange(StartsOf(challenges.Levels).Where(at => !starts.Contains(at)).Distinct());
+        var city = CityScene.BuildWorld(rt, starts);
+        Build(rt, city, table, SpotResolver(city), challenges);
+    }
+
+    static List<System.Numerics.Vector3> StartsOf(IEnumerable<LevelEntry> levels) =>
+        levels.Select(level => level.Start).OfType<LevelPoint>()
             .Select(start => string.IsNullOrEmpty(start.Spot)
                 ? new System.Numerics.Vector3(start.X ?? 0, 0, start.Z ?? 0)
                 : CitySpots.All.FirstOrDefault(spot => spot.Name == start.Spot)?.Position)
             .OfType<System.Numerics.Vector3>().ToList();
-        var city = CityScene.BuildWorld(rt, starts);
-        Build(rt, city, table, SpotResolver(city));
-    }
 
     /// <summary>Level points by the city's spot names (or plain x and z).</summary>
     public static LevelObjects.PointResolver SpotResolver(CityWorld city) => (point, where) =>
@@ -28,7 +34,7 @@ public static class GamePlayScene
     };
 
     /// <summary>Builds the missions onto a city already in the scene; tests pass small cities of their own.</summary>
-    public static GamePlayHandles Build(Runtime rt, CityWorld city, LevelTable table, LevelObjects.PointResolver resolve)
+    public static GamePlayHandles Build(Runtime rt, CityWorld city, LevelTable table, LevelObjects.PointResolver resolve, ChallengeTable? challenges = null)
     {
         MenuMusic.Place(rt, inPlay: true);
         var dashboard = city.Dashboard ?? Ui.Canvas(rt, PessengerPick.DashboardName, sortOrder: 5);
@@ -41,11 +47,19 @@ public static class GamePlayScene
 
         var targets = TutorialTargets(controlsPanel, dashboardPanel, out int atControls);
         var panels = GameplayPanels.Build(rt, targets);
-        var levels = LevelObjects.Build(rt, table, resolve, panels);
+        SceneObject[] levels = [.. LevelObjects.Build(rt, table, resolve, panels),
+            .. (challenges?.Levels ?? []).Select(entry => LevelObjects.BuildLevel(rt, entry, resolve, panels))];
 
         // The bar drains over the chosen level's time; the scene is built again for every level.
         int chosen = rt.Prefs.GetInt(PrefKeys.LevelNo, 0);
-        if (table.TryGet(chosen, out var entry)) panels.ParkBar.loadingTime = entry.LoadingTime;
+        bool challenge = challenges?.ChallengeOf(chosen) > 0;
+        if (table.TryGet(chosen, out var entry) || (challenges?.TryGet(chosen, out entry) ?? false)) panels.ParkBar.loadingTime = entry.LoadingTime;
+        // After a challenge there is no next fare in line: the panel offers it again or the menu.
+        if (challenge)
+        {
+            panels.NextLevelButton.Object.SetActive(false);
+            panels.ReplayButton.AsDefault();
+        }
 
         foreach (var car in city.Cars) MissionRig.Fit(car, panels, controlsPanel, dashboardPanel);
         var nav = NavigationRig.Build(rt, city, dashboard);

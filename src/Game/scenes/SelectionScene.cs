@@ -8,7 +8,7 @@ namespace FareRush;
 public static class SelectionScene
 {
     const int Columns = 5, MaxRows = 4;
-    static readonly Vector2 Tile = new(124, 104);
+    static readonly Vector2 Tile = new(124, 124);
     const float Gap = 18;
 
     public static void Build(Runtime rt)
@@ -25,20 +25,24 @@ public static class SelectionScene
         MenuWidgets.ScreenTitle(canvas, "CHOOSE A FARE");
 
         var table = LevelTable.Of(rt);
+        var challenges = ChallengeTable.Of(rt);
         int levels = table.Count;
-        selection.HighestLevel = Math.Max(LevelSelectionManager.HighestLevelAtLeast, levels);
+        selection.HighestLevel = Math.Max(LevelSelectionManager.HighestLevelAtLeast, levels + challenges.Count);
+        // The career's board on the first page; the challenge fares, when the content has some, on a second.
+        var careerPage = Ui.FullGroup(canvas, "CareerPage");
         board.Unlocked = new SceneObject?[levels];
         board.Locked = new SceneObject?[levels];
         // Five to a row; a longer board grows wider rather than past four rows, which is what fits under the title.
         int columns = Math.Max(Columns, (levels + MaxRows - 1) / MaxRows);
         int rows = (levels + columns - 1) / columns;
         var size = new Vector2(columns * Tile.X + (columns - 1) * Gap + 60, rows * Tile.Y + (rows - 1) * Gap + 60);
-        var panel = Ui.Panel(canvas, "LevelBoard", Anchor.Center, new Vector2(0, -30), size, fade: false);
+        var panel = Ui.Panel(careerPage, "LevelBoard", Anchor.Center, new Vector2(0, -30), size, fade: false);
+        var star = StarIcons.Paint();
         for (int level = 1; level <= levels; level++)
         {
             int col = (level - 1) % columns, row = (level - 1) / columns;
             var pos = new Vector2(30 + col * (Tile.X + Gap) + Tile.X / 2, -30 - row * (Tile.Y + Gap) - Tile.Y / 2);
-            var open = OpenTile(panel, level, pos, rt.Prefs.GetInt(PrefKeys.SavedLevel(level), 0) == 1, selection);
+            var open = OpenTile(panel, level, pos, rt.Prefs.GetInt(PrefKeys.SavedLevel(level), 0) == 1, selection, BestResults.Of(rt.Prefs, level), star);
             var locked = LockedTile(panel, level, pos);
             // Until the board's rules run, level 1 stands open and the rest locked.
             open.SetActive(level == 1);
@@ -46,15 +50,25 @@ public static class SelectionScene
             board.Unlocked[level - 1] = open;
             board.Locked[level - 1] = locked;
         }
-        Ui.Label(canvas, "BoardHint", "Finish a level to open the next one.", Anchor.Bottom, new Vector2(0, 40), new Vector2(700, 34),
+        Ui.Label(careerPage, "BoardHint", "Finish a level to open the next one.", Anchor.Bottom, new Vector2(0, 40), new Vector2(700, 34),
             Theme.Body, Theme.TextDim);
+        if (challenges.Count > 0) ChallengeBoard.Build(canvas, careerPage, challenges, selection, star, rt.Prefs);
 
         (selection.LoadingPanel, _) = MenuWidgets.LoadingScreen(canvas, "LoadingPanel", 3f, "Your passenger is calling...");
         owner.AddComponent(selection);
         owner.AddComponent(board);
     }
 
-    static SceneObject OpenTile(SceneObject panel, int level, Vector2 pos, bool finished, LevelSelectionManager selection)
+    /// <summary>The stars and the best pay and time of a level, on its taxi-yellow tile below <paramref name="top"/>.</summary>
+    public static void ShowBests(SceneObject tile, Bests bests, Texture2D star, float top, float width)
+    {
+        StarIcons.ShowOnTaxi(StarIcons.Row(tile, "Star", Anchor.Top, new Vector2(0, top), 24, 4, star), bests.Stars);
+        if (!bests.Any) return;
+        string best = bests.Pay.ToString(CultureInfo.InvariantCulture) + " $  " + BestResults.Clock(bests.TimeMs);
+        Ui.Label(tile, "Best", best, Anchor.Top, new Vector2(0, top - 28), new Vector2(width - 6, 24), 15, Theme.TextOnTaxi, bold: true);
+    }
+
+    static SceneObject OpenTile(SceneObject panel, int level, Vector2 pos, bool finished, LevelSelectionManager selection, Bests bests, Texture2D star)
     {
         string name = LevelNames.Of(level);
         var tile = Ui.Button(panel, name + "Unlocked", level.ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, pos, Tile,
@@ -62,6 +76,9 @@ public static class SelectionScene
         // Every open tile is a default: Enter presses the one drawn last, the newest open level.
         tile.AsDefault();
         tile.Object.Rect().Pivot = new Vector2(0.5f, 0.5f);
+        // The number at the top, then the level's most stars and its best pay and time beneath.
+        tile.Object.FindDescendant("Text")?.Rect().At(Anchor.Top, new Vector2(0, -2), new Vector2(Tile.X - 12, 62));
+        ShowBests(tile.Object, bests, star, -64, Tile.X);
         if (finished)
         {
             var done = Ui.Box(tile.Object, "Done", Anchor.TopRight, new Vector2(-8, -8), new Vector2(26, 26), Theme.Good, 13, "circle");

@@ -111,7 +111,7 @@ public class FuelAndLevelsTests
     [InlineData("a level left out", null, "")]
     [InlineData("passengers", "\"passengers\":[{\"pickUp\":{\"x\":1,\"z\":1}}]", "Level 3: 'passengers[0].dropOff' is missing")]
     [InlineData("passengers", "\"passengers\":[]", "Level 3: 'passengers' is empty; a level carries at least one")]
-    [InlineData("passengers", "\"passengers\":[{\"pickUp\":{\"x\":1,\"z\":1},\"dropOff\":{\"x\":1,\"z\":9},\"kind\":\"express\"}]", "Level 3: 'passengers[0].kind' is 'express'; the kinds of fare are plain")]
+    [InlineData("passengers", "\"passengers\":[{\"pickUp\":{\"x\":1,\"z\":1},\"dropOff\":{\"x\":1,\"z\":9},\"kind\":\"urgent\"}]", "Level 3: 'passengers[0].kind' is 'urgent'; the kinds of fare are plain, express, fragile")]
     [InlineData("park", "\"park\":{\"z\":4}", "Level 3: 'park' needs a 'spot' name or both 'x' and 'z'")]
     [InlineData("point", "\"start\":{\"x\":1}", "Level 3: 'start' needs a 'spot' name or both 'x' and 'z'")]
     [InlineData("fuel", "\"fuel\":0", "Level 3: 'fuel' must be above 0")]

@@ -24,9 +24,9 @@ sealed class MissionGame
     /// <summary>An exact binary fraction, so game time adds up without drift; a wait ends at most one frame late.</summary>
     public const float Frame = 1f / 64;
 
-    public MissionGame(int level, string? tableJson = null, int money = 0)
+    public MissionGame(int level, string? tableJson = null, int money = 0, IPreferences? prefs = null)
     {
-        Host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true }) { FrameStep = Frame };
+        Host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true, Prefs = prefs }) { FrameStep = Frame };
         Rt.Prefs.SetInt(PrefKeys.LevelNo, level);
         if (money != 0) Rt.Prefs.SetInt(PrefKeys.TotalMoneySaved, money);
         var table = LevelTable.Parse(tableJson ?? TableJson());

@@ -31,6 +31,8 @@ public static class GameplayHud
             knocks[i].SetActive(false);
         }
         (ui.MoodReactionPanel, ui.MoodReactions) = (reaction, knocks);
+        ui.FareComplaint = Ui.Label(reaction, "FareComplaint", "", Anchor.Center, Vector2.Zero, V(530, 56), Theme.Body, bold: true);
+        ui.FareComplaint.Object.SetActive(false);
 
         // Over the road ahead of the taxi, above the far end of a zone it stands in, only while it rolls in the zone it should stop in.
         var stop = Ui.Panel(canvas, "StopHerePrompt", Anchor.Center, V(0, 100), V(300, 56), Theme.Taxi.WithAlpha(0.95f), fade: false);

@@ -35,13 +35,19 @@ public static class GameplayModals
         (ui.CrashOverlay, ui.PersonHitPanel) = (crash, hit);
 
         var complete = Ui.Overlay(canvas, "LevelCompletePanel");
-        var completeBox = Ui.Panel(complete, "LevelCompleteBox", Anchor.Center, Vector2.Zero, V(640, 540));
-        Ui.Label(completeBox, "CompleteTitle", "Fare complete!", Anchor.Top, V(0, -22), V(600, 64), Theme.Title, Theme.Taxi, bold: true);
+        // A little below the middle, so the network banner's strip at the top stays clear of the title.
+        var completeBox = Ui.Panel(complete, "LevelCompleteBox", Anchor.Center, V(0, -16), V(640, 640));
+        Ui.Label(completeBox, "CompleteTitle", "Fare complete!", Anchor.Top, V(0, -16), V(600, 60), Theme.Title, Theme.Taxi, bold: true);
+        ui.Stars = CompleteStars(completeBox);
         ui.RewardText = PayRow(completeBox, "Reward", "Fare", 0);
         ui.TimeBonusText = PayRow(completeBox, "TimeBonus", "Fuel bonus", 1);
         ui.MoodBonusText = PayRow(completeBox, "MoodBonus", "Mood bonus", 2);
-        Ui.Box(completeBox, "PayDivider", Anchor.Top, V(0, -284), V(520, 2), Theme.SlateLight);
-        ui.TotalText = PayRow(completeBox, "Total", "Total", 3, big: true);
+        // An express fare's tip has a row of its own, shown only when there is one.
+        var tipRow = Ui.FullGroup(completeBox, "TipRow");
+        ui.TipText = PayRow(tipRow, "Tip", "Express tip", 3);
+        tipRow.SetActive(false);
+        Ui.Box(completeBox, "PayDivider", Anchor.Top, V(0, -376), V(520, 2), Theme.SlateLight);
+        ui.TotalText = PayRow(completeBox, "Total", "Total", 4, big: true);
         ui.NextLevelButton = Ui.Button(completeBox, "NextLevelButton", "Next fare", Anchor.Bottom, V(0, 96), V(300, 60)).AsDefault();
         ui.ReplayButton = Ui.Button(completeBox, "ReplayButton", "Play again", Anchor.Bottom, V(-150, 24), V(260, 56), style: ButtonStyle.Secondary);
         ui.CompleteMenuButton = Ui.Button(completeBox, "CompleteMenuButton", "Main menu", Anchor.Bottom, V(150, 24), V(260, 56), style: ButtonStyle.Secondary);
@@ -88,9 +94,20 @@ public static class GameplayModals
 
     static Text PayRow(SceneObject box, string name, string caption, int row, bool big = false)
     {
-        float rowY = -110 - row * 56 - (big ? 28 : 0);
+        float rowY = -180 - row * 48 - (big ? 16 : 0);
         float size = big ? Theme.Heading : Theme.Body;
         Ui.Label(box, name + "Caption", caption, Anchor.Top, V(-110, rowY), V(300, 48), size, Theme.TextDim, TextAnchor.MiddleLeft);
         return Ui.Label(box, name + "Money", "0", Anchor.Top, V(130, rowY), V(220, 48), size, Theme.Good, TextAnchor.MiddleRight, bold: true);
+    }
+
+    /// <summary>Three stars under the title, each with what it was for beneath it, and the line that tells a new best.</summary>
+    static StarsShown CompleteStars(SceneObject box)
+    {
+        var icons = StarIcons.Row(box, "CompleteStar", Anchor.Top, V(0, -80), 56, 114, StarIcons.Paint());
+        var captions = new Text[icons.Length];
+        for (int i = 0; i < icons.Length; i++)
+            captions[i] = Ui.Label(box, "StarFor" + (i + 1), "", Anchor.Top, V((i - 1) * 170, -138), V(200, 30), Theme.Small, Theme.TextDim);
+        var best = Ui.Label(box, "NewBestText", "", Anchor.Top, V(0, -442), V(600, 34), Theme.Body, Theme.Good, bold: true);
+        return new StarsShown { icons = icons, captions = captions, newBest = best };
     }
 }

@@ -28,6 +28,10 @@ public sealed class GameplayPanels
     public SceneObject BlackScreen = null!, CrashOverlay = null!, PersonHitPanel = null!, AdLoadingPanel = null!;
     public SceneObject LevelCompletePanel = null!;
     public Text RewardText = null!, TimeBonusText = null!, MoodBonusText = null!, TotalText = null!;
+    public StarsShown Stars = null!;
+    public Text TipText = null!;
+    /// <summary>The line of the mood reaction panel that tells a fare's own complaint.</summary>
+    public Text FareComplaint = null!;
     public Button NextLevelButton = null!, ReplayButton = null!, CompleteMenuButton = null!;
     public SceneObject GameOverPanel = null!;
     public Button GameOverRestartButton = null!, GameOverMenuButton = null!;
@@ -47,6 +51,7 @@ public sealed class GameplayPanels
         var ui = new GameplayPanels { Canvas = Ui.Canvas(rt, "GameplayCanvas", sortOrder: 10) };
         // Drawn in this order: the HUD first, each screen over what came before it.
         GameplayHud.Driving(ui, Palette.Of(rt));
+        FareStrip.Build(ui);
         GameplayModals.Call(ui);
         GameplayHud.PauseButtonOf(ui);
         GameplayHud.Tutorial(ui, controlsTargets);
@@ -72,7 +77,7 @@ public sealed class GameplayPanels
             panels =
             [
                 new(MoodBarPanel.Rect(), []),
-                new(MoodReactionPanel.Rect(), [.. MoodReactions.Select(knock => knock.Rect())]),
+                new(MoodReactionPanel.Rect(), [.. MoodReactions.Select(knock => knock.Rect()), FareComplaint.Object.Rect()]),
             ],
         });
 

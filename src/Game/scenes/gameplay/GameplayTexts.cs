@@ -24,6 +24,10 @@ public static class GameplayTexts
         "That's it, no tip for you!",
     ];
 
+    public const string ExpressLate = "Too late! Your passenger is cross and will not tip.";
+    public const string FragileLine = "Fragile: gentle on the brakes, and no bumps!";
+    public const string FragileBrake = "Careful! You nearly broke it, braking like that!";
+
     public const string DriverReply = "No problem, hold on tight - I'll get you there!";
     public const string ParkInstruction = "Passenger dropped! Now park the taxi in the blue bay and hold still.";
     public const string CallerName = "Incoming call";

@@ -49,6 +49,9 @@ public static class MissionRig
             moodbonusMoney_Text = ui.MoodBonusText,
             totalBonusMoney_Text = ui.TotalText,
             passengerMoodBar = ui.MoodBar,
+            starsShown = ui.Stars,
+            fareTip_Text = ui.TipText,
+            fareComplaint = ui.FareComplaint,
         });
         var park = car.AddComponent(new CarPark
         {
