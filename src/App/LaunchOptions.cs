@@ -11,6 +11,9 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public double After { get; init; } = 2;
     public IReadOnlyList<int> Levels { get; init; } = [];
+    /// <summary>"free" or "daily" to play a shift of fares instead of levels; null for none.</summary>
+    public string? Shift { get; init; }
+    public float? ShiftMinutes { get; init; }
     public string? PromoMain { get; init; }
     public string? PromoBack { get; init; }
     public string Ads { get; init; } = "fill";

@@ -49,6 +49,9 @@ public static class Program
         var after = new Option<double>("--after") { Description = "Seconds of game time before the screenshot (headless: before exiting)", DefaultValueFactory = _ => 2, HelpName = "SECONDS" };
         var level = new Option<string?>("--level") { Description = "Level to start on: N, A-B or all (stored as the chosen level)", HelpName = "N" };
         var challenge = new Option<string?>("--challenge") { Description = "Challenge fare to play: N, A-B or all (played after any --level)", HelpName = "N" };
+        var shift = new Option<string?>("--shift") { Description = "Play a shift of fares: free (drawn from --seed) or daily (drawn from today's date)", HelpName = "free|daily", Arity = System.CommandLine.ArgumentArity.ZeroOrOne };
+        shift.AcceptOnlyFromAmong("free", "daily");
+        var shiftMinutes = new Option<float?>("--shift-minutes") { Description = "Length of the shift in game minutes (else the content's)", HelpName = "MINUTES" };
         var promoMain = new Option<string?>("--promo-main") { Description = "Address of the main promotion list", HelpName = "URL" };
         var promoBack = new Option<string?>("--promo-back") { Description = "Address of the exit promotion list", HelpName = "URL" };
         var ads = new Option<string>("--ads") { Description = "How the desktop ad stand-ins behave", DefaultValueFactory = _ => "fill" };
@@ -75,6 +78,7 @@ public static class Program
         seed.CustomParser = r => Number(r, "--seed", "a whole number", int.MinValue, int.MaxValue, int.Parse);
         crashDrill.CustomParser = r => Number(r, "--crash-drill", "a whole number of frames", 0, int.MaxValue, int.Parse);
         pace.CustomParser = r => Number(r, "--pace", "a number", 0.05f, 1f, float.Parse);
+        shiftMinutes.CustomParser = r => Number(r, "--shift-minutes", "a number of minutes", 0.1f, 600f, float.Parse);
         after.CustomParser = r => Number(r, "--after", "a number of seconds", 0d, 3600d, double.Parse);
         level.Validators.Add(r =>
         {
@@ -103,7 +107,7 @@ public static class Program
 
         var root = new RootCommand("FareRush: a 3D taxi driving game")
         {
-            dataDir, width, height, fullscreen, scene, screenshot, after, level, challenge, promoMain, promoBack, ads, autopilot, driver, car, headless, seed, crashDrill, pace,
+            dataDir, width, height, fullscreen, scene, screenshot, after, level, challenge, shift, shiftMinutes, promoMain, promoBack, ads, autopilot, driver, car, headless, seed, crashDrill, pace,
             shadows, shadowQuality, antialias,
         };
         // The version comes from this assembly, not from whichever program hosts the command line.
@@ -127,6 +131,8 @@ public static class Program
                 AfterGiven = r.GetResult(after) is { Implicit: false },
                 WindowGiven = r.GetResult(width) is { Implicit: false } || r.GetResult(height) is { Implicit: false } || r.GetValue(fullscreen),
                 Levels = levels,
+                Shift = r.GetResult(shift) is { Implicit: false } ? r.GetValue(shift) ?? "free" : null,
+                ShiftMinutes = r.GetValue(shiftMinutes),
                 PromoMain = r.GetValue(promoMain),
                 PromoBack = r.GetValue(promoBack),
                 Ads = r.GetValue(ads) ?? "fill",

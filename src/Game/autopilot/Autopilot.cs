@@ -46,6 +46,7 @@ public sealed class Autopilot : Component, IDriver
     LevelResult? _result;
     float _worstMood = 1f;
     int _nextLevel;
+    ShiftClock? _shift;
 
     public override void Start()
     {
@@ -67,6 +68,8 @@ public sealed class Autopilot : Component, IDriver
             _halfWidth = box.Size.X / 2;
         }
         _contacts = Car.AddComponent(new AutopilotContacts());
+        _shift = Runtime.FindComponent<ShiftClock>();
+        if (_shift != null && Run != null) _shift.FareFinished += Run.ReportFare;
         Follower.Look = new LookAhead(Runtime, _body);
         _vehicle.Driver = this;
         _startedAt = Time.GameTime;
@@ -93,6 +96,13 @@ public sealed class Autopilot : Component, IDriver
         if (_park.callPick_pnl is { } call && call.ActiveInHierarchy && Time.GameTime >= _acceptAt)
             PressShown("AcceptButton");
 
+        // A shift ends on its own clock, its tank or its fares; its end panel tells which.
+        if (_shift != null)
+        {
+            if (_shift.Ended) End(_pick.gameOver_Pnl is not { ActiveInHierarchy: true }, _shift.Ended && _pick.gameOver_Pnl is { ActiveInHierarchy: true } ? "game over (" + GameOverCause() + ")" : "shift over", _shift.Score);
+            else if (Run != null && Time.GameTime - _startedAt > _shift.ShiftSeconds + Run.LevelTimeLimit) End(false, "stuck", 0);
+            return;
+        }
         if (_pick.levelComplete_pnl is { ActiveInHierarchy: true })
             End(true, "complete", _pick.totalBonusMoney);
         else if (_pick.gameOver_Pnl is { ActiveInHierarchy: true })

@@ -78,6 +78,11 @@ public sealed class AutopilotRun
         _rt.CreateObject("Autopilot").AddComponent(new Autopilot { Run = this, Trace = Trace, Person = AsPerson ? new PersonDriving(AutopilotFigures.Of(_rt)) : null });
     }
 
+    /// <summary>Raised as each fare of a shift is finished.</summary>
+    public event Action<ShiftFare>? FareFinished;
+
+    internal void ReportFare(ShiftFare fare) => FareFinished?.Invoke(fare);
+
     /// <summary>Records a level's end; answers the level to play next, or 0 when the run is over.</summary>
     internal int Report(LevelResult result)
     {

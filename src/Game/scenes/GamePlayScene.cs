@@ -14,7 +14,8 @@ public static class GamePlayScene
         var starts = StartsOf(table.Levels);
         starts.AddRange(StartsOf(challenges.Levels).Where(at => !starts.Contains(at)).Distinct());
         var city = CityScene.BuildWorld(rt, starts);
-        Build(rt, city, table, SpotResolver(city), challenges);
+        var scene = Build(rt, city, table, SpotResolver(city), challenges);
+        ShiftScene.Add(rt, scene, SpotResolver(city));
     }
 
     static List<System.Numerics.Vector3> StartsOf(IEnumerable<LevelEntry> levels) =>

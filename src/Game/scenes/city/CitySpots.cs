@@ -62,14 +62,19 @@ public static class CitySpots
             var a = roads.FindNode(from) ?? throw new InvalidOperationException($"spot {name}: no junction {from}");
             var b = roads.FindNode(to) ?? throw new InvalidOperationException($"spot {name}: no junction {to}");
             var edge = a.Edges.First(e => e.Other(a) == b);
-            var lane = edge.LaneFrom(a);
-            var onLane = lane.PointAt(lane.Length * t);
-            var right = lane.Right;
-            var stop = onLane + right * 1.2f;
-            var centre = edge.ClosestPoint(onLane);
-            var pavement = centre + right * (edge.Width / 2 + CityPlan.PavementWidth / 2) + new Vector3(0, CityPlan.KerbHeight, 0);
-            list.Add(new CitySpot(name, edge.Name, stop, lane.Yaw, pavement));
+            list.Add(OnLane(name, edge, edge.LaneFrom(a), t));
         }
         return list;
+    }
+
+    /// <summary>A spot at the kerb side of <paramref name="lane"/> of <paramref name="edge"/>, <paramref name="t"/> of the way along it.</summary>
+    public static CitySpot OnLane(string name, RoadEdge edge, Lane lane, float t)
+    {
+        var onLane = lane.PointAt(lane.Length * t);
+        var right = lane.Right;
+        var stop = onLane + right * 1.2f;
+        var centre = edge.ClosestPoint(onLane);
+        var pavement = centre + right * (edge.Width / 2 + CityPlan.PavementWidth / 2) + new Vector3(0, CityPlan.KerbHeight, 0);
+        return new CitySpot(name, edge.Name, stop, lane.Yaw, pavement);
     }
 }
