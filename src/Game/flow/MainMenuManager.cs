@@ -38,6 +38,8 @@ public sealed class MainMenuManager : Component
         {
             case "Garage": StartSequence(LoadAfter(GarageWait, SceneNames.Garage)); break;
             case "Play": StartSequence(LoadAfter(PlayWait, SceneNames.Gameplay)); break;
+            // The shift chosen is saved as the level to play; it opens the drive at once, past the board.
+            case "Shift": StartSequence(LoadAfter(PlayWait, SceneNames.GamePlay)); break;
             case "MoreGames": StoreLinks.Open(Device, StoreLinks.DeveloperPage(), Log); break;
         }
     }

@@ -55,6 +55,24 @@ public static class MainMenuScene
             () => manager.MainMenuButton("MoreGames"), ButtonStyle.Ghost, Theme.Small).Object;
         TooltipKit.Add(moreGames, "Opens the page with our other games in your web browser.");
 
+        // The shifts, beside the list: fares one after another until the time or the tank runs out.
+        var shifts = Ui.Panel(canvas, "ShiftPanel", Anchor.TopLeft, new Vector2(404, -156), new Vector2(300, 236), fade: false);
+        shifts.Rect().Pivot = new Vector2(0, 1f);
+        void Shift(bool daily)
+        {
+            ShiftSession.Choose(rt, daily);
+            loadingBar!.loadingTime = PlayLoading;
+            manager.MainMenuButton("Shift");
+        }
+        var free = Ui.Button(shifts, "FreeShiftButton", "Free shift", Anchor.Top, new Vector2(0, -20), new Vector2(260, 56), () => Shift(false), ButtonStyle.Secondary).Object;
+        TooltipKit.Add(free, "Fares one after another all over town until the shift's time or your fuel runs out.");
+        Ui.Label(shifts, "FreeShiftBest", "Best: " + ShiftBests.Of(rt, false).ToString(System.Globalization.CultureInfo.InvariantCulture) + " $",
+            Anchor.Top, new Vector2(0, -80), new Vector2(260, 26), Theme.Small, Theme.TextDim);
+        var daily = Ui.Button(shifts, "DailyShiftButton", "Daily shift", Anchor.Top, new Vector2(0, -120), new Vector2(260, 56), () => Shift(true), ButtonStyle.Secondary).Object;
+        TooltipKit.Add(daily, "Today's fares, the same for every driver. Come back tomorrow for new ones.");
+        Ui.Label(shifts, "DailyShiftBest", "Today's best: " + ShiftBests.Of(rt, true).ToString(System.Globalization.CultureInfo.InvariantCulture) + " $",
+            Anchor.Top, new Vector2(0, -180), new Vector2(260, 26), Theme.Small, Theme.TextDim);
+
         Mute? sound = null;
         var on = Ui.Button(canvas, "MuteButton", "SOUND ON", Anchor.TopRight, new Vector2(-30, -100), new Vector2(230, 50),
             () => sound!.MuteButton(), ButtonStyle.Secondary, Theme.Small);

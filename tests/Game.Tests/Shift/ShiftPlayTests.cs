@@ -1,0 +1,82 @@
+using FareRush.Tests.EndToEnd;
+
+namespace FareRush.Tests.Shift;
+
+/// <summary>A free shift from the main menu's button to its end panel, on the real city.</summary>
+public sealed class ShiftPlayTests : IDisposable
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "farerush-shift-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    Player ToShift(string button)
+    {
+        var p = new Player(_folder);
+        p.Prefs.SetInt(PrefKeys.AgedSaved, 1);
+        p.Prefs.SetInt(PrefKeys.SavedAge, 30);
+        ShiftSession.SetMinutes(p.Prefs, 1);
+        p.Start();
+        p.UntilScene(SceneNames.MainMenu, 8);
+        p.Host.Step();
+        p.ClearAds();
+        p.Click(button);
+        p.UntilScene(SceneNames.GamePlay, 8);
+        p.Host.Step();
+        p.ClearAds();
+        return p;
+    }
+
+    [Fact]
+    public void The_menu_button_starts_a_shift_whose_fares_pay_and_refuel_until_the_time_is_up_and_the_best_is_kept()
+    {
+        var p = ToShift("FreeShiftButton");
+        var clock = p.Rt.FindComponent<ShiftClock>()!;
+        Assert.NotNull(clock);
+        Assert.Equal(ShiftSession.FreeLevel(p.Rt), p.Mission.levelSelected);
+        Assert.StartsWith("SHIFT 1:00", p.TextOf("ShiftClockText"));
+        p.Click("AcceptButton");
+
+        p.PickUp(0);
+        float before = p.Vehicle.FuelLevel;
+        p.DropOff(0);
+        p.Until(() => clock.FaresDone == 1, 5, "the fare to be paid");
+        Assert.True(clock.Score > 0);
+        Assert.True(p.Vehicle.FuelLevel > before, "the next fare's fuel was not given");
+        Assert.True(p.Shown(LevelNames.Of(clock.Drawn.Entry.Level)));
+        Assert.True(p.Mission.pickBoxPoint![1].ActiveInHierarchy, "the next fare's pick-up is not shown");
+
+        p.Until(() => p.Shown("ShiftEndPanel"), 70, "the shift to end");
+        Assert.Equal("Time is up: the shift is over.", p.TextOf("ShiftReasonText"));
+        Assert.Contains($"earned {clock.Score} $", p.TextOf("ShiftScoreText"));
+        Assert.Equal("NEW BEST SHIFT!", p.TextOf("ShiftBestText"));
+        Assert.Equal(clock.Score, p.Saved(ShiftBests.FreeKey));
+        Assert.Equal(clock.Score, p.Saved(PrefKeys.TotalMoneySaved));
+
+        // A second shift that earns nothing leaves the best alone; the menu shows it.
+        int best = clock.Score;
+        p.Click("ShiftAgainButton");
+        p.Until(() => p.Rt.FindComponent<ShiftClock>() is { } c && c != clock, 8, "a new shift");
+        p.Host.Step();
+        p.ClearAds();
+        p.Click("AcceptButton");
+        p.Until(() => p.Shown("ShiftEndPanel"), 70, "the second shift to end");
+        Assert.Equal($"Best shift: {best} $", p.TextOf("ShiftBestText"));
+        Assert.Equal(best, p.Saved(ShiftBests.FreeKey));
+        p.Click("ShiftMenuButton");
+        p.UntilScene(SceneNames.MainMenu, 8);
+        p.Host.Step();
+        Assert.Equal($"Best: {best} $", p.TextOf("FreeShiftBest"));
+    }
+
+    [Fact]
+    public void The_daily_button_plays_the_daily_shift()
+    {
+        var p = ToShift("DailyShiftButton");
+        Assert.Equal(ShiftSession.DailyLevel(p.Rt), p.Mission.levelSelected);
+        Assert.True(p.Rt.FindComponent<ShiftClock>()!.Daily);
+        Assert.StartsWith("DAILY", p.TextOf("ShiftClockText"));
+    }
+}
