@@ -44,7 +44,7 @@ public static class AutopilotLaunch
             var end = run.Results.LastOrDefault();
             var clock = rt.FindComponent<ShiftClock>();
             stdout.WriteLine(end == null ? "Shift did not end" : string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Shift over ({end.Outcome}; {clock?.Reason}): {fares} fares finished, score {end.Pay} $"));
+                $"Shift over ({end.Outcome}; {clock?.Reason}): {fares} {(fares == 1 ? "fare" : "fares")} finished, score {end.Pay} $"));
             return run.Finished && run.AllCompleted ? 0 : 1;
         }
         int done = run.Results.Count(r => r.Completed);

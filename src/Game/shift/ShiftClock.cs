@@ -125,7 +125,7 @@ public sealed class ShiftClock : Component
         Prefs.SetInt(PrefKeys.TotalMoneySaved, Money.Add(Prefs.GetInt(PrefKeys.TotalMoneySaved, 0), Score));
         if (endReason_Text != null) endReason_Text.Value = reason;
         if (endScore_Text != null)
-            endScore_Text.Value = string.Create(CultureInfo.InvariantCulture, $"{FaresDone} fares  -  earned {Score} $");
+            endScore_Text.Value = string.Create(CultureInfo.InvariantCulture, $"{FaresDone} {(FaresDone == 1 ? "fare" : "fares")}  -  earned {Score} $");
         if (endBest_Text != null)
             endBest_Text.Value = NewBest ? "NEW BEST SHIFT!" : string.Create(CultureInfo.InvariantCulture, $"Best shift: {best} $");
         end_Pnl?.SetActive(true);

@@ -62,11 +62,12 @@ public static class ShiftFares
         {
             var near = kerbs.Where(k => Flat(k.Position - at.Position) <= f.MaxToPickUp && Flat(k.Position - at.Position) > LevelObjects.ZoneSize * 3).ToList();
             CitySpot? pick = null, drop = null;
-            for (int tries = 0; tries < 50 && drop == null; tries++)
+            for (int tries = 0; tries < 200 && drop == null; tries++)
             {
                 var p = (near.Count > 0 ? near : kerbs)[rnd.Range(0, near.Count > 0 ? near.Count : kerbs.Count)];
                 var d = kerbs[rnd.Range(0, kerbs.Count)];
-                if (Flat(d.Position - p.Position) < f.MinRide) continue;
+                float ride = Flat(d.Position - p.Position);
+                if (ride < f.MinRide || ride > f.MaxRide) continue;
                 if (!planner.Plan(roads, at.Position, p.Position, points) || !planner.Plan(roads, p.Position, d.Position, points)) continue;
                 (pick, drop) = (p, d);
             }

@@ -13,6 +13,7 @@ public sealed record ShiftFigures
     public int PayPerKm { get; init; } = 600;
     public float MinRide { get; init; } = 120;
     public float MaxToPickUp { get; init; } = 450;
+    public float MaxRide { get; init; } = 600;
     public float MinRoad { get; init; } = 60;
     public float JunctionClear { get; init; } = 12;
     public float LaneClear { get; init; } = 4;
@@ -27,7 +28,7 @@ public sealed record ShiftFigures
         const string where = "Shift figures";
         using var doc = ContentJson.Parse(json, where);
         var r = doc.RootElement;
-        ContentJson.OnlyFields(r, where, "minutes", "fares", "startFuel", "fuelPerMetre", "farePay", "payPerKm", "minRide", "maxToPickUp",
+        ContentJson.OnlyFields(r, where, "minutes", "fares", "startFuel", "fuelPerMetre", "farePay", "payPerKm", "minRide", "maxRide", "maxToPickUp",
             "minRoad", "junctionClear", "laneClear", "express", "fragile");
         var f = new ShiftFigures
         {
@@ -38,6 +39,7 @@ public sealed record ShiftFigures
             FarePay = ContentJson.Int(r, "farePay", where, 0, 100000),
             PayPerKm = ContentJson.Int(r, "payPerKm", where, 0, 100000),
             MinRide = ContentJson.Number(r, "minRide", where, 0, 5000),
+            MaxRide = ContentJson.Number(r, "maxRide", where, 10, 10000),
             MaxToPickUp = ContentJson.Number(r, "maxToPickUp", where, 10, 10000),
             MinRoad = ContentJson.Number(r, "minRoad", where, 10, 1000),
             JunctionClear = ContentJson.Number(r, "junctionClear", where, 0, 100),

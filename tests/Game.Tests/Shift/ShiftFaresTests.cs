@@ -43,7 +43,7 @@ public class ShiftFaresTests
                 Assert.All(Roads.Edges.Where(e => e != road), e =>
                     Assert.True(MathF.Min(e.LaneFrom(e.A).DistanceTo(spot.Position), e.LaneFrom(e.B).DistanceTo(spot.Position)) >= Figures.LaneClear, $"{spot.Name} is on the lanes of {e.Name}"));
             }
-            Assert.True(Vector3.Distance(pick.Position, drop.Position) >= Figures.MinRide);
+            Assert.InRange(Vector3.Distance(pick.Position with { Y = 0 }, drop.Position with { Y = 0 }), Figures.MinRide, Figures.MaxRide);
             Assert.True(planner.Plan(Roads, at, pick.Position, points), $"no way to {pick.Name}");
             Assert.True(planner.Plan(Roads, pick.Position, drop.Position, points), $"no way to {drop.Name}");
             at = drop.Position;
