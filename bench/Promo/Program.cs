@@ -21,7 +21,7 @@ try
     };
     var clock = new StepClock();
     var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true });
-    host.Runtime.Services[nameof(GameSettings)] = settings;
+    host.Runtime.Registry.Set(settings);
     Console.WriteLine($"{"phase",-30} {"requests",8} {"bytes",10} {"cache reads",11} {"files written",13} {"frames",7} {"wall ms",8}");
 
     var ads = Start();
@@ -29,7 +29,7 @@ try
     Measure("rotation (ResetMainBanners)", () => ads.fronadReady, () => ads.ResetMainBanners());
     host.Runtime.Destroy(ads.Object);
     host.Step();
-    LoadJarClass.Reset();
+    LoadJarClass.Reset(host.Runtime);
     Ads? second = null;
     Measure("second start (warm cache)", () => second is { fronadReady: true, backReady: true }, () => second = Start());
     return 0;

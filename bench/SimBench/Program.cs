@@ -279,8 +279,8 @@ sealed class Sim
     }
 
     public Runtime Rt => Host.Runtime;
-    public int Cars => TrafficManager.Instance?.Cars.Count ?? 0;
-    public int People => TrafficManager.Instance?.Pedestrians.Count ?? 0;
+    public int Cars => TrafficManager.Instance.In(Rt)?.Cars.Count ?? 0;
+    public int People => TrafficManager.Instance.In(Rt)?.Pedestrians.Count ?? 0;
 
     /// <summary>After a scene load: the autopilot's driving timed again, the mirror copied afresh and fed before each step.</summary>
     public void Rebase()

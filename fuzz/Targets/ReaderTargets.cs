@@ -146,12 +146,11 @@ public static class ReaderTargets
     public static void ReadManifest(byte[] data, bool main)
     {
         var dir = Directory.CreateTempSubdirectory("farerush-fuzz-promo-");
-        Ads.Instance = null;
         try
         {
             var cache = Path.Combine(dir.FullName, "cache");
             var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true });
-            host.Runtime.Services[nameof(GameSettings)] = new GameSettings { CacheDir = cache, DataDir = dir.FullName, ContentDir = dir.FullName };
+            host.Runtime.Registry.Set(new GameSettings { CacheDir = cache, DataDir = dir.FullName, ContentDir = dir.FullName });
             var web = new FareRush.Tests.Promo.FrameWeb(host.Runtime, new WebLimits { MaxImageBytes = 256 * 1024 });
             foreach (var (path, body) in Answers.Value) web.Serve(path, body);
             web.Serve("fuzzed.json", data);
@@ -183,7 +182,6 @@ public static class ReaderTargets
         }
         finally
         {
-            Ads.Instance = null;
             dir.Delete(recursive: true);
         }
     }

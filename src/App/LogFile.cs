@@ -6,7 +6,9 @@ namespace FareRush.App;
 
 /// <summary>
 /// The game's log beside the preferences. It stays small: past the size limit the file is moved to
-/// ".1" (replacing the older one) and a new file starts. Warnings and errors also go to stderr.
+/// ".1" (replacing the older one) and a new file starts. Warnings and errors also go to stderr. Lines may
+/// come from more than one thread (the first scene is built on a worker while the window opens): each is
+/// written whole, one at a time.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -14,6 +16,7 @@ public sealed class LogFile : IDisposable
 
     readonly long _limit;
     readonly TextWriter? _stderr;
+    readonly Lock _gate = new();
     FileStream? _stream;
     bool _broken;
 
@@ -28,6 +31,11 @@ public sealed class LogFile : IDisposable
     public string RotatedPath => Path + ".1";
 
     public void Write(LogLine line)
+    {
+        lock (_gate) WriteLocked(line);
+    }
+
+    void WriteLocked(LogLine line)
     {
         var level = line.Level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
         // A run of one line repeated ends with that line once more and its count.
@@ -80,5 +88,8 @@ public sealed class LogFile : IDisposable
         _stream = null;
     }
 
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        lock (_gate) Close();
+    }
 }

@@ -53,7 +53,7 @@ public sealed class AudioMixer : IDisposable
         SampleRate = _out.SampleRate;
         _only = only;
         _clicks = clicks && only == null;
-        if (_clicks) Button.AnyClicked += OnClicked;
+        if (_clicks) rt.Ui.ButtonClicked += OnClicked;
     }
 
     public int SampleRate { get; }
@@ -66,10 +66,7 @@ public sealed class AudioMixer : IDisposable
 
     // A press is heard at the louder of the levels before and after it: the button that pauses or mutes
     // still clicks, and so does the one that brings the sound back.
-    void OnClicked(Button b)
-    {
-        if (ReferenceEquals(b.Runtime, _rt)) _clickLevels.Add(_rt.Audio.Effective(1f));
-    }
+    void OnClicked(Button b) => _clickLevels.Add(_rt.Audio.Effective(1f));
 
     /// <summary>
     /// Reads the sources, the listener and the presses of the frame just run and posts what changed.
@@ -229,6 +226,6 @@ public sealed class AudioMixer : IDisposable
     public void Dispose()
     {
         foreach (var v in _voices.ToList()) Release(v);
-        if (_clicks) Button.AnyClicked -= OnClicked;
+        if (_clicks) _rt.Ui.ButtonClicked -= OnClicked;
     }
 }

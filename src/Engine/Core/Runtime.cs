@@ -20,10 +20,6 @@ public sealed record RuntimeOptions
 /// </summary>
 public sealed class Runtime
 {
-    // The runtime whose set-up, frame, scene load or button press runs on this flow of control. In a
-    // game there is one; tests run many side by side, each on its own flow.
-    static readonly AsyncLocal<Runtime?> _current = new();
-
     readonly List<SceneObject> _objects = new();
     readonly bool _rethrow;
     long _serial;
@@ -43,23 +39,10 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
-        MakeCurrent();
     }
 
-    /// <summary>
-    /// The runtime at work on this flow of control: the one last created, or whose frame, scene load or
-    /// button press ran last here. The class-level single instances of the game read its <see cref="Instances"/>.
-    /// </summary>
-    public static Runtime? Current => _current.Value;
-
-    /// <summary>Makes this the <see cref="Current"/> runtime of this flow of control (a host that drives two runtimes switches with it).</summary>
-    public void MakeCurrent()
-    {
-        if (_current.Value != this) _current.Value = this;
-    }
-
-    /// <summary>This runtime's single instances; a new runtime starts with none.</summary>
-    public SingleInstances Instances { get; } = new();
+    /// <summary>This runtime's single instances and services; a new runtime starts with none.</summary>
+    public Registry Registry { get; } = new();
 
     public Time Time { get; }
     public DebugLog Log { get; }
@@ -112,8 +95,29 @@ public sealed class Runtime
     /// <summary>Exceptions thrown by components and sequences this run, newest last.</summary>
     public List<Exception> Exceptions { get; } = new();
 
-    /// <summary>Shared values services leave for each other (the running game's settings, say).</summary>
-    public Dictionary<string, object> Services { get; } = new();
+    // Work other threads hand back, run on this runtime's next frame.
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
+
+    /// <summary>
+    /// Schedules work onto this runtime's next frame: the one way a worker thread hands back what it
+    /// made. The work runs on the frame's own thread, before the fixed steps, in the order posted; a worker
+    /// never touches the runtime's state itself. Safe to call from any thread.
+    /// </summary>
+    public void Post(Action work) => _posted.Enqueue(work ?? throw new ArgumentNullException(nameof(work)));
+
+    void RunPosted()
+    {
+        // Only what was posted before the frame began: work that posts again waits for the next frame.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--)
+        {
+            try { work(); }
+            catch (Exception e) when (e is not ComponentException)
+            {
+                Log.Error($"Work posted to the frame threw: {e}");
+                ReportException(e);
+            }
+        }
+    }
 
     internal long NextSerial() => ++_serial;
 
@@ -262,6 +266,7 @@ public sealed class Runtime
     {
         foreach (var o in _objects.ToArray())
             if (!o.IsDestroyed && o.Transform.Parent == null && !o.Persistent) Destroy(o);
+        Registry.DropDestroyed();
         Ui.Reset();
     }
 
@@ -277,8 +282,8 @@ public sealed class Runtime
 
     public void Frame(float realStep)
     {
-        MakeCurrent();
         Time.BeginFrame(realStep);
+        RunPosted();
 
         int steps = 0;
         while (Time.FixedAccumulator >= Time.FixedDeltaTime - 1e-7 && Time.FixedDeltaTime > 0)

@@ -66,7 +66,6 @@ public sealed class SceneManager
         if (_pending == null) return;
         var name = _pending;
         _pending = null;
-        _rt.MakeCurrent();
         _rt.UnloadSceneObjects();
         ActiveSceneName = name;
         _scenes[IndexOf(name)].Build(_rt);

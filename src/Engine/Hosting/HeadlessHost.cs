@@ -112,7 +112,6 @@ public sealed class HeadlessHost
 
     public bool TryPress(string buttonName, out string why)
     {
-        Runtime.MakeCurrent();
         var candidates = Runtime.Objects.Where(o => o.Name == buttonName).ToList();
         if (candidates.Count == 0) { why = $"No object named '{buttonName}'"; return false; }
         var shown = candidates.Where(o => o.ActiveInHierarchy).ToList();

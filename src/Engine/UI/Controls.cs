@@ -40,9 +40,6 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; } = new();
 
-    /// <summary>Raised on every accepted press, for the click sound.</summary>
-    public static event Action<Button>? AnyClicked;
-
     /// <summary>Pressed by Enter (and the pad's south button) while its panel is the one on top.</summary>
     public bool IsDefault { get; set; }
     /// <summary>Pressed by Escape (and the pad's east button) while its panel is the one on top.</summary>
@@ -68,7 +65,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     public bool Click()
     {
         if (!IsActiveAndEnabled || !IsInteractable) return false;
-        AnyClicked?.Invoke(this);
+        Runtime.Ui.RaiseClicked(this);
         OnClick.Invoke();
         return true;
     }

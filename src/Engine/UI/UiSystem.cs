@@ -26,6 +26,11 @@ public sealed class UiSystem
         _nav = new FocusNavigator(this);
     }
 
+    /// <summary>Raised on every accepted press of this runtime's buttons, for the click sound.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseClicked(Button button) => ButtonClicked?.Invoke(button);
+
     /// <summary>The player's interface scale, on top of the canvases' own scaling with the window.</summary>
     public float Scale { get; set; } = 1f;
 

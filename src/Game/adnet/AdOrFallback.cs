@@ -11,15 +11,14 @@ public static class AdOrFallback
     /// <summary>Asks this run's network manager to keep an interstitial ready, without showing it.</summary>
     public static void RequestInterstitial(Runtime rt)
     {
-        var ads = NetworkAds_Custom.instance;
-        if (ads != null && !ads.IsDestroyed && ads.Runtime == rt) ads.RequestInterstitial(false);
+        NetworkAds_Custom.instance.In(rt)?.RequestInterstitial(false);
     }
 
     /// <summary>The loaded interstitial, or else the plain video; returns at once, nobody waits for it to close.</summary>
-    public static void Show()
+    public static void Show(Runtime rt)
     {
-        var ads = NetworkAds_Custom.instance;
+        var ads = NetworkAds_Custom.instance.In(rt);
         if (ads != null && ads.IsInterstitialLoaded()) ads.ShowInterstitial();
-        else StandardVideoAd.instance?.ShowStandardVideoAd();
+        else StandardVideoAd.instance.In(rt)?.ShowStandardVideoAd();
     }
 }

@@ -74,8 +74,8 @@ public sealed class DropDownScript : Component
         ageVarification_Pnl?.SetActive(false);
         Main(dateOfBirth, Runtime);
         Log.Info("Check Age Indexxxxxxxxx" + Prefs.GetInt(PrefKeys.SavedAge, 0).ToString(CultureInfo.InvariantCulture));
-        NetworkAds_Custom.instance?.RequestBanner();
-        NetworkAds_Custom.instance?.RequestInterstitial(false);
+        NetworkAds_Custom.instance.In(Runtime)?.RequestBanner();
+        NetworkAds_Custom.instance.In(Runtime)?.RequestInterstitial(false);
         Log.Info("Req Sent Press Okkkkkkkkkkkkkk");
         Wait();
     }
@@ -127,7 +127,7 @@ public sealed class DropDownScript : Component
     {
         yield return Engine.Wait.Seconds(6);
         if (Prefs.GetInt(PrefKeys.AgedSaved, 0) <= 0) yield break;
-        var ads = NetworkAds_Custom.instance;
+        var ads = NetworkAds_Custom.instance.In(Runtime);
         if (ads != null && ads.IsInterstitialLoaded())
         {
             ads.ShowInterstitial();

@@ -8,7 +8,7 @@ public sealed class NetworkAdCall : Component
 {
     public string loadingSceneName = "";
 
-    static NetworkAds_Custom? Ads => NetworkAds_Custom.instance;
+    NetworkAds_Custom? Ads => NetworkAds_Custom.instance.In(Runtime);
 
     public override void Start() => Ads?.RequestInterstitial(false);
 

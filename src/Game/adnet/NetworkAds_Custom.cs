@@ -30,8 +30,8 @@ public sealed class NetworkAds_Custom : Component
     public AdBannerPosition adPosition;
     public bool testAds;
 
-    /// <summary>The running game's single instance.</summary>
-    public static NetworkAds_Custom? instance => Runtime.Current?.Instances.Get<NetworkAds_Custom>();
+    /// <summary>A runtime's single instance (<c>instance.In(runtime)</c>).</summary>
+    public static readonly SingleInstance<NetworkAds_Custom> instance = new("NetworkAds_Custom.instance");
 
     public AdBannerView? bannerView;
     public AdRequest? request;
@@ -41,11 +41,10 @@ public sealed class NetworkAds_Custom : Component
 
     public override void Awake()
     {
-        // An instance whose object was destroyed does not count.
-        var registered = Runtime.Instances.Get<NetworkAds_Custom>();
-        if (registered == null || registered.IsDestroyed)
+        var registered = instance.In(Runtime);
+        if (registered == null)
         {
-            Runtime.Instances.Set(this);
+            instance.Set(Runtime, this);
             Runtime.DontDestroyOnLoad(Object);
             Object.Name = ObjectName;
         }
@@ -57,7 +56,7 @@ public sealed class NetworkAds_Custom : Component
 
     public override void Start()
     {
-        if (Runtime.Instances.Get<NetworkAds_Custom>() != this) return;
+        if (instance.In(Runtime) != this) return;
         Sdk.Initialize(testAds ? SampleAppId : appId_Android);
         if (Prefs.GetInt(PrefKeys.AgedSaved, 0) > 0)
         {
@@ -66,7 +65,7 @@ public sealed class NetworkAds_Custom : Component
         }
     }
 
-    public override void OnDestroy() => Runtime.Instances.Remove(this);
+    public override void OnDestroy() => instance.Remove(Runtime, this);
 
     bool CheckAgeTargetChildren() => Prefs.GetInt(PrefKeys.SavedAge, 0) < ChildAgeLimit;
 

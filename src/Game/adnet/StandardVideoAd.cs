@@ -10,15 +10,15 @@ public sealed class StandardVideoAd : Component
 {
     public const string ObjectName = "StandardVideoAd";
 
-    /// <summary>The running game's single instance.</summary>
-    public static StandardVideoAd? instance => Runtime.Current?.Instances.Get<StandardVideoAd>();
+    /// <summary>A runtime's single instance (<c>instance.In(runtime)</c>).</summary>
+    public static readonly SingleInstance<StandardVideoAd> instance = new("StandardVideoAd.instance");
 
     public override void Awake()
     {
-        var registered = Runtime.Instances.Get<StandardVideoAd>();
-        if (registered == null || registered.IsDestroyed)
+        var registered = instance.In(Runtime);
+        if (registered == null)
         {
-            Runtime.Instances.Set(this);
+            instance.Set(Runtime, this);
             Runtime.DontDestroyOnLoad(Object);
         }
         else if (registered != this)
@@ -27,7 +27,7 @@ public sealed class StandardVideoAd : Component
         }
     }
 
-    public override void OnDestroy() => Runtime.Instances.Remove(this);
+    public override void OnDestroy() => instance.Remove(Runtime, this);
 
     public void ShowStandardVideoAd() => ShowVideoAd(null, "");
 

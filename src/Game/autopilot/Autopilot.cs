@@ -205,7 +205,7 @@ public sealed class Autopilot : Component, IDriver
     {
         Goal = goal;
         _lastPlan = Time.GameTime;
-        var roads = TrafficManager.Instance is { } t && t.Runtime == Runtime ? t.Roads : null;
+        var roads = TrafficManager.Instance.In(Runtime)?.Roads;
         var here = Car!.Transform.Position;
         var to = goal.Transform.Position;
         if (roads != null && !_obstaclesSet)

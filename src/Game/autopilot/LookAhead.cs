@@ -83,8 +83,8 @@ public sealed class LookAhead
 
     void Movers(Route route, int piece, float along, float range, float speed, float halfLength, float halfWidth, ref Sighting best)
     {
-        var traffic = TrafficManager.Instance;
-        if (traffic == null || traffic.Runtime != _rt) return;
+        var traffic = TrafficManager.Instance.In(_rt);
+        if (traffic == null) return;
         var me = _self.Transform.Position;
         var fwd = Vector3.Normalize(_self.Transform.Forward with { Y = 0 });
         if (!Window(route, piece, along, range)) return;

@@ -89,7 +89,7 @@ public sealed class RouteFollower
         Along = along;
         Off = off;
         float left = Route.Length - along;
-        var traffic = TrafficManager.Instance is { } tm && tm.Runtime == car.Runtime ? tm : null;
+        var traffic = TrafficManager.Instance.In(car.Runtime);
         float? line = traffic != null && _roads != null && car.Body != null
             ? Pass.StopAt(Route, _roads, traffic, car.Body, along, v, halfLength, halfWidth) : null;
         if (left <= ArriveWithin || Arrived)

@@ -48,7 +48,7 @@ public sealed class GameManager : Component
     IEnumerator LeaveWithAd()
     {
         Loading?.SetActive(true);
-        AdOrFallback.Show();
+        AdOrFallback.Show(Runtime);
         Log.Info("Ad Showwwwwwwwwwwwwwwwwwwwwwwwwwwww MainMenu buttonnnnn refillll");
         yield return Wait.Seconds(LeaveWithAdSeconds);
         Scenes.Load(SceneNames.MainMenu);

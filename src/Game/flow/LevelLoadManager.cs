@@ -55,7 +55,7 @@ public sealed class LevelLoadManager : Component
 
     public void RestartLevel()
     {
-        AdOrFallback.Show();
+        AdOrFallback.Show(Runtime);
         Scenes.Load(Scenes.ActiveBuildIndex);
         Time.TimeScale = 1;
         Audio.Volume = 1;

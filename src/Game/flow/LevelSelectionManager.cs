@@ -52,7 +52,7 @@ public sealed class LevelSelectionManager : Component
     IEnumerator WaitForLoading()
     {
         LoadingPanel?.SetActive(true);
-        AdOrFallback.Show();
+        AdOrFallback.Show(Runtime);
         Log.Info("Ad Showwwwwwwwwwwwwwwwwwwwwwwwwwwww First Scene");
         yield return Wait.Seconds(LoadingWait);
         if (MainSound != null) MainSound.Volume = Music.Of(Runtime)?.GameplayVolume ?? Music.DefaultGameplayVolume;

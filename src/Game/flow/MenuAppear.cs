@@ -21,7 +21,7 @@ public sealed class MenuAppear : Component
         foreach (var b in blockers)
             if (b is { ActiveInHierarchy: true }) return;
         exit_pnl?.SetActive(true);
-        Ads.Instance?.ResetMainBanners();
+        Ads.Instance.In(Runtime)?.ResetMainBanners();
         Time.TimeScale = 0;
         Audio.Volume = 0;
     }

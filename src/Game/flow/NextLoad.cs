@@ -18,7 +18,7 @@ public sealed class NextLoad : Component
     public override void Start()
     {
         if (Prefs.GetInt(PrefKeys.AgedSaved, 0) <= 0) return;
-        NetworkAds_Custom.instance?.RequestInterstitial(false);
+        NetworkAds_Custom.instance.In(Runtime)?.RequestInterstitial(false);
         Log.Info("First Scene Ad Loadddddddddddddddddddddd");
         StartSequence(FirstSceneSequence());
         Audio.Volume = 1;
@@ -28,7 +28,7 @@ public sealed class NextLoad : Component
     {
         yield return Wait.Seconds(4);
         if (Prefs.GetInt(PrefKeys.AgedSaved, 0) <= 0) yield break;
-        var ads = NetworkAds_Custom.instance;
+        var ads = NetworkAds_Custom.instance.In(Runtime);
         if (ads != null && ads.IsInterstitialLoaded())
         {
             ads.ShowInterstitial();

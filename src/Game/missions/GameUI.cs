@@ -39,13 +39,8 @@ public sealed class GameUI : Component
     public const float MinBigMapSize = -1200f;
     public const float MaxBigMapSize = -200f;
 
-    /// <summary>The car's map icon, one for the whole program.</summary>
-    public static SceneObject? instPlayerIcon
-    {
-        get => Runtime.Current?.Instances.Get<SceneObject>(PlayerIconSlot);
-        set => Runtime.Current?.Instances.Set(PlayerIconSlot, value);
-    }
-    static readonly object PlayerIconSlot = new();
+    /// <summary>The car's map icon of a runtime (<c>instPlayerIcon.In(runtime)</c>); it goes with its scene.</summary>
+    public static readonly SingleInstance<SceneObject> instPlayerIcon = new("GameUI.instPlayerIcon", new object());
     public SceneObject? instPickIcon;
     public SceneObject? instDropIcon;
     public SceneObject? instParkIcon;
@@ -68,9 +63,9 @@ public sealed class GameUI : Component
         gettingScript = car?.GetComponent<PessengerPick>();
         if (mapUI.bigMapView != null) curPosBigMap = mapUI.bigMapView.Transform.Position;
         player = car?.Transform;
-        camera = TrafficManager.Instance?.PlayerCamera?.Transform;
+        camera = TrafficManager.Instance.In(Runtime)?.PlayerCamera?.Transform;
 
-        instPlayerIcon = Create(mapUI.playerIcon);
+        instPlayerIcon.Set(Runtime, Create(mapUI.playerIcon));
         instPickIcon = Create(mapUI.pickicon);
         instDropIcon = Create(mapUI.dropIcon);
         instParkIcon = Create(mapUI.parkIcon);
@@ -99,11 +94,11 @@ public sealed class GameUI : Component
         if (player == null) return;
         float h = MapHeight;
         var p = player.Position;
-        if (instPlayerIcon != null)
+        if (instPlayerIcon.In(Runtime) is { } playerIcon)
         {
-            instPlayerIcon.Transform.Rotation = MathX.FromEuler(new Vector3(90, player.EulerAngles.Y, 0));
+            playerIcon.Transform.Rotation = MathX.FromEuler(new Vector3(90, player.EulerAngles.Y, 0));
             // Just above the goal icons' layers, so a goal under the car never hides it.
-            instPlayerIcon.Transform.Position = new Vector3(p.X, h + 5 + PlayerIconLift, p.Z);
+            playerIcon.Transform.Position = new Vector3(p.X, h + 5 + PlayerIconLift, p.Z);
         }
         if (mapUI.miniMapView is { } view)
         {

@@ -172,7 +172,7 @@ public sealed partial class PessengerPick
         adLoading_Pnl?.SetActive(true);
         yield return Wait.Seconds(2);
 
-        AdOrFallback.Show();
+        AdOrFallback.Show(Runtime);
         Log.Info(AdShownLog);
         yield return Wait.Seconds(1);
 
@@ -195,7 +195,7 @@ public sealed partial class PessengerPick
         adLoading_Pnl?.SetActive(true);
         yield return Wait.Seconds(2);
 
-        AdOrFallback.Show();
+        AdOrFallback.Show(Runtime);
         Log.Info(AdShownLog);
         yield return Wait.Seconds(1);
 

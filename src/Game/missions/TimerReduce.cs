@@ -54,6 +54,6 @@ public sealed class TimerReduce : Component
         fuel_Pnl?.SetActive(false);
         Audio.Volume = 1;
         Time.TimeScale = 1;
-        Ads.Instance?.ResetMainBanners();
+        Ads.Instance.In(Runtime)?.ResetMainBanners();
     }
 }

@@ -35,12 +35,8 @@ public sealed class Ads : Component
     public bool isAd1, isAd2, isAd3, isAd4, isAd5;
     public JsonNode? BackscreenRootNode;
 
-    /// <summary>The newest manager, or null when it went with its scene: callers never reach a dead one.</summary>
-    public static Ads? Instance
-    {
-        get => Runtime.Current?.Instances.Get<Ads>() is { IsDestroyed: false } ads ? ads : null;
-        set => Runtime.Current?.Instances.Set(value);
-    }
+    /// <summary>A runtime's newest manager (<c>Instance.In(runtime)</c>), or null once it went with its scene.</summary>
+    public static readonly SingleInstance<Ads> Instance = new("Ads.Instance");
 
     public bool fronadReady { get => _frontadReady; private set => _frontadReady = value; }
     public bool backReady { get => _backReady; private set => _backReady = value; }
@@ -84,9 +80,9 @@ public sealed class Ads : Component
 
     public override void Awake()
     {
-        Runtime.Instances.Set(this);
+        Instance.Set(Runtime, this);
         var settings = GameSettings.Of(Runtime);
-        var figures = PromoFigures.In(settings.ContentDir);
+        var figures = PromoFigures.Of(Runtime);
         MemoryPixels = figures.MemoryPixels;
         ParallelFetches = figures.ParallelFetches;
         Web ??= new GameWebClient(new WebLimits { FitWidth = figures.BannerWidth, FitHeight = figures.BannerHeight }, settings.ContentDir, settings.CacheDir);
@@ -106,7 +102,7 @@ public sealed class Ads : Component
     {
         foreach (var t in _transfers) t.Dispose();
         _transfers.Clear();
-        Runtime.Instances.Remove(this);
+        Instance.Remove(Runtime, this);
     }
 
     /// <summary>Click URL of 1-based banner <paramref name="bannerIndex"/>; empty beyond the banners collected.</summary>
@@ -201,10 +197,9 @@ public sealed class Ads : Component
     }
 
     /// <summary>Image keys and stamps whose answer was refused in this run, shared by every manager of the run.</summary>
-    internal HashSet<(string Key, int Stamp)> RefusedThisRun =>
-        Runtime.Services.TryGetValue(nameof(RefusedThisRun), out var o) && o is HashSet<(string, int)> set
-            ? set
-            : (HashSet<(string, int)>)(Runtime.Services[nameof(RefusedThisRun)] = new HashSet<(string, int)>());
+    internal HashSet<(string Key, int Stamp)> RefusedThisRun => Runtime.Registry.GetOrAdd(RefusedSlot, () => new HashSet<(string, int)>());
+
+    static readonly object RefusedSlot = new(), LoggedSlot = new();
 
     /// <summary>
     /// Says a promotion problem in the game's log, once per address and problem in a run (a new manager,
@@ -212,9 +207,7 @@ public sealed class Ads : Component
     /// </summary>
     internal void LogOnce(string address, string problem)
     {
-        var said = Runtime.Services.TryGetValue("PromoLogged", out var o) && o is HashSet<string> set
-            ? set
-            : (HashSet<string>)(Runtime.Services["PromoLogged"] = new HashSet<string>());
+        var said = Runtime.Registry.GetOrAdd(LoggedSlot, () => new HashSet<string>());
         if (address.Length > 300) address = address[..300] + "…";
         if (said.Add(problem + "\n" + address)) Log.Warning($"Promotion: {problem}: {address}");
     }

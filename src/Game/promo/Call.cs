@@ -25,7 +25,7 @@ public sealed class Call : Component
     public override void Update()
     {
         if (!shown) texLoadingFunc();
-        var ads = Ads.Instance;
+        var ads = Ads.Instance.In(Runtime);
         if (ads == null) return;
         float last = isBackAd ? ads.backAdLastUpate : ads.frontAdLastUpate;
         if (last >= timeOfUpdate)
@@ -37,7 +37,7 @@ public sealed class Call : Component
 
     void texLoadingFunc()
     {
-        var ads = Ads.Instance;
+        var ads = Ads.Instance.In(Runtime);
         if (ads == null || !Ready(ads)) return;
         var tex = ads.GetAdTexture(Slot_Number, isBackAd);
         if (tex == null || adTex == null) return;
@@ -49,7 +49,7 @@ public sealed class Call : Component
 
     public void FncBtnPress()
     {
-        var ads = Ads.Instance;
+        var ads = Ads.Instance.In(Runtime);
         if (ads == null || !Ready(ads) || Placeholder.IsRefused(ads.GetAdTexture(Slot_Number, isBackAd))) return;
         var url = ads.GetAdURL(Slot_Number, isBackAd);
         if (url.Length > 0) Device.OpenUrl(url, Log);

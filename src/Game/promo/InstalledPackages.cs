@@ -8,9 +8,8 @@ public static class InstalledPackages
     /// <summary>Asks the package lister for each prefix in turn; blocks the frame.</summary>
     public static List<string> Fetch(Engine.Runtime rt)
     {
-        LoadJarClass.Host ??= rt;
-        LoadJarClass.DesktopLister ??= new DesktopPackageLister(GameSettings.Of(rt).DataDir);
-        var replies = PackagePrefixes.Select(LoadJarClass.FetchAllPackages).ToArray();
+        if (LoadJarClass.DesktopLister(rt) == null) LoadJarClass.UseDesktopLister(rt, new DesktopPackageLister(GameSettings.Of(rt).DataDir));
+        var replies = PackagePrefixes.Select(prefix => LoadJarClass.FetchAllPackages(rt, prefix)).ToArray();
         var names = new List<string>();
         foreach (var reply in replies) names.AddRange(ParsePackageReply(reply));
         return names;

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace FareRush;
 
 /// <summary>
@@ -14,13 +12,17 @@ public sealed record PromoFigures(int BannerWidth, int BannerHeight, long Memory
     /// <summary>The shipped figures, also used where a content folder holds none (a test's own folder).</summary>
     public static readonly PromoFigures Default = new(512, 256, 2L * 1024 * 1024, 4);
 
-    static readonly ConcurrentDictionary<string, PromoFigures> Loaded = new();
+    /// <summary>The figures in a runtime's content folder, read once per runtime.</summary>
+    public static PromoFigures Of(FareRush.Engine.Runtime rt) => rt.Registry.GetOrAdd(() => In(GameSettings.Of(rt).ContentDir));
 
-    /// <summary>The figures in a content folder, read once per folder; the defaults when it has no such file.</summary>
-    public static PromoFigures In(string contentDir) => Loaded.GetOrAdd(Path.GetFullPath(contentDir), dir =>
-        File.Exists(Path.Combine(dir, PromoDefaults.Folder, FileName))
+    /// <summary>The figures in a content folder; the defaults when it has no such file.</summary>
+    public static PromoFigures In(string contentDir)
+    {
+        var dir = Path.GetFullPath(contentDir);
+        return File.Exists(Path.Combine(dir, PromoDefaults.Folder, FileName))
             ? Parse(ContentJson.ReadFile(dir, Path.Combine(PromoDefaults.Folder, FileName), "Promotion images"), Path.Combine(dir, PromoDefaults.Folder, FileName))
-            : Default);
+            : Default;
+    }
 
     public static PromoFigures Parse(string json, string source = FileName)
     {

@@ -23,7 +23,7 @@ public sealed record GameSettings
     public FareRush.Engine.RenderQuality Graphics { get; init; } = new();
 
     public static GameSettings Of(FareRush.Engine.Runtime rt) =>
-        rt.Services.TryGetValue(nameof(GameSettings), out var s) ? (GameSettings)s : new GameSettings();
+        rt.Registry.Get<GameSettings>() ?? new GameSettings();
 }
 
 /// <summary>

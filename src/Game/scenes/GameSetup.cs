@@ -7,7 +7,7 @@ public static class GameSetup
 {
     public static void Register(Runtime rt, GameSettings settings)
     {
-        rt.Services[nameof(GameSettings)] = settings;
+        rt.Registry.Set(settings);
         PlayerSettings.Load(rt.Prefs).Apply(rt);
         // The keeper outlives every scene; each load makes sure there is one.
         rt.Scenes.SceneLoaded += _ => SettingsKeeper.Place(rt);

@@ -12,7 +12,6 @@ namespace FareRush;
 public sealed class PlayerSettings
 {
     public const string Prefix = "Settings.";
-    public const string ServiceName = nameof(PlayerSettings);
 
     /// <summary>Window sizes the display settings offer; the first is the default.</summary>
     public static readonly (int Width, int Height)[] WindowSizes =
@@ -54,7 +53,7 @@ public sealed class PlayerSettings
 
     /// <summary>The run's settings, loaded once from the store when the game was set up.</summary>
     public static PlayerSettings Of(Runtime rt) =>
-        rt.Services.TryGetValue(ServiceName, out var s) ? (PlayerSettings)s : new PlayerSettings();
+        rt.Registry.Get<PlayerSettings>() ?? new PlayerSettings();
 
     public static PlayerSettings Load(IPreferences prefs)
     {
@@ -135,7 +134,7 @@ public sealed class PlayerSettings
     /// </summary>
     public void Apply(Runtime rt)
     {
-        rt.Services[ServiceName] = this;
+        rt.Registry.Set(this);
         rt.Input.Bindings = Bindings;
         rt.Audio.SetChannelVolume(AudioChannel.Music, MusicVolume / 100f);
         rt.Audio.SetChannelVolume(AudioChannel.Effects, EffectsVolume / 100f);

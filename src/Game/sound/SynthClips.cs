@@ -11,27 +11,32 @@ public static class SynthClips
     /// <summary>The engine loops' firing note at pitch 1: a four-stroke's firing rate, in whole cycles per loop.</summary>
     public const double EngineHz = 90;
 
-    static AudioClip? _idle, _load, _breath, _start, _thud, _crash, _ring, _click;
+    // Made once for the whole process by whichever game asks first (several run side by side in the
+    // tests), and never changed: a clip is its samples.
+    static readonly Lazy<AudioClip> _idle = new(() => MakeEngine("engine idle", bright: 0, seed: 3));
+    static readonly Lazy<AudioClip> _load = new(() => MakeEngine("engine load", bright: 1, seed: 5));
+    static readonly Lazy<AudioClip> _breath = new(MakeBreath), _start = new(MakeStart), _thud = new(MakeThud),
+        _crash = new(MakeCrash), _ring = new(MakeRing), _click = new(MakeClick);
 
     /// <summary>The engine off the throttle: a mellow, round tone with a soft breath of exhaust.</summary>
-    public static AudioClip EngineIdle => _idle ??= MakeEngine("engine idle", bright: 0, seed: 3);
+    public static AudioClip EngineIdle => _idle.Value;
     /// <summary>The engine pulling: the same note, brighter and rasping; played in step with the idle loop and mixed by throttle.</summary>
-    public static AudioClip EngineLoad => _load ??= MakeEngine("engine load", bright: 1, seed: 5);
+    public static AudioClip EngineLoad => _load.Value;
     /// <summary>
     /// The exhaust's and the intake's rush: noise that puffs with each firing, played in step with the
     /// engine loops and swelled by the load on the engine.
     /// </summary>
-    public static AudioClip EngineBreath => _breath ??= MakeBreath();
+    public static AudioClip EngineBreath => _breath.Value;
     /// <summary>The starter turning the engine over until it catches.</summary>
-    public static AudioClip EngineStart => _start ??= MakeStart();
+    public static AudioClip EngineStart => _start.Value;
     /// <summary>A knock: a dull body with a short crunch.</summary>
-    public static AudioClip Thud => _thud ??= MakeThud();
+    public static AudioClip Thud => _thud.Value;
     /// <summary>A hard hit: the knock with bent metal ringing after it.</summary>
-    public static AudioClip Crash => _crash ??= MakeCrash();
+    public static AudioClip Crash => _crash.Value;
     /// <summary>One burst of the phone's ring, as long as the handset's shake.</summary>
-    public static AudioClip Ring => _ring ??= MakeRing();
+    public static AudioClip Ring => _ring.Value;
     /// <summary>A button's tick.</summary>
-    public static AudioClip Click => _click ??= MakeClick();
+    public static AudioClip Click => _click.Value;
 
     /// <summary>All of them, music included, for tests and the sound renderer.</summary>
     public static IReadOnlyList<AudioClip> All =>

@@ -51,7 +51,7 @@ public static class TooltipKit
         string label = "Tooltips at the centre")
     {
         var toggle = Ui.Toggle(parent, name, label, anchor, pos, size,
-            TooltipSetup.instance?.showTooltipInCenterOfObject ?? true);
+            TooltipSetup.instance.In(parent.Runtime)?.showTooltipInCenterOfObject ?? true);
         toggle.Object.AddComponent<toggle_showTooltipInCenterOfObject>();
         return toggle;
     }

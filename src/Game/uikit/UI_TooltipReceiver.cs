@@ -9,16 +9,10 @@ namespace FareRush;
 /// </summary>
 public class UI_TooltipReceiver : Component, IPointerEnterHandler, IPointerExitHandler
 {
-    /// <summary>The shared tooltip panel, for every receiver in every scene until another is registered.</summary>
-    public static RectTransform? UITooltipObject
-    {
-        get => Runtime.Current?.Instances.Get<RectTransform>(PanelSlot);
-        set => Runtime.Current?.Instances.Set(PanelSlot, value);
-    }
-    static readonly object PanelSlot = new();
+    /// <summary>A runtime's shared tooltip panel, for every receiver until another is registered or its scene unloads.</summary>
+    public static readonly SingleInstance<RectTransform> UITooltipObject = new("UI_TooltipReceiver.UITooltipObject", new object());
 
-    // A panel left behind by an unloaded scene counts as none.
-    static RectTransform? Panel => UITooltipObject is { IsDestroyed: false } p && !p.Object.IsDestroyed ? p : null;
+    RectTransform? Panel => UITooltipObject.In(Runtime);
 
     public virtual void OnPointerEnter(PointerEventData data)
     {
@@ -33,18 +27,18 @@ public class UI_TooltipReceiver : Component, IPointerEnterHandler, IPointerExitH
     {
         var panel = Panel;
         if (panel == null) return;
-        SetActive(show);
+        SetActive(Runtime, show);
         if (panel.GetComponent<CanvasGroup>() is { } group) group.BlocksRaycasts = false;
     }
 
-    public static void SetActive(bool show) => Panel?.Object.SetActive(show);
+    public static void SetActive(Runtime owner, bool show) => UITooltipObject.In(owner)?.Object.SetActive(show);
 
     /// <summary>Puts the panel beside this element, then back inside the canvas on the right and at the bottom.</summary>
     protected virtual void UpdateTooltipPosition(PointerEventData? data)
     {
         var t = Panel;
         var r = GetComponent<RectTransform>();
-        var setup = TooltipSetup.instance;
+        var setup = TooltipSetup.instance.In(Runtime);
         if (t == null || r == null || setup == null) return;
         bool centre = setup.showTooltipInCenterOfObject;
 

@@ -6,51 +6,49 @@ namespace FareRush;
 public class UI_TooltipReceiverWithText : UI_TooltipReceiver
 {
     /// <summary>The label inside the shared panel, taken from its <see cref="simpleTooltipWithText"/>.</summary>
-    public static Text? textObject
-    {
-        get => Runtime.Current?.Instances.Get<Text>(LabelSlot);
-        set => Runtime.Current?.Instances.Set(LabelSlot, value);
-    }
-    static readonly object LabelSlot = new();
+    public static readonly SingleInstance<Text> textObject = new("UI_TooltipReceiverWithText.textObject", new object());
     public string text = "";
 
     // Shows even while dragging: a text tooltip explains what is being dragged over.
     public override void OnPointerEnter(PointerEventData data)
     {
-        var label = UITooltipObject?.GetComponent<simpleTooltipWithText>()?.text;
-        if (label != null && label != textObject) textObject = label;
-        if (textObject != null)
+        var label = UITooltipObject.In(Runtime)?.GetComponent<simpleTooltipWithText>()?.text;
+        if (label != null) textObject.Set(Runtime, label);
+        var shown = textObject.In(Runtime);
+        if (shown != null)
         {
-            textObject.Value = text;
-            ResizeBackgroundImageWidthToText();
+            shown.Value = text;
+            ResizeBackgroundImageWidthToText(Runtime);
         }
         ShowTooltip(true, data);
         // After showing and with the width fixed, so the height follows the wrapped lines.
-        if (textObject != null) ResizeBackgroundImageHeightToText();
+        if (shown != null) ResizeBackgroundImageHeightToText(Runtime);
         UpdateTooltipPosition(data);
     }
 
-    public static void ResizeBackgroundImageWidthToText()
+    public static void ResizeBackgroundImageWidthToText(Runtime owner)
     {
-        var label = textObject?.GetComponent<RectTransform>();
-        if (textObject == null || label == null) return;
-        float w = Math.Min(textObject.PreferredWidth, simpleTooltipWithText.MaxWidth);
+        var shown = textObject.In(owner);
+        var label = shown?.GetComponent<RectTransform>();
+        if (shown == null || label == null) return;
+        float w = Math.Min(shown.PreferredWidth, simpleTooltipWithText.SizesIn(owner).MaxWidth);
         label.SizeDelta = new(w, label.Height);
-        FitPanel(label);
+        FitPanel(owner, label);
     }
 
-    public static void ResizeBackgroundImageHeightToText()
+    public static void ResizeBackgroundImageHeightToText(Runtime owner)
     {
-        var label = textObject?.GetComponent<RectTransform>();
-        if (textObject == null || label == null) return;
-        label.SizeDelta = new(label.Width, textObject.PreferredHeight);
-        FitPanel(label);
+        var shown = textObject.In(owner);
+        var label = shown?.GetComponent<RectTransform>();
+        if (shown == null || label == null) return;
+        label.SizeDelta = new(label.Width, shown.PreferredHeight);
+        FitPanel(owner, label);
     }
 
-    static void FitPanel(RectTransform label)
+    static void FitPanel(Runtime owner, RectTransform label)
     {
-        if (UITooltipObject == null) return;
-        float p = simpleTooltipWithText.Padding;
-        UITooltipObject.SizeDelta = new(label.Width + 2 * p, label.Height + 2 * p);
+        if (UITooltipObject.In(owner) is not { } panel) return;
+        float p = simpleTooltipWithText.SizesIn(owner).Padding;
+        panel.SizeDelta = new(label.Width + 2 * p, label.Height + 2 * p);
     }
 }

@@ -16,6 +16,6 @@ public sealed class toggle_showTooltipInCenterOfObject : Component
     public void ValueChanged(bool value)
     {
         // A scene without tooltips has no setup to switch.
-        if (TooltipSetup.instance != null) TooltipSetup.instance.showTooltipInCenterOfObject = value;
+        if (TooltipSetup.instance.In(Runtime) is { } setup) setup.showTooltipInCenterOfObject = value;
     }
 }

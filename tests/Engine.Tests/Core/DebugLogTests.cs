@@ -32,4 +32,34 @@ public class DebugLogTests
         Assert.Equal(written.Length, log.Lines.Sum(l => l.Count));
         Assert.Equal(written.Count(w => w.EndsWith('a')), log.Count("a"));
     }
+
+    [Fact]
+    public void Lines_written_from_several_threads_at_once_all_reach_the_sinks_one_at_a_time()
+    {
+        var log = new DebugLog { Capacity = 100_000 };
+        var got = new List<string>(); // not safe for two writers: the log must hand lines over one at a time
+        int inside = 0, overlaps = 0;
+        log.AddSink(l =>
+        {
+            if (Interlocked.Increment(ref inside) > 1) Interlocked.Increment(ref overlaps);
+            got.Add(l.Text);
+            Interlocked.Decrement(ref inside);
+        });
+        const int writers = 6, each = 5000;
+        using var go = new Barrier(writers);
+        var threads = Enumerable.Range(0, writers).Select(w => new Thread(() =>
+        {
+            go.SignalAndWait();
+            for (int i = 0; i < each; i++) log.Info($"{w}:{i}");
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Equal(0, overlaps);
+        Assert.Equal(writers * each, got.Count);
+        Assert.Equal(writers * each, log.Lines.Count);
+        // Each writer's lines keep their order.
+        for (int w = 0; w < writers; w++)
+            Assert.Equal(Enumerable.Range(0, each).Select(i => $"{w}:{i}"), got.Where(t => t.StartsWith($"{w}:", StringComparison.Ordinal)));
+    }
 }

@@ -248,4 +248,32 @@ public class FrameContractTests
         Assert.Equal(3, o.Transform.Position.Z, 3);
         Assert.Equal(0, o.Transform.EulerAngles.Y, 2);
     }
+
+    [Fact]
+    public async Task Work_posted_from_other_threads_runs_on_the_next_frame_before_its_callbacks_in_order_and_a_fault_is_reported()
+    {
+        var host = new HeadlessHost(new RuntimeOptions()) { FrameStep = 0.02f };
+        var rt = host.Runtime;
+        var ran = new List<string>();
+        var journal = new List<string>();
+        rt.CreateObject("R").AddComponent(new Recorder { Journal = journal, Id = "R" });
+        host.Step();
+        journal.Clear();
+
+        await Task.Run(() => rt.Post(() => ran.Add($"first, after {journal.Count} callbacks")));
+        rt.Post(() => throw new InvalidOperationException("broken work"));
+        rt.Post(() =>
+        {
+            ran.Add("second");
+            rt.Post(() => ran.Add("posted by work")); // waits for the frame after
+        });
+        Assert.Empty(ran);
+
+        host.Step();
+        Assert.Equal(["first, after 0 callbacks", "second"], ran);
+        Assert.Contains(rt.Exceptions, e => e.Message == "broken work");
+        Assert.Contains(rt.Log.Texts, t => t.StartsWith("Work posted to the frame threw", StringComparison.Ordinal));
+        host.Step();
+        Assert.Equal("posted by work", ran[^1]);
+    }
 }

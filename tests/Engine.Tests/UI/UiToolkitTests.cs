@@ -70,7 +70,7 @@ public class UiToolkitTests
         int heard = 0, anyHeard = 0;
         button.OnClick.AddListener(() => heard++);
         void Any(Button b) { if (b == button) anyHeard++; }
-        Button.AnyClicked += Any;
+        _host.Runtime.Ui.ButtonClicked += Any;
         try
         {
             switch (setUp)
@@ -91,7 +91,7 @@ public class UiToolkitTests
             _host.PointerUp();
             _host.Step();
         }
-        finally { Button.AnyClicked -= Any; }
+        finally { _host.Runtime.Ui.ButtonClicked -= Any; }
 
         Assert.Equal(clicks, heard);
         Assert.Equal(clicks, anyHeard);

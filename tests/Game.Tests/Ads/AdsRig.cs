@@ -22,7 +22,7 @@ public sealed class AdsRig
     public Runtime Rt => Host.Runtime;
     public AdNetworkSdk Sdk => AdNetworkSdk.Of(Rt);
     public RewardedVideoService Videos => RewardedVideoService.Of(Rt);
-    public NetworkAds_Custom Manager => NetworkAds_Custom.instance!;
+    public NetworkAds_Custom Manager => NetworkAds_Custom.instance.In(Rt)!;
     public DropDownScript Gate => Host.Get<DropDownScript>()!;
     public string Scene => Rt.Scenes.ActiveSceneName;
 

@@ -94,7 +94,7 @@ public sealed class NetworkAdsTests
         rig.Host.Load(Extra);
         rig.Host.Step(2);
 
-        Assert.Same(first, NetworkAds_Custom.instance);
+        Assert.Same(first, NetworkAds_Custom.instance.In(rig.Rt));
         Assert.Single(rig.Rt.Objects, o => o.Name == NetworkAds_Custom.ObjectName && !o.IsDestroyed);
         Assert.Single(rig.Rt.FindComponents<NetworkAds_Custom>());
         Assert.Same(banner, first.bannerView);

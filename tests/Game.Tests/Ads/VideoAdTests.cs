@@ -139,7 +139,7 @@ public sealed class VideoAdTests
         var rig = new AdsRig(AdsModes.NoFill).OpenFirstScene();
         rig.Host.StepFor(2);
 
-        StandardVideoAd.instance!.ShowStandardVideoAd();
+        StandardVideoAd.instance.In(rig.Rt)!.ShowStandardVideoAd();
         rig.Host.Step();
 
         Assert.Contains(rig.Host.Log.Lines, l => l is { Level: LogLevel.Warning, Text: "Ad was not ready. Zone: " });
@@ -156,7 +156,7 @@ public sealed class VideoAdTests
         Ready(rig);
         rig.Rt.Time.TimeScale = 0;
 
-        StandardVideoAd.instance!.ShowStandardVideoAd();
+        StandardVideoAd.instance.In(rig.Rt)!.ShowStandardVideoAd();
 
         Assert.Contains(rig.Host.Log.Lines, l => l is { Level: LogLevel.Info, Text: "Showing ad for zone: " });
         Assert.Equal([""], rig.Videos.ShowsAsked);
@@ -169,13 +169,13 @@ public sealed class VideoAdTests
     public void The_plain_video_lives_once_for_the_whole_run()
     {
         var rig = new AdsRig().OpenFirstScene();
-        var first = StandardVideoAd.instance;
+        var first = StandardVideoAd.instance.In(rig.Rt);
         rig.Host.Load(SceneNames.First);
         rig.Host.Step();
         rig.Host.Load(SceneNames.MainMenu);
         rig.Host.Step();
 
-        Assert.Same(first, StandardVideoAd.instance);
+        Assert.Same(first, StandardVideoAd.instance.In(rig.Rt));
         Assert.Single(rig.Rt.FindComponents<StandardVideoAd>());
         Assert.Single(rig.Rt.FindComponents<NetworkAds_Custom>());
     }

@@ -43,7 +43,7 @@ public class CameraHeadingTests(ITestOutputHelper log)
     internal static Turn DriveTurn(int follow)
     {
         var game = new CityGame();
-        game.Rt.Services[PlayerSettings.ServiceName] = new PlayerSettings { CameraFollow = follow };
+        game.Rt.Registry.Set(new PlayerSettings { CameraFollow = follow });
         var cam = game.World.PlayerCamera!;
         var driver = new KeyDriver();
         game.Controller.Driver = driver;

@@ -48,7 +48,7 @@ public class CameraSceneryTests(ITestOutputHelper log)
     public void Driven_down_a_pavement_under_street_trees_the_camera_keeps_out_of_their_crowns(int cameraDistance)
     {
         var game = new CityGame();
-        game.Rt.Services[PlayerSettings.ServiceName] = new PlayerSettings { CameraDistance = cameraDistance };
+        game.Rt.Registry.Set(new PlayerSettings { CameraDistance = cameraDistance });
         var (from, along, length) = TreeLinedPavement(game);
         game.PlaceCar(from, MathX.Yaw(along));
         game.Controller.Driver = new LineDriver(from, along, speed: 6f);

@@ -103,7 +103,7 @@ public class ChaseCameraTests(ITestOutputHelper log)
         Assert.True(host.StepUntil(() =>
         {
             var car = host.Runtime.FindWithTag(MissionTags.Player);
-            var cam = TrafficManager.Instance?.PlayerCamera;
+            var cam = TrafficManager.Instance.In(host.Runtime)?.PlayerCamera;
             if (car != null && cam != null && host.Runtime.Time.TimeScale > 0) watch.Check(cam.Transform, car);
             return run.Finished;
         }, maxRealSeconds: 15 * 900), "the autopilot did not get through the levels");

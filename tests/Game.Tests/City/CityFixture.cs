@@ -10,12 +10,14 @@ public sealed class CityGame
     public Runtime Rt => Host.Runtime;
     public CityWorld World { get; private set; } = null!;
 
-    public CityGame(Action<IPreferences>? prefs = null, bool build = true)
+    /// <param name="meshes">A mesh cache to share with other games; by default the game builds its own.</param>
+    public CityGame(Action<IPreferences>? prefs = null, bool build = true, AssetCache? meshes = null)
     {
         var p = new MemoryPreferences();
         prefs?.Invoke(p);
         Host = new HeadlessHost(new RuntimeOptions { Prefs = p, RethrowExceptions = true });
-        Rt.Services[nameof(GameSettings)] = new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content") };
+        Rt.Registry.Set(new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content") });
+        if (meshes != null) Rt.Registry.Set(meshes);
         Rt.Scenes.Register("City", r => World = CityScene.BuildWorld(r));
         if (build) Host.Load("City");
     }

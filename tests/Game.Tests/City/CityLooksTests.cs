@@ -3,7 +3,6 @@ using FareRush.Engine;
 
 namespace FareRush.Tests.City;
 
-[Collection(nameof(CityMeshCache))]
 public class CityLooksTests
 {
     static List<(string, Vector3, Vector3, Vector3)> Colliders(CityGame g) =>
@@ -19,9 +18,9 @@ public class CityLooksTests
     [Fact]
     public void A_later_load_places_the_meshes_the_first_built_and_the_same_colliders()
     {
-        CityBuilder.ForgetBuiltMeshes();
-        var fresh = new CityGame();
-        var again = new CityGame();
+        var shared = new AssetCache();
+        var fresh = new CityGame(meshes: shared);
+        var again = new CityGame(meshes: shared);
 
         Assert.Equal(fresh.World.Statics.Meshes.Count, again.World.Statics.Meshes.Count);
         for (int i = 0; i < fresh.World.Statics.Meshes.Count; i++)
@@ -36,6 +35,15 @@ public class CityLooksTests
         Assert.NotEmpty(windows);
         Assert.All(windows, r => Assert.True(r.Cutout && !r.CastShadows && r.Texture != null));
         Assert.All(again.Rt.FindComponents<MeshRenderer>().Where(r => r.Mesh!.Name.StartsWith("Ground_")), r => Assert.False(r.CastShadows));
+
+        // A game handed no cache keeps its own: the same city, built afresh, and placed again on its next load.
+        var own = new CityGame();
+        Assert.Equal(fresh.World.Statics.Meshes.Count, own.World.Statics.Meshes.Count);
+        Assert.DoesNotContain(own.World.Statics.Meshes, m => fresh.World.Statics.Meshes.Contains(m));
+        var first = own.World.Statics.Meshes;
+        own.Host.Load("City");
+        Assert.Equal(first, own.World.Statics.Meshes);
+        Assert.Equal(1, AssetCache.Of(own.Rt).Cities);
     }
 
     [Fact]
@@ -87,10 +95,3 @@ public class CityLooksTests
             k => Assert.StartsWith("FareRush.Graphics.", k));
     }
 }
-
-/// <summary>
-/// The built city's meshes are kept for the whole process; a test that forgets them and counts on its own
-/// build being the one kept runs with no other city load beside it.
-/// </summary>
-[CollectionDefinition(nameof(CityMeshCache), DisableParallelization = true)]
-public sealed class CityMeshCache;

@@ -35,7 +35,7 @@ public sealed class CityTrafficWatch
     {
         Host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true, Seed = seed });
         var rt = Host.Runtime;
-        rt.Services[nameof(GameSettings)] = new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), TrafficSeed = seed };
+        rt.Registry.Set(new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), TrafficSeed = seed });
         rt.Scenes.Register("City", r => World = CityScene.BuildWorld(r));
         Host.Load("City");
         Put(taxi);

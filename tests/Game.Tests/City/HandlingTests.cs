@@ -26,7 +26,7 @@ public class HandlingTests(ITestOutputHelper output)
         {
             Host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true });
             string content = Path.Combine(AppContext.BaseDirectory, "content");
-            Host.Runtime.Services[nameof(GameSettings)] = new GameSettings { ContentDir = content };
+            Host.Runtime.Registry.Set(new GameSettings { ContentDir = content });
             var handling = CarTable.Load(content)[carIndex];
             Host.Runtime.Scenes.Register("Pad", r => Car = CityScene.CreateCar(r, carIndex, handling, Vector3.Zero, Quaternion.Identity, active: true));
             Host.Load("Pad");

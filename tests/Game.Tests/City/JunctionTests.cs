@@ -153,7 +153,7 @@ public class JunctionTests
     {
         var x = new Crossroads();
         var crossing = x.CrossingOf("S");
-        var person = TrafficManager.CreatePerson(x.Host.Runtime, "Walker", PersonMeshes.Get(), Color.White, Color.Black, Color.White);
+        var person = TrafficManager.CreatePerson(x.Host.Runtime, "Walker", PersonMeshes.Build(), Color.White, Color.Black, Color.White);
         person.manager = x.Manager;
         person.Place(crossing, crossing.A, 0, new GameRandom(3));
         x.Manager.Pedestrians.Add(person);
@@ -178,7 +178,7 @@ public class JunctionTests
     {
         var x = new Crossroads();
         var crossing = x.CrossingOf("S");
-        var person = TrafficManager.CreatePerson(x.Host.Runtime, "Walker", PersonMeshes.Get(), Color.White, Color.Black, Color.White);
+        var person = TrafficManager.CreatePerson(x.Host.Runtime, "Walker", PersonMeshes.Build(), Color.White, Color.Black, Color.White);
         person.manager = x.Manager;
         person.sideOffset = 0;
         person.Place(crossing, crossing.A, 0.3f, new GameRandom(3));
@@ -215,7 +215,7 @@ public class JunctionTests
         var links = x.Manager.Sidewalks!.Links;
         for (int i = 0; i < 24; i++)
         {
-            var p = TrafficManager.CreatePerson(x.Host.Runtime, "Walker" + i, PersonMeshes.Get(), Color.White, Color.Black, Color.White);
+            var p = TrafficManager.CreatePerson(x.Host.Runtime, "Walker" + i, PersonMeshes.Build(), Color.White, Color.Black, Color.White);
             p.manager = x.Manager;
             p.walkSpeed = 1.3f;
             p.sideOffset = rnd.Range(-1.2f, 1.2f);

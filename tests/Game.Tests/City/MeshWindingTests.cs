@@ -7,7 +7,6 @@ namespace FareRush.Tests.City;
 /// The window draws only the side of a face its corners wind about: every mesh the city shows must wind
 /// each triangle counter-clockwise about its normals, and what lies on a wall must face out from it.
 /// </summary>
-[Collection(nameof(CityMeshCache))]
 public class MeshWindingTests
 {
     static IEnumerable<(string Name, Vector3 A, Vector3 B, Vector3 C, Vector3 N)> Triangles(MeshRenderer r)

@@ -43,7 +43,7 @@ public class ParkedCarsTests
         Assert.All(parked, o => Assert.Null(o.GetComponent<Rigidbody>()));
 
         var keepOut = new List<(string What, Rect Where)>();
-        var traffic = TrafficManager.Instance!;
+        var traffic = TrafficManager.Instance.In(rt)!;
         foreach (var e in traffic.Roads.Edges)
             foreach (var lane in new[] { e.LaneFrom(e.A), e.LaneFrom(e.B) })
                 keepOut.Add(($"the lane of {e.Name} from {lane.From.Name}", Rect.Around(lane.Start, lane.End, KerbParking.LaneHalfRoom)));

@@ -88,7 +88,7 @@ public class TrafficTests
     public void A_pedestrian_on_the_crossing_holds_the_car_until_they_are_over()
     {
         var road = new Road();
-        var person = TrafficManager.CreatePerson(road.Host.Runtime, "Walker", PersonMeshes.Get(), Color.White, Color.Black, Color.White);
+        var person = TrafficManager.CreatePerson(road.Host.Runtime, "Walker", PersonMeshes.Build(), Color.White, Color.Black, Color.White);
         var at = road.Eastbound.PointAt(60);
         person.Transform.Position = at;
         road.Host.StepFor(12f);

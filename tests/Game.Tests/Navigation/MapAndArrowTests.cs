@@ -53,7 +53,7 @@ public class MapAndArrowTests
         AssertIconOn(map.instPickIcon!, g.Zone(MissionTags.Pick, 0));
         Assert.False(map.instDropIcon!.ActiveSelf);
         Assert.False(map.instParkIcon!.ActiveSelf);
-        Assert.True(GameUI.instPlayerIcon!.ActiveSelf);
+        Assert.True(GameUI.instPlayerIcon.In(g.Rt)!.ActiveSelf);
 
         g.Accept();
         // Checked after each frame: the frame the goal changes is the frame the arrow swings round.
@@ -103,7 +103,7 @@ public class MapAndArrowTests
         var pick = g.Zone(MissionTags.Pick, 0).Transform.Position;
         g.Car.Transform.Position = pick;
         g.Host.Step(2);
-        var taxi = GameUI.instPlayerIcon!.Transform;
+        var taxi = GameUI.instPlayerIcon.In(g.Rt)!.Transform;
         var goal = map.instPickIcon!.Transform;
         Assert.Equal(goal.Position.X, taxi.Position.X, 3);
         // The goal's topmost layer lies below the taxi's lowest one: the taxi is drawn over it.
@@ -139,7 +139,7 @@ public class MapAndArrowTests
         g.StepGame(0.5f);
         Assert.Equal(placed, goals.Select(i => i.Transform.Position));
         // The car's icon still follows the car.
-        Assert.Equal(-50, GameUI.instPlayerIcon!.Transform.Position.X, 3);
+        Assert.Equal(-50, GameUI.instPlayerIcon.In(g.Rt)!.Transform.Position.X, 3);
     }
 
     [Fact]
@@ -164,13 +164,13 @@ public class MapAndArrowTests
         Assert.True(big.Enabled && map.mapUI.mapDrag!.Enabled);
         var camAt = mini.Transform.Position;
         var camTurn = mini.Transform.Rotation;
-        var iconAt = GameUI.instPlayerIcon!.Transform.Position;
+        var iconAt = GameUI.instPlayerIcon.In(g.Rt)!.Transform.Position;
 
         g.Car.Transform.Rotation = MathX.FromEuler(new Vector3(0, 90, 0));
         g.DriveFor(1, new Vector3(8, 0, 0));
         Assert.Equal(camAt, mini.Transform.Position);
         Assert.Equal(camTurn, mini.Transform.Rotation);
-        Assert.Equal(iconAt, GameUI.instPlayerIcon.Transform.Position);
+        Assert.Equal(iconAt, GameUI.instPlayerIcon.In(g.Rt)!.Transform.Position);
 
         // Dragged away, the big map comes back to where it started the next time it opens.
         big.Transform.Position += new Vector3(120, 0, -40);
@@ -178,7 +178,7 @@ public class MapAndArrowTests
         g.Host.Step();
         Assert.False(map.mapUI.mapDrag.Enabled);
         Assert.Equal(g.Car.Transform.Position.X, mini.Transform.Position.X, 3);
-        Assert.Equal(g.Car.Transform.Position.X, GameUI.instPlayerIcon.Transform.Position.X, 3);
+        Assert.Equal(g.Car.Transform.Position.X, GameUI.instPlayerIcon.In(g.Rt)!.Transform.Position.X, 3);
         g.Host.Press("MapButton");
         Assert.Equal(map.curPosBigMap, big.Transform.Position);
     }
@@ -204,7 +204,7 @@ public class MapAndArrowTests
 
         // The map layers are for the map cameras alone.
         Assert.Equal(0, view.CullingMask & Layers.Default);
-        Assert.Equal(Layers.MapIcons, GameUI.instPlayerIcon!.GetComponent<MeshRenderer>()!.Layer);
+        Assert.Equal(Layers.MapIcons, GameUI.instPlayerIcon.In(g.Rt)!.GetComponent<MeshRenderer>()!.Layer);
     }
 
     [Theory]

@@ -16,11 +16,11 @@ public class RouteSceneTests
             var prefs = new MemoryPreferences();
             prefs.SetInt(PrefKeys.LevelNo, level);
             Host = new HeadlessHost(new RuntimeOptions { Prefs = prefs, RethrowExceptions = true });
-            Rt.Services[nameof(GameSettings)] = new GameSettings
+            Rt.Registry.Set(new GameSettings
             {
                 ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
                 AdsMode = "nofill",
-            };
+            });
             foreach (var name in new[] { SceneNames.First, SceneNames.MainMenu, SceneNames.Selection })
                 Rt.Scenes.Register(name, _ => { });
             Rt.Scenes.Register(SceneNames.GamePlay, GamePlayScene.Build);

@@ -138,7 +138,7 @@ public sealed class AdsImageCacheTests : IDisposable
     {
         ServeTwoBannerSets("1");
         _rig.Settle(_rig.NewManager());
-        _rig.Host.Runtime.Destroy(Ads.Instance!.Object);
+        _rig.Host.Runtime.Destroy(Ads.Instance.In(_rig.Host.Runtime)!.Object);
 
         ServeTwoBannerSets("2");
         _rig.Settle(_rig.NewManager());
@@ -167,7 +167,7 @@ public sealed class AdsImageCacheTests : IDisposable
     {
         ServeTwoBannerSets();
         _rig.Settle(_rig.NewManager());
-        _rig.Host.Runtime.Destroy(Ads.Instance!.Object);
+        _rig.Host.Runtime.Destroy(Ads.Instance.In(_rig.Host.Runtime)!.Object);
         var ads = _rig.NewManager(a => a.UseCaching = false);
         _rig.Settle(ads);
         ads.ResetMainBanners();

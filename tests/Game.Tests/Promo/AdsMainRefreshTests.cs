@@ -23,7 +23,7 @@ public sealed class AdsMainRefreshTests : IDisposable
             ("31", "com.s3", _rig.Image("s3.png")), ("21", "com.s2", _rig.Image("s2.png")), ("11", "com.s1", _rig.Image("s1.png"))));
         var ads = _rig.NewManager();
 
-        Assert.Same(ads, Ads.Instance);
+        Assert.Same(ads, Ads.Instance.In(_rig.Host.Runtime));
         Assert.False(ads.fronadReady);
         Assert.False(ads.backReady);
         Assert.Equal(0f, ads.frontAdLastUpate);

@@ -37,25 +37,25 @@ public sealed class BridgeTests : IDisposable
     [Fact]
     public void Off_android_every_call_falls_back_and_the_bridge_object_is_made_once()
     {
-        LoadJarClass.Host = _rig.Host.Runtime;
-        _rig.Host.Runtime.Device.Dpi = 141.6f;
-        Assert.Equal("", LoadJarClass.FetchAllPackages("com.vov."));
-        Assert.Equal(142, LoadJarClass.GetDensity());
-        LoadJarClass.DisplayToastMessage("hi");
-        LoadJarClass.msgCancelation();
-        Assert.Single(_rig.Host.Runtime.Objects, o => o.Name == "JarLoaderObj");
-        Assert.Null(LoadJarClass.loaderJava);
+        var rt = _rig.Host.Runtime;
+        rt.Device.Dpi = 141.6f;
+        Assert.Equal("", LoadJarClass.FetchAllPackages(rt, "com.vov."));
+        Assert.Equal(142, LoadJarClass.GetDensity(rt));
+        LoadJarClass.DisplayToastMessage(rt, "hi");
+        LoadJarClass.msgCancelation(rt);
+        Assert.Single(rt.Objects, o => o.Name == "JarLoaderObj");
+        Assert.Null(LoadJarClass.loaderJava(rt));
     }
 
     [Fact]
     public void With_a_bridge_the_handles_are_made_once_and_the_plugin_answers()
     {
         var bridge = new CountingBridge();
-        LoadJarClass.Host = _rig.Host.Runtime;
-        LoadJarClass.Bridge = bridge;
-        Assert.Equal("com.vov.x,", LoadJarClass.FetchAllPackages("com.vov."));
-        Assert.Equal(320, LoadJarClass.GetDensity());
-        LoadJarClass.DisplayToastMessage("hi");
+        var rt = _rig.Host.Runtime;
+        LoadJarClass.UseBridge(rt, bridge);
+        Assert.Equal("com.vov.x,", LoadJarClass.FetchAllPackages(rt, "com.vov."));
+        Assert.Equal(320, LoadJarClass.GetDensity(rt));
+        LoadJarClass.DisplayToastMessage(rt, "hi");
         Assert.Equal(1, bridge.Attaches);
         Assert.Equal(["GetPackageList", "GetDensity", "DisplayToast"], bridge.Calls.Select(c => c.Method));
         Assert.Equal(new object?[] { "activity", "hi", 5 }, bridge.Calls[2].Args);

@@ -114,8 +114,8 @@ public sealed class CallBannerTests : IDisposable
 
         // The manager goes with its scene: calls through Instance find nobody and do nothing.
         _rig.Host.Runtime.Destroy(ads.Object);
-        Assert.Null(Ads.Instance);
-        Ads.Instance?.ResetMainBanners();
+        Assert.Null(Ads.Instance.In(_rig.Host.Runtime));
+        Ads.Instance.In(_rig.Host.Runtime)?.ResetMainBanners();
         _rig.Host.Step(2);
         orphanButton.Click();
         Assert.Empty(_rig.Host.Runtime.Device.OpenedUrls);

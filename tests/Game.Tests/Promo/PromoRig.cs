@@ -23,7 +23,7 @@ public sealed class PromoRig : IDisposable
         ContentDir = Path.Combine(Root, "content");
         Directory.CreateDirectory(DataDir);
         Directory.CreateDirectory(ContentDir);
-        Host.Runtime.Services[nameof(GameSettings)] = new GameSettings { CacheDir = CacheDir, DataDir = DataDir, ContentDir = ContentDir };
+        Host.Runtime.Registry.Set(new GameSettings { CacheDir = CacheDir, DataDir = DataDir, ContentDir = ContentDir });
         Web = new FrameWeb(Host.Runtime, new WebLimits { MaxTextBytes = 64 * 1024, MaxImageBytes = 256 * 1024 });
     }
 

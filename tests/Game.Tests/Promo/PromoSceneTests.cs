@@ -11,10 +11,10 @@ public sealed class PromoSceneTests : IDisposable
 
     Ads Build(string? mainUrl = null)
     {
-        _rig.Host.Runtime.Services[nameof(GameSettings)] = new GameSettings
+        _rig.Host.Runtime.Registry.Set(new GameSettings
         {
             CacheDir = _rig.CacheDir, DataDir = _rig.DataDir, PromoMainUrl = mainUrl,
-        };
+        });
         var canvas = Ui.Canvas(_rig.Host.Runtime, "Canvas");
         var ads = PromoScene.AddMainBanners(_rig.Host.Runtime, canvas);
         var exit = Ui.Panel(canvas, "ExitPanel", Anchor.Center, default, new System.Numerics.Vector2(600, 300));

@@ -117,7 +117,7 @@ public class TooltipTests
 
         _host.Press("TooltipMode");
         _host.Step();
-        Assert.False(TooltipSetup.instance!.showTooltipInCenterOfObject);
+        Assert.False(TooltipSetup.instance.In(_host.Runtime)!.showTooltipInCenterOfObject);
         Assert.Equal((400f, 300f), PanelCorner());
 
         HoverNothing();

@@ -160,7 +160,7 @@ public sealed class SoakRun
         var car = _rt.FindWithTag(MissionTags.Player);
         var controller = car?.GetComponent<VehicleController>();
         var body = car?.GetComponent<Rigidbody>();
-        if (car == null || controller == null || body == null || TrafficManager.Instance is not { } traffic || body.IsKinematic) return false;
+        if (car == null || controller == null || body == null || TrafficManager.Instance.In(_rt) is not { } traffic || body.IsKinematic) return false;
         var here = car.Transform.Position;
         // Of the barriers nearest as the crow flies, the one nearest along the roads.
         var wrecker = _rt.FindAllWithTag(MissionTags.DestroyingObjects)

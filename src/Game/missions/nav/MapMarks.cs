@@ -35,7 +35,7 @@ public sealed class MapMarks : Component
         if (bigView is { Enabled: true } big && miniView is { OrthographicSize: > 0 } mini)
             k = MathF.Max(1, big.OrthographicSize / mini.OrthographicSize * BigMapIconShare);
         var scale = new Vector3(k);
-        Scale(GameUI.instPlayerIcon, scale);
+        Scale(GameUI.instPlayerIcon.In(Runtime), scale);
         Scale(gameUI.instPickIcon, scale);
         Scale(gameUI.instDropIcon, scale);
         Scale(gameUI.instParkIcon, scale);

@@ -10,7 +10,6 @@ namespace FareRush;
 public sealed class AdLayer : Component
 {
     public const int SortOrder = 1000;
-    const string ServiceKey = nameof(AdLayer);
 
     readonly List<(double Due, long Order, Action Call)> _due = new();
     long _order;
@@ -18,12 +17,12 @@ public sealed class AdLayer : Component
     /// <summary>The layer of this runtime, created (and kept through scene loads) on first use.</summary>
     public static AdLayer Of(Runtime rt)
     {
-        if (rt.Services.TryGetValue(ServiceKey, out var s) && s is AdLayer { IsDestroyed: false } layer) return layer;
-        var canvas = Ui.Canvas(rt, "AdNetworkLayer", SortOrder);
-        rt.DontDestroyOnLoad(canvas);
-        layer = canvas.AddComponent<AdLayer>();
-        rt.Services[ServiceKey] = layer;
-        return layer;
+        return rt.Registry.GetOrAdd(() =>
+        {
+            var canvas = Ui.Canvas(rt, "AdNetworkLayer", SortOrder);
+            rt.DontDestroyOnLoad(canvas);
+            return canvas.AddComponent<AdLayer>();
+        });
     }
 
     /// <summary>Runs <paramref name="call"/> from the pump once this many real seconds have passed.</summary>
@@ -31,6 +30,8 @@ public sealed class AdLayer : Component
 
     /// <summary>Callbacks waiting to be raised.</summary>
     public int Pending => _due.Count;
+
+    public override void OnDestroy() => Runtime.Registry.Remove(this);
 
     public override void Update()
     {

@@ -11,7 +11,6 @@ namespace FareRush;
 /// </summary>
 public sealed class AdNetworkSdk
 {
-    const string ServiceKey = nameof(AdNetworkSdk);
     readonly List<AdRequestRecord> _requests = new();
     float? _deviceScale;
 
@@ -24,10 +23,7 @@ public sealed class AdNetworkSdk
     /// <summary>The network of this runtime, behaving as the game's settings say.</summary>
     public static AdNetworkSdk Of(Runtime rt)
     {
-        if (rt.Services.TryGetValue(ServiceKey, out var s) && s is AdNetworkSdk sdk) return sdk;
-        sdk = new AdNetworkSdk(rt, AdsModes.Normalise(GameSettings.Of(rt).AdsMode, rt.Log));
-        rt.Services[ServiceKey] = sdk;
-        return sdk;
+        return rt.Registry.GetOrAdd(() => new AdNetworkSdk(rt, AdsModes.Normalise(GameSettings.Of(rt).AdsMode, rt.Log)));
     }
 
     public Runtime Runtime { get; }

@@ -21,7 +21,6 @@ public sealed class RewardedVideoService
     public const string OverlayName = "VideoAd";
     public const string SkipButtonName = "SkipVideo";
 
-    const string ServiceKey = nameof(RewardedVideoService);
     readonly HashSet<string> _placements = new() { RewardedPlacement, DefaultPlacement };
     double _initialisedAt;
 
@@ -33,10 +32,7 @@ public sealed class RewardedVideoService
 
     public static RewardedVideoService Of(Runtime rt)
     {
-        if (rt.Services.TryGetValue(ServiceKey, out var s) && s is RewardedVideoService v) return v;
-        v = new RewardedVideoService(rt, AdsModes.Normalise(GameSettings.Of(rt).AdsMode));
-        rt.Services[ServiceKey] = v;
-        return v;
+        return rt.Registry.GetOrAdd(() => new RewardedVideoService(rt, AdsModes.Normalise(GameSettings.Of(rt).AdsMode)));
     }
 
     public Runtime Runtime { get; }

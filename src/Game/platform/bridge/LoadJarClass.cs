@@ -10,103 +10,109 @@ public sealed class LoadJarClass : Component
 {
     public const string PluginClass = "com.qv.PackageLister.PackageLister";
 
-    // The bridge's state, one per running game (a new runtime starts from a fresh process's state).
+    // The bridge's state, one per runtime (a new runtime starts from a fresh process's state).
     sealed class State
     {
         public object? Act, LoaderJava;
         public bool IsReady, IsLogEnabled;
         public IJavaBridge Bridge = new NoJavaBridge();
         public DesktopPackageLister? DesktopLister;
-        public Runtime? Host;
     }
 
-    // With no game running, each call sees a fresh process's state and keeps nothing.
-    static State Shared => Runtime.Current?.Instances.GetOrAdd(() => new State()) ?? new State();
+    // Every class-level call names the runtime it works for: the bridge object is created there and
+    // its diagnostics go to that runtime's log.
+    static State Of(Runtime owner) =>
+        (owner ?? throw new InvalidOperationException("LoadJarClass was used with no runtime: pass the runtime that owns the bridge"))
+        .Registry.GetOrAdd(() => new State());
 
-    public static object? act { get => Shared.Act; set => Shared.Act = value; }
-    public static object? loaderJava { get => Shared.LoaderJava; set => Shared.LoaderJava = value; }
-    public static bool isReady { get => Shared.IsReady; set => Shared.IsReady = value; }
-    public static bool isLogEnabled { get => Shared.IsLogEnabled; set => Shared.IsLogEnabled = value; }
+    public static object? act(Runtime owner) => Of(owner).Act;
+    public static object? loaderJava(Runtime owner) => Of(owner).LoaderJava;
+    public static bool isReady(Runtime owner) => Of(owner).IsReady;
+    public static bool isLogEnabled(Runtime owner) => Of(owner).IsLogEnabled;
+    public static void SetLogEnabled(Runtime owner, bool on) => Of(owner).IsLogEnabled = on;
 
     /// <summary>The bridge in use; none on a desktop.</summary>
-    public static IJavaBridge Bridge { get => Shared.Bridge; set => Shared.Bridge = value; }
+    public static IJavaBridge Bridge(Runtime owner) => Of(owner).Bridge;
+    public static void UseBridge(Runtime owner, IJavaBridge bridge) => Of(owner).Bridge = bridge;
     /// <summary>Answers package lists when the plugin is unavailable; null answers nothing.</summary>
-    public static DesktopPackageLister? DesktopLister { get => Shared.DesktopLister; set => Shared.DesktopLister = value; }
-    /// <summary>Where the bridge object is created and whose log the diagnostics use.</summary>
-    public static Runtime? Host { get => Shared.Host; set => Shared.Host = value; }
+    public static DesktopPackageLister? DesktopLister(Runtime owner) => Of(owner).DesktopLister;
+    public static void UseDesktopLister(Runtime owner, DesktopPackageLister? lister) => Of(owner).DesktopLister = lister;
 
     public override void Awake()
     {
-        if (isReady)
+        var state = Of(Runtime);
+        if (state.IsReady)
         {
             Runtime.Destroy(Object);
             return;
         }
-        isReady = true;
+        state.IsReady = true;
         Runtime.DontDestroyOnLoad(Object);
     }
 
-    /// <summary>Back to a fresh process's state for the running game (a benchmark's cold second start).</summary>
-    public static void Reset() => Runtime.Current?.Instances.Set(typeof(State), null);
+    /// <summary>Back to a fresh process's state for the runtime (a benchmark's cold second start).</summary>
+    public static void Reset(Runtime owner) => owner.Registry.Set(typeof(State), null);
 
-    public static string FetchAllPackages(string searchString)
+    public static string FetchAllPackages(Runtime owner, string searchString)
     {
-        InstanceFetch();
+        var s = InstanceFetch(owner);
         string? result = "";
-        if (loaderJava != null && act != null)
-            result = Bridge.CallStatic<string>(loaderJava, "GetPackageList", act, searchString);
+        if (s.LoaderJava != null && s.Act != null)
+            result = s.Bridge.CallStatic<string>(s.LoaderJava, "GetPackageList", s.Act, searchString);
         else
         {
-            Debugger("The class is not ready");
-            result = DesktopLister?.GetPackageList(searchString) ?? "";
+            Debugger(owner, "The class is not ready");
+            result = s.DesktopLister?.GetPackageList(searchString) ?? "";
         }
-        Debugger(string.IsNullOrEmpty(result) ? "list empty" : "debug: " + result);
+        Debugger(owner, string.IsNullOrEmpty(result) ? "list empty" : "debug: " + result);
         return result ?? "";
     }
 
-    public static int GetDensity()
+    public static int GetDensity(Runtime owner)
     {
-        InstanceFetch();
-        Debugger("Getting display density..");
-        if (loaderJava != null && act != null) return Bridge.CallStatic<int>(loaderJava, "GetDensity", act);
-        Debugger("Failed to get display density!");
-        return (int)MathF.Round(Host?.Device.Dpi ?? 96f);
+        var s = InstanceFetch(owner);
+        Debugger(owner, "Getting display density..");
+        if (s.LoaderJava != null && s.Act != null) return s.Bridge.CallStatic<int>(s.LoaderJava, "GetDensity", s.Act);
+        Debugger(owner, "Failed to get display density!");
+        return (int)MathF.Round(owner.Device.Dpi);
     }
 
-    public static void DisplayToastMessage(string inString)
+    public static void DisplayToastMessage(Runtime owner, string inString)
     {
-        InstanceFetch();
-        if (loaderJava == null)
+        var s = InstanceFetch(owner);
+        if (s.LoaderJava == null)
         {
-            Debugger("The Java class wasn't ready when displaying a toast!");
+            Debugger(owner, "The Java class wasn't ready when displaying a toast!");
             return;
         }
-        Bridge.CallStatic(loaderJava, "DisplayToast", act, inString, 5);
-        Debugger("Toast has been popped!");
+        s.Bridge.CallStatic(s.LoaderJava, "DisplayToast", s.Act, inString, 5);
+        Debugger(owner, "Toast has been popped!");
     }
 
-    public static void msgCancelation()
+    public static void msgCancelation(Runtime owner)
     {
-        InstanceFetch();
-        if (loaderJava != null) Bridge.CallStatic(loaderJava, "canceltoast");
+        var s = InstanceFetch(owner);
+        if (s.LoaderJava != null) s.Bridge.CallStatic(s.LoaderJava, "canceltoast");
     }
 
-    internal static void InstanceFetch()
+    static State InstanceFetch(Runtime owner)
     {
-        Debugger("Running InstanceFetch..");
-        if (!isReady && Host != null) Host.CreateObject("JarLoaderObj").AddComponent<LoadJarClass>();
-        if (act != null && loaderJava != null) return;
-        if (Bridge.AttachCurrentThread() < 0)
+        var s = Of(owner);
+        Debugger(owner, "Running InstanceFetch..");
+        if (!s.IsReady) owner.CreateObject("JarLoaderObj").AddComponent<LoadJarClass>();
+        if (s.Act != null && s.LoaderJava != null) return s;
+        if (s.Bridge.AttachCurrentThread() < 0)
         {
-            Debugger("Failed to attach current thread to Java (Dalvik) VM");
-            return;
+            Debugger(owner, "Failed to attach current thread to Java (Dalvik) VM");
+            return s;
         }
-        act = Bridge.CurrentActivity();
-        loaderJava = Bridge.FindClass(PluginClass);
+        s.Act = s.Bridge.CurrentActivity();
+        s.LoaderJava = s.Bridge.FindClass(PluginClass);
+        return s;
     }
 
-    internal static void Debugger(string Message)
+    static void Debugger(Runtime owner, string Message)
     {
-        if (isLogEnabled) Host?.Log.Info(Message);
+        if (Of(owner).IsLogEnabled) owner.Log.Info(Message);
     }
 }

@@ -11,9 +11,8 @@ public sealed class PersonMeshes
     public required Mesh Leg { get; init; }
     public required Mesh Arm { get; init; }
 
-    static PersonMeshes? _shared;
-
-    public static PersonMeshes Get() => _shared ??= new PersonMeshes
+    /// <summary>A fresh set of parts; a runtime shares one through its <see cref="AssetCache"/>.</summary>
+    public static PersonMeshes Build() => new()
     {
         Torso = Box(new Vector3(0, 0, 0), new Vector3(0.5f, 0.6f, 0.28f), "torso"),
         Head = Box(new Vector3(0, 0, 0), new Vector3(0.26f, 0.3f, 0.26f), "head"),

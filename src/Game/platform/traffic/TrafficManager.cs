@@ -12,8 +12,8 @@ namespace FareRush;
 /// </summary>
 public sealed class TrafficManager : Component
 {
-    /// <summary>The running game's traffic manager, or null while its scene holds none.</summary>
-    public static TrafficManager? Instance => Runtime.Current?.Instances.Get<TrafficManager>();
+    /// <summary>A runtime's traffic manager (<c>Instance.In(runtime)</c>), or null while its scene holds none.</summary>
+    public static readonly SingleInstance<TrafficManager> Instance = new("TrafficManager.Instance");
 
     public Camera? PlayerCamera;
     public required TrafficSettings Settings;
@@ -43,8 +43,8 @@ public sealed class TrafficManager : Component
         Unsticker = new TrafficUnsticker(this);
     }
 
-    public override void Awake() => Runtime.Instances.Set(this);
-    public override void OnDestroy() => Runtime.Instances.Remove(this);
+    public override void Awake() => Instance.Set(Runtime, this);
+    public override void OnDestroy() => Instance.Remove(Runtime, this);
 
     // Runs before the cars' and people's steps (it is created first): one list of movers per step.
     public override void FixedUpdate()

@@ -94,7 +94,7 @@ public static class TrafficSpawner
         var tuning = m.Settings;
         var walks = m.Sidewalks!.Links.Where(l => !l.Crossing).ToList();
         if (walks.Count == 0) return;
-        var parts = PersonMeshes.Get();
+        var parts = AssetCache.Of(m.Runtime).People;
         for (int i = 0; i < tuning.Pedestrians; i++)
         {
             var link = walks[rnd.Range(0, walks.Count)];

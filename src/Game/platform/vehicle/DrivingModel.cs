@@ -1,6 +1,5 @@
 using FareRush.Engine;
 
-using System.Collections.Concurrent;
 
 namespace FareRush;
 
@@ -70,10 +69,8 @@ public sealed record DrivingModel
         return Math.Clamp(curvature / lockCurvature, -1f, 1f);
     }
 
-    static readonly ConcurrentDictionary<string, DrivingModel> Loaded = new();
-
-    /// <summary>The model in a content folder, read once per folder (the file does not change while the game runs).</summary>
-    public static DrivingModel In(string contentDir) => Loaded.GetOrAdd(Path.GetFullPath(contentDir), Load);
+    /// <summary>The model of a runtime's content folder, read once per runtime (the file does not change while the game runs).</summary>
+    public static DrivingModel Of(Runtime rt) => rt.Registry.GetOrAdd(() => Load(GameSettings.Of(rt).ContentDir));
 
     public static DrivingModel Load(string contentDir) =>
         Parse(ContentJson.ReadFile(contentDir, Path.Combine("city", FileName), "Driving model"), Path.Combine(contentDir, "city", FileName));

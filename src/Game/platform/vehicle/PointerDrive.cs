@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using FareRush.Engine;
@@ -87,10 +86,8 @@ public sealed record PointerFigures(float DeadZone, float FullLock)
 {
     public const string FileName = "pointer.json";
 
-    static readonly ConcurrentDictionary<string, PointerFigures> Loaded = new();
-
-    /// <summary>The figures in a content folder, read once per folder.</summary>
-    public static PointerFigures In(string contentDir) => Loaded.GetOrAdd(Path.GetFullPath(contentDir), Load);
+    /// <summary>The figures in a runtime's content folder, read once per runtime.</summary>
+    public static PointerFigures Of(Runtime rt) => rt.Registry.GetOrAdd(() => Load(GameSettings.Of(rt).ContentDir));
 
     public static PointerFigures Load(string contentDir) =>
         Parse(ContentJson.ReadFile(contentDir, Path.Combine("city", FileName), "Mouse driving"), Path.Combine(contentDir, "city", FileName));

@@ -18,7 +18,7 @@ public sealed partial class VehicleController
     /// <summary>The figures every car drives by; read from the game's content folder unless set.</summary>
     public DrivingModel Model
     {
-        get => _model ??= DrivingModel.In(GameSettings.Of(Runtime).ContentDir);
+        get => _model ??= DrivingModel.Of(Runtime);
         set => _model = value;
     }
     DrivingModel? _model;
@@ -33,7 +33,7 @@ public sealed partial class VehicleController
     public Rigidbody? Body { get; private set; }
 
     /// <summary>The mouse way of driving, read each frame, by the figures in the game's content folder.</summary>
-    public PointerDrive Pointer => _pointer ??= new PointerDrive(PointerFigures.In(GameSettings.Of(Runtime).ContentDir));
+    public PointerDrive Pointer => _pointer ??= new PointerDrive(PointerFigures.Of(Runtime));
     PointerDrive? _pointer;
     /// <summary>Which way the player drives (keys, mouse, pad, on-screen), read each frame after the mouse.</summary>
     public DriveWays Ways { get; } = new();

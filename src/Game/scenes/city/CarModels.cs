@@ -100,6 +100,8 @@ public static class CarModels
     }
 
     // Length, width and wheel radius of the three traffic shapes.
+    public const int TrafficShapeCount = 3;
+
     static readonly (float Length, float Width, float Radius)[] TrafficShapes = [(4.3f, 1.8f, 0.34f), (3.7f, 1.7f, 0.33f), (5.2f, 2.0f, 0.42f)];
 
     /// <summary>Length and width of a traffic shape's body.</summary>
@@ -109,37 +111,31 @@ public static class CarModels
     /// The four wheels of a traffic shape standing still, in one mesh to merge under its body: plain
     /// six-sided tyres with a square hub, since a parked car's wheels never turn and are mostly hidden.
     /// </summary>
-    public static Mesh ParkedWheels(int shape)
+    public static Mesh BuildParkedWheels(int shape)
     {
-        lock (Parked)
-        {
-            if (Parked.TryGetValue(shape % 3, out var m)) return m;
-            var (l, w, r) = TrafficShapes[shape % 3];
-            const int sides = 6;
-            const float half = 0.13f;
-            var b = new MeshBuilder();
-            foreach (var z in new[] { 0.32f * l, -0.32f * l })
-                foreach (var s in new[] { -1f, 1f })
+        var (l, w, r) = TrafficShapes[shape % 3];
+        const int sides = 6;
+        const float half = 0.13f;
+        var b = new MeshBuilder();
+        foreach (var z in new[] { 0.32f * l, -0.32f * l })
+            foreach (var s in new[] { -1f, 1f })
+            {
+                var c = new Vector3(s * (w / 2 - 0.1f), r, z);
+                Vector3 P(float x, float a, float rr) => c + new Vector3(x, rr * MathF.Cos(a), rr * MathF.Sin(a));
+                for (int i = 0; i < sides; i++)
                 {
-                    var c = new Vector3(s * (w / 2 - 0.1f), r, z);
-                    Vector3 P(float x, float a, float rr) => c + new Vector3(x, rr * MathF.Cos(a), rr * MathF.Sin(a));
-                    for (int i = 0; i < sides; i++)
-                    {
-                        float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
-                        b.AddQuad(P(-half, a0, r), P(-half, a1, r), P(half, a1, r), P(half, a0, r), Tyre);
-                        // Only the outer face shows.
-                        b.AddTriangle(c + new Vector3(s * half, 0, 0), P(s * half, s > 0 ? a0 : a1, r), P(s * half, s > 0 ? a1 : a0, r), Tyre);
-                    }
-                    float x = s * (half + 0.01f), k = r * 0.45f;
-                    var h0 = c + new Vector3(x, -k, -k); var h1 = c + new Vector3(x, k, -k);
-                    var h2 = c + new Vector3(x, k, k); var h3 = c + new Vector3(x, -k, k);
-                    if (s > 0) b.AddQuad(h0, h1, h2, h3, Hub); else b.AddQuad(h3, h2, h1, h0, Hub);
+                    float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+                    b.AddQuad(P(-half, a0, r), P(-half, a1, r), P(half, a1, r), P(half, a0, r), Tyre);
+                    // Only the outer face shows.
+                    b.AddTriangle(c + new Vector3(s * half, 0, 0), P(s * half, s > 0 ? a0 : a1, r), P(s * half, s > 0 ? a1 : a0, r), Tyre);
                 }
-            return Parked[shape % 3] = b.Build($"parked-wheels{shape % 3}");
-        }
+                float x = s * (half + 0.01f), k = r * 0.45f;
+                var h0 = c + new Vector3(x, -k, -k); var h1 = c + new Vector3(x, k, -k);
+                var h2 = c + new Vector3(x, k, k); var h3 = c + new Vector3(x, -k, k);
+                if (s > 0) b.AddQuad(h0, h1, h2, h3, Hub); else b.AddQuad(h3, h2, h1, h0, Hub);
+            }
+        return b.Build($"parked-wheels{shape % 3}");
     }
-
-    static readonly Dictionary<int, Mesh> Parked = new();
 
     static readonly float[] WheelRadius = [0.36f, 0.34f, 0.36f, 0.35f, 0.46f, 0.35f, 0.34f];
     const int Limo = 2, Suv = 4;
@@ -217,62 +213,51 @@ public static class CarModels
 
     static void BakeWheels(MeshBuilder b, WheelLayout layout)
     {
-        var wheel = WheelMesh(layout.Radius);
+        var wheel = BuildWheel(layout.Radius);
         foreach (var z in layout.AxleZ)
             foreach (var s in new[] { -1f, 1f })
                 b.AddMesh(wheel, Matrix4x4.CreateTranslation(s * layout.HalfTrack, layout.Radius, z), Color.White);
     }
 
-    static readonly Dictionary<(float, float), Mesh> Wheel = new(), Axle = new();
-
     /// <summary>
     /// One wheel round the X axis at the origin: a twelve-sided tyre with a hub and a dark cross on both
-    /// faces, so its turning shows. Shared by every wheel of that size.
+    /// faces, so its turning shows. <see cref="AssetCache.Wheel"/> shares one among every wheel of that size.
     /// </summary>
-    public static Mesh WheelMesh(float radius)
+    public static Mesh BuildWheel(float radius)
     {
-        lock (Wheel)
+        const int sides = 12;
+        const float half = 0.15f;
+        var b = new MeshBuilder();
+        Vector3 P(float x, float a, float r) => new(x, r * MathF.Cos(a), r * MathF.Sin(a));
+        for (int i = 0; i < sides; i++)
         {
-            if (Wheel.TryGetValue((radius, 0), out var m)) return m;
-            const int sides = 12;
-            const float half = 0.15f;
-            var b = new MeshBuilder();
-            Vector3 P(float x, float a, float r) => new(x, r * MathF.Cos(a), r * MathF.Sin(a));
-            for (int i = 0; i < sides; i++)
-            {
-                float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
-                b.AddQuad(P(-half, a0, radius), P(-half, a1, radius), P(half, a1, radius), P(half, a0, radius), Tyre);
-                foreach (var s in new[] { -1f, 1f })
-                {
-                    // Each face winds about its own outward side.
-                    float b0 = s > 0 ? a0 : a1, b1 = s > 0 ? a1 : a0;
-                    b.AddTriangle(new Vector3(s * half, 0, 0), P(s * half, b0, radius), P(s * half, b1, radius), Tyre);
-                    b.AddTriangle(new Vector3(s * (half + 0.01f), 0, 0), P(s * (half + 0.01f), b0, radius * 0.62f), P(s * (half + 0.01f), b1, radius * 0.62f), Hub);
-                }
-            }
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            b.AddQuad(P(-half, a0, radius), P(-half, a1, radius), P(half, a1, radius), P(half, a0, radius), Tyre);
             foreach (var s in new[] { -1f, 1f })
             {
-                // t carries the side, so both quads wind about the outward face.
-                float x = s * (half + 0.02f), k = radius * 0.55f, t = s * radius * 0.1f;
-                b.AddQuad(new Vector3(x, -k, -t), new Vector3(x, k, -t), new Vector3(x, k, t), new Vector3(x, -k, t), Trim);
-                b.AddQuad(new Vector3(x, -t, -k), new Vector3(x, t, -k), new Vector3(x, t, k), new Vector3(x, -t, k), Trim);
+                // Each face winds about its own outward side.
+                float b0 = s > 0 ? a0 : a1, b1 = s > 0 ? a1 : a0;
+                b.AddTriangle(new Vector3(s * half, 0, 0), P(s * half, b0, radius), P(s * half, b1, radius), Tyre);
+                b.AddTriangle(new Vector3(s * (half + 0.01f), 0, 0), P(s * (half + 0.01f), b0, radius * 0.62f), P(s * (half + 0.01f), b1, radius * 0.62f), Hub);
             }
-            return Wheel[(radius, 0)] = b.Build($"wheel-{radius:0.00}");
         }
+        foreach (var s in new[] { -1f, 1f })
+        {
+            // t carries the side, so both quads wind about the outward face.
+            float x = s * (half + 0.02f), k = radius * 0.55f, t = s * radius * 0.1f;
+            b.AddQuad(new Vector3(x, -k, -t), new Vector3(x, k, -t), new Vector3(x, k, t), new Vector3(x, -k, t), Trim);
+            b.AddQuad(new Vector3(x, -t, -k), new Vector3(x, t, -k), new Vector3(x, t, k), new Vector3(x, -t, k), Trim);
+        }
+        return b.Build($"wheel-{radius:0.00}");
     }
 
     /// <summary>Two wheels on one axle, <paramref name="halfTrack"/> either side of the origin.</summary>
-    public static Mesh AxleMesh(float radius, float halfTrack)
+    public static Mesh BuildAxle(Mesh wheel, float radius, float halfTrack)
     {
-        lock (Axle)
-        {
-            if (Axle.TryGetValue((radius, halfTrack), out var m)) return m;
-            var b = new MeshBuilder();
-            var wheel = WheelMesh(radius);
-            b.AddMesh(wheel, Matrix4x4.CreateTranslation(-halfTrack, 0, 0), Color.White);
-            b.AddMesh(wheel, Matrix4x4.CreateTranslation(halfTrack, 0, 0), Color.White);
-            return Axle[(radius, halfTrack)] = b.Build($"axle-{radius:0.00}-{halfTrack:0.00}");
-        }
+        var b = new MeshBuilder();
+        b.AddMesh(wheel, Matrix4x4.CreateTranslation(-halfTrack, 0, 0), Color.White);
+        b.AddMesh(wheel, Matrix4x4.CreateTranslation(halfTrack, 0, 0), Color.White);
+        return b.Build($"axle-{radius:0.00}-{halfTrack:0.00}");
     }
 
     static void Lights(MeshBuilder b, float l, float w, float y)

@@ -62,8 +62,9 @@ public sealed class CarWheels : Component
     /// </summary>
     public static CarWheels Fit(SceneObject car, WheelLayout layout, VehicleController? steering, Transform? camera, bool steeredFront = true)
     {
-        var wheel = CarModels.WheelMesh(layout.Radius);
-        var axle = CarModels.AxleMesh(layout.Radius, layout.HalfTrack);
+        var meshes = AssetCache.Of(car.Runtime);
+        var wheel = meshes.Wheel(layout.Radius);
+        var axle = meshes.Axle(layout.Radius, layout.HalfTrack);
         var front = new List<Transform>();
         var rolling = new List<Transform>();
         for (int i = 0; i < layout.AxleZ.Length; i++)

@@ -12,14 +12,14 @@ public sealed class ChunkedMeshes(string name, float chunkSize, bool castShadows
 {
     const int VertexLimit = 60000;
     readonly Dictionary<(int, int), List<MeshBuilder>> _chunks = new();
-    List<Mesh>? _reuse;
+    IReadOnlyList<Mesh>? _reuse;
     MeshBuilder? _scratch;
 
     /// <summary>
     /// Makes <see cref="Emit"/> place these meshes, built before from the same plan, instead of building
     /// again: what is added meanwhile goes nowhere.
     /// </summary>
-    public void Reuse(List<Mesh> meshes) => _reuse = meshes;
+    public void Reuse(IReadOnlyList<Mesh> meshes) => _reuse = meshes;
 
     public MeshBuilder At(Vector3 p)
     {
@@ -55,7 +55,7 @@ public sealed class ChunkedMeshes(string name, float chunkSize, bool castShadows
         if (_reuse != null)
         {
             foreach (var mesh in _reuse) Place(parent, mesh);
-            return _reuse;
+            return [.. _reuse];
         }
         var meshes = new List<Mesh>();
         foreach (var ((cx, cz), builders) in _chunks.OrderBy(k => k.Key))

@@ -77,7 +77,7 @@ public static class CityScene
         var model = car.CreateChild("Model");
         model.AddComponent(new MeshRenderer { Mesh = CarModels.Build(index, handling.Length, handling.Width, wheelsAndLights: false) });
 
-        var driving = DrivingModel.In(GameSettings.Of(rt).ContentDir);
+        var driving = DrivingModel.Of(rt);
         car.AddComponent(new Rigidbody { Mass = handling.Mass, LinearDamping = driving.LinearDamping, AngularDamping = driving.AngularDamping });
         car.AddComponent(new BoxCollider { Size = new Vector3(handling.Width, 1.5f, handling.Length), Center = new Vector3(0, 0.75f, 0) });
 

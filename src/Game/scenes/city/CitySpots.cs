@@ -45,10 +45,11 @@ public static class CitySpots
         ("Lighthouse Cafe", "D1", "C1", 0.6f),
     ];
 
-    static IReadOnlyList<CitySpot>? _all;
+    // Worked out from the fixed plan once, by whichever thread asks first, and never changed.
+    static readonly Lazy<IReadOnlyList<CitySpot>> _all = new(() => Build(CityPlan.BuildGraph()));
 
     /// <summary>Every spot, in a fixed order.</summary>
-    public static IReadOnlyList<CitySpot> All => _all ??= Build(CityPlan.BuildGraph());
+    public static IReadOnlyList<CitySpot> All => _all.Value;
 
     public static CitySpot Get(string name) =>
         All.FirstOrDefault(s => s.Name == name) ?? throw new ArgumentException($"No city spot named '{name}'");

@@ -15,14 +15,11 @@ public static class Facades
     public const float FloorHeight = 3.4f;
     const int Size = 64;
 
-    static Texture2D? _texture;
-
-    public static Texture2D Texture => _texture ??= Make();
-
     /// <summary>Texture rows of a floor: by day, or lit.</summary>
     public static (float Top, float Bottom) Rows(bool lit) => lit ? (0.5f, 1f) : (0f, 0.5f);
 
-    static Texture2D Make()
+    /// <summary>A new facade texture; a runtime shares one through its <see cref="AssetCache"/>.</summary>
+    public static Texture2D Make()
     {
         var t = new Texture2D(Size, Size * 2) { Name = "facade windows", Mipmaps = true };
         var frame = Color.FromHex(0xE9E5DC);

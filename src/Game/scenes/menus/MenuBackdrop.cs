@@ -55,7 +55,7 @@ public static class MenuBackdrop
         city.AddComponent(new MeshRenderer { Mesh = b.Build("menu city"), Static = true });
         city.CreateChild("MenuWindows").AddComponent(new MeshRenderer
         {
-            Mesh = windows.Build("menu windows"), Static = true, Texture = Facades.Texture, Cutout = true, CastShadows = false,
+            Mesh = windows.Build("menu windows"), Static = true, Texture = AssetCache.Of(rt).Facades, Cutout = true, CastShadows = false,
         });
 
         var cab = rt.CreateObject("MenuCab", new Vector3(1.5f, 0.02f, -2.5f));
