@@ -28,9 +28,9 @@ public static class Launcher
     /// headless, help or version option, and a display named. Only a guess, which decides no more than
     /// whether the window's head start begins.
     /// </summary>
-    public static bool LikelyWindow(IReadOnlyList<string> args, Func<string, string?>? env = null) =>
+    internal static bool LikelyWindow(IReadOnlyList<string> args) =>
         !args.Any(a => a is "--headless" or "--help" or "-h" or "-?" or "/h" or "/?" or "--version")
-        && DisplayCheck.WhyNoWindow(env, canConnect: _ => true) == null;
+        && DisplayCheck.WhyNoWindow(canConnect: _ => true) == null;
 
     /// <param name="headStart">The window's fonts and icon, begun as the program started (see <see cref="Program.Main"/>).</param>
     public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr, WindowHeadStart? headStart = null)

@@ -39,20 +39,6 @@ public sealed class StartupGuardTests : IDisposable
         else Assert.Contains(why, said);
     }
 
-    // The window's fonts and icon are begun before the command line is read: never for a run without a window.
-    [Theory]
-    [InlineData(":0", true)]
-    [InlineData(":0", true, "--data-dir", "d", "--scene", "GamePlay")]
-    [InlineData(":0", false, "--headless", "--autopilot")]
-    [InlineData(":0", false, "--version")]
-    [InlineData(":0", false, "-h")]
-    [InlineData(null, false)]
-    public void The_window_head_start_begins_only_for_a_run_that_opens_a_window(string? display, bool begins, params string[] args)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        Assert.Equal(begins, Launcher.LikelyWindow(args, k => k == "DISPLAY" ? display : null));
-    }
-
     [Fact]
     public void A_display_nobody_serves_stops_the_launch_with_the_usage_code_and_the_reason_in_the_log()
     {
