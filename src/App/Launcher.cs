@@ -20,20 +20,7 @@ public static class Launcher
     /// <summary>The folder and log of the running game, for a crash on another thread (see <see cref="Program"/>).</summary>
     internal static (string Folder, string Log)? CrashTarget { get; private set; }
 
-    /// <summary>The window's icon beside the program.</summary>
-    internal static string IconPath => Path.Combine(AppContext.BaseDirectory, IconFileName);
-
-    /// <summary>
-    /// Whether a command line will open a window, as far as can be told before it is read through: no
-    /// headless, help or version option, and a display named. Only a guess, which decides no more than
-    /// whether the window's head start begins.
-    /// </summary>
-    internal static bool LikelyWindow(IReadOnlyList<string> args) =>
-        !args.Any(a => a is "--headless" or "--help" or "-h" or "-?" or "/h" or "/?" or "--version")
-        && DisplayCheck.WhyNoWindow(canConnect: _ => true) == null;
-
-    /// <param name="headStart">The window's fonts and icon, begun as the program started (see <see cref="Program.Main"/>).</param>
-    public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr, WindowHeadStart? headStart = null)
+    public static int Run(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
         if (o.DataDir != null && DataDirProblem(o.DataDir) is { } problem)
         {
@@ -102,7 +89,7 @@ public static class Launcher
 
             if (autopilot != null && o.Headless && o.Screenshot == null)
                 return AutopilotLaunch.Headless(rt, autopilot, first, stdout, () => cancelled, CrashDrill.For(o));
-            return o.Headless ? RunHeadless(rt, o, first, stderr, () => cancelled) : RunWindow(rt, o, first, stdout, stderr, () => cancelled, headStart);
+            return o.Headless ? RunHeadless(rt, o, first, stderr, () => cancelled) : RunWindow(rt, o, first, stdout, stderr, () => cancelled);
         }
         catch (Exception e)
         {
@@ -137,10 +124,9 @@ public static class Launcher
         return 0;
     }
 
-    static int RunWindow(Runtime rt, LaunchOptions o, string first, TextWriter stdout, TextWriter stderr, Func<bool> cancelled, WindowHeadStart? headStart)
+    static int RunWindow(Runtime rt, LaunchOptions o, string first, TextWriter stdout, TextWriter stderr, Func<bool> cancelled)
     {
-        // A head start has asked already, before it touched the window library (see WindowHeadStart).
-        if ((headStart != null ? headStart.WhyNoWindow() : DisplayCheck.WhyNoWindow()) is { } why)
+        if (DisplayCheck.WhyNoWindow() is { } why)
         {
             rt.Log.Error(why);
             return 2;
@@ -164,10 +150,9 @@ public static class Launcher
                 Height = display.Height,
                 Fullscreen = display.Fullscreen,
                 VSync = display.VSync,
-                IconPath = IconPath,
+                IconPath = Path.Combine(AppContext.BaseDirectory, IconFileName),
                 Antialias = rt.RenderQuality.Antialiasing == FareRush.Engine.Antialiasing.Msaa4x,
                 Log = s => rt.Log.Warning(s),
-                HeadStart = headStart,
             });
         }
         finally { building.Wait(); }

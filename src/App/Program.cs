@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
-using FareRush.Engine.RaylibBackend;
 
 namespace FareRush.App;
 
@@ -17,10 +16,7 @@ public static class Program
             Console.Error.WriteLine(notice);
             CrashBox.Show(notice);
         };
-        // A run that will open a window begins what the window needs at once, beside the reading of the
-        // command line and the game's set-up.
-        using var headStart = Launcher.LikelyWindow(args) ? new WindowHeadStart(Launcher.IconPath, () => DisplayCheck.WhyNoWindow()) : null;
-        return Run(args, options => Launcher.Run(options, Console.Out, Console.Error, headStart), Console.Error);
+        return Run(args, options => Launcher.Run(options, Console.Out, Console.Error), Console.Error);
     }
 
     /// <summary>The exit code of every usage error: a bad option, value or folder, or no display for a window.</summary>

@@ -18,8 +18,6 @@ public sealed record WindowOptions
     public bool Antialias { get; init; }
     /// <summary>Where the backend reports what it could not do (no font, no audio device).</summary>
     public Action<string>? Log { get; init; }
-    /// <summary>Fonts and icon begun before the window was asked for; what is left out is made here.</summary>
-    public WindowHeadStart? HeadStart { get; init; }
 }
 
 /// <summary>GPU objects the backend holds at one moment, for soaks that look for leaks.</summary>
@@ -55,7 +53,7 @@ public sealed class RaylibBackend : IBackend
         // a second): it opens on a worker while the window does.
         var audio = Task.Run(() => new AudioPlayer(_log));
         // The first screen's fonts need no window to be rasterised: that goes on while the window opens.
-        var fonts = options.HeadStart?.TakeFonts() ?? FontSet.Prepare();
+        var fonts = FontSet.Prepare();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -67,14 +65,14 @@ public sealed class RaylibBackend : IBackend
         SetWindowMinSize(320, 240);
         if (options.IconPath != null && File.Exists(options.IconPath))
         {
-            Raylib_cs.Image? icon = null;
-            if (options.HeadStart?.TakeIcon(options.IconPath, out icon) != true) icon = WindowHeadStart.ReadIcon(options.IconPath);
-            if (icon is { } picture)
+            var icon = LoadImage(options.IconPath);
+            if (IsImageValid(icon))
             {
-                SetWindowIcon(picture);
-                UnloadImage(picture);
+                ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+                SetWindowIcon(icon);
             }
             else _log?.Invoke($"The window icon '{options.IconPath}' could not be read");
+            UnloadImage(icon);
         }
         // Escape is the game's back key; only the window's close button closes it.
         SetExitKey(KeyboardKey.Null);
