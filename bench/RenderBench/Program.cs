@@ -32,7 +32,7 @@ rt.Prefs.SetInt(PrefKeys.CarNo, 1);
 // The autopilot plays on from level to level, as the demo does: the call accepted, the car on the roads.
 var run = AutopilotRun.Install(rt, []);
 
-using var backend = new RaylibBackend(new WindowOptions { Width = width, Height = height, Antialias = false });
+using var backend = RaylibBackend.Open(new WindowOptions { Width = width, Height = height, Antialias = false });
 ClearWindowState(ConfigFlags.VSyncHint);
 SetTargetFPS(0);
 if (GetScreenWidth() != width || GetScreenHeight() != height)

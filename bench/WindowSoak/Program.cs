@@ -23,7 +23,7 @@ for (int n = 1; n < LevelLoadManager.LastLevel; n++) rt.Prefs.SetInt(PrefKeys.Sa
 GameSetup.Register(rt, new GameSettings { DataDir = folder, CacheDir = Path.Combine(folder, "cache"), TrafficSeed = 5, AdsMode = "nofill" });
 rt.Device.ScreenWidth = width;
 rt.Device.ScreenHeight = height;
-using var backend = new RaylibBackend(new WindowOptions { Width = width, Height = height, Log = s => Console.Error.WriteLine(s) });
+using var backend = RaylibBackend.Open(new WindowOptions { Width = width, Height = height, Log = s => Console.Error.WriteLine(s) });
 rt.Fonts = backend.Fonts;
 long frame = 0;
 rt.Renderer = r => { if (frame % renderEvery == 0) backend.Render(r); };

@@ -6,6 +6,9 @@ namespace FareRush.App;
 /// <summary>The game's version (set once in the build) and a line about the machine it runs on.</summary>
 public static class BuildInfo
 {
+    /// <summary>The game's name, as its data folders are named.</summary>
+    public const string Name = "FareRush";
+
     public static string Version { get; } =
         typeof(BuildInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 

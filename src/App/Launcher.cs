@@ -30,7 +30,7 @@ public static class Launcher
         var notes = new List<string>();
         var folders = o.DataDir != null
             ? DataFolders.Under(o.DataDir)
-            : DataFolders.ForThisMachine(Environment.GetEnvironmentVariable, notes.Add);
+            : DataFolders.ForThisMachine(BuildInfo.Name, Environment.GetEnvironmentVariable, notes.Add);
 
         var rt = new Runtime(new RuntimeOptions { Seed = o.Seed });
         using var log = new LogFile(Path.Combine(folders.State, LogFileName), stderr: stderr);
@@ -144,8 +144,9 @@ public static class Launcher
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new WindowOptions
+            backend = RaylibBackend.Open(new WindowOptions
             {
+                Title = BuildInfo.Name,
                 Width = display.Width,
                 Height = display.Height,
                 Fullscreen = display.Fullscreen,

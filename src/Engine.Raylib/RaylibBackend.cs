@@ -11,7 +11,8 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool VSync { get; init; } = true;
-    public string Title { get; init; } = "FareRush";
+    /// <summary>The window's title bar: the app names it.</summary>
+    public string Title { get; init; } = "";
     /// <summary>A PNG for the window's icon; left out, or missing, the system's own is shown.</summary>
     public string? IconPath { get; init; }
     /// <summary>Four-sample anti-aliasing of 3D edges; it halves the frame rate on a software renderer. UI edges are smooth either way.</summary>
@@ -41,9 +42,12 @@ public sealed class RaylibBackend : IBackend
     string? _screenshotPath;
     bool _disposed;
 
-    public RaylibBackend(WindowOptions? options = null)
+    /// <summary>Opens the window, the sound device and the fonts: the one way a backend is made.</summary>
+    /// <exception cref="InvalidOperationException">There is no display, or the window did not open.</exception>
+    public static RaylibBackend Open(WindowOptions? options = null) => new(options ?? new WindowOptions());
+
+    RaylibBackend(WindowOptions options)
     {
-        options ??= new WindowOptions();
         _log = options.Log;
         if (!Display.Available())
             throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run");

@@ -23,7 +23,7 @@ var settings = new GameSettings { ContentDir = Path.Combine(AppContext.BaseDirec
 var rt = new Runtime(new RuntimeOptions { Prefs = new MemoryPreferences() });
 GameSetup.Register(rt, settings);
 rt.Scenes.Register("City", CityScene.Build);
-using var backend = new RaylibBackend(new WindowOptions { Width = 1280, Height = 720 });
+using var backend = RaylibBackend.Open(new WindowOptions { Width = 1280, Height = 720 });
 rt.Fonts = backend.Fonts;
 rt.Device.ScreenWidth = 1280;
 rt.Device.ScreenHeight = 720;

@@ -1,7 +1,6 @@
-namespace FareRush.Engine;
+using System.Runtime.CompilerServices;
 
-/// <summary>What the player does at the wheel; each has keys and a pad control bound to it.</summary>
-public enum DriveAction { SteerLeft, SteerRight, Accelerate, BrakeReverse, Handbrake, Pause, Map }
+namespace FareRush.Engine;
 
 /// <summary>A gamepad control an action can be bound to: a stick direction, a trigger or a button. The numbers are saved: add at the end.</summary>
 public enum PadControl
@@ -11,56 +10,57 @@ public enum PadControl
 }
 
 /// <summary>
-/// Which keys and pad control drive each action. Every place that reads driving input asks these, so a
-/// rebound key drives the car, pauses or opens the map wherever the old one did. Each action has
-/// <see cref="KeySlots"/> keys (either works) and one pad control.
+/// Which keys and pad control do each of the game's actions (<typeparamref name="TAction"/>, an enumeration
+/// numbered 0, 1, 2 and on). Every place that reads an action asks these, so a rebound key does the action
+/// wherever the old one did. Each action has <see cref="InputBindings.KeySlots"/> keys (either works) and one
+/// pad control; a new set binds nothing.
 /// </summary>
-public sealed class InputBindings
+public sealed class InputBindings<TAction> where TAction : struct, Enum
 {
-    public const int KeySlots = 2;
-    /// <summary>How far a stick or trigger must go to count as pressed.</summary>
-    public const float PressAt = 0.5f;
-    const float StickDeadZone = 0.15f;
+    const int KeySlots = InputBindings.KeySlots;
 
-    public static readonly DriveAction[] Actions = Enum.GetValues<DriveAction>();
+    /// <summary>Every action, in number order.</summary>
+    public static readonly TAction[] Actions = ActionsInOrder();
 
     readonly Key[,] _keys = new Key[Actions.Length, KeySlots];
     readonly PadControl[] _pad = new PadControl[Actions.Length];
 
-    public static InputBindings Defaults()
+    static TAction[] ActionsInOrder()
     {
-        var b = new InputBindings();
-        b.Bind(DriveAction.SteerLeft, Key.Left, Key.A, PadControl.StickLeft);
-        b.Bind(DriveAction.SteerRight, Key.Right, Key.D, PadControl.StickRight);
-        b.Bind(DriveAction.Accelerate, Key.Up, Key.W, PadControl.RightTrigger);
-        b.Bind(DriveAction.BrakeReverse, Key.Down, Key.S, PadControl.LeftTrigger);
-        b.Bind(DriveAction.Handbrake, Key.Space, Key.None, PadControl.South);
-        b.Bind(DriveAction.Pause, Key.P, Key.None, PadControl.Start);
-        b.Bind(DriveAction.Map, Key.M, Key.None, PadControl.Select);
-        return b;
+        if (Enum.GetUnderlyingType(typeof(TAction)) != typeof(int))
+            throw new ArgumentException($"{typeof(TAction).Name}: actions are numbered with int");
+        var all = Enum.GetValues<TAction>();
+        for (int i = 0; i < all.Length; i++)
+            if (Index(all[i]) != i) throw new ArgumentException($"{typeof(TAction).Name}: actions are numbered 0, 1, 2 and on");
+        return all;
     }
 
-    void Bind(DriveAction a, Key first, Key second, PadControl pad)
+    static int Index(TAction a) => Unsafe.As<TAction, int>(ref a);
+
+    /// <summary>Binds an action's two keys and its pad control.</summary>
+    public InputBindings<TAction> Bind(TAction a, Key first, Key second, PadControl pad)
     {
-        _keys[(int)a, 0] = first;
-        _keys[(int)a, 1] = second;
-        _pad[(int)a] = pad;
+        int i = Index(a);
+        _keys[i, 0] = first;
+        _keys[i, 1] = second;
+        _pad[i] = pad;
+        return this;
     }
 
-    public Key KeyOf(DriveAction a, int slot) => _keys[(int)a, slot];
-    public void SetKey(DriveAction a, int slot, Key k) => _keys[(int)a, slot] = k;
-    public PadControl PadOf(DriveAction a) => _pad[(int)a];
-    public void SetPad(DriveAction a, PadControl c) => _pad[(int)a] = c;
+    public Key KeyOf(TAction a, int slot) => _keys[Index(a), slot];
+    public void SetKey(TAction a, int slot, Key k) => _keys[Index(a), slot] = k;
+    public PadControl PadOf(TAction a) => _pad[Index(a)];
+    public void SetPad(TAction a, PadControl c) => _pad[Index(a)] = c;
 
-    public InputBindings Clone()
+    public InputBindings<TAction> Clone()
     {
-        var b = new InputBindings();
+        var b = new InputBindings<TAction>();
         Array.Copy(_keys, b._keys, _keys.Length);
         Array.Copy(_pad, b._pad, _pad.Length);
         return b;
     }
 
-    public bool SameAs(InputBindings other)
+    public bool SameAs(InputBindings<TAction> other)
     {
         for (int a = 0; a < Actions.Length; a++)
         {
@@ -71,65 +71,80 @@ public sealed class InputBindings
     }
 
     /// <summary>How hard the action is asked for, 0 to 1: a held key is 1, a stick or trigger its travel.</summary>
-    public float Value(InputState input, DriveAction a)
+    public float Value(InputState input, TAction a)
     {
         if (KeyHeld(input, a)) return 1f;
-        return input.PadConnected ? PadValue(input, _pad[(int)a]) : 0f;
+        return input.PadConnected ? InputBindings.PadValue(input, _pad[Index(a)]) : 0f;
     }
 
     /// <summary>True while one of the action's keys is held (the pad aside).</summary>
-    public bool KeyHeld(InputState input, DriveAction a)
+    public bool KeyHeld(InputState input, TAction a)
     {
+        int i = Index(a);
         for (int s = 0; s < KeySlots; s++)
-            if (_keys[(int)a, s] is var k and not Key.None && input.GetKey(k)) return true;
+            if (_keys[i, s] is var k and not Key.None && input.GetKey(k)) return true;
         return false;
     }
 
-    public bool Held(InputState input, DriveAction a) => Value(input, a) >= PressAt;
+    public bool Held(InputState input, TAction a) => Value(input, a) >= InputBindings.PressAt;
 
     /// <summary>True on the frame a key of the action or its pad control goes down.</summary>
-    public bool Pressed(InputState input, DriveAction a)
+    public bool Pressed(InputState input, TAction a)
     {
+        int i = Index(a);
         for (int s = 0; s < KeySlots; s++)
-            if (_keys[(int)a, s] is var k and not Key.None && input.GetKeyDown(k)) return true;
-        return input.PadConnected && PadPressed(input, _pad[(int)a]);
+            if (_keys[i, s] is var k and not Key.None && input.GetKeyDown(k)) return true;
+        return input.PadConnected && InputBindings.PadPressed(input, _pad[i]);
     }
 
     /// <summary>The other actions sharing a key or the pad control with <paramref name="a"/>.</summary>
-    public List<DriveAction> ConflictsOf(DriveAction a)
+    public List<TAction> ConflictsOf(TAction a)
     {
-        var list = new List<DriveAction>();
+        int i = Index(a);
+        var list = new List<TAction>();
         foreach (var other in Actions)
         {
-            if (other == a) continue;
-            bool clash = _pad[(int)a] != PadControl.None && _pad[(int)a] == _pad[(int)other];
+            int j = Index(other);
+            if (j == i) continue;
+            bool clash = _pad[i] != PadControl.None && _pad[i] == _pad[j];
             for (int s = 0; s < KeySlots && !clash; s++)
                 for (int t = 0; t < KeySlots && !clash; t++)
-                    clash = _keys[(int)a, s] != Key.None && _keys[(int)a, s] == _keys[(int)other, t];
+                    clash = _keys[i, s] != Key.None && _keys[i, s] == _keys[j, t];
             if (clash) list.Add(other);
         }
         return list;
     }
 
     /// <summary>True when a key slot of <paramref name="a"/> holds a key another action uses too.</summary>
-    public bool KeyClashes(DriveAction a, int slot)
+    public bool KeyClashes(TAction a, int slot)
     {
-        var k = _keys[(int)a, slot];
+        int i = Index(a);
+        var k = _keys[i, slot];
         if (k == Key.None) return false;
-        foreach (var other in Actions)
+        for (int j = 0; j < Actions.Length; j++)
             for (int t = 0; t < KeySlots; t++)
-                if ((other != a || t != slot) && _keys[(int)other, t] == k) return true;
+                if ((j != i || t != slot) && _keys[j, t] == k) return true;
         return false;
     }
 
-    public bool PadClashes(DriveAction a)
+    public bool PadClashes(TAction a)
     {
-        var c = _pad[(int)a];
+        int i = Index(a);
+        var c = _pad[i];
         if (c == PadControl.None) return false;
-        foreach (var other in Actions)
-            if (other != a && _pad[(int)other] == c) return true;
+        for (int j = 0; j < Actions.Length; j++)
+            if (j != i && _pad[j] == c) return true;
         return false;
     }
+}
+
+/// <summary>What bindings of any actions share: the pad's controls read, and keys as they are saved and shown.</summary>
+public static class InputBindings
+{
+    public const int KeySlots = 2;
+    /// <summary>How far a stick or trigger must go to count as pressed.</summary>
+    public const float PressAt = 0.5f;
+    const float StickDeadZone = 0.15f;
 
     public static float PadValue(InputState input, PadControl c) => c switch
     {

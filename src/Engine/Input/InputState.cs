@@ -41,9 +41,6 @@ public sealed class InputState
     public float PadRightTrigger { get; private set; }
     public bool PadConnected { get; private set; }
 
-    /// <summary>The keys and pad controls of the driving actions; the player's settings replace them.</summary>
-    public InputBindings Bindings { get; set; } = InputBindings.Defaults();
-
     Vector2 _prevStick;
     float _prevLeftTrigger, _prevRightTrigger;
 
@@ -97,13 +94,11 @@ public sealed class InputState
         if (_padDown.Contains(b) || _padPressed.Contains(b)) _consumedPad.Add(b);
     }
 
-    /// <summary>Named axes: "Mouse X", "Mouse Y", "Horizontal", "Vertical".</summary>
+    /// <summary>Named axes: "Mouse X", "Mouse Y". What the game's own actions ask for, their bindings answer.</summary>
     public float GetAxis(string name) => name switch
     {
         "Mouse X" => PointerDelta.X * PointerAxisScale,
         "Mouse Y" => -PointerDelta.Y * PointerAxisScale,
-        "Horizontal" => Math.Clamp(Bindings.Value(this, DriveAction.SteerRight) - Bindings.Value(this, DriveAction.SteerLeft), -1, 1),
-        "Vertical" => Math.Clamp(Bindings.Value(this, DriveAction.Accelerate) - Bindings.Value(this, DriveAction.BrakeReverse), -1, 1),
         _ => 0f,
     };
 

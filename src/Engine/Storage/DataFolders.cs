@@ -1,12 +1,12 @@
 namespace FareRush.Engine;
 
 /// <summary>
-/// Where the game keeps its preferences (<see cref="Config"/>), its log and crash reports
-/// (<see cref="State"/>) and its promotion cache (<see cref="Cache"/>) on each operating system.
+/// Where a game keeps its preferences (<see cref="Config"/>), its log and crash reports
+/// (<see cref="State"/>) and its cache (<see cref="Cache"/>) on each operating system. The folders are
+/// named after the game, as the app names it.
 /// </summary>
 public sealed record DataFolders(string Config, string Cache, string State)
 {
-    const string AppFolder = "farerush";
 
     /// <summary>Everything under one folder, as <c>--data-dir</c> asks: the log beside the preferences.</summary>
     public static DataFolders Under(string root)
@@ -16,35 +16,38 @@ public sealed record DataFolders(string Config, string Cache, string State)
     }
 
     /// <summary>
-    /// The operating system's folders, or a folder of our own when it gives none. On Linux a base-directory
-    /// variable that is unset, empty or relative is ignored and the folder under the home folder is used.
+    /// The operating system's folders for the game named <paramref name="app"/> (as Windows and macOS show
+    /// it; Linux folders take it in lower case), or a folder of our own when the system gives none. On Linux
+    /// a base-directory variable that is unset, empty or relative is ignored and the folder under the home
+    /// folder is used.
     /// </summary>
-    public static DataFolders ForThisMachine(Func<string, string?> env, Action<string>? note = null)
+    public static DataFolders ForThisMachine(string app, Func<string, string?> env, Action<string>? note = null)
     {
         string? config, cache, state;
+        var lower = app.ToLowerInvariant();
         if (OperatingSystem.IsWindows())
         {
-            config = Sub(env("APPDATA"), "FareRush");
-            cache = Sub(env("LOCALAPPDATA"), "FareRush", "Cache");
-            state = Sub(env("LOCALAPPDATA"), "FareRush");
+            config = Sub(env("APPDATA"), app);
+            cache = Sub(env("LOCALAPPDATA"), app, "Cache");
+            state = Sub(env("LOCALAPPDATA"), app);
         }
         else if (OperatingSystem.IsMacOS())
         {
             var home = env("HOME");
-            config = Sub(home, "Library", "Application Support", "FareRush");
-            cache = Sub(home, "Library", "Caches", "FareRush");
-            state = Sub(home, "Library", "Logs", "FareRush");
+            config = Sub(home, "Library", "Application Support", app);
+            cache = Sub(home, "Library", "Caches", app);
+            state = Sub(home, "Library", "Logs", app);
         }
         else
         {
             var home = env("HOME");
-            config = Sub(Base(env, "XDG_CONFIG_HOME", note) ?? Sub(home, ".config"), AppFolder);
-            cache = Sub(Base(env, "XDG_CACHE_HOME", note) ?? Sub(home, ".cache"), AppFolder);
-            state = Sub(Base(env, "XDG_STATE_HOME", note) ?? Sub(home, ".local", "state"), AppFolder);
+            config = Sub(Base(env, "XDG_CONFIG_HOME", note) ?? Sub(home, ".config"), lower);
+            cache = Sub(Base(env, "XDG_CACHE_HOME", note) ?? Sub(home, ".cache"), lower);
+            state = Sub(Base(env, "XDG_STATE_HOME", note) ?? Sub(home, ".local", "state"), lower);
         }
         if (config == null || cache == null || state == null)
         {
-            var own = Path.Combine(Path.GetTempPath(), "farerush-data");
+            var own = Path.Combine(Path.GetTempPath(), lower + "-data");
             note?.Invoke($"The system named no config folder; keeping data in '{own}'");
             return new DataFolders(config ?? own, cache ?? Path.Combine(own, "cache"), state ?? config ?? own);
         }

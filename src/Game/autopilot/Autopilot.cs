@@ -23,7 +23,11 @@ public sealed class Autopilot : Component, IDriver
     public bool Trace;
 
     public SceneObject? Car { get; private set; }
-    public RouteFollower Follower { get; } = new();
+    /// <summary>How it drives: the figures in the game's content folder.</summary>
+    public AutopilotFigures Figures => _figures ??= AutopilotFigures.Of(Runtime);
+    AutopilotFigures? _figures;
+    public RouteFollower Follower => _follower ??= new RouteFollower(Figures);
+    RouteFollower? _follower;
     /// <summary>The mission point being driven to, or null while standing.</summary>
     public SceneObject? Goal { get; private set; }
     public bool Reported { get; private set; }
@@ -33,7 +37,8 @@ public sealed class Autopilot : Component, IDriver
     VehicleController? _vehicle;
     Rigidbody? _body;
     AutopilotContacts? _contacts;
-    readonly LaneRoutes _planner = new();
+    LaneRoutes Planner => _planner ??= new LaneRoutes(Figures);
+    LaneRoutes? _planner;
     bool _obstaclesSet;
     readonly List<Vector3> _points = new();
     float _halfLength = 2.3f, _halfWidth = 0.95f;
@@ -215,16 +220,16 @@ public sealed class Autopilot : Component, IDriver
             foreach (var o in Runtime.FindAllWithTag(MissionTags.DestroyingObjects))
                 if (o.ActiveInHierarchy && o.GetComponent<BoxCollider>() is { } box)
                     found.Add((o.Transform.Position with { Y = 0 }, MathF.Max(box.Size.X, box.Size.Z) / 2));
-            _planner.SetObstacles(roads, found);
+            Planner.SetObstacles(roads, found);
         }
-        if (roads == null || !_planner.Plan(roads, here, to, _points))
+        if (roads == null || !Planner.Plan(roads, here, to, _points))
         {
             // No road network: straight there.
             _points.Clear();
             _points.Add(here with { Y = 0 });
             _points.Add(to with { Y = 0 });
         }
-        Route.RoundAboutTurns(_points);
+        Route.RoundAboutTurns(_points, Figures.IntoJunction);
         Follower.SetRoute(_points, to, roads);
         if (Trace) Log.Info($"Autopilot: route to {goal.Name} from {here} to {to}: {Follower.Route.Length:F0} m in {Follower.Route.Count} points");
     }

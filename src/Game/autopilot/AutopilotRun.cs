@@ -58,7 +58,7 @@ public sealed class AutopilotRun
     void OnSceneLoaded(string name)
     {
         if (name != SceneNames.GamePlay || Finished) return;
-        _rt.CreateObject("Autopilot").AddComponent(new Autopilot { Run = this, Trace = Trace, Person = AsPerson ? new PersonDriving() : null });
+        _rt.CreateObject("Autopilot").AddComponent(new Autopilot { Run = this, Trace = Trace, Person = AsPerson ? new PersonDriving(AutopilotFigures.Of(_rt)) : null });
     }
 
     /// <summary>Records a level's end; answers the level to play next, or 0 when the run is over.</summary>

@@ -8,7 +8,7 @@ namespace FareRush;
 /// before the nose reaches its crossings, as the city's cars do, and waits at the line until let in.
 /// Once in, traffic on crossing ways waits for it; the claim is given up once the car is out.
 /// </summary>
-public sealed class JunctionPass
+public sealed class JunctionPass(AutopilotFigures figures)
 {
     public readonly JunctionClaim Claim = new();
     int _pathId;
@@ -53,10 +53,10 @@ public sealed class JunctionPass
         var node = NodeOf(route, roads, box);
         if (Claim.At == node) return null;
         float toLine = box.Start - (along + halfLength);
-        float ask = v * v / (2 * RouteFollower.ObstacleBraking) + 10f;
+        float ask = v * v / (2 * figures.ObstacleBraking) + 10f;
         if (toLine > ask) return null;
         // Behind another car: that one asks first; queued behind it, the two would wait on each other.
-        if (toLine > -0.5f && traffic.Junctions.CarAheadOnLane(pos, body.Transform.Forward with { Y = 0 }, body.Object))
+        if (toLine > -0.5f && traffic.Junctions.Fronts.CarAheadOnLane(pos, body.Transform.Forward with { Y = 0 }, body.Object))
         {
             traffic.Junctions.Leave(Claim);
             return null;

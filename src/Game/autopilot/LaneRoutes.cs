@@ -10,9 +10,7 @@ namespace FareRush;
 /// </summary>
 public sealed class LaneRoutes
 {
-    /// <summary>Extra metres a left turn costs: it waits for the oncoming lane.</summary>
-    const float LeftTurnCost = 20f;
-    const int TurnSteps = 4;
+    readonly AutopilotFigures _figures;
 
     readonly RoutePlanner _planner = new();
     readonly ShortestPath _search = new();
@@ -22,10 +20,12 @@ public sealed class LaneRoutes
     readonly HashSet<int> _blocked = new();
     IReadOnlyList<(Vector3 Centre, float Radius)> _obstacles = [];
 
-    /// <summary>Room a route keeps from a fixed obstacle's side: the car's half width and a margin.</summary>
-    public const float ObstacleClearance = 1.9f;
-
-    public LaneRoutes() => _expand = ExpandLane;
+    /// <param name="figures">How it plans; the shipped figures when not given.</param>
+    public LaneRoutes(AutopilotFigures? figures = null)
+    {
+        _figures = figures ?? AutopilotFigures.Shipped;
+        _expand = ExpandLane;
+    }
 
     /// <summary>Fixed obstacles (centre on the ground, radius) that routes keep clear of.</summary>
     public void SetObstacles(RoadGraph roads, IReadOnlyList<(Vector3 Centre, float Radius)> obstacles)
@@ -42,7 +42,7 @@ public sealed class LaneRoutes
     {
         foreach (var (c, r) in _obstacles)
             for (int i = 0; i + 1 < points.Count; i++)
-                if (RoutePlanner.DistanceToSegment(c, points[i] with { Y = 0 }, points[i + 1] with { Y = 0 }, out _) < r + ObstacleClearance) return true;
+                if (RoutePlanner.DistanceToSegment(c, points[i] with { Y = 0 }, points[i + 1] with { Y = 0 }, out _) < r + _figures.ObstacleClearance) return true;
         return false;
     }
 
@@ -119,7 +119,8 @@ public sealed class LaneRoutes
         for (int i = 1; i < chain.Count; i++)
         {
             var curve = chain[i - 1].TurnInto(chain[i]);
-            for (int k = 1; k <= TurnSteps; k++) points.Add(Lane.Bezier(curve, k / (float)TurnSteps));
+            int steps = _figures.TurnSteps;
+            for (int k = 1; k <= steps; k++) points.Add(Lane.Bezier(curve, k / (float)steps));
             points.Add(i == chain.Count - 1 ? goal.PointAt(goalAlong) : chain[i].End);
         }
         return true;
@@ -143,7 +144,7 @@ public sealed class LaneRoutes
             if (_search.IsDone(k) || (_blocked.Contains(k) && k != _goalKey)) continue;
             float cross = lane.Direction.X * next.Direction.Z - lane.Direction.Z * next.Direction.X;
             // Right is (z, -x) of a heading: a positive cross product turns left.
-            float c = cost + (cross > 0.5f ? LeftTurnCost : 0);
+            float c = cost + (cross > 0.5f ? _figures.LeftTurnCost : 0);
             _search.Offer(k, c, fromKey);
         }
     }

@@ -13,20 +13,14 @@ public readonly record struct Sighting(float Distance, float Speed, Collider? Co
 /// </summary>
 public sealed class LookAhead
 {
-    /// <summary>Room kept on each side of the car's width in the overlap boxes.</summary>
-    public const float SideMargin = 0.45f;
-    const float BoxLength = 2f;
-    /// <summary>Seconds ahead that moving cars and people are followed.</summary>
-    const float CarHorizon = 4f, PersonHorizon = 3f;
-    /// <summary>A mover counts when it is on the path no more than this long before the car gets there.</summary>
-    const float PassedSlack = 1.2f;
-
+    readonly AutopilotFigures _figures;
     readonly Runtime _rt;
     readonly Rigidbody _self;
     readonly List<Collider> _found = new();
 
     public LookAhead(Runtime rt, Rigidbody self)
     {
+        _figures = AutopilotFigures.Of(rt);
         _rt = rt;
         _self = self;
     }
@@ -34,10 +28,10 @@ public sealed class LookAhead
     public Sighting Scan(Route route, int piece, float along, float v, float halfLength, float halfWidth)
     {
         float speed = MathF.Max(v, 0);
-        float range = halfLength + RouteFollower.StopGap + 5f + speed * speed / (2 * RouteFollower.ObstacleBraking) + speed * 0.8f;
+        float range = halfLength + _figures.StopGap + 5f + speed * speed / (2 * _figures.ObstacleBraking) + speed * 0.8f;
         // A junction that starts within sight is looked through to its far side before the car goes in.
         if (route.JunctionOverlapping(along, along + range) is { } box && box.Start > along + halfLength)
-            range = Math.Max(range, box.End - along + halfLength + RouteFollower.StopGap);
+            range = Math.Max(range, box.End - along + halfLength + _figures.StopGap);
         var best = new Sighting(float.PositiveInfinity, 0, null);
         Boxes(route, piece, along, range, halfLength, halfWidth, ref best);
         Noses(halfLength, halfWidth, speed, ref best);
@@ -47,12 +41,12 @@ public sealed class LookAhead
 
     void Boxes(Route route, int piece, float along, float range, float halfLength, float halfWidth, ref Sighting best)
     {
-        var size = new Vector3(2 * (halfWidth + SideMargin), 2, BoxLength);
-        for (float s = halfLength - 0.4f; s < range && s < best.Distance; s += BoxLength)
+        var size = new Vector3(2 * (halfWidth + _figures.SideMargin), 2, _figures.BoxLength);
+        for (float s = halfLength - 0.4f; s < range && s < best.Distance; s += _figures.BoxLength)
         {
             float at = along + s;
             if (at > route.Length + 1f) break;
-            var (centre, dir) = route.At(at + BoxLength / 2, piece);
+            var (centre, dir) = route.At(at + _figures.BoxLength / 2, piece);
             _rt.Physics.OverlapBox(centre, size, MathX.Yaw(dir), _found, includeTriggers: false);
             foreach (var c in _found)
             {
@@ -69,7 +63,7 @@ public sealed class LookAhead
         var t = _self.Transform;
         var fwd = Vector3.Normalize(t.Forward with { Y = 0 });
         var right = Lane.RightOf(fwd);
-        float reach = 1.5f + RouteFollower.StopGap + speed * speed / (2 * RouteFollower.ObstacleBraking);
+        float reach = 1.5f + _figures.StopGap + speed * speed / (2 * _figures.ObstacleBraking);
         var nose = t.Position with { Y = 0.5f };
         nose += fwd * (halfLength - 0.05f);
         for (int i = 0; i < 3; i++)
@@ -96,18 +90,18 @@ public sealed class LookAhead
             heading = Vector3.Normalize(heading);
             // Traffic behind, going our way, is its own business: it stops for us.
             if (Vector3.Dot(car.Transform.Position - me, fwd) < 0 && Vector3.Dot(heading, fwd) > 0.3f) continue;
-            if (!MayMeet(car.Transform.Position, heading, car.speed, CarHorizon, halfWidth + car.HalfLength + car.HalfWidth + 0.5f)) continue;
+            if (!MayMeet(car.Transform.Position, heading, car.speed, _figures.CarHorizon, halfWidth + car.HalfLength + car.HalfWidth + 0.5f)) continue;
             Follow(route, piece, along, range, speed, halfLength, halfWidth, car.Transform.Position, heading, car.speed,
-                car.HalfLength, car.HalfWidth, CarHorizon, 0.5f, car.Object, ref best);
+                car.HalfLength, car.HalfWidth, _figures.CarHorizon, 0.5f, car.Object, ref best);
         }
         foreach (var person in traffic.Pedestrians)
         {
             // One waiting at a crossing may step off at any moment: counted as walking.
             if (!person.Object.ActiveInHierarchy) continue;
             var heading = Vector3.Normalize(person.Transform.Forward with { Y = 0 });
-            if (!MayMeet(person.Transform.Position, heading, person.walkSpeed, PersonHorizon, halfWidth + 0.35f + 0.35f + 0.9f)) continue;
+            if (!MayMeet(person.Transform.Position, heading, person.walkSpeed, _figures.PersonHorizon, halfWidth + 0.35f + 0.35f + 0.9f)) continue;
             Follow(route, piece, along, range, speed, halfLength, halfWidth, person.Transform.Position, heading, person.walkSpeed,
-                0.35f, 0.35f, PersonHorizon, 0.9f, person.Object, ref best);
+                0.35f, 0.35f, _figures.PersonHorizon, 0.9f, person.Object, ref best);
         }
     }
 
@@ -158,7 +152,7 @@ public sealed class LookAhead
             if (d < halfLength - 1f || d >= best.Distance) continue;
             // Gone by the time the car gets there.
             float arrive = (d - halfLength) / MathF.Max(speed, 2f);
-            if (arrive > t + PassedSlack) continue;
+            if (arrive > t + _figures.PassedSlack) continue;
             var collider = mover.GetComponent<Collider>();
             float ours = Math.Max(0, moverSpeed * Vector3.Dot(heading, dir));
             best = new Sighting(d, inLine > 0.9f ? ours : 0, collider);

@@ -12,12 +12,20 @@ namespace FareRush;
 /// </summary>
 public sealed class PersonDriving
 {
-    /// <summary>How a new player drives in town: about 45 km/h on the straight, corners taken gently.</summary>
-    public static readonly SpeedLimits Limits = new(Cruise: 12.5f, SideAccel: 3.5f, Braking: 3f, Slowest: 3f);
-    /// <summary>Braking a player asks of the car for what stands in the way.</summary>
-    const float ObstacleBraking = 3f;
+    readonly AutopilotFigures _figures;
 
-    readonly Route _route = new();
+    /// <param name="figures">How a new player drives; the shipped figures when not given.</param>
+    public PersonDriving(AutopilotFigures? figures = null)
+    {
+        _figures = figures ?? AutopilotFigures.Shipped;
+        _route = new Route(_figures);
+        Hands = new PlayerHands(_figures);
+    }
+
+    /// <summary>How a new player drives in town: about 45 km/h on the straight, corners taken gently.</summary>
+    SpeedLimits Limits => _figures.PersonLimits;
+
+    readonly Route _route;
     readonly List<Collider> _behind = new();
     RouteLine? _line;
     LookAhead? _look;
@@ -25,7 +33,7 @@ public sealed class PersonDriving
     SceneObject? _goal;
     int _piece;
 
-    public PlayerHands Hands { get; } = new();
+    public PlayerHands Hands { get; }
     /// <summary>What the player last slowed or stopped for, for a trace.</summary>
     public Collider? Blocker { get; private set; }
 
@@ -92,8 +100,8 @@ public sealed class PersonDriving
         bool blocked = false;
         if (seen.Collider != null)
         {
-            float room = seen.Distance - halfLength - RouteFollower.StopGap;
-            float limit = room <= 0 ? 0 : MathF.Sqrt(seen.Speed * seen.Speed + 2 * ObstacleBraking * room);
+            float room = seen.Distance - halfLength - _figures.StopGap;
+            float limit = room <= 0 ? 0 : MathF.Sqrt(seen.Speed * seen.Speed + 2 * _figures.PersonObstacleBraking * room);
             blocked = limit < 0.3f && left > 0.8f;
             target = MathF.Min(target, limit);
         }

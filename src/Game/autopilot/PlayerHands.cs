@@ -30,18 +30,10 @@ public readonly record struct PlayerView(double At, float Speed, float Miss, flo
 /// </summary>
 public sealed class PlayerHands
 {
-    /// <summary>Seconds between decisions, and how late each is: what the player saw that long ago.</summary>
-    public const float DecideEvery = 0.1f, Reaction = 0.25f;
-    /// <summary>Degrees off the road that a player lets be, and from which a miss is held rather than tapped.</summary>
-    public const float LetBe = 3f, HoldFrom = 25f;
-    /// <summary>Degrees off the road at which a key held for a corner is let go, and the degrees each further tick of a pulse is held for.</summary>
-    const float LetGoAt = 6f, PulsePer = 6f;
-    /// <summary>Degrees off the road above which a player holds the speed down to this (metres per second) until the car is straight.</summary>
-    const float SettleFirst = 8f, SettleSpeed = 4f;
-    /// <summary>Speed the player creeps at to finish a stop that fell short, or to turn round.</summary>
-    public const float Creep = 1.6f;
-    /// <summary>Seconds held up by the same thing in the way before the player backs off to let it by, and for how long.</summary>
-    const float GiveWayAfter = 6f, BackFor = 2.5f;
+    readonly AutopilotFigures _figures;
+
+    /// <param name="figures">How the player's hands work; the shipped figures when not given.</param>
+    public PlayerHands(AutopilotFigures? figures = null) => _figures = figures ?? AutopilotFigures.Shipped;
 
     readonly List<PlayerView> _seen = new();
     double _nextDecision = double.NegativeInfinity;
@@ -75,9 +67,9 @@ public sealed class PlayerHands
     public void Act(double now)
     {
         if (now < _nextDecision) return;
-        _nextDecision = now + DecideEvery;
+        _nextDecision = now + _figures.DecideEvery;
         for (int i = _seen.Count - 1; i >= 0; i--)
-            if (_seen[i].At <= now - Reaction + 1e-6)
+            if (_seen[i].At <= now - _figures.Reaction + 1e-6)
             {
                 Decide(_seen[i], now);
                 return;
@@ -100,10 +92,10 @@ public sealed class PlayerHands
         if (seen.Blocked && MathF.Abs(v) < 0.3f)
         {
             if (_blockedSince < 0) _blockedSince = now;
-            else if (now - _blockedSince > GiveWayAfter && seen.ClearBehind)
+            else if (now - _blockedSince > _figures.GiveWayAfter && seen.ClearBehind)
             {
                 _blockedSince = -1;
-                _backUntil = now + BackFor;
+                _backUntil = now + _figures.BackFor;
             }
         }
         else if (!seen.Blocked) _blockedSince = -1;
@@ -113,7 +105,7 @@ public sealed class PlayerHands
             // The road goes back the way the car points: turn round on full lock at a crawl.
             Steer = seen.Miss >= 0 ? 1 : -1;
             Handbrake = Brake = false;
-            Accelerate = v < Creep;
+            Accelerate = v < _figures.Creep;
             return;
         }
 
@@ -123,8 +115,8 @@ public sealed class PlayerHands
         float off = MathF.Abs(miss);
         if (MathF.Abs(v) < 0.3f) { Steer = 0; _tapping = false; }
         // A held key, for a corner, is let go once the car is seen pointing nearly along the road.
-        else if (Steer != 0 && !_tapping) Steer = off > LetGoAt && towards == Steer ? Steer : 0;
-        else if (off > HoldFrom) { Steer = towards; _tapping = false; }
+        else if (Steer != 0 && !_tapping) Steer = off > _figures.LetGoAt && towards == Steer ? Steer : 0;
+        else if (off > _figures.HoldFrom) { Steer = towards; _tapping = false; }
         else if (_tapping && _tapHold > 0) _tapHold--;
         else if (_tapping || _tapWait > 0)
         {
@@ -132,18 +124,18 @@ public sealed class PlayerHands
             _tapping = false;
             if (_tapWait > 0) _tapWait--;
         }
-        else if (off > LetBe)
+        else if (off > _figures.LetBe)
         {
             // Smaller misses are pressed away in pulses, the longer the bigger the miss, each followed by a
             // wait to see what it did.
             Steer = towards;
             _tapping = true;
-            _tapHold = Math.Min((int)(off / PulsePer), 2);
+            _tapHold = Math.Min((int)(off / _figures.PulsePer), 2);
             _tapWait = 4;
         }
 
         // Not yet pointing along the road: get straight before speeding up.
-        float target = off > SettleFirst ? MathF.Min(seen.Target, SettleSpeed) : seen.Target;
+        float target = off > _figures.SettleFirst ? MathF.Min(seen.Target, _figures.SettleSpeed) : seen.Target;
         if (target < 0.3f)
         {
             Accelerate = false;
@@ -158,7 +150,7 @@ public sealed class PlayerHands
             if (_stoppedSince < 0) _stoppedSince = now;
         }
         else _stoppedSince = -1;
-        float wanted = MathF.Max(target, _stoppedSince >= 0 && now - _stoppedSince > 1.5f ? Creep : 0);
+        float wanted = MathF.Max(target, _stoppedSince >= 0 && now - _stoppedSince > 1.5f ? _figures.Creep : 0);
         Accelerate = v < wanted - 0.3f;
         Brake = v > wanted + 1.2f;
     }

@@ -6,7 +6,7 @@ namespace FareRush;
 /// A route as the autopilot drives it: points on the ground with the distance run to each, and the
 /// speed the car may have at each so that it can still slow for every turn and stop at the end.
 /// </summary>
-public sealed class Route
+public sealed class Route(AutopilotFigures figures)
 {
     readonly List<Vector3> _points = new();
     readonly List<float> _at = new();
@@ -45,7 +45,7 @@ public sealed class Route
                 var dir = Vector3.Normalize(last - prev);
                 float seg = Vector3.Distance(prev, last);
                 _points.RemoveAt(_points.Count - 1);
-                if (seg > PullOver + 0.5f) Add(last - dir * PullOver);
+                if (seg > figures.PullOver + 0.5f) Add(last - dir * figures.PullOver);
                 // Stop no nearer than the lane's end allows: the goal's own spot, moved along the lane to it.
                 var side = g - last;
                 var along = Vector3.Dot(side, dir);
@@ -95,7 +95,8 @@ public sealed class Route
     /// Turns the road planner's about-turns (a lane end followed by the opposite lane's start beside it)
     /// into a half circle that runs on into the junction first, which the car can actually drive.
     /// </summary>
-    public static void RoundAboutTurns(List<Vector3> points)
+    /// <param name="intoJunction">How far into the junction an about-turn runs before it bends round.</param>
+    public static void RoundAboutTurns(List<Vector3> points, float intoJunction)
     {
         for (int i = 1; i + 1 < points.Count; i++)
         {
@@ -111,7 +112,7 @@ public sealed class Route
                 float r = w.Length() / 2;
                 if (r < 1f) break;
                 var arc = new List<Vector3>();
-                var c = points[i] + dIn * IntoJunction + w / 2;
+                var c = points[i] + dIn * intoJunction + w / 2;
                 var u = -w / (2 * r);
                 for (int k = 0; k <= 8; k++)
                 {
@@ -125,12 +126,6 @@ public sealed class Route
             }
         }
     }
-
-    /// <summary>How far into the junction an about-turn runs before it bends round.</summary>
-    const float IntoJunction = 2f;
-
-    /// <summary>How far before the end the route leaves the lane's centre line for the kerb.</summary>
-    public const float PullOver = 9f;
 
     void Add(Vector3 p)
     {

@@ -10,20 +10,22 @@ namespace FareRush;
 /// </summary>
 public sealed class RouteFollower
 {
-    public static readonly SpeedLimits DefaultLimits = new(Cruise: 12f, SideAccel: 2.2f, Braking: 2.2f, Slowest: 2.2f);
+    readonly AutopilotFigures _figures;
 
-    /// <summary>Braking allowed for what stands in the way (harder than for a planned stop).</summary>
-    public const float ObstacleBraking = 4f;
-    /// <summary>Space left between the car's nose and what it stops behind.</summary>
-    public const float StopGap = 2.5f;
-    /// <summary>Within this of the route's end the car counts as arrived.</summary>
-    public const float ArriveWithin = 0.6f;
+    /// <param name="figures">How it drives; the shipped figures when not given.</param>
+    public RouteFollower(AutopilotFigures? figures = null)
+    {
+        _figures = figures ?? AutopilotFigures.Shipped;
+        Route = new Route(_figures);
+        Limits = _figures.RouteLimits;
+        Pass = new JunctionPass(_figures);
+    }
 
-    public Route Route { get; } = new();
-    public SpeedLimits Limits { get; set; } = DefaultLimits;
+    public Route Route { get; }
+    public SpeedLimits Limits { get; set; }
     public LookAhead? Look { get; set; }
     /// <summary>The car's turn at the junctions, asked of the city's traffic.</summary>
-    public JunctionPass Pass { get; } = new();
+    public JunctionPass Pass { get; }
     RoadGraph? _roads;
 
     /// <summary>Where along the route the car was at the last step.</summary>
@@ -41,10 +43,6 @@ public sealed class RouteFollower
     TrafficCar? _waitingOn;
     readonly List<Collider> _behind = new();
 
-    /// <summary>Seconds a car may wait on a traffic car that waits on it before it backs away.</summary>
-    public const float DeadlockSeconds = 2f;
-    /// <summary>Backing speed: below a knock's 3 km/h, should it touch anything.</summary>
-    public const float BackSpeed = 0.7f;
     /// <summary>True while the car backs along its route to let a traffic car that waits on it go first.</summary>
     public bool Backing => _backFrom != null;
 
@@ -92,7 +90,7 @@ public sealed class RouteFollower
         var traffic = TrafficManager.Instance.In(car.Runtime);
         float? line = traffic != null && _roads != null && car.Body != null
             ? Pass.StopAt(Route, _roads, traffic, car.Body, along, v, halfLength, halfWidth) : null;
-        if (left <= ArriveWithin || Arrived)
+        if (left <= _figures.ArriveWithin || Arrived)
         {
             Arrived = true;
             Blocker = null;
@@ -116,7 +114,7 @@ public sealed class RouteFollower
             {
                 var (stop, keep) = HoldLine(along, seen, halfLength);
                 float room = stop - along;
-                float limit = room <= 0 ? 0 : MathF.Sqrt(keep * keep + 2 * ObstacleBraking * room);
+                float limit = room <= 0 ? 0 : MathF.Sqrt(keep * keep + 2 * _figures.ObstacleBraking * room);
                 if (room <= 0) limit = 0;
                 if (limit < target)
                 {
@@ -129,7 +127,7 @@ public sealed class RouteFollower
         {
             // Not let into the junction ahead yet: wait short of its crossing.
             float room = stopAt - along;
-            float limit = room <= 0 ? 0 : MathF.Sqrt(2 * ObstacleBraking * room);
+            float limit = room <= 0 ? 0 : MathF.Sqrt(2 * _figures.ObstacleBraking * room);
             if (limit < target)
             {
                 target = limit;
@@ -161,7 +159,7 @@ public sealed class RouteFollower
         var other = Blocker?.Object.GetComponent<TrafficCar>();
         if (other != null && v < 0.2f && WaitsOn(other, car.Body)) _deadlocked += car.Time.DeltaTime;
         else _deadlocked = 0;
-        if (_deadlocked < DeadlockSeconds) return false;
+        if (_deadlocked < _figures.DeadlockSeconds) return false;
         _waitingOn = other;
         _backFrom = along;
         return true;
@@ -196,7 +194,7 @@ public sealed class RouteFollower
         }
         float vf = car.ForwardSpeed;
         car.Brake = 0;
-        car.Throttle = vf > -BackSpeed ? -0.35f : 0f;
+        car.Throttle = vf > -_figures.BackSpeed ? -0.35f : 0f;
         var (aim, _) = Route.At(Math.Max(0, along - 4f), piece);
         var d = aim - pos;
         var right = Lane.RightOf(fwd);
@@ -209,7 +207,7 @@ public sealed class RouteFollower
     // unless the car is already in. A car ahead is followed through a junction only once it is out.
     (float Stop, float Speed) HoldLine(float along, in Sighting seen, float halfLength)
     {
-        float stop = along + seen.Distance - halfLength - StopGap;
+        float stop = along + seen.Distance - halfLength - _figures.StopGap;
         float at = along + seen.Distance;
         var holding = Route.JunctionOverlapping(at, at + 0.1f);
         if (seen.Speed > 1f && holding == null) return (stop, seen.Speed);

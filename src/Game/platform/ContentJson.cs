@@ -101,6 +101,24 @@ public static class ContentJson
         return v.GetString();
     }
 
+    /// <summary>A list of one or more numbers, each within its range.</summary>
+    public static float[] Numbers(JsonElement e, string field, string where, float min, float max)
+    {
+        var list = Array(e, field, where);
+        if (list.GetArrayLength() == 0) throw new ContentException($"{where}: '{field}' is empty");
+        var values = new float[list.GetArrayLength()];
+        int i = 0;
+        foreach (var v in list.EnumerateArray())
+        {
+            if (v.ValueKind != JsonValueKind.Number) throw new ContentException($"{where}: '{field}' holds something not a number");
+            double d = v.GetDouble();
+            if (double.IsNaN(d) || d < min || d > max)
+                throw new ContentException($"{where}: '{field}' holds {d.ToString(CultureInfo.InvariantCulture)}, expected {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+            values[i++] = (float)d;
+        }
+        return values;
+    }
+
     /// <summary>Fails on a field the reader does not know, so a misspelt name is not quietly ignored.</summary>
     public static void OnlyFields(JsonElement e, string where, params string[] known)
     {

@@ -20,7 +20,7 @@ public sealed class DrivingKeys : Component
     public override void Update()
     {
         if (pauseButton == null || pausePanel == null) return;
-        var bind = Input.Bindings;
+        var bind = PlayerSettings.Of(Runtime).Bindings;
         bool driving = !pausePanel.ActiveInHierarchy && pauseButton.IsCancel && pauseButton.IsActiveAndEnabled;
         bool focused = Device.Focused;
         bool focusLost = _wasFocused && !focused;

@@ -27,7 +27,7 @@ public sealed class KeyBindingsPage : Component
     /// <summary>The binding waited for, if any: the action and the key slot (or -1 for the pad).</summary>
     public (DriveAction Action, int Slot)? Waiting { get; private set; }
 
-    InputBindings Bindings => PlayerSettings.Of(Runtime).Bindings;
+    InputBindings<DriveAction> Bindings => PlayerSettings.Of(Runtime).Bindings;
 
     public static string ButtonName(DriveAction a, int slot) => "Bind" + a + (slot < 0 ? "Pad" : "Key" + (slot + 1));
 
@@ -109,7 +109,7 @@ public sealed class KeyBindingsPage : Component
     {
         StopCapture();
         var s = PlayerSettings.Of(Runtime);
-        s.Bindings = InputBindings.Defaults();
+        s.Bindings = DriveBindings.Defaults();
         s.Changed(Runtime);
         Show();
     }

@@ -31,7 +31,7 @@ public sealed class PlayerSettings
     public int MusicVolume = Music.Default;
     public int EffectsVolume = Effects.Default;
     public int EngineVolume = Engine.Default;
-    public InputBindings Bindings = InputBindings.Defaults();
+    public InputBindings<DriveAction> Bindings = DriveBindings.Defaults();
     public bool Fullscreen;
     public int WindowSize = WindowSizeRange.Default;
     public bool VSync = true;
@@ -82,8 +82,8 @@ public sealed class PlayerSettings
             PauseOnFocusLoss = Flag("PauseOnFocusLoss", true),
             QuietOnFocusLoss = Flag("QuietOnFocusLoss", true),
         };
-        var defaults = InputBindings.Defaults();
-        foreach (var a in InputBindings.Actions)
+        var defaults = DriveBindings.Defaults();
+        foreach (var a in InputBindings<DriveAction>.Actions)
         {
             for (int slot = 0; slot < InputBindings.KeySlots; slot++)
             {
@@ -118,24 +118,23 @@ public sealed class PlayerSettings
         yield return (Prefix + "ColourBlind", ColourBlind ? 1 : 0);
         yield return (Prefix + "PauseOnFocusLoss", PauseOnFocusLoss ? 1 : 0);
         yield return (Prefix + "QuietOnFocusLoss", QuietOnFocusLoss ? 1 : 0);
-        foreach (var a in InputBindings.Actions)
+        foreach (var a in InputBindings<DriveAction>.Actions)
         {
             for (int slot = 0; slot < InputBindings.KeySlots; slot++) yield return (KeyKey(a, slot), InputBindings.CodeOf(Bindings.KeyOf(a, slot)));
             yield return (PadKey(a), (int)Bindings.PadOf(a));
         }
     }
 
-    public static string KeyKey(DriveAction a, int slot) => Prefix + "Key." + a + "." + (slot + 1).ToString(CultureInfo.InvariantCulture);
-    public static string PadKey(DriveAction a) => Prefix + "Pad." + a;
+    public static string KeyKey(DriveAction a, int slot) => Prefix + "Key." + DriveBindings.SavedName(a) + "." + (slot + 1).ToString(CultureInfo.InvariantCulture);
+    public static string PadKey(DriveAction a) => Prefix + "Pad." + DriveBindings.SavedName(a);
 
     /// <summary>
-    /// Hands the settings to the parts that use them: the input's bindings, the audio channels, the
-    /// interface scale and the wanted display. The camera, the palette and the focus watcher read them as they go.
+    /// Hands the settings to the parts that use them: the audio channels, the interface scale and the wanted
+    /// display. The driving keys, the camera, the palette and the focus watcher read them as they go.
     /// </summary>
     public void Apply(Runtime rt)
     {
         rt.Registry.Set(this);
-        rt.Input.Bindings = Bindings;
         rt.Audio.SetChannelVolume(AudioChannel.Music, MusicVolume / 100f);
         rt.Audio.SetChannelVolume(AudioChannel.Effects, EffectsVolume / 100f);
         rt.Audio.SetChannelVolume(AudioChannel.Engine, EngineVolume / 100f);

@@ -77,12 +77,12 @@ public sealed class FilePreferencesTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var env = new Dictionary<string, string?> { ["HOME"] = "/home/ann", ["XDG_CONFIG_HOME"] = "", ["XDG_CACHE_HOME"] = "/var/cache/ann" };
-        var f = DataFolders.ForThisMachine(k => env.GetValueOrDefault(k));
+        var f = DataFolders.ForThisMachine("FareRush", k => env.GetValueOrDefault(k));
         Assert.Equal("/home/ann/.config/farerush", f.Config);
         Assert.Equal("/var/cache/ann/farerush", f.Cache);
 
         string? note = null;
-        var none = DataFolders.ForThisMachine(_ => null, n => note = n);
+        var none = DataFolders.ForThisMachine("FareRush", _ => null, n => note = n);
         Assert.StartsWith(Path.GetTempPath(), none.Config);
         Assert.NotNull(note);
     }

@@ -58,6 +58,18 @@ public class ContentTests
         Assert.Contains(message, Assert.Throws<ContentException>(() => TrafficSettings.Parse(json.Replace(find, replace))).Message);
     }
 
+    [Theory]
+    [InlineData("\"distance\": 9.0", "\"distance\": 0.5", "boom: 'distance' is 0.5")]
+    [InlineData("\"minimumBoom\": 1.2", "\"minimumBoom\": 9.5", "'minimumBoom' must be shorter than 'distance'")]
+    [InlineData("\"swingHold\": 0.6,", "\"swingHold\": 0.6, \"swingHeld\": 1,", "swing: 'swingHeld' is not a known field")]
+    [InlineData("\"boomRays\": [0.0, -0.55, 0.55]", "\"boomRays\": []", "obstacles: 'boomRays' is empty")]
+    public void Bad_camera_figures_are_an_error_naming_the_group_and_field(string find, string replace, string message)
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "city", CameraFigures.FileName));
+        Assert.Contains(find, json);
+        Assert.Contains(message, Assert.Throws<ContentException>(() => CameraFigures.Parse(json.Replace(find, replace))).Message);
+    }
+
     [Fact]
     public void Traffic_files_from_before_the_sight_figures_keep_the_ones_they_were_tuned_with()
     {
@@ -75,6 +87,10 @@ public class ContentTests
         Assert.Contains("Level table not found", Assert.Throws<ContentException>(() => LevelTable.Load(nowhere)).Message);
         Assert.Contains("Car table not found", Assert.Throws<ContentException>(() => CarTable.Load(nowhere)).Message);
         Assert.Contains("Traffic settings not found", Assert.Throws<ContentException>(() => TrafficSettings.Load(nowhere)).Message);
+        Assert.Contains("Camera figures not found", Assert.Throws<ContentException>(() => CameraFigures.Load(nowhere)).Message);
+        Assert.Contains("Autopilot figures not found", Assert.Throws<ContentException>(() => AutopilotFigures.Load(nowhere)).Message);
+        var autopilot = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", AutopilotFigures.FileName));
+        Assert.Contains("hands: 'reaction' is -1", Assert.Throws<ContentException>(() => AutopilotFigures.Parse(autopilot.Replace("\"reaction\": 0.25", "\"reaction\": -1"))).Message);
         Assert.Contains("Level table: not valid JSON", Assert.Throws<ContentException>(() => LevelTable.Parse("{\"levels\": [")).Message);
         var misspelt = LevelTableWith("\"fuel\":", "\"fule\":");
         Assert.Contains("'fule' is not a known field", Assert.Throws<ContentException>(() => LevelTable.Parse(misspelt)).Message);

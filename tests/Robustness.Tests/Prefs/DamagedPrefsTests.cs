@@ -156,7 +156,7 @@ public sealed class DamagedPrefsTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = config, ["XDG_STATE_HOME"] = state, ["XDG_CACHE_HOME"] = "./c" };
         var notes = new List<string>();
-        var f = DataFolders.ForThisMachine(k => env.GetValueOrDefault(k), notes.Add);
+        var f = DataFolders.ForThisMachine("FareRush", k => env.GetValueOrDefault(k), notes.Add);
         Assert.Equal(wantConfig, f.Config);
         Assert.Equal(wantState, f.State);
         Assert.Equal(home + "/.cache/farerush", f.Cache);

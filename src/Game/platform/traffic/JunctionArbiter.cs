@@ -17,7 +17,14 @@ public sealed class JunctionArbiter
     readonly TrafficManager _traffic;
     readonly List<int> _near = new();
 
-    internal JunctionArbiter(TrafficManager traffic) => _traffic = traffic;
+    internal JunctionArbiter(TrafficManager traffic)
+    {
+        _traffic = traffic;
+        Fronts = new LaneFronts(traffic);
+    }
+
+    /// <summary>Who is first in line on each lane: only the first asks for the junction ahead.</summary>
+    public LaneFronts Fronts { get; }
 
     sealed class Junction
     {
@@ -210,7 +217,7 @@ public sealed class JunctionArbiter
     Rigidbody? WalkerInTheWay(JunctionClaim claim, Movement move)
     {
         var s = _traffic.Settings;
-        float clear = claim.HalfWidth + s.PathMargin + WalkerReach;
+        float clear = claim.HalfWidth + s.PathMargin + s.WalkerReach;
         foreach (var p in _traffic.Pedestrians)
         {
             if (!p.OnCrossing || !p.Object.ActiveInHierarchy) continue;
@@ -258,9 +265,6 @@ public sealed class JunctionArbiter
             }
         return false;
     }
-
-    /// <summary>A walker's half breadth (m), and a little more.</summary>
-    const float WalkerReach = 0.5f;
 
     // The people who have waited at a crossing long enough to go first, or will have within this step:
     // the rest cannot, so the junctions need not ask about them.
@@ -335,21 +339,19 @@ public sealed class JunctionArbiter
 
     bool Ahead(in TrafficClearance.Mover m, Movement move, float clearance)
     {
+        var s = _traffic.Settings;
         var v = m.Body.Velocity with { Y = 0 };
-        if (v.LengthSquared() < PlayerRollingSpeed * PlayerRollingSpeed) return false;
-        float horizon = _traffic.Settings.PlayerLookAhead;
-        for (int k = 1; k <= PlayerLookSteps; k++)
+        if (v.LengthSquared() < s.PlayerRollingSpeed * s.PlayerRollingSpeed) return false;
+        float horizon = s.PlayerLookAhead;
+        int steps = s.PlayerLookSteps;
+        for (int k = 1; k <= steps; k++)
         {
-            var ahead = m with { Position = m.Position + v * (horizon * k / PlayerLookSteps) };
+            var ahead = m with { Position = m.Position + v * (horizon * k / steps) };
             foreach (var p in move.Path)
                 if (TrafficClearance.DistanceToBox(ahead, p) < clearance) return true;
         }
         return false;
     }
-
-    /// <summary>Below this speed (m/s) a hand-driven car is taken to be waiting, not moving in.</summary>
-    const float PlayerRollingSpeed = 1.5f;
-    const int PlayerLookSteps = 6;
 
     /// <summary>
     /// Gives up every claim whose holder is neither in its junction nor on its way in: a car that has
@@ -366,13 +368,10 @@ public sealed class JunctionArbiter
                 var h = j.Holders[i];
                 if (HolderThere(h)) { h.AwaySince = -1; continue; }
                 if (h.AwaySince < 0) h.AwaySince = now;
-                if (now - h.AwaySince >= ClaimGraceSeconds) Leave(h);
+                if (now - h.AwaySince >= _traffic.Settings.ClaimGraceSeconds) Leave(h);
             }
         }
     }
-
-    /// <summary>A holder away from its junction this long (s) gives its claim up.</summary>
-    const float ClaimGraceSeconds = 1f;
 
     bool HolderThere(JunctionClaim h)
     {
@@ -406,70 +405,6 @@ public sealed class JunctionArbiter
         claim.Queued = null;
     }
 
-    /// <summary>
-    /// True when no other car is further along the car's lane before its junction: the first one in line
-    /// asks for the junction, never one behind it (which would hold up the one in front).
-    /// </summary>
-    public bool FrontOfLane(TrafficCar car) =>
-        (!FrontOn(LaneKey(car.lane), out var f) || f == car) && !OtherCarAhead(car.lane, car.along, car.Object);
-
-    /// <summary>True when a car (traffic or not) stands or drives ahead of <paramref name="pos"/> on its lane before the junction.</summary>
-    public bool CarAheadOnLane(Vector3 pos, Vector3 heading, SceneObject self)
-    {
-        if (_traffic.Roads.Edges.Count == 0) return false;
-        var lane = _traffic.Roads.NearestLane(pos, heading);
-        float along = lane.Project(pos);
-        if (FrontOn(LaneKey(lane), out var f) && f.Object != self && f.along > along) return true;
-        return OtherCarAhead(lane, along, self);
-    }
-
-    bool OtherCarAhead(Lane lane, float along, SceneObject self)
-    {
-        var dir = lane.Direction;
-        var right = lane.Right;
-        _traffic.Clearance.Grid.QueryStrip(lane.Start, dir, along, lane.Length, 2f, _near);
-        foreach (int i in _near)
-        {
-            var m = _traffic.Clearance.Snapshot[i];
-            if (m.Object == self || m.Ext.HalfLength < 1f || m.Ext.Traffic != null) continue;
-            var rel = (m.Position - lane.Start) with { Y = 0 };
-            float a = Vector3.Dot(rel, dir);
-            if (a <= along || a > lane.Length) continue;
-            if (MathF.Abs(Vector3.Dot(rel, right)) < 2f) return true;
-        }
-        return false;
-    }
-
-    internal void FindFronts()
-    {
-        _frontsAt++;
-        int lanes = _traffic.Roads.Edges.Count * 2;
-        if (_fronts.Length < lanes) (_fronts, _frontStamps) = (new TrafficCar?[lanes], new int[lanes]);
-        foreach (var c in _traffic.Cars)
-        {
-            if (c.Turning || !c.Object.ActiveInHierarchy) continue;
-            int k = LaneKey(c.lane);
-            if (_frontStamps[k] != _frontsAt || c.along > _fronts[k]!.along)
-            {
-                _fronts[k] = c;
-                _frontStamps[k] = _frontsAt;
-            }
-        }
-    }
-
-    // The car furthest along each lane this step, by lane key; a stamp other than this step's is no entry.
-    TrafficCar?[] _fronts = [];
-    int[] _frontStamps = [];
-    int _frontsAt;
-
-    bool FrontOn(int laneKey, out TrafficCar front)
-    {
-        front = null!;
-        if (_frontsAt == 0 || (uint)laneKey >= (uint)_fronts.Length || _frontStamps[laneKey] != _frontsAt) return false;
-        front = _fronts[laneKey]!;
-        return true;
-    }
-
     /// <summary>True when a claim held on a junction near <paramref name="mid"/> takes a way over the crossing.</summary>
     internal bool HeldOver(SidewalkGraph.Link crossing, Vector3 mid)
     {
@@ -479,22 +414,4 @@ public sealed class JunctionArbiter
                 if (h.Claimed is { } move && Vector3.DistanceSquared(move.Node.Position, mid) < near * near && OverCrossing(move, crossing)) return true;
         return false;
     }
-}
-
-/// <summary>A car's place at the junctions: the one it holds, or the one it waits to be let into.</summary>
-public sealed class JunctionClaim
-{
-    public Rigidbody? Body;
-    public float HalfLength = 2.2f, HalfWidth = 0.95f;
-    /// <summary>Breaks ties between claims that reach a junction in the same step.</summary>
-    public int Order;
-    /// <summary>The junction held, or null.</summary>
-    public RoadNode? At { get; internal set; }
-    /// <summary>The junction waited for, or null.</summary>
-    public RoadNode? QueuedAt { get; internal set; }
-    internal JunctionArbiter.Movement? Claimed, Queued;
-    internal double Arrival;
-    internal int PathId;
-    /// <summary>Since when (game time) the holder has been away from its junction, or negative.</summary>
-    internal double AwaySince = -1;
 }

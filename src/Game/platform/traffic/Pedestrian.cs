@@ -39,8 +39,6 @@ public sealed class Pedestrian : Component
     /// <summary>What stands in front of them while they wait on the way, or null.</summary>
     public Rigidbody? Blocker { get; private set; }
 
-    const float Reach = 0.35f;
-
     public void Place(SidewalkGraph.Link link, SidewalkGraph.Corner from, float share, GameRandom rnd)
     {
         _rnd = rnd;
@@ -92,7 +90,7 @@ public sealed class Pedestrian : Component
             Blocker = null;
             if (atKerb && manager.CrossingBusy(_link))
                 Waiting = true;
-            else if (manager.BodyAhead(Object, here, Direction, Reach + 0.5f + walkSpeed * manager.Settings.LookAheadSeconds) is { } body)
+            else if (manager.BodyAhead(Object, here, Direction, manager.Settings.PersonReach + 0.5f + walkSpeed * manager.Settings.LookAheadSeconds) is { } body)
             {
                 Waiting = true;
                 Blocker = body;

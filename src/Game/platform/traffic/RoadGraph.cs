@@ -6,7 +6,7 @@ namespace FareRush;
 /// The city's roads as a graph: intersections (nodes) joined by road segments (edges). Traffic keeps
 /// right: each edge has one lane each way, its centre line offset to the right of the direction of travel.
 /// </summary>
-public sealed partial class RoadGraph
+public sealed class RoadGraph
 {
     readonly List<RoadNode> _nodes = new();
     readonly List<RoadEdge> _edges = new();

@@ -9,10 +9,10 @@ namespace FareRush;
 /// whatever stands in its way ahead, as the manager's look-ahead query reports it. It goes into a
 /// junction only with the manager's claim on it, and otherwise waits short of the crossing. Its body
 /// is kinematic: it is moved by code and pushed by nothing. It never comes to rest inside a shown mission
-/// zone, and when something that is not traffic holds it up it gets round (see its detours); stood long
+/// zone, and when something that is not traffic holds it up it gets round (see <see cref="TrafficDetour"/>); stood long
 /// for whatever reason, it turns round or backs out of the junction it could not get through.
 /// </summary>
-public sealed partial class TrafficCar : Component
+public sealed class TrafficCar : Component
 {
     public TrafficManager? manager;
     public Lane lane;
@@ -44,6 +44,23 @@ public sealed partial class TrafficCar : Component
 
     public Vector3 Heading => Flat(Transform.Forward);
 
+    // Its way round what holds it up, and its look past the plain way ahead.
+    readonly TrafficDetour _detour;
+    readonly TrafficLookout _lookout;
+
+    public TrafficCar()
+    {
+        _detour = new TrafficDetour(this);
+        _lookout = new TrafficLookout(this);
+    }
+
+    /// <summary>On its way round something (off its lane's centre line for a while).</summary>
+    public bool GettingRound => _detour.Active;
+    /// <summary>The room its way round needs, while <see cref="GettingRound"/>.</summary>
+    public KeepClear Room => _detour.Room;
+    /// <summary>The turn it is in: the curve through the junction, how far along it and how long it is.</summary>
+    internal ((Vector3 P0, Vector3 P1, Vector3 P2) Curve, float Done, float Length) Turn => (_curve, _curveDone, _curveLength);
+
     /// <summary>Stopped for something that will not go by itself: the player's car or anything standing that is not traffic, or a car ahead held up so.</summary>
     public bool HeldUp { get; private set; }
     float _heldSeconds;
@@ -63,7 +80,7 @@ public sealed partial class TrafficCar : Component
         _turning = false;
         _looked = false;
         _impatient = false;
-        EndDetour();
+        _detour.Stop();
         _next = next ?? ChooseNext(onLane);
         Pose(lane.PointAt(along), lane.Direction);
     }
@@ -113,7 +130,7 @@ public sealed partial class TrafficCar : Component
             float ask = speed * speed / (2 * s.Braking) + s.AskAhead;
             if (toLine < ask)
             {
-                if (look) held = manager.Junctions.FrontOfLane(this) && manager.Junctions.Request(Claim, lane, _next, force: toLine < -s.ForceWhenPast, out waitFor);
+                if (look) held = manager.Junctions.Fronts.FrontOfLane(this) && manager.Junctions.Request(Claim, lane, _next, force: toLine < -s.ForceWhenPast, out waitFor);
                 if (!held)
                 {
                     float line = toLine - s.StopShort;
@@ -125,12 +142,12 @@ public sealed partial class TrafficCar : Component
         if (look)
         {
             float room = float.PositiveInfinity;
-            if (!_turning) HoldShortOfKeepClear(pos, fwd, ref target, ref waitFor, ref room);
+            if (!_turning) _lookout.HoldShortOfKeepClear(pos, fwd, ref target, ref waitFor, ref room);
             // Cross traffic keeps out of a held junction's path: only what is ahead our way, the player and people count.
             var (gap, blocker) = manager.ClearDistance(this, pos, fwd, s.LookAhead + speed, HalfWidth, ignoreCrossTraffic: held || _turning || ClaimedAt != null);
             // Through a held junction it also looks along the way it turns: a car stopped on it, whatever
             // its heading, or someone who has stepped out onto it.
-            if ((held || _turning) && Claim.Claimed is { } way && PathAhead(way.Path, pos, s.LookAhead + speed) is ({ } onPath, var pathGap) && pathGap < gap)
+            if ((held || _turning) && Claim.Claimed is { } way && _lookout.PathAhead(way.Path, pos, s.LookAhead + speed) is ({ } onPath, var pathGap) && pathGap < gap)
                 (gap, blocker) = (pathGap, onPath);
             Blocker = blocker ?? (target < 0.05f ? waitFor : null);
             if (blocker != null)
@@ -140,7 +157,7 @@ public sealed partial class TrafficCar : Component
                 target = r <= 0 ? 0 : MathF.Min(target, MathF.Sqrt(2 * s.Braking * r));
             }
             // Never to stand close beside the player's car, where it could not pull away without touching: short of it.
-            if (!_turning && MathF.Min(room, lineRoom) is var stop && stop < s.LookAhead && PlayerBeside(pos, fwd, stop) is { } beside)
+            if (!_turning && MathF.Min(room, lineRoom) is var stop && stop < s.LookAhead && _lookout.PlayerBeside(pos, fwd, stop) is { } beside)
             {
                 float r = MathF.Max(0, beside - HalfLength - s.StopGap);
                 if (r < stop)
@@ -158,7 +175,7 @@ public sealed partial class TrafficCar : Component
         float rate = target > speed ? s.Acceleration : s.Braking * (target < speed * s.HardBrakeBelow ? s.HardBrakeFactor : 1f);
         speed = MathX.MoveTowards(speed, target, rate * dt);
         WaitingSeconds = speed < s.StandingSpeed ? WaitingSeconds + dt : 0f;
-        HeldUp = speed < s.HeldUpSpeed && Blocker != null && (look ? IsObstacle(Blocker) : HeldUp);
+        HeldUp = speed < s.HeldUpSpeed && Blocker != null && (look ? _detour.IsObstacle(Blocker) : HeldUp);
         _heldSeconds = HeldUp ? _heldSeconds + dt : 0f;
 
         float step = speed * dt;
@@ -181,147 +198,70 @@ public sealed partial class TrafficCar : Component
             if (!GettingRound && WaitingSeconds >= (_impatient ? s.PassAfterSeconds : s.GiveUpSeconds))
             {
                 tried = true;
-                if ((!_turning && PlanTurnBack()) || (ClaimedAt != null && PlanBackOut())) BeginDetour();
+                if ((!_turning && _detour.PlanTurnBack()) || (ClaimedAt != null && _detour.PlanBackOut())) BeginDetour();
             }
             if (tried) _nextTry = Time.GameTime + s.RetrySeconds;
         }
     }
 
-    readonly List<int> _near = new();
+    public override void OnDisable() => manager?.Junctions.Leave(Claim);
 
-    // The distance ahead to the near end of the player's car when it stands just off the car's way (close
-    // enough beside it that the car, stood within <paramref name="stop"/>, would hem it in), or null.
-    float? PlayerBeside(Vector3 pos, Vector3 fwd, float stop)
+    void TryGetRound()
     {
-        var right = Lane.RightOf(fwd);
-        float? nearest = null;
-        foreach (var m in manager!.Clearance.Snapshot)
-        {
-            if (!m.Ext.Driven || m.Ext.Traffic != null) continue;
-            var rel = (m.Position - pos) with { Y = 0 };
-            float alongReach = MathF.Abs(Vector3.Dot(m.Forward, fwd)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, fwd)) * m.Ext.HalfWidth;
-            float sideReach = MathF.Abs(Vector3.Dot(m.Forward, right)) * m.Ext.HalfLength + MathF.Abs(Vector3.Dot(m.Right, right)) * m.Ext.HalfWidth;
-            float apart = MathF.Abs(Vector3.Dot(rel, right)) - sideReach - HalfWidth;
-            float ahead = Vector3.Dot(rel, fwd) - alongReach;
-            // Beside the way, not on it (what is on it is stopped for anyway), and ahead of the nose: stood
-            // within reach, the car's front would come level with it.
-            if (apart < 0.3f || apart > BesideRoom || ahead < HalfLength || ahead > stop + 2 * HalfLength) continue;
-            if (nearest is not { } n || ahead < n) nearest = ahead;
-        }
-        return nearest;
+        if (Blocker is not { } b || manager == null) return;
+        if (manager.Clearance.TrafficOf(b) == null && _detour.PlanPass(b)) { BeginDetour(); return; }
+        if (_heldSeconds >= manager.Settings.TurnBackAfterSeconds && _detour.PlanTurnBack()) BeginDetour();
     }
 
-    /// <summary>How close beside the player's car (m) a traffic car never stands.</summary>
-    const float BesideRoom = 1.2f;
-
-    // The nearest body on the way through the junction ahead of the car, and how far along the way
-    // (from the car's centre) it comes within reach of the car's sides; or, nearer, the car's own body
-    // swinging into it over the next stretch of the turn (its tail and flanks as well as its nose).
-    (Rigidbody? Body, float Gap) PathAhead(Vector3[] path, Vector3 pos, float range)
+    void BeginDetour()
     {
-        if (path.Length < 2) return (null, float.PositiveInfinity);
-        int from = 0;
-        float best = float.MaxValue;
-        for (int i = 0; i < path.Length; i++)
-        {
-            float d = Vector3.DistanceSquared(path[i] with { Y = 0 }, pos with { Y = 0 });
-            if (d < best) { best = d; from = i; }
-        }
-        var clearance = manager!.Clearance;
-        float minX = pos.X, maxX = pos.X, minZ = pos.Z, maxZ = pos.Z;
-        int last = from;
-        for (float run = 0; last < path.Length - 1 && run < range; last++)
-        {
-            run += Vector3.Distance(path[last], path[last + 1]);
-            var p = path[last + 1];
-            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
-        }
-        float reach = HalfWidth + PathClearance;
-        float grow = reach + clearance.Grid.MaxReach;
-        clearance.Grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
-        Rigidbody? hit = null;
-        float gap = float.PositiveInfinity;
-        var s = manager.Settings;
-        float swing = speed * speed / (2 * s.Braking) + SwingLook;
-        foreach (int n in _near)
-        {
-            var m = clearance.Snapshot[n];
-            if (m.Object == Object) continue;
-            float along = Vector3.Distance(pos with { Y = 0 }, path[from] with { Y = 0 });
-            for (int i = from; i < last && along < gap; i++)
-            {
-                along += Vector3.Distance(path[i], path[i + 1]);
-                var p = path[i + 1] with { Y = 0 };
-                // Its body at that pose meets it: stood a little short of there (given as the gap that leaves that room).
-                if (along < swing && TrafficClearance.BoxesMeet(p, p - (path[i] with { Y = 0 }), HalfLength + SwingMargin, HalfWidth + SwingMargin, m))
-                {
-                    float g = MathF.Max(0, along - 0.3f) + HalfLength + s.StopGap;
-                    if (g < gap) { gap = g; hit = m.Body; }
-                    break;
-                }
-                // What lies beside the car's own length is not ahead of it.
-                if (along < HalfLength * 0.8f) continue;
-                if (TrafficClearance.DistanceToBox(m, p) < reach) { gap = along; hit = m.Body; break; }
-            }
-        }
-        return (hit, gap);
+        manager!.Junctions.Leave(Claim);
+        _detour.Begin();
+        HeldUp = false;
+        _heldSeconds = 0;
+        speed = 0;
     }
 
-    /// <summary>How far beyond its braking distance (m) a car turning looks for its own body meeting another, and how near it lets it come.</summary>
-    const float SwingLook = 2f, SwingMargin = 0.1f;
-
-    /// <summary>How near its sides (m) a car lets a body come on its way through a junction.</summary>
-    const float PathClearance = 0.25f;
-
-    // Never to rest in a shown zone: short of it unless there is room beyond it; never into another car's room.
-    void HoldShortOfKeepClear(Vector3 pos, Vector3 fwd, ref float target, ref Rigidbody? waitFor, ref float room)
+    void StepDetour(float dt)
     {
         var s = manager!.Settings;
-        float front = along + HalfLength;
-        float reach = speed * speed / (2 * s.Braking) + s.KeepClearLook;
-        var areas = manager.KeepClearAreas;
-        for (int i = 0; i < areas.Count; i++)
+        if (!_detour.MayGo(out float target))
         {
-            var area = areas[i];
-            if (area.Owner == this || !KeepClearZones.SpanOn(area, lane, HalfWidth, out float from, out float to)) continue;
-            if (from - front > reach || to < 0 || from > lane.Length) continue;
-            // Caught inside another car's room as it sets off round something: it stands where it is,
-            // clear of the way planned round it, until that car is through.
-            if (area.Owner != null && front > from + 0.5f)
-            {
-                if (along - HalfLength >= to) continue;
-                room = 0;
-                target = 0;
-                waitFor = area.Owner.Claim.Body;
-                continue;
-            }
-            // Already in a zone: it is driven through.
-            if (area.Owner == null && front > from - 0.3f) continue;
-            Rigidbody? holdFor;
-            if (area.Owner != null) holdFor = area.Owner.Claim.Body;
-            else
-            {
-                // Room to stand beyond the zone: from our centre past the zone's far end, our length and the gap.
-                float need = to - along + 2 * HalfLength + 0.3f + s.StopGap;
-                var (gap, body) = manager.ClearDistance(this, pos, fwd, need, HalfWidth);
-                if (body == null || gap + StoppingDistance(body) >= need) continue;
-                holdFor = body;
-            }
-            float line = from - 0.5f - front;
-            room = MathF.Min(room, MathF.Max(line, 0));
-            float t = line <= 0 ? 0 : MathF.Sqrt(2 * s.Braking * line);
-            if (t < target) { target = t; waitFor = holdFor; }
+            FinishDetour();
+            return;
         }
+        float rate = target > speed ? s.Acceleration : s.Braking * 2;
+        speed = MathX.MoveTowards(speed, target, rate * dt);
+        WaitingSeconds = speed < s.StandingSpeed ? WaitingSeconds + dt : 0f;
+        Blocker = null;
+        if (_detour.Advance(dt, ref speed, out var at, out var heading)) Pose(at, heading);
+        else FinishDetour();
     }
 
-    // How much further the body will go before it stands, at its present speed and our braking.
-    float StoppingDistance(Rigidbody body)
+    // Back on its lane where the way round ended: the road back when it turned round, another way on
+    // when it backed out of a junction.
+    void FinishDetour()
     {
-        float v = manager!.Clearance.TrafficOf(body) is { } t ? t.speed : body.IsKinematic ? 0 : (body.Velocity with { Y = 0 }).Length();
-        return v * v / (2 * manager.Settings.Braking);
+        var end = _detour.End;
+        _detour.Stop();
+        if (_detour.TurnsBack)
+        {
+            lane = lane.Edge.LaneFrom(lane.To);
+            _next = ChooseNext(lane);
+            _impatient = false;
+        }
+        else if (_detour.BacksOut)
+        {
+            _turning = false;
+            // Another way on than the one it could not take, where there is one.
+            var barred = _next;
+            for (int i = 0; i < 8 && _next.Edge == barred.Edge; i++) _next = ChooseNext(lane);
+            // Barred again, it turns round soon rather than wait the whole while once more.
+            _impatient = true;
+        }
+        along = lane.Project(end);
+        Pose(lane.PointAt(along), lane.Direction);
     }
-
-    public override void OnDisable() => manager?.Junctions.Leave(Claim);
 
     void Advance(float distance)
     {

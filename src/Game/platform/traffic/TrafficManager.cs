@@ -52,7 +52,7 @@ public sealed class TrafficManager : Component
         Clearance.Take(Runtime.Physics.Bodies);
         Sight.Take(Clearance.Snapshot);
         Junctions.FindPriorityWalkers();
-        Junctions.FindFronts();
+        Junctions.Fronts.Find();
         Junctions.ExpireClaims();
         KeepClear.Find();
         Unsticker.Step();

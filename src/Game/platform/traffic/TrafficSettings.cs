@@ -47,6 +47,8 @@ public sealed record TrafficSettings
     public required float HeldUpSpeed { get; init; }
     /// <summary>How far beyond its braking distance a car looks for a place it must not stop in.</summary>
     public required float KeepClearLook { get; init; }
+    /// <summary>How close beside the player's car a traffic car never stands.</summary>
+    public required float BesideRoom { get; init; }
 
     // ---------------------------------------------------------------- junctions
     /// <summary>A car asks for the junction this far beyond its braking distance before the crossing.</summary>
@@ -71,6 +73,20 @@ public sealed record TrafficSettings
     public required float CrossingNear { get; init; }
     /// <summary>A person who has waited this long at a crossing goes first: no new car is let over it.</summary>
     public required float PedestrianPrioritySeconds { get; init; }
+    /// <summary>How near its sides a car lets a body come on its way through a junction.</summary>
+    public required float PathClearance { get; init; }
+    /// <summary>How far beyond its braking distance a car turning looks for its own body meeting another...</summary>
+    public required float SwingLook { get; init; }
+    /// <summary>...and how near it lets it come.</summary>
+    public required float SwingMargin { get; init; }
+    /// <summary>A walker's half breadth, and a little more, on a way through.</summary>
+    public required float WalkerReach { get; init; }
+    /// <summary>Below this speed a hand-driven car is taken to be waiting, not moving into a junction.</summary>
+    public required float PlayerRollingSpeed { get; init; }
+    /// <summary>Points along its look ahead at which a hand-driven car moving in is tried against a way through.</summary>
+    public required int PlayerLookSteps { get; init; }
+    /// <summary>A holder away from its junction this long gives its claim up.</summary>
+    public required float ClaimGraceSeconds { get; init; }
 
     // ---------------------------------------------------------------- detours
     /// <summary>Seconds held up before a car passes what holds it up.</summary>
@@ -89,6 +105,14 @@ public sealed record TrafficSettings
     public required IReadOnlyList<float> Ramps { get; init; }
     /// <summary>A pass ends at least this far before the crossing at the lane's end.</summary>
     public required float JunctionRoom { get; init; }
+    /// <summary>Room a passing car keeps from the far kerb.</summary>
+    public required float PassKerbRoom { get; init; }
+    /// <summary>Room a passing car keeps from the side of what it passes...</summary>
+    public required float PassClearance { get; init; }
+    /// <summary>...and it steers out by at least this many lane offsets.</summary>
+    public required float PassShiftLanes { get; init; }
+    /// <summary>A passing car steers back no sooner than this far beyond what it passed.</summary>
+    public required float PassBeyond { get; init; }
     /// <summary>Clearance a planned way round keeps from everything standing.</summary>
     public required float PlanMargin { get; init; }
     /// <summary>Clearance a car driving its way round keeps from what has come into it.</summary>
@@ -118,9 +142,13 @@ public sealed record TrafficSettings
     /// from the player's car, looks about itself only once in this many steps; in between it carries on
     /// by what it saw last. One has everyone look every step.
     /// </summary>
-    public int OutOfSightThinkSteps { get; init; } = 4;
+    public required int OutOfSightThinkSteps { get; init; }
     /// <summary>Metres from the player's car (or anything else driven by physics) within which everyone looks every step.</summary>
-    public float AwakeDistance { get; init; } = 40f;
+    public required float AwakeDistance { get; init; }
+
+    // A file from before the two figures above keeps the ones it was tuned with.
+    const int ThinkStepsBefore = 4;
+    const float AwakeDistanceBefore = 40f;
 
     // ---------------------------------------------------------------- people
     public required float WalkSpeed { get; init; }
@@ -140,6 +168,8 @@ public sealed record TrafficSettings
     public required float TurnBackSeconds { get; init; }
     /// <summary>Seconds at a kerb before they give up on the crossing and walk another way.</summary>
     public required float GiveUpCrossingSeconds { get; init; }
+    /// <summary>How far a person reaches in front of their middle, when looking for what stands in their way.</summary>
+    public required float PersonReach { get; init; }
 
     public static TrafficSettings Load(string contentDir) =>
         Parse(ContentJson.ReadFile(contentDir, Path.Combine("city", FileName), "Traffic settings"), Path.Combine(contentDir, "city", FileName));
@@ -159,15 +189,17 @@ public sealed record TrafficSettings
         var pop = Group("population", "cars", "pedestrians");
         var spawn = Group("spawning", "carSpacing", "keepClearDistance", "smallCarsInTen", "startSpeedShare", "pavementSpread");
         var drive = Group("driving", "cruiseSpeed", "cruiseSpeedSpread", "slowestCruise", "turnSpeed", "acceleration", "braking", "turnBrakeShare",
-            "hardBrakeBelow", "hardBrakeFactor", "lookAhead", "stopGap", "standingSpeed", "heldUpSpeed", "keepClearLook");
+            "hardBrakeBelow", "hardBrakeFactor", "lookAhead", "stopGap", "standingSpeed", "heldUpSpeed", "keepClearLook", "besideRoom");
         var junction = Group("junctions", "askAhead", "stopShort", "forceWhenPast", "conflictDistance", "exitMargin", "pathReach", "pathMargin", "playerLookAhead",
-            "crossingReach", "crossingNear", "pedestrianPrioritySeconds");
+            "crossingReach", "crossingNear", "pedestrianPrioritySeconds", "pathClearance", "swingLook", "swingMargin", "walkerReach",
+            "playerRollingSpeed", "playerLookSteps", "claimGraceSeconds");
         var detour = Group("detours", "passAfterSeconds", "turnBackAfterSeconds", "giveUpSeconds", "retrySeconds", "speed", "reverseSpeed", "backOffs", "ramps",
-            "junctionRoom", "planMargin", "driveMargin", "lookMargin", "approachRoom", "otherApproachSeconds");
+            "junctionRoom", "passKerbRoom", "passClearance", "passShiftLanes", "passBeyond", "planMargin", "driveMargin", "lookMargin", "approachRoom",
+            "otherApproachSeconds");
         var stuck = Group("unsticking", "stuckSeconds", "crowdedRadius");
         var sight = Group("sight", "nearCamera", "fogDistance", "viewCone", "outOfSightThinkSteps", "awakeDistance");
         var people = Group("people", "walkSpeed", "walkSpeedSpread", "slowestWalk", "crossingSideShare", "crossingCheck", "crossingSeconds",
-            "crossingMargin", "lookAheadSeconds", "turnBackSeconds", "giveUpCrossingSeconds");
+            "crossingMargin", "lookAheadSeconds", "turnBackSeconds", "giveUpCrossingSeconds", "personReach");
         return new TrafficSettings
         {
             Cars = pop.Int("cars", 0, 500),
@@ -193,6 +225,7 @@ public sealed record TrafficSettings
             StandingSpeed = drive.Number("standingSpeed", 0, 5),
             HeldUpSpeed = drive.Number("heldUpSpeed", 0, 5),
             KeepClearLook = drive.Number("keepClearLook", 0, 100),
+            BesideRoom = drive.Number("besideRoom", 0, 10),
 
             AskAhead = junction.Number("askAhead", 0, 100),
             StopShort = junction.Number("stopShort", 0, 10),
@@ -205,6 +238,13 @@ public sealed record TrafficSettings
             CrossingReach = junction.Number("crossingReach", 0, 20),
             CrossingNear = junction.Number("crossingNear", 0, 200),
             PedestrianPrioritySeconds = junction.Number("pedestrianPrioritySeconds", 0, 600),
+            PathClearance = junction.Number("pathClearance", 0, 5),
+            SwingLook = junction.Number("swingLook", 0, 20),
+            SwingMargin = junction.Number("swingMargin", 0, 2),
+            WalkerReach = junction.Number("walkerReach", 0, 5),
+            PlayerRollingSpeed = junction.Number("playerRollingSpeed", 0, 20),
+            PlayerLookSteps = junction.Int("playerLookSteps", 1, 60),
+            ClaimGraceSeconds = junction.Number("claimGraceSeconds", 0, 60),
 
             PassAfterSeconds = detour.Number("passAfterSeconds", 0, 600),
             TurnBackAfterSeconds = detour.Number("turnBackAfterSeconds", 0, 600),
@@ -215,6 +255,10 @@ public sealed record TrafficSettings
             BackOffs = detour.Numbers("backOffs", 0, 20),
             Ramps = detour.Numbers("ramps", 1, 50),
             JunctionRoom = detour.Number("junctionRoom", 0, 100),
+            PassKerbRoom = detour.Number("passKerbRoom", 0, 5),
+            PassClearance = detour.Number("passClearance", 0, 5),
+            PassShiftLanes = detour.Number("passShiftLanes", 0, 4),
+            PassBeyond = detour.Number("passBeyond", 0, 20),
             PlanMargin = detour.Number("planMargin", 0, 5),
             DriveMargin = detour.Number("driveMargin", 0, 5),
             LookMargin = detour.Number("lookMargin", 0, 20),
@@ -227,9 +271,8 @@ public sealed record TrafficSettings
             NearCamera = sight.Number("nearCamera", 0, 1000),
             FogDistance = sight.Number("fogDistance", 0, 5000),
             ViewCone = sight.Number("viewCone", -1, 1),
-            // These two came later than the rest: a file without them keeps the figures it was tuned with.
-            OutOfSightThinkSteps = sight.Has("outOfSightThinkSteps") ? sight.Int("outOfSightThinkSteps", 1, 16) : 4,
-            AwakeDistance = sight.Has("awakeDistance") ? sight.Number("awakeDistance", 0, 1000) : 40f,
+            OutOfSightThinkSteps = sight.Has("outOfSightThinkSteps") ? sight.Int("outOfSightThinkSteps", 1, 16) : ThinkStepsBefore,
+            AwakeDistance = sight.Has("awakeDistance") ? sight.Number("awakeDistance", 0, 1000) : AwakeDistanceBefore,
 
             WalkSpeed = people.Number("walkSpeed", 0.1f, 10),
             WalkSpeedSpread = people.Number("walkSpeedSpread", 0, 5),
@@ -241,6 +284,7 @@ public sealed record TrafficSettings
             LookAheadSeconds = people.Number("lookAheadSeconds", 0, 10),
             TurnBackSeconds = people.Number("turnBackSeconds", 0, 600),
             GiveUpCrossingSeconds = people.Number("giveUpCrossingSeconds", 0, 3600),
+            PersonReach = people.Number("personReach", 0, 5),
         };
     }
 
@@ -251,20 +295,6 @@ public sealed record TrafficSettings
         public float Number(string field, float min, float max) => ContentJson.Number(Element, field, Where, min, max);
         public int Int(string field, int min, int max) => ContentJson.Int(Element, field, Where, min, max);
 
-        public float[] Numbers(string field, float min, float max)
-        {
-            var list = ContentJson.Array(Element, field, Where);
-            if (list.GetArrayLength() == 0) throw new ContentException($"{Where}: '{field}' is empty");
-            var values = new float[list.GetArrayLength()];
-            int i = 0;
-            foreach (var v in list.EnumerateArray())
-            {
-                if (v.ValueKind != System.Text.Json.JsonValueKind.Number) throw new ContentException($"{Where}: '{field}' holds something not a number");
-                double d = v.GetDouble();
-                if (double.IsNaN(d) || d < min || d > max) throw new ContentException($"{Where}: '{field}' holds {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}, expected {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-                values[i++] = (float)d;
-            }
-            return values;
-        }
+        public float[] Numbers(string field, float min, float max) => ContentJson.Numbers(Element, field, Where, min, max);
     }
 }

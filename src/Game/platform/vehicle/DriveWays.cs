@@ -34,9 +34,8 @@ public sealed class DriveWays
     public static bool ChosenBefore(IPreferences prefs) => prefs.HasKey(PrefKeys.Controlvalue);
 
     /// <param name="screen">The on-screen controls ask for something this frame.</param>
-    public void Update(InputState input, PointerDrive pointer, bool screen)
+    public void Update(InputState input, InputBindings<DriveAction> bind, PointerDrive pointer, bool screen)
     {
-        var bind = input.Bindings;
         var now = DriveWay.None;
         if (Driving.Any(a => bind.KeyHeld(input, a))) now = DriveWay.Keys;
         else if (input.PadConnected && Driving.Any(a => InputBindings.PadValue(input, bind.PadOf(a)) >= PadAt)) now = DriveWay.Pad;

@@ -86,25 +86,25 @@ public sealed class BindingsHelp : Component
     /// <summary>The line's own text while the bindings are the usual ones; the standard help line when unset.</summary>
     public string? usual;
 
-    InputBindings? _shown;
+    InputBindings<DriveAction>? _shown;
 
     public override void Update()
     {
-        var now = Input.Bindings;
+        var now = PlayerSettings.Of(Runtime).Bindings;
         if (label == null || _shown != null && _shown.SameAs(now)) return;
         _shown = now.Clone();
         label.Value = usual != null && Usual(now, pad) ? usual : pad ? PadLine(now) : KeysLine(now);
     }
 
-    static readonly InputBindings Defaults = InputBindings.Defaults();
+    static readonly InputBindings<DriveAction> Defaults = DriveBindings.Defaults();
 
     static readonly DriveAction[] Driving = [DriveAction.SteerLeft, DriveAction.SteerRight, DriveAction.Accelerate, DriveAction.BrakeReverse, DriveAction.Handbrake];
 
-    static bool Usual(InputBindings b, bool pad) =>
+    static bool Usual(InputBindings<DriveAction> b, bool pad) =>
         Driving.All(a => pad ? b.PadOf(a) == Defaults.PadOf(a)
             : Enumerable.Range(0, InputBindings.KeySlots).All(s => b.KeyOf(a, s) == Defaults.KeyOf(a, s)));
 
-    public static string KeysLine(InputBindings b)
+    public static string KeysLine(InputBindings<DriveAction> b)
     {
         if (Usual(b, pad: false)) return DrivingHelp.Keys;
         string K(DriveAction a)
@@ -117,7 +117,7 @@ public sealed class BindingsHelp : Component
             + $"{K(DriveAction.BrakeReverse)} brake · {K(DriveAction.Handbrake)} handbrake";
     }
 
-    public static string PadLine(InputBindings b)
+    public static string PadLine(InputBindings<DriveAction> b)
     {
         if (Usual(b, pad: true)) return DrivingHelp.Pad;
         string P(DriveAction a) => InputBindings.NameOf(b.PadOf(a)).ToLowerInvariant();

@@ -18,50 +18,16 @@ public sealed class ChaseCamera : Component
     public Transform? target;
     /// <summary>Scenery without colliders that the camera keeps out of; given by the scene that builds the city.</summary>
     public CameraObstacles? Obstacles;
-    public float Distance = 9f;
-    public float Height = 4.2f;
-    /// <summary>Extra distance per metre per second of speed.</summary>
-    public float PullBack = 0.14f;
-    /// <summary>How fast the camera swings round to the car's heading (per second).</summary>
-    public float FollowRate = 7f;
-    /// <summary>Share of the lag behind a steadily turning car that the camera makes up by aiming ahead at its turn rate.</summary>
-    public float TurnLead = 0.6f;
-    /// <summary>The fastest turn (radians per second) the camera aims ahead for; a spin after a knock is not chased.</summary>
-    public float LeadSpinLimit = 2f;
-    /// <summary>How quickly (per second) the turn rate the camera aims by catches up with the car's.</summary>
-    public float SpinSmoothing = 8f;
-    /// <summary>How far to the inside of a turn the camera looks, per radian per second of turn.</summary>
-    public float TurnLookAhead = 3f;
-    public float LookAhead = 6f;
-    /// <summary>How fast the boom grows back once the view is clear again (metres per second).</summary>
-    public float EaseOutRate = 6f;
-    /// <summary>How quickly (per second) the boom closes in on an obstacle it sees coming.</summary>
-    public float EaseInRate = 5f;
-    /// <summary>The fastest the boom eases in (metres per second); only what must be cleared at once is quicker.</summary>
-    public float EaseInSpeed = 15f;
-    /// <summary>How far the camera keeps from a solid it pulled in for.</summary>
-    public float WallMargin = 0.8f;
-    /// <summary>How far the camera keeps from scenery: enough for the corners of the near plane.</summary>
-    public float SceneryMargin = 0.5f;
-    /// <summary>How far ahead (seconds) the boom looks for what will be in its way, so it eases in before it must.</summary>
-    public float Anticipation = 0.6f;
-    /// <summary>How quickly (per second) the boom swings over to a side with more room.</summary>
-    public float SwingRate = 3f;
-    /// <summary>Reach (metres) a swing of one radian off straight behind must gain to be taken.</summary>
-    public float SwingCost = 6f;
-    /// <summary>Reach (metres) the swing held now counts for, so the boom does not hunt between two sides.</summary>
-    public float SwingHold = 0.6f;
-    /// <summary>The shortest boom it pulls in to, however close the solid.</summary>
-    public float MinimumBoom = 1.2f;
+    /// <summary>How it follows: read from the game's content folder unless set.</summary>
+    public CameraFigures Figures
+    {
+        get => _figures ??= CameraFigures.Of(Runtime);
+        set => _figures = value;
+    }
+    CameraFigures? _figures;
 
-    /// <summary>Height above the car's base of the point the boom turns about (about the roof).</summary>
-    const float PivotHeight = 1.4f;
-    // Rays either side of the boom's middle, so the near plane's edges keep out of walls too.
-    static readonly float[] BoomRays = [0f, -0.55f, 0.55f];
-    // The swings of the boom off straight behind (radians) it tries when that is cut short.
-    static readonly float[] Swings = [0f, -0.3f, 0.3f, -0.6f, 0.6f, -0.9f, 0.9f, -1.2f, 1.2f];
-    /// <summary>Scenery narrower than this (poles, posts) may cross the line of sight to the car.</summary>
-    const float HidesCarWidth = 0.6f;
+    /// <summary>The boom's wanted length at rest, before the player's distance setting.</summary>
+    public float Distance => Figures.Distance;
 
     Vector3 _heading = Vector3.UnitZ;
     float _yaw, _spin, _swing;
@@ -96,7 +62,7 @@ public sealed class ChaseCamera : Component
         float carYaw = MathF.Atan2(fwd.X, fwd.Z);
         // The player's comfort settings scale the distance and how closely the camera follows.
         var comfort = PlayerSettings.Of(Runtime);
-        float followRate = MathF.Max(0.1f, FollowRate * comfort.CameraFollow / 100f);
+        float followRate = MathF.Max(0.1f, Figures.FollowRate * comfort.CameraFollow / 100f);
         if (!_placed)
         {
             _yaw = carYaw;
@@ -106,31 +72,31 @@ public sealed class ChaseCamera : Component
         // A steady turn leaves a first-order follower behind by spin / rate; aiming ahead by a share of that keeps
         // the car pointing up the screen. The spin is smoothed so the aim does not jump when the wheel does, quickly
         // whatever the follow setting, so that the aim comes back square behind the car soon after it runs straight.
-        _spin += (Math.Clamp(spin, -LeadSpinLimit, LeadSpinLimit) - _spin) * (1f - MathF.Exp(-SpinSmoothing * dt));
-        float aim = carYaw + _spin * TurnLead / followRate;
+        _spin += (Math.Clamp(spin, -Figures.LeadSpinLimit, Figures.LeadSpinLimit) - _spin) * (1f - MathF.Exp(-Figures.SpinSmoothing * dt));
+        float aim = carYaw + _spin * Figures.TurnLead / followRate;
         _yaw += Wrap(aim - _yaw) * k;
         _heading = Heading(_yaw);
 
         var right = Lane.RightOf(_heading);
         var carPos = target.Position;
         float reach = comfort.CameraDistance / 100f;
-        float dist = (Distance + speed * PullBack) * reach;
-        float height = (Height + speed * 0.05f) * reach;
+        float dist = (Distance + speed * Figures.PullBack) * reach;
+        float height = (Figures.Height + speed * Figures.HeightPerSpeed) * reach;
 
         // Where the boom straight behind is cut short (the car under a tree, along a row of them), it swings
         // round to whichever side reaches furthest, easing over, and back behind once that is clear again.
-        var carThen = carPos + v * Anticipation;
-        float yawThen = _yaw + _spin * Anticipation;
+        var carThen = carPos + v * Figures.Anticipation;
+        float yawThen = _yaw + _spin * Figures.Anticipation;
         float swing = BestSwing(carPos, carThen, yawThen, dist, height, body);
-        _swing = _placed ? _swing + (swing - _swing) * (1f - MathF.Exp(-SwingRate * dt)) : swing;
+        _swing = _placed ? _swing + (swing - _swing) * (1f - MathF.Exp(-Figures.SwingRate * dt)) : swing;
         if (MathF.Abs(_swing - swing) < 0.005f) _swing = swing;
 
         // The boom never ends closer to a solid than its margin (at once, if it must). It eases in for what will be
         // in the way where the car and the boom will be a moment from now, or hides the car, and eases back out once clear.
         var (must, would) = Booms(carPos, carThen, yawThen, _swing, dist, height, body);
         float boom = !_placed ? would
-            : would < _boom ? _boom - MathF.Min((_boom - would) * (1f - MathF.Exp(-EaseInRate * dt)), EaseInSpeed * dt)
-            : MathF.Min(would, _boom + EaseOutRate * dt);
+            : would < _boom ? _boom - MathF.Min((_boom - would) * (1f - MathF.Exp(-Figures.EaseInRate * dt)), Figures.EaseInSpeed * dt)
+            : MathF.Min(would, _boom + Figures.EaseOutRate * dt);
         boom = MathF.Min(boom, must);
         var boomHeading = Heading(_yaw + _swing);
         if (!Clear(BoomEnd(carPos, boomHeading, boom, dist, height)))
@@ -144,7 +110,7 @@ public sealed class ChaseCamera : Component
         _boom = boom;
 
         var pos = BoomEnd(carPos, boomHeading, _boom, dist, height);
-        var look = carPos + fwd * (LookAhead + speed * 0.25f) + right * _spin * TurnLookAhead + new Vector3(0, 1.2f, 0);
+        var look = carPos + fwd * (Figures.LookAhead + speed * Figures.LookAheadPerSpeed) + right * _spin * Figures.TurnLookAhead + new Vector3(0, Figures.LookHeight, 0);
 
         if (!_placed)
         {
@@ -158,7 +124,7 @@ public sealed class ChaseCamera : Component
 
     static Vector3 Heading(float yaw) => new(MathF.Sin(yaw), 0, MathF.Cos(yaw));
 
-    bool Clear(Vector3 at) => Obstacles?.Inside(at, SceneryMargin * 0.9f) == null;
+    bool Clear(Vector3 at) => Obstacles?.Inside(at, Figures.SceneryMargin * 0.9f) == null;
 
     /// <summary>
     /// The boom behind a swing off the followed heading: the furthest it may reach now (<c>must</c>), and
@@ -189,12 +155,12 @@ public sealed class ChaseCamera : Component
         {
             var (must, would) = Booms(carPos, carThen, yawThen, swing, dist, height, body);
             if (!Clear(BoomEnd(carPos, Heading(_yaw + swing), must, dist, height))) return float.MinValue;
-            return would - SwingCost * MathF.Abs(swing) + (MathF.Abs(swing - _swing) < 0.2f ? SwingHold : 0f);
+            return would - Figures.SwingCost * MathF.Abs(swing) + (MathF.Abs(swing - _swing) < 0.2f ? Figures.SwingHold : 0f);
         }
         // Straight behind and clear all the way: no need to look to the sides.
         if (Score(0f) >= dist - 0.01f) return 0f;
         float best = _swing, bestScore = float.MinValue;
-        foreach (float swing in Swings)
+        foreach (float swing in Figures.Swings)
         {
             float score = Score(swing);
             if (score > bestScore) (best, bestScore) = (swing, score);
@@ -207,7 +173,7 @@ public sealed class ChaseCamera : Component
     {
         var best = none;
         float bestScore = float.MinValue;
-        foreach (float swing in Swings)
+        foreach (float swing in Figures.Swings)
         {
             var heading = Heading(_yaw + swing);
             var (must, _) = Booms(carPos, carThen, yawThen, swing, dist, height, body);
@@ -215,7 +181,7 @@ public sealed class ChaseCamera : Component
             {
                 if (!Clear(BoomEnd(carPos, heading, boom, dist, height))) continue;
                 // Here even a long swing beats a view from over the roof.
-                float score = boom - SwingCost / 3f * MathF.Abs(swing);
+                float score = boom - Figures.SwingCost / 3f * MathF.Abs(swing);
                 if (score > bestScore) (best, bestScore) = ((swing, boom), score);
                 break;
             }
@@ -241,7 +207,7 @@ public sealed class ChaseCamera : Component
         if (Obstacles == null) return dist;
         // Scenery just behind the car may bring the camera in closer than the shortest boom, over the roof:
         // better a moment's look from above than one from inside a tree.
-        float hit = Obstacles.FirstHit(BoomEnd(carPos, heading, 0, dist, height), BoomEnd(carPos, heading, dist, dist, height), SceneryMargin);
+        float hit = Obstacles.FirstHit(BoomEnd(carPos, heading, 0, dist, height), BoomEnd(carPos, heading, dist, dist, height), Figures.SceneryMargin);
         return hit < 1f ? MathF.Max(0f, dist * hit - 0.05f) : dist;
     }
 
@@ -249,9 +215,9 @@ public sealed class ChaseCamera : Component
     float SightBoom(Vector3 carPos, Vector3 heading, float dist, float height)
     {
         if (Obstacles == null) return dist;
-        var roof = carPos + new Vector3(0, PivotHeight, 0);
-        float hides = Obstacles.FirstHit(roof, BoomEnd(carPos, heading, dist, dist, height), 0f, HidesCarWidth);
-        return hides < 1f ? MathF.Max(MinimumBoom, dist * hides - WallMargin) : dist;
+        var roof = carPos + new Vector3(0, Figures.PivotHeight, 0);
+        float hides = Obstacles.FirstHit(roof, BoomEnd(carPos, heading, dist, dist, height), 0f, Figures.HidesCarWidth);
+        return hides < 1f ? MathF.Max(Figures.MinimumBoom, dist * hides - Figures.WallMargin) : dist;
     }
 
     /// <summary>
@@ -264,7 +230,7 @@ public sealed class ChaseCamera : Component
         float best = want;
         var side = Lane.RightOf(back);
         var physics = Runtime.Physics;
-        foreach (float offset in BoomRays)
+        foreach (float offset in Figures.BoomRays)
         {
             var origin = carPos + side * offset;
             float travelled = 0;
@@ -275,7 +241,7 @@ public sealed class ChaseCamera : Component
                 float at = travelled + hit.Distance;
                 if (hit.Collider.AttachedRigidbody == null && TopOf(hit.Collider) > SightHeight(at, want, height))
                 {
-                    best = MathF.Min(best, at - WallMargin);
+                    best = MathF.Min(best, at - Figures.WallMargin);
                     break;
                 }
                 float step = hit.Distance + 0.05f;
@@ -283,12 +249,12 @@ public sealed class ChaseCamera : Component
                 travelled += step;
             }
         }
-        return MathF.Max(MinimumBoom, best);
+        return MathF.Max(Figures.MinimumBoom, best);
     }
 
     // The line of sight from the car's roof up to the camera, at a distance back along the boom.
-    static float SightHeight(float at, float boom, float height) =>
-        PivotHeight + (height - PivotHeight) * Math.Clamp(at / boom, 0f, 1f);
+    float SightHeight(float at, float boom, float height) =>
+        Figures.PivotHeight + (height - Figures.PivotHeight) * Math.Clamp(at / boom, 0f, 1f);
 
     /// <summary>World height of a collider's top.</summary>
     public static float TopOf(Collider c) => c switch
