@@ -165,6 +165,10 @@ public static class Launcher
         rt.Fonts = backend.Fonts;
         rt.Device.UrlOpener = new SystemUrlOpener();
 
+        // A screenshot's first frame always steps as far as a frame after a slow load does, so a view
+        // shot on its first frame (a panel fading in) is the same picture on a fast machine and a busy one.
+        if (o.Screenshot != null) backend.StartFrameClock(rt.Time.MaxRealStep);
+
         bool requested = false;
         // For the start-up benchmark: one line on stdout once the first frame has been presented.
         var marker = Environment.GetEnvironmentVariable(FirstFrameMarkerVariable);

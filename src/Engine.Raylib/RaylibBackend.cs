@@ -164,6 +164,12 @@ public sealed class RaylibBackend : IBackend
     public bool ScreenshotDone { get; private set; }
     public string? ScreenshotError { get; private set; }
 
+    /// <summary>
+    /// Starts the frame clock as if the last frame ended <paramref name="secondsAgo"/> ago, so the first
+    /// frame's step no longer depends on how long the first scene took to build beside the window.
+    /// </summary>
+    public void StartFrameClock(double secondsAgo) => _lastFrame = _clock.Elapsed.TotalSeconds - secondsAgo;
+
     public float FrameSeconds()
     {
         double now = _clock.Elapsed.TotalSeconds;
