@@ -22,6 +22,7 @@ try
     var clock = new StepClock();
     var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true });
     host.Runtime.Registry.Set(settings);
+    GameClock.Set(host.Runtime, () => clock.Now);
     Console.WriteLine($"{"phase",-30} {"requests",8} {"bytes",10} {"cache reads",11} {"files written",13} {"frames",7} {"wall ms",8}");
 
     var ads = Start();
@@ -36,9 +37,7 @@ try
 
     Ads Start()
     {
-        var a = PromoScene.AddManager(host.Runtime);
-        a.Clock = clock;
-        return a;
+        return PromoScene.AddManager(host.Runtime);
     }
 
     void Measure(string phase, Func<bool> done, Action begin)
@@ -69,7 +68,7 @@ finally
     root.Delete(recursive: true);
 }
 
-sealed class StepClock : IPromoClock
+sealed class StepClock
 {
     public DateTime Now { get; set; } = new(2030, 1, 1, 0, 0, 0, DateTimeKind.Local);
 }

@@ -130,12 +130,6 @@ public static class ReaderTargets
         return [.. banners];
     });
 
-    /// <summary>A fixed local time, so the cache's clean-up takes the same branches at every run.</summary>
-    sealed class FixedClock : IPromoClock
-    {
-        public DateTime Now => new(2030, 1, 15, 12, 0, 0, DateTimeKind.Local);
-    }
-
     /// <summary>
     /// A promotion manifest read by a promotion manager in a runtime of its own, through a web that
     /// answers in game frames (nothing on another thread, no wall clock: the same input takes the same
@@ -152,6 +146,8 @@ public static class ReaderTargets
             var host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences(), RethrowExceptions = true });
             host.Runtime.Registry.Set(new GameSettings { CacheDir = cache, DataDir = dir.FullName, ContentDir = dir.FullName });
             var web = new FareRush.Tests.Promo.FrameWeb(host.Runtime, new WebLimits { MaxImageBytes = 256 * 1024 });
+            // A fixed local time, so the cache's clean-up takes the same branches at every run.
+            GameClock.Set(host.Runtime, () => new DateTime(2030, 1, 15, 12, 0, 0, DateTimeKind.Local));
             foreach (var (path, body) in Answers.Value) web.Serve(path, body);
             web.Serve("fuzzed.json", data);
             var said = new List<string>();
@@ -161,7 +157,6 @@ public static class ReaderTargets
                 bacURL = web.Url(main ? "absent.json" : "fuzzed.json"),
                 Web = web,
                 CacheStore = new DiskPromoCacheStore(cache),
-                Clock = new FixedClock(),
                 Diagnostics = said.Add,
             });
             string which = main ? "QPX main " : "QPX back-press ";

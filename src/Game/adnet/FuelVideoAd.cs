@@ -5,7 +5,7 @@ public sealed class FuelVideoAd : RewardedVideoAd
 {
     public TimerReduce? refillFuel;
 
-    public override void Awake() => refillFuel = FindWithTag("Level")?.GetComponent<TimerReduce>();
+    public override void Awake() => refillFuel = FindWithTag(MissionTags.Level)?.GetComponent<TimerReduce>();
 
     protected override void Reward() => refillFuel?.Refill();
 }

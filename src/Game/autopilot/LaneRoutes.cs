@@ -66,17 +66,29 @@ public sealed class LaneRoutes
     public static bool HasAboutTurn(IReadOnlyList<Vector3> points)
     {
         for (int i = 1; i + 1 < points.Count; i++)
-        {
-            var dIn = points[i] - points[i - 1];
-            if (dIn.LengthSquared() < 1e-4f) continue;
-            dIn = Vector3.Normalize(dIn);
-            for (int j = i; j + 1 < points.Count && Vector3.Distance(points[i], points[j]) < 12f; j++)
-            {
-                var dOut = points[j + 1] - points[j];
-                if (dOut.LengthSquared() > 1e-4f && Vector3.Dot(Vector3.Normalize(dOut), dIn) < -0.9f) return true;
-            }
-        }
+            if (AboutTurnAfter(points, i) >= 0) return true;
         return false;
+    }
+
+    /// <summary>How near a way must come back to count as turning about.</summary>
+    const float AboutTurnReach = 12f;
+
+    /// <summary>
+    /// The first point j (from <paramref name="i"/> on, within a few metres of point i) whose next stretch
+    /// runs back against the way arriving at point i; -1 when there is none. The stretch leaving point i
+    /// itself counts, so a way that ends by running back turns about too.
+    /// </summary>
+    public static int AboutTurnAfter(IReadOnlyList<Vector3> points, int i)
+    {
+        var dIn = points[i] - points[i - 1];
+        if (dIn.LengthSquared() < 1e-4f) return -1;
+        dIn = Vector3.Normalize(dIn);
+        for (int j = i; j + 1 < points.Count && Vector3.Distance(points[i], points[j]) < AboutTurnReach; j++)
+        {
+            var dOut = points[j + 1] - points[j];
+            if (dOut.LengthSquared() >= 1e-4f && Vector3.Dot(Vector3.Normalize(dOut), dIn) < -0.9f) return j;
+        }
+        return -1;
     }
 
     bool PlanWithoutAboutTurns(RoadGraph roads, Vector3 from, Vector3 to, List<Vector3> points, Vector3? heading)

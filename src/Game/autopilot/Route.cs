@@ -100,30 +100,27 @@ public sealed class Route(AutopilotFigures figures)
     {
         for (int i = 1; i + 1 < points.Count; i++)
         {
-            var dIn = points[i] - points[i - 1];
-            if (dIn.LengthSquared() < 1e-4f) continue;
-            dIn = Vector3.Normalize(dIn);
-            for (int j = i + 1; j + 1 < points.Count && Vector3.Distance(points[i], points[j]) < 12f; j++)
+            int j = LaneRoutes.AboutTurnAfter(points, i);
+            if (j < 0) continue;
+            // The half circle spans from point i to where the way has stepped across: the next point when
+            // the stretch leaving point i already runs back.
+            j = Math.Max(j, i + 1);
+            var dIn = Vector3.Normalize(points[i] - points[i - 1]);
+            var w = points[j] - points[i];
+            w -= dIn * Vector3.Dot(w, dIn);
+            float r = w.Length() / 2;
+            if (r < 1f) continue;
+            var arc = new List<Vector3>();
+            var c = points[i] + dIn * intoJunction + w / 2;
+            var u = -w / (2 * r);
+            for (int k = 0; k <= 8; k++)
             {
-                var dOut = points[j + 1] - points[j];
-                if (dOut.LengthSquared() < 1e-4f || Vector3.Dot(Vector3.Normalize(dOut), dIn) > -0.9f) continue;
-                var w = points[j] - points[i];
-                w -= dIn * Vector3.Dot(w, dIn);
-                float r = w.Length() / 2;
-                if (r < 1f) break;
-                var arc = new List<Vector3>();
-                var c = points[i] + dIn * intoJunction + w / 2;
-                var u = -w / (2 * r);
-                for (int k = 0; k <= 8; k++)
-                {
-                    float a = MathF.PI * k / 8;
-                    arc.Add(c + u * r * MathF.Cos(a) + dIn * r * MathF.Sin(a));
-                }
-                points.RemoveRange(i + 1, j - i - 1);
-                points.InsertRange(i + 1, arc);
-                i += arc.Count;
-                break;
+                float a = MathF.PI * k / 8;
+                arc.Add(c + u * r * MathF.Cos(a) + dIn * r * MathF.Sin(a));
             }
+            points.RemoveRange(i + 1, j - i - 1);
+            points.InsertRange(i + 1, arc);
+            i += arc.Count;
         }
     }
 

@@ -1,6 +1,9 @@
 namespace FareRush;
 
-/// <summary>The scene tags the missions rely on; the city and the gameplay scene put them on their objects.</summary>
+/// <summary>
+/// The scene tags the missions rely on; the city and the gameplay scene put them on their objects. Every tag
+/// the game gives or looks for is spelt here and nowhere else.
+/// </summary>
 public static class MissionTags
 {
     public const string Player = "Player";
@@ -14,4 +17,6 @@ public static class MissionTags
     public const string Door = "Door";
     public const string DirectionalArrow = "DirectionalArrow";
     public const string ParkPnl = "ParkPnl";
+    /// <summary>The city's moving cars (the mission reads no contact with them by tag).</summary>
+    public const string Traffic = "Traffic";
 }

@@ -2,7 +2,10 @@ using FareRush.Engine;
 
 namespace FareRush;
 
-/// <summary>The local calendar clock the game reads "today" from; tests set their own.</summary>
+/// <summary>
+/// The local calendar clock: every read of the date or the time of day (the age gate's "today", the
+/// promotion cache's file times and its 30-day clean-up) goes through it; tests set their own.
+/// </summary>
 public static class GameClock
 {
     static readonly object Slot = new();

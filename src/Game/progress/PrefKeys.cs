@@ -3,6 +3,12 @@ namespace FareRush;
 /// <summary>Every key the game keeps in the preferences store. No other file spells these out.</summary>
 public static class PrefKeys
 {
+    /// <summary>
+    /// The start of every key of the game's own (its settings and picture choices). The keys below keep
+    /// the names they have always had.
+    /// </summary>
+    public const string Own = "FareRush.";
+
     public const string TotalMoneySaved = "TotalMoneySaved";
     public const string LevelNo = "LevelNo";
     public const string CarNo = "CarNo";

@@ -47,7 +47,6 @@ public sealed class Ads : Component
     /// <summary>Where the transfers go; from the game's settings unless a scene or test sets one.</summary>
     public IWebClient? Web;
     public IPromoCacheStore? CacheStore;
-    public IPromoClock Clock = new SystemPromoClock();
 
     /// <summary>Receives the promotion system's diagnostics; silent unless someone listens.</summary>
     public Action<string>? Diagnostics;

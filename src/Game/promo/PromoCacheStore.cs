@@ -14,19 +14,6 @@ public interface IPromoCacheStore
     IEnumerable<string> ListFiles();
 }
 
-/// <summary>The local clock the 30-day clean-up and the file touches read.</summary>
-public interface IPromoClock
-{
-    DateTime Now { get; }
-}
-
-public sealed class SystemPromoClock : IPromoClock
-{
-#pragma warning disable RS0030 // The real clock behind the cache's clean-up; tests give the store their own.
-    public DateTime Now => DateTime.Now;
-#pragma warning restore RS0030
-}
-
 /// <summary>The cache on disk: a folder of its own, so nothing else lives where the clean-up deletes.</summary>
 public sealed class DiskPromoCacheStore(string folder) : IPromoCacheStore
 {

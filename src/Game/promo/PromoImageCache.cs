@@ -106,7 +106,7 @@ public sealed class PromoImageCache(Ads ads)
                     TryCache(() =>
                     {
                         Store.WriteAllBytes(target, transfer.Bytes);
-                        Store.SetLastWriteTime(target, ads.Clock.Now);
+                        Store.SetLastWriteTime(target, GameClock.Now(ads.Runtime));
                     }, tag, "write");
                 }
                 image = transfer.Texture;
@@ -119,7 +119,7 @@ public sealed class PromoImageCache(Ads ads)
             }
             else
             {
-                TryCache(() => Store.SetLastWriteTime(p!, ads.Clock.Now), tag, "set last write time");
+                TryCache(() => Store.SetLastWriteTime(p!, GameClock.Now(ads.Runtime)), tag, "set last write time");
                 image = transfer.Texture;
             }
 
@@ -178,7 +178,7 @@ public sealed class PromoImageCache(Ads ads)
         TryCache(() =>
         {
             Store.WriteAllBytes(p, []);
-            Store.SetLastWriteTime(p, ads.Clock.Now);
+            Store.SetLastWriteTime(p, GameClock.Now(ads.Runtime));
         }, tag, "mark refused");
     }
 
@@ -212,7 +212,7 @@ public sealed class PromoImageCache(Ads ads)
     {
         var store = ads.CacheStore;
         if (store == null || string.IsNullOrEmpty(store.Folder)) return;
-        long now = ads.Clock.Now.Ticks;
+        long now = GameClock.Now(ads.Runtime).Ticks;
         IEnumerable<string> files;
         try { files = store.ListFiles().ToList(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -90,7 +90,7 @@ public static class DamagedSaveNotice
         PrefKeys.AgedSaved or PrefKeys.SavedAge => "your age answer",
         PrefKeys.Mute => "the sound switch",
         PrefKeys.Controlvalue => "your control scheme",
-        _ when key.StartsWith(PlayerSettings.Prefix, StringComparison.Ordinal) || key.StartsWith("FareRush.", StringComparison.Ordinal) => "your settings",
+        _ when key.StartsWith(PrefKeys.Own, StringComparison.Ordinal) || key.StartsWith(PlayerSettings.SavedPrefix, StringComparison.Ordinal) => "your settings",
         _ => null,
     };
 

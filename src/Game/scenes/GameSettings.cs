@@ -32,9 +32,9 @@ public sealed record GameSettings
 /// </summary>
 public static class GraphicsPrefs
 {
-    public const string ShadowsKey = "FareRush.Graphics.Shadows";
-    public const string ShadowQualityKey = "FareRush.Graphics.ShadowQuality";
-    public const string AntialiasingKey = "FareRush.Graphics.Antialiasing";
+    public const string ShadowsKey = PrefKeys.Own + "Graphics.Shadows";
+    public const string ShadowQualityKey = PrefKeys.Own + "Graphics.ShadowQuality";
+    public const string AntialiasingKey = PrefKeys.Own + "Graphics.Antialiasing";
 
     public static FareRush.Engine.RenderQuality Load(FareRush.Engine.IPreferences prefs)
     {

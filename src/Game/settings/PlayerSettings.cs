@@ -6,12 +6,15 @@ namespace FareRush;
 /// <summary>
 /// The player's settings as one typed object: sound levels, the driving keys and pad controls, the
 /// display, and the comfort choices. Kept in the preferences store under keys of its own (all starting
-/// "Settings."), never under the progress keys; the sound switch keeps its own key as before. A missing
-/// or out-of-range value reads as its default.
+/// "FareRush.Settings."), never under the progress keys; the sound switch keeps its own key as before.
+/// Settings saved before under "Settings." alone are still read until the setting is saved again. A
+/// missing or out-of-range value reads as its default.
 /// </summary>
 public sealed class PlayerSettings
 {
-    public const string Prefix = "Settings.";
+    public const string Prefix = PrefKeys.Own + "Settings.";
+    /// <summary>Where earlier versions kept the same settings.</summary>
+    public const string SavedPrefix = "Settings.";
 
     /// <summary>Window sizes the display settings offer; the first is the default.</summary>
     public static readonly (int Width, int Height)[] WindowSizes =
@@ -59,12 +62,12 @@ public sealed class PlayerSettings
     {
         int Read(Range r)
         {
-            int v = prefs.GetInt(Prefix + r.Key, r.Default);
+            int v = Stored(prefs, Prefix + r.Key, r.Default);
             return v < r.Min || v > r.Max ? r.Default : v;
         }
         bool Flag(string key, bool fallback)
         {
-            int v = prefs.GetInt(Prefix + key, fallback ? 1 : 0);
+            int v = Stored(prefs, Prefix + key, fallback ? 1 : 0);
             return v is 0 or 1 ? v == 1 : fallback;
         }
         var s = new PlayerSettings
@@ -87,14 +90,18 @@ public sealed class PlayerSettings
         {
             for (int slot = 0; slot < InputBindings.KeySlots; slot++)
             {
-                int k = prefs.GetInt(KeyKey(a, slot), InputBindings.CodeOf(defaults.KeyOf(a, slot)));
+                int k = Stored(prefs, KeyKey(a, slot), InputBindings.CodeOf(defaults.KeyOf(a, slot)));
                 s.Bindings.SetKey(a, slot, InputBindings.KeyOfCode(k) ?? defaults.KeyOf(a, slot));
             }
-            int p = prefs.GetInt(PadKey(a), (int)defaults.PadOf(a));
+            int p = Stored(prefs, PadKey(a), (int)defaults.PadOf(a));
             s.Bindings.SetPad(a, Enum.IsDefined((PadControl)p) ? (PadControl)p : defaults.PadOf(a));
         }
         return s;
     }
+
+    /// <summary>The value under <paramref name="key"/>, else under the name earlier versions saved it by, else the fallback.</summary>
+    static int Stored(IPreferences prefs, string key, int fallback) =>
+        prefs.HasKey(key) ? prefs.GetInt(key, fallback) : prefs.GetInt(SavedPrefix + key[Prefix.Length..], fallback);
 
     /// <summary>Writes every setting; a value the store already holds is not written again.</summary>
     public void Save(IPreferences prefs)

@@ -50,11 +50,11 @@ public sealed class VideoAdTests
     static void RegisterFuelRig(AdsRig rig) => rig.Rt.Scenes.Register(FuelRig, rt =>
     {
         var car = rt.CreateObject("Car");
-        car.Tag = "Player";
+        car.Tag = MissionTags.Player;
         car.AddComponent<Rigidbody>();
         car.AddComponent<VehicleController>();
         var level = rt.CreateObject("Level1");
-        level.Tag = "Level";
+        level.Tag = MissionTags.Level;
         level.AddComponent(new TimerReduce { fuelQuantity = 7 });
         var canvas = Ui.Canvas(rt, "Canvas");
         var notice = Ui.Label(canvas, "AdNotAvailable", "No video right now", Anchor.Center, default, new(300, 40)).Object;
@@ -72,7 +72,7 @@ public sealed class VideoAdTests
         RegisterFuelRig(rig);
         rig.Host.Load(FuelRig);
         rig.Host.Step();
-        var car = rig.Rt.FindWithTag("Player")!.GetComponent<VehicleController>()!;
+        var car = rig.Rt.FindWithTag(MissionTags.Player)!.GetComponent<VehicleController>()!;
         Assert.Equal(7f, car.FuelLevel);
         Assert.NotNull(rig.Host.Get<FuelVideoAd>()!.refillFuel);
         Assert.False(rig.Host.IsShown("AdNotAvailable"));

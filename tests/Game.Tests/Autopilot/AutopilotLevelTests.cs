@@ -4,6 +4,10 @@ namespace FareRush.Tests.Autopilot;
 
 public class AutopilotLevelTests
 {
+    public static TheoryData<int> Levels => [.. Enumerable.Range(1, LevelTable.LevelCount)];
+
+    /// <summary>The traffic of the every-level runs.</summary>
+    internal const int LevelRunSeed = 4;
     /// <summary>The real gameplay scene on the shipped city and levels, with the autopilot installed as the launcher does.</summary>
     internal static (HeadlessHost Host, AutopilotRun Run) Game(int level, int seed) => Game(seed, [level]);
 
@@ -83,6 +87,19 @@ public class AutopilotLevelTests
         Assert.True(System.Numerics.Vector3.Distance(bay with { Y = 0 }, car.Transform.Position with { Y = 0 }) < 3f, "not standing in the bay");
         Assert.Equal(0, result.Knocks);
         Assert.True(result.FuelLeftPercent >= 15, result.ToString());
+        Assert.True(host.IsShown("LevelCompletePanel"));
+    }
+
+    [Theory]
+    [Trait(LongRun.Trait, LongRun.Value)]
+    [MemberData(nameof(Levels))]
+    public void Every_level_is_driven_to_its_complete_panel_without_a_knock(int level)
+    {
+        var (host, run) = Game(level, LevelRunSeed);
+        Assert.True(host.StepUntil(() => run.Finished, maxRealSeconds: 900), "the run did not end");
+        var result = Assert.Single(run.Results);
+        Assert.True(result.Completed, result.ToString());
+        Assert.Equal(0, result.Knocks);
         Assert.True(host.IsShown("LevelCompletePanel"));
     }
 }

@@ -8,6 +8,7 @@ namespace FareRush.Tests.Autopilot;
 public class PersonDriverTests
 {
     [Theory]
+    [Trait(LongRun.Trait, LongRun.Value)]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

@@ -94,23 +94,29 @@ public class ChaseCameraTests(ITestOutputHelper log)
         Assert.Equal(chase.Distance, chase.Boom, 1);
     }
 
-    [Fact]
-    public void Over_every_level_under_the_autopilot_the_camera_stays_out_of_solids_and_keeps_the_car_in_view()
+    /// <summary>
+    /// The camera alone, watched over a level the autopilot drives: whether the autopilot finishes the level
+    /// is the autopilot's own test, so a fare it loses still has its camera checked over what was driven.
+    /// </summary>
+    [Theory]
+    [Trait(LongRun.Trait, LongRun.Value)]
+    [MemberData(nameof(FareRush.Tests.Autopilot.AutopilotLevelTests.Levels), MemberType = typeof(FareRush.Tests.Autopilot.AutopilotLevelTests))]
+    public void Under_the_autopilot_the_camera_stays_out_of_solids_and_keeps_the_car_in_view(int level)
     {
-        var (host, run) = FareRush.Tests.Autopilot.AutopilotLevelTests.Game(seed: 4, Enumerable.Range(1, 15).ToArray());
+        var (host, run) = FareRush.Tests.Autopilot.AutopilotLevelTests.Game(level, FareRush.Tests.Autopilot.AutopilotLevelTests.LevelRunSeed);
         var watch = new CameraWatch(host.Runtime);
 
-        Assert.True(host.StepUntil(() =>
+        host.StepUntil(() =>
         {
             var car = host.Runtime.FindWithTag(MissionTags.Player);
             var cam = TrafficManager.Instance.In(host.Runtime)?.PlayerCamera;
             if (car != null && cam != null && host.Runtime.Time.TimeScale > 0) watch.Check(cam.Transform, car);
             return run.Finished;
-        }, maxRealSeconds: 15 * 900), "the autopilot did not get through the levels");
+        }, maxRealSeconds: 900);
 
         log.WriteLine($"{watch.Frames} frames watched; inside a solid {watch.FramesInside}, near plane in scenery {watch.FramesInScenery} "
             + $"({string.Join(", ", watch.SceneryKinds.Select(k => $"{k.Key} {k.Value}"))}); car hidden at most {watch.LongestHidden:F2} s, screened by scenery at most {watch.LongestScreened:F2} s");
-        Assert.True(run.AllCompleted, string.Join("\n", run.Results));
+        Assert.True(watch.Frames > 600, $"only {watch.Frames} frames watched");
         Assert.True(watch.FramesInside == 0, $"camera inside a solid for {watch.FramesInside} frames, first: {watch.Where}");
         Assert.True(watch.FramesInScenery == 0, $"camera in scenery for {watch.FramesInScenery} frames, first: {watch.Where}");
         Assert.True(watch.LongestHidden <= 0.5f, $"car hidden from the camera for {watch.LongestHidden:F2} s");

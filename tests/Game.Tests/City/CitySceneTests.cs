@@ -12,7 +12,7 @@ public class CitySceneTests
         var w = game.World;
         Assert.Equal(["VICTORIA", "SPORTY", "LIMO TEXI", "BUGGAT 230", "BRONS SUV", "GT RACER320", "PORS 718"], w.Cars.Select(c => c.Name));
         Assert.Single(w.Cars, c => c.ActiveSelf);
-        Assert.Same(w.Cars[0], game.Rt.FindWithTag("Player"));
+        Assert.Same(w.Cars[0], game.Rt.FindWithTag(MissionTags.Player));
         foreach (var car in w.Cars)
         {
             Assert.NotNull(car.GetComponent<Rigidbody>());
@@ -30,5 +30,22 @@ public class CitySceneTests
         Assert.Contains(w.Statics.Obstacles, o => o.Tag == "DestroyingObjects");
         Assert.True(w.Spots.Count >= 10);
         Assert.All(w.Spots, s => Assert.True(w.Roads.OnRoad(s.Position), s.Name));
+    }
+
+    /// <summary>A tag spelt anywhere but the table (a typo, a case slip) leaves an object no lookup finds.</summary>
+    [Fact]
+    public void Every_tag_in_the_gameplay_scene_and_the_garage_is_one_of_the_tables()
+    {
+        var table = typeof(MissionTags).GetFields().Select(f => (string)f.GetValue(null)!).Append(CarSelection.SceneTag).Append("Untagged").ToHashSet();
+        var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
+        GameSetup.Register(host.Runtime, new GameSettings { TrafficSeed = 7 });
+        foreach (var scene in new[] { SceneNames.GamePlay, SceneNames.Garage })
+        {
+            host.Load(scene);
+            host.Step(3);
+            var tags = host.Runtime.Objects.Select(o => o.Tag).ToHashSet();
+            Assert.Empty(tags.Except(table));
+            if (scene == SceneNames.GamePlay) Assert.Contains(MissionTags.Traffic, tags);
+        }
     }
 }

@@ -17,6 +17,7 @@ public class CityTrafficTests(ITestOutputHelper output)
         Environment.GetEnvironmentVariable("FARERUSH_TRAFFIC_SEEDS") is { Length: > 0 } s ? s.Split(',').Select(int.Parse).ToArray() : [41];
 
     [Theory]
+    [Trait(LongRun.Trait, LongRun.Value)]
     [InlineData(CityTrafficWatch.Taxi.Aside)]
     [InlineData(CityTrafficWatch.Taxi.InLane)]
     [InlineData(CityTrafficWatch.Taxi.InJunction)]

@@ -135,7 +135,7 @@ public class ControlsAndCarChoiceTests
         var active = game.World.Cars.Where(c => c.ActiveSelf).ToList();
         Assert.Single(active);
         Assert.Same(game.World.Cars[expectedActive - 1], active[0]);
-        Assert.Same(active[0], game.Rt.FindWithTag("Player"));
+        Assert.Same(active[0], game.Rt.FindWithTag(MissionTags.Player));
         Assert.Same(data.cars[expectedActive - 1], active[0]);
         // The camera and the dashboard follow the chosen car.
         Assert.Same(active[0].Transform, game.World.PlayerCamera!.GetComponent<ChaseCamera>()!.target);

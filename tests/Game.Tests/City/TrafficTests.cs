@@ -106,7 +106,7 @@ public class TrafficTests
         var game = new CityGame();
         var traffic = game.World.Traffic!;
         Assert.True(traffic.Cars.Count >= 30);
-        Assert.True(game.Rt.FindAllWithTag("Human").Count >= 40);
+        Assert.True(game.Rt.FindAllWithTag(MissionTags.Human).Count >= 40);
         Assert.Same(game.World.PlayerCamera, traffic.PlayerCamera);
         var roads = game.World.Roads;
         var startEdges = traffic.Cars.ToDictionary(c => c, c => c.lane.Edge);

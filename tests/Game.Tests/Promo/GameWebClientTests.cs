@@ -67,6 +67,8 @@ public sealed class GameWebClientTests : IDisposable
     [InlineData(PromoServer.Mode.ServerError, "500")]
     [InlineData(PromoServer.Mode.Oversized, "too large")]
     [InlineData(PromoServer.Mode.Hang, "timed out")]
+    // The timeout bounds the whole transfer, not only the wait for the headers.
+    [InlineData(PromoServer.Mode.Trickle, "timed out")]
     public void A_misbehaving_server_gives_an_error_within_the_bounds(PromoServer.Mode mode, string expected)
     {
         _server.Fail("m.json", mode);

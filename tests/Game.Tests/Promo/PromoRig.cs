@@ -5,7 +5,8 @@ namespace FareRush.Tests.Promo;
 
 using Ads = FareRush.Ads;
 
-public sealed class FakeClock : IPromoClock
+/// <summary>A calendar clock that stands still until a test moves it.</summary>
+public sealed class FakeClock
 {
     public DateTime Now { get; set; } = new(2030, 1, 15, 12, 0, 0, DateTimeKind.Local);
 }
@@ -25,6 +26,7 @@ public sealed class PromoRig : IDisposable
         Directory.CreateDirectory(ContentDir);
         Host.Runtime.Registry.Set(new GameSettings { CacheDir = CacheDir, DataDir = DataDir, ContentDir = ContentDir });
         Web = new FrameWeb(Host.Runtime, new WebLimits { MaxTextBytes = 64 * 1024, MaxImageBytes = 256 * 1024 });
+        GameClock.Set(Host.Runtime, () => Clock.Now);
     }
 
     public HeadlessHost Host { get; } = new();
@@ -47,7 +49,6 @@ public sealed class PromoRig : IDisposable
             bacURL = Web.Url("back.json"),
             Web = Web,
             CacheStore = new DiskPromoCacheStore(CacheDir),
-            Clock = Clock,
             Diagnostics = Diagnostics.Add,
         };
         setup?.Invoke(ads);

@@ -7,7 +7,16 @@ namespace FareRush.Tests.Promo;
 /// <summary>A real HTTP server on 127.0.0.1 that serves manifests and images, counts requests and misbehaves on demand.</summary>
 public sealed class PromoServer : IDisposable
 {
-    public enum Mode { Ok, NotFound, ServerError, Oversized, Hang }
+    public enum Mode
+    {
+        Ok,
+        NotFound,
+        ServerError,
+        Oversized,
+        Hang,
+        /// <summary>Sends the headers at once, then a byte now and then, well past any timeout.</summary>
+        Trickle,
+    }
 
     readonly HttpListener _listener = new();
     readonly ConcurrentDictionary<string, (Mode Mode, byte[] Body)> _routes = new();
@@ -64,6 +73,14 @@ public sealed class PromoServer : IDisposable
                 case Mode.NotFound: res.StatusCode = 404; break;
                 case Mode.ServerError: res.StatusCode = 500; break;
                 case Mode.Hang: await Task.Delay(Timeout.Infinite, _stop.Token); break;
+                case Mode.Trickle:
+                    res.SendChunked = true;
+                    for (int i = 0; i < 600 && !_stop.IsCancellationRequested; i++)
+                    {
+                        await res.OutputStream.WriteAsync("{"u8.ToArray(), _stop.Token);
+                        await Task.Delay(100, _stop.Token);
+                    }
+                    break;
                 case Mode.Oversized:
                     // No length up front: the client has to notice while reading.
                     res.SendChunked = true;

@@ -6,7 +6,8 @@ namespace FareRush.Tests.Settings;
 
 /// <summary>
 /// Keys a player chose in an earlier version stay chosen: a preferences file as the game has written it
-/// since key binding came in is read back into the same bindings, and saved again under the same keys.
+/// since key binding came in is read back into the same bindings, and saved again under the same names
+/// (behind the prefix of the game's own keys).
 /// </summary>
 public sealed class SavedBindingsTests : IDisposable
 {
@@ -50,7 +51,7 @@ public sealed class SavedBindingsTests : IDisposable
         """;
 
     [Fact]
-    public void Bindings_saved_by_earlier_versions_drive_the_car_and_are_saved_again_under_the_same_keys()
+    public void Bindings_saved_by_earlier_versions_drive_the_car_and_are_saved_again_under_the_same_names()
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Path.Combine(_folder, FilePreferences.FileName), WrittenBefore.ReplaceLineEndings("\n"));
@@ -71,12 +72,14 @@ public sealed class SavedBindingsTests : IDisposable
         p.Host.KeyUp(Key.I);
         Assert.True(Vector3.Distance(from, p.Car.Transform.Position) > 2, "the saved key did not drive");
 
-        // Saved afresh, the bindings go under the very keys they came from.
+        // Saved afresh, the bindings go under the very names they came from, behind the game's own prefix.
         var fresh = new MemoryPreferences();
         PlayerSettings.Of(p.Rt).Save(fresh);
-        foreach (var line in WrittenBefore.ReplaceLineEndings("\n").Split('\n').Where(l => l.StartsWith(PlayerSettings.Prefix, StringComparison.Ordinal)))
+        var lines = WrittenBefore.ReplaceLineEndings("\n").Split('\n').Where(l => l.StartsWith(PlayerSettings.SavedPrefix, StringComparison.Ordinal)).ToList();
+        Assert.Equal(2 * 7 + 7, lines.Count);
+        foreach (var line in lines)
         {
-            var (key, value) = (line[..line.IndexOf('=')], int.Parse(line[(line.IndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+            var (key, value) = (PlayerSettings.Prefix + line[PlayerSettings.SavedPrefix.Length..line.IndexOf('=')], int.Parse(line[(line.IndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
             Assert.True(fresh.HasKey(key) && fresh.GetInt(key, -1) == value, $"{key} was not saved as {value}");
         }
     }

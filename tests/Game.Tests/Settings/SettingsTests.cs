@@ -344,4 +344,30 @@ public sealed class SettingsTests : IDisposable
         var given = typeof(PrefKeys).GetFields().Select(f => (string)f.GetValue(null)!).ToList();
         Assert.DoesNotContain(saved, k => given.Contains(k) || k.StartsWith("SavedLevel", StringComparison.Ordinal) || k.StartsWith("QPX_ADSlot_", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// Settings an earlier version saved under "Settings." alone are read (a key of the game's own prefix wins
+    /// where both are kept), and the next save writes them under that prefix; the progress keys keep their names.
+    /// </summary>
+    [Fact]
+    public void Settings_an_earlier_version_saved_are_read_and_saved_again_under_the_games_own_prefix()
+    {
+        var before = new FilePreferences(_folder, new DebugLog());
+        before.SetInt(PlayerSettings.SavedPrefix + "MusicVolume", 40);
+        before.SetInt(PlayerSettings.SavedPrefix + "EffectsVolume", 70);
+        before.SetInt(PlayerSettings.Prefix + "EffectsVolume", 30);
+        before.SetInt(PlayerSettings.SavedPrefix + "Key.Accelerate.1", InputBindings.CodeOf(Key.I));
+
+        var p = InSettings("Sound");
+        Assert.Equal(40, p.Rt.Find("SettingsMusicVolume")!.GetComponent<Slider>()!.Value);
+        Assert.Equal(30, p.Rt.Find("SettingsEffectsVolume")!.GetComponent<Slider>()!.Value);
+        Slide(p, "SettingsEngineVolume", 50);
+        Assert.Equal((40, 30, 50), (p.Saved(PlayerSettings.Prefix + "MusicVolume"), p.Saved(PlayerSettings.Prefix + "EffectsVolume"), p.Saved(PlayerSettings.Prefix + "EngineVolume")));
+        Assert.Equal(InputBindings.CodeOf(Key.I), p.Saved(PlayerSettings.KeyKey(DriveAction.Accelerate, 0)));
+        Assert.StartsWith(PrefKeys.Own, PlayerSettings.KeyKey(DriveAction.Accelerate, 0));
+        Assert.Equal(1, p.Saved(PrefKeys.AgedSaved));
+
+        var again = RestartIntoLevel1();
+        Assert.True(DrivenMetres(again, () => again.Host.KeyDown(Key.I), () => again.Host.KeyUp(Key.I)) > 2, "the key saved before did not drive");
+    }
 }

@@ -41,22 +41,24 @@ public sealed class HostilePromoServerTests(ITestOutputHelper output) : IDisposa
             ("b", Store("com.b3"), "b3.png?1"), ("b", Store("com.b4"), "b4.png?1")));
     }
 
+    /// <summary>A log line each refresh leaves when it ends without its banners.</summary>
+    const string MainFailed = "Promotion: main promotion list failed (", BackFailed = "Promotion: exit promotion list failed (";
+    const string MainNotAList = "Promotion: main promotion list is not a promotion list", BackNotAList = "Promotion: exit promotion list is not a promotion list";
+
     [Theory]
-    // Manifests that never arrive or are not manifests: both refreshes end, flags stay off.
-    [InlineData("nothing listening", false, false, false)]
-    [InlineData("no answer", false, false, false)]
-    [InlineData("answer slower than the timeout", false, false, false)]
-    [InlineData("500", false, false, false)]
-    [InlineData("garbage", false, false, false)]
-    [InlineData("oversized", false, false, false)]
-    [InlineData("cut off mid-body", false, false, false)]
+    // Manifests that never arrive or are not manifests: both refreshes end on the reason, flags stay off.
+    [InlineData("nothing listening", MainFailed + "unreachable", BackFailed + "unreachable", false, false, false)]
+    [InlineData("500", MainFailed + "HTTP 500", BackFailed + "HTTP 500", false, false, false)]
+    [InlineData("garbage", MainNotAList, BackNotAList, false, false, false)]
+    [InlineData("oversized", MainFailed + "too large", BackFailed + "too large", false, false, false)]
+    [InlineData("cut off mid-body", MainFailed + "read failed", BackFailed + "read failed", false, false, false)]
     // A main list whose one entry is malformed: the entry is dropped, the list has no banner to show.
-    [InlineData("JSON of the wrong shape", true, false, false)]
+    [InlineData("JSON of the wrong shape", "Promotion: main promotion list entry 1 dropped", BackNotAList, true, false, false)]
     // Good manifests, answers that are no images: refused, the banners show nothing and take no press.
-    [InlineData("images that are not images", true, true, false)]
+    [InlineData("images that are not images", "Promotion: banner image refused", null, true, true, false)]
     // Good manifests, images that fail to arrive: the banners complete with the placeholder image.
-    [InlineData("images that fail", true, true, true)]
-    public void A_dead_or_hostile_server_leaves_the_menu_running(string server, bool mainReady, bool backReady, bool bannersShow)
+    [InlineData("images that fail", "Promotion: banner image download failed", null, true, true, true)]
+    public void A_dead_or_hostile_server_leaves_the_menu_running(string server, string mainSays, string? backSays, bool mainReady, bool backReady, bool bannersShow)
     {
         string? mainUrl = null;
         switch (server)
@@ -65,8 +67,6 @@ public sealed class HostilePromoServerTests(ITestOutputHelper output) : IDisposa
                 mainUrl = $"http://127.0.0.1:{HostileServer.FreePort()}/main.json";
                 _server.Dispose();
                 break;
-            case "no answer": _server.Fallback = (Mode.Hang, []); break;
-            case "answer slower than the timeout": _server.Fallback = (Mode.Trickle, []); break;
             case "500": _server.Fallback = (Mode.Status500, []); break;
             case "garbage": _server.Fallback = (Mode.Ok, Encoding.UTF8.GetBytes("<html>{\"slots\": [ oops")); break;
             case "oversized": _server.Fallback = (Mode.Oversized, []); break;
@@ -97,15 +97,60 @@ public sealed class HostilePromoServerTests(ITestOutputHelper output) : IDisposa
 
         _menu = new MenuWithPromos(_server, mainUrl: mainUrl);
         var ads = _menu.Ads;
-        if (mainReady || backReady)
-            Assert.True(_menu.StepUntil(() => ads.fronadReady == mainReady && ads.backReady == backReady, 20), $"flags {ads.fronadReady}/{ads.backReady}");
-        else
-            _menu.Idle(MenuWithPromos.Timeout.TotalSeconds + 1.5);
+        // Each refresh has ended once its flag is up or it has said why it gave up.
+        Assert.True(_menu.StepUntil(() => Ended(mainSays, backSays, mainReady, backReady), 20), Why(ads));
         Assert.Equal((mainReady, backReady), (ads.fronadReady, ads.backReady));
 
         AssertMenuStillWorks(ads, mainReady, shown: bannersShow);
         Assert.Empty(_menu.ChangedOutsideCache());
     }
+
+    /// <summary>
+    /// Lists that never answer, or answer slower than the timeout: the transfers end in game time with the
+    /// real client's timeout (its own tests hold it to that), the menu answers all the while, and both
+    /// refreshes end on the timeout.
+    /// </summary>
+    [Fact]
+    public void Lists_that_time_out_leave_the_menu_running_while_they_wait_and_after()
+    {
+        _menu = new MenuWithPromos(_server);
+        var ads = _menu.Ads;
+        var web = new FareRush.Tests.Promo.FrameWeb(_menu.Host.Runtime, new WebLimits());
+        var timeout = "timed out after " + MenuWithPromos.Timeout.TotalSeconds + " s";
+        foreach (var list in new[] { "main.json", "back.json" })
+        {
+            web.Fail(list, timeout);
+            web.Delay(list, (int)(MenuWithPromos.Timeout.TotalSeconds * 60));
+        }
+        ads.Web = web;
+        ads.frontURL = web.Url("main.json");
+        ads.bacURL = web.Url("back.json");
+
+        _menu.Step(10);
+        Assert.Equal(2, web.Pending);
+        AssertMenuStillWorks(ads, mainReady: false);
+        Assert.True(_menu.StepUntil(() => Ended(MainFailed + timeout, BackFailed + timeout, false, false), 20), Why(ads));
+        Assert.Equal(0, web.Pending);
+        Assert.Equal((1, 1), (web.Hits("main.json"), web.Hits("back.json")));
+        Assert.False(ads.fronadReady || ads.backReady);
+        AssertMenuStillWorks(ads, mainReady: false);
+        Assert.Empty(_menu.ChangedOutsideCache());
+    }
+
+    /// <summary>
+    /// Each refresh has ended as the row expects: with its flag up (and the line it must have said on the way,
+    /// where one is given), or with its flag down and the line saying why it gave up.
+    /// </summary>
+    bool Ended(string mainSays, string? backSays, bool mainReady, bool backReady)
+    {
+        var ads = _menu!.Ads;
+        return Said(mainSays) && (backSays == null || Said(backSays))
+            && (!mainReady || ads.fronadReady) && (!backReady || ads.backReady);
+    }
+
+    bool Said(string start) => _menu!.Host.Log.Texts.Any(t => t.StartsWith(start, StringComparison.Ordinal));
+
+    string Why(Ads ads) => $"flags {ads.fronadReady}/{ads.backReady}; log: " + string.Join(" | ", _menu!.Host.Log.Texts);
 
     /// <summary>Banners follow their flags, the back key's exit prompt (which rotates the banners) opens and closes, buttons answer.</summary>
     void AssertMenuStillWorks(Ads ads, bool mainReady, bool webClickUrls = true, bool? shown = null)
@@ -127,10 +172,10 @@ public sealed class HostilePromoServerTests(ITestOutputHelper output) : IDisposa
         host.Press("NoButton");
         _menu.Step();
         Assert.False(host.IsShown("ExitPanel"));
-        Assert.True(host.IsShown("MuteButton"));
-        host.Press("MuteButton");
+        var (sound, other) = host.IsShown("MuteButton") ? ("MuteButton", "UnmuteButton") : ("UnmuteButton", "MuteButton");
+        host.Press(sound);
         _menu.Step();
-        Assert.True(host.IsShown("UnmuteButton"));
+        Assert.True(host.IsShown(other));
     }
 
     [Fact]

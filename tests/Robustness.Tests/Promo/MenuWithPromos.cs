@@ -63,6 +63,11 @@ public sealed class MenuWithPromos : IDisposable
 
     public void Idle(double wallSeconds) => StepUntil(() => false, wallSeconds);
 
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
     public void Step()
     {
         var sw = Stopwatch.StartNew();

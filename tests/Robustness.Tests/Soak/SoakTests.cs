@@ -30,6 +30,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
     const double EveryLevelMinutes = 30;
 
     [Fact]
+    [Trait(FareRush.Tests.LongRun.Trait, FareRush.Tests.LongRun.Value)]
     public void Every_level_played_to_its_end_through_the_buttons_throws_nothing_and_the_heap_does_not_grow()
     {
         double minutes = Minutes();

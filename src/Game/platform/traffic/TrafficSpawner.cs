@@ -81,7 +81,7 @@ public static class TrafficSpawner
     public static TrafficCar CreateCar(Runtime rt, string name, Mesh mesh, Color paint, Vector3 size)
     {
         var o = rt.CreateObject(name);
-        o.Tag = "Traffic";
+        o.Tag = MissionTags.Traffic;
         var model = o.CreateChild("Model");
         model.AddComponent(new MeshRenderer { Mesh = mesh, Tint = paint });
         o.AddComponent(new Rigidbody { IsKinematic = true, Mass = 1200 });
@@ -114,7 +114,7 @@ public static class TrafficSpawner
     public static Pedestrian CreatePerson(Runtime rt, string name, PersonMeshes parts, Color shirt, Color trousers, Color skin)
     {
         var o = rt.CreateObject(name);
-        o.Tag = "Human";
+        o.Tag = MissionTags.Human;
         SceneObject Part(string n, Mesh mesh, Vector3 at, Color tint)
         {
             var c = o.CreateChild(n, at);

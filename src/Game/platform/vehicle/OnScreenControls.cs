@@ -51,7 +51,7 @@ public sealed class OnScreenControls : Component
 
     public override void Start()
     {
-        Bind(FindWithTag("Player")?.GetComponent<VehicleController>());
+        Bind(FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>());
         if (car is { MobileControls: true })
         {
             switch (controlValue)
@@ -114,7 +114,7 @@ public sealed class OnScreenControls : Component
             && (_helpLeft -= Time.UnscaledDeltaTime) <= 0)
             help.SetActive(false);
         if (car == null || !car.Object.ActiveInHierarchy)
-            Bind(FindWithTag("Player")?.GetComponent<VehicleController>());
+            Bind(FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>());
         if (car == null) return;
         if (car.MobileControls && Pressed()) car.Ways.OnScreen = true;
         Refresh();

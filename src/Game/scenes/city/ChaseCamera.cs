@@ -46,7 +46,7 @@ public sealed class ChaseCamera : Component
     {
         if (target == null || !target.Object.ActiveInHierarchy)
         {
-            target = FindWithTag("Player")?.Transform;
+            target = FindWithTag(MissionTags.Player)?.Transform;
             _placed = false;
             if (target == null) return;
         }

@@ -25,7 +25,7 @@ sealed class CityHarbour(CityWork w)
         for (int i = 0; i < 3; i++)
         {
             var o = _w.Rt.CreateObject($"Water{i + 1}", new Vector3((splits[i] + splits[i + 1]) / 2, 0, q - 1.2f - 40));
-            o.Tag = "Water";
+            o.Tag = MissionTags.Water;
             o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(splits[i + 1] - splits[i], 3, 80) });
             _w.Out.Water.Add(o);
         }

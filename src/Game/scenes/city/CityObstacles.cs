@@ -45,7 +45,7 @@ sealed class CityObstacles(CityWork w)
         if (striped)
             _w.Solid.Box(foot + new Vector3(0, size.Y * 0.7f, 0), size * new Vector3(1.04f, 0.18f, 1.04f), CityPalette.BarrierStripe);
         var o = _w.StaticBox(name, foot, size);
-        o.Tag = "DestroyingObjects";
+        o.Tag = MissionTags.DestroyingObjects;
         _w.Out.Obstacles.Add(o);
     }
 
@@ -54,7 +54,7 @@ sealed class CityObstacles(CityWork w)
     {
         var o = TexturedCrate.Create(_w.Rt, foot, size, look);
         o.Name = look == CrateLook.Hazard ? "HazardCrate" : "Crate";
-        o.Tag = "DestroyingObjects";
+        o.Tag = MissionTags.DestroyingObjects;
         o.Transform.SetParent(_w.Colliders.Transform);
         _w.Out.Obstacles.Add(o);
     }

@@ -71,7 +71,7 @@ public static class CityScene
     {
         var car = rt.CreateObject(handling.Name, position);
         car.Transform.Rotation = rotation;
-        car.Tag = "Player";
+        car.Tag = MissionTags.Player;
         if (!active) car.SetActive(false);
 
         var model = car.CreateChild("Model");
@@ -82,7 +82,7 @@ public static class CityScene
         car.AddComponent(new BoxCollider { Size = new Vector3(handling.Width, 1.5f, handling.Length), Center = new Vector3(0, 0.75f, 0) });
 
         var door = car.CreateChild("Door", new Vector3(handling.Width / 2 + 0.75f, 0, handling.Length * 0.08f));
-        door.Tag = "Door";
+        door.Tag = MissionTags.Door;
         door.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(1.5f, 1.6f, 1.8f), Center = new Vector3(0, 0.8f, 0) });
 
         var controller = car.AddComponent(new VehicleController());

@@ -17,7 +17,7 @@ public sealed class DashboardGauges : Component
     public override void Update()
     {
         if (car == null || !car.Object.ActiveInHierarchy)
-            car = FindWithTag("Player")?.GetComponent<VehicleController>();
+            car = FindWithTag(MissionTags.Player)?.GetComponent<VehicleController>();
         if (car == null) return;
         int kmh = (int)MathF.Round(car.SpeedKmh);
         if (kmh != _shownSpeed && speedText != null)
