@@ -22,7 +22,8 @@ using FareRush.Engine;
 string scene = Arg("--scene") ?? SceneNames.GamePlay;
 int steps = int.TryParse(Arg("--steps"), out var s) ? Math.Clamp(s, 50, 1000000) : 2000;
 double minutes = double.TryParse(Arg("--minutes"), CultureInfo.InvariantCulture, out var m) ? Math.Clamp(m, 0, 600) : 10;
-int level = int.TryParse(Arg("--level"), out var l) ? Math.Clamp(l, 1, LevelLoadManager.LastLevel) : 1;
+int shippedLevels = LevelTable.Load(new GameSettings().ContentDir).Count;
+int level = int.TryParse(Arg("--level"), out var l) ? Math.Clamp(l, 1, shippedLevels) : 1;
 var densities = (Arg("--densities") ?? "1").Split(',', StringSplitOptions.RemoveEmptyEntries)
     .Select(d => double.Parse(d, CultureInfo.InvariantCulture)).ToArray();
 const float Dt = 0.02f;

@@ -9,7 +9,8 @@ using FareRush.Engine.RaylibBackend;
 // back to the main menu. After each level and on the main menu after each pass it prints resident
 // memory and the GPU objects the backend holds. Exit code 1 when the main menu's GPU objects differ
 // from one pass to the next, or resident memory grows from the second pass on beyond the margin.
-int passes = Arg("--passes", 3), first = Arg("--from", 1), last = Arg("--to", LevelLoadManager.LastLevel);
+int shippedLevels = LevelTable.Load(new GameSettings().ContentDir).Count;
+int passes = Arg("--passes", 3), first = Arg("--from", 1), last = Arg("--to", shippedLevels);
 int levelSeconds = Arg("--level-seconds", 0), renderEvery = Arg("--render-every", 4);
 int width = Arg("--width", 640), height = Arg("--height", 360);
 const float Step = 1f / 60f;
@@ -19,7 +20,7 @@ var folder = Directory.CreateTempSubdirectory("farerush-windowsoak-").FullName;
 var rt = new Runtime(new RuntimeOptions { Seed = 5, Prefs = new MemoryPreferences(), RethrowExceptions = true });
 rt.Prefs.SetInt(PrefKeys.AgedSaved, 1);
 rt.Prefs.SetInt(PrefKeys.SavedAge, 30);
-for (int n = 1; n < LevelLoadManager.LastLevel; n++) rt.Prefs.SetInt(PrefKeys.SavedLevel(n), 1);
+for (int n = 1; n < shippedLevels; n++) rt.Prefs.SetInt(PrefKeys.SavedLevel(n), 1);
 GameSetup.Register(rt, new GameSettings { DataDir = folder, CacheDir = Path.Combine(folder, "cache"), TrafficSeed = 5, AdsMode = "nofill" });
 rt.Device.ScreenWidth = width;
 rt.Device.ScreenHeight = height;

@@ -81,18 +81,20 @@ public static class ReaderTargets
         try
         {
             var table = LevelTable.Parse(Encoding.UTF8.GetString(data));
-            for (int n = 1; n <= LevelTable.LevelCount; n++) Check(table.TryGet(n, out _), $"accepted without level {n}");
+            Check(table.Count >= 1, "accepted with no level");
+            for (int n = 1; n <= table.Count; n++)
+                Check(table.TryGet(n, out var level) && level.Level == n && level.Passengers >= 1, $"accepted level {n} unsound");
         }
         catch (ContentException) { }
     }
 
-    /// <summary>The car table: the seven cars with handling in range, or a <see cref="ContentException"/>.</summary>
+    /// <summary>The car table: at least one car, the first free, with handling in range, or a <see cref="ContentException"/>.</summary>
     public static void ReadCarTable(byte[] data)
     {
         try
         {
             var cars = CarTable.Parse(Encoding.UTF8.GetString(data));
-            Check(cars.Count == 7, $"accepted {cars.Count} cars");
+            Check(cars.Count >= 1 && cars[0].Price == 0, $"accepted {cars.Count} cars, the first at {(cars.Count > 0 ? cars[0].Price : 0)} $");
             foreach (var c in cars)
                 Check(float.IsFinite(c.TopSpeed) && float.IsFinite(c.Acceleration) && c.Grip is > 0 and <= 1 && c.TurnRate > 0 && c.Mass > 0,
                     $"accepted car '{c.Name}' with handling out of range");

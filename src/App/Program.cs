@@ -53,7 +53,7 @@ public static class Program
         var ads = new Option<string>("--ads") { Description = "How the desktop ad stand-ins behave", DefaultValueFactory = _ => "fill" };
         ads.AcceptOnlyFromAmong("fill", "nofill", "slow");
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game drive itself" };
-        var driver = new Option<string>("--driver") { Description = "Who drives under --autopilot: route (the autopilot) or person (a player's limits)", HelpName = "route|person", DefaultValueFactory = _ => "route" };
+        var driver = new Option<string>("--driver") { Description = "Who drives: route (the autopilot) or person (a player's limits); naming one lets the game drive itself", HelpName = "route|person", DefaultValueFactory = _ => "route" };
         driver.AcceptOnlyFromAmong("route", "person");
         var headless = new Option<bool>("--headless") { Description = "Run without a window, frames as fast as they go" };
         var seed = new Option<int>("--seed") { Description = "Seed for traffic and other random choices", HelpName = "N", DefaultValueFactory = _ => 1 };
@@ -76,7 +76,11 @@ public static class Program
         level.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string?>();
-            if (v != null && !LevelList.TryParse(v, out _, out var why)) r.AddError(why);
+            try
+            {
+                if (v != null && !LevelList.TryParse(v, out _, out var why)) r.AddError(why);
+            }
+            catch (ContentException e) { r.AddError(e.Message); }
         });
         foreach (var url in new[] { promoMain, promoBack })
             url.Validators.Add(r =>
@@ -112,7 +116,8 @@ public static class Program
                 PromoMain = r.GetValue(promoMain),
                 PromoBack = r.GetValue(promoBack),
                 Ads = r.GetValue(ads) ?? "fill",
-                Autopilot = r.GetValue(autopilot),
+                // Naming a driver asks for one: without the autopilot nobody would take the wheel.
+                Autopilot = r.GetValue(autopilot) || r.GetResult(driver) is { Implicit: false },
                 PersonDriver = r.GetValue(driver) == "person",
                 Headless = r.GetValue(headless),
                 Seed = r.GetValue(seed),

@@ -16,7 +16,7 @@ public sealed class LauncherTests : IDisposable
     [Theory]
     [InlineData("7", new[] { 7 })]
     [InlineData(" 3-5 ", new[] { 3, 4, 5 })]
-    [InlineData("20-20", new[] { 20 })]
+    [InlineData("15-15", new[] { 15 })]
     [InlineData("ALL", new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15 })]
     public void Level_lists_parse(string text, int[] expected)
     {
@@ -26,7 +26,8 @@ public sealed class LauncherTests : IDisposable
 
     [Theory]
     [InlineData("0")]
-    [InlineData("21")]
+    [InlineData("16")]
+    [InlineData("20")]
     [InlineData("-3")]
     [InlineData("5-2")]
     [InlineData("2-")]
@@ -38,6 +39,16 @@ public sealed class LauncherTests : IDisposable
     {
         Assert.False(LevelList.TryParse(text, out _, out var why));
         Assert.Contains("level", why, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void The_level_range_is_the_levels_the_content_holds()
+    {
+        Assert.True(LevelList.TryParse("all", 16, out var all, out _));
+        Assert.Equal(Enumerable.Range(1, 16), all);
+        Assert.True(LevelList.TryParse("14-16", 16, out _, out _));
+        Assert.False(LevelList.TryParse("16", 15, out _, out var why));
+        Assert.Contains("levels 1 to 15", why);
     }
 
     [Fact]
@@ -59,6 +70,11 @@ public sealed class LauncherTests : IDisposable
 
         Program.BuildCommand(o => { got = o; return 0; }).Parse(["--headless"]).Invoke();
         Assert.Equal((null, null, null), (got!.Shadows, got.ShadowQuality, got.Antialiasing));
+
+        Program.BuildCommand(o => { got = o; return 0; }).Parse(["--headless", "--driver", "person"]).Invoke();
+        Assert.True(got!.Autopilot && got.PersonDriver, "a named driver drives");
+        Program.BuildCommand(o => { got = o; return 0; }).Parse(["--headless"]).Invoke();
+        Assert.False(got!.Autopilot || got.PersonDriver);
 
         Program.BuildCommand(o => { got = o; return 0; }).Parse(["--crash-drill", "12"]).Invoke();
         Assert.Equal(12, got!.CrashDrillFrames);

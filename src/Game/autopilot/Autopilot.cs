@@ -130,8 +130,8 @@ public sealed class Autopilot : Component, IDriver
         if (_nextLevel <= 0 || Time.RealTime - _endSeenAt < PanelPause) return;
         int level = _nextLevel;
         _nextLevel = 0;
-        int following = _result!.Level < LevelLoadManager.LastLevel ? _result.Level + 1 : 1;
-        if (_result.Completed && level == following && PressShown("NextLevelButton")) return;
+        int following = Runtime.FindComponent<LevelLoadManager>()?.After(_result!.Level) ?? 1;
+        if (_result!.Completed && level == following && PressShown("NextLevelButton")) return;
         Prefs.SetInt(PrefKeys.LevelNo, level);
         Time.TimeScale = 1;
         Audio.Volume = 1;

@@ -67,7 +67,7 @@ public sealed class AutopilotRun
         _results.Add(result);
         _rt.Log.Info("Autopilot: " + result);
         LevelEnded?.Invoke(result);
-        if (Levels.Count == 0) return result.Level < LevelLoadManager.LastLevel ? result.Level + 1 : 1;
+        if (Levels.Count == 0) return _rt.FindComponent<LevelLoadManager>()?.After(result.Level) ?? 1;
         _next++;
         if (_next >= Levels.Count)
         {

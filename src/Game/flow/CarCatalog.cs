@@ -1,42 +1,59 @@
+using System.Globalization;
+
 namespace FareRush;
 
-/// <summary>One of the seven garage cars: its texts, its price and where its purchase is recorded.</summary>
-public sealed record CarInfo(int Number, string Name, string Power, string Weight, string Torque, int Price,
-    string? RecordKey, int RecordDefault)
+/// <summary>One garage car as the car table lists it: its name, stats, price and where its purchase is recorded.</summary>
+public sealed record CarInfo(int Number, string Name, float PowerHp, float WeightKg, float TorqueNm, int Price)
 {
     /// <summary>Car 1 is free and has no purchase record.</summary>
-    public bool Free => RecordKey == null;
+    public bool Free => Number == 1;
+
+    public string Power => "POWER : " + Figure(PowerHp) + " HP";
+    public string Weight => "WEIGHT : " + Figure(WeightKg) + "KG";
+    public string Torque => "TORQUE : " + Figure(TorqueNm) + " NM";
+
+    /// <summary>The price slot of a car bought in the garage: car k has slot k-1.</summary>
+    public int Slot => Number - 1;
+
+    /// <summary>Car k's purchase record is "CarUnlock" k-1; car 1 has none.</summary>
+    public string? RecordKey => Free ? null : PrefKeys.CarUnlock(Slot);
+
+    /// <summary>What an absent record reads as: the slot number, which is never the purchase marker.</summary>
+    public int RecordDefault => Free || Slot == CarCatalog.PurchaseMarker ? 0 : Slot;
+
+    static string Figure(float value) => value.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>The garage's car table, car 1 first.</summary>
-public static class CarCatalog
+/// <summary>The garage's cars, car 1 first, as the content's car table lists them.</summary>
+public sealed class CarCatalog
 {
-    public const int Count = 7;
+    /// <summary>The value a bought car's record holds.</summary>
+    public const int PurchaseMarker = 10;
 
-    public static readonly IReadOnlyList<CarInfo> Cars =
-    [
-        new(1, "VICTORIA", "POWER : 190 HP", "WEIGHT : 165KG", "TORQUE : 280 NM", 0, null, 0),
-        new(2, "SPORTY", "POWER : 230 HP", "WEIGHT : 220KG", "TORQUE : 500 NM", 5000, PrefKeys.CarUnlock1, 1),
-        new(3, "LIMO TEXI", "POWER : 245 HP", "WEIGHT : 195KG", "TORQUE : 450 NM", 8000, PrefKeys.CarUnlock2, 2),
-        new(4, "BUGGAT 230", "POWER : 235 HP", "WEIGHT : 180KG", "TORQUE : 270 NM", 12000, PrefKeys.CarUnlock3, 3),
-        new(5, "BRONS SUV", "POWER : 180 HP", "WEIGHT : 300KG", "TORQUE : 360 NM", 15000, PrefKeys.CarUnlock4, 4),
-        new(6, "GT RACER320", "POWER : 360 HP", "WEIGHT : 250KG", "TORQUE : 450 NM", 20000, PrefKeys.CarUnlock5, 5),
-        new(7, "PORS 718", "POWER : 400 HP", "WEIGHT : 210KG", "TORQUE : 470 NM", 24000, PrefKeys.CarUnlock6, 6),
-    ];
+    public CarCatalog(IReadOnlyList<CarHandling> table) =>
+        Cars = [.. table.Select((car, i) => new CarInfo(i + 1, car.Name, car.PowerHp, car.WeightKg, car.TorqueNm, car.Price))];
 
-    /// <summary>Car <paramref name="number"/> (1 to 7).</summary>
-    public static CarInfo Car(int number) => Cars[number - 1];
+    public static CarCatalog Load(string contentDir) => new(CarTable.Load(contentDir));
 
-    /// <summary>The number in a stats text ("POWER : 230 HP" gives 230), for the garage's stat bars.</summary>
-    public static int StatValue(string text)
+    /// <summary>The catalog of a runtime's content folder, read once per runtime.</summary>
+    public static CarCatalog Of(Engine.Runtime rt) => rt.Registry.GetOrAdd(() => Load(GameSettings.Of(rt).ContentDir));
+
+    public IReadOnlyList<CarInfo> Cars { get; }
+
+    public int Count => Cars.Count;
+
+    /// <summary>Car <paramref name="number"/> (1 to <see cref="Count"/>).</summary>
+    public CarInfo Car(int number) => Cars[number - 1];
+
+    /// <summary>A saved car number the garage knows; anything else is car 1.</summary>
+    public int Known(int car) => car >= 1 && car <= Count ? car : 1;
+
+    /// <summary>The saved car for a menu's backdrop: car 1 when the number is unknown or the car table unreadable.</summary>
+    public static int ChosenCar(Engine.Runtime rt)
     {
-        int n = 0;
-        bool seen = false;
-        foreach (var ch in text)
-        {
-            if (char.IsAsciiDigit(ch)) { n = n * 10 + (ch - '0'); seen = true; }
-            else if (seen) break;
-        }
-        return n;
+        int car = rt.Prefs.GetInt(PrefKeys.CarNo, 1);
+        if (car == 1) return 1;
+        try { return Of(rt).Known(car); }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException) { return 1; }
     }
 }

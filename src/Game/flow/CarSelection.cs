@@ -5,9 +5,10 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// The garage: shows the seven cars one at a time with name, stats and price, buys them with the
+/// The garage: shows the car table's cars one at a time with name, stats and price, buys them with the
 /// saved money and selects one for play. Its object carries the tag "carselect", by which the money
-/// video finds it to pay <see cref="Addmoney"/>.
+/// video finds it to pay <see cref="Addmoney"/>. The models, price labels and buy buttons come as lists
+/// as long as the car table; the named fields are the first seven cars' places in them.
 /// </summary>
 public sealed class CarSelection : Component
 {
@@ -15,31 +16,66 @@ public sealed class CarSelection : Component
     public const string InsufficientLog = "Insuficcient Moneyyyyyyyyyyyyyyyyy";
     const int VideoReward = 1000;
 
-    public SceneObject? firstCar, secondCar, thirdCar, fourthCar, fifthCar, sixthCar, seventhCar;
+    /// <summary>The garage's cars; the scene sets it, else it is read from the content when created.</summary>
+    public CarCatalog? Catalog;
+    /// <summary>Car k's display model at index k-1.</summary>
+    public SceneObject?[] Models = [];
+    /// <summary>Price slot k's label, buy button and price at index k-1 (slot k is car k+1).</summary>
+    public Text?[] PriceTexts = [];
+    public SceneObject?[] BuyButtons = [];
+    public int[] Prices = [];
+
+    public SceneObject? firstCar { get => Model(1); set => Put(Models, 1, value); }
+    public SceneObject? secondCar { get => Model(2); set => Put(Models, 2, value); }
+    public SceneObject? thirdCar { get => Model(3); set => Put(Models, 3, value); }
+    public SceneObject? fourthCar { get => Model(4); set => Put(Models, 4, value); }
+    public SceneObject? fifthCar { get => Model(5); set => Put(Models, 5, value); }
+    public SceneObject? sixthCar { get => Model(6); set => Put(Models, 6, value); }
+    public SceneObject? seventhCar { get => Model(7); set => Put(Models, 7, value); }
     public SceneObject? selectButton;
     public int TotalMoney;
     public Text? TotalMoneyText;
-    public Text? PlayerCar1ValueText; public int PlayerCar1Value;
-    public Text? PlayerCar2ValueText; public int PlayerCar2Value;
-    public Text? PlayerCar3ValueText; public int PlayerCar3Value;
-    public Text? PlayerCar4ValueText; public int PlayerCar4Value;
-    public Text? PlayerCar5ValueText; public int PlayerCar5Value;
-    public Text? PlayerCar6ValueText; public int PlayerCar6Value;
+    public Text? PlayerCar1ValueText { get => PriceText(1); set => Put(PriceTexts, 1, value); }
+    public Text? PlayerCar2ValueText { get => PriceText(2); set => Put(PriceTexts, 2, value); }
+    public Text? PlayerCar3ValueText { get => PriceText(3); set => Put(PriceTexts, 3, value); }
+    public Text? PlayerCar4ValueText { get => PriceText(4); set => Put(PriceTexts, 4, value); }
+    public Text? PlayerCar5ValueText { get => PriceText(5); set => Put(PriceTexts, 5, value); }
+    public Text? PlayerCar6ValueText { get => PriceText(6); set => Put(PriceTexts, 6, value); }
+    public int PlayerCar1Value => Price(1);
+    public int PlayerCar2Value => Price(2);
+    public int PlayerCar3Value => Price(3);
+    public int PlayerCar4Value => Price(4);
+    public int PlayerCar5Value => Price(5);
+    public int PlayerCar6Value => Price(6);
     public SceneObject? Videopnl;
     public SceneObject? InsufMoneyPnl;
-    public SceneObject? BuyButton1, BuyButton2, BuyButton3, BuyButton4, BuyButton5, BuyButton6;
+    public SceneObject? BuyButton1 { get => BuyButton(1); set => Put(BuyButtons, 1, value); }
+    public SceneObject? BuyButton2 { get => BuyButton(2); set => Put(BuyButtons, 2, value); }
+    public SceneObject? BuyButton3 { get => BuyButton(3); set => Put(BuyButtons, 3, value); }
+    public SceneObject? BuyButton4 { get => BuyButton(4); set => Put(BuyButtons, 4, value); }
+    public SceneObject? BuyButton5 { get => BuyButton(5); set => Put(BuyButtons, 5, value); }
+    public SceneObject? BuyButton6 { get => BuyButton(6); set => Put(BuyButtons, 6, value); }
     /// <summary>The purchase marker written into a bought car's record; differs from every record's default.</summary>
     public int SavedCar;
     public int carSelected = 1;
     public Text? powerCar, weightCar, torqueCar, carName;
 
-    public override void Awake() => TotalMoney = Prefs.GetInt(PrefKeys.TotalMoneySaved, 0);
+    CarCatalog Cars => Catalog ??= CarCatalog.Of(Runtime);
+    int Count => Cars.Count;
+    int Slots => Count - 1;
+
+    public override void Awake()
+    {
+        TotalMoney = Prefs.GetInt(PrefKeys.TotalMoneySaved, 0);
+        _ = Cars;
+    }
 
     public override void Start()
     {
-        for (int slot = 1; slot <= 6; slot++)
+        Prices = new int[Slots];
+        for (int slot = 1; slot <= Slots; slot++)
         {
-            SetPrice(slot, CarCatalog.Car(slot + 1).Price);
+            Prices[slot - 1] = Cars.Car(slot + 1).Price;
             var label = PriceText(slot);
             if (label != null)
             {
@@ -49,10 +85,10 @@ public sealed class CarSelection : Component
         }
         ShowMoney();
         Prefs.SetInt(PrefKeys.TotalMoneySaved, TotalMoney);
-        for (int car = 1; car <= CarCatalog.Count; car++) Model(car)?.SetActive(car == 1);
+        for (int car = 1; car <= Count; car++) Model(car)?.SetActive(car == 1);
         InsufMoneyPnl?.SetActive(false);
         carSelected = 1;
-        for (int slot = 1; slot <= 6; slot++)
+        for (int slot = 1; slot <= Slots; slot++)
         {
             BuyButton(slot)?.SetActive(false);
             PriceText(slot)?.Object.SetActive(false);
@@ -64,19 +100,19 @@ public sealed class CarSelection : Component
     /// <summary>"Next" and "Previous" step through the cars (wrapping); anything else redraws the current one.</summary>
     public void SelectCar(string name)
     {
-        if (name == "Next") carSelected = carSelected >= CarCatalog.Count ? 1 : carSelected + 1;
-        else if (name == "Previous") carSelected = carSelected <= 1 ? CarCatalog.Count : carSelected - 1;
+        if (name == "Next") carSelected = carSelected >= Count ? 1 : carSelected + 1;
+        else if (name == "Previous") carSelected = carSelected <= 1 ? Count : carSelected - 1;
         Display(carSelected);
     }
 
     public void CarSelected() => Prefs.SetInt(PrefKeys.CarNo, carSelected);
 
-    public void BuyCar1() => Buy(1);
-    public void BuyCar2() => Buy(2);
-    public void BuyCar3() => Buy(3);
-    public void BuyCar4() => Buy(4);
-    public void BuyCar5() => Buy(5);
-    public void BuyCar6() => Buy(6);
+    public void BuyCar1() => BuyCar(1);
+    public void BuyCar2() => BuyCar(2);
+    public void BuyCar3() => BuyCar(3);
+    public void BuyCar4() => BuyCar(4);
+    public void BuyCar5() => BuyCar(5);
+    public void BuyCar6() => BuyCar(6);
 
     public void Moneyadd()
     {
@@ -110,12 +146,14 @@ public sealed class CarSelection : Component
     /// <summary>True when car <paramref name="car"/> is free or its record holds the marker.</summary>
     public bool IsOwned(int car)
     {
-        var info = CarCatalog.Car(car);
+        var info = Cars.Car(car);
         return info.Free || Prefs.GetInt(info.RecordKey!, info.RecordDefault) == SavedCar;
     }
 
-    void Buy(int slot)
+    /// <summary>Buys the car of price slot <paramref name="slot"/> (car slot + 1) with the saved money.</summary>
+    public void BuyCar(int slot)
     {
+        if (slot < 1 || slot > Slots) return;
         int price = Price(slot);
         if (TotalMoney < price)
         {
@@ -123,7 +161,7 @@ public sealed class CarSelection : Component
             Log.Info(InsufficientLog);
             return;
         }
-        var car = CarCatalog.Car(slot + 1);
+        var car = Cars.Car(slot + 1);
         BuyButton(slot)?.SetActive(false);
         Prefs.SetInt(car.RecordKey!, SavedCar);
         TotalMoney -= price;
@@ -136,13 +174,13 @@ public sealed class CarSelection : Component
     {
         ShowTexts(car);
         int shownSlot = car - 1;
-        for (int slot = 1; slot <= 6; slot++)
+        for (int slot = 1; slot <= Slots; slot++)
         {
             BuyButton(slot)?.SetActive(slot == shownSlot);
             PriceText(slot)?.Object.SetActive(slot == shownSlot);
         }
         selectButton?.SetActive(false);
-        for (int k = 1; k <= CarCatalog.Count; k++) Model(k)?.SetActive(k == car);
+        for (int k = 1; k <= Count; k++) Model(k)?.SetActive(k == car);
         if (car == 1 || IsOwned(car))
         {
             if (car > 1)
@@ -156,7 +194,7 @@ public sealed class CarSelection : Component
 
     void ShowTexts(int car)
     {
-        var info = CarCatalog.Car(car);
+        var info = Cars.Car(car);
         if (carName != null) carName.Value = info.Name;
         if (powerCar != null) powerCar.Value = info.Power;
         if (weightCar != null) weightCar.Value = info.Weight;
@@ -170,62 +208,19 @@ public sealed class CarSelection : Component
 
     static string Digits(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    public SceneObject? Model(int car) => car switch
-    {
-        1 => firstCar,
-        2 => secondCar,
-        3 => thirdCar,
-        4 => fourthCar,
-        5 => fifthCar,
-        6 => sixthCar,
-        7 => seventhCar,
-        _ => null,
-    };
-
-    SceneObject? BuyButton(int slot) => slot switch
-    {
-        1 => BuyButton1,
-        2 => BuyButton2,
-        3 => BuyButton3,
-        4 => BuyButton4,
-        5 => BuyButton5,
-        6 => BuyButton6,
-        _ => null,
-    };
-
-    Text? PriceText(int slot) => slot switch
-    {
-        1 => PlayerCar1ValueText,
-        2 => PlayerCar2ValueText,
-        3 => PlayerCar3ValueText,
-        4 => PlayerCar4ValueText,
-        5 => PlayerCar5ValueText,
-        6 => PlayerCar6ValueText,
-        _ => null,
-    };
+    public SceneObject? Model(int car) => At(Models, car);
+    SceneObject? BuyButton(int slot) => At(BuyButtons, slot);
+    Text? PriceText(int slot) => At(PriceTexts, slot);
 
     /// <summary>The price of slot <paramref name="slot"/> (car slot + 1).</summary>
-    public int Price(int slot) => slot switch
-    {
-        1 => PlayerCar1Value,
-        2 => PlayerCar2Value,
-        3 => PlayerCar3Value,
-        4 => PlayerCar4Value,
-        5 => PlayerCar5Value,
-        6 => PlayerCar6Value,
-        _ => int.MaxValue,
-    };
+    public int Price(int slot) => slot >= 1 && slot <= Prices.Length ? Prices[slot - 1] : int.MaxValue;
 
-    void SetPrice(int slot, int price)
+    static T? At<T>(T?[] list, int n) where T : class => n >= 1 && n <= list.Length ? list[n - 1] : null;
+
+    // A named field is a place in its list: the scene sizes the lists before it sets one.
+    static void Put<T>(T?[] list, int n, T? value) where T : class
     {
-        switch (slot)
-        {
-            case 1: PlayerCar1Value = price; break;
-            case 2: PlayerCar2Value = price; break;
-            case 3: PlayerCar3Value = price; break;
-            case 4: PlayerCar4Value = price; break;
-            case 5: PlayerCar5Value = price; break;
-            case 6: PlayerCar6Value = price; break;
-        }
+        if (list.Length < n) throw new InvalidOperationException($"the garage's list holds {list.Length} places, too few for place {n}");
+        list[n - 1] = value;
     }
 }

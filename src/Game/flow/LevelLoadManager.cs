@@ -9,13 +9,13 @@ namespace FareRush;
 /// </summary>
 public sealed class LevelLoadManager : Component
 {
-    /// <summary>After this level the next-level button starts again at level 1.</summary>
-    public const int LastLevel = LevelTable.LevelCount;
-
     public SceneObject[] Level = [];
     public int LevelSelected;
     public SceneObject? Loadingg;
     public TimerReduce? timerScript;
+
+    /// <summary>After the last level the next-level button starts again at level 1; the scene sets it from the level table.</summary>
+    public int LastLevel;
 
     public override void Awake()
     {
@@ -39,11 +39,14 @@ public sealed class LevelLoadManager : Component
     public void NextLevel()
     {
         Time.TimeScale = 1;
-        LevelSelected = LevelSelected < LastLevel ? LevelSelected + 1 : 1;
+        LevelSelected = After(LevelSelected);
         Prefs.SetInt(PrefKeys.LevelNo, LevelSelected);
         Scenes.Load(Scenes.ActiveSceneName);
         StartSequence(Wait());
     }
+
+    /// <summary>The level that follows <paramref name="level"/>: the next one, and level 1 after the last and beyond it.</summary>
+    public int After(int level) => level < LastLevel ? level + 1 : 1;
 
     // The reload asked for above replaces the scene first; this only keeps the loading panel up meanwhile.
     IEnumerator Wait()

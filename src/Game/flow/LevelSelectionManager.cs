@@ -9,12 +9,15 @@ namespace FareRush;
 /// </summary>
 public sealed class LevelSelectionManager : Component
 {
-    public const int HighestLevel = 20;
+    /// <summary>Level names up to this number are taken even beyond the content's levels (no level object answers them).</summary>
+    public const int HighestLevelAtLeast = 20;
     const float LoadingWait = 3f;
 
     public int Levelselected;
     public SceneObject? LoadingPanel;
     public AudioSource? MainSound;
+    /// <summary>The highest level a name may choose; the scene raises it when the content holds more levels.</summary>
+    public int HighestLevel = HighestLevelAtLeast;
 
     public override void Awake()
     {
@@ -32,19 +35,19 @@ public sealed class LevelSelectionManager : Component
         Levelselected = 0;
     }
 
-    /// <summary>"Level1" to "Level20" choose that level; any other text does nothing.</summary>
+    /// <summary>"Level1" to "Level20" (or to the content's last level, if higher) choose that level; any other text does nothing.</summary>
     public void selectLevel(string name)
     {
-        int level = LevelNumber(name);
+        int level = LevelNumber(name, HighestLevel);
         if (level == 0) return;
         Levelselected = level;
         StartSequence(WaitForLoading());
     }
 
-    /// <summary>The number of a level name "Level1" to "Level20", written exactly so; 0 for anything else.</summary>
-    public static int LevelNumber(string? name)
+    /// <summary>The number of a level name "Level1" to "Level" <paramref name="highest"/>, written exactly so; 0 for anything else.</summary>
+    public static int LevelNumber(string? name, int highest = HighestLevelAtLeast)
     {
-        for (int n = 1; n <= HighestLevel; n++)
+        for (int n = 1; n <= highest; n++)
             if (name == LevelNames.Of(n)) return n;
         return 0;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using FareRush.Engine;
 
 namespace FareRush;
 
@@ -9,4 +10,13 @@ namespace FareRush;
 public static class LevelNames
 {
     public static string Of(int level) => "Level" + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A component of the active level object of number <paramref name="level"/>; null when none answers.</summary>
+    public static T? Find<T>(Runtime rt, int level) where T : class
+    {
+        string name = Of(level);
+        foreach (var o in rt.FindAllWithTag(MissionTags.Level))
+            if (o.Name == name) return o.GetComponent<T>();
+        return null;
+    }
 }

@@ -12,45 +12,70 @@ public sealed record LevelPoint
     public float Yaw { get; init; }
 }
 
+/// <summary>One passenger of a level: where they wait for the taxi, where they are set down and the kind of fare.</summary>
+public sealed record Ride(LevelPoint PickUp, LevelPoint DropOff)
+{
+    public FareKind Kind { get; init; } = FareKind.Plain;
+}
+
 /// <summary>One level as the level table ships it.</summary>
 public sealed record LevelEntry
 {
+    /// <summary>What a level gets for a field it leaves out.</summary>
+    public const float DefaultLoadingTime = 5f, DefaultWalkSpeed = 1.6f;
+
     public int Level { get; init; }
-    public int Passengers { get; init; }
     public float Fuel { get; init; }
     public bool IsFemales { get; init; }
-    public bool ParkFeature { get; init; }
     public LevelPoint? Start { get; init; }
-    public LevelPoint[]? PickUps { get; init; }
-    public LevelPoint[]? DropOffs { get; init; }
+    /// <summary>The passengers in the order they are carried.</summary>
+    public Ride[] Rides { get; init; } = [];
+    /// <summary>The parking bay; a level with one ends with parking.</summary>
     public LevelPoint? Park { get; init; }
+    /// <summary>The call's mission text; null keeps the text the scene gave the label.</summary>
+    public string? Text { get; init; }
+    /// <summary>The control arrows are shown once the call is accepted.</summary>
+    public bool Tutorial { get; init; }
     /// <summary>Seconds the parking bar takes to drain.</summary>
-    public float LoadingTime { get; init; } = 5f;
+    public float LoadingTime { get; init; } = DefaultLoadingTime;
     /// <summary>Passengers' walking speed in metres per second.</summary>
-    public float WalkSpeed { get; init; } = 1.6f;
+    public float WalkSpeed { get; init; } = DefaultWalkSpeed;
     /// <summary>A short designer's note: what makes the level harder than the one before.</summary>
     public string? Note { get; init; }
+
+    public int Passengers => Rides.Length;
+    public bool ParkFeature => Park != null;
 }
 
-/// <summary>Reads and checks the shipped level table (content/levels.json).</summary>
+/// <summary>Reads and checks the shipped level table (content/levels.json): levels 1 to <see cref="Count"/>, none left out.</summary>
 public sealed class LevelTable
 {
     public const string FileName = "levels.json";
-    public const int LevelCount = 15;
 
-    readonly Dictionary<int, LevelEntry> _levels;
+    readonly LevelEntry[] _levels;
 
-    LevelTable(Dictionary<int, LevelEntry> levels) => _levels = levels;
+    LevelTable(LevelEntry[] levels) => _levels = levels;
 
-    public IEnumerable<LevelEntry> Levels => _levels.Values.OrderBy(l => l.Level);
+    /// <summary>How many levels the content holds; the board, the next-level cycle and the command line follow it.</summary>
+    public int Count => _levels.Length;
 
-    public LevelEntry this[int level] => _levels[level];
+    public IReadOnlyList<LevelEntry> Levels => _levels;
 
-    public bool TryGet(int level, out LevelEntry entry) => _levels.TryGetValue(level, out entry!);
+    public LevelEntry this[int level] => _levels[level - 1];
+
+    public bool TryGet(int level, out LevelEntry entry)
+    {
+        bool found = level >= 1 && level <= _levels.Length;
+        entry = found ? _levels[level - 1] : null!;
+        return found;
+    }
+
+    /// <summary>The table of a runtime's content folder, read once per runtime (the file does not change while the game runs).</summary>
+    public static LevelTable Of(Engine.Runtime rt) => rt.Registry.GetOrAdd(() => Load(GameSettings.Of(rt).ContentDir));
 
     public static LevelTable Load(string contentDir) => Parse(ContentJson.ReadFile(contentDir, FileName, "Level table"));
 
-    /// <summary>Parses and checks a level table; every level from 1 to <see cref="LevelCount"/> must be there and sound.</summary>
+    /// <summary>Parses and checks a level table; the levels must run from 1 without a gap, each sound.</summary>
     public static LevelTable Parse(string json)
     {
         const string source = "Level table";
@@ -69,93 +94,96 @@ public sealed class LevelTable
             if (!levels.TryAdd(e.Level, e)) throw new ContentException($"Level {e.Level}: 'level' appears twice");
             Check(e);
         }
-        for (int n = 1; n <= LevelCount; n++)
+        if (levels.Count == 0) throw new ContentException("Level table: the 'levels' list is empty");
+        int highest = levels.Keys.Max();
+        for (int n = 1; n <= highest; n++)
             if (!levels.ContainsKey(n)) throw new ContentException($"Level {n}: missing from the level table");
-        return new LevelTable(levels);
+        return new LevelTable([.. levels.Values.OrderBy(l => l.Level)]);
     }
 
     static LevelEntry ReadEntry(JsonElement e, string where)
     {
-        ContentJson.OnlyFields(e, where, "level", "passengers", "fuel", "isFemales", "parkFeature", "start", "pickUps", "dropOffs",
-            "park", "loadingTime", "walkSpeed", "note");
+        ContentJson.OnlyFields(e, where, "level", "text", "tutorial", "fuel", "isFemales", "start", "passengers", "park",
+            "loadingTime", "walkSpeed", "note");
         int level = ContentJson.OptionalInt(e, "level", where) ?? 0;
-        where = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        where = Where(level);
         return new LevelEntry
         {
             Level = level,
-            Passengers = ContentJson.OptionalInt(e, "passengers", where) ?? 0,
+            Text = ContentJson.OptionalString(e, "text", where),
+            Tutorial = ContentJson.OptionalBool(e, "tutorial", where) ?? false,
             Fuel = ContentJson.OptionalNumber(e, "fuel", where) ?? 0,
             IsFemales = ContentJson.OptionalBool(e, "isFemales", where) ?? false,
-            ParkFeature = ContentJson.OptionalBool(e, "parkFeature", where) ?? false,
             Start = ReadPoint(e, "start", where),
-            PickUps = ReadPoints(e, "pickUps", where),
-            DropOffs = ReadPoints(e, "dropOffs", where),
+            Rides = ReadRides(e, where),
             Park = ReadPoint(e, "park", where),
-            LoadingTime = ContentJson.OptionalNumber(e, "loadingTime", where) ?? 5f,
-            WalkSpeed = ContentJson.OptionalNumber(e, "walkSpeed", where) ?? 1.6f,
+            LoadingTime = ContentJson.OptionalNumber(e, "loadingTime", where) ?? LevelEntry.DefaultLoadingTime,
+            WalkSpeed = ContentJson.OptionalNumber(e, "walkSpeed", where) ?? LevelEntry.DefaultWalkSpeed,
             Note = ContentJson.OptionalString(e, "note", where),
         };
     }
 
-    static LevelPoint[]? ReadPoints(JsonElement e, string field, string where)
+    static string Where(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture);
+
+    static Ride[] ReadRides(JsonElement e, string where)
     {
-        if (!e.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.Array) throw new ContentException($"{where}: '{field}' is not a list");
-        var points = new LevelPoint[v.GetArrayLength()];
+        if (!e.TryGetProperty("passengers", out var v) || v.ValueKind == JsonValueKind.Null)
+            throw new ContentException($"{where}: 'passengers' is missing");
+        if (v.ValueKind != JsonValueKind.Array) throw new ContentException($"{where}: 'passengers' is not a list");
+        var rides = new Ride[v.GetArrayLength()];
         int i = 0;
         foreach (var p in v.EnumerateArray())
         {
-            points[i] = ReadPointAt(p, $"{where}: '{field}[{i}]'")!;
+            string at = $"{where}: 'passengers[{i}]'";
+            if (p.ValueKind != JsonValueKind.Object) throw new ContentException($"{at} is not an object");
+            ContentJson.OnlyFields(p, at, "pickUp", "dropOff", "kind");
+            string field = $"passengers[{i}]";
+            rides[i] = new Ride(
+                ReadPoint(p, "pickUp", where, field) ?? throw new ContentException($"{where}: '{field}.pickUp' is missing"),
+                ReadPoint(p, "dropOff", where, field) ?? throw new ContentException($"{where}: '{field}.dropOff' is missing"))
+            {
+                Kind = ReadKind(p, at, $"{where}: '{field}.kind'"),
+            };
             i++;
         }
-        return points;
+        if (rides.Length == 0) throw new ContentException($"{where}: 'passengers' is empty; a level carries at least one");
+        return rides;
     }
 
-    static LevelPoint? ReadPoint(JsonElement e, string field, string where) =>
-        e.TryGetProperty(field, out var v) ? ReadPointAt(v, $"{where}: '{field}'") : null;
-
-    static LevelPoint? ReadPointAt(JsonElement p, string where)
+    static FareKind ReadKind(JsonElement ride, string where, string field)
     {
-        if (p.ValueKind == JsonValueKind.Null) return null;
-        ContentJson.OnlyFields(p, where, "spot", "x", "z", "yaw");
-        return new LevelPoint
+        var name = ContentJson.OptionalString(ride, "kind", where);
+        if (name == null) return FareKind.Plain;
+        return FareKind.Kinds.TryGetValue(name, out var kind) ? kind
+            : throw new ContentException($"{field} is '{name}'; the kinds of fare are {string.Join(", ", FareKind.Kinds.Keys)}");
+    }
+
+    static LevelPoint? ReadPoint(JsonElement e, string field, string where, string? within = null)
+    {
+        if (!e.TryGetProperty(field, out var p) || p.ValueKind == JsonValueKind.Null) return null;
+        string name = within == null ? field : within + "." + field;
+        string at = $"{where}: '{name}'";
+        if (p.ValueKind != JsonValueKind.Object) throw new ContentException($"{at} is not an object");
+        ContentJson.OnlyFields(p, at, "spot", "x", "z", "yaw");
+        var point = new LevelPoint
         {
-            Spot = ContentJson.OptionalString(p, "spot", where),
-            X = ContentJson.OptionalNumber(p, "x", where),
-            Z = ContentJson.OptionalNumber(p, "z", where),
-            Yaw = ContentJson.OptionalNumber(p, "yaw", where) ?? 0,
+            Spot = ContentJson.OptionalString(p, "spot", at),
+            X = ContentJson.OptionalNumber(p, "x", at),
+            Z = ContentJson.OptionalNumber(p, "z", at),
+            Yaw = ContentJson.OptionalNumber(p, "yaw", at) ?? 0,
         };
+        bool hasXz = point.X.HasValue && point.Z.HasValue;
+        if (string.IsNullOrEmpty(point.Spot) && !hasXz)
+            throw new ContentException($"{at} needs a 'spot' name or both 'x' and 'z'");
+        return point;
     }
 
     static void Check(LevelEntry e)
     {
-        string L = "Level " + e.Level.ToString(CultureInfo.InvariantCulture);
-        if (e.Passengers < 1) throw new ContentException($"{L}: 'passengers' is {e.Passengers}; a level carries at least one");
-        if (!(e.Fuel > 0)) throw new ContentException($"{L}: 'fuel' must be above 0");
-        CheckPoint(L, "start", e.Start);
-        CheckList(L, "pickUps", e.PickUps, e.Passengers);
-        CheckList(L, "dropOffs", e.DropOffs, e.Passengers);
-        if (e.ParkFeature)
-        {
-            CheckPoint(L, "park", e.Park);
-            if (!(e.LoadingTime > 0)) throw new ContentException($"{L}: 'loadingTime' must be above 0 on a parking level");
-        }
-        if (!(e.WalkSpeed > 0)) throw new ContentException($"{L}: 'walkSpeed' must be above 0");
-    }
-
-    static void CheckList(string level, string field, LevelPoint[]? points, int passengers)
-    {
-        if (points == null) throw new ContentException($"{level}: '{field}' is missing");
-        if (points.Length != passengers)
-            throw new ContentException($"{level}: '{field}' holds {points.Length} entries but 'passengers' is {passengers}");
-        for (int i = 0; i < points.Length; i++) CheckPoint(level, $"{field}[{i}]", points[i]);
-    }
-
-    static void CheckPoint(string level, string field, LevelPoint? p)
-    {
-        if (p == null) throw new ContentException($"{level}: '{field}' is missing");
-        bool hasXz = p.X.HasValue && p.Z.HasValue;
-        if (string.IsNullOrEmpty(p.Spot) && !hasXz)
-            throw new ContentException($"{level}: '{field}' needs a 'spot' name or both 'x' and 'z'");
+        string level = Where(e.Level);
+        if (!(e.Fuel > 0)) throw new ContentException($"{level}: 'fuel' must be above 0");
+        if (e.Start == null) throw new ContentException($"{level}: 'start' is missing");
+        if (e.ParkFeature && !(e.LoadingTime > 0)) throw new ContentException($"{level}: 'loadingTime' must be above 0 on a parking level");
+        if (!(e.WalkSpeed > 0)) throw new ContentException($"{level}: 'walkSpeed' must be above 0");
     }
 }

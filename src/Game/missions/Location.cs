@@ -4,7 +4,8 @@ namespace FareRush;
 
 /// <summary>
 /// One level's mission points, on its level object. The mission controller reads the arrays once at
-/// level start; entry i of the pick-up, drop-off and passenger arrays belongs to passenger i.
+/// level start; entry i of the pick-up, drop-off and passenger arrays belongs to passenger i. The level's
+/// content entry travels with them, for what the scene holds no object of (its mission text, its tutorial).
 /// </summary>
 public sealed class Location : Component
 {
@@ -14,6 +15,9 @@ public sealed class Location : Component
     public SceneObject[] passenger_obj = [];
     public bool parkFeature;
     public bool isFemales;
+
+    /// <summary>The level as the content describes it; the fields above are its zones and flags in the scene.</summary>
+    public LevelEntry? entry;
 
     public SceneObject[] FetchPickupLoc() => pickUp_Loc;
     public SceneObject[] FetchDropLoc() => drop_Loc;

@@ -5,7 +5,7 @@ namespace FareRush;
 /// <summary>The parking bar: drains while the car stands in the bay; runs only while its panel is shown.</summary>
 public sealed class ParkLoad : Component
 {
-    public float loadingTime = 5f;
+    public float loadingTime = LevelEntry.DefaultLoadingTime;
     public Image? loadingBar;
     public bool triggerExit;
 

@@ -11,7 +11,7 @@ namespace FareRush;
 public sealed class PassengerWalk : Component
 {
     public Transform? sitInCar;
-    public float passengerSpeed = 1.6f;
+    public float passengerSpeed = LevelEntry.DefaultWalkSpeed;
     public PessengerPick? passengerPickScript;
     public Animator? walk;
     public bool stopWalking;

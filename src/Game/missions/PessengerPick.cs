@@ -1,3 +1,4 @@
+using System.Collections;
 using FareRush.Engine;
 
 namespace FareRush;
@@ -7,7 +8,7 @@ namespace FareRush;
 /// car's contacts (resting in a zone, water, obstacles, people, knocks) and starts the timed sequences
 /// that carry the mission from the call to the level-complete or game-over panel.
 /// </summary>
-public sealed partial class PessengerPick : Component
+public sealed class PessengerPick : Component
 {
     public enum Locations { Pick = 0, Drop = 1, Park = 2 }
 
@@ -60,9 +61,12 @@ public sealed partial class PessengerPick : Component
 
     public override void Start()
     {
-        _startedAt = Time.GameTime;
+        _outcome.Begin(this);
         rb = GetComponent<Rigidbody>();
         var level = FindWithTag(MissionTags.Level);
+        // The level loader left only the chosen level active, so the object found here is the one
+        // named for levelSelected: its data is read from it rather than looked up again.
+        _location = level?.GetComponent<Location>();
         carPosition = level != null && level.Transform.ChildCount > 4 ? level.Transform.GetChild(4) : null;
         TimeLeft = level?.GetComponent<TimerReduce>();
         gettingCarControllerScript = GetComponent<VehicleController>();
@@ -76,15 +80,8 @@ public sealed partial class PessengerPick : Component
             Transform.Position = carPosition.Position;
             Transform.Rotation = carPosition.Rotation;
         }
-        blackScreen?.SetActive(false);
-        levelComplete_pnl?.SetActive(false);
-        gameOver_Pnl?.SetActive(false);
         CallNoti_Textfunction();
-        dropNoti_Pnl?.SetActive(false);
 
-        // The level loader left only the chosen level active, so the object found above is the one
-        // named for levelSelected: its data is read from it rather than looked up again.
-        _location = level?.GetComponent<Location>();
         passengerLeft = TimeLeft?.totalPassengerCount ?? 0;
         pickBoxPoint = _location?.FetchPickupLoc();
         dropBoxPoint = _location?.FetchDropLoc();
@@ -97,21 +94,14 @@ public sealed partial class PessengerPick : Component
         DeactivatePointFunction(passengerobj);
         DirectionalArrow(Locations.Pick);
 
-        driverText?.SetActive(false);
-        parkText?.SetActive(false);
-        driverPic?.SetActive(false);
-        passengerMoodText_Pnl?.SetActive(false);
-        if (passengerMoodBar != null) passengerMoodBar.FillAmount = 1;
         StartTime = TimeLeft?.fuelQuantity ?? 0;
-        moodBonusMoney = 400;
-        SetText(moodbonusMoney_Text, moodBonusMoney);
+        moodBonusMoney = FarePay.StartMoodBonus;
+        Panels.Reset(moodBonusMoney);
 
         OneTime = false;
         adCallOneTime = false;
-        carCrashedScreen?.SetActive(false);
         checkIfCarHit = true;
         pessengerKilled = false;
-        pessengerKiller_Pnl?.SetActive(false);
     }
 
     public override void Update()
@@ -121,8 +111,9 @@ public sealed partial class PessengerPick : Component
             StartSequence(PassengerDropNotiText_Pnlfunction());
             walker.getDropNotiPnl_Bool = false;
             if (walker.Object.Transform.ChildCount > 2) walker.Object.GetChild(2).SetActive(false);
+            CurrentFare().DropOffBegins(this);
         }
-        if (levelSelected <= 3 && !OneTime && levelCompleteBool is { levelComplete: false })
+        if ((_location?.entry?.Tutorial ?? false) && !OneTime && levelCompleteBool is { levelComplete: false })
         {
             StartSequence(TutorialArrows());
             OneTime = true;
@@ -164,7 +155,7 @@ public sealed partial class PessengerPick : Component
     void GameOver(GameOverCause cause)
     {
         if (lostBy == GameOverCause.None && !adCallOneTime && !finalSequenceBegun) lostBy = cause;
-        if (!finalSequenceBegun) LogOutcome($"lost ({lostBy})");
+        if (!finalSequenceBegun) _outcome.Tell(this, $"lost ({lostBy})");
         StartSequence(GameOverAdd());
     }
 
@@ -182,23 +173,19 @@ public sealed partial class PessengerPick : Component
 
     PassengerWalk? CurrentWalker() => CurrentPassenger()?.GetComponent<PassengerWalk>();
 
+    /// <summary>The kind of the current passenger's fare, as the level's content names it.</summary>
+    FareKind CurrentFare() =>
+        _location?.entry?.Rides is { } rides && CurrentIndex(passengerobj) is int i && i >= 0 && i < rides.Length ? rides[i].Kind : FareKind.Plain;
+
     // ---------------------------------------------------------------- level lookups
 
     /// <summary>The playing level's points and flags, from the level object found at level start.</summary>
     Location? _location;
 
     // For callers that ask about a level by its number; the controller itself reads the level it holds.
-    T? LevelPart<T>(int levelNum) where T : class
-    {
-        string name = LevelNames.Of(levelNum);
-        foreach (var level in Runtime.FindAllWithTag(MissionTags.Level))
-            if (level.Name == name) return level.GetComponent<T>();
-        return null;
-    }
+    Location? LevelLocation(int levelNum) => LevelNames.Find<Location>(Runtime, levelNum);
 
-    Location? LevelLocation(int levelNum) => LevelPart<Location>(levelNum);
-
-    public int TotalPassengerCount(int levelNum) => LevelPart<TimerReduce>(levelNum)?.totalPassengerCount ?? 0;
+    public int TotalPassengerCount(int levelNum) => LevelNames.Find<TimerReduce>(Runtime, levelNum)?.totalPassengerCount ?? 0;
     public bool CheckIfCarPark(int levelNum) => LevelLocation(levelNum)?.parkFeature ?? false;
     public bool CheckIfItsFemales(int levelNum) => LevelLocation(levelNum)?.isFemales ?? false;
     public SceneObject[]? FetchingPickUp_Loc(int levelNum) => LevelLocation(levelNum)?.FetchPickupLoc();
@@ -239,38 +226,19 @@ public sealed partial class PessengerPick : Component
 
     public void CallNoti_Textfunction()
     {
-        if (call_PickNotiText == null) return;
-        var text = MissionText(levelSelected);
-        if (text != null) call_PickNotiText.Value = text;
+        // A level the content gives no text (or no level at all) keeps the scene's wording.
+        if (call_PickNotiText != null && _location?.entry?.Text is { } text) call_PickNotiText.Value = text;
     }
-
-    /// <summary>The mission text by level range; null above 15, where the label keeps the scene's text.</summary>
-    public static string? MissionText(int level) => level switch
-    {
-        <= 3 => "PICK UP PASSENGER AND DROP TO THE LOCATION",
-        <= 6 => "PICK UP 2 PASSENGERS AND DROP TO THE LOCATION",
-        <= 11 => "PICK UP 1 PASSENGERS AND DROP TO THE LOCATION AND PARK THE CAR",
-        <= 15 => "PICK UP 2 PASSENGERS AND DROP TO THE LOCATION AND PARK THE CAR",
-        _ => null,
-    };
 
     public void IsLevelComplete(bool isLevelCompleted)
     {
         if (!isLevelCompleted) return;
-        LogOutcome("complete");
+        _outcome.Tell(this, "complete");
         StartSequence(WaitAddShow());
     }
 
-    double _startedAt;
-    bool _outcomeLogged;
-
-    // One line a fare in the log, with the game time it took (pauses left out), for players' reports and play tests.
-    void LogOutcome(string outcome)
-    {
-        if (_outcomeLogged) return;
-        _outcomeLogged = true;
-        Log.Info($"Level {levelSelected}: {outcome} after {Time.GameTime - _startedAt:F1} s of play");
-    }
+    /// <summary>The fare's one line in the log; its clock starts on the first frame.</summary>
+    readonly FareLog _outcome = new();
 
     /// <summary>For the sound controls: silences or restores the scene's sounds and the car's controls.</summary>
     public void SoundManager(bool state)
@@ -283,8 +251,174 @@ public sealed partial class PessengerPick : Component
 
     public float Percentage(float totalTime, float percentage) => totalTime * percentage / 100;
 
-    static void SetText(Text? label, int value)
+    /// <summary>What the sequences show, through the panels the scene set.</summary>
+    FarePanels Panels => _shown ??= new FarePanels(this);
+    FarePanels? _shown;
+
+    // ---------------------------------------------------------------- timed sequences
+
+    public IEnumerator TutorialArrows() => Panels.TutorialArrows();
+
+    public IEnumerator PickFunction()
     {
-        if (label != null) label.Value = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!AtRest || passengerMove) yield break;
+        if (rb != null) rb.IsKinematic = true;
+        passengerMove = true;
+        CurrentPoint(true)?.SetActive(false);
+        CurrentPoint(false)?.SetActive(true);
+        DirectionalArrow(Locations.Drop);
+        gettingGameUiScript?.instPickIcon?.SetActive(false);
+        gettingGameUiScript?.instDropIcon?.SetActive(true);
+        yield return Wait.Seconds(0.1f);
+        var passenger = CurrentPassenger();
+        if (passenger == null) yield break;
+        if (passenger.Transform.ChildCount > 2) passenger.GetChild(2).SetActive(true);
+        if (passenger.Transform.ChildCount > 0 && passenger.GetChild(0).Transform.ChildCount > 0)
+            passenger.GetChild(0).GetChild(0).SetActive(false);
+    }
+
+    public IEnumerator PassengerDropNotiText_Pnlfunction()
+    {
+        randomNumber = Random.Range(0, 6);
+        return Panels.Boarding(randomNumber, isFemaleCharacter);
+    }
+
+    public IEnumerator PassengerMoodfuction()
+    {
+        if (!checkIfCarHit) yield break;
+        checkIfCarHit = false;
+        randomNumberForMood = Random.Range(0, 5);
+        int complaint = randomNumberForMood;
+        float fill = Panels.ShowKnock(complaint, CurrentFare().MoodPerKnock);
+        Device.Vibrate();
+        moodBonusMoney = FarePay.MoodBonus(fill, moodBonusMoney);
+
+        if (fill <= 0)
+        {
+            yield return Wait.Seconds(2);
+            Panels.HideKnock(complaint);
+            GameOver(GameOverCause.MoodGone);
+            Panels.ShowMoodBonus(moodBonusMoney);
+            yield return Wait.Seconds(2);
+        }
+        else
+        {
+            Panels.ShowMoodBonus(moodBonusMoney);
+            yield return Wait.Seconds(2);
+        }
+        Panels.HideKnock(complaint);
+        StartSequence(CheckCarIsHit());
+    }
+
+    public IEnumerator CheckCarIsHit()
+    {
+        yield return Wait.Seconds(5);
+        checkIfCarHit = true;
+    }
+
+    public IEnumerator DropFunction()
+    {
+        if (!AtRest || !passengerMove) yield break;
+        passengerMove = false;
+        Panels.Fade(true);
+        yield return Wait.Seconds(0.2f);
+
+        var passenger = CurrentPassenger();
+        passenger?.SetActive(true);
+        gettingGameUiScript?.instDropIcon?.SetActive(false);
+        if (passenger != null && passengerNewPosition != null) passenger.Transform.Position = passengerNewPosition.Position;
+        yield return Wait.Seconds(0.5f);
+
+        Panels.Fade(false);
+        CurrentPoint(false)?.SetActive(false);
+        Panels.ResetMoodBar();
+        passengerLeft -= 1;
+
+        if (passengerLeft > 0)
+        {
+            DirectionalArrow(Locations.Pick);
+            CurrentPoint(true)?.SetActive(true);
+            gettingGameUiScript?.instPickIcon?.SetActive(true);
+            if (CurrentWalker() is { } next) next.doorNotRepeat = true;
+            CurrentPassenger()?.SetActive(true);
+        }
+        else if (_location?.parkFeature ?? false)
+        {
+            At(parkBoxPoint, 0)?.SetActive(true);
+            gettingGameUiScript?.instParkIcon?.SetActive(true);
+            DirectionalArrow(Locations.Park);
+            Panels.ShowParkInstruction();
+            yield return Wait.Seconds(5);
+            Panels.HideParkInstruction();
+        }
+        else
+        {
+            if (levelCompleteBool != null) levelCompleteBool.levelComplete = true;
+            yield return Wait.Seconds(3);
+            Log.Info("Check Callllllllllllllllllllllllllllll");
+            IsLevelComplete(true);
+        }
+    }
+
+    public IEnumerator GameOverAdd()
+    {
+        // Once the level-complete sequence has begun, a late crash may not turn the win into a loss.
+        if (adCallOneTime || finalSequenceBegun) yield break;
+        finalSequenceBegun = true;
+        adCallOneTime = true;
+        if (levelCompleteBool != null) levelCompleteBool.callOneTime = true;
+        Panels.ShowCrash(pessengerKilled);
+        if (rb != null) rb.IsKinematic = true;
+        yield return Wait.Seconds(2);
+
+        Panels.AdLoading(true);
+        yield return Wait.Seconds(2);
+
+        AdOrFallback.Show(Runtime);
+        Log.Info(AdShownLog);
+        yield return Wait.Seconds(1);
+
+        Panels.AdLoading(false);
+        Audio.Volume = 0;
+        Panels.ShowGameOver();
+    }
+
+    public const string AdShownLog = "Ad Showwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwww second Scene";
+
+    public IEnumerator WaitAddShow()
+    {
+        // A game over that has begun is final: no pay and no finished mark after it.
+        if (finalSequenceBegun) yield break;
+        finalSequenceBegun = true;
+        rewardBonusMoney = FarePay.LevelReward;
+        Panels.ShowReward(rewardBonusMoney);
+        RewardMoneyAddFromTime();
+        TotalMoneyfunction();
+        Panels.AdLoading(true);
+        yield return Wait.Seconds(2);
+
+        AdOrFallback.Show(Runtime);
+        Log.Info(AdShownLog);
+        yield return Wait.Seconds(1);
+
+        Panels.AdLoading(false);
+        Panels.ShowLevelComplete();
+        Prefs.SetInt(PrefKeys.SavedLevel(levelSelected), 1);
+        Time.TimeScale = 0;
+    }
+
+    public void RewardMoneyAddFromTime()
+    {
+        float fuel = gettingCarControllerScript?.FuelLevel ?? 0;
+        timeBonusMoney = FarePay.TimeBonus(fuel, StartTime, timeBonusMoney);
+        Panels.ShowTimeBonus(timeBonusMoney);
+    }
+
+    public void TotalMoneyfunction()
+    {
+        totalBonusMoney = FarePay.Total(rewardBonusMoney, timeBonusMoney, moodBonusMoney);
+        totalBonusMoneySaved = Money.Add(totalBonusMoneySaved, totalBonusMoney);
+        Panels.ShowTotal(totalBonusMoney);
+        Prefs.SetInt(PrefKeys.TotalMoneySaved, totalBonusMoneySaved);
     }
 }

@@ -8,8 +8,8 @@ namespace FareRush;
 /// </summary>
 public sealed class TimerReduce : Component
 {
-    /// <summary>What a refill puts in the tank, whatever the level started with.</summary>
-    public const float RefillAmount = 120f;
+    /// <summary>What a refill puts in the tank, whatever the level started with: a full tank.</summary>
+    public const float RefillAmount = VehicleController.FullTank;
 
     public SceneObject? fuelCanButton;
     public SceneObject? fuel_Pnl;

@@ -24,6 +24,9 @@ public static class PrefKeys
     public const string Mute = "Mute";
     public const string Controlvalue = "Controlvalue";
 
+    /// <summary>"CarUnlock" followed by the price slot: the purchase record of car slot + 1.</summary>
+    public static string CarUnlock(int slot) => "CarUnlock" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>"SavedLevel" followed by the level number: 1 once that level was finished.</summary>
     public static string SavedLevel(int level) => "SavedLevel" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -7,7 +7,7 @@ public static class GamePlayScene
 {
     public static void Build(Runtime rt)
     {
-        var table = LevelTable.Load(GameSettings.Of(rt).ContentDir);
+        var table = LevelTable.Of(rt);
         // Traffic must not start on top of the chosen level's taxi.
         var starts = table.Levels.Select(level => level.Start).OfType<LevelPoint>()
             .Select(start => string.IsNullOrEmpty(start.Spot)
@@ -59,7 +59,7 @@ public static class GamePlayScene
             hint.controlArrows = panels.TutorialArrows[..atControls];
         }
 
-        var loader = rt.CreateObject("LevelLoadManager").AddComponent(new LevelLoadManager { Level = levels, Loadingg = panels.LoadingPanel });
+        var loader = rt.CreateObject("LevelLoadManager").AddComponent(new LevelLoadManager { Level = levels, Loadingg = panels.LoadingPanel, LastLevel = table.Count });
         var manager = rt.CreateObject("GameManager").AddComponent(new GameManager { Loading = panels.LoadingPanel });
         // Created after the level loader so that it finds the chosen level's fuel timer.
         var fuelVideo = rt.CreateObject("FuelVideo").AddComponent(new FuelVideoAd { AdnotText = VideoNotice(panels.FuelPanel) });

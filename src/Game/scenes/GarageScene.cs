@@ -3,18 +3,20 @@ using FareRush.Engine;
 
 namespace FareRush;
 
-/// <summary>The garage: the seven cabs on a turntable, their stats and prices, buying, selecting and the money video.</summary>
+/// <summary>The garage: the car table's cabs on a turntable, their stats and prices, buying, selecting and the money video.</summary>
 public static class GarageScene
 {
-    /// <summary>The purchase marker; differs from every record's default (1 to 6).</summary>
-    public const int PurchaseMarker = 10;
+    /// <summary>The purchase marker; differs from every record's default.</summary>
+    public const int PurchaseMarker = CarCatalog.PurchaseMarker;
 
     public static void Build(Runtime rt)
     {
         MenuMusic.Place(rt);
         var table = MenuBackdrop.Showroom(rt);
-        var models = new SceneObject[CarCatalog.Count];
-        for (int car = 1; car <= CarCatalog.Count; car++)
+        var catalog = CarCatalog.Of(rt);
+        int slots = catalog.Count - 1;
+        var models = new SceneObject?[catalog.Count];
+        for (int car = 1; car <= catalog.Count; car++)
         {
             var model = table.CreateChild("Car" + car, new Vector3(0, 0.18f, 0));
             model.AddComponent(new MeshRenderer { Mesh = ShowroomCars.Model(rt, car) });
@@ -26,8 +28,10 @@ public static class GarageScene
         garageObject.Tag = CarSelection.SceneTag;
         var garage = new CarSelection
         {
-            firstCar = models[0], secondCar = models[1], thirdCar = models[2], fourthCar = models[3],
-            fifthCar = models[4], sixthCar = models[5], seventhCar = models[6],
+            Catalog = catalog,
+            Models = models,
+            PriceTexts = new Text?[slots],
+            BuyButtons = new SceneObject?[slots],
             SavedCar = PurchaseMarker,
         };
 
@@ -50,7 +54,7 @@ public static class GarageScene
         var card = Ui.Panel(canvas, "CarCard", Anchor.Right, new Vector2(-30, -65), new Vector2(400, 500), fade: false);
         card.Rect().Pivot = new Vector2(1, 0.5f);
         var hud = new GarageHud { Garage = garage };
-        hud.Index = Ui.Label(card, "CarIndex", "1 / 7", Anchor.Top, new Vector2(0, -18), new Vector2(360, 28), Theme.Small, Theme.TextDim);
+        hud.Index = Ui.Label(card, "CarIndex", GarageHud.IndexText(1, catalog.Count), Anchor.Top, new Vector2(0, -18), new Vector2(360, 28), Theme.Small, Theme.TextDim);
         garage.carName = Ui.Label(card, "CarName", "", Anchor.Top, new Vector2(0, -48), new Vector2(360, 52), Theme.Heading, Theme.Taxi, bold: true);
         hud.InUseBadge = Ui.Label(card, "InUseBadge", "IN USE", Anchor.Top, new Vector2(0, -100), new Vector2(120, 28), Theme.Small, Theme.Good, bold: true).Object;
         (garage.powerCar, hud.PowerBar) = Stat(card, "Power", -140,
@@ -60,21 +64,16 @@ public static class GarageScene
         (garage.torqueCar, hud.TorqueBar) = Stat(card, "Torque", -280,
             "Torque is the pull from a standstill: quicker starts for its weight, and firmer braking.");
 
-        var buy = new Action[] { garage.BuyCar1, garage.BuyCar2, garage.BuyCar3, garage.BuyCar4, garage.BuyCar5, garage.BuyCar6 };
-        var prices = new Text[6];
-        var buttons = new SceneObject[6];
-        for (int slot = 1; slot <= 6; slot++)
+        for (int slot = 1; slot <= slots; slot++)
         {
-            prices[slot - 1] = Ui.Label(card, "PriceText" + slot, "", Anchor.Bottom, new Vector2(0, 96), new Vector2(360, 44),
+            int bought = slot;
+            garage.PriceTexts[slot - 1] = Ui.Label(card, "PriceText" + slot, "", Anchor.Bottom, new Vector2(0, 96), new Vector2(360, 44),
                 Theme.Heading, Theme.Text, bold: true);
-            buttons[slot - 1] = Ui.Button(card, "BuyButton" + slot, "BUY", Anchor.Bottom, new Vector2(0, 26), new Vector2(340, 62),
-                buy[slot - 1], fontSize: Theme.Heading).Object;
-            TooltipKit.Add(buttons[slot - 1], "Buy this cab for the price above. Once bought it is yours to drive any time.");
+            var button = Ui.Button(card, "BuyButton" + slot, "BUY", Anchor.Bottom, new Vector2(0, 26), new Vector2(340, 62),
+                () => garage.BuyCar(bought), fontSize: Theme.Heading).Object;
+            garage.BuyButtons[slot - 1] = button;
+            TooltipKit.Add(button, "Buy this cab for the price above. Once bought it is yours to drive any time.");
         }
-        (garage.PlayerCar1ValueText, garage.PlayerCar2ValueText, garage.PlayerCar3ValueText) = (prices[0], prices[1], prices[2]);
-        (garage.PlayerCar4ValueText, garage.PlayerCar5ValueText, garage.PlayerCar6ValueText) = (prices[3], prices[4], prices[5]);
-        (garage.BuyButton1, garage.BuyButton2, garage.BuyButton3) = (buttons[0], buttons[1], buttons[2]);
-        (garage.BuyButton4, garage.BuyButton5, garage.BuyButton6) = (buttons[3], buttons[4], buttons[5]);
         garage.selectButton = Ui.Button(card, "SelectButton", "SELECT", Anchor.Bottom, new Vector2(0, 26), new Vector2(340, 62),
             garage.CarSelected, ButtonStyle.Good, Theme.Heading).Object;
         TooltipKit.Add(garage.selectButton, "Drive this cab on your next fares.");

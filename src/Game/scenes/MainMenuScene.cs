@@ -77,11 +77,7 @@ public static class MainMenuScene
         prompt.blockers = [manager.Loading];
     }
 
-    static int ChosenCar(Runtime rt)
-    {
-        int car = rt.Prefs.GetInt(PrefKeys.CarNo, 1);
-        return car is >= 1 and <= CarCatalog.Count ? car : 1;
-    }
+    static int ChosenCar(Runtime rt) => CarCatalog.ChosenCar(rt);
 
     static SceneObject ControlsPanel(SceneObject canvas, MainMenuManager manager)
     {

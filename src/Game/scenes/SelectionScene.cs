@@ -4,18 +4,17 @@ using FareRush.Engine;
 
 namespace FareRush;
 
-/// <summary>The level selection: the board of fifteen levels, open or locked, the loading screen and a way back.</summary>
+/// <summary>The level selection: the board of the content's levels, open or locked, the loading screen and a way back.</summary>
 public static class SelectionScene
 {
-    const int Columns = 5;
+    const int Columns = 5, MaxRows = 4;
     static readonly Vector2 Tile = new(124, 104);
     const float Gap = 18;
 
     public static void Build(Runtime rt)
     {
         MenuMusic.Place(rt);
-        int car = rt.Prefs.GetInt(PrefKeys.CarNo, 1);
-        MenuBackdrop.CityCorner(rt, car is >= 1 and <= CarCatalog.Count ? car : 1);
+        MenuBackdrop.CityCorner(rt, CarCatalog.ChosenCar(rt));
 
         var canvas = Ui.Canvas(rt, "Canvas", room: Ui.MenuRoom);
         var owner = rt.CreateObject("LevelSelection");
@@ -25,19 +24,27 @@ public static class SelectionScene
         MenuWidgets.BackButton(canvas, "MENU", () => rt.Scenes.Load(SceneNames.MainMenu));
         MenuWidgets.ScreenTitle(canvas, "CHOOSE A FARE");
 
-        int rows = (LevelUnlocker.Levels + Columns - 1) / Columns;
-        var size = new Vector2(Columns * Tile.X + (Columns - 1) * Gap + 60, rows * Tile.Y + (rows - 1) * Gap + 60);
+        var table = LevelTable.Of(rt);
+        int levels = table.Count;
+        selection.HighestLevel = Math.Max(LevelSelectionManager.HighestLevelAtLeast, levels);
+        board.Unlocked = new SceneObject?[levels];
+        board.Locked = new SceneObject?[levels];
+        // Five to a row; a longer board grows wider rather than past four rows, which is what fits under the title.
+        int columns = Math.Max(Columns, (levels + MaxRows - 1) / MaxRows);
+        int rows = (levels + columns - 1) / columns;
+        var size = new Vector2(columns * Tile.X + (columns - 1) * Gap + 60, rows * Tile.Y + (rows - 1) * Gap + 60);
         var panel = Ui.Panel(canvas, "LevelBoard", Anchor.Center, new Vector2(0, -30), size, fade: false);
-        for (int level = 1; level <= LevelUnlocker.Levels; level++)
+        for (int level = 1; level <= levels; level++)
         {
-            int col = (level - 1) % Columns, row = (level - 1) / Columns;
+            int col = (level - 1) % columns, row = (level - 1) / columns;
             var pos = new Vector2(30 + col * (Tile.X + Gap) + Tile.X / 2, -30 - row * (Tile.Y + Gap) - Tile.Y / 2);
             var open = OpenTile(panel, level, pos, rt.Prefs.GetInt(PrefKeys.SavedLevel(level), 0) == 1, selection);
             var locked = LockedTile(panel, level, pos);
             // Until the board's rules run, level 1 stands open and the rest locked.
             open.SetActive(level == 1);
             locked.SetActive(level != 1);
-            SetForms(board, level, open, locked);
+            board.Unlocked[level - 1] = open;
+            board.Locked[level - 1] = locked;
         }
         Ui.Label(canvas, "BoardHint", "Finish a level to open the next one.", Anchor.Bottom, new Vector2(0, 40), new Vector2(700, 34),
             Theme.Body, Theme.TextDim);
@@ -76,28 +83,5 @@ public static class SelectionScene
         Ui.Box(body.Object, "Keyhole", Anchor.Center, new Vector2(0, 3), new Vector2(9, 9), Theme.SlateLight, shape: "circle");
         Ui.Box(body.Object, "KeySlot", Anchor.Center, new Vector2(0, -4), new Vector2(4, 10), Theme.SlateLight, 2);
         return tile;
-    }
-
-    // The board's fields bear the level forms' given names, lower-case "locked" on some included.
-    static void SetForms(LevelUnlocker b, int n, SceneObject open, SceneObject locked)
-    {
-        switch (n)
-        {
-            case 1: b.Level1Unlocked = open; b.Level1Locked = locked; break;
-            case 2: b.Level2Unlocked = open; b.Level2Locked = locked; break;
-            case 3: b.Level3Unlocked = open; b.Level3Locked = locked; break;
-            case 4: b.Level4Unlocked = open; b.Level4locked = locked; break;
-            case 5: b.Level5Unlocked = open; b.Level5locked = locked; break;
-            case 6: b.Level6Unlocked = open; b.Level6Locked = locked; break;
-            case 7: b.Level7Unlocked = open; b.Level7Locked = locked; break;
-            case 8: b.Level8Unlocked = open; b.Level8Locked = locked; break;
-            case 9: b.Level9Unlocked = open; b.Level9locked = locked; break;
-            case 10: b.Level10Unlocked = open; b.Level10locked = locked; break;
-            case 11: b.Level11Unlocked = open; b.Level11locked = locked; break;
-            case 12: b.Level12Unlocked = open; b.Level12locked = locked; break;
-            case 13: b.Level13Unlocked = open; b.Level13locked = locked; break;
-            case 14: b.Level14Unlocked = open; b.Level14locked = locked; break;
-            case 15: b.Level15Unlocked = open; b.Level15locked = locked; break;
-        }
     }
 }

@@ -4,7 +4,7 @@ namespace FareRush.Tests.Autopilot;
 
 public class AutopilotLevelTests
 {
-    public static TheoryData<int> Levels => [.. Enumerable.Range(1, LevelTable.LevelCount)];
+    public static TheoryData<int> Levels => [.. Enumerable.Range(1, LevelTable.Load(new GameSettings().ContentDir).Count)];
 
     /// <summary>The traffic of the every-level runs.</summary>
     internal const int LevelRunSeed = 4;

@@ -23,7 +23,8 @@ public class ContentTests
     [InlineData("\"weightKg\": 300", "\"weightKg\": \"heavy\"", "car 5 (BRONS SUV): 'weightKg' is missing or not a number")]
     [InlineData("\"name\": \"PORS 718\",", "", "car 7: 'name' is missing")]
     [InlineData("\"turnRateBase\": 2.1,", "", "handling: 'turnRateBase' is missing")]
-    [InlineData("{ \"name\": \"PORS 718\"", "{ \"name\": \"X\", \"powerHp\": 1, \"weightKg\": 1, \"torqueNm\": 1, \"fuelConsumption\": 1, \"length\": 4, \"width\": 2 }, { \"name\": \"PORS 718\"", "must list the 7 drivable cars, found 8")]
+    [InlineData("\"price\": 0 }", "\"price\": 100 }", "car 1 (VICTORIA): 'price' is 100; the first car is free")]
+    [InlineData(", \"price\": 5000", "", "car 2 (SPORTY): 'price' is missing or not a number")]
     [InlineData("\"cars\": [", "\"cars\": [[", "not valid JSON")]
     public void Bad_car_data_is_an_error_that_names_the_car_and_field(string find, string replace, string message)
     {

@@ -53,7 +53,7 @@ public class ParkedCarsTests
         foreach (var link in traffic.Sidewalks!.Links)
             keepOut.Add(($"the walkway from {link.A.Position} to {link.B.Position}", Rect.Around(link.A.Position, link.B.Position, 1.2f + 0.35f)));
         // Every level's zones, bay and start, with a taxi's length round them to pull in and out.
-        for (int n = 1; n <= LevelTable.LevelCount; n++)
+        for (int n = 1; n <= LevelTable.Load(new GameSettings().ContentDir).Count; n++)
         {
             var level = rt.FindAny("Level" + n)!.GetComponent<Location>()!;
             foreach (var zone in level.pickUp_Loc.Concat(level.drop_Loc).Concat(level.park_Loc))

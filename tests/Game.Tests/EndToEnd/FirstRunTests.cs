@@ -124,7 +124,7 @@ public sealed class FirstRunTests : IDisposable
         Assert.True(p.Shown("InsufficientMoneyPanel"));
         Assert.Equal(pay, p.Saved(PrefKeys.TotalMoneySaved));
         int money = pay;
-        while (money < CarCatalog.Car(2).Price)
+        while (money < CarCatalog.Load(new GameSettings().ContentDir).Car(2).Price)
         {
             p.Until(() => !p.Shown("InsufficientMoneyPanel"), 3, "the notice to go");
             p.Click("FreeMoneyButton");

@@ -4,6 +4,8 @@ namespace FareRush.Tests.Flow;
 
 public class GarageTests
 {
+    static readonly CarCatalog Shipped = CarCatalog.Load(new GameSettings().ContentDir);
+
     static FlowGame Garage(int money, params (string Key, int Value)[] more)
     {
         var game = FlowGame.With([(PrefKeys.TotalMoneySaved, money), .. more]);
@@ -28,7 +30,7 @@ public class GarageTests
         for (int car = 2; car <= 7; car++)
         {
             game.Press("NextButton");
-            var info = CarCatalog.Car(car);
+            var info = Shipped.Car(car);
             Assert.Equal(info.Name, game.TextOf("CarName"));
             Assert.Equal(info.Power, game.TextOf("PowerText"));
             Assert.True(game.Shown("BuyButton" + (car - 1)), info.Name);
@@ -96,7 +98,7 @@ public class GarageTests
         foreach (var car in new[] { 6, 7, 4 })
         {
             ShowCar(game, car);
-            Assert.True(game.Shown("BuyButton" + (car - 1)), CarCatalog.Car(car).Name);
+            Assert.True(game.Shown("BuyButton" + (car - 1)), Shipped.Car(car).Name);
             Assert.False(game.Shown("SelectButton"));
         }
         ShowCar(game, 5);

@@ -27,6 +27,13 @@ public class SelectionTests
             Assert.True(expected.Contains(n) == game.Shown($"Level{n}Unlocked"), $"level {n} open");
             Assert.True(expected.Contains(n) != game.Shown($"Level{n}Locked"), $"level {n} locked");
         }
+        // The board's named forms and values are its lists' slots.
+        var board = game.Rt.FindComponents<LevelUnlocker>().Single();
+        Assert.Same(game.Host.Find("Level4Locked"), board.Level4locked);
+        Assert.Same(game.Host.Find("Level15Unlocked"), board.Level15Unlocked);
+        foreach (var (key, value) in pairs.Where(p => p.Item1 != PrefKeys.SavedLevel(15)))
+            Assert.Equal(value, (int)typeof(LevelUnlocker).GetProperty(key.Replace("SavedLevel", "LevelReached"))!.GetValue(board)!);
+
         // Enter plays the newest open level.
         Assert.Equal($"Level{expected.Max()}Unlocked", game.Rt.Ui.OnTop(FareRush.Engine.ButtonRole.Default)?.Object.Name);
     }

@@ -6,7 +6,7 @@ namespace FareRush.Tests.Missions;
 /// <summary>Every shipped level on the real city, played by placing the car at rest in each zone in turn.</summary>
 public class AllLevelsTests(ITestOutputHelper output)
 {
-    public static TheoryData<int> Levels => [.. Enumerable.Range(1, LevelTable.LevelCount)];
+    public static TheoryData<int> Levels => [.. Enumerable.Range(1, LevelTable.Load(new GameSettings().ContentDir).Count)];
 
     [Theory]
     [MemberData(nameof(Levels))]

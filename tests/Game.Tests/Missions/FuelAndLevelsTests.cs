@@ -18,7 +18,26 @@ public class FuelAndLevelsTests
     public void Time_bonus_by_percent_of_the_start_fuel(float percent, int bonus)
     {
         const float start = 60f;
-        Assert.Equal(bonus, PessengerPick.TimeBonus(start * percent / 100, start, 0));
+        Assert.Equal(bonus, FarePay.TimeBonus(start * percent / 100, start, 0));
+    }
+
+    [Theory]
+    [InlineData(1f, 400)]      // no knock tier above three quarters: the bonus stays
+    [InlineData(0.75f, 300)]
+    [InlineData(0.6f, 300)]    // a bar between tiers pays the tier it lies in
+    [InlineData(0.5f, 200)]
+    [InlineData(0.3f, 200)]
+    [InlineData(0.25f, 100)]
+    [InlineData(0.05f, 100)]
+    [InlineData(0f, 400)]      // an empty bar ends the game; the bonus is left as it was
+    public void Mood_bonus_by_the_bar_left_after_a_knock(float fill, int bonus) =>
+        Assert.Equal(bonus, FarePay.MoodBonus(fill, 400));
+
+    [Fact]
+    public void The_pay_adds_its_parts_and_stops_at_the_largest_amount()
+    {
+        Assert.Equal(2900, FarePay.Total(FarePay.LevelReward, 2000, FarePay.StartMoodBonus));
+        Assert.Equal(int.MaxValue, FarePay.Total(int.MaxValue - 100, 600, 100));
     }
 
     [Fact]
@@ -90,9 +109,10 @@ public class FuelAndLevelsTests
 
     [Theory]
     [InlineData("a level left out", null, "")]
-    [InlineData("dropOffs", "\"dropOffs\":[{\"x\":1,\"z\":1},{\"x\":2,\"z\":2}]", "Level 3: 'dropOffs' holds 2 entries but 'passengers' is 1")]
-    [InlineData("pickUps", "\"pickUps\":[]", "Level 3: 'pickUps' holds 0 entries but 'passengers' is 1")]
-    [InlineData("park", "\"parkFeature\":true", "Level 3: 'park' is missing")]
+    [InlineData("passengers", "\"passengers\":[{\"pickUp\":{\"x\":1,\"z\":1}}]", "Level 3: 'passengers[0].dropOff' is missing")]
+    [InlineData("passengers", "\"passengers\":[]", "Level 3: 'passengers' is empty; a level carries at least one")]
+    [InlineData("passengers", "\"passengers\":[{\"pickUp\":{\"x\":1,\"z\":1},\"dropOff\":{\"x\":1,\"z\":9},\"kind\":\"express\"}]", "Level 3: 'passengers[0].kind' is 'express'; the kinds of fare are plain")]
+    [InlineData("park", "\"park\":{\"z\":4}", "Level 3: 'park' needs a 'spot' name or both 'x' and 'z'")]
     [InlineData("point", "\"start\":{\"x\":1}", "Level 3: 'start' needs a 'spot' name or both 'x' and 'z'")]
     [InlineData("fuel", "\"fuel\":0", "Level 3: 'fuel' must be above 0")]
     public void Bad_level_data_names_the_level_and_the_field(string what, string? replace, string message)
@@ -123,6 +143,11 @@ public class FuelAndLevelsTests
             int passengers = e.Level is >= 4 and <= 6 or >= 12 ? 2 : 1;
             Assert.Equal(passengers, e.Passengers);
             Assert.Equal(e.Level >= 7, e.ParkFeature);
+            // The call tells the fare the level holds.
+            Assert.NotNull(e.Text);
+            Assert.Equal(e.ParkFeature, e.Text.EndsWith("AND PARK THE CAR", StringComparison.Ordinal));
+            Assert.Equal(e.Passengers == 2, e.Text.StartsWith("PICK UP 2 PASSENGERS", StringComparison.Ordinal));
+            Assert.Equal(e.Level <= 3, e.Tutorial);
         }
     }
 }

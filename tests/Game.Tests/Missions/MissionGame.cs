@@ -55,27 +55,35 @@ sealed class MissionGame
         return car;
     }
 
-    /// <summary>Fifteen levels on open ground: zones 40 m apart along +Z, bays off to the side.</summary>
-    public static string TableJson(Func<int, string>? extra = null, int skip = 0)
+    /// <summary>Fifteen levels on open ground: zones 40 m apart along +Z, bays off to the side, the shipped wording.</summary>
+    public static string TableJson(Func<int, string>? extra = null, int skip = 0, int levels = 15)
     {
         var sb = new StringBuilder("{\"levels\":[");
-        for (int n = 1; n <= 15; n++)
+        for (int n = 1; n <= levels; n++)
         {
             if (n == skip) continue;
             int passengers = n is >= 4 and <= 6 or >= 12 ? 2 : 1;
             bool park = n >= 7;
             string P(float z) => string.Create(CultureInfo.InvariantCulture, $"{{\"x\":0,\"z\":{z}}}");
-            var picks = string.Join(",", Enumerable.Range(0, passengers).Select(i => P(40 + i * 80)));
-            var drops = string.Join(",", Enumerable.Range(0, passengers).Select(i => P(80 + i * 80)));
+            var rides = string.Join(",", Enumerable.Range(0, passengers).Select(i => $"{{\"pickUp\":{P(40 + i * 80)},\"dropOff\":{P(80 + i * 80)}}}"));
             if (sb[^1] == '}') sb.Append(',');
-            sb.Append(CultureInfo.InvariantCulture, $"{{\"level\":{n},\"passengers\":{passengers},\"fuel\":{50 + n},\"isFemales\":{(n % 2 == 0 ? "true" : "false")},");
-            sb.Append(CultureInfo.InvariantCulture, $"\"parkFeature\":{(park ? "true" : "false")},\"start\":{{\"x\":0,\"z\":0}},\"pickUps\":[{picks}],\"dropOffs\":[{drops}]");
+            sb.Append(CultureInfo.InvariantCulture, $"{{\"level\":{n},\"text\":\"{Text(n)}\",\"tutorial\":{(n <= 3 ? "true" : "false")},");
+            sb.Append(CultureInfo.InvariantCulture, $"\"fuel\":{50 + n},\"isFemales\":{(n % 2 == 0 ? "true" : "false")},");
+            sb.Append(CultureInfo.InvariantCulture, $"\"start\":{{\"x\":0,\"z\":0}},\"passengers\":[{rides}]");
             if (park) sb.Append(",\"park\":{\"x\":30,\"z\":200},\"loadingTime\":5");
             if (extra?.Invoke(n) is { } more) sb.Append(',').Append(more);
             sb.Append('}');
         }
         return sb.Append("]}").ToString();
     }
+
+    static string Text(int level) => level switch
+    {
+        <= 3 => "PICK UP PASSENGER AND DROP TO THE LOCATION",
+        <= 6 => "PICK UP 2 PASSENGERS AND DROP TO THE LOCATION",
+        <= 11 => "PICK UP 1 PASSENGERS AND DROP TO THE LOCATION AND PARK THE CAR",
+        _ => "PICK UP 2 PASSENGERS AND DROP TO THE LOCATION AND PARK THE CAR",
+    };
 
     public SceneObject Level => Rt.FindWithTag(MissionTags.Level)!;
     public SceneObject Zone(string tag, int index) => tag switch

@@ -88,19 +88,19 @@ public sealed class BadDataTests : IDisposable
     }
 
     [Theory]
-    [InlineData("pickUps list one short", 5, "Level 5: 'pickUps' holds")]
+    [InlineData("a passenger with no pick-up", 5, "Level 5: 'passengers[0].pickUp' is missing")]
     [InlineData("a level left out", 9, "Level 9: missing from the level table")]
     [InlineData("a negative fuel", 3, "Level 3: 'fuel' must be above 0")]
     public void A_broken_level_table_stops_the_gameplay_scene_with_the_level_and_field(string fault, int level, string message)
     {
         var content = CopyContent();
         var file = Path.Combine(content, LevelTable.FileName);
-        var table = JsonNode.Parse(File.ReadAllText(file))!;
+        var table = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         var levels = (JsonArray)table["levels"]!;
         var entry = levels.First(l => (int)l!["level"]! == level)!;
         switch (fault)
         {
-            case "pickUps list one short": ((JsonArray)entry["pickUps"]!).RemoveAt(0); break;
+            case "a passenger with no pick-up": ((JsonObject)((JsonArray)entry["passengers"]!)[0]!).Remove("pickUp"); break;
             case "a level left out": levels.Remove(entry); break;
             case "a negative fuel": entry["fuel"] = -10; break;
         }

@@ -20,6 +20,8 @@ public sealed record SoakLevel(int Level, SoakEnd End, string Outcome, string Wa
 public sealed class SoakRun
 {
     const float FrameStep = 1f / 60f;
+    /// <summary>The levels the content ships.</summary>
+    public static readonly int ShippedLevels = LevelTable.Load(new GameSettings().ContentDir).Count;
     /// <summary>Game seconds the soak gives a short drive into a barrier before it calls the level stuck; a longer one gets more.</summary>
     const double WreckSeconds = 90;
     /// <summary>The least pace (m/s) a drive into a barrier is given time for, over its whole way.</summary>
@@ -51,7 +53,7 @@ public sealed class SoakRun
         _rt.Prefs.SetInt(PrefKeys.AgedSaved, 1);
         _rt.Prefs.SetInt(PrefKeys.SavedAge, 30);
         // A player who has been everywhere once: the whole board is open, so a lost level does not block the next.
-        for (int n = 1; n < LevelLoadManager.LastLevel; n++) _rt.Prefs.SetInt(PrefKeys.SavedLevel(n), 1);
+        for (int n = 1; n < ShippedLevels; n++) _rt.Prefs.SetInt(PrefKeys.SavedLevel(n), 1);
         GameSetup.Register(_rt, new GameSettings
         {
             DataDir = Path.Combine(folder, "data"),
@@ -87,11 +89,11 @@ public sealed class SoakRun
         FromMenuToLevel(level);
         while (_rt.Time.GameTime < end)
         {
-            int left = Math.Max(1, LevelLoadManager.LastLevel - Levels.Count(l => l.End != SoakEnd.NotEnded));
+            int left = Math.Max(1, ShippedLevels - Levels.Count(l => l.End != SoakEnd.NotEnded));
             double spare = end - _rt.Time.GameTime - left * KeptPerLevel;
             double share = Math.Clamp(ShortestShare + spare, ShortestShare, LongestShare);
             var played = Play(level, share, end);
-            int next = played.End == SoakEnd.NotEnded ? level : level % LevelLoadManager.LastLevel + 1;
+            int next = played.End == SoakEnd.NotEnded ? level : level % ShippedLevels + 1;
             var way = GoOn(played, next);
             Levels.Add(played with { WayOn = way });
             level = next;

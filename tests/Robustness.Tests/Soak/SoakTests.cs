@@ -54,9 +54,9 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
         Assert.True(soak.Bursts > minutes * 2, $"only {soak.Bursts} bursts of input");
         // Every level the soak left was ended, but for one a burst walked out of and the last, cut off by the clock.
         Assert.DoesNotContain(soak.Levels, l => l.End == SoakEnd.NotEnded && l.Outcome != "left by a burst" && l != soak.Levels[^1]);
-        Assert.True(ended.Count >= Math.Min(LevelLoadManager.LastLevel, minutes / 3), $"only {ended.Count} levels ended");
+        Assert.True(ended.Count >= Math.Min(SoakRun.ShippedLevels, minutes / 3), $"only {ended.Count} levels ended");
         if (minutes >= EveryLevelMinutes)
-            Assert.Equal(Enumerable.Range(1, LevelLoadManager.LastLevel), ended.Select(l => l.Level).Distinct().Order());
+            Assert.Equal(Enumerable.Range(1, SoakRun.ShippedLevels), ended.Select(l => l.Level).Distinct().Order());
         var ways = soak.Levels.Select(l => l.WayOn).ToList();
         foreach (var way in new[] { "next fare", "try again", "main menu", "level board" })
             if (ended.Count >= 6) Assert.Contains(ways, w => w.Contains(way, StringComparison.Ordinal));

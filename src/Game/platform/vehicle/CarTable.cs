@@ -10,6 +10,8 @@ public sealed record CarHandling
     public float FuelConsumption { get; init; }
     public float Length { get; init; }
     public float Width { get; init; }
+    /// <summary>The garage price in whole dollars; the first car is free.</summary>
+    public int Price { get; init; }
 
     // Handling, derived by the table's formulas.
     public float Mass { get; init; }
@@ -61,7 +63,7 @@ public static class CarTable
             float reverse = ContentJson.Number(h, "reverseFactor", hw, 0.05f, 1);
 
             var cars = ContentJson.Array(root, "cars", source);
-            if (cars.GetArrayLength() != 7) throw new ContentException($"{source}: 'cars' must list the 7 drivable cars, found {cars.GetArrayLength()}");
+            if (cars.GetArrayLength() == 0) throw new ContentException($"{source}: 'cars' lists no car");
             var list = new List<CarHandling>();
             int i = 0;
             foreach (var c in cars.EnumerateArray())
@@ -82,6 +84,7 @@ public static class CarTable
                     FuelConsumption = ContentJson.Number(c, "fuelConsumption", where, 0, 100),
                     Length = ContentJson.Number(c, "length", where, 1, 20),
                     Width = ContentJson.Number(c, "width", where, 0.5f, 5),
+                    Price = i == 1 ? FreeCar(c, where) : ContentJson.Int(c, "price", where, 1, 1_000_000_000),
                     Mass = kg * massK,
                     TopSpeed = topBase + hp * topPerHp,
                     Acceleration = accBase + nm / kg * accPerRatio,
@@ -94,5 +97,13 @@ public static class CarTable
             }
             return list;
         }
+    }
+
+    // The garage gives the first car away; its price may be left out or written as 0.
+    static int FreeCar(System.Text.Json.JsonElement c, string where)
+    {
+        int price = ContentJson.OptionalInt(c, "price", where) ?? 0;
+        if (price != 0) throw new ContentException($"{where}: 'price' is {price}; the first car is free");
+        return 0;
     }
 }

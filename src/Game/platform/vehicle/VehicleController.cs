@@ -72,8 +72,10 @@ public sealed class VehicleController : Component
         set => _model = value;
     }
     DrivingModel? _model;
+    /// <summary>What a full tank holds, in the controller's fuel units.</summary>
+    public const float FullTank = 120f;
     /// <summary>Full tank, for the fuel gauge.</summary>
-    public float FuelCapacity { get; set; } = 120f;
+    public float FuelCapacity { get; set; } = FullTank;
 
     /// <summary>What the on-screen controls ask for this frame (written by <see cref="OnScreenControls"/>).</summary>
     public float ScreenThrottle { get; set; }

@@ -54,11 +54,7 @@ public static class CityScene
         OnScreenControls.Create(world.Dashboard);
 
         var data = rt.CreateObject("DataImplementer");
-        data.AddComponent(new DataImplementer
-        {
-            firstCar = cars[0], secondCar = cars[1], thirdCar = cars[2], fourthCar = cars[3],
-            fifthCar = cars[4], sixthCar = cars[5], seventhCar = cars[6],
-        });
+        data.AddComponent(new DataImplementer { cars = cars });
 
         world.Traffic = TrafficManager.Create(rt, world.Roads, world.PlayerCamera, settings,
             keepClear: [start.Position, .. keepClear ?? []], pavementWidth: CityPlan.PavementWidth, pavementHeight: CityPlan.KerbHeight);

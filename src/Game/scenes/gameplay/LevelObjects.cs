@@ -41,7 +41,8 @@ public static class LevelObjects
         return result.ToArray();
     }
 
-    static SceneObject BuildLevel(Runtime rt, LevelEntry entry, PointResolver resolve, GameplayPanels panels)
+    /// <summary>One level object from one entry, whether the table shipped it or it was made in play.</summary>
+    public static SceneObject BuildLevel(Runtime rt, LevelEntry entry, PointResolver resolve, GameplayPanels panels)
     {
         var level = rt.CreateObject(LevelNames.Of(entry.Level));
         level.Tag = MissionTags.Level;
@@ -59,9 +60,10 @@ public static class LevelObjects
         var passengers = new SceneObject[entry.Passengers];
         for (int i = 0; i < entry.Passengers; i++)
         {
-            var (pickAt, pickYaw, pavement) = resolve(entry.PickUps![i], $"{where} pickUps[{i}]");
+            var ride = entry.Rides[i];
+            var (pickAt, pickYaw, pavement) = resolve(ride.PickUp, $"{where} passengers[{i}].pickUp");
             pickZones[i] = Zone(picks, "Pick" + (i + 1), MissionTags.Pick, pickAt, pickYaw, ZoneMarkers.Pick(Palette.Of(rt)), ZoneMarkers.Pick(Palette.Of(rt), lit: true), StopZone);
-            var (dropAt, dropYaw, _) = resolve(entry.DropOffs![i], $"{where} dropOffs[{i}]");
+            var (dropAt, dropYaw, _) = resolve(ride.DropOff, $"{where} passengers[{i}].dropOff");
             dropZones[i] = Zone(drops, "Drop" + (i + 1), MissionTags.Drop, dropAt, dropYaw, ZoneMarkers.Drop(Palette.Of(rt)), ZoneMarkers.Drop(Palette.Of(rt), lit: true), StopZone);
             // The scene shows only the first pick-up; drop-offs appear as the passenger boards.
             dropZones[i].SetActive(false);
@@ -71,7 +73,7 @@ public static class LevelObjects
         }
 
         var parks = Array.Empty<SceneObject>();
-        if (entry.ParkFeature && entry.Park != null)
+        if (entry.Park != null)
         {
             var (bayAt, bayYaw, _) = resolve(entry.Park, $"{where} park");
             var bay = Zone(parking, "ParkBay", MissionTags.Park, bayAt, bayYaw, ZoneMarkers.Park(Palette.Of(rt)), ZoneMarkers.Park(Palette.Of(rt), lit: true), size: new Vector3(4.2f, 1, 7f));
@@ -85,6 +87,7 @@ public static class LevelObjects
 
         level.AddComponent(new Location
         {
+            entry = entry,
             pickUp_Loc = pickZones,
             drop_Loc = dropZones,
             park_Loc = parks,

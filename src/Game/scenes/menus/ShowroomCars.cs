@@ -4,16 +4,16 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// The seven cars as the menus show them: the same models the city drives, sized from the car table.
+/// The cars as the menus show them: the same models the city drives, sized from the car table.
 /// Without a readable car table a simpler box model of our own stands in, so a menu never fails for a
 /// display model. Length runs along +Z (the nose).
 /// </summary>
 public static class ShowroomCars
 {
-    /// <summary>The display mesh of car <paramref name="car"/> (1 to 7).</summary>
+    /// <summary>The display mesh of car <paramref name="car"/> (1 to the car table's count).</summary>
     public static Mesh Model(Runtime rt, int car)
     {
-        car = Math.Clamp(car, 1, Shapes.Length);
+        car = Math.Max(car, 1);
         try
         {
             var cars = CarTable.Load(GameSettings.Of(rt).ContentDir);
