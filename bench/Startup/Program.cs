@@ -39,6 +39,7 @@ if (window)
     }
     // --game times another build of the game (a published one, say); --also alternates a second one with it,
     // and --shipped the build compiled ahead of time as the release ships it (its ratio has a target of its own).
+    // A .dll is started through dotnet; anything else (the published program itself) is started as it is.
     var game = ArgText("--game") ?? Path.Combine(AppContext.BaseDirectory, "FareRush.dll");
     shipped = ArgText("--shipped");
     var also = shipped ?? ArgText("--also");
@@ -119,8 +120,10 @@ static double FirstStart(string game)
 // Peak resident set (VmHWM, KiB) of the game playing level 1 under the autopilot for a while.
 static long WindowedPeak(string game, int seconds, string dataDir)
 {
-    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { game, "--data-dir", dataDir, "--scene", SceneNames.GamePlay, "--level", "1", "--autopilot" }) psi.ArgumentList.Add(a);
+    bool viaDotnet = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+    var psi = new ProcessStartInfo(viaDotnet ? "dotnet" : game) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    if (viaDotnet) psi.ArgumentList.Add(game);
+    foreach (var a in new[] { "--data-dir", dataDir, "--scene", SceneNames.GamePlay, "--level", "1", "--autopilot" }) psi.ArgumentList.Add(a);
     using var p = Process.Start(psi)!;
     _ = p.StandardOutput.ReadToEndAsync();
     _ = p.StandardError.ReadToEndAsync();
@@ -161,11 +164,12 @@ static double Median(List<double> xs)
     return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
 }
 
-// Wall time from starting "dotnet <dll>" to its marker line on stdout; the child is then stopped.
+// Wall time from starting "dotnet <dll>" (or the program itself) to its marker line on stdout; the child is then stopped.
 static double TimeToMarker(string dll, params string[] extra)
 {
-    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    psi.ArgumentList.Add(dll);
+    bool viaDotnet = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+    var psi = new ProcessStartInfo(viaDotnet ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+    if (viaDotnet) psi.ArgumentList.Add(dll);
     foreach (var a in extra) psi.ArgumentList.Add(a);
     psi.Environment[Launcher.FirstFrameMarkerVariable] = "1";
     var sw = Stopwatch.StartNew();

@@ -7,7 +7,11 @@ namespace FareRush.App;
 public static class Launcher
 {
     public const string LogFileName = "farerush.log";
-    /// <summary>Set to "1" to have the window print <see cref="FirstFrameMarker"/> after its first presented frame.</summary>
+    /// <summary>
+    /// Set to "1" to have the window print <see cref="FirstFrameMarker"/> after its first presented frame, or to
+    /// "close" to have it print that and then close as its close button would: a start timed from outside to the
+    /// end of the process.
+    /// </summary>
     public const string FirstFrameMarkerVariable = "FARERUSH_FIRST_FRAME_MARKER";
     public const string FirstFrameMarker = "first frame presented";
     /// <summary>The picture set on the window, beside the executable.</summary>
@@ -167,7 +171,8 @@ public static class Launcher
 
         bool requested = false;
         // For the start-up benchmark: one line on stdout once the first frame has been presented.
-        bool markFirstFrame = Environment.GetEnvironmentVariable(FirstFrameMarkerVariable) == "1";
+        var marker = Environment.GetEnvironmentVariable(FirstFrameMarkerVariable);
+        bool markFirstFrame = marker is "1" or "close", closeAfterMarker = marker == "close";
         int loops = 0;
         var drill = CrashDrill.For(o);
         GameLoop.Run(rt, backend, () =>
@@ -177,6 +182,7 @@ public static class Launcher
             {
                 stdout.WriteLine(FirstFrameMarker);
                 stdout.Flush();
+                if (closeAfterMarker) return true;
             }
             if (cancelled()) return true;
             if (o.Screenshot == null) return false;
