@@ -21,9 +21,27 @@ public static class DisplayCheck
                 ? "No display to open a window on (DISPLAY is not set). Start the game from a desktop session, run it under xvfb-run, or use --headless."
                 : "This is a Wayland session without X11 (DISPLAY is not set), and the game's window needs X11. Turn on XWayland in your desktop's settings, or use --headless.";
         }
-        return (canConnect ?? CanConnect)(display)
+        return Answers(canConnect ?? CanConnect, display)
             ? null
             : $"Cannot reach the display '{display}' named by DISPLAY: no X server answers there, or it refused the connection. Check DISPLAY, or use --headless.";
+    }
+
+    /// <summary>How many times the display is asked before the game says nobody answers.</summary>
+    public const int Tries = 3;
+
+    // A busy X server now and then turns one connection away while it serves others (seen with several
+    // games starting at once on one virtual display): ask again a moment later before telling the player
+    // there is no display.
+    static bool Answers(Func<string, bool> canConnect, string display)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            if (canConnect(display)) return true;
+            if (attempt == Tries) return false;
+#pragma warning disable RS0030 // before the game starts: nothing runs yet that could wait on a clock of its own
+            Thread.Sleep(100);
+#pragma warning restore RS0030
+        }
     }
 
     /// <summary>Opens and closes a connection to the X server, through the system's X11 library.</summary>

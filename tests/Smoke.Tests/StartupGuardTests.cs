@@ -40,6 +40,20 @@ public sealed class StartupGuardTests : IDisposable
     }
 
     [Fact]
+    public void A_display_that_turns_one_connection_away_is_asked_again_before_the_game_gives_up()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":0" };
+        int asked = 0;
+        Assert.Null(DisplayCheck.WhyNoWindow(k => env.GetValueOrDefault(k), _ => ++asked > 1));
+        Assert.Equal(2, asked);
+
+        asked = 0;
+        Assert.Contains("Cannot reach the display ':0'", DisplayCheck.WhyNoWindow(k => env.GetValueOrDefault(k), _ => ++asked < 0));
+        Assert.Equal(DisplayCheck.Tries, asked);
+    }
+
+    [Fact]
     public void A_display_nobody_serves_stops_the_launch_with_the_usage_code_and_the_reason_in_the_log()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -431,6 +431,16 @@ public sealed class PessengerPick : Component
         if (rb != null) rb.IsKinematic = true;
         yield return Wait.Seconds(2);
 
+        yield return AdBreak();
+        Audio.Volume = 0;
+        Panels.ShowGameOver();
+    }
+
+    public const string AdShownLog = "Ad Showwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwww second Scene";
+
+    // The break before either ending's panel: "loading", the full-screen ad (or its fallback), then a second's pause.
+    IEnumerator AdBreak()
+    {
         Panels.AdLoading(true);
         yield return Wait.Seconds(2);
 
@@ -439,11 +449,7 @@ public sealed class PessengerPick : Component
         yield return Wait.Seconds(1);
 
         Panels.AdLoading(false);
-        Audio.Volume = 0;
-        Panels.ShowGameOver();
     }
-
-    public const string AdShownLog = "Ad Showwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwwww second Scene";
 
     public IEnumerator WaitAddShow()
     {
@@ -455,14 +461,7 @@ public sealed class PessengerPick : Component
         RewardMoneyAddFromTime();
         TotalMoneyfunction();
         RecordStarsAndBests();
-        Panels.AdLoading(true);
-        yield return Wait.Seconds(2);
-
-        AdOrFallback.Show(Runtime);
-        Log.Info(AdShownLog);
-        yield return Wait.Seconds(1);
-
-        Panels.AdLoading(false);
+        yield return AdBreak();
         Panels.ShowLevelComplete();
         Prefs.SetInt(PrefKeys.SavedLevel(levelSelected), 1);
         Time.TimeScale = 0;
