@@ -86,6 +86,8 @@ public static class Launcher
             else first = autopilot != null ? SceneNames.GamePlay : rt.Scenes.NameAt(0);
 
             if (o.Levels.Count > 0) rt.Prefs.SetInt(PrefKeys.LevelNo, o.Levels[0]);
+            // A player's --shift chooses the shift as the menu's button does: the next drive plays it.
+            if (autopilot == null && o.Shift != null) ShiftSession.Choose(rt, o.Shift == "daily");
 
             if (autopilot != null && o.Headless && o.Screenshot == null)
                 return AutopilotLaunch.Headless(rt, autopilot, first, stdout, () => cancelled, CrashDrill.For(o));

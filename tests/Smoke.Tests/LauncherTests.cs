@@ -102,6 +102,18 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void A_players_shift_on_the_command_line_is_chosen_as_the_menu_chooses_it()
+    {
+        Assert.Equal(0, Launcher.Run(new LaunchOptions { DataDir = Data, Headless = true, Shift = "free", After = 0.1, AfterGiven = true }, _out, _err));
+        var saved = new FilePreferences(Data, new DebugLog());
+        var host = new HeadlessHost(new RuntimeOptions { Prefs = saved });
+        GameSetup.Register(host.Runtime, new GameSettings { DataDir = Data, CacheDir = Path.Combine(Data, "cache") });
+        Assert.True(ShiftSession.IsShift(host.Runtime, saved.GetInt(PrefKeys.LevelNo, 0), out bool daily) && !daily);
+        Assert.NotEqual(0, saved.GetInt(ShiftSession.SeedKey, 0));
+        Assert.Equal(0, saved.GetInt(ShiftSession.MinutesKey, 0));
+    }
+
+    [Fact]
     public void Version_comes_from_the_build_and_is_printed_logged_and_shown_in_the_main_menu()
     {
         Assert.Matches(@"^\d+\.\d+\.\d+", BuildInfo.Version);
