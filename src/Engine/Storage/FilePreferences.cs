@@ -30,9 +30,15 @@ public sealed class FilePreferences : MemoryPreferences
     // The last write failed and the warning has been given.
     bool _writeFailing;
 
-    public FilePreferences(string folder, DebugLog log)
+    // The real time, which only names a broken file set aside so a person can find it; a test brings its own.
+    readonly Func<DateTime> _clock;
+
+    public FilePreferences(string folder, DebugLog log, Func<DateTime>? clock = null)
     {
         _log = log;
+#pragma warning disable RS0030 // see _clock
+        _clock = clock ?? (() => DateTime.UtcNow);
+#pragma warning restore RS0030
         Folder = folder;
         Path = System.IO.Path.Combine(folder, FileName);
         try { Directory.CreateDirectory(folder); }
@@ -88,9 +94,7 @@ public sealed class FilePreferences : MemoryPreferences
         foreach (var kv in read.Values) Values[kv.Key] = kv.Value;
         if (read.Whole) return;
 
-#pragma warning disable RS0030 // The real time only names the broken file set aside, so a person can find it.
-        var aside = Path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
+        var aside = Path + ".broken-" + _clock().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
         try { File.Move(Path, aside, overwrite: true); }
         catch (Exception e)
         {

@@ -40,6 +40,15 @@ public sealed class FilePreferencesTests : IDisposable
         Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("broken"));
     }
 
+    [Fact]
+    public void A_broken_file_is_set_aside_under_the_time_it_was_found()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, FilePreferences.FileName), "garbage");
+        _ = new FilePreferences(_dir, _log, () => new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc));
+        Assert.True(File.Exists(Path.Combine(_dir, FilePreferences.FileName + ".broken-20310506070809")));
+    }
+
     [Theory]
     [InlineData("garbage\x00\x01")]
     [InlineData("# FareRush preferences v1\nTotalMoneySaved=12")] // cut off before its end marker
