@@ -60,9 +60,24 @@ public sealed class ExpressFare() : FareKind(KindName)
             return Late ? 0 : figures.Tip;
         }
 
-        public override string Line => Late
-            ? GameplayTexts.ExpressLate
-            : string.Create(CultureInfo.InvariantCulture, $"Express: {BestResults.Clock((int)MathF.Ceiling(_left) * 1000)} left for a {figures.Tip} $ tip");
+        public override string Line
+        {
+            get
+            {
+                if (Late) return GameplayTexts.ExpressLate;
+                // Written again only when the whole seconds left change, not every frame.
+                int seconds = (int)MathF.Ceiling(_left);
+                if (seconds != _lineSeconds)
+                {
+                    _lineSeconds = seconds;
+                    _line = string.Create(CultureInfo.InvariantCulture, $"Express: {BestResults.Clock(seconds * 1000)} left for a {figures.Tip} $ tip");
+                }
+                return _line;
+            }
+        }
+
+        int _lineSeconds = int.MinValue;
+        string _line = "";
 
         public override bool Warning => Late || _left < 10;
     }

@@ -133,10 +133,15 @@ public sealed class ShiftClock : Component
         ShiftEnded?.Invoke(this);
     }
 
+    // What the clock line shows, so the line is written again only when a figure on it changes (once a second).
+    (int Left, int Score, int Fares) _shown = (-1, -1, -1);
+
     void ShowHud()
     {
         if (hud_Text == null) return;
         int left = (int)MathF.Ceiling(MathF.Max(0, ShiftSeconds - (float)Elapsed));
+        if (_shown == (left, Score, FaresDone)) return;
+        _shown = (left, Score, FaresDone);
         hud_Text.Value = string.Create(CultureInfo.InvariantCulture,
             $"{(Daily ? "DAILY" : "SHIFT")} {left / 60}:{left % 60:00}   {Score} $   FARES {FaresDone}");
     }
