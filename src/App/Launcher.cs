@@ -32,8 +32,11 @@ public static class Launcher
             ? DataFolders.Under(o.DataDir)
             : DataFolders.ForThisMachine(BuildInfo.Name, Environment.GetEnvironmentVariable, notes.Add);
 
+        StartupTimes.Mark("launcher: options read");
+        StartupTimes.Mark("launcher: folders");
         var rt = new Runtime(new RuntimeOptions { Seed = o.Seed });
         using var log = new LogFile(Path.Combine(folders.State, LogFileName), stderr: stderr);
+        StartupTimes.Mark("launcher: runtime, log");
         rt.Log.AddSink(log.Write);
         rt.Log.Info($"FareRush {BuildInfo.Version} on {BuildInfo.System}");
         CrashTarget = (folders.State, log.Path);
@@ -47,7 +50,9 @@ public static class Launcher
         Console.CancelKeyPress += onCancel;
         try
         {
+            StartupTimes.Mark("launcher: log written");
             rt.Prefs = new FilePreferences(folders.Config, rt.Log);
+            StartupTimes.Mark("launcher: prefs file");
             var saved = GraphicsPrefs.Load(rt.Prefs);
             var graphics = saved with
             {
@@ -68,7 +73,9 @@ public static class Launcher
                 Headless = o.Headless,
                 Graphics = graphics,
             };
+            StartupTimes.Mark("launcher: preferences read");
             GameSetup.Register(rt, settings);
+            StartupTimes.Mark("launcher: scenes registered");
             rt.Log.Info($"Picture: shadows {(graphics.Shadows ? "on" : "off")}, shadow quality {graphics.ShadowQuality}, antialiasing {graphics.Antialiasing}");
             var autopilot = o.Autopilot ? AutopilotLaunch.Prepare(rt, o) : null;
 
@@ -133,6 +140,7 @@ public static class Launcher
             rt.Log.Error(why);
             return 2;
         }
+        StartupTimes.Mark("launcher: display answered");
         // The saved display settings, unless the command line asked for a window of its own for this run.
         var display = o.WindowGiven || rt.Device.Display == null
             ? new DisplayMode { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, VSync = rt.Device.Display?.VSync ?? true }
@@ -142,7 +150,7 @@ public static class Launcher
         rt.Device.ScreenHeight = display.Height;
         // The first scene is plain data (the engine never touches the window), so it is built on a
         // worker while the window opens and the fonts are rasterised: a shorter wait for the player.
-        var building = Task.Run(() => rt.Scenes.LoadNow(first));
+        var building = Task.Run(() => { rt.Scenes.LoadNow(first); StartupTimes.Mark("first scene built"); });
         RaylibBackend backend;
         try
         {
@@ -158,7 +166,7 @@ public static class Launcher
                 Log = s => rt.Log.Warning(s),
             });
         }
-        finally { building.Wait(); }
+        finally { building.Wait(); StartupTimes.Mark("launcher: window and scene ready"); }
         using var _ = backend;
         rt.Log.Info($"Graphics: {backend.Graphics}");
         rt.Log.Info($"Window: {backend.WindowDescription}");
@@ -182,6 +190,8 @@ public static class Launcher
             if (drill()) return true;
             if (markFirstFrame && ++loops == 2)
             {
+                StartupTimes.Mark("marker");
+                StartupTimes.Report(Console.Error);
                 stdout.WriteLine(FirstFrameMarker);
                 stdout.Flush();
                 if (closeAfterMarker) return true;

@@ -39,6 +39,7 @@ public sealed class RaylibBackend : IBackend
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Action<string>? _log;
     double _lastFrame;
+    long _frames;
     string? _screenshotPath;
     bool _disposed;
 
@@ -55,9 +56,10 @@ public sealed class RaylibBackend : IBackend
         SetTraceLogLevel(TraceLogLevel.Warning);
         // The sound device needs no window either (probing for one that is missing takes a good share of
         // a second): it opens on a worker while the window does.
-        var audio = Task.Run(() => new AudioPlayer(_log));
+        var audio = Task.Run(() => { var a = new AudioPlayer(_log); StartupTimes.Mark("sound device opened"); return a; });
         // The first screen's fonts need no window to be rasterised: that goes on while the window opens.
         var fonts = FontSet.Prepare();
+        StartupTimes.Mark("window: opening");
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -65,6 +67,7 @@ public sealed class RaylibBackend : IBackend
         SetConfigFlags(flags);
         InitWindow(Math.Clamp(options.Width, 320, 16384), Math.Clamp(options.Height, 240, 16384), options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window did not open");
+        StartupTimes.Mark("window: open");
         Graphics = GlInfo.Describe();
         SetWindowMinSize(320, 240);
         if (options.IconPath != null && File.Exists(options.IconPath))
@@ -81,11 +84,16 @@ public sealed class RaylibBackend : IBackend
         // Escape is the game's back key; only the window's close button closes it.
         SetExitKey(KeyboardKey.Null);
 
+        StartupTimes.Mark("window: icon set");
         _fonts = new FontSet(_log, fonts);
+        StartupTimes.Mark("window: fonts");
         _scene = new SceneRenderer();
+        StartupTimes.Mark("window: shaders");
         _shapes = new ShapeAtlas();
         _ui = new UiPainter(_fonts, _scene, _shapes);
+        StartupTimes.Mark("window: ui painter");
         _audio = audio.Result;
+        StartupTimes.Mark("window: sound joined");
         _lastFrame = _clock.Elapsed.TotalSeconds;
         _display = new DisplayMode { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, VSync = options.VSync };
     }
@@ -190,12 +198,18 @@ public sealed class RaylibBackend : IBackend
     {
         // Sound first: what the frame asked for is due now, not after the drawing.
         _audio.Update(rt);
+        bool first = _frames++ == 0;
+        if (first) StartupTimes.Mark("frame 1: begin");
         _scene.RenderTargets(rt);
+        if (first) StartupTimes.Mark("frame 1: shadow map and targets");
         BeginDrawing();
         _scene.RenderScreen(GetScreenWidth(), GetScreenHeight());
+        if (first) { Rlgl.DrawRenderBatchActive(); StartupTimes.Mark("frame 1: scene and smoothing"); }
         _ui.Paint(rt);
+        if (first) { Rlgl.DrawRenderBatchActive(); StartupTimes.Mark("frame 1: ui"); }
         if (_screenshotPath != null) SaveScreenshot(_screenshotPath);
         EndDrawing();
+        if (first) StartupTimes.Mark("frame 1: presented");
     }
 
     public void RequestScreenshot(string path)

@@ -83,7 +83,9 @@ sealed unsafe class SceneRenderer : IDisposable
         _settings = rt.RenderSettings;
         SetFrameUniforms(rt.RenderSettings);
         bool shadows = _quality.Shadows && _settings.CastShadows && MainCamera != null && !MainCamera.Orthographic;
+        if (_frame == 1) StartupTimes.Mark("frame 1: gathered");
         _shadowsDrawn = shadows && ShadowPass(MainCamera!);
+        if (_frame == 1) { Rlgl.DrawRenderBatchActive(); StartupTimes.Mark("frame 1: shadow pass"); }
         // Map cameras look straight down from far away: no shadows there, and none of their cost.
         _litView = LitShader.Shadows.Off;
         foreach (var cam in _cameras)

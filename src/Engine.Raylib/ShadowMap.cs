@@ -89,6 +89,7 @@ sealed unsafe class ShadowMap(DrawCaches caches, FaceCulling culling, Material d
         _frame = frame;
         int size = quality.ShadowMapSize;
         if (size != _shadowSize) MakeShadowMap(size);
+        if (frame == 1) StartupTimes.Mark("frame 1: shadow maps made");
         if (_shadowFbo == 0) return false;
         float range = quality.ShadowRange * Math.Clamp(settings.ShadowReach, 0.1f, 4f);
         var sun = settings.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(settings.SunDirection) : -Vector3.UnitY;
@@ -128,6 +129,7 @@ sealed unsafe class ShadowMap(DrawCaches caches, FaceCulling culling, Material d
                 Rlgl.ClearScreenBuffers();
                 DrawCasters(eye, lx, ly, range, still: true);
                 Rlgl.DrawRenderBatchActive();
+                if (frame == 1) StartupTimes.Mark("frame 1: still casters drawn");
                 (_staticSignature, _staticEye, _staticSun, _staticRange) = (signature, eye, sun, range);
                 (_staticView, _staticProj) = (view, proj);
             }
