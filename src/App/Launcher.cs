@@ -178,6 +178,8 @@ public static class Launcher
         // The first scene is plain data (the engine never touches the window), so it is built on a
         // worker while the window opens and the fonts are rasterised: a shorter wait for the player.
         // The worker calls nothing of the window library's.
+        // While the main thread waits for the window, the code the first frame runs is compiled.
+        WarmStart.Begin();
         var building = Task.Run(() =>
         {
             var first = setUp();

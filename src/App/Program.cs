@@ -217,3 +217,4 @@ public static class Program
         }
     }
 }
+
