@@ -27,6 +27,9 @@ public static class Launcher
             stderr.WriteLine(problem);
             return 2;
         }
+        // Whether a window can open is asked of the display while the log and preferences are set up
+        // (nothing of the window library's runs meanwhile: it is first called once this answer is in).
+        var noWindow = o.Headless ? null : Task.Run(() => DisplayCheck.WhyNoWindow());
         var notes = new List<string>();
         var folders = o.DataDir != null
             ? DataFolders.Under(o.DataDir)
@@ -86,7 +89,7 @@ public static class Launcher
             // settings keep, read here ahead of the set-up that reads them again.
             if (!o.Headless && o.Scene == null && !o.Autopilot)
             {
-                return RunWindow(rt, o, PlayerSettings.Load(rt.Prefs).Display, () =>
+                return RunWindow(rt, o, noWindow!, PlayerSettings.Load(rt.Prefs).Display, () =>
                 {
                     SetUp();
                     ChooseLevelAndShift(rt, o, autopilot: false);
@@ -116,7 +119,7 @@ public static class Launcher
                 return AutopilotLaunch.Headless(rt, autopilot, first, stdout, () => cancelled, CrashDrill.For(o));
             return o.Headless
                 ? RunHeadless(rt, o, first, stderr, () => cancelled)
-                : RunWindow(rt, o, rt.Device.Display, () => first, graphics.Antialiasing, stdout, stderr, () => cancelled);
+                : RunWindow(rt, o, noWindow!, rt.Device.Display, () => first, graphics.Antialiasing, stdout, stderr, () => cancelled);
         }
         catch (Exception e)
         {
@@ -160,9 +163,10 @@ public static class Launcher
 
     /// <param name="saved">The display the settings keep (null: none kept), unless the command line asks for its own.</param>
     /// <param name="setUp">What is left to set up before the first scene, run on a worker while the window opens; it names that scene.</param>
-    static int RunWindow(Runtime rt, LaunchOptions o, DisplayMode? saved, Func<string> setUp, Antialiasing antialiasing, TextWriter stdout, TextWriter stderr, Func<bool> cancelled)
+    /// <param name="noWindow">Why no window can open (null when one can), as the display answered.</param>
+    static int RunWindow(Runtime rt, LaunchOptions o, Task<string?> noWindow, DisplayMode? saved, Func<string> setUp, Antialiasing antialiasing, TextWriter stdout, TextWriter stderr, Func<bool> cancelled)
     {
-        if (DisplayCheck.WhyNoWindow() is { } why)
+        if (noWindow.GetAwaiter().GetResult() is { } why)
         {
             rt.Log.Error(why);
             return 2;
