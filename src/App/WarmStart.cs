@@ -14,7 +14,18 @@ namespace FareRush.App;
 static class WarmStart
 {
     /// <summary>Starts compiling on a worker: the window's code, then the engine's and the game's that the first screen runs.</summary>
-    public static void Begin() => Task.Run(Run);
+    public static void Begin()
+    {
+        if (!Precompiled) Task.Run(Run);
+    }
+
+    // A build compiled ahead of time has nothing here to get ahead of.
+    static readonly bool Precompiled =
+#if READY_TO_RUN
+        true;
+#else
+        false;
+#endif
 
     // The engine's parts a first frame goes through (its loop, the UI, the scene's objects), in the engine's namespace.
     static readonly string[] FirstFrame =

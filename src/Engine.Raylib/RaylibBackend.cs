@@ -53,12 +53,16 @@ public sealed class RaylibBackend : IBackend
         if (!Display.Available())
             throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run");
 
+        StartupTimes.Mark("window: library");
         SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupTimes.Mark("window: library loaded");
         // The sound device needs no window either (probing for one that is missing takes a good share of
         // a second): it opens on a worker while the window does.
         var audio = Task.Run(() => { var a = new AudioPlayer(_log); StartupTimes.Mark("sound device opened"); return a; });
-        // The first screen's fonts need no window to be rasterised: that goes on while the window opens.
-        var fonts = FontSet.Prepare();
+        // The first screen's fonts need no window to be rasterised: that goes on while the window opens,
+        // and so does finding their files and starting that work.
+        StartupTimes.Mark("window: sound device started");
+        var fonts = Task.Run(FontSet.Prepare);
         StartupTimes.Mark("window: opening");
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -85,7 +89,7 @@ public sealed class RaylibBackend : IBackend
         SetExitKey(KeyboardKey.Null);
 
         StartupTimes.Mark("window: icon set");
-        _fonts = new FontSet(_log, fonts);
+        _fonts = new FontSet(_log, fonts.GetAwaiter().GetResult());
         StartupTimes.Mark("window: fonts");
         _scene = new SceneRenderer();
         StartupTimes.Mark("window: shaders");
