@@ -208,9 +208,9 @@ public sealed class RaylibBackend : IBackend
         if (first) StartupTimes.Mark("frame 1: shadow map and targets");
         BeginDrawing();
         _scene.RenderScreen(GetScreenWidth(), GetScreenHeight());
-        if (first) { Rlgl.DrawRenderBatchActive(); StartupTimes.Mark("frame 1: scene and smoothing"); }
+        if (first) StartupTimes.MarkDrawn("frame 1: scene and smoothing");
         _ui.Paint(rt);
-        if (first) { Rlgl.DrawRenderBatchActive(); StartupTimes.Mark("frame 1: ui"); }
+        if (first) StartupTimes.MarkDrawn("frame 1: ui");
         if (_screenshotPath != null) SaveScreenshot(_screenshotPath);
         EndDrawing();
         if (first) StartupTimes.Mark("frame 1: presented");

@@ -85,7 +85,7 @@ sealed unsafe class SceneRenderer : IDisposable
         bool shadows = _quality.Shadows && _settings.CastShadows && MainCamera != null && !MainCamera.Orthographic;
         if (_frame == 1) StartupTimes.Mark("frame 1: gathered");
         _shadowsDrawn = shadows && ShadowPass(MainCamera!);
-        if (_frame == 1) { Rlgl.DrawRenderBatchActive(); StartupTimes.Mark("frame 1: shadow pass"); }
+        if (_frame == 1) StartupTimes.MarkDrawn("frame 1: shadow pass");
         // Map cameras look straight down from far away: no shadows there, and none of their cost.
         _litView = LitShader.Shadows.Off;
         foreach (var cam in _cameras)
@@ -130,10 +130,10 @@ sealed unsafe class SceneRenderer : IDisposable
         bool sky = _settings.SkyTop != null && !MainCamera.Orthographic;
         ClearBackground(sky ? ToColor(_settings.FogColor) : ToColor(MainCamera.ClearColor));
         if (sky) SkyPainter.Draw(MainCamera, _settings, width, height);
-        if (_frame == 1) { Rlgl.DrawRenderBatchActive(); StartupTimes.Mark("frame 1: sky"); }
+        if (_frame == 1) StartupTimes.MarkDrawn("frame 1: sky");
         _litView = _shadowsDrawn ? _quality.ShadowQuality == ShadowQuality.High ? LitShader.Shadows.Soft : LitShader.Shadows.Hard : LitShader.Shadows.Off;
         DrawThrough(MainCamera, width / (float)height);
-        if (_frame == 1) { Rlgl.DrawRenderBatchActive(); StartupTimes.Mark("frame 1: scene drawn"); }
+        if (_frame == 1) StartupTimes.MarkDrawn("frame 1: scene drawn");
         if (fxaa)
         {
             EndTextureMode();

@@ -132,7 +132,6 @@ sealed unsafe class ShadowMap(DrawCaches caches, FaceCulling culling, Material d
                 Rlgl.ClearScreenBuffers();
                 DrawCasters(eye, lx, ly, range, still: true);
                 Rlgl.DrawRenderBatchActive();
-                if (frame == 1) StartupTimes.Mark("frame 1: still casters drawn");
                 (_staticSignature, _staticEye, _staticSun, _staticRange) = (signature, eye, sun, range);
                 _staticDrawn = true;
                 (_staticView, _staticProj) = (view, proj);

@@ -23,6 +23,14 @@ public static class StartupTimes
         lock (Marks) Marks.Add((stage, ms, Environment.CurrentManagedThreadId));
     }
 
+    /// <summary>A stage of drawing: what was batched is drawn first, so the time is the stage's own (only when noting).</summary>
+    internal static void MarkDrawn(string stage)
+    {
+        if (!On) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Mark(stage);
+    }
+
     /// <summary>Writes the stages reached so far, one a line, and forgets them.</summary>
     public static void Report(TextWriter to)
     {
