@@ -13,7 +13,7 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>The window's title bar: the app names it.</summary>
     public string Title { get; init; } = "";
-    /// <summary>A PNG for the window's icon; left out, or missing, the system's own is shown.</summary>
+    /// <summary>A PNG for the window's icon, set once the first frame is up; left out, or missing, the system's own is shown.</summary>
     public string? IconPath { get; init; }
     /// <summary>Four-sample anti-aliasing of 3D edges; it halves the frame rate on a software renderer. UI edges are smooth either way.</summary>
     public bool Antialias { get; init; }
@@ -74,21 +74,10 @@ public sealed class RaylibBackend : IBackend
         StartupTimes.Mark("window: open");
         Graphics = GlInfo.Describe();
         SetWindowMinSize(320, 240);
-        if (options.IconPath != null && File.Exists(options.IconPath))
-        {
-            var icon = LoadImage(options.IconPath);
-            if (IsImageValid(icon))
-            {
-                ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
-                SetWindowIcon(icon);
-            }
-            else _log?.Invoke($"The window icon '{options.IconPath}' could not be read");
-            UnloadImage(icon);
-        }
+        _iconPath = options.IconPath;
         // Escape is the game's back key; only the window's close button closes it.
         SetExitKey(KeyboardKey.Null);
 
-        StartupTimes.Mark("window: icon set");
         _fonts = new FontSet(_log, fonts.GetAwaiter().GetResult());
         StartupTimes.Mark("window: fonts");
         _scene = new SceneRenderer();
@@ -103,6 +92,21 @@ public sealed class RaylibBackend : IBackend
     }
 
     DisplayMode _display;
+    readonly string? _iconPath;
+
+    // The icon is the desktop's to show, not the frame's: it is set once the first frame is up.
+    void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var icon = LoadImage(path);
+        if (IsImageValid(icon))
+        {
+            ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            SetWindowIcon(icon);
+        }
+        else _log?.Invoke($"The window icon '{path}' could not be read");
+        UnloadImage(icon);
+    }
 
     // The player's display settings reach the window here, once each time they change.
     void ApplyDisplay(DisplayMode want)
@@ -202,6 +206,7 @@ public sealed class RaylibBackend : IBackend
     {
         // Sound first: what the frame asked for is due now, not after the drawing.
         _audio.Update(rt);
+        if (_frames == 1 && _iconPath != null) SetIcon(_iconPath);
         bool first = _frames++ == 0;
         if (first) StartupTimes.Mark("frame 1: begin");
         _scene.RenderTargets(rt);
