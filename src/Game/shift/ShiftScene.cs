@@ -35,9 +35,10 @@ public static class ShiftScene
         var canvas = scene.Panels.Canvas;
         var hud = Ui.Label(canvas, "ShiftClockText", "", Anchor.Top, new Vector2(0, -96), new Vector2(560, 40), Theme.Body, Theme.Taxi, bold: true);
         var (overlay, panel) = MenuWidgets.Modal(canvas, "ShiftEndPanel", daily ? "DAILY SHIFT OVER" : "SHIFT OVER", new Vector2(640, 420));
-        var reason = Ui.Label(panel, "ShiftReasonText", "", Anchor.Top, new Vector2(0, -90), new Vector2(600, 36), Theme.Body, Theme.TextDim);
-        var score = Ui.Label(panel, "ShiftScoreText", "", Anchor.Top, new Vector2(0, -150), new Vector2(600, 56), Theme.Heading, Theme.Taxi, bold: true);
-        var best = Ui.Label(panel, "ShiftBestText", "", Anchor.Top, new Vector2(0, -214), new Vector2(600, 40), Theme.Body, Theme.Good, bold: true);
+        // Two lines of room: a lost fare says what lost it before it says the shift is over.
+        var reason = Ui.Label(panel, "ShiftReasonText", "", Anchor.Top, new Vector2(0, -84), new Vector2(600, 64), Theme.Body, Theme.TextDim);
+        var score = Ui.Label(panel, "ShiftScoreText", "", Anchor.Top, new Vector2(0, -156), new Vector2(600, 56), Theme.Heading, Theme.Taxi, bold: true);
+        var best = Ui.Label(panel, "ShiftBestText", "", Anchor.Top, new Vector2(0, -218), new Vector2(600, 40), Theme.Body, Theme.Good, bold: true);
         var manager = scene.Manager;
         Ui.Button(panel, "ShiftAgainButton", daily ? "PLAY IT AGAIN" : "NEW SHIFT", Anchor.Bottom, new Vector2(-150, 30), new Vector2(260, 60), () =>
         {
@@ -47,6 +48,11 @@ public static class ShiftScene
         Ui.Button(panel, "ShiftMenuButton", "MAIN MENU", Anchor.Bottom, new Vector2(150, 30), new Vector2(260, 60),
             () => manager.MainMenuButton("Main"), ButtonStyle.Secondary);
         overlay.SetActive(false);
+        // The end panel covers the drive as a fare's own endings do, and the pause button does not answer the back key under it.
+        var ui = scene.Panels;
+        ui.Stack.layers = [.. ui.Stack.layers, [overlay]];
+        ui.Stack.AddBeneath(hud.Object);
+        ui.Canvas.GetComponent<BackKeyPause>()?.Block(overlay);
 
         return rt.CreateObject("ShiftClock").AddComponent(new ShiftClock
         {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using FareRush.Engine;
 using FareRush.Tests.EndToEnd;
 
 namespace FareRush.Tests.Shift;
@@ -69,6 +71,49 @@ public sealed class ShiftPlayTests : IDisposable
         p.UntilScene(SceneNames.MainMenu, 8);
         p.Host.Step();
         Assert.Equal($"Best: {best} $", p.TextOf("FreeShiftBest"));
+    }
+
+    [Fact]
+    public void A_lost_fare_stops_the_clock_and_ends_the_shift_on_its_own_panel_keeping_what_the_finished_fares_earned()
+    {
+        var p = ToShift("FreeShiftButton");
+        var clock = p.Rt.FindComponent<ShiftClock>()!;
+        p.Click("AcceptButton");
+        p.CarryPassenger(0);
+        p.Until(() => clock.FaresDone == 1, 5, "the first fare to be paid");
+        int earned = clock.Score;
+
+        // Into the water, well away from the city.
+        var at = new Vector3(-3000, 0, -3000);
+        var water = p.Rt.CreateObject("Water", at);
+        water.Tag = MissionTags.Water;
+        water.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(20, 2, 20) });
+        p.Body.Velocity = Vector3.Zero;
+        p.Car.Transform.Position = at;
+        p.Until(() => p.Mission.lostBy != PessengerPick.GameOverCause.None, 5, "the fare to be lost");
+        double stoppedAt = clock.Elapsed;
+        string clockLine = p.TextOf("ShiftClockText")!;
+
+        // The crash and the break play out as in a fare; the ride's game-over panel never shows.
+        bool rideOverShown = false;
+        p.Until(() => (rideOverShown |= p.Shown("GameOverPanel")) || p.Shown("ShiftEndPanel"), 15, "the shift to end");
+        Assert.False(rideOverShown, "the ride's game-over panel showed in a shift");
+        Assert.True(clock.Lost);
+        Assert.Equal(stoppedAt, clock.Elapsed);
+        Assert.Equal(clockLine, p.TextOf("ShiftClockText"));
+        Assert.Equal(GameplayTexts.LostBy(PessengerPick.GameOverCause.Water) + " The shift is over.", p.TextOf("ShiftReasonText"));
+        Assert.Equal($"1 fare  -  earned {earned} $", p.TextOf("ShiftScoreText"));
+        Assert.Equal(earned, p.Saved(PrefKeys.TotalMoneySaved));
+        Assert.Equal(earned, p.Saved(ShiftBests.FreeKey));
+
+        // The back key opens no pause panel over the ended shift; the panel's buttons lead on.
+        p.Key(Key.Escape);
+        p.Host.Step(5);
+        Assert.False(p.Shown("PausePanel"));
+        Assert.True(p.Shown("ShiftEndPanel"));
+        p.ClearAds();
+        p.Click("ShiftMenuButton");
+        p.UntilScene(SceneNames.MainMenu, 8);
     }
 
     [Fact]
