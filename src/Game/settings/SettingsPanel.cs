@@ -192,7 +192,10 @@ public sealed class SettingsPanel : Component
         var fillObj = track.CreateChild("Fill");
         fillObj.AddComponent<RectTransform>().Fill(4);
         var fill = fillObj.AddComponent(new Image { Color = Theme.Taxi, Filled = true, FillMethod = FillMethod.Horizontal, CornerRadius = 11, RaycastTarget = false });
+        // Centred on the value's place, so at either end half of it stands past the bar; that half takes a press too.
         var knob = Ui.Box(track, "Knob", Anchor.Left, Vector2.Zero, V(30, 30), Theme.Text, 15, "circle");
+        knob.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        knob.RaycastTarget = true;
         var value = Ui.Label(page, "Settings" + name + "Value", "", Anchor.Top, V(405, y), V(150, 44), Theme.Body, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         var slider = track.AddComponent(new Slider
         {
