@@ -5,8 +5,8 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// The settings screen, a panel over the main menu or the pause panel: four pages (sound, keys, display,
-/// comfort) behind tabs, every change applied and saved at once. Built hidden; <see cref="Open"/> shows
+/// The settings screen, a panel over the main menu or the pause panel: five pages (sound, keys, display,
+/// picture, comfort) behind tabs, every change applied and saved at once. Built hidden; <see cref="Open"/> shows
 /// it with the values of the run's settings. Done (or the back key) closes it.
 /// </summary>
 public sealed class SettingsPanel : Component
@@ -79,6 +79,9 @@ public sealed class SettingsPanel : Component
             string name = Pages[i];
             panel.tabs[name] = Ui.Button(box, "SettingsTab" + name, name.ToUpperInvariant(), Anchor.Top, V((i - (Pages.Length - 1) / 2f) * 188, -84), V(176, 48),
                 () => panel.ShowPage(name), ButtonStyle.Secondary, Theme.Small);
+            // A tab chosen by the pointer takes the focus too, so the ring never marks a page not shown.
+            var tab = panel.tabs[name];
+            tab.OnClick.AddListener(() => panel.Runtime.Ui.Focus(tab));
             panel.pages[name] = Ui.Group(box, "SettingsPage" + name, Anchor.Top, V(0, -120), V(940, 370));
             panel.pages[name].Rect().Pivot = new Vector2(0.5f, 1f);
         }

@@ -24,8 +24,10 @@ public sealed class ShiftClock : Component
     public ShiftFigures Figures = null!;
     public bool Daily;
     public float ShiftSeconds = 600;
-    /// <summary>Shown along the top while the shift runs: time left, score and fares.</summary>
+    /// <summary>Shown under the pause button while the shift runs: the time left.</summary>
     public Text? hud_Text;
+    /// <summary>Under the clock: the score and the fares finished.</summary>
+    public Text? hudScore_Text;
     public SceneObject? end_Pnl;
     public Text? endReason_Text, endScore_Text, endBest_Text;
 
@@ -146,16 +148,22 @@ public sealed class ShiftClock : Component
         ShiftEnded?.Invoke(this);
     }
 
-    // What the clock line shows, so the line is written again only when a figure on it changes (once a second).
-    (int Left, int Score, int Fares) _shown = (-1, -1, -1);
+    // What the two lines show, so each is written again only when a figure on it changes (the clock once a second).
+    int _shownLeft = -1;
+    (int Score, int Fares) _shownScore = (-1, -1);
 
     void ShowHud()
     {
-        if (hud_Text == null) return;
         int left = (int)MathF.Ceiling(MathF.Max(0, ShiftSeconds - (float)Elapsed));
-        if (_shown == (left, Score, FaresDone)) return;
-        _shown = (left, Score, FaresDone);
-        hud_Text.Value = string.Create(CultureInfo.InvariantCulture,
-            $"{(Daily ? "DAILY" : "SHIFT")} {left / 60}:{left % 60:00}   {Score} $   FARES {FaresDone}");
+        if (hud_Text != null && left != _shownLeft)
+        {
+            _shownLeft = left;
+            hud_Text.Value = string.Create(CultureInfo.InvariantCulture, $"{(Daily ? "DAILY" : "SHIFT")} {left / 60}:{left % 60:00}");
+        }
+        if (hudScore_Text != null && _shownScore != (Score, FaresDone))
+        {
+            _shownScore = (Score, FaresDone);
+            hudScore_Text.Value = string.Create(CultureInfo.InvariantCulture, $"{Score} $   FARES {FaresDone}");
+        }
     }
 }

@@ -66,6 +66,16 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(value, slider.Value);
     }
 
+    [Fact]
+    public void A_tab_clicked_with_the_pointer_takes_the_focus_so_the_keys_go_on_from_the_page_shown()
+    {
+        var p = InSettings("Comfort");
+        Assert.Same(p.Rt.Find("SettingsTabComfort")!.GetComponent<Button>(), p.Rt.Ui.Focused);
+        p.Key(Key.Enter);
+        Assert.True(p.Shown("SettingsPageComfort"));
+        Assert.False(p.Shown("SettingsPageSound"));
+    }
+
     /// <summary>A press on the knob where it stands out past the bar's end, dragged half way along the bar.</summary>
     [Theory]
     [InlineData(100, 1f)]

@@ -14,9 +14,11 @@ public sealed class ShiftPlayTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    Player ToShift(string button)
+    Player ToShift(string button, int width = 1280, int height = 720)
     {
         var p = new Player(_folder);
+        p.Rt.Device.ScreenWidth = width;
+        p.Rt.Device.ScreenHeight = height;
         p.Prefs.SetInt(PrefKeys.AgedSaved, 1);
         p.Prefs.SetInt(PrefKeys.SavedAge, 30);
         ShiftSession.SetMinutes(p.Prefs, 1);
@@ -114,6 +116,27 @@ public sealed class ShiftPlayTests : IDisposable
         p.ClearAds();
         p.Click("ShiftMenuButton");
         p.UntilScene(SceneNames.MainMenu, 8);
+    }
+
+    /// <summary>With a passenger aboard the top row and the passenger's strip are up: the clock's chip keeps off them.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_shift_clock_keeps_clear_of_the_mood_bar_the_passengers_strip_and_the_pause_button(int width, int height)
+    {
+        var p = ToShift("FreeShiftButton", width, height);
+        var clock = p.Rt.FindComponent<ShiftClock>()!;
+        p.Click("AcceptButton");
+        p.PickUp(0);
+        p.Until(() => p.Shown("MoodBarPanel") && p.Shown("MessagePanel"), 10, "the passenger's panels");
+        foreach (var other in new[] { "MoodBarPanel", "MessagePanel", "PauseButton" })
+            p.Apart("ShiftClock", other);
+        Assert.True(PanelStack.InView(p.Rt.Find("ShiftClockText")!));
+        Assert.StartsWith("0 $", p.TextOf("ShiftScoreLine"));
+        // Shown on the chip's one line each.
+        foreach (var line in new[] { "ShiftClockText", "ShiftScoreLine" })
+            Assert.Single(p.Rt.Find(line)!.GetComponent<Text>()!.Lines());
+        Assert.Equal(0, clock.FaresDone);
     }
 
     [Fact]
