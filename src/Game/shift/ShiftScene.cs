@@ -35,6 +35,8 @@ public static class ShiftScene
 
         // There is no next fare in line after a shift: the end panel offers another or the menu.
         scene.Panels.NextLevelButton.Object.SetActive(false);
+        // The pause panel's restart plays the whole shift again, from its first fare.
+        if (scene.Panels.PauseRestartButton.Object.FindDescendant("Text")?.GetComponent<Text>() is { } restart) restart.Value = "Restart shift";
         var canvas = scene.Panels.Canvas;
         // On a dark chip under the pause button, clear of the top row's mood bar and of the passenger's strip below.
         var chip = Ui.Panel(canvas, "ShiftClock", Anchor.TopLeft, new Vector2(20, -96), ClockSize, GameplayHud.HintBacking, fade: false);

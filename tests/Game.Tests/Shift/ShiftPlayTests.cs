@@ -41,6 +41,7 @@ public sealed class ShiftPlayTests : IDisposable
         Assert.NotNull(clock);
         Assert.Equal(ShiftSession.FreeLevel(p.Rt), p.Mission.levelSelected);
         Assert.StartsWith("SHIFT 1:00", p.TextOf("ShiftClockText"));
+        Assert.Equal("Restart shift", p.TextOf("PauseRestartButton"));
         p.Click("AcceptButton");
 
         p.PickUp(0);
