@@ -142,7 +142,8 @@ public sealed class ShiftClock : Component
         if (endScore_Text != null)
             endScore_Text.Value = string.Create(CultureInfo.InvariantCulture, $"{FaresDone} {(FaresDone == 1 ? "fare" : "fares")}  -  earned {Score} $");
         if (endBest_Text != null)
-            endBest_Text.Value = NewBest ? "NEW BEST SHIFT!" : string.Create(CultureInfo.InvariantCulture, $"Best shift: {best} $");
+            endBest_Text.Value = NewBest ? "NEW BEST SHIFT!"
+                : best > 0 ? string.Create(CultureInfo.InvariantCulture, $"Best shift: {best} $") : "No best shift yet";
         end_Pnl?.SetActive(true);
         Time.TimeScale = 0;
         ShiftEnded?.Invoke(this);

@@ -26,6 +26,8 @@ public sealed class ShiftPlayTests : IDisposable
         p.UntilScene(SceneNames.MainMenu, 8);
         p.Host.Step();
         p.ClearAds();
+        // A first start keeps no best yet, and the menu does not pretend one of 0 $.
+        Assert.Equal(("No best shift yet", "No shift today yet"), (p.TextOf("FreeShiftBest"), p.TextOf("DailyShiftBest")));
         p.Click(button);
         p.UntilScene(SceneNames.GamePlay, 8);
         p.Host.Step();
