@@ -71,5 +71,17 @@ public sealed class SceneManager
         _scenes[IndexOf(name)].Build(_rt);
         LoadsCompleted++;
         SceneLoaded?.Invoke(name);
+        CollectAfterLoad();
+    }
+
+    // A load drops the old scene's objects and builds some megabytes of new ones; left to itself the runtime
+    // finds the old ones many frames later, in a full collection that lands in the middle of play. The frame
+    // of a load is long already (hundreds of milliseconds), and one full collection here costs a few, so the
+    // old scene goes now and the collector starts the level with fresh budgets.
+    static void CollectAfterLoad()
+    {
+#pragma warning disable RS0030 // the one collection of our choosing, in a frame that already stalls
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+#pragma warning restore RS0030
     }
 }
