@@ -87,8 +87,8 @@ public class PhysicsWorld
 
     /// <inheritdoc cref="BodySync.NearDynamicDistance"/>
     public float NearDynamicDistance { get => _sync.NearDynamicDistance; set => _sync.NearDynamicDistance = value; }
-    /// <inheritdoc cref="BodySync.FarSyncSteps"/>
-    public int FarSyncSteps { get => _sync.FarSyncSteps; set => _sync.FarSyncSteps = value; }
+    /// <inheritdoc cref="BodySync.FarSyncDistance"/>
+    public float FarSyncDistance { get => _sync.FarSyncDistance; set => _sync.FarSyncDistance = value; }
 
     public virtual void Step(float dt)
     {
@@ -148,6 +148,12 @@ public class PhysicsWorld
     internal void StaticMoved(Transform t) => _index.StaticMoved(t);
 
     internal void IndexProxies() => _index.IndexProxies();
+
+    /// <inheritdoc cref="BodySync.HandDeferred"/>
+    internal void HandDeferred(Vector2 min, Vector2 max)
+    {
+        if (_sync.HasDeferred) _sync.HandDeferred(min, max);
+    }
 
     /// <inheritdoc cref="ColliderPlacement.Flush"/>
     internal void Flush() => _placement.Flush();
