@@ -178,10 +178,14 @@ public sealed class Transform
     void Touch()
     {
         Version++;
-        if (MoveWatcher != null && !MoveTold)
+        if (MoveWatcher != null)
         {
-            MoveTold = true;
-            MoveWatcher.StaticMoved(this);
+            MoveWatcher.StaticTouched();
+            if (!MoveTold)
+            {
+                MoveTold = true;
+                MoveWatcher.StaticMoved(this);
+            }
         }
         foreach (var c in _children) c.Touch();
     }
