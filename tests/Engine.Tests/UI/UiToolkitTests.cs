@@ -50,6 +50,10 @@ public class UiToolkitTests
         Rt.Device.ScreenHeight = 1440;
         Assert.Equal(new Rect(1070, 610, 200, 100), rect.CanvasRect);
         Assert.Equal((2140f, 20f, 400f, 200f), rect.ScreenRect);
+
+        // Moved under the strip once laid out, the inner rect fills the strip instead.
+        inner.Transform.SetParent(strip.Transform, keepWorld: false);
+        Assert.Equal(new Rect(1085, 615, 170, 40), inner.CanvasRect);
     }
 
     // How a button (under a panel with a canvas group) is set up before the pointer clicks its centre.
