@@ -15,21 +15,20 @@ internal sealed class BodySync
     /// <summary>
     /// A kinematic body farther than this (metres) from every dynamic body cannot touch one before the
     /// next step: it sleeps (Aether's step passes it by) and its moves need not reach Aether every step.
-    /// They are handed over once it has gone <see cref="FarSyncDistance"/> from where Aether has it, as
-    /// soon as it comes this near a dynamic body, and before any query or moving trigger that could
-    /// meet it; triggers are tested where its transform stands. Zero keeps every body awake and hands
-    /// every move over at once.
+    /// They are handed over at least every <see cref="FarSyncSteps"/> steps, as soon as it comes this
+    /// near a dynamic body, and before any query or moving trigger that could meet it; triggers are
+    /// tested where its transform stands. Zero keeps every body awake and hands every move over at once.
     /// </summary>
     public float NearDynamicDistance { get; set; } = 15f;
 
     /// <summary>
-    /// How far (metres) a sleeping body's transform may get from where Aether has it before the move is
-    /// handed over anyway. Nothing needs it sooner (queries and triggers hand over what they could meet);
-    /// it bounds how far back a query must look for a held body. Each hand-over costs a lift and a drop
-    /// in Aether's tree, whatever the distance, so a walker a few centimetres a step is handed over
-    /// seldom.
+    /// Nothing needs a sleeping body's move sooner (queries and triggers hand over what they could meet),
+    /// but a body held back long costs more: the move handed over at last is a long jump in Aether's tree,
+    /// and every query must look further back for it. Handing over at least this often measured cheapest
+    /// (a step of the city's traffic: 11.3-11.9 us every 16 steps against 13.4 us when held until it had
+    /// gone 4 m and 19 us until 1 m).
     /// </summary>
-    public float FarSyncDistance { get; set; } = 4f;
+    public int FarSyncSteps { get; set; } = 16;
 
     // The bodies whose moves are held back, with where their transforms stood when they were held and
     // the lower ground x of that place and Aether's. On a step's first query they are put in bands of x
@@ -53,10 +52,12 @@ internal sealed class BodySync
     /// <summary>True while some body's move is held back from Aether.</summary>
     public bool HasDeferred => _heldCount > 0;
     readonly List<AVec> _dynamicAt = new();
+    int _stepCount;
 
     /// <summary>Transforms moved by code move their bodies; forces collected since the last step are applied.</summary>
     internal void Push(List<Rigidbody> bodies)
     {
+        _stepCount++;
         _dynamicAt.Clear();
         _heldCount = 0;
         _heldBanded = false;
@@ -77,7 +78,7 @@ internal sealed class BodySync
                 // Far from every dynamic body it can touch nothing: it sleeps, and Aether's step passes it by.
                 bool far = !rb.CarriesTrigger && FarFromDynamics(body, at);
                 if (far == body.Awake) body.Awake = !far;
-                if (moved && far && Dist2(at, body.Position) < FarSyncDistance * FarSyncDistance) Hold(rb, at, body.Position);
+                if (moved && far && _stepCount - rb.PushedStep < FarSyncSteps) Hold(rb, at, body.Position);
                 else if (moved) Hand(rb, body, at);
             }
             else if (moved) Hand(rb, body, at);
@@ -118,6 +119,7 @@ internal sealed class BodySync
     {
         body.SetTransform(at, PhysicsWorld.AngleOf(rb.Transform));
         rb.SyncedVersion = rb.Transform.Version;
+        rb.PushedStep = _stepCount;
         rb.Deferred = false;
     }
 

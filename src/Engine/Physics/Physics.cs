@@ -81,6 +81,7 @@ public sealed class Rigidbody : Component
     internal bool Registered;
     /// <summary>Moved by code but not yet handed to Aether (far from anything it could touch).</summary>
     internal bool Deferred;
+    internal int PushedStep;
     /// <summary>One of its colliders is a trigger (kept by the world's index of colliders).</summary>
     internal bool CarriesTrigger;
 

@@ -102,8 +102,8 @@ public class PhysicsWorld
 
     /// <inheritdoc cref="BodySync.NearDynamicDistance"/>
     public float NearDynamicDistance { get => _sync.NearDynamicDistance; set => _sync.NearDynamicDistance = value; }
-    /// <inheritdoc cref="BodySync.FarSyncDistance"/>
-    public float FarSyncDistance { get => _sync.FarSyncDistance; set => _sync.FarSyncDistance = value; }
+    /// <inheritdoc cref="BodySync.FarSyncSteps"/>
+    public int FarSyncSteps { get => _sync.FarSyncSteps; set => _sync.FarSyncSteps = value; }
 
     public virtual void Step(float dt)
     {

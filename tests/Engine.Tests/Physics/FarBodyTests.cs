@@ -8,11 +8,11 @@ public class FarBodyTests
     // A kinematic body driven by code from far off, through a zone, through a gate that a body of its own
     // carries (its trigger looks for what it meets in Aether's tree) and into a parked dynamic body:
     // what rays, the zone, the gate and the parked body see, step by step.
-    static List<string> DriveIn(float nearDistance, float syncDistance = 4f)
+    static List<string> DriveIn(float nearDistance, int syncSteps = 16)
     {
         var s = new PhysicsScene();
         s.Rt.Physics.NearDynamicDistance = nearDistance;
-        s.Rt.Physics.FarSyncDistance = syncDistance;
+        s.Rt.Physics.FarSyncSteps = syncSteps;
         var parked = s.Box("Parked", Vector3.Zero, new Vector3(2, 1, 4));
         s.Body(parked, mass: 1000);
         var zone = s.Box("Zone", new Vector3(120, 0, 0), new Vector3(6, 1, 6), trigger: true);
@@ -46,13 +46,13 @@ public class FarBodyTests
     }
 
     [Theory]
-    [InlineData(30, 4)]
-    [InlineData(15, 4)]    // the world's own, for a mover a metre a step
-    [InlineData(30, 1000)] // never handed over for the distance gone: only what meets it hands it over
-    public void A_far_body_moved_by_code_is_met_where_it_stands_as_if_every_move_were_handed_over(float nearDistance, float syncDistance)
+    [InlineData(30, 16)]
+    [InlineData(15, 16)]      // the world's own, for a mover a metre a step
+    [InlineData(30, 100000)]  // never handed over for time held: only what could meet it hands it over
+    public void A_far_body_moved_by_code_is_met_where_it_stands_as_if_every_move_were_handed_over(float nearDistance, int syncSteps)
     {
         var everyStep = DriveIn(0);
-        var sparing = DriveIn(nearDistance, syncDistance);
+        var sparing = DriveIn(nearDistance, syncSteps);
         Assert.Equal(everyStep, sparing);
         // It was there to meet: a ray on its way, the zone and the gate on the steps it crossed, the parked body shoved.
         Assert.Contains("25 ray Mover 9.00", sparing);
