@@ -22,13 +22,14 @@ internal sealed class BodySync
     public float NearDynamicDistance { get; set; } = 15f;
 
     /// <summary>
-    /// Nothing needs a sleeping body's move sooner (queries and triggers hand over what they could meet),
-    /// but a body held back long costs more: the move handed over at last is a long jump in Aether's tree,
-    /// and every query must look further back for it. Handing over at least this often measured cheapest
-    /// (a step of the city's traffic: 11.3-11.9 us every 16 steps against 13.4 us when held until it had
-    /// gone 4 m and 19 us until 1 m).
+    /// Nothing needs a sleeping body's move sooner (queries and triggers hand over what they could meet);
+    /// each hand-over costs a lift and a drop in Aether's tree and a look for new pairs. Measured in
+    /// alternating runs, the city's physics step at eight times the traffic: 83-92 us handing over every 16
+    /// steps, 70-77 us every 64; at the shipped traffic 11.4-11.7 against 10.7-11.2 us. Held until it had
+    /// gone a distance instead (4 m: 13.4 us, 1 m: 19 us at the shipped traffic) cost more: the fast cars
+    /// were handed over most, most likely.
     /// </summary>
-    public int FarSyncSteps { get; set; } = 16;
+    public int FarSyncSteps { get; set; } = 64;
 
     // The bodies whose moves are held back, with where their transforms stood when they were held and
     // the lower ground x of that place and Aether's. On a step's first query they are put in bands of x

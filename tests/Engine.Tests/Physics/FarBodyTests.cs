@@ -8,7 +8,7 @@ public class FarBodyTests
     // A kinematic body driven by code from far off, through a zone, through a gate that a body of its own
     // carries (its trigger looks for what it meets in Aether's tree) and into a parked dynamic body:
     // what rays, the zone, the gate and the parked body see, step by step.
-    static List<string> DriveIn(float nearDistance, int syncSteps = 16)
+    static List<string> DriveIn(float nearDistance, int syncSteps = 64)
     {
         var s = new PhysicsScene();
         s.Rt.Physics.NearDynamicDistance = nearDistance;
@@ -47,7 +47,7 @@ public class FarBodyTests
 
     [Theory]
     [InlineData(30, 16)]
-    [InlineData(15, 16)]      // the world's own, for a mover a metre a step
+    [InlineData(15, 64)]      // the world's own, for a mover a metre a step
     [InlineData(30, 100000)]  // never handed over for time held: only what could meet it hands it over
     public void A_far_body_moved_by_code_is_met_where_it_stands_as_if_every_move_were_handed_over(float nearDistance, int syncSteps)
     {
