@@ -32,6 +32,24 @@ public sealed class TrafficClearance
     readonly List<int> _drivenByHand = new();
     internal List<int> DrivenByHand => _drivenByHand;
 
+    // The people whose way is a crossing, in the order of the traffic's list, taken at most once a step.
+    // Only they can be out on a crossing before their next step: one who reaches a crossing starts it
+    // from the kerb and steps onto it only in the step after.
+    readonly List<Pedestrian> _crossers = new();
+    long _crossersAt = -1;
+
+    /// <summary>Everyone who may be out on a crossing this step (ask each whether they are).</summary>
+    internal List<Pedestrian> MayBeCrossing()
+    {
+        long now = _traffic.Steps;
+        if (now == _crossersAt) return _crossers;
+        _crossersAt = now;
+        _crossers.Clear();
+        foreach (var p in _traffic.Pedestrians)
+            if (p.Link is { Crossing: true }) _crossers.Add(p);
+        return _crossers;
+    }
+
     // Asked before this step's movers were read (a query from a component stepped first): the manager's step is run now.
     void EnsureTaken()
     {
@@ -83,26 +101,31 @@ public sealed class TrafficClearance
         float best = float.PositiveInfinity;
         Rigidbody? hit = null;
         float far = range + halfWidth;
-        // Only movers whose centre can lie on the path: up to the range and a body's reach beyond it.
+        // Only movers whose centre can lie on the path: ahead (what is level or behind is never counted),
+        // up to the range and a body's reach beyond it.
         float pad = 2 * _grid.MaxReach;
-        _grid.QueryStrip(pos, fwd, -pad, range + pad, halfWidth + pad + 0.3f, _near);
+        _grid.QueryStrip(pos, fwd, 0, range + pad, halfWidth + pad + 0.3f, _near);
+        var snapshot = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_snapshot);
         foreach (int i in _near)
         {
-            var m = _snapshot[i];
+            ref readonly var m = ref snapshot[i];
             if (m.Object == own) continue;
             var rel = m.Position - pos;
             rel.Y = 0;
             float reach = far + m.Reach;
             if (rel.LengthSquared() > reach * reach) continue;
+            // Behind, or off to the side by more than any turn of its box could make up: not on the path.
+            float along = Vector3.Dot(rel, fwd);
+            if (along <= 0) continue;
+            float side = MathF.Abs(Vector3.Dot(rel, right));
             var ext = m.Ext;
+            if (side > halfWidth + ext.HalfLength + ext.HalfWidth + 0.31f) continue;
             var b = m.Body;
             var ofwd = m.Forward;
             var oright = m.Right;
             float alongReach = MathF.Abs(Vector3.Dot(ofwd, fwd)) * ext.HalfLength + MathF.Abs(Vector3.Dot(oright, fwd)) * ext.HalfWidth;
             float sideReach = MathF.Abs(Vector3.Dot(ofwd, right)) * ext.HalfLength + MathF.Abs(Vector3.Dot(oright, right)) * ext.HalfWidth;
-            float along = Vector3.Dot(rel, fwd);
-            if (along <= 0 || along - alongReach > range) continue;
-            float side = MathF.Abs(Vector3.Dot(rel, right));
+            if (along - alongReach > range) continue;
             if (side > halfWidth + sideReach + 0.3f) continue;
             if (along - alongReach < besideWithin && side > halfWidth + sideReach) continue;
             if (ignoreCrossTraffic && ext.Traffic != null && Vector3.Dot(ofwd, fwd) < 0.5f) continue;
@@ -182,8 +205,8 @@ public sealed class TrafficClearance
             }
         }
         // A car on its way round (turning about, say) whose room takes in the crossing.
-        var areas = _traffic.KeepClearAreas;
-        for (int i = 0; i < areas.Count; i++)
+        var areas = _traffic.KeepClear.AreaSpan;
+        for (int i = 0; i < areas.Length; i++)
             if (areas[i].Owner is { GettingRound: true } && CrossingUnder(areas[i], crossing, _traffic.Settings.CrossingMargin)) return true;
         return _traffic.Junctions.HeldOver(crossing, mid);
     }
@@ -276,6 +299,10 @@ public sealed class TrafficClearance
     {
         var a = crossing.A.Position with { Y = 0 };
         var b = crossing.B.Position with { Y = 0 };
+        // A point inside lies within the area's half diagonal (and the growth) of its centre: a crossing
+        // further off than that anywhere along it cannot run through.
+        float reach = area.HalfAlong + area.HalfSide + 2 * grow + 0.01f;
+        if (RoutePlanner.DistanceToSegment(area.Centre with { Y = 0 }, a, b, out _) > reach) return false;
         int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a, b) / 0.5f));
         for (int i = 0; i <= steps; i++)
             if (KeepClearZones.Inside(area, Vector3.Lerp(a, b, i / (float)steps), grow)) return true;

@@ -77,7 +77,28 @@ sealed class TrafficGrid
             for (int z = z0; z <= z1; z++)
                 for (int i = _head[Bucket(x, z)]; i >= 0; i = _next[i])
                     if (_cellX[i] == x && _cellZ[i] == z) found.Add(i);
-        if (found.Count > 1) found.Sort();
+        if (found.Count > 1) SortSmall(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(found));
+    }
+
+    // A query finds a handful of movers, each cell's newest first: sorted in place by insertion, which
+    // for so few beats the general sort's set-up.
+    static void SortSmall(Span<int> a)
+    {
+        if (a.Length > 24)
+        {
+            a.Sort();
+            return;
+        }
+        for (int i = 1; i < a.Length; i++)
+        {
+            int v = a[i], k = i - 1;
+            while (k >= 0 && a[k] > v)
+            {
+                a[k + 1] = a[k];
+                k--;
+            }
+            a[k + 1] = v;
+        }
     }
 
     /// <summary>Movers that may lie in the rectangle from <paramref name="start"/> along <paramref name="dir"/>
