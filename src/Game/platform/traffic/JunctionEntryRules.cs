@@ -112,8 +112,9 @@ internal sealed class JunctionEntryRules
             if (h != claim && h.Claimed is { } hm && hm.OutLane == move.OutLane) need += 2 * h.HalfLength + _traffic.Settings.StopGap;
         var dir = lane.Direction;
         var right = lane.Right;
-        float pad = 2 * _traffic.Clearance.Grid.MaxReach;
-        _traffic.Clearance.Grid.QueryStrip(lane.Start, dir, -pad, need + pad, claim.HalfWidth + pad + 0.3f, _near);
+        var cars = _traffic.Clearance.CarGrid;
+        float pad = 2 * cars.MaxReach;
+        cars.QueryStrip(lane.Start, dir, -pad, need + pad, claim.HalfWidth + pad + 0.3f, _near);
         foreach (int i in _near)
         {
             var m = _traffic.Clearance.Snapshot[i];
@@ -137,7 +138,7 @@ internal sealed class JunctionEntryRules
         var at = move.Node.Position;
         float clearance = claim.HalfWidth + _traffic.Settings.PathMargin;
         var (minX, minZ, maxX, maxZ) = move.Bounds;
-        _traffic.Clearance.Grid.Query(at.X - r, at.Z - r, at.X + r, at.Z + r, _near);
+        _traffic.Clearance.Near(at.X - r, at.Z - r, at.X + r, at.Z + r, 0, 0, _near);
         foreach (int i in _near)
         {
             var m = _traffic.Clearance.Snapshot[i];

@@ -23,10 +23,13 @@ public sealed class TrafficClearance
     // Each mover's place, heading and size, read once per step: the look-ahead asks for them
     // about a hundred times per car, and walking the transform chain each time was the cost.
     readonly List<Mover> _snapshot = new();
-    // The snapshot sorted into cells, and a scratch list for the indices a query finds.
-    readonly TrafficGrid _grid = new();
-    readonly List<int> _near = new();
-    internal TrafficGrid Grid => _grid;
+    // The snapshot sorted into cells: cars (and anything else at least a metre from middle to end) in one
+    // grid, people and small things in another of smaller cells, so a query padded for a car's length
+    // does not sweep in every person on the pavement; and scratch lists for the indices a query finds.
+    readonly TrafficGrid _cars = new(12f), _small = new(6f);
+    readonly List<int> _near = new(), _nearCars = new(), _nearSmall = new();
+    /// <summary>The movers at least a metre from middle to end (cars): what the checks that pass over people look among.</summary>
+    internal TrafficGrid CarGrid => _cars;
     internal List<Mover> Snapshot => _snapshot;
     // The snapshot's cars driven by hand (not traffic), by index in it: what a car asks about the player's car looks at these only.
     readonly List<int> _drivenByHand = new();
@@ -56,13 +59,39 @@ public sealed class TrafficClearance
         if (_movers.Count == 0) _traffic.FixedUpdate();
     }
 
+    /// <summary>
+    /// Every mover whose centre may lie in the box grown by <paramref name="grow"/> and
+    /// <paramref name="reaches"/> times the largest reach of its kind, into <paramref name="found"/> in snapshot order.
+    /// </summary>
+    internal void Near(float minX, float minZ, float maxX, float maxZ, float grow, float reaches, List<int> found)
+    {
+        float c = grow + reaches * _cars.MaxReach, p = grow + reaches * _small.MaxReach;
+        _cars.Query(minX - c, minZ - c, maxX + c, maxZ + c, _nearCars);
+        _small.Query(minX - p, minZ - p, maxX + p, maxZ + p, _nearSmall);
+        TrafficGrid.Merge(_nearCars, _nearSmall, found);
+    }
+
+    /// <summary>
+    /// Every mover whose centre may lie in the strip from <paramref name="start"/> along <paramref name="dir"/>,
+    /// <paramref name="from"/> to <paramref name="to"/> and <paramref name="side"/> either side, the far end and
+    /// the sides grown by <paramref name="reaches"/> times the largest reach of its kind; in snapshot order.
+    /// </summary>
+    internal void NearStrip(Vector3 start, Vector3 dir, float from, float to, float side, float reaches, List<int> found)
+    {
+        float c = reaches * _cars.MaxReach, p = reaches * _small.MaxReach;
+        _cars.QueryStrip(start, dir, from, to + c, side + c, _nearCars);
+        _small.QueryStrip(start, dir, from, to + p, side + p, _nearSmall);
+        TrafficGrid.Merge(_nearCars, _nearSmall, found);
+    }
+
     /// <summary>Reads every active body of the world into this step's snapshot and grid.</summary>
     internal void Take(BodySet bodies)
     {
         _movers.Clear();
         _snapshot.Clear();
         _drivenByHand.Clear();
-        _grid.Clear();
+        _cars.Clear();
+        _small.Clear();
         if (_extentOf.Length < bodies.Count) Array.Resize(ref _extentOf, Math.Max(bodies.Count, 2 * _extentOf.Length));
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -77,7 +106,7 @@ public sealed class TrafficClearance
             ofwd = ofwd.LengthSquared() > 1e-6f ? Vector3.Normalize(ofwd) : Vector3.UnitZ;
             var at = t.Position;
             float reach = MathF.Max(ext.HalfLength, ext.HalfWidth);
-            _grid.Add(_snapshot.Count, at, reach);
+            (ext.HalfLength < 1f ? _small : _cars).Add(_snapshot.Count, at, reach);
             if (ext.Driven && ext.Traffic == null) _drivenByHand.Add(_snapshot.Count);
             _snapshot.Add(new Mover(b, b.Object, at, ofwd, Lane.RightOf(ofwd), ext, reach));
         }
@@ -103,13 +132,12 @@ public sealed class TrafficClearance
         float far = range + halfWidth;
         // Only movers whose centre can lie on the path: ahead (what is level or behind is never counted),
         // up to the range and a body's reach beyond it.
-        float pad = 2 * _grid.MaxReach;
-        _grid.QueryStrip(pos, fwd, 0, range + pad, halfWidth + pad + 0.3f, _near);
+        NearStrip(pos, fwd, 0, range, halfWidth + 0.3f, 2, _near);
         var snapshot = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_snapshot);
         foreach (int i in _near)
         {
             ref readonly var m = ref snapshot[i];
-            if (m.Object == own) continue;
+            if (m.Object == own || (ignorePeople && m.Object.Tag == MissionTags.Human)) continue;
             var rel = m.Position - pos;
             rel.Y = 0;
             float reach = far + m.Reach;
@@ -129,7 +157,6 @@ public sealed class TrafficClearance
             if (side > halfWidth + sideReach + 0.3f) continue;
             if (along - alongReach < besideWithin && side > halfWidth + sideReach) continue;
             if (ignoreCrossTraffic && ext.Traffic != null && Vector3.Dot(ofwd, fwd) < 0.5f) continue;
-            if (ignorePeople && m.Object.Tag == MissionTags.Human) continue;
             float gap = along - alongReach;
             if (gap < best) { best = gap; hit = b; }
         }
@@ -186,7 +213,7 @@ public sealed class TrafficClearance
         var mid = (a + b) / 2;
         float reachOut = _traffic.Settings.CrossingCheck + 2f;
         float around = MathF.Sqrt(reachOut * reachOut + 400f);
-        _grid.Query(mid.X - around, mid.Z - around, mid.X + around, mid.Z + around, _near);
+        _cars.Query(mid.X - around, mid.Z - around, mid.X + around, mid.Z + around, _near);
         foreach (int i in _near)
         {
             var m = _snapshot[i];
@@ -262,8 +289,7 @@ public sealed class TrafficClearance
             minZ = MathF.Min(minZ, points[i].Z); maxZ = MathF.Max(maxZ, points[i].Z);
         }
         float pad = halfLength + halfWidth + margin;
-        float grow = pad + _grid.MaxReach;
-        _grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
+        Near(minX, minZ, maxX, maxZ, pad, 1, _near);
         foreach (int n in _near)
         {
             var m = _snapshot[n];

@@ -63,8 +63,7 @@ public sealed class TrafficLookout
         }
         var s = _car.manager.Settings;
         float reach = _car.HalfWidth + s.PathClearance;
-        float grow = reach + clearance.Grid.MaxReach;
-        clearance.Grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
+        clearance.Near(minX, minZ, maxX, maxZ, reach, 1, _near);
         Rigidbody? hit = null;
         float gap = float.PositiveInfinity;
         float swing = _car.speed * _car.speed / (2 * s.Braking) + s.SwingLook;
