@@ -173,7 +173,9 @@ public sealed class Pedestrian : Component
         var dir = _wayDir;
         var side = Lane.RightOf(dir) * (_link.Crossing ? sideOffset * manager!.Settings.CrossingSideShare : sideOffset);
         var t = Transform;
-        t.Position = _from.Position + dir * _done + side;
+        // Standing, they are where they were: set again, the place would tell the body and every limb it moved.
+        var at = _from.Position + dir * _done + side;
+        if (t.Parent != null || t.LocalPosition != at) t.Position = at;
         // Turned only when the way turns (or something else turned them): the same heading set again would change nothing.
         if (t.Parent != null || !_turnSet || t.LocalRotation != _turned)
         {
