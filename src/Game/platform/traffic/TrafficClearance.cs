@@ -73,19 +73,6 @@ public sealed class TrafficClearance
         TrafficGrid.Merge(_nearCars, _nearSmall, found);
     }
 
-    /// <summary>
-    /// Every mover whose centre may lie in the strip from <paramref name="start"/> along <paramref name="dir"/>,
-    /// <paramref name="from"/> to <paramref name="to"/> and <paramref name="side"/> either side, the far end and
-    /// the sides grown by <paramref name="reaches"/> times the largest reach of its kind; in snapshot order.
-    /// </summary>
-    internal void NearStrip(Vector3 start, Vector3 dir, float from, float to, float side, float reaches, List<int> found)
-    {
-        float c = reaches * _cars.MaxReach, p = reaches * _small.MaxReach;
-        _cars.QueryStrip(start, dir, from, to + c, side + c, _nearCars);
-        _small.QueryStrip(start, dir, from, to + p, side + p, _nearSmall);
-        TrafficGrid.Merge(_nearCars, _nearSmall, found);
-    }
-
     /// <summary>Reads every active body of the world into this step's snapshot and grid.</summary>
     internal void Take(BodySet bodies)
     {
@@ -146,8 +133,12 @@ public sealed class TrafficClearance
         Rigidbody? hit = null;
         float far = range + halfWidth;
         // Only movers whose centre can lie on the path: ahead (what is level or behind is never counted),
-        // up to the range and a body's reach beyond it.
-        NearStrip(pos, fwd, 0, range, halfWidth + 0.3f, 2, _near);
+        // up to the range and a body's reach beyond it. Found in no particular order: of two at the same
+        // gap the one first in the snapshot is kept, as a scan of it in order would.
+        int first = int.MaxValue;
+        _cars.QueryStrip(pos, fwd, 0, range + 2 * _cars.MaxReach, halfWidth + 0.3f + 2 * _cars.MaxReach, _near, sorted: false);
+        _small.QueryStrip(pos, fwd, 0, range + 2 * _small.MaxReach, halfWidth + 0.3f + 2 * _small.MaxReach, _nearSmall, sorted: false);
+        _near.AddRange(_nearSmall);
         var snapshot = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_snapshot);
         foreach (int i in _near)
         {
@@ -173,7 +164,7 @@ public sealed class TrafficClearance
             if (along - alongReach < besideWithin && side > halfWidth + sideReach) continue;
             if (ignoreCrossTraffic && ext.Traffic != null && Vector3.Dot(ofwd, fwd) < 0.5f) continue;
             float gap = along - alongReach;
-            if (gap < best) { best = gap; hit = b; }
+            if (gap < best || (gap == best && hit != null && i < first)) { best = gap; hit = b; first = i; }
         }
         return (best, hit);
     }

@@ -66,8 +66,11 @@ sealed class TrafficGrid
         MaxReach = MathF.Max(MaxReach, reach);
     }
 
-    /// <summary>Every mover whose centre may lie in the box, into <paramref name="found"/>, in snapshot order.</summary>
-    public void Query(float minX, float minZ, float maxX, float maxZ, List<int> found)
+    /// <summary>
+    /// Every mover whose centre may lie in the box, into <paramref name="found"/>, in snapshot order (or, not
+    /// <paramref name="sorted"/>, in no order, for a caller that breaks ties by index itself).
+    /// </summary>
+    public void Query(float minX, float minZ, float maxX, float maxZ, List<int> found, bool sorted = true)
     {
         found.Clear();
         if (float.IsNaN(minX + minZ + maxX + maxZ))
@@ -87,7 +90,7 @@ sealed class TrafficGrid
             for (int z = z0; z <= z1; z++)
                 for (int i = _head[Bucket(x, z)]; i >= 0; i = _next[i])
                     if (_cellX[i] == x && _cellZ[i] == z) found.Add(_index[i]);
-        if (found.Count > 1) SortSmall(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(found));
+        if (sorted && found.Count > 1) SortSmall(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(found));
     }
 
     /// <summary>Two queries' finds (each in snapshot order) as one list in snapshot order.</summary>
@@ -123,11 +126,11 @@ sealed class TrafficGrid
 
     /// <summary>Movers that may lie in the rectangle from <paramref name="start"/> along <paramref name="dir"/>
     /// between <paramref name="from"/> and <paramref name="to"/>, and up to <paramref name="side"/> either side.</summary>
-    public void QueryStrip(Vector3 start, Vector3 dir, float from, float to, float side, List<int> found)
+    public void QueryStrip(Vector3 start, Vector3 dir, float from, float to, float side, List<int> found, bool sorted = true)
     {
         if (MathF.Abs(dir.X * dir.X + dir.Z * dir.Z - 1) > 1e-3f)
         {
-            Query(float.NaN, 0, 0, 0, found);
+            Query(float.NaN, 0, 0, 0, found, sorted);
             return;
         }
         var right = Lane.RightOf(dir);
@@ -142,6 +145,6 @@ sealed class TrafficGrid
             minZ = MathF.Min(minZ, z); maxZ = MathF.Max(maxZ, z);
         }
         // Headings are flat but not always of unit length: a little slack on every side.
-        Query(minX - 0.5f, minZ - 0.5f, maxX + 0.5f, maxZ + 0.5f, found);
+        Query(minX - 0.5f, minZ - 0.5f, maxX + 0.5f, maxZ + 0.5f, found, sorted);
     }
 }
