@@ -198,6 +198,9 @@ public sealed class WalkPose : Component
 
     public override void Update()
     {
+        // With the game stopped nobody walks on and the pace stays as it was: the limbs are where they were
+        // shown, and not even the animator need be asked.
+        if (Time.DeltaTime == 0 && !float.IsNaN(_shown)) return;
         float f = animator?.GetFloat("Forward") ?? 0;
         _phase += Time.DeltaTime * StrideHz * MathF.PI * 2 * f;
         float a = MathF.Sin(_phase) * SwingDegrees * Math.Clamp(f, 0, 1);
