@@ -56,10 +56,10 @@ public sealed class KeepClearZones
     /// wide each side of the centre line would overlap the area; false when it never would.
     /// </summary>
     public static bool SpanOn(in KeepClear area, in Lane lane, float halfWidth, out float from, out float to) =>
-        SpanOn(area, lane.Start, lane.Direction, Lane.RightOf(lane.Direction), halfWidth, out from, out to);
+        SpanAlong(area, lane.Start, lane.Direction, Lane.RightOf(lane.Direction), halfWidth, out from, out to);
 
     /// <summary>The same for a lane given by its start, heading and right-hand side (worked out once for many areas).</summary>
-    internal static bool SpanOn(in KeepClear area, Vector3 start, Vector3 dir, Vector3 right, float halfWidth, out float from, out float to)
+    internal static bool SpanAlong(in KeepClear area, Vector3 start, Vector3 dir, Vector3 right, float halfWidth, out float from, out float to)
     {
         var rel = (area.Centre - start) with { Y = 0 };
         float ca = Vector3.Dot(rel, dir), cs = Vector3.Dot(rel, right);

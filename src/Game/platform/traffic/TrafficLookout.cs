@@ -124,7 +124,7 @@ public sealed class TrafficLookout
             if (MathF.Abs(Vector3.Dot(rel, right)) >= extent + _car.HalfWidth + 0.2f) continue;
             float middle = Vector3.Dot(rel, dir);
             if (middle - extent > front + reach || middle + extent < 0 || middle - extent > lane.Length) continue;
-            if (!KeepClearZones.SpanOn(area, lane.Start, dir, right, _car.HalfWidth, out float from, out float to)) continue;
+            if (!KeepClearZones.SpanAlong(area, lane.Start, dir, right, _car.HalfWidth, out float from, out float to)) continue;
             if (from - front > reach || to < 0 || from > _car.lane.Length) continue;
             // Caught inside another car's room as it sets off round something: it stands where it is,
             // clear of the way planned round it, until that car is through.
