@@ -173,9 +173,7 @@ public sealed class Pedestrian : Component
         var dir = _wayDir;
         var side = Lane.RightOf(dir) * (_link.Crossing ? sideOffset * manager!.Settings.CrossingSideShare : sideOffset);
         var t = Transform;
-        // Standing, they are where they were: set again, the place would tell the body and every limb it moved.
-        var at = _from.Position + dir * _done + side;
-        if (t.Parent != null || t.LocalPosition != at) t.Position = at;
+        t.Position = _from.Position + dir * _done + side;
         // Turned only when the way turns (or something else turned them): the same heading set again would change nothing.
         if (t.Parent != null || !_turnSet || t.LocalRotation != _turned)
         {
