@@ -20,8 +20,6 @@ public sealed class TrafficClearance
     readonly List<Rigidbody> _movers = new();
     readonly Dictionary<Rigidbody, Extent> _extents = new();
     (Rigidbody? Body, Extent Ext)[] _extentOf = new (Rigidbody?, Extent)[128];
-    // Each body's entry as last read, with the version of its transform then.
-    (int Version, Mover Mover)[] _taken = new (int, Mover)[128];
     // Each mover's place, heading and size, read once per step: the look-ahead asks for them
     // about a hundred times per car, and walking the transform chain each time was the cost.
     readonly List<Mover> _snapshot = new();
@@ -81,36 +79,23 @@ public sealed class TrafficClearance
         _drivenByHand.Clear();
         _cars.Clear();
         _small.Clear();
-        if (_extentOf.Length < bodies.Count)
-        {
-            int size = Math.Max(bodies.Count, 2 * _extentOf.Length);
-            Array.Resize(ref _extentOf, size);
-            Array.Resize(ref _taken, size);
-        }
+        if (_extentOf.Length < bodies.Count) Array.Resize(ref _extentOf, Math.Max(bodies.Count, 2 * _extentOf.Length));
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (!b.IsActiveAndEnabled) continue;
             _movers.Add(b);
+            // The bodies keep their order while none come or go: each one's size is found once.
+            if (_extentOf[i].Body != b) _extentOf[i] = (b, ExtentOf(b));
+            var ext = _extentOf[i].Ext;
             var t = b.Transform;
-            // The bodies keep their order while none come or go: each one's size is found once, and its
-            // place and heading are read again only once its transform has changed (many stand a while).
-            if (_extentOf[i].Body != b)
-            {
-                _extentOf[i] = (b, ExtentOf(b));
-                _taken[i].Version = t.Version - 1;
-            }
-            if (_taken[i].Version != t.Version)
-            {
-                var ext = _extentOf[i].Ext;
-                var ofwd = t.Forward with { Y = 0 };
-                ofwd = ofwd.LengthSquared() > 1e-6f ? Vector3.Normalize(ofwd) : Vector3.UnitZ;
-                _taken[i] = (t.Version, new Mover(b, b.Object, t.Position, ofwd, Lane.RightOf(ofwd), ext, MathF.Max(ext.HalfLength, ext.HalfWidth)));
-            }
-            ref readonly var m = ref _taken[i].Mover;
-            (m.Ext.HalfLength < 1f ? _small : _cars).Add(_snapshot.Count, m.Position, m.Reach);
-            if (m.Ext.Driven && m.Ext.Traffic == null) _drivenByHand.Add(_snapshot.Count);
-            _snapshot.Add(m);
+            var ofwd = t.Forward with { Y = 0 };
+            ofwd = ofwd.LengthSquared() > 1e-6f ? Vector3.Normalize(ofwd) : Vector3.UnitZ;
+            var at = t.Position;
+            float reach = MathF.Max(ext.HalfLength, ext.HalfWidth);
+            (ext.HalfLength < 1f ? _small : _cars).Add(_snapshot.Count, at, reach);
+            if (ext.Driven && ext.Traffic == null) _drivenByHand.Add(_snapshot.Count);
+            _snapshot.Add(new Mover(b, b.Object, at, ofwd, Lane.RightOf(ofwd), ext, reach));
         }
     }
 
