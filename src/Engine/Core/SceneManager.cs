@@ -71,5 +71,18 @@ public sealed class SceneManager
         _scenes[IndexOf(name)].Build(_rt);
         LoadsCompleted++;
         SceneLoaded?.Invoke(name);
+        CollectAfterLoad();
+    }
+
+    // A load drops the old scene's objects and builds some megabytes of new ones, which uses up much of what the
+    // runtime lets the oldest generation grow by; left to itself it collects when that runs out, at some
+    // collection many frames later, in the middle of play. The frame of a load is long already (hundreds of
+    // milliseconds) and a full collection costs a few, so one that is due soon is done here instead ("optimized"
+    // leaves it to the runtime to judge whether it is: most loads, a small one after a large, need none).
+    static void CollectAfterLoad()
+    {
+#pragma warning disable RS0030 // the one collection of our choosing, in a frame that already stalls
+        GC.Collect(2, GCCollectionMode.Optimized, blocking: true, compacting: false);
+#pragma warning restore RS0030
     }
 }

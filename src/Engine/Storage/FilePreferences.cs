@@ -33,6 +33,12 @@ public sealed class FilePreferences : MemoryPreferences
     // The real time, which only names a broken file set aside so a person can find it; a test brings its own.
     readonly Func<DateTime> _clock;
 
+    // A write happens in the frame a level ends, a few at once: the keys are kept in the file's order and the
+    // file is encoded into bytes kept from the last write, so a write sorts and builds no text.
+    readonly List<string> _order = new();
+    byte[] _bytes = new byte[1024];
+    readonly string _tmpPath;
+
     public FilePreferences(string folder, DebugLog log, Func<DateTime>? clock = null)
     {
         _log = log;
@@ -41,6 +47,7 @@ public sealed class FilePreferences : MemoryPreferences
 #pragma warning restore RS0030
         Folder = folder;
         Path = System.IO.Path.Combine(folder, FileName);
+        _tmpPath = Path + ".tmp";
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) { WriteFailed($"cannot create '{folder}': {e.Message}"); return; }
         Load();
@@ -68,7 +75,7 @@ public sealed class FilePreferences : MemoryPreferences
     }
 
     static bool ValidKey(string key) =>
-        key.Length > 0 && key.Length <= MaxKeyChars && key.All(c => c != '=' && c != '\n' && c != '\r' && c != '#') && key.Trim() == key;
+        key.Length > 0 && key.Length <= MaxKeyChars && key.AsSpan().IndexOfAny("=\n\r#") < 0 && key.Trim() == key;
 
     void Load()
     {
@@ -177,11 +184,8 @@ public sealed class FilePreferences : MemoryPreferences
 
     void Save()
     {
-        var sb = new StringBuilder(Header).Append('\n');
-        foreach (var kv in Values.OrderBy(k => k.Key, StringComparer.Ordinal))
-            sb.Append(kv.Key).Append('=').Append(kv.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
-        sb.Append("# end\n");
-        var tmp = Path + ".tmp";
+        int length = Encode();
+        var tmp = _tmpPath;
         try
         {
             // A folder removed while the game runs is made again; one that cannot be made fails here.
@@ -190,10 +194,10 @@ public sealed class FilePreferences : MemoryPreferences
                 Directory.CreateDirectory(Folder);
                 _log.Info($"Preferences folder '{Folder}' was gone; made it again");
             }
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Written in one piece from the bytes made, so the stream needs no buffer of its own.
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                var bytes = Encoding.UTF8.GetBytes(sb.ToString());
-                fs.Write(bytes);
+                fs.Write(_bytes, 0, length);
                 fs.Flush(flushToDisk: true);
             }
             BeforeRename?.Invoke();
@@ -211,6 +215,44 @@ public sealed class FilePreferences : MemoryPreferences
             _writeFailing = false;
             _log.Info($"Preferences saved to '{Path}' again");
         }
+    }
+
+    /// <summary>The file as it is written: the header, each key in ordinal order with its value, the end line; its length in bytes.</summary>
+    int Encode()
+    {
+        // Keys are only ever added, so a count that has not changed is the same set of keys.
+        if (_order.Count != Values.Count)
+        {
+            _order.Clear();
+            _order.AddRange(Values.Keys);
+            _order.Sort(StringComparer.Ordinal);
+        }
+        int at = 0;
+        Put(ref at, Header);
+        Put(ref at, "\n");
+        foreach (var key in _order)
+        {
+            Put(ref at, key);
+            Put(ref at, "=");
+            Room(at, MaxValueChars);
+            Values[key].TryFormat(_bytes.AsSpan(at), out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+            at += digits;
+            Put(ref at, "\n");
+        }
+        Put(ref at, "# end\n");
+        return at;
+    }
+
+    void Put(ref int at, string text)
+    {
+        Room(at, Encoding.UTF8.GetMaxByteCount(text.Length));
+        at += Encoding.UTF8.GetBytes(text, _bytes.AsSpan(at));
+    }
+
+    void Room(int at, int more)
+    {
+        if (_bytes.Length - at >= more) return;
+        Array.Resize(ref _bytes, Math.Max(_bytes.Length * 2, at + more));
     }
 
     void WriteFailed(string why)

@@ -99,7 +99,7 @@ public sealed class Autopilot : Component, IDriver
         // A shift ends on its own clock, its tank or its fares; its end panel tells which.
         if (_shift != null)
         {
-            if (_shift.Ended) End(_pick.gameOver_Pnl is not { ActiveInHierarchy: true }, _shift.Ended && _pick.gameOver_Pnl is { ActiveInHierarchy: true } ? "game over (" + GameOverCause() + ")" : "shift over", _shift.Score);
+            if (_shift.Ended) End(!_shift.Lost, _shift.Lost ? "game over (" + GameOverCause() + ")" : "shift over", _shift.Score);
             else if (Run != null && Time.GameTime - _startedAt > _shift.ShiftSeconds + Run.LevelTimeLimit) End(false, "stuck", 0);
             return;
         }

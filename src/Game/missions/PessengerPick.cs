@@ -120,6 +120,9 @@ public sealed class PessengerPick : Component
         adCallOneTime = false;
         checkIfCarHit = true;
         pessengerKilled = false;
+        // The star rule is read from its file here, with the level's other loading, rather than in the
+        // frame the level ends: that frame already shows the pay, the stars and the bests.
+        _ = StarRule.Of(Runtime);
     }
 
     public override void FixedUpdate()

@@ -66,11 +66,11 @@ public static class MainMenuScene
         }
         var free = Ui.Button(shifts, "FreeShiftButton", "Free shift", Anchor.Top, new Vector2(0, -20), new Vector2(260, 56), () => Shift(false), ButtonStyle.Secondary).Object;
         TooltipKit.Add(free, "Fares one after another all over town until the shift's time or your fuel runs out.");
-        Ui.Label(shifts, "FreeShiftBest", "Best: " + ShiftBests.Of(rt, false).ToString(System.Globalization.CultureInfo.InvariantCulture) + " $",
+        Ui.Label(shifts, "FreeShiftBest", ShiftBests.Line(rt, false),
             Anchor.Top, new Vector2(0, -80), new Vector2(260, 26), Theme.Small, Theme.TextDim);
         var daily = Ui.Button(shifts, "DailyShiftButton", "Daily shift", Anchor.Top, new Vector2(0, -120), new Vector2(260, 56), () => Shift(true), ButtonStyle.Secondary).Object;
         TooltipKit.Add(daily, "Today's fares, the same for every driver. Come back tomorrow for new ones.");
-        Ui.Label(shifts, "DailyShiftBest", "Today's best: " + ShiftBests.Of(rt, true).ToString(System.Globalization.CultureInfo.InvariantCulture) + " $",
+        Ui.Label(shifts, "DailyShiftBest", ShiftBests.Line(rt, true),
             Anchor.Top, new Vector2(0, -180), new Vector2(260, 26), Theme.Small, Theme.TextDim);
 
         Mute? sound = null;

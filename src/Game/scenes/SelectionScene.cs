@@ -50,7 +50,7 @@ public static class SelectionScene
             board.Unlocked[level - 1] = open;
             board.Locked[level - 1] = locked;
         }
-        Ui.Label(careerPage, "BoardHint", "Finish a level to open the next one.", Anchor.Bottom, new Vector2(0, 40), new Vector2(700, 34),
+        MenuWidgets.ShadowedLabel(careerPage, "BoardHint", "Finish a level to open the next one.", Anchor.Bottom, new Vector2(0, 40), new Vector2(700, 34),
             Theme.Body, Theme.TextDim);
         if (challenges.Count > 0) ChallengeBoard.Build(canvas, careerPage, challenges, selection, star, rt.Prefs);
 

@@ -5,8 +5,8 @@ using FareRush.Engine;
 namespace FareRush;
 
 /// <summary>
-/// The settings screen, a panel over the main menu or the pause panel: four pages (sound, keys, display,
-/// comfort) behind tabs, every change applied and saved at once. Built hidden; <see cref="Open"/> shows
+/// The settings screen, a panel over the main menu or the pause panel: five pages (sound, keys, display,
+/// picture, comfort) behind tabs, every change applied and saved at once. Built hidden; <see cref="Open"/> shows
 /// it with the values of the run's settings. Done (or the back key) closes it.
 /// </summary>
 public sealed class SettingsPanel : Component
@@ -79,6 +79,9 @@ public sealed class SettingsPanel : Component
             string name = Pages[i];
             panel.tabs[name] = Ui.Button(box, "SettingsTab" + name, name.ToUpperInvariant(), Anchor.Top, V((i - (Pages.Length - 1) / 2f) * 188, -84), V(176, 48),
                 () => panel.ShowPage(name), ButtonStyle.Secondary, Theme.Small);
+            // A tab chosen by the pointer takes the focus too, so the ring never marks a page not shown.
+            var tab = panel.tabs[name];
+            tab.OnClick.AddListener(() => panel.Runtime.Ui.Focus(tab));
             panel.pages[name] = Ui.Group(box, "SettingsPage" + name, Anchor.Top, V(0, -120), V(940, 370));
             panel.pages[name].Rect().Pivot = new Vector2(0.5f, 1f);
         }
@@ -192,7 +195,10 @@ public sealed class SettingsPanel : Component
         var fillObj = track.CreateChild("Fill");
         fillObj.AddComponent<RectTransform>().Fill(4);
         var fill = fillObj.AddComponent(new Image { Color = Theme.Taxi, Filled = true, FillMethod = FillMethod.Horizontal, CornerRadius = 11, RaycastTarget = false });
+        // Centred on the value's place, so at either end half of it stands past the bar; that half takes a press too.
         var knob = Ui.Box(track, "Knob", Anchor.Left, Vector2.Zero, V(30, 30), Theme.Text, 15, "circle");
+        knob.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        knob.RaycastTarget = true;
         var value = Ui.Label(page, "Settings" + name + "Value", "", Anchor.Top, V(405, y), V(150, 44), Theme.Body, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         var slider = track.AddComponent(new Slider
         {

@@ -13,8 +13,10 @@ public sealed record ShiftFare(int Number, string Kind, int Pay, float FuelGiven
 /// <summary>
 /// Runs a shift in the gameplay scene: counts its time from the first call accepted, pays each fare as its passenger
 /// is set down and tops the tank up for the next one, and ends the shift when its time or the fuel runs out (or the
-/// drawn fares do). The end panel shows the score (the money the fares paid, added to the player's money) and the
-/// best, which is kept when beaten. The mission controller carries the fares one after another as a level's passengers.
+/// drawn fares do). A fare lost to a crash, the water, a person hit or an emptied mood bar stops the clock at once
+/// and ends the shift where the ride's game-over panel would show. The end panel shows the score (the money the
+/// finished fares paid, added to the player's money) and the best, which is kept when beaten. The mission
+/// controller carries the fares one after another as a level's passengers.
 /// </summary>
 public sealed class ShiftClock : Component
 {
@@ -22,8 +24,10 @@ public sealed class ShiftClock : Component
     public ShiftFigures Figures = null!;
     public bool Daily;
     public float ShiftSeconds = 600;
-    /// <summary>Shown along the top while the shift runs: time left, score and fares.</summary>
+    /// <summary>Shown under the pause button while the shift runs: the time left.</summary>
     public Text? hud_Text;
+    /// <summary>Under the clock: the score and the fares finished.</summary>
+    public Text? hudScore_Text;
     public SceneObject? end_Pnl;
     public Text? endReason_Text, endScore_Text, endBest_Text;
 
@@ -31,6 +35,8 @@ public sealed class ShiftClock : Component
     public int FaresDone { get; private set; }
     public double Elapsed { get; private set; }
     public bool Ended { get; private set; }
+    /// <summary>True when a fare was lost: the clock stopped there and the shift ended on it.</summary>
+    public bool Lost { get; private set; }
     public string Reason { get; private set; } = "";
     public bool NewBest { get; private set; }
     public IReadOnlyList<ShiftFare> Fares => _fares;
@@ -66,7 +72,9 @@ public sealed class ShiftClock : Component
         if (_left < 0) _left = _pick.passengerLeft;
         if (!_started && !_park.levelComplete) _started = true;
         if (!_started) return;
-        Elapsed += Time.DeltaTime;
+        // From the moment a fare is lost the clock stands still through the crash and the break after it.
+        Lost = _pick.lostBy != PessengerPick.GameOverCause.None;
+        if (!Lost) Elapsed += Time.DeltaTime;
         if (_pick.passengerMove && _pick.passengerMoodBar is { } bar) _mood = bar.FillAmount;
 
         while (_pick.passengerLeft < _left)
@@ -74,10 +82,13 @@ public sealed class ShiftClock : Component
             _left--;
             FareDone();
         }
-        if (_pick.gameOver_Pnl is { ActiveInHierarchy: true }) End("The shift ended early.", pays: false);
-        else if (Elapsed >= ShiftSeconds) End("Time is up: the shift is over.");
-        else if (_pick.TimeLeft?.fuelCanButton is { ActiveInHierarchy: true }) End("The tank ran dry: the shift is over.");
-        else if (_pick.passengerLeft <= 0) End("Every fare of the shift was taken.");
+        // A lost fare ends the shift once its crash and break have played (in LateUpdate).
+        if (!Lost)
+        {
+            if (Elapsed >= ShiftSeconds) End("Time is up: the shift is over.");
+            else if (_pick.TimeLeft?.fuelCanButton is { ActiveInHierarchy: true }) End("The tank ran dry: the shift is over.");
+            else if (_pick.passengerLeft <= 0) End("Every fare of the shift was taken.");
+        }
         ShowHud();
     }
 
@@ -106,17 +117,21 @@ public sealed class ShiftClock : Component
         FareFinished?.Invoke(fare);
     }
 
+    // After the sequences of the frame: the ride's game-over panel, shown by the lost fare's sequence, gives way to
+    // the shift's own before it is ever drawn.
+    public override void LateUpdate()
+    {
+        if (Ended || !Lost || _pick?.gameOver_Pnl is not { ActiveInHierarchy: true } over) return;
+        over.SetActive(false);
+        End(GameplayTexts.LostBy(_pick.lostBy) + " The shift is over.");
+    }
+
     SceneObject? Car() => _pick?.Object;
 
-    void End(string reason, bool pays = true)
+    void End(string reason)
     {
         Ended = true;
         Reason = reason;
-        if (!pays)
-        {
-            ShiftEnded?.Invoke(this);
-            return;
-        }
         _park!.levelComplete = true;
         if (_body != null) _body.IsKinematic = true;
         _pick!.TimeLeft?.fuelCanButton?.SetActive(false);
@@ -127,22 +142,29 @@ public sealed class ShiftClock : Component
         if (endScore_Text != null)
             endScore_Text.Value = string.Create(CultureInfo.InvariantCulture, $"{FaresDone} {(FaresDone == 1 ? "fare" : "fares")}  -  earned {Score} $");
         if (endBest_Text != null)
-            endBest_Text.Value = NewBest ? "NEW BEST SHIFT!" : string.Create(CultureInfo.InvariantCulture, $"Best shift: {best} $");
+            endBest_Text.Value = NewBest ? "NEW BEST SHIFT!"
+                : best > 0 ? string.Create(CultureInfo.InvariantCulture, $"Best shift: {best} $") : "No best shift yet";
         end_Pnl?.SetActive(true);
         Time.TimeScale = 0;
         ShiftEnded?.Invoke(this);
     }
 
-    // What the clock line shows, so the line is written again only when a figure on it changes (once a second).
-    (int Left, int Score, int Fares) _shown = (-1, -1, -1);
+    // What the two lines show, so each is written again only when a figure on it changes (the clock once a second).
+    int _shownLeft = -1;
+    (int Score, int Fares) _shownScore = (-1, -1);
 
     void ShowHud()
     {
-        if (hud_Text == null) return;
         int left = (int)MathF.Ceiling(MathF.Max(0, ShiftSeconds - (float)Elapsed));
-        if (_shown == (left, Score, FaresDone)) return;
-        _shown = (left, Score, FaresDone);
-        hud_Text.Value = string.Create(CultureInfo.InvariantCulture,
-            $"{(Daily ? "DAILY" : "SHIFT")} {left / 60}:{left % 60:00}   {Score} $   FARES {FaresDone}");
+        if (hud_Text != null && left != _shownLeft)
+        {
+            _shownLeft = left;
+            hud_Text.Value = string.Create(CultureInfo.InvariantCulture, $"{(Daily ? "DAILY" : "SHIFT")} {left / 60}:{left % 60:00}");
+        }
+        if (hudScore_Text != null && _shownScore != (Score, FaresDone))
+        {
+            _shownScore = (Score, FaresDone);
+            hudScore_Text.Value = string.Create(CultureInfo.InvariantCulture, $"{Score} $   FARES {FaresDone}");
+        }
     }
 }

@@ -63,6 +63,14 @@ public static class ShiftBests
 
     public static int Of(Runtime rt, bool daily) => rt.Prefs.GetInt(Key(rt, daily), 0);
 
+    /// <summary>The menu's line under a shift's button: its best, or that none is kept yet (a best is above 0).</summary>
+    public static string Line(Runtime rt, bool daily)
+    {
+        int best = Of(rt, daily);
+        if (best <= 0) return daily ? "No shift today yet" : "No best shift yet";
+        return (daily ? "Today's best: " : "Best: ") + best.ToString(CultureInfo.InvariantCulture) + " $";
+    }
+
     /// <summary>Keeps <paramref name="score"/> when it beats the best; true when it did.</summary>
     public static bool Record(Runtime rt, bool daily, int score)
     {

@@ -28,6 +28,32 @@ public sealed class FilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void The_file_lists_every_key_in_ordinal_order_however_they_came_and_however_many()
+    {
+        var prefs = new FilePreferences(_dir, _log);
+        prefs.SetInt("b", 2);
+        prefs.SetInt("Z", int.MinValue);
+        // Read back from the file, then joined by keys written later, in a different order; enough of them,
+        // and long enough, that the file grows past a kilobyte.
+        var again = new FilePreferences(_dir, _log);
+        var expected = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["b"] = 2, ["Z"] = int.MinValue, ["a"] = 1, ["café"] = -7 };
+        again.SetInt("café", -7);
+        again.SetInt("a", 1);
+        for (int i = 60; i > 0; i--)
+        {
+            var key = "FareRush.Best.Level" + i + ".PayAndSomeMoreLetters";
+            again.SetInt(key, i * 1000);
+            expected[key] = i * 1000;
+        }
+        again.SetInt("b", 3);
+        expected["b"] = 3;
+
+        var text = File.ReadAllText(again.Path);
+        Assert.True(text.Length > 1024);
+        Assert.Equal("# FareRush preferences v1\n" + string.Concat(expected.Select(kv => kv.Key + "=" + kv.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n")) + "# end\n", text);
+    }
+
+    [Fact]
     public void A_crash_between_writing_and_renaming_leaves_the_old_value()
     {
         var prefs = new FilePreferences(_dir, _log);

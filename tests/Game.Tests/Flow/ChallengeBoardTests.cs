@@ -1,3 +1,5 @@
+using FareRush.Engine;
+
 namespace FareRush.Tests.Flow;
 
 public class ChallengeBoardTests
@@ -44,5 +46,38 @@ public class ChallengeBoardTests
             "{\"levels\":[{\"level\":1,\"fuel\":60,\"start\":{\"x\":0,\"z\":0},\"passengers\":[{\"pickUp\":{\"x\":0,\"z\":4},\"dropOff\":{\"x\":0,\"z\":8},\"kind\":\"urgent\"}]}]}", 15));
         Assert.StartsWith("Challenge table: challenge 1:", e.Message);
         Assert.Contains("'urgent'", e.Message);
+    }
+
+    /// <summary>
+    /// On both pages of the board every text shown reads as the screen's title does: on a backdrop of its own
+    /// (a panel or tile under the whole of it) or with a soft shadow, never bare on the street picture.
+    /// </summary>
+    [Fact]
+    public void Every_text_of_both_pages_has_a_backdrop_or_a_shadow()
+    {
+        var game = FlowGame.With((PrefKeys.AgedSaved, 1));
+        game.Load(SceneNames.Selection);
+        game.Host.Step();
+        EveryTextBacked(game);
+        game.Press("ChallengesButton");
+        game.Host.Step();
+        Assert.True(game.Shown("ChallengeTitle"));
+        EveryTextBacked(game);
+    }
+
+    static void EveryTextBacked(FlowGame game)
+    {
+        foreach (var text in game.Rt.FindComponents<Text>().Where(t => t.Value.Length > 0 && PanelStack.InView(t.Object)).ToList())
+        {
+            string name = text.Object.Name;
+            if (name.EndsWith("Shadow", StringComparison.Ordinal) || game.Shown(name + "Shadow")) continue;
+            var r = text.Rect.ScreenRect;
+            bool backed = false;
+            for (var up = text.Object.Transform.Parent; up != null && !backed; up = up.Parent)
+                if (up.Object.GetComponent<Image>() is { Color.A: >= 0.5f } image && image.IsActiveAndEnabled
+                    && image.Rect.ScreenRect is var b && r.X >= b.X && r.Y >= b.Y && r.X + r.W <= b.X + b.W && r.Y + r.H <= b.Y + b.H)
+                    backed = true;
+            Assert.True(backed, $"'{name}' (\"{text.Value}\") has neither a backdrop nor a shadow");
+        }
     }
 }

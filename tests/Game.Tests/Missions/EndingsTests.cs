@@ -16,11 +16,11 @@ public class EndingsTests
     }
 
     [Theory]
-    [InlineData(PessengerPick.GameOverCause.MoodGone)]
-    [InlineData(PessengerPick.GameOverCause.PersonHit)]
-    [InlineData(PessengerPick.GameOverCause.Water)]
-    [InlineData(PessengerPick.GameOverCause.Wrecked)]
-    public void The_game_over_panel_says_why_the_ride_was_lost_and_covers_the_crash(PessengerPick.GameOverCause cause)
+    [InlineData(PessengerPick.GameOverCause.MoodGone, "FARE LOST!")]
+    [InlineData(PessengerPick.GameOverCause.PersonHit, "CRASH!")]
+    [InlineData(PessengerPick.GameOverCause.Water, "SPLASH!")]
+    [InlineData(PessengerPick.GameOverCause.Wrecked, "CRASH!")]
+    public void The_game_over_panel_says_why_the_ride_was_lost_and_covers_the_crash(PessengerPick.GameOverCause cause, string overlayTitle)
     {
         var g = new MissionGame(1);
         g.Accept();
@@ -45,6 +45,8 @@ public class EndingsTests
         }
         g.StepUntil(() => g.Shown("CrashOverlay"), 30);
         Assert.Equal(cause, g.Pick.lostBy);
+        // The word over the screen fits the loss: an emptied mood bar is no crash.
+        Assert.Equal(overlayTitle, g.Host.TextOf("CrashTitle"));
         g.StepUntil(() => g.Shown("GameOverPanel"), 10);
         g.Host.Step(20);
         Assert.True(InView(g, "GameOverTitle"));

@@ -66,6 +66,45 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(value, slider.Value);
     }
 
+    [Fact]
+    public void A_tab_clicked_with_the_pointer_takes_the_focus_so_the_keys_go_on_from_the_page_shown()
+    {
+        var p = InSettings("Comfort");
+        Assert.Same(p.Rt.Find("SettingsTabComfort")!.GetComponent<Button>(), p.Rt.Ui.Focused);
+        p.Key(Key.Enter);
+        Assert.True(p.Shown("SettingsPageComfort"));
+        Assert.False(p.Shown("SettingsPageSound"));
+    }
+
+    /// <summary>A press on the knob where it stands out past the bar's end, dragged half way along the bar.</summary>
+    [Theory]
+    [InlineData(100, 1f)]
+    [InlineData(0, -1f)]
+    public void A_drag_that_starts_on_the_knob_at_either_end_moves_it(int from, float side)
+    {
+        var p = InSettings("Sound");
+        var slider = p.Rt.Find("SettingsMusicVolume")!.GetComponent<Slider>()!;
+        slider.Value = from;
+        p.Host.Step();
+        var (kx, ky, kw, kh) = p.Rt.Find("SettingsMusicVolume")!.FindDescendant("Knob")!.GetComponent<RectTransform>()!.ScreenRect;
+        var (x, _, w, _) = slider.GetComponent<RectTransform>()!.ScreenRect;
+        var onKnob = new Vector2(kx + kw / 2 + side * kw * 0.35f, ky + kh / 2);
+        Assert.True(onKnob.X < x || onKnob.X > x + w, "the press is not past the bar's end");
+        p.Host.PointerTo(onKnob);
+        p.Host.Step();
+        p.Host.PointerDown();
+        p.Host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            p.Host.PointerTo(Vector2.Lerp(onKnob, new Vector2(x + w / 2, onKnob.Y), i / 10f));
+            p.Host.Step();
+        }
+        p.Host.PointerUp();
+        p.Host.Step();
+        Assert.Equal(50, slider.Value);
+        Assert.Equal(50, p.Saved(PlayerSettings.Prefix + "MusicVolume"));
+    }
+
     static float DrivenMetres(Player p, Action hold, Action release, float seconds = 1.5f)
     {
         p.Body.Velocity = Vector3.Zero;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using FareRush.Engine;
 using FareRush.Tests.EndToEnd;
 
 namespace FareRush.Tests.Shift;
@@ -12,9 +14,11 @@ public sealed class ShiftPlayTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    Player ToShift(string button)
+    Player ToShift(string button, int width = 1280, int height = 720)
     {
         var p = new Player(_folder);
+        p.Rt.Device.ScreenWidth = width;
+        p.Rt.Device.ScreenHeight = height;
         p.Prefs.SetInt(PrefKeys.AgedSaved, 1);
         p.Prefs.SetInt(PrefKeys.SavedAge, 30);
         ShiftSession.SetMinutes(p.Prefs, 1);
@@ -22,6 +26,8 @@ public sealed class ShiftPlayTests : IDisposable
         p.UntilScene(SceneNames.MainMenu, 8);
         p.Host.Step();
         p.ClearAds();
+        // A first start keeps no best yet, and the menu does not pretend one of 0 $.
+        Assert.Equal(("No best shift yet", "No shift today yet"), (p.TextOf("FreeShiftBest"), p.TextOf("DailyShiftBest")));
         p.Click(button);
         p.UntilScene(SceneNames.GamePlay, 8);
         p.Host.Step();
@@ -37,6 +43,7 @@ public sealed class ShiftPlayTests : IDisposable
         Assert.NotNull(clock);
         Assert.Equal(ShiftSession.FreeLevel(p.Rt), p.Mission.levelSelected);
         Assert.StartsWith("SHIFT 1:00", p.TextOf("ShiftClockText"));
+        Assert.Equal("Restart shift", p.TextOf("PauseRestartButton"));
         p.Click("AcceptButton");
 
         p.PickUp(0);
@@ -69,6 +76,70 @@ public sealed class ShiftPlayTests : IDisposable
         p.UntilScene(SceneNames.MainMenu, 8);
         p.Host.Step();
         Assert.Equal($"Best: {best} $", p.TextOf("FreeShiftBest"));
+    }
+
+    [Fact]
+    public void A_lost_fare_stops_the_clock_and_ends_the_shift_on_its_own_panel_keeping_what_the_finished_fares_earned()
+    {
+        var p = ToShift("FreeShiftButton");
+        var clock = p.Rt.FindComponent<ShiftClock>()!;
+        p.Click("AcceptButton");
+        p.CarryPassenger(0);
+        p.Until(() => clock.FaresDone == 1, 5, "the first fare to be paid");
+        int earned = clock.Score;
+
+        // Into the water, well away from the city.
+        var at = new Vector3(-3000, 0, -3000);
+        var water = p.Rt.CreateObject("Water", at);
+        water.Tag = MissionTags.Water;
+        water.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(20, 2, 20) });
+        p.Body.Velocity = Vector3.Zero;
+        p.Car.Transform.Position = at;
+        p.Until(() => p.Mission.lostBy != PessengerPick.GameOverCause.None, 5, "the fare to be lost");
+        double stoppedAt = clock.Elapsed;
+        string clockLine = p.TextOf("ShiftClockText")!;
+
+        // The crash and the break play out as in a fare; the ride's game-over panel never shows.
+        bool rideOverShown = false;
+        p.Until(() => (rideOverShown |= p.Shown("GameOverPanel")) || p.Shown("ShiftEndPanel"), 15, "the shift to end");
+        Assert.False(rideOverShown, "the ride's game-over panel showed in a shift");
+        Assert.True(clock.Lost);
+        Assert.Equal(stoppedAt, clock.Elapsed);
+        Assert.Equal(clockLine, p.TextOf("ShiftClockText"));
+        Assert.Equal(GameplayTexts.LostBy(PessengerPick.GameOverCause.Water) + " The shift is over.", p.TextOf("ShiftReasonText"));
+        Assert.Equal($"1 fare  -  earned {earned} $", p.TextOf("ShiftScoreText"));
+        Assert.Equal(earned, p.Saved(PrefKeys.TotalMoneySaved));
+        Assert.Equal(earned, p.Saved(ShiftBests.FreeKey));
+
+        // The back key opens no pause panel over the ended shift; the panel's buttons lead on.
+        p.Key(Key.Escape);
+        p.Host.Step(5);
+        Assert.False(p.Shown("PausePanel"));
+        Assert.True(p.Shown("ShiftEndPanel"));
+        p.ClearAds();
+        p.Click("ShiftMenuButton");
+        p.UntilScene(SceneNames.MainMenu, 8);
+    }
+
+    /// <summary>With a passenger aboard the top row and the passenger's strip are up: the clock's chip keeps off them.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_shift_clock_keeps_clear_of_the_mood_bar_the_passengers_strip_and_the_pause_button(int width, int height)
+    {
+        var p = ToShift("FreeShiftButton", width, height);
+        var clock = p.Rt.FindComponent<ShiftClock>()!;
+        p.Click("AcceptButton");
+        p.PickUp(0);
+        p.Until(() => p.Shown("MoodBarPanel") && p.Shown("MessagePanel"), 10, "the passenger's panels");
+        foreach (var other in new[] { "MoodBarPanel", "MessagePanel", "PauseButton" })
+            p.Apart("ShiftClock", other);
+        Assert.True(PanelStack.InView(p.Rt.Find("ShiftClockText")!));
+        Assert.StartsWith("0 $", p.TextOf("ShiftScoreLine"));
+        // Shown on the chip's one line each.
+        foreach (var line in new[] { "ShiftClockText", "ShiftScoreLine" })
+            Assert.Single(p.Rt.Find(line)!.GetComponent<Text>()!.Lines());
+        Assert.Equal(0, clock.FaresDone);
     }
 
     [Fact]

@@ -26,10 +26,12 @@ public sealed class PlayerRoutes
 
     readonly ShortestPath _search = new();
     readonly Action<int, float> _expand;
-    RoadGraph? _roads;
     int _seedAhead, _seedTurned;
     readonly List<(int Start, int End)> _turnAbouts = new();
     readonly List<Lane> _chain = new();
+    // Each lane of the graph planned over, by its key, made when first reached: a plan reaches hundreds.
+    Lane?[] _lanes = [];
+    RoadGraph? _lanesOf;
 
     public PlayerRoutes() => _expand = ExpandLane;
 
@@ -57,21 +59,25 @@ public sealed class PlayerRoutes
         float turnedAlong = turned.Project(from);
 
         int lanes = roads.Edges.Count * 2;
+        if (_lanesOf != roads || _lanes.Length != lanes)
+        {
+            _lanes = new Lane?[lanes];
+            _lanesOf = roads;
+        }
         _seedAhead = lanes;
         _seedTurned = lanes + 1;
-        _roads = roads;
         _search.Begin(lanes);
         Turns(start, start.Length - startAlong, _seedAhead);
         Turns(turned, StreetTurnAboutCost + turned.Length - turnedAlong, _seedTurned);
         _search.Run(-1, _expand);
-        _roads = null;
 
         // The ways in: along the goal's own lane, or along the other lane and across to the zone; either
         // from a lane reached at its start, or straight on from where the car stands (before or after turning).
         float best = float.PositiveInfinity;
         (Lane Lane, bool FarEnd, int From) pick = default;
-        foreach (var (lane, far) in new[] { (goal, false), (farEnd, true) })
+        for (int way = 0; way < 2; way++)
         {
+            var (lane, far) = way == 0 ? (goal, false) : (farEnd, true);
             float extra = lane.Project(to) + (far ? FarEndCost : 0);
             int key = RoadGraph.KeyOf(lane);
             if (_search.Via(key) >= 0 && _search.Cost(key) + extra < best)
@@ -97,7 +103,7 @@ public sealed class PlayerRoutes
         int k = pick.From;
         for (int guard = 0; k < lanes && guard <= lanes; guard++)
         {
-            _chain.Add(roads.LaneOfKey(k));
+            _chain.Add(LaneOf(k));
             k = _search.Via(k);
         }
         _chain.Reverse();
@@ -165,17 +171,21 @@ public sealed class PlayerRoutes
 
     void ExpandLane(int key, float cost)
     {
-        var lane = _roads!.LaneOfKey(key);
+        var lane = LaneOf(key);
         Turns(lane, cost + lane.Length, key);
     }
+
+    Lane LaneOf(int key) => _lanes[key] ??= _lanesOf!.LaneOfKey(key);
 
     /// <summary>Offers each lane a car at the end of <paramref name="lane"/> can go on by, having come <paramref name="cost"/> metres; turning about costs extra.</summary>
     void Turns(Lane lane, float cost, int fromKey)
     {
-        foreach (var e in lane.To.Edges)
+        var edges = lane.To.Edges;
+        for (int i = 0; i < edges.Count; i++)
         {
-            var next = e.LaneFrom(lane.To);
-            int k = RoadGraph.KeyOf(next);
+            var e = edges[i];
+            // The key of the lane leaving the junction along e (see RoadGraph.KeyOf), without making the lane.
+            int k = e.Id * 2 + (lane.To == e.A ? 0 : 1);
             if (_search.IsDone(k)) continue;
             _search.Offer(k, cost + (e == lane.Edge ? JunctionTurnAboutCost : 0), fromKey);
         }

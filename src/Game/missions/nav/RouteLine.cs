@@ -144,41 +144,47 @@ public sealed class RouteLine : Component
         return best;
     }
 
-    // One quad per segment, each stretched by half the width at both ends so the bends have no gaps.
+    // One quad per segment, each stretched by half the width at both ends so the bends have no gaps. The
+    // mesh keeps room for more segments than the route has, so most new routes fit the arrays already made;
+    // the quads past the route's end are folded into a point and draw nothing.
     void BuildMesh()
     {
         int segments = _points.Count - 1;
-        if (_mesh == null || _mesh.Vertices.Length != segments * 4)
+        _mesh ??= new Mesh { Name = "route" };
+        if (_mesh.Vertices.Length < segments * 4)
         {
-            _mesh = new Mesh
+            int room = MinQuads;
+            while (room < segments) room *= 2;
+            _mesh.Vertices = new Vector3[room * 4];
+            _mesh.Colors = new Color[room * 4];
+            var tris = new int[room * 6];
+            for (int q = 0; q < room; q++)
             {
-                Name = "route",
-                Vertices = new Vector3[segments * 4],
-                Colors = new Color[segments * 4],
-                Triangles = new int[segments * 6],
-            };
-            for (int s = 0; s < segments; s++)
-            {
-                int v = s * 4, t = s * 6;
-                _mesh.Triangles[t] = v; _mesh.Triangles[t + 1] = v + 1; _mesh.Triangles[t + 2] = v + 2;
-                _mesh.Triangles[t + 3] = v; _mesh.Triangles[t + 4] = v + 2; _mesh.Triangles[t + 5] = v + 3;
+                int v = q * 4, t = q * 6;
+                tris[t] = v; tris[t + 1] = v + 1; tris[t + 2] = v + 2;
+                tris[t + 3] = v; tris[t + 4] = v + 2; tris[t + 5] = v + 3;
             }
+            _mesh.Triangles = tris;
         }
         Array.Fill(_mesh.Colors!, Colour);
         _renderer!.Mesh = _mesh;
     }
+
+    /// <summary>The fewest quads the route's mesh has room for.</summary>
+    const int MinQuads = 32;
 
     void WriteMesh(Vector3 start)
     {
         var verts = _mesh!.Vertices;
         float y = Lift;
         float half = Width / 2;
-        for (int s = 0; s + 1 < _points.Count; s++)
+        int quads = verts.Length / 4;
+        for (int s = 0; s < quads; s++)
         {
             int v = s * 4;
-            if (s < _segment)
+            if (s < _segment || s + 1 >= _points.Count)
             {
-                // Driven: folded into a point under the car's end of the line.
+                // Driven, or past the route's end: folded into a point under the car's end of the line.
                 verts[v] = verts[v + 1] = verts[v + 2] = verts[v + 3] = start with { Y = y };
                 continue;
             }

@@ -28,7 +28,8 @@ public static class GameplayModals
         var canvas = ui.Canvas;
         ui.BlackScreen = Ui.Overlay(canvas, "BlackScreen", Color.Black);
         var crash = Ui.Overlay(canvas, "CrashOverlay", Theme.Danger.WithAlpha(0.35f));
-        Ui.Label(crash, "CrashTitle", "CRASH!", Anchor.Center, V(0, 120), V(700, 110), 96, Theme.Text, bold: true);
+        var crashTitle = Ui.Label(crash, "CrashTitle", "CRASH!", Anchor.Center, V(0, 120), V(700, 110), 96, Theme.Text, bold: true);
+        crash.AddComponent(new GameOverReason { label = crashTitle, title = true });
         var hit = Ui.Panel(canvas, "PersonHitPanel", Anchor.Center, V(0, -40), V(600, 130), Theme.Danger);
         Ui.Label(hit, "PersonHitTitle", "You hit a person!", Anchor.Top, V(0, -14), V(560, 50), Theme.Heading, bold: true);
         Ui.Label(hit, "PersonHitLine", "A taxi driver keeps an eye on the pavement.", Anchor.Bottom, V(0, 16), V(560, 40), Theme.Body);

@@ -40,6 +40,14 @@ public static class GameplayTexts
     public const string FuelOutTitle = "Out of fuel!";
     public const string FuelOutLine = "Tap the can to fill up";
 
+    /// <summary>The word over the screen the moment the ride is lost: a crash is not what empties a passenger's patience.</summary>
+    public static string LostTitle(PessengerPick.GameOverCause cause) => cause switch
+    {
+        PessengerPick.GameOverCause.MoodGone => "FARE LOST!",
+        PessengerPick.GameOverCause.Water => "SPLASH!",
+        _ => "CRASH!",
+    };
+
     /// <summary>Why the ride was lost, as the game-over panel tells it.</summary>
     public static string LostBy(PessengerPick.GameOverCause cause) => cause switch
     {
