@@ -45,7 +45,7 @@ public sealed record StarRule(float FuelLeftPercent, float LowestMoodPercent, in
     public IReadOnlyList<string> Reasons() =>
     [
         "Delivered",
-        FuelLeftPercent.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " % fuel left",
+        "At least " + FuelLeftPercent.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " % fuel",
         KnocksAllowed == 0 ? "No knocks" : "Smooth ride",
     ];
 

@@ -67,7 +67,7 @@ public class StarsAndBestsTests
         var first = new MissionGame(1, prefs: prefs);
         double time = Finish(first, fuelShare: 0.9f, knock: false);
         Assert.Equal([true, true, true], first.Pick.starsEarned);
-        Assert.Equal(["Delivered", "30 % fuel left", "No knocks"], Enumerable.Range(1, 3).Select(i => first.Host.TextOf("StarFor" + i)));
+        Assert.Equal(["Delivered", "At least 30 % fuel", "No knocks"], Enumerable.Range(1, 3).Select(i => first.Host.TextOf("StarFor" + i)));
         Assert.All(first.Pick.starsShown!.icons, icon => Assert.Equal(StarIcons.Lit, icon.Color));
         Assert.Equal("New best: 3 stars, pay, time!", first.Host.TextOf("NewBestText"));
         Assert.Equal(new Bests(2900, (int)Math.Round(time * 1000), 3), BestResults.Of(prefs, 1));

@@ -51,7 +51,7 @@ public static class GameplayTexts
     /// <summary>Why the ride was lost, as the game-over panel tells it.</summary>
     public static string LostBy(PessengerPick.GameOverCause cause) => cause switch
     {
-        PessengerPick.GameOverCause.MoodGone => "Your passenger had enough of the bumps and got out.",
+        PessengerPick.GameOverCause.MoodGone => "Too many bumps: your passenger got out.",
         PessengerPick.GameOverCause.PersonHit => "You hit a person. Keep an eye on the pavement.",
         PessengerPick.GameOverCause.Water => "The taxi went into the water.",
         PessengerPick.GameOverCause.Wrecked => "The taxi was wrecked on an obstacle.",
