@@ -109,6 +109,15 @@ public class FocusMemoryTests
     }
 
     [Fact]
+    public void The_garage_starts_the_focus_on_the_cards_action_and_keeps_it_there_from_car_to_car()
+    {
+        var game = Open(SceneNames.Garage);
+        Assert.Equal("SelectButton", Focused(game));
+        game.Press("NextButton");
+        Assert.Equal("BuyButton1", Focused(game));
+    }
+
+    [Fact]
     public void A_panel_opened_afresh_starts_on_its_own_default()
     {
         var game = Open(SceneNames.Garage);
