@@ -143,10 +143,19 @@ Row Measure(Sim sim, double density)
         else if (++flat >= 2 && warm >= 3000) break;
         Thread.Sleep(100); // a pause lets the background compiler finish what it queued
     }
+    // Warm-up plays on for minutes of game time, long enough for the level to end and the next to start
+    // part-way through the timed rounds. The compiled code is warm now: time a fresh start of the same
+    // level instead, which the timed rounds cannot outlast.
+    withStep.Clear();
+    sim = new Sim(scene, level, sim.ContentDir);
+    rt = sim.Rt;
+    for (int i = 0; i < 4; i++) Round(keep: false);
     withStep.Clear();
     sim.Rebase();
+    int loadsBefore = sim.Loads;
     while (withStep.Count < steps || stopped.Count < steps || mirror.Count < steps) Round(keep: true);
 
+    if (sim.Loads != loadsBefore) Console.WriteLine($"  (a scene was loaded during the timed rounds: try fewer --steps than {steps})");
     double frame = Median(withStep), still = Median(stopped);
     double ap = Median(pilot), mir = Median(mirror);
     return new Row(density, sim.Cars, sim.People, warm, frame, still, ap, Median(physics), mir, sim.Mirror.Moving, sim.Mirror.Awake, sim.Mirror.Moved);
@@ -264,8 +273,11 @@ sealed class Sim
     public Mirror Mirror = null!;
     public int Loads;
 
+    public readonly string ContentDir;
+
     public Sim(string scene, int level, string contentDir)
     {
+        ContentDir = contentDir;
         Host = new HeadlessHost(new RuntimeOptions { Prefs = new MemoryPreferences() });
         GameSetup.Register(Rt, new GameSettings { ContentDir = contentDir, Headless = true, Autopilot = true });
         Rt.Scenes.Register("City", CityScene.Build);

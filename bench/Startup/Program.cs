@@ -70,6 +70,20 @@ if (window)
         if (shipped != null) shippedRatio = a / b;
         Console.WriteLine($"  {Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(also)))}/{Path.GetFileName(also)}   {a,8:F0} ms   ({alsoMs.Min():F0}-{alsoMs.Max():F0}), ratio to bare {a / b:F2}");
     }
+    // --stages: where the game's start goes, stage by stage (the game notes them when asked), median of the runs.
+    if (args.Contains("--stages"))
+    {
+        var stages = new List<(string Stage, List<double> Ms)>();
+        for (int i = 0; i < runs; i++)
+            foreach (var (stage, ms) in StagesOf(game))
+            {
+                int known = stages.FindIndex(x => x.Stage == stage);
+                if (known < 0) stages.Add((stage, [ms]));
+                else stages[known].Ms.Add(ms);
+            }
+        Console.WriteLine($"Stages of the game's start, ms since the process began, median of {runs} first starts:");
+        foreach (var (stage, ms) in stages.OrderBy(x => Median(x.Ms))) Console.WriteLine($"  {Median(ms),7:F1}  {stage}");
+    }
     if (playSeconds > 0)
     {
         // The windowed game's peak: the autopilot plays level 1 in the window, fonts and textures loaded.
@@ -109,6 +123,39 @@ if (window)
 }
 Console.WriteLine($"gameplay load ms: {Median(loadMs):F1} (first {cold:F1})");
 return 0;
+
+// One first start of the game with its stage notes on: each line "startup <ms> ms  [<thread>] <stage>" read back.
+static List<(string Stage, double Ms)> StagesOf(string game)
+{
+    var data = Directory.CreateTempSubdirectory("farerush-startup-");
+    try
+    {
+        bool viaDotnet = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(viaDotnet ? "dotnet" : game) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (viaDotnet) psi.ArgumentList.Add(game);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data.FullName);
+        psi.Environment[Launcher.FirstFrameMarkerVariable] = "close";
+        psi.Environment[FareRush.Engine.RaylibBackend.StartupTimes.Variable] = "1";
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        var found = new List<(string, double)>();
+        string? line;
+        while ((line = p.StandardError.ReadLine()) != null)
+        {
+            if (!line.StartsWith("startup ", StringComparison.Ordinal)) continue;
+            int ms = line.IndexOf(" ms", StringComparison.Ordinal);
+            if (ms < 0 || !double.TryParse(line.AsSpan(8, ms - 8).Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v)) continue;
+            // The thread's number differs from run to run: the stage's name is what follows it.
+            var stage = line[(ms + 3)..].Trim();
+            if (stage.StartsWith('[') && stage.IndexOf("] ", StringComparison.Ordinal) is int end and > 0) stage = stage[(end + 2)..];
+            found.Add((stage, v));
+        }
+        p.WaitForExit();
+        return found;
+    }
+    finally { data.Delete(recursive: true); }
+}
 
 static double FirstStart(string game)
 {

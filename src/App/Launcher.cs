@@ -27,13 +27,19 @@ public static class Launcher
             stderr.WriteLine(problem);
             return 2;
         }
+        // Whether a window can open is asked of the display while the log and preferences are set up
+        // (nothing of the window library's runs meanwhile: it is first called once this answer is in).
+        var noWindow = o.Headless ? null : Task.Run(() => DisplayCheck.WhyNoWindow());
         var notes = new List<string>();
         var folders = o.DataDir != null
             ? DataFolders.Under(o.DataDir)
             : DataFolders.ForThisMachine(BuildInfo.Name, Environment.GetEnvironmentVariable, notes.Add);
 
+        StartupTimes.Mark("launcher: options read");
+        StartupTimes.Mark("launcher: folders");
         var rt = new Runtime(new RuntimeOptions { Seed = o.Seed });
         using var log = new LogFile(Path.Combine(folders.State, LogFileName), stderr: stderr);
+        StartupTimes.Mark("launcher: runtime, log");
         rt.Log.AddSink(log.Write);
         rt.Log.Info($"FareRush {BuildInfo.Version} on {BuildInfo.System}");
         CrashTarget = (folders.State, log.Path);
@@ -47,7 +53,9 @@ public static class Launcher
         Console.CancelKeyPress += onCancel;
         try
         {
+            StartupTimes.Mark("launcher: log written");
             rt.Prefs = new FilePreferences(folders.Config, rt.Log);
+            StartupTimes.Mark("launcher: prefs file");
             var saved = GraphicsPrefs.Load(rt.Prefs);
             var graphics = saved with
             {
@@ -68,8 +76,28 @@ public static class Launcher
                 Headless = o.Headless,
                 Graphics = graphics,
             };
-            GameSetup.Register(rt, settings);
-            rt.Log.Info($"Picture: shadows {(graphics.Shadows ? "on" : "off")}, shadow quality {graphics.ShadowQuality}, antialiasing {graphics.Antialiasing}");
+            StartupTimes.Mark("launcher: preferences read");
+            void SetUp()
+            {
+                GameSetup.Register(rt, settings);
+                StartupTimes.Mark("launcher: scenes registered");
+                rt.Log.Info($"Picture: shadows {(graphics.Shadows ? "on" : "off")}, shadow quality {graphics.ShadowQuality}, antialiasing {graphics.Antialiasing}");
+            }
+
+            // A player's start (a window, the first scene, nobody else driving): the window opens at once, and
+            // the scenes are set up and the first one built while it does. The window's size is the one the
+            // settings keep, read here ahead of the set-up that reads them again.
+            if (!o.Headless && o.Scene == null && !o.Autopilot)
+            {
+                return RunWindow(rt, o, noWindow!, PlayerSettings.Load(rt.Prefs).Display, () =>
+                {
+                    SetUp();
+                    ChooseLevelAndShift(rt, o, autopilot: false);
+                    return rt.Scenes.NameAt(0);
+                }, graphics.Antialiasing, stdout, stderr, () => cancelled);
+            }
+
+            SetUp();
             var autopilot = o.Autopilot ? AutopilotLaunch.Prepare(rt, o) : null;
 
             string first;
@@ -85,13 +113,13 @@ public static class Launcher
             }
             else first = autopilot != null ? SceneNames.GamePlay : rt.Scenes.NameAt(0);
 
-            if (o.Levels.Count > 0) rt.Prefs.SetInt(PrefKeys.LevelNo, o.Levels[0]);
-            // A player's --shift chooses the shift as the menu's button does: the next drive plays it.
-            if (autopilot == null && o.Shift != null) ShiftSession.Choose(rt, o.Shift == "daily");
+            ChooseLevelAndShift(rt, o, autopilot != null);
 
             if (autopilot != null && o.Headless && o.Screenshot == null)
                 return AutopilotLaunch.Headless(rt, autopilot, first, stdout, () => cancelled, CrashDrill.For(o));
-            return o.Headless ? RunHeadless(rt, o, first, stderr, () => cancelled) : RunWindow(rt, o, first, stdout, stderr, () => cancelled);
+            return o.Headless
+                ? RunHeadless(rt, o, first, stderr, () => cancelled)
+                : RunWindow(rt, o, noWindow!, rt.Device.Display, () => first, graphics.Antialiasing, stdout, stderr, () => cancelled);
         }
         catch (Exception e)
         {
@@ -110,6 +138,13 @@ public static class Launcher
         }
     }
 
+    static void ChooseLevelAndShift(Runtime rt, LaunchOptions o, bool autopilot)
+    {
+        if (o.Levels.Count > 0) rt.Prefs.SetInt(PrefKeys.LevelNo, o.Levels[0]);
+        // A player's --shift chooses the shift as the menu's button does: the next drive plays it.
+        if (!autopilot && o.Shift != null) ShiftSession.Choose(rt, o.Shift == "daily");
+    }
+
     static int RunHeadless(Runtime rt, LaunchOptions o, string first, TextWriter stderr, Func<bool> cancelled)
     {
         if (o.Screenshot != null)
@@ -126,23 +161,37 @@ public static class Launcher
         return 0;
     }
 
-    static int RunWindow(Runtime rt, LaunchOptions o, string first, TextWriter stdout, TextWriter stderr, Func<bool> cancelled)
+    /// <param name="saved">The display the settings keep (null: none kept), unless the command line asks for its own.</param>
+    /// <param name="setUp">What is left to set up before the first scene, run on a worker while the window opens; it names that scene.</param>
+    /// <param name="noWindow">Why no window can open (null when one can), as the display answered.</param>
+    static int RunWindow(Runtime rt, LaunchOptions o, Task<string?> noWindow, DisplayMode? saved, Func<string> setUp, Antialiasing antialiasing, TextWriter stdout, TextWriter stderr, Func<bool> cancelled)
     {
-        if (DisplayCheck.WhyNoWindow() is { } why)
+        if (noWindow.GetAwaiter().GetResult() is { } why)
         {
             rt.Log.Error(why);
             return 2;
         }
+        StartupTimes.Mark("launcher: display answered");
         // The saved display settings, unless the command line asked for a window of its own for this run.
-        var display = o.WindowGiven || rt.Device.Display == null
-            ? new DisplayMode { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, VSync = rt.Device.Display?.VSync ?? true }
-            : rt.Device.Display;
+        var display = o.WindowGiven || saved == null
+            ? new DisplayMode { Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, VSync = saved?.VSync ?? true }
+            : saved;
         rt.Device.Display = display;
         rt.Device.ScreenWidth = display.Width;
         rt.Device.ScreenHeight = display.Height;
         // The first scene is plain data (the engine never touches the window), so it is built on a
         // worker while the window opens and the fonts are rasterised: a shorter wait for the player.
-        var building = Task.Run(() => rt.Scenes.LoadNow(first));
+        // The worker calls nothing of the window library's.
+        // While the main thread waits for the window, the code the first frame runs is compiled.
+        WarmStart.Begin();
+        var building = Task.Run(() =>
+        {
+            var first = setUp();
+            // The set-up hands the settings' display to the device again: this run's window is the one above.
+            rt.Device.Display = display;
+            rt.Scenes.LoadNow(first);
+            StartupTimes.Mark("first scene built");
+        });
         RaylibBackend backend;
         try
         {
@@ -154,12 +203,21 @@ public static class Launcher
                 Fullscreen = display.Fullscreen,
                 VSync = display.VSync,
                 IconPath = Path.Combine(AppContext.BaseDirectory, IconFileName),
-                Antialias = rt.RenderQuality.Antialiasing == FareRush.Engine.Antialiasing.Msaa4x,
+                Antialias = antialiasing == FareRush.Engine.Antialiasing.Msaa4x,
                 Log = s => rt.Log.Warning(s),
             });
         }
-        finally { building.Wait(); }
+        catch
+        {
+            // The window's own error is the one to report; the set-up is let finish (or fail) first.
+            try { building.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
         using var _ = backend;
+        // A set-up that failed closes the window and ends in the launcher's report, with its own error.
+        building.GetAwaiter().GetResult();
+        StartupTimes.Mark("launcher: window and scene ready");
         rt.Log.Info($"Graphics: {backend.Graphics}");
         rt.Log.Info($"Window: {backend.WindowDescription}");
         rt.Device.MonitorWidth = backend.MonitorSize.Width;
@@ -182,6 +240,8 @@ public static class Launcher
             if (drill()) return true;
             if (markFirstFrame && ++loops == 2)
             {
+                StartupTimes.Mark("marker");
+                StartupTimes.Report(Console.Error);
                 stdout.WriteLine(FirstFrameMarker);
                 stdout.Flush();
                 if (closeAfterMarker) return true;

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        FareRush.Engine.RaylibBackend.StartupTimes.Mark("main");
         WindowsTerminal.Borrow();
         // Errors on the main thread end in the launcher's report; this catches those on any other thread.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -25,11 +26,27 @@ public static class Program
     /// <summary>Parses the command line and runs it; a command line with errors says each one and ends with <see cref="UsageError"/>.</summary>
     public static int Run(string[] args, Func<LaunchOptions, int> run, TextWriter stderr, InvocationConfiguration? invocation = null)
     {
+        // How a player starts the game: nothing to parse, so the full command line is not even built.
+        if (Plain(args) is { } plain) return run(plain);
         var parsed = BuildCommand(run).Parse(args);
         if (parsed.Errors.Count == 0) return invocation != null ? parsed.Invoke(invocation) : parsed.Invoke();
         foreach (var e in parsed.Errors) stderr.WriteLine("FareRush: " + e.Message);
         stderr.WriteLine("Run FareRush --help to see every option.");
         return UsageError;
+    }
+
+    /// <summary>
+    /// The options of a start with no arguments, or with only <c>--data-dir DIR</c>, read without the command
+    /// line's model (which takes longer to build than the window takes to open); null for anything else,
+    /// which the model reads. Both give the same options: a launcher test holds them side by side.
+    /// </summary>
+    public static LaunchOptions? Plain(string[] args)
+    {
+        if (args.Length == 0) return new LaunchOptions();
+        // A value that looks like an option, or a response file, is the model's to judge.
+        if (args.Length == 2 && args[0] == "--data-dir" && !args[1].StartsWith('-') && !args[1].StartsWith('@'))
+            return new LaunchOptions { DataDir = args[1] };
+        return null;
     }
 
     /// <summary>The command line; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
@@ -200,3 +217,4 @@ public static class Program
         }
     }
 }
+

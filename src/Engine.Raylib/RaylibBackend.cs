@@ -13,7 +13,7 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>The window's title bar: the app names it.</summary>
     public string Title { get; init; } = "";
-    /// <summary>A PNG for the window's icon; left out, or missing, the system's own is shown.</summary>
+    /// <summary>A PNG for the window's icon, set once the first frame is up; left out, or missing, the system's own is shown.</summary>
     public string? IconPath { get; init; }
     /// <summary>Four-sample anti-aliasing of 3D edges; it halves the frame rate on a software renderer. UI edges are smooth either way.</summary>
     public bool Antialias { get; init; }
@@ -39,6 +39,7 @@ public sealed class RaylibBackend : IBackend
     readonly Stopwatch _clock = Stopwatch.StartNew();
     readonly Action<string>? _log;
     double _lastFrame;
+    long _frames;
     string? _screenshotPath;
     bool _disposed;
 
@@ -52,12 +53,17 @@ public sealed class RaylibBackend : IBackend
         if (!Display.Available())
             throw new InvalidOperationException("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run");
 
+        StartupTimes.Mark("window: library");
         SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupTimes.Mark("window: library loaded");
         // The sound device needs no window either (probing for one that is missing takes a good share of
         // a second): it opens on a worker while the window does.
-        var audio = Task.Run(() => new AudioPlayer(_log));
-        // The first screen's fonts need no window to be rasterised: that goes on while the window opens.
-        var fonts = FontSet.Prepare();
+        var audio = Task.Run(() => { var a = new AudioPlayer(_log); StartupTimes.Mark("sound device opened"); return a; });
+        // The first screen's fonts need no window to be rasterised: that goes on while the window opens,
+        // and so does finding their files and starting that work.
+        StartupTimes.Mark("window: sound device started");
+        var fonts = Task.Run(FontSet.Prepare);
+        StartupTimes.Mark("window: opening");
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
@@ -65,32 +71,42 @@ public sealed class RaylibBackend : IBackend
         SetConfigFlags(flags);
         InitWindow(Math.Clamp(options.Width, 320, 16384), Math.Clamp(options.Height, 240, 16384), options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window did not open");
+        StartupTimes.Mark("window: open");
         Graphics = GlInfo.Describe();
         SetWindowMinSize(320, 240);
-        if (options.IconPath != null && File.Exists(options.IconPath))
-        {
-            var icon = LoadImage(options.IconPath);
-            if (IsImageValid(icon))
-            {
-                ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
-                SetWindowIcon(icon);
-            }
-            else _log?.Invoke($"The window icon '{options.IconPath}' could not be read");
-            UnloadImage(icon);
-        }
+        _iconPath = options.IconPath;
         // Escape is the game's back key; only the window's close button closes it.
         SetExitKey(KeyboardKey.Null);
 
-        _fonts = new FontSet(_log, fonts);
+        _fonts = new FontSet(_log, fonts.GetAwaiter().GetResult());
+        StartupTimes.Mark("window: fonts");
         _scene = new SceneRenderer();
+        StartupTimes.Mark("window: shaders");
         _shapes = new ShapeAtlas();
         _ui = new UiPainter(_fonts, _scene, _shapes);
+        StartupTimes.Mark("window: ui painter");
         _audio = audio.Result;
+        StartupTimes.Mark("window: sound joined");
         _lastFrame = _clock.Elapsed.TotalSeconds;
         _display = new DisplayMode { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, VSync = options.VSync };
     }
 
     DisplayMode _display;
+    readonly string? _iconPath;
+
+    // The icon is the desktop's to show, not the frame's: it is set once the first frame is up.
+    void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var icon = LoadImage(path);
+        if (IsImageValid(icon))
+        {
+            ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            SetWindowIcon(icon);
+        }
+        else _log?.Invoke($"The window icon '{path}' could not be read");
+        UnloadImage(icon);
+    }
 
     // The player's display settings reach the window here, once each time they change.
     void ApplyDisplay(DisplayMode want)
@@ -190,12 +206,19 @@ public sealed class RaylibBackend : IBackend
     {
         // Sound first: what the frame asked for is due now, not after the drawing.
         _audio.Update(rt);
+        if (_frames == 1 && _iconPath != null) SetIcon(_iconPath);
+        bool first = _frames++ == 0;
+        if (first) StartupTimes.Mark("frame 1: begin");
         _scene.RenderTargets(rt);
+        if (first) StartupTimes.Mark("frame 1: shadow map and targets");
         BeginDrawing();
         _scene.RenderScreen(GetScreenWidth(), GetScreenHeight());
+        if (first) StartupTimes.MarkDrawn("frame 1: scene and smoothing");
         _ui.Paint(rt);
+        if (first) StartupTimes.MarkDrawn("frame 1: ui");
         if (_screenshotPath != null) SaveScreenshot(_screenshotPath);
         EndDrawing();
+        if (first) StartupTimes.Mark("frame 1: presented");
     }
 
     public void RequestScreenshot(string path)

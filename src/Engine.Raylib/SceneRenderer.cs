@@ -83,7 +83,9 @@ sealed unsafe class SceneRenderer : IDisposable
         _settings = rt.RenderSettings;
         SetFrameUniforms(rt.RenderSettings);
         bool shadows = _quality.Shadows && _settings.CastShadows && MainCamera != null && !MainCamera.Orthographic;
+        if (_frame == 1) StartupTimes.Mark("frame 1: gathered");
         _shadowsDrawn = shadows && ShadowPass(MainCamera!);
+        if (_frame == 1) StartupTimes.MarkDrawn("frame 1: shadow pass");
         // Map cameras look straight down from far away: no shadows there, and none of their cost.
         _litView = LitShader.Shadows.Off;
         foreach (var cam in _cameras)
@@ -123,12 +125,15 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             BeginTextureMode(t);
         }
+        if (_frame == 1) StartupTimes.Mark("frame 1: smoothing target");
         // Below the horizon the sky is the haze the fog fades to: the clear lays that down at no cost.
         bool sky = _settings.SkyTop != null && !MainCamera.Orthographic;
         ClearBackground(sky ? ToColor(_settings.FogColor) : ToColor(MainCamera.ClearColor));
         if (sky) SkyPainter.Draw(MainCamera, _settings, width, height);
+        if (_frame == 1) StartupTimes.MarkDrawn("frame 1: sky");
         _litView = _shadowsDrawn ? _quality.ShadowQuality == ShadowQuality.High ? LitShader.Shadows.Soft : LitShader.Shadows.Hard : LitShader.Shadows.Off;
         DrawThrough(MainCamera, width / (float)height);
+        if (_frame == 1) StartupTimes.MarkDrawn("frame 1: scene drawn");
         if (fxaa)
         {
             EndTextureMode();

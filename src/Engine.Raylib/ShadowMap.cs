@@ -89,6 +89,10 @@ sealed unsafe class ShadowMap(DrawCaches caches, FaceCulling culling, Material d
         _frame = frame;
         int size = quality.ShadowMapSize;
         if (size != _shadowSize) MakeShadowMap(size);
+        // The kept map of what stands still comes from the second frame on: the first one draws every
+        // caster into the live map, so the first picture waits for one map, not two (and no copy).
+        else if (_staticPending) MakeStaticMap(size);
+        if (frame == 1) StartupTimes.Mark("frame 1: shadow map made");
         if (_shadowFbo == 0) return false;
         float range = quality.ShadowRange * Math.Clamp(settings.ShadowReach, 0.1f, 4f);
         var sun = settings.SunDirection.LengthSquared() > 1e-9f ? Vector3.Normalize(settings.SunDirection) : -Vector3.UnitY;
@@ -105,7 +109,7 @@ sealed unsafe class ShadowMap(DrawCaches caches, FaceCulling culling, Material d
             signature = signature * 31 + (RuntimeHelpers.GetHashCode(mr) ^ dc.TransformVersion * 7919 ^ dc.MeshVersion * 104729);
         }
         // The same step of the square comes back a few millionths off by rounding: keep the frame the map was drawn in.
-        bool again = _staticFbo == 0 || signature != _staticSignature || Vector3.DistanceSquared(eye, _staticEye) > 1e-6f
+        bool again = _staticFbo == 0 || !_staticDrawn || signature != _staticSignature || Vector3.DistanceSquared(eye, _staticEye) > 1e-6f
             || sun != _staticSun || range != _staticRange;
         if (!again) (view, proj, eye) = (_staticView, _staticProj, _staticEye);
 
@@ -129,6 +133,7 @@ sealed unsafe class ShadowMap(DrawCaches caches, FaceCulling culling, Material d
                 DrawCasters(eye, lx, ly, range, still: true);
                 Rlgl.DrawRenderBatchActive();
                 (_staticSignature, _staticEye, _staticSun, _staticRange) = (signature, eye, sun, range);
+                _staticDrawn = true;
                 (_staticView, _staticProj) = (view, proj);
             }
             Rlgl.BindFramebuffer(ReadFramebuffer, _staticFbo);
@@ -200,14 +205,23 @@ sealed unsafe class ShadowMap(DrawCaches caches, FaceCulling culling, Material d
         Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFbo)) { FreeShadowMap(); _shadowSize = size; return; }
         if (_compare) ShadowCompare.Set(_shadowTex);
-        _staticTex = Rlgl.LoadTextureDepth(size, size, false);
-        _staticFbo = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(_staticFbo, _staticTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_staticFbo)) FreeStaticMap();
+        _staticPending = true;
         Texture = new Raylib_cs.Texture2D
         {
             Id = _shadowTex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale,
         };
+    }
+
+    // Set while the live map has no kept map of what stands still beside it yet, and once that map holds a picture.
+    bool _staticPending, _staticDrawn;
+
+    void MakeStaticMap(int size)
+    {
+        _staticPending = false;
+        _staticTex = Rlgl.LoadTextureDepth(size, size, false);
+        _staticFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(_staticFbo, _staticTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_staticFbo)) FreeStaticMap();
     }
 
     void FreeShadowMap()
@@ -217,11 +231,13 @@ sealed unsafe class ShadowMap(DrawCaches caches, FaceCulling culling, Material d
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         _shadowFbo = _shadowTex = 0;
         _shadowSize = 0;
+        _staticPending = false;
         FreeStaticMap();
     }
 
     void FreeStaticMap()
     {
+        _staticDrawn = false;
         if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
         if (_staticTex != 0) Rlgl.UnloadTexture(_staticTex);
         _staticFbo = _staticTex = 0;

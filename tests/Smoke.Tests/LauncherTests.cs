@@ -101,6 +101,36 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal(12, got!.CrashDrillFrames);
     }
 
+
+    /// <summary>
+    /// A start with nothing, or only a data folder, skips the command line's model: it must give exactly the
+    /// options the model gives, and anything else (even close to it) must still go through the model.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(true, "--data-dir", "some folder")]
+    [InlineData(true, "--data-dir", "")]
+    [InlineData(false, "--data-dir")]
+    [InlineData(false, "--data-dir", "--help")]
+    [InlineData(false, "--data-dir", "@args.rsp")]
+    [InlineData(false, "--data-dir=x")]
+    [InlineData(false, "--DATA-DIR", "x")]
+    [InlineData(false, "--data-dir", "a", "--data-dir", "b")]
+    [InlineData(false, "--headless")]
+    [InlineData(false, "x", "y")]
+    public void A_plain_start_reads_as_the_command_line_would(bool plain, params string[] args)
+    {
+        var quick = Program.Plain(args);
+        Assert.Equal(plain, quick != null);
+        if (quick == null) return;
+        LaunchOptions? model = null;
+        Assert.Equal(0, Program.BuildCommand(o => { model = o; return 0; }).Parse(args).Invoke());
+        Assert.Empty(model!.Levels);
+        Assert.Equal(model with { Levels = quick.Levels }, quick);
+        LaunchOptions? ran = null;
+        Assert.Equal(7, Program.Run(args, o => { ran = o; return 7; }, _err));
+        Assert.Equal(quick, ran! with { Levels = quick.Levels });
+    }
     [Fact]
     public void A_players_shift_on_the_command_line_is_chosen_as_the_menu_chooses_it()
     {

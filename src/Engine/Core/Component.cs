@@ -41,6 +41,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            // Set before it is attached (in an initialiser), nothing is drawn from it yet.
+            if (Object is { } attached) attached.Runtime.HierarchyVersion++;
             if (IsDestroyed || !Awoken) return;
             if (value && Object.ActiveInHierarchy) Runtime.Lifecycle.Enable(this);
             else if (!value) Runtime.Lifecycle.Disable(this);

@@ -141,6 +141,13 @@ public sealed class Runtime
 
     internal long NextSerial() => ++_serial;
 
+    /// <summary>
+    /// Bumped whenever an object is shown, hidden, destroyed or moved under another parent, its children
+    /// reordered, or a component added, removed, switched on or off: what the UI draws changes only when
+    /// this does (with a canvas's sort order), so its drawing order is kept until then.
+    /// </summary>
+    internal int HierarchyVersion;
+
     // ---------------------------------------------------------------- objects
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)

@@ -20,7 +20,16 @@ public sealed class SceneObject
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            Runtime.HierarchyVersion++;
+        }
+    }
+    bool _destroyed;
 
     /// <summary>Kept across scene loads (set through <see cref="Runtime.DontDestroyOnLoad"/>).</summary>
     public bool Persistent { get; internal set; }
@@ -45,7 +54,11 @@ public sealed class SceneObject
 
     public bool CompareTag(string tag) => Tag == tag;
 
-    internal void SetActiveRaw(bool active) => _activeSelf = active;
+    internal void SetActiveRaw(bool active)
+    {
+        _activeSelf = active;
+        Runtime.HierarchyVersion++;
+    }
 
     /// <summary>Shows or hides the object and its children, calling enable, disable and creation hooks.</summary>
     public void SetActive(bool active)
@@ -53,6 +66,7 @@ public sealed class SceneObject
         if (_activeSelf == active || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        Runtime.HierarchyVersion++;
         OnHierarchyActivityMaybeChanged(was);
     }
 
@@ -72,11 +86,16 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException($"{component.GetType().Name} is attached already");
         component.Object = this;
         _components.Add(component);
+        Runtime.HierarchyVersion++;
         Runtime.Lifecycle.Added(component);
         return component;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Runtime.HierarchyVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

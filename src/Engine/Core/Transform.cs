@@ -133,6 +133,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Object.Runtime.HierarchyVersion++;
         if (keepWorld)
         {
             Position = pos;
@@ -149,6 +150,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Object.Runtime.HierarchyVersion++;
         Forget();
     }
 
@@ -166,6 +168,7 @@ public sealed class Transform
         if (Parent == null) return;
         Parent._children.Remove(this);
         Parent._children.Add(this);
+        Object.Runtime.HierarchyVersion++;
     }
 
     static float Nz(float v) => MathF.Abs(v) < 1e-9f ? 1f : v;
@@ -178,10 +181,14 @@ public sealed class Transform
     void Touch()
     {
         Version++;
-        if (MoveWatcher != null && !MoveTold)
+        if (MoveWatcher != null)
         {
-            MoveTold = true;
-            MoveWatcher.StaticMoved(this);
+            MoveWatcher.StaticTouched();
+            if (!MoveTold)
+            {
+                MoveTold = true;
+                MoveWatcher.StaticMoved(this);
+            }
         }
         foreach (var c in _children) c.Touch();
     }

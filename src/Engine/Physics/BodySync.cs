@@ -16,11 +16,20 @@ internal sealed class BodySync
     /// A kinematic body farther than this (metres) from every dynamic body cannot touch one before the
     /// next step: it sleeps (Aether's step passes it by) and its moves need not reach Aether every step.
     /// They are handed over at least every <see cref="FarSyncSteps"/> steps, as soon as it comes this
-    /// near a dynamic body, and before any query that could see it; triggers are tested where its
-    /// transform stands. Zero keeps every body awake and hands every move over at once.
+    /// near a dynamic body, and before any query or moving trigger that could meet it; triggers are
+    /// tested where its transform stands. Zero keeps every body awake and hands every move over at once.
     /// </summary>
     public float NearDynamicDistance { get; set; } = 15f;
-    public int FarSyncSteps { get; set; } = 16;
+
+    /// <summary>
+    /// Nothing needs a sleeping body's move sooner (queries and triggers hand over what they could meet);
+    /// each hand-over costs a lift and a drop in Aether's tree and a look for new pairs. Measured in
+    /// alternating runs, the city's physics step at eight times the traffic: 83-92 us handing over every 16
+    /// steps, 70-77 us every 64; at the shipped traffic 11.4-11.7 against 10.7-11.2 us. Held until it had
+    /// gone a distance instead (4 m: 13.4 us, 1 m: 19 us at the shipped traffic) cost more: the fast cars
+    /// were handed over most, most likely.
+    /// </summary>
+    public int FarSyncSteps { get; set; } = 64;
 
     // The bodies whose moves are held back, with where their transforms stood when they were held and
     // the lower ground x of that place and Aether's. On a step's first query they are put in bands of x

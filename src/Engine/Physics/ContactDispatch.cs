@@ -129,11 +129,13 @@ internal sealed class ContactDispatch
     // A collider's messages go to its own object and to the object of the body it belongs to.
     void SendTrigger(ColliderProxy self, Collider other, PhysicsEventKind kind)
     {
+        var hears = kind == PhysicsEventKind.TriggerEnter ? Callbacks.TriggerEnter
+            : kind == PhysicsEventKind.TriggerStay ? Callbacks.TriggerStay : Callbacks.TriggerExit;
         CollectReceivers(self);
         for (int i = 0; i < _receivers.Count; i++)
         {
             var c = _receivers[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!Hears(c, hears) || !c.IsActiveAndEnabled) continue;
             try
             {
                 if (kind == PhysicsEventKind.TriggerEnter) c.OnTriggerEnter(other);
@@ -147,11 +149,12 @@ internal sealed class ContactDispatch
 
     void SendCollision(ColliderProxy self, Collision collision, bool enter)
     {
+        var hears = enter ? Callbacks.CollisionEnter : Callbacks.CollisionExit;
         CollectReceivers(self);
         for (int i = 0; i < _receivers.Count; i++)
         {
             var c = _receivers[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!Hears(c, hears) || !c.IsActiveAndEnabled) continue;
             try
             {
                 if (enter) c.OnCollisionEnter(collision);
@@ -161,6 +164,10 @@ internal sealed class ContactDispatch
         }
         _receivers.Clear();
     }
+
+    // Most of an object's components (its renderer, its collider, its wheels) have nothing to say about a
+    // contact: their empty callbacks are not called. One the runtime has not taken in yet is asked anyway.
+    static bool Hears(Component c, Callbacks which) => c.StepOrder == 0 || (c.Steps & which) != 0;
 
     void CollectReceivers(ColliderProxy self)
     {

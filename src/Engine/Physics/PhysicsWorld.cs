@@ -79,9 +79,24 @@ public class PhysicsWorld
         MarkDirty(b);
     }
 
-    internal void MarkDirty(Collider c) => _placement.MarkDirty(c);
+    internal void MarkDirty(Collider c)
+    {
+        Version++;
+        _placement.MarkDirty(c);
+    }
 
-    internal void MarkDirty(Rigidbody b) => _placement.MarkDirty(b);
+    internal void MarkDirty(Rigidbody b)
+    {
+        Version++;
+        _placement.MarkDirty(b);
+    }
+
+    /// <summary>
+    /// Bumped by every step and by every collider or body coming, going or changing, and every static
+    /// collider moved. Between two bumps a query asked again over the same ground gets the same answer
+    /// (its first asking handed over any held-back move it could meet), so a caller may keep one.
+    /// </summary>
+    public int Version { get; private set; }
 
     // ---------------------------------------------------------------- the step
 
@@ -93,6 +108,7 @@ public class PhysicsWorld
     public virtual void Step(float dt)
     {
         if (dt <= 0) return;
+        Version++;
         Flush();
         _contacts.Clear();
         IndexProxies();
@@ -147,7 +163,16 @@ public class PhysicsWorld
     /// <inheritdoc cref="StaticProxyIndex.StaticMoved"/>
     internal void StaticMoved(Transform t) => _index.StaticMoved(t);
 
+    /// <summary>A transform carrying a static collider changed (told every time, not only the first since the last step).</summary>
+    internal void StaticTouched() => Version++;
+
     internal void IndexProxies() => _index.IndexProxies();
+
+    /// <inheritdoc cref="BodySync.HandDeferred"/>
+    internal void HandDeferred(Vector2 min, Vector2 max)
+    {
+        if (_sync.HasDeferred) _sync.HandDeferred(min, max);
+    }
 
     /// <inheritdoc cref="ColliderPlacement.Flush"/>
     internal void Flush() => _placement.Flush();

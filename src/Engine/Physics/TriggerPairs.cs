@@ -165,6 +165,8 @@ internal sealed class TriggerPairs
     {
         _querying = p;
         p.World.Bounds(out var min, out var max);
+        // Aether's tree still has a sleeping body where its last handed-over move left it.
+        _physics.HandDeferred(min, max);
         var aabb = new AABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
         _physics.AetherWorld.QueryAABB(_queryPairs, ref aabb);
     }

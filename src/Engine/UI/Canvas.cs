@@ -10,7 +10,17 @@ public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
     public bool ScaleWithScreen { get; set; } = true;
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (Object is { } attached) attached.Runtime.HierarchyVersion++;
+        }
+    }
+    int _sortOrder;
 
     /// <summary>
     /// The least room, in canvas units, this canvas's screens are laid out for (none when zero): a small

@@ -27,7 +27,34 @@ public sealed class RectTransform : Component
     /// <summary>Set on a canvas root: its size comes from the screen, not from a parent.</summary>
     internal Func<Vector2>? RootSize;
 
-    public RectTransform? ParentRect => Transform.Parent?.Object.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            Refind();
+            return _parentRect;
+        }
+    }
+
+    // The parent's rect and the canvas above, found again only when the hierarchy has changed: every rect
+    // asks for them, up through its parents, each time it is laid out, hit-tested or drawn.
+    RectTransform? _parentRect;
+    Canvas? _canvas;
+    int _foundAt = -1;
+
+    // A template's copy looks for its own.
+    protected override void OnCloned() => _foundAt = -1;
+
+    void Refind()
+    {
+        int now = Runtime.HierarchyVersion;
+        if (_foundAt == now) return;
+        _parentRect = Transform.Parent?.Object.GetComponent<RectTransform>();
+        _canvas = null;
+        for (var t = Transform; t != null && _canvas == null; t = t.Parent)
+            _canvas = t.Object.GetComponent<Canvas>();
+        _foundAt = now;
+    }
 
     /// <summary>Width and height in canvas units.</summary>
     public Vector2 Size
@@ -89,9 +116,8 @@ public sealed class RectTransform : Component
     {
         get
         {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (t.Object.GetComponent<Canvas>() is { } c) return c;
-            return null;
+            Refind();
+            return _canvas;
         }
     }
 

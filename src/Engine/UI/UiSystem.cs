@@ -11,7 +11,7 @@ namespace FareRush.Engine;
 public sealed class UiSystem
 {
     readonly Runtime _rt;
-    readonly UiDrawOrder _order = new();
+    readonly UiDrawOrder _order;
     readonly FocusNavigator _nav;
     readonly UiKeys _keys;
     readonly UiPointer _pointer;
@@ -19,6 +19,7 @@ public sealed class UiSystem
     internal UiSystem(Runtime rt)
     {
         _rt = rt;
+        _order = new UiDrawOrder(rt);
         _nav = new FocusNavigator(this);
         _keys = new UiKeys(rt, this, _nav);
         _pointer = new UiPointer(rt, this);

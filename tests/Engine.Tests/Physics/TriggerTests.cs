@@ -1,3 +1,4 @@
+using FareRush.Engine;
 using System.Numerics;
 
 namespace FareRush.Tests.Physics;
@@ -97,5 +98,54 @@ public class TriggerTests
         car.SetActive(true);
         s.Steps(1);
         Assert.Equal("Enter:Car", zoneLog.Lines[n]);
+    }
+}
+
+/// <summary>Hears entries only; what it leaves out is never called on it.</summary>
+public class EnterOnly : Component
+{
+    public readonly List<string> Lines = new();
+    public override void OnTriggerEnter(Collider other) => Lines.Add($"Enter:{other.Object.Name}");
+    public override void OnCollisionEnter(Collision c) => Lines.Add($"Hit:{c.Other.Name}");
+}
+
+/// <summary>Overrides nothing itself: it hears what the log it derives from hears.</summary>
+public sealed class DerivedLog : ContactLogBase;
+
+/// <summary>A log that other logs derive from.</summary>
+public class ContactLogBase : Component
+{
+    public readonly List<string> Lines = new();
+    public override void OnTriggerEnter(Collider other) => Lines.Add($"Enter:{other.Object.Name}");
+    public override void OnTriggerStay(Collider other) => Lines.Add("Stay");
+    public override void OnTriggerExit(Collider other) => Lines.Add($"Exit:{other.Object.Name}");
+    public override void OnCollisionEnter(Collision c) => Lines.Add($"Hit:{c.Other.Name}");
+    public override void OnCollisionExit(Collision c) => Lines.Add($"Apart:{c.Other.Name}");
+}
+
+public class ContactReceiverTests
+{
+    [Fact]
+    public void Each_component_hears_the_contact_calls_its_type_or_a_base_overrides_and_one_added_mid_run_hears_too()
+    {
+        var s = new PhysicsScene();
+        s.Box("Zone", new Vector3(0, 0, 10), new Vector3(4, 1, 2), trigger: true);
+        s.Box("Wall", new Vector3(0, 0, 20), new Vector3(10, 1, 1));
+        var car = s.Box("Car", Vector3.Zero, new Vector3(2, 1, 4));
+        var rb = s.Body(car);
+        var enterOnly = car.AddComponent<EnterOnly>();
+        var derived = car.AddComponent<DerivedLog>();
+        s.Steps(1);
+        rb.Velocity = new Vector3(0, 0, 10);
+        s.Steps(75); // through the zone
+        var late = car.AddComponent<DerivedLog>();
+        s.Steps(50); // into the wall
+
+        Assert.Equal(["Enter:Zone", "Hit:Wall"], enterOnly.Lines);
+        Assert.Equal("Enter:Zone", derived.Lines[0]);
+        Assert.Contains("Stay", derived.Lines);
+        Assert.Contains("Exit:Zone", derived.Lines);
+        Assert.Contains("Hit:Wall", derived.Lines);
+        Assert.Equal(["Hit:Wall"], late.Lines);
     }
 }

@@ -50,6 +50,10 @@ public class UiToolkitTests
         Rt.Device.ScreenHeight = 1440;
         Assert.Equal(new Rect(1070, 610, 200, 100), rect.CanvasRect);
         Assert.Equal((2140f, 20f, 400f, 200f), rect.ScreenRect);
+
+        // Moved under the strip once laid out, the inner rect fills the strip instead.
+        inner.Transform.SetParent(strip.Transform, keepWorld: false);
+        Assert.Equal(new Rect(1085, 615, 170, 40), inner.CanvasRect);
     }
 
     // How a button (under a panel with a canvas group) is set up before the pointer clicks its centre.
@@ -95,6 +99,58 @@ public class UiToolkitTests
 
         Assert.Equal(clicks, heard);
         Assert.Equal(clicks, anyHeard);
+    }
+
+    // A change to what is drawn, made after frames where nothing changed, must reach the very next press.
+    [Theory]
+    [InlineData("cover shown", 0)]
+    [InlineData("cover hidden", 1)]
+    [InlineData("cover's image switched off", 1)]
+    [InlineData("button's panel brought to the front", 1)]
+    [InlineData("cover moved under a hidden object", 1)]
+    [InlineData("cover's canvas sorted below", 1)]
+    [InlineData("cover destroyed", 1)]
+    [InlineData("cover made", 0)]
+    public void A_press_after_quiet_frames_meets_what_is_drawn_now(string change, int clicks)
+    {
+        var panel = Panel("Panel", _canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 300));
+        var go = Panel("Go", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 40));
+        int heard = 0;
+        go.AddComponent<Button>().OnClick.AddListener(() => heard++);
+        var over = Rt.CreateObject("Over", Vector3.Zero);
+        over.AddComponent<Canvas>().SortOrder = 1;
+        var hidden = _canvas.CreateChild("Hidden", Vector3.Zero);
+        hidden.AddComponent<RectTransform>().Fill(0);
+        hidden.SetActive(false);
+        SceneObject? cover = change switch
+        {
+            "cover made" => null,
+            "cover's canvas sorted below" => Panel("Cover", over, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 400)),
+            _ => Panel("Cover", _canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 400)),
+        };
+        if (change == "cover shown") cover!.SetActive(false);
+        _host.Step();
+        var (x, y, w, h) = go.GetComponent<RectTransform>()!.ScreenRect;
+        _host.PointerTo(new Vector2(x + w / 2, y + h / 2));
+        _host.Step(5);
+
+        switch (change)
+        {
+            case "cover shown": cover!.SetActive(true); break;
+            case "cover hidden": cover!.SetActive(false); break;
+            case "cover's image switched off": cover!.GetComponent<Image>()!.Enabled = false; break;
+            case "button's panel brought to the front": panel.Transform.SetAsLastSibling(); break;
+            case "cover moved under a hidden object": cover!.Transform.SetParent(hidden.Transform, keepWorld: false); break;
+            case "cover's canvas sorted below": over.GetComponent<Canvas>()!.SortOrder = -1; break;
+            case "cover destroyed": Rt.Destroy(cover); break;
+            case "cover made": Panel("Cover", _canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 400)); break;
+        }
+        _host.PointerDown();
+        _host.Step();
+        _host.PointerUp();
+        _host.Step();
+
+        Assert.Equal(clicks, heard);
     }
 
     [Fact]

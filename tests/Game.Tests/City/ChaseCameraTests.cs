@@ -94,6 +94,44 @@ public class ChaseCameraTests(ITestOutputHelper log)
         Assert.Equal(chase.Distance, chase.Boom, 1);
     }
 
+    [Fact]
+    public void With_the_game_stopped_the_settled_camera_still_answers_a_wall_put_behind_the_car_and_the_car_moved()
+    {
+        var game = new CityGame();
+        var cam = game.World.PlayerCamera!.Transform;
+        var chase = cam.Object.GetComponent<ChaseCamera>()!;
+        // The car facing a building, its tail to the open street: the boom reaches its full length.
+        var wall = game.Rt.Objects.Select(o => o.GetComponent<BoxCollider>())
+            .First(b => b is { IsTrigger: false } && b.AttachedRigidbody == null && ChaseCamera.TopOf(b) > 10 && b.Size.X > 10 && b.Size.Z > 10)!;
+        var at = (wall.WorldCenter + new Vector3(0, 0, -wall.Size.Z / 2 - 5.5f)) with { Y = 0 };
+        game.PlaceCar(at, 0f);
+        game.Controller.Enabled = false;
+        game.Host.StepGameTime(3f);
+        Assert.Equal(chase.Distance, chase.Boom, 1);
+
+        // Stopped: frame after frame the same view, worked out from the same.
+        game.Rt.Time.TimeScale = 0;
+        game.Host.Step(5);
+        var still = cam.Position;
+        Assert.Equal(still, cam.Position);
+
+        // A wall put up between the car and the camera: the boom pulls in short of it at once.
+        var screen = game.Rt.CreateObject("Screen", at + new Vector3(0, 5, -3f));
+        screen.AddComponent(new BoxCollider { Size = new Vector3(12, 10, 0.5f) });
+        game.Host.Step(1);
+        Assert.InRange(chase.Boom, 0.5f, 3f);
+
+        // The car put down elsewhere, the wall now ahead of it: the camera goes with it, still stopped.
+        game.Host.Step(3);
+        still = cam.Position;
+        game.PlaceCar(at + new Vector3(0, 0, -12f), 0f);
+        game.Host.Step(1);
+        var car = game.ActiveCar.Transform.Position;
+        // Still pulled in (easing back out takes game time), behind the car where it stands now.
+        Assert.True(cam.Position.Z < car.Z && cam.Position.Z > car.Z - chase.Distance, $"camera at {cam.Position}, car at {car}");
+        Assert.True(cam.Position.Z < still.Z - 3f, $"camera at {cam.Position}, was at {still}");
+    }
+
     /// <summary>
     /// The camera alone, watched over a level the autopilot drives: whether the autopilot finishes the level
     /// is the autopilot's own test, so a fare it loses still has its camera checked over what was driven.

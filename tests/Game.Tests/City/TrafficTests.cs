@@ -84,6 +84,42 @@ public class TrafficTests
         Assert.Equal(passes, !stopped);
     }
 
+    // Cars and people are looked for among different cells; what the look-ahead reports must not depend on
+    // that: the nearest body on the way of either kind, and of two at the same gap the one placed first.
+    [Theory]
+    [InlineData("person 6, car 9", "person")]
+    [InlineData("person 12, car 9", "car")]
+    [InlineData("car 9, person 9.2 beside the way, person 30", "car")]
+    [InlineData("left 10, right 10", "left")]
+    [InlineData("right 10, left 10", "right")]
+    public void The_look_ahead_reports_the_nearest_body_of_either_kind_and_the_first_placed_on_a_tie(string layout, string expected)
+    {
+        var road = new Road();
+        var lane = road.Eastbound;
+        var placed = new Dictionary<string, Rigidbody>();
+        foreach (var part in layout.Split(", "))
+        {
+            var words = part.Split(' ');
+            float along = float.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture);
+            float sideways = words[0] switch { "left" => -0.5f, "right" => 0.5f, _ => 0 } + (part.EndsWith("beside the way") ? 3.5f : 0);
+            var at = lane.PointAt(40 + along) + lane.Right * sideways;
+            SceneObject o;
+            if (words[0] == "person")
+            {
+                o = road.Host.Runtime.CreateObject("Person", at);
+                o.Tag = MissionTags.Human;
+                o.AddComponent(new Rigidbody { IsKinematic = true });
+                o.AddComponent(new SphereCollider { Radius = 0.3f });
+            }
+            else o = road.Standing(at, 90, kinematic: true);
+            placed.TryAdd(words[0], o.GetComponent<Rigidbody>()!);
+        }
+        road.Host.Step();
+        var (gap, body) = road.Car.manager!.ClearDistance(null, lane.PointAt(40), lane.Direction, 25, 0.95f);
+        Assert.Same(placed[expected], body);
+        Assert.True(gap < 12, $"gap {gap}");
+    }
+
     [Fact]
     public void A_pedestrian_on_the_crossing_holds_the_car_until_they_are_over()
     {

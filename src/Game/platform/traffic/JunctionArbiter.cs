@@ -44,6 +44,25 @@ public sealed class JunctionArbiter
         /// <summary>Key of the lane out, or -1 when unknown.</summary>
         public required int OutLane { get; init; }
         public required Vector3[] Path { get; init; }
+
+        (float MinX, float MinZ, float MaxX, float MaxZ)? _bounds;
+
+        /// <summary>The box on the ground that holds every point of the path.</summary>
+        public (float MinX, float MinZ, float MaxX, float MaxZ) Bounds
+        {
+            get
+            {
+                if (_bounds is { } b) return b;
+                float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+                foreach (var p in Path)
+                {
+                    minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                    minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+                }
+                _bounds = (minX, minZ, maxX, maxZ);
+                return _bounds.Value;
+            }
+        }
     }
 
     readonly Dictionary<int, Junction> _junctions = new();

@@ -56,7 +56,7 @@ internal sealed class JunctionEntryRules
     {
         var s = _traffic.Settings;
         float clear = claim.HalfWidth + s.PathMargin + s.WalkerReach;
-        foreach (var p in _traffic.Pedestrians)
+        foreach (var p in _traffic.Clearance.MayBeCrossing())
         {
             if (!p.OnCrossing || !p.Object.ActiveInHierarchy) continue;
             var crossing = p.Link;
@@ -112,8 +112,9 @@ internal sealed class JunctionEntryRules
             if (h != claim && h.Claimed is { } hm && hm.OutLane == move.OutLane) need += 2 * h.HalfLength + _traffic.Settings.StopGap;
         var dir = lane.Direction;
         var right = lane.Right;
-        float pad = 2 * _traffic.Clearance.Grid.MaxReach;
-        _traffic.Clearance.Grid.QueryStrip(lane.Start, dir, -pad, need + pad, claim.HalfWidth + pad + 0.3f, _near);
+        var cars = _traffic.Clearance.CarGrid;
+        float pad = 2 * cars.MaxReach;
+        cars.QueryStrip(lane.Start, dir, -pad, need + pad, claim.HalfWidth + pad + 0.3f, _near);
         foreach (int i in _near)
         {
             var m = _traffic.Clearance.Snapshot[i];
@@ -135,15 +136,22 @@ internal sealed class JunctionEntryRules
     {
         float r = move.Node.KeepClearRadius + _traffic.Settings.PathReach;
         var at = move.Node.Position;
-        _traffic.Clearance.Grid.Query(at.X - r, at.Z - r, at.X + r, at.Z + r, _near);
+        float clearance = claim.HalfWidth + _traffic.Settings.PathMargin;
+        var (minX, minZ, maxX, maxZ) = move.Bounds;
+        _traffic.Clearance.Near(at.X - r, at.Z - r, at.X + r, at.Z + r, 0, 0, _near);
         foreach (int i in _near)
         {
             var m = _traffic.Clearance.Snapshot[i];
             if (m.Body == claim.Body || m.Ext.Traffic != null || Holds(j, m.Body)) continue;
             var rel = m.Position - move.Node.Position;
             if (MathF.Abs(rel.X) > r || MathF.Abs(rel.Z) > r) continue;
-            foreach (var p in move.Path)
-                if (TrafficClearance.DistanceToBox(m, p) < claim.HalfWidth + _traffic.Settings.PathMargin) return m.Body;
+            // No point of the way comes within reach of a body standing this far off its box (its corners
+            // lie within its half length and width of its middle).
+            float off = clearance + m.Ext.HalfLength + m.Ext.HalfWidth + 0.01f;
+            bool nearWay = m.Position.X >= minX - off && m.Position.X <= maxX + off && m.Position.Z >= minZ - off && m.Position.Z <= maxZ + off;
+            if (nearWay)
+                foreach (var p in move.Path)
+                    if (TrafficClearance.DistanceToBox(m, p) < clearance) return m.Body;
             // A car driven by hand gives no word of where it goes: one already rolling into the junction is
             // looked for where it will be over the next moment too, so a waiting car does not set off into
             // a player who has just begun to turn across its way.

@@ -20,6 +20,8 @@ public sealed class KeepClearZones
 
     /// <summary>This step's places to keep clear: the shown mission zones, then the rooms of cars getting round.</summary>
     public IReadOnlyList<KeepClear> Areas => _keepClear;
+    /// <summary>The same areas for a loop run by every car each step: read in place, through no interface.</summary>
+    internal ReadOnlySpan<KeepClear> AreaSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keepClear);
 
     static bool IsZoneTag(string tag) => tag == MissionTags.Pick || tag == MissionTags.Drop || tag == MissionTags.Park;
 
@@ -53,11 +55,13 @@ public sealed class KeepClearZones
     /// The stretch of <paramref name="lane"/> (distances along it) over which a car <paramref name="halfWidth"/>
     /// wide each side of the centre line would overlap the area; false when it never would.
     /// </summary>
-    public static bool SpanOn(in KeepClear area, in Lane lane, float halfWidth, out float from, out float to)
+    public static bool SpanOn(in KeepClear area, in Lane lane, float halfWidth, out float from, out float to) =>
+        SpanAlong(area, lane.Start, lane.Direction, Lane.RightOf(lane.Direction), halfWidth, out from, out to);
+
+    /// <summary>The same for a lane given by its start, heading and right-hand side (worked out once for many areas).</summary>
+    internal static bool SpanAlong(in KeepClear area, Vector3 start, Vector3 dir, Vector3 right, float halfWidth, out float from, out float to)
     {
-        var dir = lane.Direction;
-        var right = Lane.RightOf(dir);
-        var rel = (area.Centre - lane.Start) with { Y = 0 };
+        var rel = (area.Centre - start) with { Y = 0 };
         float ca = Vector3.Dot(rel, dir), cs = Vector3.Dot(rel, right);
         float ea = MathF.Abs(Vector3.Dot(area.Along, dir)) * area.HalfAlong + MathF.Abs(Vector3.Dot(area.Side, dir)) * area.HalfSide;
         float es = MathF.Abs(Vector3.Dot(area.Along, right)) * area.HalfAlong + MathF.Abs(Vector3.Dot(area.Side, right)) * area.HalfSide;

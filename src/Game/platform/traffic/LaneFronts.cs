@@ -35,7 +35,7 @@ public sealed class LaneFronts
     {
         var dir = lane.Direction;
         var right = lane.Right;
-        _traffic.Clearance.Grid.QueryStrip(lane.Start, dir, along, lane.Length, 2f, _near);
+        _traffic.Clearance.CarGrid.QueryStrip(lane.Start, dir, along, lane.Length, 2f, _near);
         foreach (int i in _near)
         {
             var m = _traffic.Clearance.Snapshot[i];

@@ -102,7 +102,7 @@ public sealed class Pedestrian : Component
         {
             TurnBack();
             Pose();
-            animator?.SetFloat("Forward", 0);
+            ShowPace(0);
             return;
         }
         _done += v * dt;
@@ -118,7 +118,19 @@ public sealed class Pedestrian : Component
             if (_link.Crossing) _done = 0;
         }
         Pose();
-        animator?.SetFloat("Forward", walkSpeed > 0 ? v / walkSpeed : 0);
+        ShowPace(walkSpeed > 0 ? v / walkSpeed : 0);
+    }
+
+    // The pace the limbs swing at, handed to the animator only when it changes (most steps it does not).
+    Animator? _paceOn;
+    float _pace;
+
+    void ShowPace(float pace)
+    {
+        if (animator == null || (animator == _paceOn && pace == _pace)) return;
+        animator.SetFloat("Forward", pace);
+        _paceOn = animator;
+        _pace = pace;
     }
 
     // Any way on from the corner but the one just walked (the one walked when there is no other).
@@ -184,17 +196,24 @@ public sealed class WalkPose : Component
 
     public override void Update()
     {
+        // With the game stopped nobody walks on and the pace stays as it was: the limbs are where they were
+        // shown, and not even the animator need be asked.
+        if (Time.DeltaTime == 0 && !float.IsNaN(_shown)) return;
         float f = animator?.GetFloat("Forward") ?? 0;
         _phase += Time.DeltaTime * StrideHz * MathF.PI * 2 * f;
         float a = MathF.Sin(_phase) * SwingDegrees * Math.Clamp(f, 0, 1);
         // Standing, or with the game stopped, the limbs are where they were.
         if (a == _shown) return;
         _shown = a;
-        Set(legL, a); Set(legR, -a); Set(armL, -a * 0.8f); Set(armR, a * 0.8f);
+        // Each limb turns about its own sideways axis, a leg and the arm on its other side by the same
+        // angle the other way: two half-angle sines and cosines serve all four.
+        var (sl, cl) = MathF.SinCos(a * MathX.Deg2Rad / 2);
+        var (sa, ca) = MathF.SinCos(a * 0.8f * MathX.Deg2Rad / 2);
+        Set(legL, sl, cl); Set(legR, -sl, cl); Set(armL, -sa, ca); Set(armR, sa, ca);
     }
 
-    static void Set(Transform? t, float deg)
+    static void Set(Transform? t, float sin, float cos)
     {
-        if (t != null) t.LocalRotation = MathX.FromEuler(new Vector3(deg, 0, 0));
+        if (t != null) t.LocalRotation = new Quaternion(sin, 0, 0, cos);
     }
 }

@@ -181,8 +181,12 @@ public sealed class RoadEdge
 /// <summary>One direction of travel along a road: its centre line from junction to junction.</summary>
 public readonly record struct Lane(RoadEdge Edge, RoadNode From, RoadNode To, Vector3 Start, Vector3 End)
 {
-    public Vector3 Direction => Vector3.Normalize(End - Start);
-    public float Length => Vector3.Distance(Start, End);
+    // The ends are fixed once the lane is made (no 'with' can move one), so its heading and length are
+    // worked out then: every car asks for them many times a step.
+    public Vector3 Start { get; } = Start;
+    public Vector3 End { get; } = End;
+    public Vector3 Direction { get; } = Vector3.Normalize(End - Start);
+    public float Length { get; } = Vector3.Distance(Start, End);
     public Vector3 Right => RightOf(Direction);
     /// <summary>Heading in degrees about the vertical axis (0 = +Z, 90 = +X).</summary>
     public float Yaw => FareRush.Engine.MathX.Yaw(Direction);

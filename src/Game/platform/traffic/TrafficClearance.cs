@@ -23,19 +23,52 @@ public sealed class TrafficClearance
     // Each mover's place, heading and size, read once per step: the look-ahead asks for them
     // about a hundred times per car, and walking the transform chain each time was the cost.
     readonly List<Mover> _snapshot = new();
-    // The snapshot sorted into cells, and a scratch list for the indices a query finds.
-    readonly TrafficGrid _grid = new();
-    readonly List<int> _near = new();
-    internal TrafficGrid Grid => _grid;
+    // The snapshot sorted into cells: cars (and anything else at least a metre from middle to end) in one
+    // grid, people and small things in another of smaller cells, so a query padded for a car's length
+    // does not sweep in every person on the pavement; and scratch lists for the indices a query finds.
+    readonly TrafficGrid _cars = new(12f), _small = new(6f);
+    readonly List<int> _near = new(), _nearCars = new(), _nearSmall = new();
+    /// <summary>The movers at least a metre from middle to end (cars): what the checks that pass over people look among.</summary>
+    internal TrafficGrid CarGrid => _cars;
     internal List<Mover> Snapshot => _snapshot;
     // The snapshot's cars driven by hand (not traffic), by index in it: what a car asks about the player's car looks at these only.
     readonly List<int> _drivenByHand = new();
     internal List<int> DrivenByHand => _drivenByHand;
 
+    // The people whose way is a crossing, in the order of the traffic's list, taken at most once a step.
+    // Only they can be out on a crossing before their next step: one who reaches a crossing starts it
+    // from the kerb and steps onto it only in the step after.
+    readonly List<Pedestrian> _crossers = new();
+    long _crossersAt = -1;
+
+    /// <summary>Everyone who may be out on a crossing this step (ask each whether they are).</summary>
+    internal List<Pedestrian> MayBeCrossing()
+    {
+        long now = _traffic.Steps;
+        if (now == _crossersAt) return _crossers;
+        _crossersAt = now;
+        _crossers.Clear();
+        foreach (var p in _traffic.Pedestrians)
+            if (p.Link is { Crossing: true }) _crossers.Add(p);
+        return _crossers;
+    }
+
     // Asked before this step's movers were read (a query from a component stepped first): the manager's step is run now.
     void EnsureTaken()
     {
         if (_movers.Count == 0) _traffic.FixedUpdate();
+    }
+
+    /// <summary>
+    /// Every mover whose centre may lie in the box grown by <paramref name="grow"/> and
+    /// <paramref name="reaches"/> times the largest reach of its kind, into <paramref name="found"/> in snapshot order.
+    /// </summary>
+    internal void Near(float minX, float minZ, float maxX, float maxZ, float grow, float reaches, List<int> found)
+    {
+        float c = grow + reaches * _cars.MaxReach, p = grow + reaches * _small.MaxReach;
+        _cars.Query(minX - c, minZ - c, maxX + c, maxZ + c, _nearCars);
+        _small.Query(minX - p, minZ - p, maxX + p, maxZ + p, _nearSmall);
+        TrafficGrid.Merge(_nearCars, _nearSmall, found);
     }
 
     /// <summary>Reads every active body of the world into this step's snapshot and grid.</summary>
@@ -44,7 +77,8 @@ public sealed class TrafficClearance
         _movers.Clear();
         _snapshot.Clear();
         _drivenByHand.Clear();
-        _grid.Clear();
+        _cars.Clear();
+        _small.Clear();
         if (_extentOf.Length < bodies.Count) Array.Resize(ref _extentOf, Math.Max(bodies.Count, 2 * _extentOf.Length));
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -59,7 +93,7 @@ public sealed class TrafficClearance
             ofwd = ofwd.LengthSquared() > 1e-6f ? Vector3.Normalize(ofwd) : Vector3.UnitZ;
             var at = t.Position;
             float reach = MathF.Max(ext.HalfLength, ext.HalfWidth);
-            _grid.Add(_snapshot.Count, at, reach);
+            (ext.HalfLength < 1f ? _small : _cars).Add(_snapshot.Count, at, reach);
             if (ext.Driven && ext.Traffic == null) _drivenByHand.Add(_snapshot.Count);
             _snapshot.Add(new Mover(b, b.Object, at, ofwd, Lane.RightOf(ofwd), ext, reach));
         }
@@ -83,32 +117,39 @@ public sealed class TrafficClearance
         float best = float.PositiveInfinity;
         Rigidbody? hit = null;
         float far = range + halfWidth;
-        // Only movers whose centre can lie on the path: up to the range and a body's reach beyond it.
-        float pad = 2 * _grid.MaxReach;
-        _grid.QueryStrip(pos, fwd, -pad, range + pad, halfWidth + pad + 0.3f, _near);
+        // Only movers whose centre can lie on the path: ahead (what is level or behind is never counted),
+        // up to the range and a body's reach beyond it. Found in no particular order: of two at the same
+        // gap the one first in the snapshot is kept, as a scan of it in order would.
+        int first = int.MaxValue;
+        _cars.QueryStrip(pos, fwd, 0, range + 2 * _cars.MaxReach, halfWidth + 0.3f + 2 * _cars.MaxReach, _near, sorted: false);
+        _small.QueryStrip(pos, fwd, 0, range + 2 * _small.MaxReach, halfWidth + 0.3f + 2 * _small.MaxReach, _nearSmall, sorted: false);
+        _near.AddRange(_nearSmall);
+        var snapshot = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_snapshot);
         foreach (int i in _near)
         {
-            var m = _snapshot[i];
-            if (m.Object == own) continue;
+            ref readonly var m = ref snapshot[i];
+            if (m.Object == own || (ignorePeople && m.Object.Tag == MissionTags.Human)) continue;
             var rel = m.Position - pos;
             rel.Y = 0;
             float reach = far + m.Reach;
             if (rel.LengthSquared() > reach * reach) continue;
+            // Behind, or off to the side by more than any turn of its box could make up: not on the path.
+            float along = Vector3.Dot(rel, fwd);
+            if (along <= 0) continue;
+            float side = MathF.Abs(Vector3.Dot(rel, right));
             var ext = m.Ext;
+            if (side > halfWidth + ext.HalfLength + ext.HalfWidth + 0.31f) continue;
             var b = m.Body;
             var ofwd = m.Forward;
             var oright = m.Right;
             float alongReach = MathF.Abs(Vector3.Dot(ofwd, fwd)) * ext.HalfLength + MathF.Abs(Vector3.Dot(oright, fwd)) * ext.HalfWidth;
             float sideReach = MathF.Abs(Vector3.Dot(ofwd, right)) * ext.HalfLength + MathF.Abs(Vector3.Dot(oright, right)) * ext.HalfWidth;
-            float along = Vector3.Dot(rel, fwd);
-            if (along <= 0 || along - alongReach > range) continue;
-            float side = MathF.Abs(Vector3.Dot(rel, right));
+            if (along - alongReach > range) continue;
             if (side > halfWidth + sideReach + 0.3f) continue;
             if (along - alongReach < besideWithin && side > halfWidth + sideReach) continue;
             if (ignoreCrossTraffic && ext.Traffic != null && Vector3.Dot(ofwd, fwd) < 0.5f) continue;
-            if (ignorePeople && m.Object.Tag == MissionTags.Human) continue;
             float gap = along - alongReach;
-            if (gap < best) { best = gap; hit = b; }
+            if (gap < best || (gap == best && hit != null && i < first)) { best = gap; hit = b; first = i; }
         }
         return (best, hit);
     }
@@ -163,7 +204,7 @@ public sealed class TrafficClearance
         var mid = (a + b) / 2;
         float reachOut = _traffic.Settings.CrossingCheck + 2f;
         float around = MathF.Sqrt(reachOut * reachOut + 400f);
-        _grid.Query(mid.X - around, mid.Z - around, mid.X + around, mid.Z + around, _near);
+        _cars.Query(mid.X - around, mid.Z - around, mid.X + around, mid.Z + around, _near);
         foreach (int i in _near)
         {
             var m = _snapshot[i];
@@ -182,8 +223,8 @@ public sealed class TrafficClearance
             }
         }
         // A car on its way round (turning about, say) whose room takes in the crossing.
-        var areas = _traffic.KeepClearAreas;
-        for (int i = 0; i < areas.Count; i++)
+        var areas = _traffic.KeepClear.AreaSpan;
+        for (int i = 0; i < areas.Length; i++)
             if (areas[i].Owner is { GettingRound: true } && CrossingUnder(areas[i], crossing, _traffic.Settings.CrossingMargin)) return true;
         return _traffic.Junctions.HeldOver(crossing, mid);
     }
@@ -239,8 +280,7 @@ public sealed class TrafficClearance
             minZ = MathF.Min(minZ, points[i].Z); maxZ = MathF.Max(maxZ, points[i].Z);
         }
         float pad = halfLength + halfWidth + margin;
-        float grow = pad + _grid.MaxReach;
-        _grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
+        Near(minX, minZ, maxX, maxZ, pad, 1, _near);
         foreach (int n in _near)
         {
             var m = _snapshot[n];
@@ -276,6 +316,10 @@ public sealed class TrafficClearance
     {
         var a = crossing.A.Position with { Y = 0 };
         var b = crossing.B.Position with { Y = 0 };
+        // A point inside lies within the area's half diagonal (and the growth) of its centre: a crossing
+        // further off than that anywhere along it cannot run through.
+        float reach = area.HalfAlong + area.HalfSide + 2 * grow + 0.01f;
+        if (RoutePlanner.DistanceToSegment(area.Centre with { Y = 0 }, a, b, out _) > reach) return false;
         int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a, b) / 0.5f));
         for (int i = 0; i <= steps; i++)
             if (KeepClearZones.Inside(area, Vector3.Lerp(a, b, i / (float)steps), grow)) return true;

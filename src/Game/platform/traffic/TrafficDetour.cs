@@ -213,7 +213,7 @@ public sealed class TrafficDetour
             if (c != _car && c.GettingRound && Overlap(c.Room, room)) return false;
         if (m.Clearance.Approaching(_car.Object, room) || m.Junctions.CrossesHeldWay(room, _car.Claim)) return false;
         // Nobody on a crossing the way round goes over: they could walk into it while the car drives it.
-        foreach (var p in m.Pedestrians)
+        foreach (var p in m.Clearance.MayBeCrossing())
             if (p.OnCrossing && p.Object.ActiveInHierarchy && TrafficClearance.CrossingUnder(room, p.Link, m.Settings.CrossingMargin)) return false;
         Room = room;
         return true;

@@ -12,6 +12,7 @@ public sealed class TrafficLookout
 {
     readonly TrafficCar _car;
     readonly List<int> _near = new();
+    float[] _alongs = new float[64];
 
     public TrafficLookout(TrafficCar car) => _car = car;
 
@@ -62,19 +63,29 @@ public sealed class TrafficLookout
         }
         var s = _car.manager.Settings;
         float reach = _car.HalfWidth + s.PathClearance;
-        float grow = reach + clearance.Grid.MaxReach;
-        clearance.Grid.Query(minX - grow, minZ - grow, maxX + grow, maxZ + grow, _near);
+        clearance.Near(minX, minZ, maxX, maxZ, reach, 1, _near);
         Rigidbody? hit = null;
         float gap = float.PositiveInfinity;
         float swing = _car.speed * _car.speed / (2 * s.Braking) + s.SwingLook;
+        if (_near.Count == 0) return (null, float.PositiveInfinity);
+        // How far along the way each point lies from the car, summed once for every body asked about.
+        if (_alongs.Length < path.Length) _alongs = new float[Math.Max(path.Length, 2 * _alongs.Length)];
+        float run0 = Vector3.Distance(pos with { Y = 0 }, path[from] with { Y = 0 });
+        _alongs[from] = run0;
+        for (int i = from; i < last; i++)
+        {
+            run0 += Vector3.Distance(path[i], path[i + 1]);
+            _alongs[i + 1] = run0;
+        }
+        var snapshot = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(clearance.Snapshot);
         foreach (int n in _near)
         {
-            var m = clearance.Snapshot[n];
+            ref readonly var m = ref snapshot[n];
             if (m.Object == _car.Object) continue;
-            float along = Vector3.Distance(pos with { Y = 0 }, path[from] with { Y = 0 });
+            float along = _alongs[from];
             for (int i = from; i < last && along < gap; i++)
             {
-                along += Vector3.Distance(path[i], path[i + 1]);
+                along = _alongs[i + 1];
                 var p = path[i + 1] with { Y = 0 };
                 // Its body at that pose meets it: stood a little short of there (given as the gap that leaves that room).
                 if (along < swing && TrafficClearance.BoxesMeet(p, p - (path[i] with { Y = 0 }), _car.HalfLength + s.SwingMargin, _car.HalfWidth + s.SwingMargin, m))
@@ -97,11 +108,23 @@ public sealed class TrafficLookout
         var s = _car.manager!.Settings;
         float front = _car.along + _car.HalfLength;
         float reach = _car.speed * _car.speed / (2 * s.Braking) + s.KeepClearLook;
-        var areas = _car.manager.KeepClearAreas;
-        for (int i = 0; i < areas.Count; i++)
+        var areas = _car.manager.KeepClear.AreaSpan;
+        if (areas.Length == 0) return;
+        var lane = _car.lane;
+        var dir = lane.Direction;
+        var right = Lane.RightOf(dir);
+        for (int i = 0; i < areas.Length; i++)
         {
-            var area = areas[i];
-            if (area.Owner == _car || !KeepClearZones.SpanOn(area, _car.lane, _car.HalfWidth, out float from, out float to)) continue;
+            ref readonly var area = ref areas[i];
+            if (area.Owner == _car) continue;
+            // Most areas are nowhere near: beside the lane, behind it or beyond reach by more than their half
+            // diagonal, found by two products before the exact span is worked out.
+            var rel = (area.Centre - lane.Start) with { Y = 0 };
+            float extent = area.HalfAlong + area.HalfSide + 0.01f;
+            if (MathF.Abs(Vector3.Dot(rel, right)) >= extent + _car.HalfWidth + 0.2f) continue;
+            float middle = Vector3.Dot(rel, dir);
+            if (middle - extent > front + reach || middle + extent < 0 || middle - extent > lane.Length) continue;
+            if (!KeepClearZones.SpanAlong(area, lane.Start, dir, right, _car.HalfWidth, out float from, out float to)) continue;
             if (from - front > reach || to < 0 || from > _car.lane.Length) continue;
             // Caught inside another car's room as it sets off round something: it stands where it is,
             // clear of the way planned round it, until that car is through.

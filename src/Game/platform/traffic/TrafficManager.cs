@@ -46,9 +46,13 @@ public sealed class TrafficManager : Component
     public override void Awake() => Instance.Set(Runtime, this);
     public override void OnDestroy() => Instance.Remove(Runtime, this);
 
+    /// <summary>Fixed steps taken so far: what is worked out at most once a step is stamped with it.</summary>
+    internal long Steps { get; private set; }
+
     // Runs before the cars' and people's steps (it is created first): one list of movers per step.
     public override void FixedUpdate()
     {
+        Steps++;
         Clearance.Take(Runtime.Physics.Bodies);
         Sight.Take(Clearance.Snapshot);
         Junctions.FindPriorityWalkers();

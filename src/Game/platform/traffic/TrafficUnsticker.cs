@@ -46,7 +46,7 @@ public sealed class TrafficUnsticker
     {
         var clearance = _traffic.Clearance;
         float r = _traffic.Settings.CrowdedRadius;
-        clearance.Grid.Query(p.X - r, p.Z - r, p.X + r, p.Z + r, _near);
+        clearance.Near(p.X - r, p.Z - r, p.X + r, p.Z + r, 0, 0, _near);
         foreach (int i in _near)
             if (clearance.Snapshot[i] is var m && m.Object != self && Vector3.DistanceSquared(m.Position with { Y = 0 }, p) < r * r) return true;
         return false;

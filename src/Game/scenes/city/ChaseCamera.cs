@@ -42,6 +42,17 @@ public sealed class ChaseCamera : Component
     /// <summary>The boom's length now: shorter than the wanted distance while a solid is in the way.</summary>
     public float Boom => _boom;
 
+    // Everything a placing is worked out from besides the camera's own state. When a placing from these left
+    // that state as it found it, placing again from the same would too (a paused game, a car standing still
+    // on a fixed step): it is skipped, with its rays, until one of them or the camera's own transform changes.
+    readonly record struct Inputs(Transform Target, int TargetVersion, Vector3 Velocity, float Spin, float Dt,
+        int Distance, int Follow, int Physics, CameraFigures Figures, CameraObstacles? Obstacles, int ObstacleCount);
+    Inputs _settledOn;
+    bool _settled;
+    int _ownVersion;
+
+    (Vector3, float, float, float, Vector3, float, bool) State => (_heading, _yaw, _spin, _swing, _lookAt, _boom, _placed);
+
     public override void LateUpdate()
     {
         if (target == null || !target.Object.ActiveInHierarchy)
@@ -51,17 +62,29 @@ public sealed class ChaseCamera : Component
             if (target == null) return;
         }
         float dt = Time.UnscaledDeltaTime > 0 ? Math.Min(Time.DeltaTime, 0.1f) : 0f;
-        _frame++;
         var body = target.Object.GetComponent<Rigidbody>();
         var v = body?.Velocity ?? Vector3.Zero;
-        float speed = v.Length();
         float spin = body?.AngularVelocity ?? 0f;
+        var comfort = PlayerSettings.Of(Runtime);
+        var inputs = new Inputs(target, target.Version, v, spin, dt, comfort.CameraDistance, comfort.CameraFollow,
+            Runtime.Physics.Version, Figures, Obstacles, Obstacles?.Count ?? 0);
+        if (_settled && inputs == _settledOn && Transform.Version == _ownVersion) return;
+        var before = State;
+        Place(target, dt, body, v, spin, comfort);
+        _settled = State == before;
+        _settledOn = inputs;
+        _ownVersion = Transform.Version;
+    }
+
+    void Place(Transform target, float dt, Rigidbody? body, Vector3 v, float spin, PlayerSettings comfort)
+    {
+        _frame++;
+        float speed = v.Length();
 
         var fwd = target.Forward with { Y = 0 };
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : _heading;
         float carYaw = MathF.Atan2(fwd.X, fwd.Z);
         // The player's comfort settings scale the distance and how closely the camera follows.
-        var comfort = PlayerSettings.Of(Runtime);
         float followRate = MathF.Max(0.1f, Figures.FollowRate * comfort.CameraFollow / 100f);
         if (!_placed)
         {
