@@ -17,6 +17,8 @@ public sealed class ShiftPlayTests : IDisposable
     Player ToShift(string button, int width = 1280, int height = 720)
     {
         var p = new Player(_folder);
+        // The free shift draws its fares from the clock: a fixed one keeps every run on the same fares.
+        GameClock.Set(p.Rt, () => new DateTime(2026, 12, 31, 9, 30, 0));
         p.Rt.Device.ScreenWidth = width;
         p.Rt.Device.ScreenHeight = height;
         p.Prefs.SetInt(PrefKeys.AgedSaved, 1);
