@@ -149,13 +149,16 @@ public class CameraCloseInTests(ITestOutputHelper log)
     /// through unless the camera would stand in one; a broad one moves it (in, or round the side).
     /// </summary>
     [Theory]
-    [InlineData("solid", 0.3f, 4f, false)]
-    [InlineData("scenery", 0.4f, 4f, false)]
-    [InlineData("solid", 0.3f, 8.9f, true)]
-    [InlineData("scenery", 0.4f, 8.9f, true)]
-    [InlineData("solid", 2f, 4f, true)]
-    [InlineData("scenery", 2f, 4f, true)]
-    public void A_thin_post_behind_the_car_does_not_pull_the_camera_in_unless_it_stands_where_the_camera_would(string kind, float width, float behind, bool pullsIn)
+    [InlineData("solid", 0.3f, 0.3f, 4f, false)]
+    [InlineData("scenery", 0.4f, 0.4f, 4f, false)]
+    [InlineData("solid", 0.3f, 0.3f, 8.9f, true)]
+    [InlineData("scenery", 0.4f, 0.4f, 8.9f, true)]
+    [InlineData("solid", 2f, 2f, 4f, true)]
+    [InlineData("scenery", 2f, 2f, 4f, true)]
+    // Thin one way only: a wall, a shelter's back, is no post.
+    [InlineData("solid", 6f, 0.3f, 4f, true)]
+    [InlineData("scenery", 6f, 0.3f, 4f, true)]
+    public void A_thin_post_behind_the_car_does_not_pull_the_camera_in_unless_it_stands_where_the_camera_would(string kind, float width, float depth, float behind, bool pullsIn)
     {
         var game = new CityGame();
         var cam = game.World.PlayerCamera!.Transform;
@@ -165,9 +168,9 @@ public class CameraCloseInTests(ITestOutputHelper log)
         var at = (wall.WorldCenter + new Vector3(0, 0, -wall.Size.Z / 2 - 5.5f)) with { Y = 0 };
         var post = at + new Vector3(0, 0, -behind);
         if (kind == "solid")
-            game.Rt.CreateObject("Post", post).AddComponent(new BoxCollider { Size = new Vector3(width, 7f, width), Center = new Vector3(0, 3.5f, 0) });
+            game.Rt.CreateObject("Post", post).AddComponent(new BoxCollider { Size = new Vector3(width, 7f, depth), Center = new Vector3(0, 3.5f, 0) });
         else
-            chase.Obstacles!.Add("Tree", post + new Vector3(0, 3.5f, 0), new Vector3(width, 7f, width));
+            chase.Obstacles!.Add("Tree", post + new Vector3(0, 3.5f, 0), new Vector3(width, 7f, depth));
         game.PlaceCar(at, 0f);
         game.Controller.Enabled = false;
         var watch = new ChaseCameraTests.CameraWatch(game.Rt);
@@ -176,7 +179,7 @@ public class CameraCloseInTests(ITestOutputHelper log)
         // Moved off its open-road place: pulled in, or swung round the side.
         var tuned = at + new Vector3(0, chase.Figures.Height, -chase.Distance);
         float off = Vector3.Distance(tuned, cam.Position);
-        log.WriteLine($"{kind} {width} m wide, {behind} m behind: boom {chase.Boom:F2} m, {off:F2} m off the open-road place");
+        log.WriteLine($"{kind} {width} by {depth} m, {behind} m behind: boom {chase.Boom:F2} m, {off:F2} m off the open-road place");
         Assert.Equal(0, watch.FramesInside);
         Assert.Equal(0, watch.FramesInScenery);
         if (pullsIn) Assert.True(off > 0.5f, $"camera at {cam.Position}, open-road place {tuned}");

@@ -59,7 +59,7 @@ public sealed record CameraFigures
     public required float Anticipation { get; init; }
     /// <summary>Scenery narrower than this (poles, posts) may cross the line of sight to the car.</summary>
     public required float HidesCarWidth { get; init; }
-    /// <summary>Posts, poles and trunks narrower than this do not pull the boom in, unless the camera would stand in one.</summary>
+    /// <summary>Posts, poles and trunks narrower than this both ways over the ground do not pull the boom in, unless the camera would stand in one.</summary>
     public required float ThinWidth { get; init; }
     /// <summary>Rays either side of the boom's middle, so the near plane's edges keep out of walls too.</summary>
     public required float[] BoomRays { get; init; }

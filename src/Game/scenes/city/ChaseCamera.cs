@@ -237,7 +237,7 @@ public sealed class ChaseCamera : Component
         // Thin things (trunks, poles, the arms of lamps) are let through, unless the camera would stand in one.
         var near = BoomEnd(carPos, heading, 0, dist, height);
         var far = BoomEnd(carPos, heading, dist, dist, height);
-        float hit = Obstacles.FirstHit(near, far, Figures.SceneryMargin, Figures.ThinWidth);
+        float hit = Obstacles.FirstHit(near, far, Figures.SceneryMargin, postWidth: Figures.ThinWidth);
         float boom = hit < 1f ? MathF.Max(0f, dist * hit - 0.05f) : dist;
         if (Clear(BoomEnd(carPos, heading, boom, dist, height))) return boom;
         hit = Obstacles.FirstHit(near, far, Figures.SceneryMargin);
@@ -291,10 +291,10 @@ public sealed class ChaseCamera : Component
     float SightHeight(float at, float boom, float height) =>
         Figures.PivotHeight + (height - Figures.PivotHeight) * Math.Clamp(at / boom, 0f, 1f);
 
-    /// <summary>Whether a collider is narrower across the ground than the camera lets through.</summary>
+    /// <summary>Whether a collider is a post: narrower both ways over the ground than the camera lets through.</summary>
     bool IsThin(Collider c) => c switch
     {
-        BoxCollider b => MathF.Min(b.Size.X, b.Size.Z) < Figures.ThinWidth,
+        BoxCollider b => MathF.Max(b.Size.X, b.Size.Z) < Figures.ThinWidth,
         SphereCollider s => 2 * s.Radius < Figures.ThinWidth,
         _ => false,
     };
