@@ -75,6 +75,9 @@ if (rows.FirstOrDefault(r => r.Density == 1) is { Agents: > 0 } one)
     foreach (var r in rows.Where(r => r.Density > 1))
         Console.WriteLine($"per-agent cost at {r.Density:0.##}x over 1x: {PerAgent(r) / PerAgent(one):F2} (target 1.1)");
     Console.WriteLine($"sim frame over mirror at 1x: {one.Ratio:F2} (target 2)");
+    // The narrower reading of the same target: only the code wrapped round Aether (the physics step as the
+    // runtime runs it) plus what every frame pays with game time stopped, over Aether's own share.
+    Console.WriteLine($"physics step and stopped frame over mirror at 1x: {(one.Physics + one.Stopped) / one.Mirror:F2} (target 2)");
 }
 if (played is { } q)
 {

@@ -213,6 +213,8 @@ public sealed unsafe class FontSet : IFontMetrics, IDisposable
 
     int GlyphIndex(Font font, int codepoint)
     {
+        // A no-break space is rasterised with no width: it is drawn and measured as the space it stands for.
+        if (codepoint == 0xA0) codepoint = ' ';
         var key = (font.Texture.Id, codepoint);
         if (!_glyphIndex.TryGetValue(key, out int gi)) _glyphIndex[key] = gi = GetGlyphIndex(font, codepoint);
         return gi;

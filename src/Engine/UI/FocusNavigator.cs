@@ -11,9 +11,11 @@ public interface IAdjustable
 /// <summary>
 /// Moves a visible focus between the controls of the panel on top with the arrow keys, the pad's d-pad
 /// and its stick; Enter and the south button press the focused control. The focus starts on the panel's
-/// default button (or its first control, reading from the top left) and starts again whenever another
-/// panel comes on top. With no panel on top the screen's own controls take turns, unless the screen
-/// said they do not (while driving, the arrows steer).
+/// default button (or its first control, reading from the top left) whenever a panel comes on top. When
+/// that panel closes, the focus goes back to where it was on the screen or panel beneath: the button that
+/// opened the panel, clicked or pressed by key, or else the control that had the focus there. With no panel
+/// on top the screen's own controls take turns, unless the screen said they do not (while driving, the
+/// arrows steer).
 /// </summary>
 sealed class FocusNavigator
 {
@@ -26,8 +28,19 @@ sealed class FocusNavigator
     // Until the player moves it, the focus keeps to the panel's default button, even one that wakes up late
     // (a full-screen ad's close button): Enter then presses what it pressed before there was a focus.
     bool _moved;
+    // The screens and panels under the one on top, bottom first, each with the control to go back to.
+    readonly List<(DialogPanel? Scope, Selectable? Focus)> _beneath = new();
+    // The last button pressed in the scope on top, which is what opened a panel that comes over it.
+    Selectable? _opener;
 
-    public FocusNavigator(UiSystem ui) => _ui = ui;
+    public FocusNavigator(UiSystem ui)
+    {
+        _ui = ui;
+        _ui.ButtonClicked += b =>
+        {
+            if (_candidates.Contains(b)) _opener = b;
+        };
+    }
 
     public Selectable? Focused => _focused;
     public IReadOnlyList<Selectable> Candidates => _candidates;
@@ -57,13 +70,36 @@ sealed class FocusNavigator
             }
         }
         bool scopeChanged = !_hadScope || !ReferenceEquals(top, _scope);
+        Selectable? back = scopeChanged ? Recall(top) : null;
         _scope = top;
         _hadScope = true;
         if (scopeChanged) _moved = false;
+        if (back != null && _candidates.Contains(back))
+        {
+            _focused = back;
+            _moved = true;
+        }
         // Until the default wakes, nothing has the focus, so Enter presses nothing else; it is focused as it wakes.
-        if (defaultAsleep && !_moved) _focused = null;
+        else if (defaultAsleep && !_moved) _focused = null;
         else if (scopeChanged || _focused == null || !_candidates.Contains(_focused) || !_moved && _focused is not Button { IsDefault: true })
             _focused = Start();
+    }
+
+    // On a change of the scope on top: keeps where the focus was in the old one if it is still shown beneath,
+    // and answers where it was in the new one if the new one was beneath (a panel over it has closed).
+    Selectable? Recall(DialogPanel? top)
+    {
+        if (_hadScope && (_scope == null || _scope.Takes))
+            _beneath.Add((_scope, _opener ?? _focused));
+        _opener = null;
+        for (int i = _beneath.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_beneath[i].Scope, top)) continue;
+            var back = _beneath[i].Focus;
+            _beneath.RemoveRange(i, _beneath.Count - i);
+            return back;
+        }
+        return null;
     }
 
     Selectable? Start()
@@ -87,6 +123,7 @@ sealed class FocusNavigator
         if (!_candidates.Contains(s)) return false;
         _focused = s;
         _moved = true;
+        _opener = null;
         return true;
     }
 
@@ -124,6 +161,7 @@ sealed class FocusNavigator
         {
             _focused = best;
             _moved = true;
+            _opener = null;
         }
         return true;
     }
@@ -135,6 +173,8 @@ sealed class FocusNavigator
         _hadScope = false;
         _moved = false;
         _candidates.Clear();
+        _beneath.Clear();
+        _opener = null;
     }
 
     // Larger than any distance on a screen: every control in the row scores below every one outside it.

@@ -72,12 +72,13 @@ public static class GarageScene
             garage.PriceTexts[slot - 1] = Ui.Label(card, "PriceText" + slot, "", Anchor.Bottom, new Vector2(0, 96), new Vector2(360, 44),
                 Theme.Heading, Theme.Text, bold: true);
             var button = Ui.Button(card, "BuyButton" + slot, "BUY", Anchor.Bottom, new Vector2(0, 26), new Vector2(340, 62),
-                () => garage.BuyCar(bought), fontSize: Theme.Heading).Object;
+                () => garage.BuyCar(bought), fontSize: Theme.Heading).AsDefault().Object;
             garage.BuyButtons[slot - 1] = button;
             TooltipKit.Add(button, "Buy this cab for the price above. Once bought it is yours to drive any time.");
         }
+        // The card's one shown action, buy or select, is where the focus starts (not the banner at the top).
         garage.selectButton = Ui.Button(card, "SelectButton", "SELECT", Anchor.Bottom, new Vector2(0, 26), new Vector2(340, 62),
-            garage.CarSelected, ButtonStyle.Good, Theme.Heading).Object;
+            garage.CarSelected, ButtonStyle.Good, Theme.Heading).AsDefault().Object;
         TooltipKit.Add(garage.selectButton, "Drive this cab on your next fares.");
 
         var (insufficient, insufficientBox) = MenuWidgets.Modal(canvas, "InsufficientMoneyPanel", "NOT ENOUGH MONEY", new Vector2(560, 190), Theme.Danger);

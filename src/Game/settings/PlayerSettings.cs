@@ -50,6 +50,8 @@ public sealed class PlayerSettings
     public bool PauseOnFocusLoss = true;
     /// <summary>Everywhere, the game goes quiet while its window is in the background.</summary>
     public bool QuietOnFocusLoss = true;
+    /// <summary>The menus' tips over the middle of what they explain, instead of beside it.</summary>
+    public bool TooltipsCentred;
 
     public (int Width, int Height) WindowPixels => WindowSizes[WindowSize];
     public DisplayMode Display => new() { Fullscreen = Fullscreen, Width = WindowPixels.Width, Height = WindowPixels.Height, VSync = VSync };
@@ -84,6 +86,7 @@ public sealed class PlayerSettings
             ColourBlind = Flag("ColourBlind", false),
             PauseOnFocusLoss = Flag("PauseOnFocusLoss", true),
             QuietOnFocusLoss = Flag("QuietOnFocusLoss", true),
+            TooltipsCentred = Flag("TooltipsCentred", false),
         };
         var defaults = DriveBindings.Defaults();
         foreach (var a in InputBindings<DriveAction>.Actions)
@@ -125,6 +128,7 @@ public sealed class PlayerSettings
         yield return (Prefix + "ColourBlind", ColourBlind ? 1 : 0);
         yield return (Prefix + "PauseOnFocusLoss", PauseOnFocusLoss ? 1 : 0);
         yield return (Prefix + "QuietOnFocusLoss", QuietOnFocusLoss ? 1 : 0);
+        yield return (Prefix + "TooltipsCentred", TooltipsCentred ? 1 : 0);
         foreach (var a in InputBindings<DriveAction>.Actions)
         {
             for (int slot = 0; slot < InputBindings.KeySlots; slot++) yield return (KeyKey(a, slot), InputBindings.CodeOf(Bindings.KeyOf(a, slot)));

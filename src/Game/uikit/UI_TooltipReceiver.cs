@@ -12,6 +12,10 @@ public class UI_TooltipReceiver : Component, IPointerEnterHandler, IPointerExitH
     /// <summary>A runtime's shared tooltip panel, for every receiver until another is registered or its scene unloads.</summary>
     public static readonly SingleInstance<RectTransform> UITooltipObject = new("UI_TooltipReceiver.UITooltipObject", new object());
 
+    // The receiver whose tip is up, so that one alone watches for a panel coming over it.
+    static readonly SingleInstance<UI_TooltipReceiver> Showing = new("UI_TooltipReceiver.Showing", new object());
+    List<Graphic>? _drawn;
+
     RectTransform? Panel => UITooltipObject.In(Runtime);
 
     public virtual void OnPointerEnter(PointerEventData data)
@@ -29,6 +33,41 @@ public class UI_TooltipReceiver : Component, IPointerEnterHandler, IPointerExitH
         if (panel == null) return;
         SetActive(Runtime, show);
         if (panel.GetComponent<CanvasGroup>() is { } group) group.BlocksRaycasts = false;
+        if (show) Showing.Set(Runtime, this);
+        else Showing.Remove(Runtime, this);
+    }
+
+    // A notice or a panel that comes up over the element (one that lets the pointer through, too, so the
+    // element is still hovered) puts its tip away: the tip is drawn over everything and would cover it.
+    public override void LateUpdate()
+    {
+        if (!ReferenceEquals(Showing.In(Runtime), this) || Panel is not { } panel || !panel.Object.ActiveSelf) return;
+        if (UnderAPanel()) ShowTooltip(false, null);
+    }
+
+    bool UnderAPanel()
+    {
+        var list = _drawn ??= new List<Graphic>();
+        Runtime.Ui.DrawList(list);
+        int mine = -1;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i].Object;
+            if (mine < 0)
+            {
+                if (o == Object) mine = i;
+                continue;
+            }
+            if (o.GetComponent<DialogPanel>() != null && !Inside(o)) return true;
+        }
+        return false;
+    }
+
+    bool Inside(SceneObject panel)
+    {
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+            if (t.Object == panel) return true;
+        return false;
     }
 
     public static void SetActive(Runtime owner, bool show) => UITooltipObject.In(owner)?.Object.SetActive(show);

@@ -149,7 +149,14 @@ public class ConfirmAndBackKeyTests
         Assert.False(game.Rt.Device.QuitRequested);
         Assert.Equal(1f, game.Rt.Time.TimeScale);
 
-        // With nothing over it, Enter plays.
+        // With nothing over it, the focus is back on the button that opened the controls; up to PLAY, and Enter plays.
+        Assert.Equal("ControlsButton", game.Rt.Ui.Focused?.Object.Name);
+        for (int i = 0; i < 2; i++)
+        {
+            game.Host.TapKey(Key.Up);
+            game.Host.Step(2);
+        }
+        Assert.Equal("PlayButton", game.Rt.Ui.Focused?.Object.Name);
         game.Host.TapKey(Key.Enter);
         game.Host.Step(2);
         Assert.True(game.Shown("LoadingPanel"));

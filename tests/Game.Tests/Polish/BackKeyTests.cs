@@ -1,4 +1,5 @@
 using FareRush.Engine;
+using FareRush.Tests.Flow;
 
 namespace FareRush.Tests.Polish;
 
@@ -19,5 +20,26 @@ public class BackKeyTests
         host.Step(2);
 
         Assert.Equal(SceneNames.MainMenu, host.Runtime.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_back_key_on_the_challenge_page_turns_back_to_the_career_page_and_then_leaves()
+    {
+        var game = FlowGame.With((PrefKeys.AgedSaved, 1));
+        game.Load(SceneNames.Selection);
+        game.Press("ChallengesButton");
+        Assert.True(game.Shown("ChallengePage"));
+
+        game.Host.TapKey(Key.Escape);
+        game.Host.Step(2);
+        Assert.Equal(SceneNames.Selection, game.Scene);
+        Assert.True(game.Shown("CareerPage"));
+        Assert.False(game.Shown("ChallengePage"));
+        // The focus came with the page, onto the button that turns to the challenges again.
+        Assert.Equal("ChallengesButton", game.Rt.Ui.Focused?.Object.Name);
+
+        game.Host.TapKey(Key.Escape);
+        game.Host.Step(2);
+        Assert.Equal(SceneNames.MainMenu, game.Scene);
     }
 }

@@ -25,8 +25,8 @@ public class MenuTooltipTests
 
     static RectTransform Panel(FlowGame game) => game.Host.Find(TooltipKit.PanelName)!.Rect();
 
-    /// <summary>The tip is shown with the text, whole on the screen and drawn over everything else.</summary>
-    static void AssertTip(FlowGame game, string expectedWords)
+    /// <summary>The tip is shown with the text, whole on the screen, beside the element (not over it) and drawn over everything else.</summary>
+    static void AssertTip(FlowGame game, string element, string expectedWords)
     {
         Assert.True(game.Shown(TooltipKit.PanelName), "no tip shown");
         Assert.Contains(expectedWords, game.TextOf(TooltipKit.PanelName));
@@ -34,6 +34,9 @@ public class MenuTooltipTests
         var screen = game.Rt.Device;
         Assert.InRange(x, 0, screen.ScreenWidth - w);
         Assert.InRange(y, 0, screen.ScreenHeight - h);
+        var (ex, ey, ew, eh) = game.Host.Find(element)!.Rect().ScreenRect;
+        bool apart = x >= ex + ew - 0.5f || x + w <= ex + 0.5f || y >= ey + eh - 0.5f || y + h <= ey + 0.5f;
+        Assert.True(apart, $"the tip ({x}, {y}, {w}, {h}) covers {element} ({ex}, {ey}, {ew}, {eh})");
         var panel = Panel(game).Transform;
         Assert.Equal(panel.Parent!.Children.Count - 1, panel.GetSiblingIndex());
     }
@@ -55,7 +58,7 @@ public class MenuTooltipTests
         Assert.False(game.Shown(TooltipKit.PanelName));
 
         Hover(game, CentreOf(game, element));
-        AssertTip(game, words);
+        AssertTip(game, element, words);
 
         HoverNothing(game);
         Assert.False(game.Shown(TooltipKit.PanelName));
@@ -70,7 +73,7 @@ public class MenuTooltipTests
         var game = Open(SceneNames.MainMenu);
 
         Hover(game, CentreOf(game, element));
-        AssertTip(game, words);
+        AssertTip(game, element, words);
     }
 
     [Fact]
@@ -89,7 +92,7 @@ public class MenuTooltipTests
     }
 
     [Fact]
-    public void The_switch_in_the_controls_panel_moves_the_next_tip_to_the_corner()
+    public void The_switch_in_the_controls_panel_moves_the_next_tip_over_the_middle_and_the_garage_keeps_it()
     {
         var game = Open(SceneNames.MainMenu);
         var (x, y) = CentreOf(game, "ControlsButton");
@@ -97,19 +100,53 @@ public class MenuTooltipTests
 
         Hover(game, (x, y));
         var (l, t, _, _) = Panel(game).ScreenRect;
-        Assert.Equal((x, y), (l, t));
+        Assert.Equal(button.X + button.W, l, 3);
+        Assert.Equal(button.Y, t, 3);
         HoverNothing(game);
 
         game.Press("ControlsButton");
         Assert.True(game.Shown("TooltipModeToggle"));
-        Assert.True(game.Host.Find("TooltipModeToggle")!.GetComponent<Toggle>()!.IsOn);
+        Assert.False(game.Host.Find("TooltipModeToggle")!.GetComponent<Toggle>()!.IsOn);
         game.Press("TooltipModeToggle");
         game.Press("ControlDone");
         Assert.False(game.Shown("ControlPanel"));
 
         Hover(game, (x, y));
         (l, t, _, _) = Panel(game).ScreenRect;
-        Assert.Equal(button.X + button.W, l, 3);
-        Assert.Equal(button.Y, t, 3);
+        Assert.Equal((x, y), (l, t));
+        Assert.Equal(1, game.Saved(PlayerSettings.Prefix + "TooltipsCentred"));
+
+        game.Load(SceneNames.Garage);
+        var next = CentreOf(game, "NextButton");
+        Hover(game, next);
+        (l, t, _, _) = Panel(game).ScreenRect;
+        Assert.Equal(next, (l, t));
+    }
+
+    [Fact]
+    public void A_notice_over_the_hovered_button_puts_its_tip_away()
+    {
+        var game = Open(SceneNames.Garage);
+        game.Press("NextButton");
+        Hover(game, CentreOf(game, "BuyButton1"));
+        Assert.True(game.Shown(TooltipKit.PanelName));
+
+        // Too little money: the notice lets the pointer through, so the button stays hovered under it.
+        game.Host.PointerDown();
+        game.Host.Step();
+        game.Host.PointerUp();
+        game.Host.Step(2);
+        Assert.True(game.Shown("InsufficientMoneyPanel"));
+        Assert.False(game.Shown(TooltipKit.PanelName));
+
+        // The money offer takes the pointer: its tip goes too, and none comes up through it.
+        Hover(game, (640, 200));
+        game.Host.StepFor(2.5f);
+        Hover(game, CentreOf(game, "FreeMoneyButton"));
+        Assert.True(game.Shown(TooltipKit.PanelName));
+        game.Host.Press("FreeMoneyButton");
+        game.Host.Step(2);
+        Assert.True(game.Shown("VideoPanel"));
+        Assert.False(game.Shown(TooltipKit.PanelName));
     }
 }

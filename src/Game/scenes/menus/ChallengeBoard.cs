@@ -39,7 +39,9 @@ public static class ChallengeBoard
         MenuWidgets.ShadowedLabel(page, "ChallengeHint", "Passengers in a hurry and fragile loads. Every challenge is open.",
             Anchor.Bottom, new Vector2(0, 40), new Vector2(900, 34), Theme.Body, Theme.TextDim);
 
-        var toCareer = Ui.Button(page, "CareerButton", "< CAREER", Anchor.TopRight, new Vector2(-30, -30), new Vector2(210, 54), style: ButtonStyle.Secondary);
+        // The back key on this page turns back to the career's page it came from, before the screen's own way back.
+        var toCareer = Ui.Button(page, "CareerButton", "< CAREER", Anchor.TopRight, new Vector2(-30, -30), new Vector2(210, 54), style: ButtonStyle.Secondary)
+            .AsCancel();
         var toChallenges = Ui.Button(careerPage, "ChallengesButton", "CHALLENGES >", Anchor.TopRight, new Vector2(-30, -30), new Vector2(210, 54), style: ButtonStyle.Secondary);
         // The focus goes with the page, to the button that turns it back.
         toChallenges.OnClick.AddListener(() => Turn(page, careerPage, true, toCareer));

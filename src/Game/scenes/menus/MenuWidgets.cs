@@ -35,7 +35,8 @@ public static class MenuWidgets
 
     /// <summary>
     /// The screen's shared tooltip panel, darker than the menu cards and edged in taxi yellow so a tip
-    /// stands out over the card it explains.
+    /// stands out over the card it explains. Tips go beside the corner of what they explain, so they never
+    /// hide it, unless the player chose them over its middle.
     /// </summary>
     public static TooltipSetup TooltipPanel(SceneObject canvas)
     {
@@ -43,6 +44,8 @@ public static class MenuWidgets
         var look = setup.tooltipObject!.GetComponent<Image>()!;
         look.Color = Theme.SlateDeep;
         look.Outline = Theme.Taxi.WithAlpha(0.85f);
+        setup.showTooltipInCenterOfObject = PlayerSettings.Of(canvas.Runtime).TooltipsCentred;
+        canvas.AddComponent(new TooltipModeKeeper { Setup = setup });
         return setup;
     }
 
@@ -87,5 +90,19 @@ public static class MenuWidgets
         var bar = panel.AddComponent(new LoadingScript { loadingTime = loadingTime, loadingBar = fill, Percent = percent });
         panel.SetActive(false);
         return (panel, bar);
+    }
+}
+
+/// <summary>Keeps the player's choice of where the tips go, from whichever switch changed it, for every menu after.</summary>
+public sealed class TooltipModeKeeper : Component
+{
+    public TooltipSetup? Setup;
+
+    public override void LateUpdate()
+    {
+        var settings = PlayerSettings.Of(Runtime);
+        if (Setup == null || Setup.showTooltipInCenterOfObject == settings.TooltipsCentred) return;
+        settings.TooltipsCentred = Setup.showTooltipInCenterOfObject;
+        settings.Save(Prefs);
     }
 }
