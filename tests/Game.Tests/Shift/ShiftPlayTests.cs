@@ -131,10 +131,12 @@ public sealed class ShiftPlayTests : IDisposable
         var clock = p.Rt.FindComponent<ShiftClock>()!;
         p.Click("AcceptButton");
         p.PickUp(0);
-        p.Until(() => p.Shown("MoodBarPanel") && p.Shown("MessagePanel"), 10, "the passenger's panels");
+        // An interstitial whose load finished late can still be up over the drive here: it hides the chip
+        // with the rest of the driving screen until it is closed.
+        p.Until(() => p.Shown("MoodBarPanel") && p.Shown("MessagePanel") && !p.AdShown && PanelStack.InView(p.Rt.Find("ShiftClockText")!),
+            10, "the passenger's panels beside the shift's clock");
         foreach (var other in new[] { "MoodBarPanel", "MessagePanel", "PauseButton" })
             p.Apart("ShiftClock", other);
-        Assert.True(PanelStack.InView(p.Rt.Find("ShiftClockText")!));
         Assert.StartsWith("0 $", p.TextOf("ShiftScoreLine"));
         // Shown on the chip's one line each.
         foreach (var line in new[] { "ShiftClockText", "ShiftScoreLine" })
