@@ -39,7 +39,16 @@ public sealed class directionalArrow : Component
     public float BobHeight = 0.12f;
     public float BobRate = 0.8f;
 
+    /// <summary>
+    /// Nearer the camera than <see cref="ShrinkWithin"/> metres (the camera pulled in over the car) the arrow
+    /// shrinks, evenly, until at <see cref="GoneWithin"/> it is not drawn, so it never fills the view.
+    /// </summary>
+    public float ShrinkWithin = 5f;
+    public float GoneWithin = 2f;
+
     Vector3 _restLocal;
+    Vector3? _restScale;
+    Camera? _camera;
 
     public override void Start()
     {
@@ -59,6 +68,20 @@ public sealed class directionalArrow : Component
         ShowTurnAbout();
         if (pivot != null && pivot != Transform && BobHeight > 0)
             Transform.LocalPosition = _restLocal + new Vector3(0, BobHeight * MathF.Sin((float)(Time.GameTime * BobRate * MathF.Tau)), 0);
+        KeepClearOfCamera();
+    }
+
+    void KeepClearOfCamera()
+    {
+        if (_camera is not { IsActiveAndEnabled: true }) _camera = Camera.Main(Runtime);
+        if (_camera is not { } camera) return;
+        // The size it was given, taken when first shown; the camera only ever scales it down from that.
+        var rest = _restScale ??= Transform.LocalScale;
+        float near = Vector3.Distance(camera.Transform.Position, Transform.Position);
+        float share = Math.Clamp((near - GoneWithin) / MathF.Max(0.01f, ShrinkWithin - GoneWithin), 0f, 1f);
+        var scale = rest * share;
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
+        if (_look != null && _look.Enabled != share > 0) _look.Enabled = share > 0;
     }
 
     void ShowTurnAbout()

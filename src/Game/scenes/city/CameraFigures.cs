@@ -22,6 +22,8 @@ public sealed record CameraFigures
     public required float PivotHeight { get; init; }
     /// <summary>The shortest boom it pulls in to, however close the solid.</summary>
     public required float MinimumBoom { get; init; }
+    /// <summary>How much higher the camera stands with the boom pulled right in; it rises evenly as the boom shortens.</summary>
+    public required float RiseWhenIn { get; init; }
 
     // ---------------------------------------------------------------- follow
     /// <summary>How fast the camera swings round to the car's heading (per second).</summary>
@@ -57,6 +59,8 @@ public sealed record CameraFigures
     public required float Anticipation { get; init; }
     /// <summary>Scenery narrower than this (poles, posts) may cross the line of sight to the car.</summary>
     public required float HidesCarWidth { get; init; }
+    /// <summary>Posts, poles and trunks narrower than this both ways over the ground do not pull the boom in, unless the camera would stand in one.</summary>
+    public required float ThinWidth { get; init; }
     /// <summary>Rays either side of the boom's middle, so the near plane's edges keep out of walls too.</summary>
     public required float[] BoomRays { get; init; }
 
@@ -88,10 +92,10 @@ public sealed record CameraFigures
             ContentJson.OnlyFields(e, where, fields);
             return (e, where);
         }
-        var boom = Group("boom", "distance", "height", "pullBack", "heightPerSpeed", "pivotHeight", "minimumBoom");
+        var boom = Group("boom", "distance", "height", "pullBack", "heightPerSpeed", "pivotHeight", "minimumBoom", "riseWhenIn");
         var follow = Group("follow", "followRate", "turnLead", "leadSpinLimit", "spinSmoothing");
         var look = Group("look", "lookAhead", "lookAheadPerSpeed", "lookHeight", "turnLookAhead");
-        var obstacles = Group("obstacles", "easeOutRate", "easeInRate", "easeInSpeed", "wallMargin", "sceneryMargin", "anticipation", "hidesCarWidth", "boomRays");
+        var obstacles = Group("obstacles", "easeOutRate", "easeInRate", "easeInSpeed", "wallMargin", "sceneryMargin", "anticipation", "hidesCarWidth", "thinWidth", "boomRays");
         var swing = Group("swing", "swingRate", "swingCost", "swingHold", "swings");
         static float N((JsonElement E, string Where) g, string field, float min, float max) => ContentJson.Number(g.E, field, g.Where, min, max);
         var figures = new CameraFigures
@@ -102,6 +106,7 @@ public sealed record CameraFigures
             HeightPerSpeed = N(boom, "heightPerSpeed", 0, 5),
             PivotHeight = N(boom, "pivotHeight", 0, 10),
             MinimumBoom = N(boom, "minimumBoom", 0, 50),
+            RiseWhenIn = N(boom, "riseWhenIn", 0, 50),
             FollowRate = N(follow, "followRate", 0.1f, 100),
             TurnLead = N(follow, "turnLead", 0, 2),
             LeadSpinLimit = N(follow, "leadSpinLimit", 0, 20),
@@ -117,6 +122,7 @@ public sealed record CameraFigures
             SceneryMargin = N(obstacles, "sceneryMargin", 0, 10),
             Anticipation = N(obstacles, "anticipation", 0, 10),
             HidesCarWidth = N(obstacles, "hidesCarWidth", 0, 20),
+            ThinWidth = N(obstacles, "thinWidth", 0, 5),
             BoomRays = ContentJson.Numbers(obstacles.E, "boomRays", obstacles.Where, -5, 5),
             SwingRate = N(swing, "swingRate", 0, 100),
             SwingCost = N(swing, "swingCost", 0, 100),

@@ -49,16 +49,17 @@ public sealed class CameraObstacles
     /// How far along the line from <paramref name="from"/> to <paramref name="to"/> (0 to 1) it first
     /// comes within <paramref name="margin"/> of a box; 1 when it never does. Where the line starts inside
     /// boxes, it counts from where it comes out of them, so a camera already in one can always back out.
-    /// Boxes narrower across than <paramref name="minWidth"/> are passed.
+    /// Boxes narrower across than <paramref name="minWidth"/> are passed, and so are those narrower than
+    /// <paramref name="postWidth"/> both ways over the ground (posts, poles, trunks).
     /// </summary>
-    public float FirstHit(Vector3 from, Vector3 to, float margin, float minWidth = 0)
+    public float FirstHit(Vector3 from, Vector3 to, float margin, float minWidth = 0, float postWidth = 0)
     {
         var d = to - from;
         _spans.Clear();
         foreach (int i in Near(Vector3.Min(from, to), Vector3.Max(from, to), margin))
         {
             var b = _boxes[i];
-            if (2 * MathF.Min(b.Half.X, b.Half.Z) < minWidth) continue;
+            if (2 * MathF.Min(b.Half.X, b.Half.Z) < minWidth || 2 * MathF.Max(b.Half.X, b.Half.Z) < postWidth) continue;
             var o = Vector3.Transform(from - b.Center, b.ToLocal);
             var dir = Vector3.Transform(d, b.ToLocal);
             if (Span(o, dir, b.Half + new Vector3(margin), out float enter, out float exit)) _spans.Add((enter, exit));

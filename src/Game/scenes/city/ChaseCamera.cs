@@ -37,6 +37,8 @@ public sealed class ChaseCamera : Component
     (float, float) _answer;
     Vector3 _lookAt;
     float _boom;
+    // How much higher the camera stands over the car with the boom pulled right in, this placing.
+    float _rise;
     bool _placed;
 
     /// <summary>The boom's length now: shorter than the wanted distance while a solid is in the way.</summary>
@@ -105,6 +107,7 @@ public sealed class ChaseCamera : Component
         float reach = comfort.CameraDistance / 100f;
         float dist = (Distance + speed * Figures.PullBack) * reach;
         float height = (Figures.Height + speed * Figures.HeightPerSpeed) * reach;
+        _rise = Figures.RiseWhenIn * reach;
 
         // Where the boom straight behind is cut short (the car under a tree, along a row of them), it swings
         // round to whichever side reaches furthest, easing over, and back behind once that is clear again.
@@ -215,11 +218,12 @@ public sealed class ChaseCamera : Component
     static float Wrap(float a) => a - MathF.Tau * MathF.Round(a / MathF.Tau);
 
     /// <summary>
-    /// Where the camera stands on a boom of length <paramref name="boom"/>. Pulled in close, it also comes
-    /// down a little so it does not look straight down on the roof: the places lie on one straight line.
+    /// Where the camera stands on a boom of length <paramref name="boom"/>. Pulled in close, it also rises,
+    /// so it looks down over the car at the road ahead rather than at the car's back: the places lie on one
+    /// straight line, and at the full length the camera stands where it does on the open road.
     /// </summary>
-    static Vector3 BoomEnd(Vector3 carPos, Vector3 heading, float boom, float dist, float height) =>
-        carPos - heading * boom + new Vector3(0, height * (1f - 0.25f * (1f - boom / dist)), 0);
+    Vector3 BoomEnd(Vector3 carPos, Vector3 heading, float boom, float dist, float height) =>
+        carPos - heading * boom + new Vector3(0, height + _rise * (1f - boom / dist), 0);
 
     /// <summary>
     /// How long the boom behind <paramref name="heading"/> may be before the camera's way out along it comes
@@ -230,7 +234,13 @@ public sealed class ChaseCamera : Component
         if (Obstacles == null) return dist;
         // Scenery just behind the car may bring the camera in closer than the shortest boom, over the roof:
         // better a moment's look from above than one from inside a tree.
-        float hit = Obstacles.FirstHit(BoomEnd(carPos, heading, 0, dist, height), BoomEnd(carPos, heading, dist, dist, height), Figures.SceneryMargin);
+        // Thin things (trunks, poles, the arms of lamps) are let through, unless the camera would stand in one.
+        var near = BoomEnd(carPos, heading, 0, dist, height);
+        var far = BoomEnd(carPos, heading, dist, dist, height);
+        float hit = Obstacles.FirstHit(near, far, Figures.SceneryMargin, postWidth: Figures.ThinWidth);
+        float boom = hit < 1f ? MathF.Max(0f, dist * hit - 0.05f) : dist;
+        if (Clear(BoomEnd(carPos, heading, boom, dist, height))) return boom;
+        hit = Obstacles.FirstHit(near, far, Figures.SceneryMargin);
         return hit < 1f ? MathF.Max(0f, dist * hit - 0.05f) : dist;
     }
 
@@ -262,7 +272,9 @@ public sealed class ChaseCamera : Component
             {
                 if (!physics.Raycast(origin, back, best - travelled, out var hit, includeTriggers: false, ignore: own)) break;
                 float at = travelled + hit.Distance;
-                if (hit.Collider.AttachedRigidbody == null && TopOf(hit.Collider) > SightHeight(at, want, height))
+                // A post or a pole is let through so long as the camera stands well clear beyond it.
+                bool passes = IsThin(hit.Collider) && at + Figures.ThinWidth + Figures.WallMargin < best;
+                if (hit.Collider.AttachedRigidbody == null && !passes && TopOf(hit.Collider) > SightHeight(at, want, height))
                 {
                     best = MathF.Min(best, at - Figures.WallMargin);
                     break;
@@ -278,6 +290,14 @@ public sealed class ChaseCamera : Component
     // The line of sight from the car's roof up to the camera, at a distance back along the boom.
     float SightHeight(float at, float boom, float height) =>
         Figures.PivotHeight + (height - Figures.PivotHeight) * Math.Clamp(at / boom, 0f, 1f);
+
+    /// <summary>Whether a collider is a post: narrower both ways over the ground than the camera lets through.</summary>
+    bool IsThin(Collider c) => c switch
+    {
+        BoxCollider b => MathF.Max(b.Size.X, b.Size.Z) < Figures.ThinWidth,
+        SphereCollider s => 2 * s.Radius < Figures.ThinWidth,
+        _ => false,
+    };
 
     /// <summary>World height of a collider's top.</summary>
     public static float TopOf(Collider c) => c switch
