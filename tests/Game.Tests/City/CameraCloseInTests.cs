@@ -49,8 +49,7 @@ public class CameraCloseInTests(ITestOutputHelper log)
         /// <summary>A building's wall: a tall standing box, and the street side of its face to the south.</summary>
         public (Vector3 Face, BoxCollider Wall) Wall()
         {
-            var wall = Rt.Objects.Select(o => o.GetComponent<BoxCollider>())
-                .First(b => b is { IsTrigger: false } && b.AttachedRigidbody == null && ChaseCamera.TopOf(b) > 10 && b.Size.X > 10 && b.Size.Z > 10)!;
+            var wall = CityGame.TallBuilding(Rt);
             return (wall.WorldCenter + new Vector3(0, 0, -wall.Size.Z / 2), wall);
         }
     }
@@ -163,8 +162,7 @@ public class CameraCloseInTests(ITestOutputHelper log)
         var game = new CityGame();
         var cam = game.World.PlayerCamera!.Transform;
         var chase = cam.Object.GetComponent<ChaseCamera>()!;
-        var wall = game.Rt.Objects.Select(o => o.GetComponent<BoxCollider>())
-            .First(b => b is { IsTrigger: false } && b.AttachedRigidbody == null && ChaseCamera.TopOf(b) > 10 && b.Size.X > 10 && b.Size.Z > 10)!;
+        var wall = game.TallBuilding();
         var at = (wall.WorldCenter + new Vector3(0, 0, -wall.Size.Z / 2 - 5.5f)) with { Y = 0 };
         var post = at + new Vector3(0, 0, -behind);
         if (kind == "solid")

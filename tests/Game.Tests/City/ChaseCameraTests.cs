@@ -72,8 +72,7 @@ public class ChaseCameraTests(ITestOutputHelper log)
         var cam = game.World.PlayerCamera!.Transform;
         var chase = cam.Object.GetComponent<ChaseCamera>()!;
         // Find a building wall: a tall standing box, and stand the car with its tail 3 m off that wall.
-        var wall = game.Rt.Objects.Select(o => o.GetComponent<BoxCollider>())
-            .First(b => b is { IsTrigger: false } && b.AttachedRigidbody == null && ChaseCamera.TopOf(b) > 10 && b.Size.X > 10 && b.Size.Z > 10)!;
+        var wall = game.TallBuilding();
         var c = wall.WorldCenter;
         var face = c + new Vector3(0, 0, -wall.Size.Z / 2);
         game.PlaceCar(face + new Vector3(0, 0, -3f - 2.5f) with { Y = 0 }, 180f);
@@ -101,8 +100,7 @@ public class ChaseCameraTests(ITestOutputHelper log)
         var cam = game.World.PlayerCamera!.Transform;
         var chase = cam.Object.GetComponent<ChaseCamera>()!;
         // The car facing a building, its tail to the open street: the boom reaches its full length.
-        var wall = game.Rt.Objects.Select(o => o.GetComponent<BoxCollider>())
-            .First(b => b is { IsTrigger: false } && b.AttachedRigidbody == null && ChaseCamera.TopOf(b) > 10 && b.Size.X > 10 && b.Size.Z > 10)!;
+        var wall = game.TallBuilding();
         var at = (wall.WorldCenter + new Vector3(0, 0, -wall.Size.Z / 2 - 5.5f)) with { Y = 0 };
         game.PlaceCar(at, 0f);
         game.Controller.Enabled = false;

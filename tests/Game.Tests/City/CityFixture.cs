@@ -26,6 +26,12 @@ public sealed class CityGame
     public VehicleController Controller => ActiveCar.GetComponent<VehicleController>()!;
     public Rigidbody Body => ActiveCar.GetComponent<Rigidbody>()!;
 
+    /// <summary>The first solid building of the city taller than 10 m and wider than 10 m both ways.</summary>
+    public BoxCollider TallBuilding() => TallBuilding(Rt);
+
+    public static BoxCollider TallBuilding(Runtime rt) => rt.Objects.Select(o => o.GetComponent<BoxCollider>())
+        .First(b => b is { IsTrigger: false } && b.AttachedRigidbody == null && ChaseCamera.TopOf(b) > 10 && b.Size.X > 10 && b.Size.Z > 10)!;
+
     /// <summary>Puts the car at rest at a place and heading.</summary>
     public void PlaceCar(Vector3 position, float yaw)
     {
