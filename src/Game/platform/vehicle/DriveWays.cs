@@ -37,13 +37,28 @@ public sealed class DriveWays
     public void Update(InputState input, InputBindings<DriveAction> bind, PointerDrive pointer, bool screen)
     {
         var now = DriveWay.None;
-        if (Driving.Any(a => bind.KeyHeld(input, a))) now = DriveWay.Keys;
-        else if (input.PadConnected && Driving.Any(a => InputBindings.PadValue(input, bind.PadOf(a)) >= PadAt)) now = DriveWay.Pad;
+        if (AnyKey(input, bind)) now = DriveWay.Keys;
+        else if (input.PadConnected && AnyPad(input, bind)) now = DriveWay.Pad;
         else if (pointer.Active) now = DriveWay.Mouse;
         else if (screen) now = DriveWay.Screen;
         Now = now;
         if (now == DriveWay.None) return;
         Last = now;
         OnScreen = now == DriveWay.Screen;
+    }
+
+    // Plain loops: asked every frame, they make no closures.
+    static bool AnyKey(InputState input, InputBindings<DriveAction> bind)
+    {
+        foreach (var a in Driving)
+            if (bind.KeyHeld(input, a)) return true;
+        return false;
+    }
+
+    static bool AnyPad(InputState input, InputBindings<DriveAction> bind)
+    {
+        foreach (var a in Driving)
+            if (InputBindings.PadValue(input, bind.PadOf(a)) >= PadAt) return true;
+        return false;
     }
 }
